@@ -1,0 +1,84 @@
+using Quorvel.Platform;
+using Quorvel.Platform.Credentials;
+using Quorvel.Platform.Runtime;
+
+namespace Quorvel.Tests.Support;
+
+/// <summary>
+/// A headless app over a fresh temporary data folder: real stores, recording ports, a virtual clock and
+/// a captured debug log. Disposing it resets the process-wide records and deletes the folder.
+/// </summary>
+public sealed class TestApp : IDisposable
+{
+    private TestApp(AppSettings settings)
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "quorvel-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        settings.DataDir = DataDir;
+        Settings = settings;
+        Paths = AppPaths.Under(DataDir);
+        Loop = new MainLoop();
+        Clock = new VirtualClock(Loop);
+        DebugLog.Sink = Log;
+        Preferences = new JsonPreferences(Paths.PreferencesFile);
+        Credentials = new EncryptedFileCredentialStore(Paths.SecretsDir);
+        Services = new AppServices(settings, Paths, Loop, Preferences, Credentials, Dialogs, Browser, Gallery, Host);
+        AppServices.Current = Services;
+    }
+
+    public string DataDir { get; }
+
+    public AppSettings Settings { get; }
+
+    public AppPaths Paths { get; }
+
+    public MainLoop Loop { get; }
+
+    public VirtualClock Clock { get; }
+
+    public CapturingLog Log { get; } = new();
+
+    public JsonPreferences Preferences { get; }
+
+    public ICredentialStore Credentials { get; }
+
+    public RecordingDialogs Dialogs { get; } = new();
+
+    public RecordingBrowser Browser { get; } = new();
+
+    public ScriptedGallery Gallery { get; } = new();
+
+    public RecordingHost Host { get; } = new();
+
+    public AppServices Services { get; }
+
+    /// <summary>Makes a test app; <paramref name="configure"/> may change the settings first.</summary>
+    public static TestApp Create(Action<AppSettings>? configure = null)
+    {
+        ResetStatics();
+        var settings = new AppSettings { AppMode = Utilities.appModes.localhost };
+        configure?.Invoke(settings);
+        return new TestApp(settings);
+    }
+
+    /// <summary>Resets every process-wide record of the app to its start state.</summary>
+    public static void ResetStatics()
+    {
+        SelectedEventData.selectedEvent = default;
+        Default.tos = default;
+        AppServices.Current = null;
+    }
+
+    public void Dispose()
+    {
+        ResetStatics();
+        DebugLog.Sink = null!;
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
