@@ -1,0 +1,61 @@
+using Quorvel.Platform.Runtime;
+
+namespace Quorvel;
+
+/// <summary>
+/// The order cache: one long-lived object that outlives screen changes and holds the cached orders as
+/// last read from the device. A second instance destroys itself at once; the first stays
+/// <see cref="Instance"/> until the app ends.
+/// </summary>
+public sealed class Cache : Behaviour
+{
+    public Cache(MainLoop loop)
+        : base(loop)
+    {
+        if (Instance is not null)
+        {
+            Destroy();
+            return;
+        }
+
+        Instance = this;
+    }
+
+    /// <summary>The live instance; null until the first one is created.</summary>
+    public static Cache? Instance { get; internal set; }
+
+    /// <summary>The event tag cache in memory; null until it is loaded.</summary>
+    public EventData[]? cachedEventData;
+
+    /// <summary>The cached orders as last read from the device, in directory-listing order; position 0 goes next.</summary>
+    public List<CachedOrder> cachedOrders = [];
+
+    /// <summary>Cache names of the orders whose upload is under way.</summary>
+    public List<string> ordersBeingSubmitted = [];
+
+    /// <summary>
+    /// Orders whose file could not be written (a full disk, for example), by file path. They are listed
+    /// with the others and written again at every read of the cache, so they are not lost while the app runs.
+    /// </summary>
+    internal Dictionary<string, string> unsavedOrders = new(StringComparer.Ordinal);
+
+    /// <summary>The live instance, created on the app's main loop when there is none yet.</summary>
+    public static Cache GetOrCreate()
+    {
+        if (Instance is { } live)
+        {
+            return live;
+        }
+
+        var loop = AppServices.Current?.Loop ?? throw new InvalidOperationException("The app services are not set up.");
+        return new Cache(loop);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(Instance, this))
+        {
+            Instance = null;
+        }
+    }
+}

@@ -1,0 +1,319 @@
+using System.Globalization;
+using System.Text;
+using Quorvel.Platform;
+using Quorvel.Platform.Images;
+
+namespace Quorvel;
+
+public static partial class Utilities
+{
+    /// <summary>The preference that lists the cache name of every order ever cached, oldest first.</summary>
+    public const string CachedOrdersTimestampsKey = "CACHED_ORDERS_TIMESTAMPS";
+
+    /// <summary>
+    /// The ninth field of an order file whose text fields are escaped ("%" as "%25", "|" as "%7C").
+    /// Orders without "|" in any field are written without it, exactly as always; files written without
+    /// it always have an empty ninth piece, so the marker can never be mistaken for old data.
+    /// </summary>
+    internal const string EscapedOrderMarker = "escaped";
+
+    private const char FieldSeparator = '|';
+
+    /// <summary>The cached-orders directory: the data directory + "/CachedSketches".</summary>
+    public static string CachedOrdersDirectory => AppServices.CurrentPaths.DataDir + "/CachedSketches";
+
+    /// <summary>The file of the order cached under <paramref name="cacheName"/>.</summary>
+    public static string CachedOrderPath(string cacheName) => CachedOrdersDirectory + "/" + cacheName + ".txt";
+
+    /// <summary>
+    /// Writes one order to the device (through a temporary file and a rename, so a crash never leaves a
+    /// torn file) and appends its name to "CACHED_ORDERS_TIMESTAMPS". Never throws for a storage problem:
+    /// it logs the error and keeps the order in memory, where every read of the cache lists it and tries
+    /// the write again. Returns the cache name, which is <paramref name="timestamp"/> unless that cannot
+    /// be a file name (then a fresh local-time name, logged).
+    /// </summary>
+    public static string CacheOrder(string timestamp, string? event_id, int is_hi_res, string? artistID, string? email, RgbaImage? image, string? video, string? submissionId)
+    {
+        DebugLog.Write("Utilities: Caching Order! the filename is " + artistID + "-" + timestamp);
+        var cacheName = UsableCacheName(timestamp);
+        var path = CachedOrderPath(cacheName);
+        var cache = Cache.GetOrCreate();
+
+        string? text = null;
+        try
+        {
+            text = OrderFileText(cacheName, event_id, is_hi_res, artistID, email, ToBase64String(image), video, submissionId);
+            Directory.CreateDirectory(CachedOrdersDirectory);
+            AtomicFile.WriteAllText(path, text);
+            cache.unsavedOrders.Remove(path);
+        }
+        catch (Exception ex)
+        {
+            DebugLog.Error("Utilities: the order " + cacheName + " could not be written to " + path + ": " + ex.Message);
+            if (text is not null)
+            {
+                cache.unsavedOrders[path] = text;
+            }
+        }
+
+        try
+        {
+            var names = StringArrayPreference.Read(AppServices.Current!.Preferences, CachedOrdersTimestampsKey);
+            StringArrayPreference.Write(AppServices.Current.Preferences, CachedOrdersTimestampsKey, AddItemToArray(names.ToArray(), cacheName));
+        }
+        catch (Exception ex)
+        {
+            DebugLog.Error("Utilities: the cache name " + cacheName + " could not be added to " + CachedOrdersTimestampsKey + ": " + ex.Message);
+        }
+
+        Assets.ReleaseUnused();
+        return cacheName;
+    }
+
+    /// <summary>
+    /// Replaces <see cref="Cache.cachedOrders"/> with the orders on the device now, in directory-listing
+    /// order, and creates the <see cref="Cache"/> instance when there is none. A file that is not a
+    /// readable order is logged, skipped and left on disk untouched.
+    /// </summary>
+    public static void GetCachedOrders()
+    {
+        var cache = Cache.GetOrCreate();
+        var directory = CachedOrdersDirectory;
+        string[] files;
+        try
+        {
+            Directory.CreateDirectory(directory);
+            RetryUnsavedOrders(cache);
+            CompleteInterruptedWrites(directory);
+            files = Directory.GetFiles(directory);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Error("Utilities: the cached orders could not be listed: " + ex.Message);
+            files = [];
+        }
+
+        files = files.Where(f => !IsTemporaryFile(Path.GetFileName(f))).ToArray();
+
+        // Decoding full-size sketches is the slow part; files are independent, so they decode side by
+        // side. The log is written afterwards, in file order, on the calling thread.
+        var results = new (CachedOrder? Order, string? Problem)[files.Length];
+        Parallel.For(0, files.Length, i => results[i] = ReadOrderFile(files[i]));
+
+        var orders = new List<CachedOrder>(files.Length + cache.unsavedOrders.Count);
+        foreach (var (order, problem) in results)
+        {
+            if (order is not null)
+            {
+                orders.Add(order);
+            }
+            else
+            {
+                DebugLog.Write(problem!);
+            }
+        }
+
+        foreach (var (path, text) in cache.unsavedOrders)
+        {
+            var (order, problem) = ParseOrder(text, path);
+            if (order is not null)
+            {
+                orders.Add(order);
+            }
+            else
+            {
+                DebugLog.Write(problem!);
+            }
+        }
+
+        cache.cachedOrders = orders;
+        Assets.ReleaseUnused();
+    }
+
+    /// <summary>
+    /// Deletes the order file at <paramref name="path"/> (data directory + "/CachedSketches/" + cache
+    /// name + ".txt"). True when the order existed and is gone; false (logged) when there was none or it
+    /// could not be deleted. Does not touch <see cref="Cache.cachedOrders"/>.
+    /// </summary>
+    public static bool DeleteCachedOrder(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (!string.Equals(Path.GetDirectoryName(full), Path.GetFullPath(CachedOrdersDirectory), StringComparison.Ordinal))
+        {
+            DebugLog.Error("Utilities: refusing to delete " + path + ": it is not a file of the cached orders folder");
+            return false;
+        }
+
+        var wasUnsaved = Cache.Instance?.unsavedOrders.Remove(path) == true;
+        if (!File.Exists(path))
+        {
+            if (wasUnsaved)
+            {
+                Assets.ReleaseUnused();
+                return true;
+            }
+
+            DebugLog.Write("Path " + path + "does not exist");
+            return false;
+        }
+
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Error("Utilities: the cached order " + path + " could not be deleted: " + ex.Message);
+            return false;
+        }
+
+        Assets.ReleaseUnused();
+        return true;
+    }
+
+    /// <summary>A new array with the elements of <paramref name="original"/> in order, then <paramref name="itemToAdd"/>.</summary>
+    public static T[] AddItemToArray<T>(T[] original, T itemToAdd)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        var result = new T[original.Length + 1];
+        original.CopyTo(result, 0);
+        result[^1] = itemToAdd;
+        return result;
+    }
+
+    /// <summary>The eight fields, each followed by "|"; escaped (with the marker) only when a field holds "|".</summary>
+    internal static string OrderFileText(string cacheName, string? eventId, int isHiRes, string? artistId, string? email, string? imageBase64, string? video, string? submissionId)
+    {
+        string?[] text = [cacheName, eventId, artistId, email, video, submissionId];
+        var escape = text.Any(t => t is not null && t.Contains(FieldSeparator, StringComparison.Ordinal));
+        string Field(string? value) => value is null ? "" : escape ? Escape(value) : value;
+
+        var builder = new StringBuilder((imageBase64?.Length ?? 0) + 256);
+        builder.Append(Field(cacheName)).Append(FieldSeparator)
+            .Append(Field(eventId)).Append(FieldSeparator)
+            .Append(isHiRes.ToString(CultureInfo.InvariantCulture)).Append(FieldSeparator)
+            .Append(Field(artistId)).Append(FieldSeparator)
+            .Append(Field(email)).Append(FieldSeparator)
+            .Append(imageBase64).Append(FieldSeparator)
+            .Append(Field(video)).Append(FieldSeparator)
+            .Append(Field(submissionId)).Append(FieldSeparator);
+        if (escape)
+        {
+            builder.Append(EscapedOrderMarker).Append(FieldSeparator);
+        }
+
+        return builder.ToString();
+    }
+
+    /// <summary>Reads one order's text; the order, or a log line saying why it was skipped.</summary>
+    internal static (CachedOrder? Order, string? Problem) ParseOrder(string text, string path)
+    {
+        var pieces = text.Split(FieldSeparator);
+        if (pieces.Length < 8)
+        {
+            return (null, "Utilities: skipping the cached order file " + path + ": it has fewer than eight fields");
+        }
+
+        if (TryDecodeBase64Image(pieces[5]) is not { } image)
+        {
+            return (null, "Utilities: skipping the cached order file " + path + ": its image cannot be decoded");
+        }
+
+        var escaped = pieces.Length > 8 && pieces[8] == EscapedOrderMarker;
+        string Field(int i) => escaped ? Unescape(pieces[i]) : pieces[i];
+        var order = new CachedOrder
+        {
+            image_file_name = Field(0),
+            eventID = Field(1),
+            isHiRes = pieces[2] == "1" ? 1 : 0,
+            artistID = Field(3),
+            userEmail = Field(4),
+            image = image,
+            videoPath = Field(6),
+            submissionId = Field(7),
+        };
+        return (order, null);
+    }
+
+    private static (CachedOrder? Order, string? Problem) ReadOrderFile(string path)
+    {
+        try
+        {
+            return ParseOrder(File.ReadAllText(path, Encoding.UTF8), path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return (null, "Utilities: skipping the cached order file " + path + ": it cannot be read (" + ex.Message + ")");
+        }
+    }
+
+    /// <summary>Writes again the orders that could not be written before; those that still fail stay in memory.</summary>
+    private static void RetryUnsavedOrders(Cache cache)
+    {
+        foreach (var (path, text) in cache.unsavedOrders.ToArray())
+        {
+            try
+            {
+                AtomicFile.WriteAllText(path, text);
+                cache.unsavedOrders.Remove(path);
+                DebugLog.Write("Utilities: the order file " + path + " has now been written");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                DebugLog.Error("Utilities: the order file " + path + " still cannot be written: " + ex.Message);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A crash between writing an order's temporary file and renaming it leaves the complete order in the
+    /// temporary file only: rename it into place when no order file of that name exists. Torn or stale
+    /// temporary files are left alone.
+    /// </summary>
+    private static void CompleteInterruptedWrites(string directory)
+    {
+        foreach (var temp in Directory.GetFiles(directory, ".*.tmp"))
+        {
+            var name = Path.GetFileName(temp);
+            var target = Path.Combine(directory, name[1..name.LastIndexOf('.', name.Length - 5)]);
+            if (File.Exists(target))
+            {
+                continue;
+            }
+
+            var text = File.ReadAllText(temp, Encoding.UTF8);
+            if (text.EndsWith(FieldSeparator) && ParseOrder(text, temp).Order is not null)
+            {
+                File.Move(temp, target);
+                DebugLog.Write("Utilities: completed the interrupted write of " + target);
+            }
+        }
+    }
+
+    /// <summary>Whether the name is one of the temporary files that atomic writes use (".name.id.tmp").</summary>
+    private static bool IsTemporaryFile(string name) =>
+        name.StartsWith('.') && name.EndsWith(".tmp", StringComparison.Ordinal) && name.LastIndexOf('.', name.Length - 5) > 0;
+
+    /// <summary>The cache name if it can be a file name of the cached-orders folder, else a fresh local-time name.</summary>
+    private static string UsableCacheName(string? name)
+    {
+        var usable = !string.IsNullOrEmpty(name)
+            && name != "." && name != ".."
+            && name.IndexOfAny(['/', '\\', '|', '\0']) < 0
+            && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0
+            && Encoding.UTF8.GetByteCount(name) + ".txt".Length <= 255
+            && !(name.StartsWith('.') && name.EndsWith(".tmp", StringComparison.Ordinal));
+        if (usable)
+        {
+            return name!;
+        }
+
+        var fresh = DateTime.Now.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+        DebugLog.Error("Utilities: \"" + name + "\" cannot be a cache name; the order is cached as " + fresh);
+        return fresh;
+    }
+
+    private static string Escape(string value) => value.Replace("%", "%25", StringComparison.Ordinal).Replace("|", "%7C", StringComparison.Ordinal);
+
+    private static string Unescape(string value) => value.Replace("%7C", "|", StringComparison.Ordinal).Replace("%25", "%", StringComparison.Ordinal);
+}
