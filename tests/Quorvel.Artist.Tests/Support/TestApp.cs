@@ -67,6 +67,7 @@ public sealed class TestApp : IDisposable
         SelectedEventData.selectedEvent = default;
         Default.tos = default;
         AppServices.Current = null;
+        Cache.Instance = null;
     }
 
     public void Dispose()

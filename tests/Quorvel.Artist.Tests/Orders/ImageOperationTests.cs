@@ -1,0 +1,163 @@
+using Quorvel.Platform.Images;
+using Quorvel.Tests.Support;
+
+namespace Quorvel.Tests.Orders;
+
+public sealed class ImageOperationTests : IDisposable
+{
+    private static readonly PixelColor Paper = new(0.2f, 0.4f, 0.6f, 1);
+
+    private readonly TestApp _app = TestApp.Create();
+
+    public void Dispose() => _app.Dispose();
+
+    private static RgbaImage Filled(int width, int height, PixelColor color)
+    {
+        var image = new RgbaImage(width, height);
+        for (var x = 0; x < width; x++)
+        {
+            for (var y = 0; y < height; y++)
+            {
+                image.SetPixel(x, y, color);
+            }
+        }
+
+        return image;
+    }
+
+    /// <summary>A distinct opaque colour per coordinate, so a test sees which pixel landed where.</summary>
+    private static PixelColor At(int x, int y) => new(x / 255f, y / 255f, 1, 1);
+
+    [Fact]
+    public void Watermark_pixels_replace_the_sketch_whole_unless_their_alpha_is_zero()
+    {
+        var sketch = Filled(3, 2, Paper);
+        var before = (byte[])sketch.Pixels.Clone();
+        var watermark = new RgbaImage(3, 2);
+        watermark.SetPixel(0, 0, new PixelColor(1, 0, 0, 0));         // alpha 0: the sketch stays
+        watermark.SetPixel(1, 0, new PixelColor(1, 0, 0, 1 / 255f));  // faintest alpha: replaces whole
+        watermark.SetPixel(2, 1, new PixelColor(0, 1, 0, 1));
+
+        var result = CreateWatermark.AddWatermark(sketch, watermark);
+
+        Assert.Equal(Paper, result.GetPixel(0, 0));
+        Assert.Equal(new PixelColor(1, 0, 0, 1 / 255f), result.GetPixel(1, 0));
+        Assert.Equal(new PixelColor(0, 1, 0, 1), result.GetPixel(2, 1));
+        Assert.Equal(Paper, result.GetPixel(0, 1));
+        Assert.Equal(before, sketch.Pixels);
+        Assert.NotSame(sketch, result);
+
+        var saved = Assert.Single(_app.Gallery.Saved);
+        Assert.Equal(("testyWatermarked", "My img {0}.png"), (saved.Album, saved.Pattern));
+        Assert.Same(result, saved.Image);
+        Assert.True(_app.Log.Has("Permission result: Granted"));
+    }
+
+    [Theory]
+    [InlineData(4, 5)] // larger: its lower-left part is used
+    [InlineData(2, 1)] // smaller: it covers only its own area
+    [InlineData(5, 1)] // wider but lower
+    public void A_watermark_of_another_size_is_anchored_at_the_lower_left_corner(int width, int height)
+    {
+        var sketch = Filled(3, 3, Paper);
+        var watermark = new RgbaImage(width, height);
+        for (var x = 0; x < width; x++)
+        {
+            for (var y = 0; y < height; y++)
+            {
+                watermark.SetPixel(x, y, At(x, y));
+            }
+        }
+
+        var result = CreateWatermark.AddWatermark(sketch, watermark);
+
+        Assert.Equal((3, 3), (result.Width, result.Height));
+        for (var x = 0; x < 3; x++)
+        {
+            for (var y = 0; y < 3; y++)
+            {
+                Assert.Equal(x < width && y < height ? At(x, y) : Paper, result.GetPixel(x, y));
+            }
+        }
+    }
+
+    [Fact]
+    public void A_fully_transparent_watermark_leaves_a_copy_equal_to_the_sketch()
+    {
+        var sketch = Filled(4, 3, Paper);
+        sketch.SetPixel(1, 2, new PixelColor(1, 1, 1, 0.5f));
+
+        var result = CreateWatermark.AddWatermark(sketch, new RgbaImage(4, 3));
+
+        Assert.Equal(sketch.Pixels, result.Pixels);
+    }
+
+    [Fact]
+    public void In_development_the_watermarked_copy_goes_to_the_assets_folder_instead_of_the_gallery()
+    {
+        _app.Settings.Dev = true;
+        var previous = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(_app.DataDir);
+        try
+        {
+            var result = CreateWatermark.AddWatermark(Filled(2, 2, Paper), Filled(2, 2, new PixelColor(1, 0, 0, 1)));
+
+            var written = ImageCodecs.DecodeFile(Path.Combine(_app.DataDir, "Assets", "UI", "testyWatermarked.png"));
+            Assert.Equal(result.Pixels, written!.Pixels);
+            Assert.Empty(_app.Gallery.Saved);
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(previous);
+        }
+    }
+
+    [Fact]
+    public void Png_base64_round_trips_exactly_and_no_image_gives_null()
+    {
+        var image = new RgbaImage(5, 3);
+        for (var x = 0; x < 5; x++)
+        {
+            image.SetPixel(x, 0, new PixelColor(x / 4f, 0.5f, 1 - (x / 4f), x / 4f));
+            image.SetPixel(x, 2, At(x, 2) with { A = 1 / 255f });
+        }
+
+        var text = Utilities.ToBase64String(image)!;
+        var back = Utilities.ToTexture2D(text);
+
+        Assert.Equal((5, 3), (back.Width, back.Height));
+        Assert.Equal(image.Pixels, back.Pixels);
+        Assert.DoesNotContain('\n', text);
+        Assert.Equal(Utilities.ToBase64String(ImageCodecs.EncodePng(image)), text);
+        Assert.Null(Utilities.ToBase64String((RgbaImage?)null));
+        var destroyed = new RgbaImage(2, 2);
+        destroyed.Destroy();
+        Assert.Null(Utilities.ToBase64String(destroyed));
+    }
+
+    [Fact]
+    public void A_full_size_jpeg_decodes_at_its_own_size()
+    {
+        var sketch = Filled(1590, 2120, Paper);
+
+        var jpeg = Utilities.ToJPG(sketch);
+        var image = Utilities.ToTexture2D(Utilities.ToBase64String(jpeg));
+
+        Assert.Equal((0xFF, 0xD8), (jpeg[0], jpeg[1]));
+        Assert.Equal((1590, 2120), (image.Width, image.Height));
+        var pixel = image.GetPixel(800, 1000);
+        Assert.InRange(pixel.B, 0.55f, 0.65f);
+    }
+
+    [Fact]
+    public void Text_that_is_not_base64_throws_and_bytes_that_are_not_a_picture_give_a_blank_image()
+    {
+        Assert.Throws<FormatException>(() => Utilities.ToTexture2D("not base64!"));
+        Assert.Throws<FormatException>(() => Utilities.ToByteArray("%%%"));
+
+        var blank = Utilities.ToTexture2D(Convert.ToBase64String("hello"u8.ToArray()));
+
+        Assert.Equal((100, 100), (blank.Width, blank.Height));
+        Assert.Equal("hello"u8.ToArray(), Utilities.ToByteArray("aGVsbG8="));
+    }
+}

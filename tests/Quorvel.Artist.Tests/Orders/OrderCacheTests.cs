@@ -1,0 +1,225 @@
+using System.Text;
+using Quorvel.Platform.Images;
+using Quorvel.Tests.Support;
+
+namespace Quorvel.Tests.Orders;
+
+public sealed class OrderCacheTests : IDisposable
+{
+    private const string Name = "20240131235959123";
+
+    private readonly TestApp _app = TestApp.Create();
+
+    public void Dispose() => _app.Dispose();
+
+    private string Folder => Path.Combine(_app.DataDir, "CachedSketches");
+
+    private static RgbaImage Sketch(byte shade = 40)
+    {
+        var image = new RgbaImage(6, 8);
+        for (var i = 0; i < image.Pixels.Length; i += 4)
+        {
+            image.Pixels[i] = shade;
+            image.Pixels[i + 1] = (byte)(i % 251);
+            image.Pixels[i + 2] = 200;
+            image.Pixels[i + 3] = (byte)(255 - (i % 7));
+        }
+
+        return image;
+    }
+
+    private string Cache(string name, int hiRes = 1, string? email = "Anna@Example.com", string? video = "/videos/drawing 1.mov") =>
+        Utilities.CacheOrder(name, "412", hiRes, "77", email, Sketch(), video, "Ab3xY");
+
+    private List<CachedOrder> Read()
+    {
+        Utilities.GetCachedOrders();
+        return Quorvel.Cache.Instance!.cachedOrders;
+    }
+
+    [Fact]
+    public void An_order_file_holds_the_eight_fields_each_followed_by_a_bar_byte_for_byte()
+    {
+        var returned = Cache(Name);
+
+        Assert.Equal(Name, returned);
+        var expected = Name + "|412|1|77|Anna@Example.com|" + Utilities.ToBase64String(Sketch()) + "|/videos/drawing 1.mov|Ab3xY|";
+        Assert.Equal(Encoding.UTF8.GetBytes(expected), File.ReadAllBytes(Path.Combine(Folder, Name + ".txt")));
+        Assert.Equal("AxE=|" + Name, _app.Preferences.GetString("CACHED_ORDERS_TIMESTAMPS"));
+        Assert.Equal(["Utilities: Caching Order! the filename is 77-" + Name], _app.Log.Lines);
+        Assert.Equal([Name + ".txt"], Directory.GetFiles(Folder).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(0, 0)]
+    [InlineData(2, 0)]
+    public void Orders_read_back_field_by_field(int cachedHiRes, int readHiRes)
+    {
+        Cache(Name, cachedHiRes, email: null, video: null);
+
+        var order = Assert.Single(Read());
+
+        Assert.Equal((Name, "412", readHiRes, "77", "", "", "Ab3xY"),
+            (order.image_file_name, order.eventID, order.isHiRes, order.artistID, order.userEmail, order.videoPath, order.submissionId));
+        Assert.Equal(Sketch().Pixels, order.image.Pixels);
+    }
+
+    [Fact]
+    public void The_same_name_twice_leaves_one_file_and_the_name_twice_in_the_list_which_deleting_keeps()
+    {
+        Cache(Name);
+        Utilities.CacheOrder(Name, "413", 1, "77", "b@example.com", Sketch(90), "/v.mov", "Zz9zZ");
+        Cache("20240201000000000");
+
+        Assert.Equal(2, Directory.GetFiles(Folder).Length);
+        Assert.Equal("413", Read().Single(o => o.image_file_name == Name).eventID);
+        Assert.True(Utilities.DeleteCachedOrder(Utilities.CachedOrderPath(Name)));
+        Assert.Equal([Name, Name, "20240201000000000"], StringArrayPreference.Read(_app.Preferences, "CACHED_ORDERS_TIMESTAMPS"));
+        Assert.Equal(["20240201000000000"], Read().Select(o => o.image_file_name));
+    }
+
+    [Fact]
+    public void Deleting_a_missing_order_logs_the_path_and_a_path_outside_the_folder_is_refused()
+    {
+        var missing = Utilities.CachedOrderPath("nothing");
+        Assert.False(Utilities.DeleteCachedOrder(missing));
+        Assert.True(_app.Log.Has("Path " + missing + "does not exist"));
+
+        var outside = Path.Combine(_app.DataDir, "preferences.json");
+        _app.Preferences.SetString("userID", "77");
+        Assert.False(Utilities.DeleteCachedOrder(Utilities.CachedOrdersDirectory + "/../preferences.json"));
+        Assert.True(File.Exists(outside));
+    }
+
+    [Fact]
+    public void Reading_a_missing_folder_creates_it_and_the_cache_with_an_empty_list()
+    {
+        Assert.Null(Quorvel.Cache.Instance);
+
+        Assert.Empty(Read());
+
+        Assert.True(Directory.Exists(Folder));
+        var cache = Quorvel.Cache.Instance!;
+        var second = new Cache(_app.Loop);
+        Assert.True(second.IsDestroyed);
+        Assert.Same(cache, Quorvel.Cache.Instance);
+    }
+
+    [Fact]
+    public void Files_that_are_not_orders_are_skipped_with_a_log_line_and_left_untouched()
+    {
+        Cache(Name);
+        Directory.CreateDirectory(Folder);
+        var bad = new Dictionary<string, string>
+        {
+            ["short.txt"] = "1|2|3|4|5|6|7",
+            ["notbase64.txt"] = "n|412|1|77|e|***|v|t|",
+            ["notapicture.txt"] = "n|412|1|77|e|" + Convert.ToBase64String("plain text"u8.ToArray()) + "|v|t|",
+            ["empty.txt"] = "",
+        };
+        foreach (var (file, text) in bad)
+        {
+            File.WriteAllText(Path.Combine(Folder, file), text);
+        }
+
+        Assert.Equal([Name], Read().Select(o => o.image_file_name));
+
+        foreach (var (file, text) in bad)
+        {
+            Assert.Equal(text, File.ReadAllText(Path.Combine(Folder, file)));
+            Assert.Contains(_app.Log.Lines, l => l.Contains(file, StringComparison.Ordinal) && l.Contains("skipping", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void A_bar_inside_a_field_is_escaped_so_every_field_comes_back_intact()
+    {
+        const string email = "odd|name%7C@example.com";
+        const string video = "/videos/a|b%.mov";
+        Utilities.CacheOrder(Name, "41|2", 1, "7|7", email, Sketch(), video, "Ab3xY");
+
+        var text = File.ReadAllText(Path.Combine(Folder, Name + ".txt"));
+        var order = Assert.Single(Read());
+
+        Assert.EndsWith("|Ab3xY|escaped|", text, StringComparison.Ordinal);
+        Assert.Equal(("41|2", "7|7", email, video, 1), (order.eventID, order.artistID, order.userEmail, order.videoPath, order.isHiRes));
+        Assert.Equal(Sketch().Pixels, order.image.Pixels);
+    }
+
+    [Fact]
+    public void An_order_that_cannot_be_written_is_kept_in_memory_listed_and_written_once_the_disk_allows()
+    {
+        var target = Path.Combine(Folder, Name + ".txt");
+        Directory.CreateDirectory(target); // a folder in the way makes the rename fail, as a full disk would
+
+        var returned = Cache(Name);
+
+        Assert.Equal(Name, returned);
+        Assert.Contains(_app.Log.Errors, e => e.Contains("could not be written", StringComparison.Ordinal));
+        Assert.Equal([Name], StringArrayPreference.Read(_app.Preferences, "CACHED_ORDERS_TIMESTAMPS"));
+        Assert.Equal([Name], Read().Select(o => o.image_file_name));
+        Assert.Equal(["Name.txt"], Directory.GetFileSystemEntries(Folder).Select(p => Path.GetFileName(p).Replace(Name, "Name", StringComparison.Ordinal)));
+
+        Directory.Delete(target);
+        Assert.Equal("412", Assert.Single(Read()).eventID);
+        Assert.True(File.Exists(target));
+        Assert.Empty(Quorvel.Cache.Instance!.unsavedOrders);
+    }
+
+    [Fact]
+    public void An_unsaved_order_that_is_deleted_is_gone_for_good()
+    {
+        Directory.CreateDirectory(Path.Combine(Folder, Name + ".txt"));
+        Cache(Name);
+        Directory.Delete(Path.Combine(Folder, Name + ".txt"));
+
+        Assert.True(Utilities.DeleteCachedOrder(Utilities.CachedOrderPath(Name)));
+
+        Assert.Empty(Read());
+        Assert.False(File.Exists(Path.Combine(Folder, Name + ".txt")));
+    }
+
+    [Fact]
+    public void A_write_interrupted_before_its_rename_is_completed_and_a_torn_one_is_left_alone()
+    {
+        Cache(Name);
+        var complete = File.ReadAllText(Path.Combine(Folder, Name + ".txt"));
+        File.Delete(Path.Combine(Folder, Name + ".txt"));
+        File.WriteAllText(Path.Combine(Folder, "." + Name + ".txt.0123456789abcdef0123456789abcdef.tmp"), complete);
+        var torn = Path.Combine(Folder, ".20240202000000000.txt.fedcba9876543210fedcba9876543210.tmp");
+        File.WriteAllText(torn, complete[..(complete.Length / 2)]);
+
+        Assert.Equal([Name], Read().Select(o => o.image_file_name));
+
+        Assert.Equal(complete, File.ReadAllText(Path.Combine(Folder, Name + ".txt")));
+        Assert.True(File.Exists(torn));
+        Assert.Equal(2, Directory.GetFiles(Folder).Length);
+    }
+
+    [Theory]
+    [InlineData("../escape")]
+    [InlineData("")]
+    [InlineData("a|b")]
+    public void A_name_that_cannot_be_a_file_name_is_replaced_by_a_fresh_local_time_name(string name)
+    {
+        var returned = Cache(name);
+
+        Assert.Matches("^[0-9]{17}$", returned);
+        Assert.True(File.Exists(Path.Combine(Folder, returned + ".txt")));
+        Assert.Equal([returned + ".txt"], Directory.GetFiles(Folder).Select(Path.GetFileName));
+        Assert.Single(_app.Log.Errors);
+    }
+
+    [Fact]
+    public void Adding_an_item_makes_a_new_array()
+    {
+        int[] original = [1, 2];
+
+        var added = Utilities.AddItemToArray(original, 3);
+
+        Assert.Equal([1, 2, 3], added);
+        Assert.Equal([1, 2], original);
+        Assert.Equal(["x"], Utilities.AddItemToArray(Array.Empty<string>(), "x"));
+    }
+}
