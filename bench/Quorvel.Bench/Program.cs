@@ -1,0 +1,99 @@
+using Quorvel;
+using Quorvel.Bench;
+using Quorvel.Platform;
+using Quorvel.Platform.Credentials;
+using Quorvel.Platform.Gallery;
+using Quorvel.Platform.Images;
+using Quorvel.Platform.Runtime;
+
+// Benchmarks of the image pipeline and the order cache. Run in Release:
+//   dotnet run -c Release --project bench/Quorvel.Bench [-- --runs N]
+var runs = args.Length >= 2 && args[0] == "--runs" && int.TryParse(args[1], out var n) && n > 0 ? n : 15;
+var root = Path.Combine(Path.GetTempPath(), "quorvel-bench-" + Guid.NewGuid().ToString("N"));
+Directory.CreateDirectory(root);
+try
+{
+    var gallery = new NullGallery();
+    var settings = new AppSettings { DataDir = root };
+    var paths = AppPaths.Under(root);
+    var loop = new MainLoop();
+    AppServices.Current = new AppServices(
+        settings, paths, loop, new JsonPreferences(paths.PreferencesFile), new EncryptedFileCredentialStore(paths.SecretsDir),
+        new NullDialogs(), new NullBrowser(), gallery, new NullHost());
+
+    var sketch = Pictures.Sketch(1590, 2120);
+    var watermark = Pictures.Watermark(1590, 2120);
+    Console.WriteLine($"Sketch 1590 x 2120, watermark of the same size ({Pictures.OpaqueShare(watermark):P0} of its pixels visible); {runs} runs each, median.");
+
+    Harness.Measure("AddWatermark (copy + stamp)", runs, () => CreateWatermark.AddWatermark(sketch, watermark), target: "< 15 ms");
+    var pictures = new PicturesFolderGallery(Path.Combine(root, "Pictures"));
+    Harness.Measure("saving the copy to the Pictures folder", Math.Min(runs, 5), () => pictures.SaveImageToGallery(sketch, "testyWatermarked", "My img {0}.png"));
+    Harness.Measure("Utilities.ToJPG", runs, () => Utilities.ToJPG(sketch), target: "< 50 ms");
+    Harness.Measure("Utilities.ToBase64String (PNG)", Math.Min(runs, 7), () => Utilities.ToBase64String(sketch));
+
+    var counter = 0;
+    Harness.Measure("Utilities.CacheOrder", Math.Min(runs, 7), () =>
+        Utilities.CacheOrder("2024013112000" + (counter++).ToString("D4", System.Globalization.CultureInfo.InvariantCulture), "412", 1, "77", "anna@example.com", sketch, "/videos/drawing.mov", "Ab3xY"));
+
+    var order = File.ReadAllText(Directory.GetFiles(Utilities.CachedOrdersDirectory)[0]);
+    Console.WriteLine($"One order file: {order.Length / 1048576.0:F1} MB.");
+    foreach (var count in new[] { 20, 200 })
+    {
+        FillCache(order, count);
+        Harness.Measure($"Utilities.GetCachedOrders, {count} orders", count > 20 ? Math.Min(runs, 3) : Math.Min(runs, 7), Utilities.GetCachedOrders, setup: () => Cache.Instance!.cachedOrders = [], target: "linear in the orders");
+    }
+}
+finally
+{
+    AppServices.Current = null;
+    Directory.Delete(root, recursive: true);
+}
+
+static void FillCache(string orderText, int count)
+{
+    var directory = Utilities.CachedOrdersDirectory;
+    foreach (var file in Directory.GetFiles(directory))
+    {
+        File.Delete(file);
+    }
+
+    var name = orderText[..orderText.IndexOf('|', StringComparison.Ordinal)];
+    for (var i = 0; i < count; i++)
+    {
+        var fresh = "20240201" + i.ToString("D9", System.Globalization.CultureInfo.InvariantCulture);
+        File.WriteAllText(Path.Combine(directory, fresh + ".txt"), fresh + orderText[name.Length..]);
+    }
+}
+
+/// <summary>A gallery that accepts every save and keeps nothing, so only the compositing is timed.</summary>
+internal sealed class NullGallery : IGallery
+{
+    public GalleryPermission PickImage(Action<string?> onPicked, string title, string mime, int maxSize) => GalleryPermission.Denied;
+
+    public GalleryPermission PickVideo(Action<string?> onPicked, string title, string mime) => GalleryPermission.Denied;
+
+    public RgbaImage? LoadImageAtPath(string path, int maxSize) => null;
+
+    public GalleryPermission SaveImageToGallery(RgbaImage image, string album, string fileNamePattern) => GalleryPermission.Granted;
+}
+
+internal sealed class NullDialogs : IDialogs
+{
+    public void ShowMessage(string title, string text, string button, Action? onDismissed = null)
+    {
+    }
+
+    public bool ShowChoice(string title, string text, string firstButton, string secondButton, Action<DialogResult> onResult) => false;
+}
+
+internal sealed class NullBrowser : IBrowser
+{
+    public bool Open(string url) => false;
+}
+
+internal sealed class NullHost : IApplicationHost
+{
+    public void Quit()
+    {
+    }
+}
