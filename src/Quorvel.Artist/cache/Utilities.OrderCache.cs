@@ -93,7 +93,7 @@ public static partial class Utilities
             files = [];
         }
 
-        files = files.Where(f => !IsTemporaryFile(Path.GetFileName(f))).ToArray();
+        files = files.Where(f => TemporaryFileTarget(Path.GetFileName(f)) is null).ToArray();
 
         // Decoding full-size sketches is the slow part; files are independent, so they decode side by
         // side. The log is written afterwards, in file order, on the calling thread.
@@ -274,25 +274,47 @@ public static partial class Utilities
     {
         foreach (var temp in Directory.GetFiles(directory, ".*.tmp"))
         {
-            var name = Path.GetFileName(temp);
-            var target = Path.Combine(directory, name[1..name.LastIndexOf('.', name.Length - 5)]);
-            if (File.Exists(target))
+            if (TemporaryFileTarget(Path.GetFileName(temp)) is not { } targetName)
             {
                 continue;
             }
 
-            var text = File.ReadAllText(temp, Encoding.UTF8);
-            if (text.EndsWith(FieldSeparator) && ParseOrder(text, temp).Order is not null)
+            var target = Path.Combine(directory, targetName);
+            try
             {
-                File.Move(temp, target);
-                DebugLog.Write("Utilities: completed the interrupted write of " + target);
+                if (File.Exists(target))
+                {
+                    continue;
+                }
+
+                var text = File.ReadAllText(temp, Encoding.UTF8);
+                if (text.EndsWith(FieldSeparator) && ParseOrder(text, temp).Order is not null)
+                {
+                    File.Move(temp, target);
+                    DebugLog.Write("Utilities: completed the interrupted write of " + target);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                DebugLog.Error("Utilities: the temporary file " + temp + " could not be checked: " + ex.Message);
             }
         }
     }
 
-    /// <summary>Whether the name is one of the temporary files that atomic writes use (".name.id.tmp").</summary>
-    private static bool IsTemporaryFile(string name) =>
-        name.StartsWith('.') && name.EndsWith(".tmp", StringComparison.Ordinal) && name.LastIndexOf('.', name.Length - 5) > 0;
+    /// <summary>
+    /// The order file name that a temporary file of an atomic write (".name.id.tmp") was meant to become;
+    /// null when the name is not one of those.
+    /// </summary>
+    private static string? TemporaryFileTarget(string name)
+    {
+        if (name.Length < 7 || name[0] != '.' || !name.EndsWith(".tmp", StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var idStart = name.LastIndexOf('.', name.Length - 5);
+        return idStart > 1 ? name[1..idStart] : null;
+    }
 
     /// <summary>The cache name if it can be a file name of the cached-orders folder, else a fresh local-time name.</summary>
     private static string UsableCacheName(string? name)
@@ -301,8 +323,7 @@ public static partial class Utilities
             && name != "." && name != ".."
             && name.IndexOfAny(['/', '\\', '|', '\0']) < 0
             && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0
-            && Encoding.UTF8.GetByteCount(name) + ".txt".Length <= 255
-            && !(name.StartsWith('.') && name.EndsWith(".tmp", StringComparison.Ordinal));
+            && Encoding.UTF8.GetByteCount(name) + ".txt".Length <= 255;
         if (usable)
         {
             return name!;

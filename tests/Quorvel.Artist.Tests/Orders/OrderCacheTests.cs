@@ -189,12 +189,14 @@ public sealed class OrderCacheTests : IDisposable
         File.WriteAllText(Path.Combine(Folder, "." + Name + ".txt.0123456789abcdef0123456789abcdef.tmp"), complete);
         var torn = Path.Combine(Folder, ".20240202000000000.txt.fedcba9876543210fedcba9876543210.tmp");
         File.WriteAllText(torn, complete[..(complete.Length / 2)]);
+        File.WriteAllText(Path.Combine(Folder, ".tmp"), "");
+        File.WriteAllText(Path.Combine(Folder, ".a.tmp"), "");
 
         Assert.Equal([Name], Read().Select(o => o.image_file_name));
 
         Assert.Equal(complete, File.ReadAllText(Path.Combine(Folder, Name + ".txt")));
         Assert.True(File.Exists(torn));
-        Assert.Equal(2, Directory.GetFiles(Folder).Length);
+        Assert.Equal(4, Directory.GetFiles(Folder).Length);
     }
 
     [Theory]
