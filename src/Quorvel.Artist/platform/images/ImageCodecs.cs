@@ -58,13 +58,18 @@ public static class ImageCodecs
         }
     }
 
-    /// <summary>Encodes a lossless PNG that keeps the alpha channel.</summary>
-    public static byte[] EncodePng(RgbaImage image) => Encode(image, SKEncodedImageFormat.Png, 100);
+    /// <summary>
+    /// Encodes a lossless PNG that keeps the alpha channel. A light filter and fast compression keep a
+    /// full-size sketch well under a tenth of a second, for files only a little larger.
+    /// </summary>
+    public static byte[] EncodePng(RgbaImage image) =>
+        Encode(image, pixmap => pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub, 1)), "PNG");
 
     /// <summary>Encodes a JPEG at <paramref name="quality"/> (0 to 100).</summary>
-    public static byte[] EncodeJpeg(RgbaImage image, int quality) => Encode(image, SKEncodedImageFormat.Jpeg, quality);
+    public static byte[] EncodeJpeg(RgbaImage image, int quality) =>
+        Encode(image, pixmap => pixmap.Encode(SKEncodedImageFormat.Jpeg, quality), "JPEG");
 
-    private static byte[] Encode(RgbaImage image, SKEncodedImageFormat format, int quality)
+    private static byte[] Encode(RgbaImage image, Func<SKPixmap, SKData?> encode, string format)
     {
         if (image.IsDestroyed)
         {
@@ -76,7 +81,7 @@ public static class ImageCodecs
         try
         {
             using var pixmap = new SKPixmap(info, handle.AddrOfPinnedObject(), info.RowBytes);
-            using var data = pixmap.Encode(format, quality)
+            using var data = encode(pixmap)
                 ?? throw new InvalidOperationException($"The image could not be encoded as {format}.");
             return data.ToArray();
         }
