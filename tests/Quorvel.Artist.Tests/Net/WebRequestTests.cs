@@ -1,0 +1,121 @@
+using Quorvel.Platform.Images;
+using Quorvel.Platform.Web;
+using Quorvel.Server;
+using Quorvel.Tests.Support;
+
+namespace Quorvel.Tests.Net;
+
+public sealed class WebRequestTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private static WebRequest Finished(TestApp app, WebRequest request)
+    {
+        Assert.True(app.Clock.RunUntil(() => request.IsDone, maxFrames: 20000));
+        return request;
+    }
+
+    [Fact]
+    public void A_get_reports_code_body_and_downloaded_bytes()
+    {
+        using var app = fixture.CreateApp();
+        fixture.Server.Faults.Set("events", Fault.Respond(201, """{"result":["é"]}"""));
+
+        var request = Finished(app, WebRequest.Get(fixture.BaseUrl + "artist/app/events/1"));
+
+        Assert.False(request.IsNetworkError);
+        Assert.Equal(201, request.responseCode);
+        Assert.Equal("""{"result":["é"]}""", request.Text);
+        Assert.Equal(System.Text.Encoding.UTF8.GetByteCount(request.Text), request.DownloadedBytes);
+        Assert.Null(request.Error);
+    }
+
+    [Fact]
+    public void An_http_error_is_not_a_network_error_and_carries_its_status_as_error_text()
+    {
+        using var app = fixture.CreateApp();
+        fixture.Server.Faults.Set("events", Fault.Status(503));
+
+        var request = Finished(app, WebRequest.Get(fixture.BaseUrl + "artist/app/events/1"));
+
+        Assert.False(request.IsNetworkError);
+        Assert.True(request.IsHttpError);
+        Assert.Equal(503, request.responseCode);
+        Assert.StartsWith("HTTP/1.1 503", request.Error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("reset-before")]
+    [InlineData("reset-during")]
+    public void A_broken_transfer_is_a_network_error_with_no_bytes(string kind)
+    {
+        using var app = fixture.CreateApp();
+        fixture.Server.Faults.Set("events", kind == "reset-before" ? Fault.ResetBeforeAnswer() : Fault.ResetDuringBody());
+
+        var request = Finished(app, WebRequest.Get(fixture.BaseUrl + "artist/app/events/1"));
+
+        Assert.True(request.IsNetworkError);
+        Assert.Equal(0, request.DownloadedBytes);
+        Assert.Equal("", request.Text);
+        Assert.False(string.IsNullOrEmpty(request.Error));
+    }
+
+    [Fact]
+    public void Nobody_listening_is_a_network_error()
+    {
+        using var app = fixture.CreateApp();
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+
+        var request = Finished(app, WebRequest.Get($"http://127.0.0.1:{port}/artist/app/login"));
+
+        Assert.True(request.IsNetworkError);
+        Assert.Equal("Cannot connect to destination host", request.Error);
+    }
+
+    [Fact]
+    public void An_image_download_decodes_the_picture_in_the_background_and_anything_else_gives_none()
+    {
+        using var app = fixture.CreateApp();
+        fixture.Server.PutObject("quorvel-image", "pic.png", ImageCodecs.EncodePng(new RgbaImage(5, 7)), "image/png");
+
+        var picture = Finished(app, WebRequest.GetImage(fixture.Server.ImageBucketUrl + "pic.png"));
+        Assert.Equal((5, 7), (picture.Picture!.Width, picture.Picture.Height));
+
+        var missing = Finished(app, WebRequest.GetImage(fixture.Server.ImageBucketUrl + "nothing.png"));
+        Assert.Null(missing.Picture);
+        Assert.True(missing.IsHttpError);
+    }
+
+    [Fact]
+    public void A_form_post_and_a_multipart_post_reach_the_server()
+    {
+        using var app = fixture.CreateApp();
+        var demo = fixture.Server.Demo;
+
+        var login = Finished(app, WebRequest.PostForm(fixture.BaseUrl + "artist/app/login", [new("email", demo.Email), new("password", demo.Password)]));
+        Assert.Equal(200, login.responseCode);
+        Assert.Contains("\"id\"", login.Text, StringComparison.Ordinal);
+
+        var form = new MultipartForm().AddText("event_id", "1").AddFile("image", "image.dat", "application/octet-stream", new byte[4096]);
+        var upload = Finished(app, WebRequest.PostMultipart(fixture.BaseUrl + "artist/app/event/submit", form));
+        Assert.False(upload.IsNetworkError);
+        Assert.Equal(form.ToBytes().Length, upload.UploadedBytes);
+    }
+
+    [Fact]
+    public void An_abandoned_request_never_reports_its_late_answer()
+    {
+        using var app = fixture.CreateApp();
+        fixture.Server.Faults.Set("events", Fault.Delay(300));
+
+        var request = WebRequest.Get(fixture.BaseUrl + "artist/app/events/1");
+        request.Abandon();
+        app.Clock.RunUntil(() => false, maxFrames: 100, realSleepMs: 5);
+
+        Assert.True(request.IsAbandoned);
+        Assert.False(request.IsDone);
+        Assert.Null(request.Data);
+        request.Abandon();
+    }
+}
