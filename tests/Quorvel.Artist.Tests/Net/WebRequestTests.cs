@@ -97,9 +97,16 @@ public sealed class WebRequestTests(ServerFixture fixture) : IClassFixture<Serve
         Assert.Equal(200, login.responseCode);
         Assert.Contains("\"id\"", login.Text, StringComparison.Ordinal);
 
-        var form = new MultipartForm().AddText("event_id", "1").AddFile("image", "image.dat", "application/octet-stream", new byte[4096]);
+        var video = Path.Combine(app.DataDir, "drawing.mov");
+        File.WriteAllBytes(video, new byte[300_000]);
+        var form = new MultipartForm()
+            .AddText("event_id", "1")
+            .AddFile("image", "image.dat", "application/octet-stream", new byte[4096])
+            .AddFileFromPath("video", video, "video/quicktime", video);
         var upload = Finished(app, WebRequest.PostMultipart(fixture.BaseUrl + "artist/app/event/submit", form));
         Assert.False(upload.IsNetworkError);
+        Assert.NotEqual(0, upload.responseCode);
+        // The whole body went out, the video streamed from disk.
         Assert.Equal(form.ToBytes().Length, upload.UploadedBytes);
     }
 

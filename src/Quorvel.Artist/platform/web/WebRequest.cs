@@ -123,7 +123,8 @@ public sealed class WebRequest : IPendingOperation, IDisposable
 
     /// <summary>
     /// Gives the request up: the transfer is cancelled, whatever arrives later is dropped, and the
-    /// memory it holds is released. Calling it again does nothing.
+    /// request lets go of its body and picture (a picture already taken from it stays usable).
+    /// Calling it again does nothing.
     /// </summary>
     public void Abandon()
     {
@@ -302,7 +303,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     {
         lock (_gate)
         {
-            _picture?.Destroy();
+            // A picture handed out already may be in use elsewhere: only this request's reference goes.
             _picture = null;
             _data = null;
             _text = null;
