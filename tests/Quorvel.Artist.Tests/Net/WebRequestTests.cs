@@ -111,6 +111,43 @@ public sealed class WebRequestTests(ServerFixture fixture) : IClassFixture<Serve
     }
 
     [Fact]
+    public void The_servers_parser_sees_an_order_form_with_its_exact_names_file_names_and_types()
+    {
+        using var app = fixture.CreateApp();
+        var video = Path.Combine(app.DataDir, "my drawing \"final\".mov");
+        File.WriteAllBytes(video, new byte[70_000]);
+        var jpeg = ImageCodecs.EncodeJpeg(new RgbaImage(3, 4), 75);
+        var form = new MultipartForm()
+            .AddText("event_id", "101")
+            .AddText("is_hi_res", "1")
+            .AddText("artistID", "7")
+            .AddText("email", "zoë@example.org")
+            .AddText("videoURL", "event-720250101120000000.mp4")
+            .AddText("imageURL", "event-image-720250101120000000.jpg")
+            .AddText("imageThumbURL", "event-image-thumb-720250101120000000.jpg")
+            .AddText("imageNoWatermark", "event-image-no-watermark-720250101120000000.jpg")
+            .AddFile("image", "image.dat", "application/octet-stream", jpeg)
+            .AddFileFromPath("video", video, "video/quicktime", video)
+            .AddText("eventTag", "Ab3dE");
+
+        var upload = Finished(app, WebRequest.PostMultipart(fixture.BaseUrl + "artist/app/event/submit", form));
+
+        Assert.Equal(200, upload.responseCode);
+        var stored = fixture.Server.Records.Submissions[^1];
+        Assert.Equal("zoë@example.org", stored.Email);
+        Assert.Equal("Ab3dE", stored.EventTag);
+        Assert.Equal(
+            ["event_id", "is_hi_res", "artistID", "email", "videoURL", "imageURL", "imageThumbURL", "imageNoWatermark", "image", "video", "eventTag"],
+            stored.Parts.Select(p => p.Name));
+        var image = stored.Parts[8];
+        Assert.Equal(("image.dat", "application/octet-stream", (long)jpeg.Length), (image.FileName, image.ContentType, image.Length));
+        var sent = stored.Parts[9];
+        // A quote in a file name travels percent-encoded, as RFC 7578 asks.
+        Assert.Equal((video.Replace("\"", "%22", StringComparison.Ordinal), "video/quicktime", 70_000L), (sent.FileName, sent.ContentType, sent.Length));
+        Assert.All(stored.Parts.Where(p => p.Kind == PartKind.Text), p => Assert.Equal("text/plain; charset=utf-8", p.ContentType));
+    }
+
+    [Fact]
     public void An_abandoned_request_never_reports_its_late_answer()
     {
         using var app = fixture.CreateApp();
