@@ -1,4 +1,1 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.MapGet("/", () => "Quorvel local company server");
-app.Run();
+return await Quorvel.Server.ServerProgram.RunAsync(args);

@@ -66,6 +66,7 @@ public sealed class TestApp : IDisposable
     {
         SelectedEventData.selectedEvent = default;
         Default.tos = default;
+        NetworkManager.ResetShared();
         AppServices.Current = null;
         Cache.Instance = null;
     }

@@ -1,0 +1,89 @@
+using System.Collections;
+using System.Text.Json;
+using Quorvel.Platform;
+using Quorvel.Platform.Web;
+
+namespace Quorvel;
+
+public partial class NetworkManager
+{
+    /// <summary>
+    /// Fetches the logged-in artist's active events and the server's default terms. Any JSON answer
+    /// succeeds: the terms go to <see cref="Default.tos"/>, the "result" array (empty when missing, null
+    /// when it is not an array) to the callback. The <see cref="OnDownloadedEvents"/> handlers are called
+    /// first, with the same arguments. Not logged in: fails at once and sends nothing.
+    /// </summary>
+    public IEnumerator GetEvents(Action<bool, JsonElement?> OnComplete)
+    {
+        if (LoginStatus != Utilities.loginStatuses.LoggedIn || hasDownloadedTags)
+        {
+            ReportEvents(OnComplete, false, null);
+            yield break;
+        }
+
+        // The user ID comes from the server; escaped as one path segment it can only name an artist.
+        var request = WebRequest.Get(AddressOf("artist/app/events/" + Uri.EscapeDataString(userID)));
+        var call = new ServerCall(request, webRequestTimeout);
+        yield return AwaitServer(call);
+
+        if (call.TimedOut)
+        {
+            ReportEvents(OnComplete, false, null);
+            yield break;
+        }
+
+        var answer = ParseObjectOrArray(request.Text);
+        request.Dispose();
+        if (answer is not { } json)
+        {
+            ConnectionStatus = Utilities.connectionStatuses.NotConnected;
+            ReportEvents(OnComplete, false, null);
+            yield break;
+        }
+
+        ConnectionStatus = Utilities.connectionStatuses.Connected;
+        Default.tos.content = JsonMembers.StringValue(json, "terms_of_service");
+        Default.tos.content = cleanJsonString(Default.tos.content);
+        JsonElement? events = JsonMembers.Member(json, "result") switch
+        {
+            null => EmptyArray,
+            { ValueKind: JsonValueKind.Array } list => list,
+            _ => null,
+        };
+        ReportEvents(OnComplete, true, events);
+    }
+
+    /// <summary>
+    /// Turns the server's line-break markers into line breaks: every "&lt;br&gt;", then every backslash
+    /// followed by n, becomes LF. Exact and case-sensitive; null stays null.
+    /// </summary>
+    public static string? cleanJsonString(string? jsonString) =>
+        jsonString?.Replace("<br>", "\n", StringComparison.Ordinal).Replace("\\n", "\n", StringComparison.Ordinal);
+
+    private static JsonElement EmptyArray
+    {
+        get
+        {
+            using var document = JsonDocument.Parse("[]");
+            return document.RootElement.Clone();
+        }
+    }
+
+    private static void ReportEvents(Action<bool, JsonElement?> onComplete, bool success, JsonElement? events)
+    {
+        foreach (var handler in OnDownloadedEvents?.GetInvocationList() ?? [])
+        {
+            try
+            {
+                ((Action<bool, JsonElement?>)handler)(success, events);
+            }
+            catch (Exception ex)
+            {
+                // A faulty subscriber must not keep the caller from its answer.
+                DebugLog.Error("A handler of the downloaded events failed: " + ex);
+            }
+        }
+
+        onComplete?.Invoke(success, events);
+    }
+}

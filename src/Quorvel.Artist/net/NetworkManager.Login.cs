@@ -1,0 +1,130 @@
+using System.Collections;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Quorvel.Platform;
+using Quorvel.Platform.Web;
+
+namespace Quorvel;
+
+public partial class NetworkManager
+{
+    /// <summary>Login error: no answer within <see cref="webRequestTimeout"/>.</summary>
+    public const string LoginTimedOutText = "Request timed out due to low or no internet connectivity. Please try again later.";
+
+    /// <summary>Login error: the server refused the credentials, or offline they match no stored ones.</summary>
+    public const string LoginIncorrectText = "Username or password was incorrect.";
+
+    /// <summary>Credential store key of the email of the last successful login.</summary>
+    public const string EmailKey = "email";
+
+    /// <summary>Credential store key of the password of the last successful login.</summary>
+    public const string PasswordKey = "password";
+
+    /// <summary>Preferences key of the user ID of the last successful login.</summary>
+    public const string UserIdKey = "userID";
+
+    /// <summary>
+    /// Signs the artist in. A JSON object with an "id" member logs in and stores the credentials; any
+    /// other JSON answer is a refusal; no JSON answer at all (no connection, an error page) falls back to
+    /// the credentials of the last successful login. <paramref name="OnComplete"/> receives the success
+    /// flag and the error text (empty on success), at most once. A login while one runs ends silently.
+    /// The password goes only to the protected credential store, never to the log.
+    /// </summary>
+    public IEnumerator ArtistLogin(string username, string password, Action<bool, string> OnComplete)
+    {
+        if (LoginStatus == Utilities.loginStatuses.AttemptingLogin)
+        {
+            yield break;
+        }
+
+        username ??= "";
+        password ??= "";
+        LoginStatus = Utilities.loginStatuses.AttemptingLogin;
+        var address = AddressOf("artist/app/login");
+        var request = WebRequest.PostForm(address, [new("email", username), new("password", password)]);
+        DebugLog.Write("sending web request to:" + address);
+        var call = new ServerCall(request, webRequestTimeout);
+        yield return AwaitServer(call);
+
+        if (call.TimedOut)
+        {
+            LoginStatus = Utilities.loginStatuses.NotLoggedIn;
+            OnComplete?.Invoke(false, LoginTimedOutText);
+            yield break;
+        }
+
+        var answer = ParseObjectOrArray(request.Text);
+        request.Dispose();
+        if (answer is { } json)
+        {
+            ConnectionStatus = Utilities.connectionStatuses.Connected;
+            if (JsonMembers.Member(json, "id") is { } id)
+            {
+                userID = id.GetRawText().Replace("\"", "", StringComparison.Ordinal);
+                StoreCredentials(username, password);
+                LoginStatus = Utilities.loginStatuses.LoggedIn;
+                OnComplete?.Invoke(true, "");
+                DebugLog.Write("Logged in successfully");
+            }
+            else
+            {
+                LoginStatus = Utilities.loginStatuses.NotLoggedIn;
+                OnComplete?.Invoke(false, LoginIncorrectText);
+                DebugLog.Write("Attempted to log in with wrong username or password");
+            }
+
+            yield break;
+        }
+
+        ConnectionStatus = Utilities.connectionStatuses.NotConnected;
+        if (MatchesStoredCredentials(username, password))
+        {
+            LoginStatus = Utilities.loginStatuses.LoggedIn;
+            userID = Services.Preferences.GetString(UserIdKey) ?? "";
+            OnComplete?.Invoke(true, "");
+            DebugLog.Write("Logged in with the cached username and password");
+        }
+        else
+        {
+            LoginStatus = Utilities.loginStatuses.NotLoggedIn;
+            OnComplete?.Invoke(false, LoginIncorrectText);
+        }
+    }
+
+    private void StoreCredentials(string username, string password)
+    {
+        var credentials = Services.Credentials;
+        if (!credentials.Set(EmailKey, username) | !credentials.Set(PasswordKey, password))
+        {
+            // The login stands; only the offline login and the filled fields at the next start are lost.
+            DebugLog.Error("The credentials could not be stored in the protected store.");
+        }
+
+        if (!Services.Preferences.SetString(UserIdKey, userID))
+        {
+            DebugLog.Error("The user ID could not be stored in the preferences.");
+        }
+    }
+
+    /// <summary>
+    /// Whether the typed credentials are exactly those of the last successful login. Both comparisons
+    /// always run and take the same time whatever the texts hold, so timing tells nothing about them.
+    /// </summary>
+    private bool MatchesStoredCredentials(string username, string password)
+    {
+        var storedEmail = Services.Credentials.Get(EmailKey);
+        var storedPassword = Services.Credentials.Get(PasswordKey);
+        if (storedEmail is null || storedPassword is null)
+        {
+            return false;
+        }
+
+        var emailMatches = FixedTimeEquals(username, storedEmail);
+        var passwordMatches = FixedTimeEquals(password, storedPassword);
+        return emailMatches & passwordMatches;
+    }
+
+    private static bool FixedTimeEquals(string typed, string stored) =>
+        CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(typed), Encoding.UTF8.GetBytes(stored));
+}

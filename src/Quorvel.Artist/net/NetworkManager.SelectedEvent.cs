@@ -1,0 +1,145 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using Quorvel.Platform;
+using Quorvel.Platform.Images;
+using Quorvel.Platform.Runtime;
+using Quorvel.Platform.Web;
+
+namespace Quorvel;
+
+public partial class NetworkManager
+{
+    /// <summary>Title of the watermark error boxes.</summary>
+    public const string ErrorTitle = "Error";
+
+    /// <summary>Button of the watermark error boxes.</summary>
+    public const string OkButton = "OK";
+
+    /// <summary>Watermark box: the download did not finish within the time-out.</summary>
+    public const string WatermarkTimeoutText = "Network timeout. Please try again!";
+
+    /// <summary>Watermark box: the download finished without a picture.</summary>
+    public const string WatermarkMissingText = "There was a problem loading the watermark image for this event.";
+
+    /// <summary>Length of one polling cycle of the event's image downloads, in seconds.</summary>
+    public const double ImagePollSeconds = 0.1;
+
+    /// <summary>
+    /// Completes <see cref="SelectedEventData.selectedEvent"/> from one event of the list: downloads its
+    /// thumbnail (which goes into the record at once) and its watermark, polling each every 0.1 seconds
+    /// against <see cref="webRequestTimeout"/>, then writes the ID, name, tag and terms.
+    /// Thumbnail failures call back false silently; watermark failures show a message box first.
+    /// <paramref name="OnComplete"/> is called exactly once, true only after every field was written.
+    /// </summary>
+    public IEnumerator LoadSelectedEvent(int id, JsonElement loadedEvent, Action<bool> OnComplete)
+    {
+        var thumbnail = WebRequest.GetImage(BucketAddress(Instance?.imageURL ?? imageURL, JsonMembers.StringValue(loadedEvent, "original_thumb")));
+        var cycles = 0;
+        while (!thumbnail.IsDone)
+        {
+            yield return new WaitForSeconds(ImagePollSeconds);
+            cycles++;
+            if (TimedOut(cycles) || (thumbnail.IsDone && thumbnail.IsNetworkError))
+            {
+                thumbnail.Abandon();
+                OnComplete?.Invoke(false);
+                yield break;
+            }
+
+            yield return null;
+        }
+
+        if (thumbnail.Picture is not { } thumbnailPicture)
+        {
+            thumbnail.Abandon();
+            OnComplete?.Invoke(false);
+            yield break;
+        }
+
+        SelectedEventData.selectedEvent.event_thumbnail = Sprite.Whole(thumbnailPicture);
+
+        var watermark = WebRequest.GetImage(BucketAddress(Instance?.watermarkURL ?? watermarkURL, JsonMembers.StringValue(loadedEvent, "hi_res_watermark")));
+        cycles = 0;
+        while (!watermark.IsDone)
+        {
+            yield return new WaitForSeconds(ImagePollSeconds);
+            cycles++;
+            if (TimedOut(cycles))
+            {
+                watermark.Abandon();
+                Services.Dialogs.ShowMessage(ErrorTitle, WatermarkTimeoutText, OkButton);
+                OnComplete?.Invoke(false);
+                yield break;
+            }
+
+            if (watermark.IsDone && !string.IsNullOrEmpty(watermark.Error))
+            {
+                Services.Dialogs.ShowMessage(ErrorTitle, watermark.Error, OkButton);
+                watermark.Abandon();
+                OnComplete?.Invoke(false);
+                yield break;
+            }
+        }
+
+        if (watermark.Picture is not { } watermarkPicture)
+        {
+            watermark.Abandon();
+            Services.Dialogs.ShowMessage(ErrorTitle, WatermarkMissingText, OkButton);
+            OnComplete?.Invoke(false);
+            yield break;
+        }
+
+        var prompt = JsonMembers.StringValue(loadedEvent, "tos_prompt");
+        SelectedEventData.selectedEvent.event_watermark = Sprite.Whole(watermarkPicture);
+        SelectedEventData.selectedEvent.event_id = id.ToString(CultureInfo.InvariantCulture);
+        SelectedEventData.selectedEvent.event_name = JsonMembers.JsonText(loadedEvent, "name");
+        SelectedEventData.selectedEvent.event_tag = JsonMembers.JsonText(loadedEvent, "event_tag");
+        SelectedEventData.selectedEvent.is_TOS_URL = TermsMode(loadedEvent);
+        SelectedEventData.selectedEvent.TOS_Content = cleanJsonString(JsonMembers.StringValue(loadedEvent, "tos_content"));
+        SelectedEventData.selectedEvent.TOS_Prompt = cleanJsonString(prompt);
+        DebugLog.Write("LoadedEvent TOS Prompt: " + prompt);
+
+        hasLoadedEventImages = true;
+        OnComplete?.Invoke(true);
+    }
+
+    /// <summary>
+    /// The terms mode of an event's "is_tos_url": 2 for JSON null or the string null; otherwise its whole
+    /// number (0 when missing or not whole), with 0 and 1 kept and every other number mapped to 2.
+    /// </summary>
+    public static int TermsMode(JsonElement loadedEvent)
+    {
+        if (JsonMembers.Member(loadedEvent, "is_tos_url") is { } member
+            && (member.ValueKind == JsonValueKind.Null || (member.ValueKind == JsonValueKind.String && member.GetString() == "null")))
+        {
+            return 2;
+        }
+
+        return JsonMembers.WholeNumber(loadedEvent, "is_tos_url") switch
+        {
+            0 => 0,
+            1 => 1,
+            _ => 2,
+        };
+    }
+
+    /// <summary>
+    /// The address of a file below a bucket. The name comes from the server, so each of its
+    /// "/"-separated segments is escaped, and a "." or ".." segment, which would leave the bucket,
+    /// makes an address that fails at once.
+    /// </summary>
+    internal static string BucketAddress(string bucketUrl, string? fileName)
+    {
+        var segments = (fileName ?? "").Split('/');
+        if (segments.Any(s => s is "." or ".."))
+        {
+            return "";
+        }
+
+        return bucketUrl + string.Join('/', segments.Select(Uri.EscapeDataString));
+    }
+
+    // Each cycle counts as exactly 0.1 seconds; counting cycles keeps the sum free of rounding.
+    private bool TimedOut(int cycles) => cycles >= webRequestTimeout * 10L;
+}

@@ -1,0 +1,211 @@
+using System.Collections;
+using System.Text.Json;
+using Quorvel.Platform;
+using Quorvel.Platform.Runtime;
+using Quorvel.Platform.Web;
+
+namespace Quorvel;
+
+/// <summary>
+/// The server client: the one long-lived object that holds the server mode, the base addresses, the
+/// time-outs and the artist's sign-in and connection state, and that offers every request the app
+/// sends. The first instance becomes <see cref="Instance"/>; it belongs to no screen, so the frame tasks
+/// started on it outlive every screen change. Each request returns a frame task that callers start on
+/// <see cref="Instance"/>; creating the task does nothing until it is started.
+/// </summary>
+public partial class NetworkManager : Behaviour
+{
+    /// <summary>The screen from which the main screen was reached.</summary>
+    public Utilities.Screens previousScreen = Utilities.Screens.NONE;
+
+    /// <summary>Server mode. It chose the base URL at creation; later changes only switch the test mode.</summary>
+    public Utilities.appModes appMode;
+
+    private readonly string mainServerURL;
+    private readonly string testURL;
+    private readonly string localHost;
+    private readonly string? URL;
+
+    /// <summary>Base URL of the image bucket (event thumbnails), ending in "/".</summary>
+    public string imageURL;
+
+    /// <summary>Base URL of the watermark bucket, ending in "/".</summary>
+    public string watermarkURL;
+
+    /// <summary>The logged-in artist's user ID.</summary>
+    public string userID = "";
+
+    public Utilities.connectionStatuses ConnectionStatus = Utilities.connectionStatuses.NotConnected;
+
+    public Utilities.loginStatuses LoginStatus = Utilities.loginStatuses.NotLoggedIn;
+
+    /// <summary>True while a new or a cached order is being submitted; the only guard against two at once.</summary>
+    public bool isSubmittingSketch;
+
+    /// <summary>When true, the event list request fails at once.</summary>
+    public bool hasDownloadedTags;
+
+    /// <summary>True once a selected event has been loaded with both images; never cleared.</summary>
+    public bool hasLoadedEventImages;
+
+    /// <summary>Time-out of the login, event list, selected event and submission requests, whole seconds.</summary>
+    public int webRequestTimeout;
+
+    /// <summary>Time-out of each phase of a cached order submission, whole seconds.</summary>
+    public int cacheSubmissionTimeout;
+
+    /// <summary>
+    /// Creates a server client from the app's settings. When a live <see cref="Instance"/> exists already
+    /// (a screen that holds one was loaded again), this one destroys itself and the first is untouched.
+    /// </summary>
+    public NetworkManager(AppServices services)
+        : base(services.Loop)
+    {
+        Services = services;
+        var settings = services.Settings;
+        appMode = settings.AppMode;
+        webRequestTimeout = settings.WebRequestTimeout;
+        cacheSubmissionTimeout = settings.CacheSubmissionTimeout;
+        mainServerURL = settings.BaseUrlFor(Utilities.appModes.production) ?? "";
+        testURL = settings.BaseUrlFor(Utilities.appModes.testWithSubmission) ?? "";
+        localHost = settings.BaseUrlFor(Utilities.appModes.localhost) ?? "";
+        defaultImageURL = settings.DefaultImageUrl;
+        defaultWatermarkURL = settings.DefaultWatermarkUrl;
+        imageURL = WithSlash(settings.ImageUrl) ?? defaultImageURL;
+        watermarkURL = WithSlash(settings.WatermarkUrl) ?? defaultWatermarkURL;
+
+        if (Instance is null || Instance.IsDestroyed)
+        {
+            Instance = this;
+        }
+        else
+        {
+            Destroy();
+        }
+
+        URL = appMode switch
+        {
+            Utilities.appModes.offline => "",
+            Utilities.appModes.localhost => localHost,
+            Utilities.appModes.testNoSubmission or Utilities.appModes.testWithSubmission => testURL,
+            Utilities.appModes.production => mainServerURL,
+            _ => null,
+        };
+        DebugLog.Write("Using URL: " + URL);
+    }
+
+    /// <summary>The shared server client; null until the first one is created.</summary>
+    public static NetworkManager? Instance { get; private set; }
+
+    /// <summary>
+    /// Handlers called by the event list request just before its own callback, with the same success
+    /// flag and event array (null on failure).
+    /// </summary>
+    public static event Action<bool, JsonElement?>? OnDownloadedEvents;
+
+    /// <summary>The services this client reaches the stores and dialogs through.</summary>
+    public AppServices Services { get; }
+
+    /// <summary>The base URL in use, chosen once at creation; empty (or null for an unknown mode) offline.</summary>
+    public string? BaseURL => URL;
+
+    /// <summary>The image bucket's default base URL for the mode, whatever "image-url" says.</summary>
+    public string defaultImageURL { get; }
+
+    /// <summary>The watermark bucket's default base URL for the mode.</summary>
+    public string defaultWatermarkURL { get; }
+
+    /// <summary>Adds a handler to <see cref="OnDownloadedEvents"/>.</summary>
+    public static void SubscribeToDownloadedEvents(Action<bool, JsonElement?> handler) => OnDownloadedEvents += handler;
+
+    /// <summary>Removes a handler from <see cref="OnDownloadedEvents"/>.</summary>
+    public static void UnsubscribeFromDownloadedEvents(Action<bool, JsonElement?> handler) => OnDownloadedEvents -= handler;
+
+    /// <summary>Forgets the shared instance and every subscriber (the start state of a run).</summary>
+    internal static void ResetShared()
+    {
+        Instance = null;
+        OnDownloadedEvents = null;
+    }
+
+    /// <summary>The address of a request: the base URL followed directly by its path.</summary>
+    public string AddressOf(string path) => (URL ?? "") + path;
+
+    /// <summary>
+    /// The common request pattern, for a request that has just been sent: <see cref="ConnectionStatus"/>
+    /// becomes AttemptingConnection and the waited time starts at 0. Then, first in the same step and
+    /// after that once per frame, the request is checked: when it is done the routine ends (the caller
+    /// evaluates the answer); otherwise the frame's duration is added to the waited time, and once that
+    /// reaches the time-out <see cref="ConnectionStatus"/> becomes NotConnected, the request is abandoned
+    /// (a late answer is never looked at) and <see cref="ServerCall.TimedOut"/> is set.
+    /// </summary>
+    public IEnumerator AwaitServer(ServerCall call)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        ConnectionStatus = Utilities.connectionStatuses.AttemptingConnection;
+        call.WaitedSeconds = 0;
+        while (true)
+        {
+            if (call.Request.IsDone)
+            {
+                yield break;
+            }
+
+            call.WaitedSeconds += Loop.DeltaTime;
+            if (call.WaitedSeconds >= call.TimeoutSeconds)
+            {
+                ConnectionStatus = Utilities.connectionStatuses.NotConnected;
+                call.Request.Abandon();
+                call.TimedOut = true;
+                yield break;
+            }
+
+            yield return null;
+        }
+    }
+
+    /// <summary>Parses a body as JSON; the root when it is an object or an array, else null.</summary>
+    internal static JsonElement? ParseObjectOrArray(string body)
+    {
+        if (string.IsNullOrWhiteSpace(body))
+        {
+            return null;
+        }
+
+        try
+        {
+            // A byte-order mark in front of the text is not part of the JSON.
+            using var document = JsonDocument.Parse(body.TrimStart('\uFEFF'));
+            var root = document.RootElement;
+            return root.ValueKind is JsonValueKind.Object or JsonValueKind.Array ? root.Clone() : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static string? WithSlash(string? url) =>
+        string.IsNullOrEmpty(url) ? null : url.EndsWith('/') ? url : url + "/";
+}
+
+/// <summary>One request sent to the server and waited on with <see cref="NetworkManager.AwaitServer"/>.</summary>
+public sealed class ServerCall
+{
+    public ServerCall(WebRequest request, int timeoutSeconds)
+    {
+        Request = request;
+        TimeoutSeconds = timeoutSeconds;
+    }
+
+    public WebRequest Request { get; }
+
+    /// <summary>The time-out, whole seconds.</summary>
+    public int TimeoutSeconds { get; }
+
+    /// <summary>The summed frame durations waited so far.</summary>
+    public double WaitedSeconds { get; internal set; }
+
+    /// <summary>True when the time-out was reached before the request was done.</summary>
+    public bool TimedOut { get; internal set; }
+}

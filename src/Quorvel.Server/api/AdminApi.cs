@@ -1,0 +1,96 @@
+using System.Net;
+using System.Text.Json;
+
+namespace Quorvel.Server;
+
+/// <summary>
+/// Fault control from outside the process: GET lists the faults, POST sets them, DELETE clears them.
+/// Only requests from this machine's loopback addresses are served.
+/// </summary>
+internal static class AdminApi
+{
+    public static void Map(WebApplication app, ServerState state)
+    {
+        var admin = app.MapGroup("/_admin/faults").AddEndpointFilter(async (invocation, next) =>
+            IsAllowed(invocation.HttpContext.Connection.RemoteIpAddress)
+                ? await next(invocation)
+                : ArtistApi.Json(StatusCodes.Status403Forbidden, w => w.WriteString("message", "The admin endpoint answers only on loopback.")));
+
+        admin.MapGet("/", () => List(state));
+        admin.MapPost("/", (HttpRequest request) => SetAsync(request.HttpContext, state));
+        admin.MapDelete("/", () =>
+        {
+            state.Faults.ClearAll();
+            return List(state);
+        });
+        admin.MapDelete("/{endpoint}", (string endpoint) =>
+        {
+            if (!FaultInjector.Endpoints.Contains(endpoint))
+            {
+                return Problem($"Unknown endpoint \"{endpoint}\"; faults can be set on {string.Join(", ", FaultInjector.Endpoints)}.");
+            }
+            state.Faults.Clear(endpoint);
+            return List(state);
+        });
+    }
+
+    /// <summary>True for loopback peers only (IPv4, IPv6 and IPv4 mapped into IPv6).</summary>
+    internal static bool IsAllowed(IPAddress? remote) =>
+        remote is not null && IPAddress.IsLoopback(remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote);
+
+    /// <summary>
+    /// Reads {"fault": "submit=timeout"} or {"faults": ["submit=timeout", "login@1=delay:2000"]}.
+    /// JSON only, so that a web page cannot set faults with a plain form post.
+    /// </summary>
+    private static async Task<IResult> SetAsync(HttpContext context, ServerState state)
+    {
+        if (!context.Request.HasJsonContentType())
+        {
+            return Results.Json(new { message = "Send the faults as JSON, for example {\"fault\": \"submit=timeout\"}." },
+                statusCode: StatusCodes.Status415UnsupportedMediaType);
+        }
+        var specs = new List<string>();
+        try
+        {
+            using var document = await JsonDocument.ParseAsync(context.Request.Body, cancellationToken: context.RequestAborted);
+            var root = document.RootElement;
+            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("fault", out var one) && one.ValueKind == JsonValueKind.String)
+            {
+                specs.Add(one.GetString()!);
+            }
+            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("faults", out var many) && many.ValueKind == JsonValueKind.Array)
+            {
+                specs.AddRange(many.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!));
+            }
+        }
+        catch (JsonException)
+        {
+            return Problem("The body is not valid JSON.");
+        }
+        if (specs.Count == 0)
+        {
+            return Problem("Name the fault, for example {\"fault\": \"submit=timeout\"}.");
+        }
+        var parsed = new List<(string Endpoint, Fault Fault)>();
+        foreach (var spec in specs)
+        {
+            try
+            {
+                parsed.Add(FaultInjector.ParseSpec(spec));
+            }
+            catch (FormatException ex)
+            {
+                return Problem(ex.Message);
+            }
+        }
+        foreach (var (endpoint, fault) in parsed)
+        {
+            state.Faults.Set(endpoint, fault);
+        }
+        return List(state);
+    }
+
+    private static IResult List(ServerState state) => Results.Json(new { faults = state.Faults.Describe() });
+
+    private static IResult Problem(string message) => Results.Json(new { message }, statusCode: StatusCodes.Status400BadRequest);
+}

@@ -1,0 +1,128 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Quorvel.Server;
+
+/// <summary>The artist endpoints: login and the event list, plus the terms pages the events point at.</summary>
+internal static class ArtistApi
+{
+    /// <summary>Writes names with accents as they are; the answers are JSON, never embedded in HTML.</summary>
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public static void Map(WebApplication app, ServerState state)
+    {
+        app.MapPost("/artist/app/login", (HttpRequest request) => LoginAsync(request.HttpContext, state));
+        app.MapGet("/artist/app/events/{userID}", (HttpContext context, string userID) => Events(context, state, userID));
+        app.MapGet("/terms/{eventId:int}", (int eventId) => TermsPage(state, eventId));
+    }
+
+    private static async Task<IResult> LoginAsync(HttpContext context, ServerState state)
+    {
+        string? email = null;
+        string? password = null;
+        if (context.Request.HasFormContentType)
+        {
+            try
+            {
+                var form = await context.Request.ReadFormAsync(context.RequestAborted);
+                email = Single(form["email"]);
+                password = Single(form["password"]);
+            }
+            catch (InvalidDataException)
+            {
+                // A malformed form is a failed login like any other.
+            }
+        }
+
+        var artist = string.IsNullOrEmpty(email) ? null : state.Store.FindArtist(email);
+        // Unknown emails cost a hash too, so timing does not tell which emails exist.
+        var matches = PasswordHasher.Verify(password ?? "", artist?.Password ?? PasswordHasher.Unmatchable) && artist is not null && password is not null;
+        if (!matches)
+        {
+            state.Log("login refused");
+            return Json(StatusCodes.Status401Unauthorized, w => w.WriteString("message", "Invalid email or password."));
+        }
+        state.Log($"login of artist {artist!.Id}");
+        return Json(StatusCodes.Status200OK, w =>
+        {
+            w.WriteNumber("id", artist.Id);
+            w.WriteString("name", artist.Name);
+            w.WriteString("email", artist.Email);
+        });
+    }
+
+    private static IResult Events(HttpContext context, ServerState state, string userID)
+    {
+        var events = int.TryParse(userID, NumberStyles.None, CultureInfo.InvariantCulture, out var artistId)
+            ? state.Store.Events(artistId, activeOnly: true)
+            : [];
+        var self = $"{context.Request.Scheme}://{context.Request.Host}/";
+        return Json(StatusCodes.Status200OK, w =>
+        {
+            w.WriteString("terms_of_service", state.Store.GetSetting(ServerState.TermsKey) ?? "");
+            w.WriteStartArray("result");
+            foreach (var e in events)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("id", e.Id);
+                w.WriteString("name", e.Name);
+                w.WriteString("event_tag", e.Tag);
+                w.WriteString("original_thumb", e.OriginalThumb);
+                w.WriteString("hi_res_watermark", e.HiResWatermark);
+                if (e.IncludeIsTosUrl)
+                {
+                    if (e.IsTosUrl is { } mode)
+                    {
+                        w.WriteNumber("is_tos_url", mode);
+                    }
+                    else
+                    {
+                        w.WriteNull("is_tos_url");
+                    }
+                }
+                w.WriteString("tos_content", e.TosContent?.Replace("{server}", self, StringComparison.Ordinal));
+                w.WriteString("tos_prompt", e.TosPrompt);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        });
+    }
+
+    private static IResult TermsPage(ServerState state, int eventId)
+    {
+        var e = state.Store.Events(null, activeOnly: false).FirstOrDefault(x => x.Id == eventId);
+        if (e is null)
+        {
+            return Results.NotFound();
+        }
+        var name = WebUtility.HtmlEncode(e.Name);
+        var html = $"""
+            <!DOCTYPE html>
+            <html lang="en"><head><meta charset="utf-8"><title>{name}: terms</title></head>
+            <body style="font-family: sans-serif; max-width: 40em; margin: 2em auto; line-height: 1.5">
+            <h1>{name}</h1>
+            <p>Your sketch is drawn live by the artist and sent to the email address you entered, together with the video of its drawing.</p>
+            <p>Your address is used only to send you your sketch. You may ask the artist to delete your order at any time during the event.</p>
+            </body></html>
+            """;
+        return Results.Content(html, "text/html; charset=utf-8");
+    }
+
+    /// <summary>A JSON object answer, written member by member so that types and nulls are exact.</summary>
+    internal static IResult Json(int status, Action<Utf8JsonWriter> members)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            writer.WriteStartObject();
+            members(writer);
+            writer.WriteEndObject();
+        }
+        return Results.Text(Encoding.UTF8.GetString(buffer.ToArray()), "application/json; charset=utf-8", Encoding.UTF8, status);
+    }
+
+    private static string? Single(Microsoft.Extensions.Primitives.StringValues values) => values.Count == 1 ? values[0] : null;
+}

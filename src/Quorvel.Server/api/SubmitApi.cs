@@ -1,0 +1,334 @@
+using System.Buffers;
+using System.Text;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Net.Http.Headers;
+
+namespace Quorvel.Server;
+
+/// <summary>
+/// The order endpoint. It reads the eleven-part form as a stream: text parts into memory (small,
+/// capped), the sketch and the video straight to files, so a video of any size never sits in memory.
+/// The sketch goes to the image bucket under its "imageURL" name, the video under its "videoURL" name.
+/// </summary>
+internal static class SubmitApi
+{
+    /// <summary>The largest order body accepted: room for a long video.</summary>
+    public const long MaxBodyBytes = 8L * 1024 * 1024 * 1024;
+
+    /// <summary>The largest text part accepted.</summary>
+    public const int MaxTextBytes = 64 * 1024;
+
+    internal sealed record ExpectedPart(string Name, PartKind Kind, string? FileName = null, string? ContentType = null);
+
+    /// <summary>The parts of an order, in the order they must arrive.</summary>
+    internal static readonly ExpectedPart[] Form =
+    [
+        new("event_id", PartKind.Text),
+        new("is_hi_res", PartKind.Text),
+        new("artistID", PartKind.Text),
+        new("email", PartKind.Text),
+        new("videoURL", PartKind.Text),
+        new("imageURL", PartKind.Text),
+        new("imageThumbURL", PartKind.Text),
+        new("imageNoWatermark", PartKind.Text),
+        new("image", PartKind.File, FileName: "image.dat", ContentType: "application/octet-stream"),
+        new("video", PartKind.File, ContentType: "video/quicktime"),
+        new("eventTag", PartKind.Text),
+    ];
+
+    /// <summary>Text parts whose values become names of stored files.</summary>
+    private static readonly string[] FileNameFields = ["videoURL", "imageURL", "imageThumbURL", "imageNoWatermark"];
+
+    public static void Map(WebApplication app, ServerState state) =>
+        app.MapPost("/artist/app/event/submit", (HttpRequest request) => HandleAsync(request.HttpContext, state));
+
+    private static async Task<IResult> HandleAsync(HttpContext context, ServerState state)
+    {
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+        {
+            limit.MaxRequestBodySize = MaxBodyBytes;
+        }
+        var order = new OrderReader(context, state);
+        try
+        {
+            return await order.ReadAsync();
+        }
+        finally
+        {
+            order.DeleteLeftovers();
+        }
+    }
+
+    /// <summary>One order as it is read: the parts so far and the files being written.</summary>
+    private sealed class OrderReader(HttpContext context, ServerState state)
+    {
+        private readonly List<ReceivedPart> _parts = [];
+        private readonly Dictionary<string, string> _fields = new(StringComparer.Ordinal);
+        private string? _imageUpload;
+        private string? _videoUpload;
+
+        private CancellationToken Token => context.RequestAborted;
+
+        public async Task<IResult> ReadAsync()
+        {
+            if (!MediaTypeHeaderValue.TryParse(context.Request.ContentType, out var type)
+                || !type.MediaType.Equals("multipart/form-data", StringComparison.OrdinalIgnoreCase))
+            {
+                return await RejectAsync("not_multipart", "The order must be sent as multipart/form-data.", null);
+            }
+            var boundary = HeaderUtilities.RemoveQuotes(type.Boundary).Value;
+            if (string.IsNullOrEmpty(boundary) || boundary.Length > 200)
+            {
+                return await RejectAsync("not_multipart", "The multipart/form-data content type has no usable boundary.", null);
+            }
+
+            try
+            {
+                var reader = new MultipartReader(boundary, context.Request.Body);
+                for (var index = 0; ; index++)
+                {
+                    var section = await reader.ReadNextSectionAsync(Token);
+                    if (section is null)
+                    {
+                        if (index < Form.Length)
+                        {
+                            var missing = Form[index];
+                            return await RejectAsync("missing_part", $"The part \"{missing.Name}\" is missing (part {index + 1} of {Form.Length}).", missing.Name);
+                        }
+                        break;
+                    }
+                    if (index >= Form.Length)
+                    {
+                        return await RejectAsync("extra_part", $"Unexpected part {index + 1}: the order has {Form.Length} parts, ending with \"eventTag\".", NameOf(section));
+                    }
+                    if (await ReadPartAsync(section, index, Form[index]) is { } rejected)
+                    {
+                        return rejected;
+                    }
+                }
+                return await StoreAsync();
+            }
+            catch (OperationCanceledException) when (Token.IsCancellationRequested)
+            {
+                return Results.Empty;
+            }
+            catch (Microsoft.AspNetCore.Http.BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
+            {
+                Record("too_large", "The order is larger than the server accepts.");
+                return ArtistApi.Json(StatusCodes.Status413PayloadTooLarge, w => w.WriteString("error", "too_large"));
+            }
+            catch (IOException) when (Token.IsCancellationRequested)
+            {
+                return Results.Empty;
+            }
+            catch (IOException)
+            {
+                // The body ended before the closing boundary (a connection cut mid-upload).
+                return Reject("truncated_form", "The form ended before its closing boundary.", null);
+            }
+            catch (InvalidDataException ex)
+            {
+                return await RejectAsync("malformed_form", $"The form could not be read: {ex.Message}", null);
+            }
+        }
+
+        /// <summary>Checks one part against its place in the form and reads it; returns the refusal, if any.</summary>
+        private async Task<IResult?> ReadPartAsync(MultipartSection section, int index, ExpectedPart expected)
+        {
+            if (!ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var disposition)
+                || !disposition!.DispositionType.Equals("form-data", StringComparison.OrdinalIgnoreCase) || Microsoft.Extensions.Primitives.StringSegment.IsNullOrEmpty(disposition!.Name))
+            {
+                return await RejectAsync("bad_part", $"Part {index + 1} is not a form-data part with a name (expected \"{expected.Name}\").", expected.Name);
+            }
+            var name = HeaderUtilities.RemoveQuotes(disposition.Name).Value ?? "";
+            if (name != expected.Name)
+            {
+                var message = Form.Any(p => p.Name == name)
+                    ? $"The part \"{name}\" is out of place: part {index + 1} must be \"{expected.Name}\"."
+                    : $"Unexpected part \"{name}\": part {index + 1} must be \"{expected.Name}\".";
+                return await RejectAsync(Form.Any(p => p.Name == name) ? "misplaced_part" : "unexpected_part", message, expected.Name);
+            }
+
+            var kind = disposition.FileName.HasValue || disposition.FileNameStar.HasValue ? PartKind.File : PartKind.Text;
+            if (kind != expected.Kind)
+            {
+                return await RejectAsync("wrong_kind", expected.Kind == PartKind.File
+                    ? $"The part \"{name}\" must be a file part with a file name."
+                    : $"The part \"{name}\" must be a text field, not a file.", name);
+            }
+            var fileName = kind == PartKind.File
+                ? HeaderUtilities.RemoveQuotes(disposition.FileNameStar.HasValue ? disposition.FileNameStar : disposition.FileName).Value ?? ""
+                : null;
+            if (expected.FileName is { } wantedName && fileName != wantedName)
+            {
+                return await RejectAsync("wrong_file_name", $"The part \"{name}\" must have the file name \"{wantedName}\".", name);
+            }
+            if (kind == PartKind.File && string.IsNullOrEmpty(fileName))
+            {
+                return await RejectAsync("wrong_file_name", $"The part \"{name}\" must carry a file name.", name);
+            }
+            if (!ContentTypeFits(section.ContentType, expected))
+            {
+                return await RejectAsync("wrong_content_type", expected.ContentType is { } wantedType
+                    ? $"The part \"{name}\" must have the content type \"{wantedType}\"."
+                    : $"The text field \"{name}\" must be text/plain.", name);
+            }
+
+            return kind == PartKind.Text
+                ? await ReadTextAsync(section, name)
+                : await ReadFileAsync(section, name, fileName!);
+        }
+
+        private async Task<IResult?> ReadTextAsync(MultipartSection section, string name)
+        {
+            using var buffer = new MemoryStream();
+            var chunk = new byte[8192];
+            int n;
+            while ((n = await section.Body.ReadAsync(chunk, Token)) > 0)
+            {
+                if (buffer.Length + n > MaxTextBytes)
+                {
+                    return await RejectAsync("part_too_large", $"The text field \"{name}\" is longer than {MaxTextBytes} bytes.", name);
+                }
+                buffer.Write(chunk, 0, n);
+            }
+            var value = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+            _parts.Add(new ReceivedPart(name, PartKind.Text, null, section.ContentType, buffer.Length));
+            _fields[name] = value;
+            if (FileNameFields.Contains(name) && !StorageNames.IsSafe(value))
+            {
+                return await RejectAsync("bad_file_name",
+                    $"The part \"{name}\" must be a bare file name: not empty, no \"..\", no path separators, not an absolute path.", name);
+            }
+            return null;
+        }
+
+        private async Task<IResult?> ReadFileAsync(MultipartSection section, string name, string fileName)
+        {
+            var upload = Path.Combine(state.UploadsDir, $"{Guid.NewGuid():N}.upload");
+            if (name == "image")
+            {
+                _imageUpload = upload;
+            }
+            else
+            {
+                _videoUpload = upload;
+            }
+            var head = new byte[3];
+            var headLength = 0;
+            long length = 0;
+            var chunk = ArrayPool<byte>.Shared.Rent(81920);
+            try
+            {
+                await using var file = new FileStream(upload, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, useAsync: true);
+                int n;
+                while ((n = await section.Body.ReadAsync(chunk, Token)) > 0)
+                {
+                    for (var i = 0; headLength < head.Length && i < n; i++)
+                    {
+                        head[headLength++] = chunk[i];
+                    }
+                    await file.WriteAsync(chunk.AsMemory(0, n), Token);
+                    length += n;
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
+            }
+            _parts.Add(new ReceivedPart(name, PartKind.File, fileName, section.ContentType, length));
+            if (name == "image" && !(headLength == 3 && head[0] == 0xFF && head[1] == 0xD8 && head[2] == 0xFF))
+            {
+                return await RejectAsync("not_jpeg", "The part \"image\" is not a JPEG image.", name);
+            }
+            return null;
+        }
+
+        /// <summary>Files the sketch and the video under the order's names and records the order.</summary>
+        private async Task<IResult> StoreAsync()
+        {
+            await state.SubmitGate.WaitAsync(Token);
+            try
+            {
+                var imagePath = state.Objects.PutFile(ObjectStore.ImageBucket, _fields["imageURL"], _imageUpload!, "image/jpeg");
+                _imageUpload = null;
+                var videoPath = StorageNames.PathIn(state.VideosDir, _fields["videoURL"]);
+                File.Move(_videoUpload!, videoPath, overwrite: true);
+                _videoUpload = null;
+                var (sequence, duplicate) = state.Store.AddSubmission(_fields, _parts, imagePath, videoPath);
+                state.Log($"order {sequence} stored{(duplicate ? " (duplicate tag)" : "")}");
+                return ArtistApi.Json(StatusCodes.Status200OK, w =>
+                {
+                    w.WriteString("message", "Order received.");
+                    w.WriteNumber("order", sequence);
+                    w.WriteBoolean("duplicate", duplicate);
+                });
+            }
+            finally
+            {
+                state.SubmitGate.Release();
+            }
+        }
+
+        public void DeleteLeftovers()
+        {
+            foreach (var path in new[] { _imageUpload, _videoUpload })
+            {
+                if (path is not null && File.Exists(path))
+                {
+                    File.Delete(path);
+                }
+            }
+        }
+
+        /// <summary>Refuses the order; the rest of the body is read and dropped so the client gets the answer.</summary>
+        private async Task<IResult> RejectAsync(string error, string message, string? part)
+        {
+            try
+            {
+                await context.Request.Body.CopyToAsync(Stream.Null, Token);
+            }
+            catch (Exception ex) when (ex is IOException or OperationCanceledException)
+            {
+                // The body is broken or the client left; the answer may still reach a client that waits.
+            }
+            return Reject(error, message, part);
+        }
+
+        private IResult Reject(string error, string message, string? part)
+        {
+            Record(error, message);
+            return ArtistApi.Json(StatusCodes.Status400BadRequest, w =>
+            {
+                w.WriteString("error", error);
+                w.WriteString("message", message);
+                if (part is not null)
+                {
+                    w.WriteString("part", part);
+                }
+            });
+        }
+
+        private void Record(string error, string message)
+        {
+            state.Records.AddRejection(new RejectedSubmission(error, message, [.. _parts]));
+            state.Log($"order refused: {message}");
+        }
+
+        private static bool ContentTypeFits(string? contentType, ExpectedPart expected)
+        {
+            if (expected.ContentType is null)
+            {
+                // Text fields: plain text or no content type (as simple form posts send them).
+                return contentType is null
+                    || (MediaTypeHeaderValue.TryParse(contentType, out var text) && text.MediaType.Equals("text/plain", StringComparison.OrdinalIgnoreCase));
+            }
+            return MediaTypeHeaderValue.TryParse(contentType, out var type)
+                && type.MediaType.Equals(expected.ContentType, StringComparison.OrdinalIgnoreCase);
+        }
+
+        private static string? NameOf(MultipartSection section) =>
+            ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var d) ? HeaderUtilities.RemoveQuotes(d.Name).Value : null;
+    }
+}

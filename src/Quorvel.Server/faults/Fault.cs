@@ -1,0 +1,146 @@
+using System.Globalization;
+
+namespace Quorvel.Server;
+
+/// <summary>The ways the server can be told to misbehave on one endpoint.</summary>
+public enum FaultKind
+{
+    /// <summary>Wait, then answer normally.</summary>
+    Delay,
+    /// <summary>Answer a chosen status code with a short JSON body.</summary>
+    Status,
+    /// <summary>Answer 200 with an empty body.</summary>
+    EmptyOk,
+    /// <summary>Answer an HTML error page instead of JSON.</summary>
+    HtmlError,
+    /// <summary>Answer a fixed status, body and content type.</summary>
+    Respond,
+    /// <summary>Handle the request fully, then drop the connection instead of answering.</summary>
+    ResetBeforeAnswer,
+    /// <summary>Drop the connection while the request body is still being read.</summary>
+    ResetDuringBody,
+    /// <summary>Send the normal answer slowly.</summary>
+    Drip,
+    /// <summary>Never answer; hold the request until the client gives up or the server stops.</summary>
+    Timeout,
+}
+
+/// <summary>
+/// One injected misbehaviour. A fault stays in place until it is cleared, or, when <see cref="Times"/>
+/// is set, for that many requests.
+/// </summary>
+public sealed record Fault
+{
+    private Fault(FaultKind kind) => Kind = kind;
+
+    public FaultKind Kind { get; }
+
+    /// <summary>Milliseconds to wait (<see cref="FaultKind.Delay"/>).</summary>
+    public int Milliseconds { get; private init; }
+
+    /// <summary>Status code to answer (<see cref="FaultKind.Status"/>, <see cref="FaultKind.Respond"/>, <see cref="FaultKind.HtmlError"/>).</summary>
+    public int StatusCode { get; private init; }
+
+    /// <summary>Body to answer (<see cref="FaultKind.Respond"/>).</summary>
+    public string? Body { get; private init; }
+
+    /// <summary>Content type of <see cref="Body"/>.</summary>
+    public string? ContentType { get; private init; }
+
+    /// <summary>Speed of a dripped answer (<see cref="FaultKind.Drip"/>).</summary>
+    public int BytesPerSecond { get; private init; }
+
+    /// <summary>How many requests the fault affects; null: every request until cleared.</summary>
+    public int? Times { get; init; }
+
+    public static Fault Delay(int milliseconds) =>
+        new(FaultKind.Delay) { Milliseconds = milliseconds >= 0 ? milliseconds : throw new ArgumentOutOfRangeException(nameof(milliseconds)) };
+
+    public static Fault Status(int code) => new(FaultKind.Status) { StatusCode = CheckStatus(code) };
+
+    public static Fault EmptyOk() => new(FaultKind.EmptyOk) { StatusCode = 200 };
+
+    public static Fault HtmlError(int code = 502) => new(FaultKind.HtmlError) { StatusCode = CheckStatus(code) };
+
+    public static Fault Respond(int status, string body, string contentType = "application/json") =>
+        new(FaultKind.Respond) { StatusCode = CheckStatus(status), Body = body ?? "", ContentType = contentType };
+
+    public static Fault ResetBeforeAnswer() => new(FaultKind.ResetBeforeAnswer);
+
+    public static Fault ResetDuringBody() => new(FaultKind.ResetDuringBody);
+
+    public static Fault Drip(int bytesPerSecond) =>
+        new(FaultKind.Drip) { BytesPerSecond = bytesPerSecond > 0 ? bytesPerSecond : throw new ArgumentOutOfRangeException(nameof(bytesPerSecond)) };
+
+    public static Fault Timeout() => new(FaultKind.Timeout);
+
+    /// <summary>The same fault, limited to the next <paramref name="requests"/> requests.</summary>
+    public Fault ForNext(int requests) =>
+        this with { Times = requests > 0 ? requests : throw new ArgumentOutOfRangeException(nameof(requests)) };
+
+    /// <summary>
+    /// Reads the text form used by the start flag and the admin endpoint: "delay:2000", "status:503",
+    /// "empty", "html[:code]", "respond:200:{"id":12}", "reset", "reset-body", "drip:200", "timeout".
+    /// </summary>
+    /// <exception cref="FormatException">The text names no fault or has a bad argument.</exception>
+    public static Fault Parse(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var colon = text.IndexOf(':', StringComparison.Ordinal);
+        var kind = (colon < 0 ? text : text[..colon]).Trim().ToLowerInvariant();
+        var arg = colon < 0 ? null : text[(colon + 1)..];
+        try
+        {
+            return kind switch
+            {
+                "delay" => Delay(Number(arg, kind)),
+                "status" => Status(Number(arg, kind)),
+                "empty" when arg is null => EmptyOk(),
+                "html" => arg is null ? HtmlError() : HtmlError(Number(arg, kind)),
+                "respond" => ParseRespond(arg),
+                "reset" when arg is null => ResetBeforeAnswer(),
+                "reset-body" when arg is null => ResetDuringBody(),
+                "drip" => Drip(Number(arg, kind)),
+                "timeout" when arg is null => Timeout(),
+                _ => throw new FormatException(
+                    $"Unknown fault \"{text}\". Use delay:MS, status:CODE, empty, html[:CODE], respond:CODE:BODY, reset, reset-body, drip:BYTES_PER_SECOND or timeout."),
+            };
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            throw new FormatException($"The fault \"{text}\" has a value out of range.");
+        }
+    }
+
+    /// <summary>The text form that <see cref="Parse"/> reads.</summary>
+    public override string ToString() => Kind switch
+    {
+        FaultKind.Delay => $"delay:{Milliseconds}",
+        FaultKind.Status => $"status:{StatusCode}",
+        FaultKind.EmptyOk => "empty",
+        FaultKind.HtmlError => $"html:{StatusCode}",
+        FaultKind.Respond => $"respond:{StatusCode}:{Body}",
+        FaultKind.ResetBeforeAnswer => "reset",
+        FaultKind.ResetDuringBody => "reset-body",
+        FaultKind.Drip => $"drip:{BytesPerSecond}",
+        _ => "timeout",
+    };
+
+    private static Fault ParseRespond(string? arg)
+    {
+        var colon = arg?.IndexOf(':', StringComparison.Ordinal) ?? -1;
+        if (arg is null || colon < 0)
+        {
+            throw new FormatException("A respond fault needs a status and a body, for example respond:200:{\"id\":12}.");
+        }
+        return Respond(Number(arg[..colon], "respond"), arg[(colon + 1)..]);
+    }
+
+    private static int Number(string? arg, string kind) =>
+        int.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : throw new FormatException($"The fault \"{kind}\" needs a whole number, for example {kind}:{(kind == "delay" ? 2000 : kind == "drip" ? 200 : 503)}.");
+
+    private static int CheckStatus(int code) =>
+        code is >= 100 and <= 599 ? code : throw new ArgumentOutOfRangeException(nameof(code), "A status code lies between 100 and 599.");
+}

@@ -1,0 +1,172 @@
+using System.Text.Json;
+using Quorvel.Server;
+using Quorvel.Tests.Support;
+
+namespace Quorvel.Tests.Net;
+
+public sealed class EventListTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private sealed class Outcome
+    {
+        public List<string> Order { get; } = [];
+
+        public int Calls;
+        public bool Success;
+        public JsonElement? Events;
+
+        public void Record(bool success, JsonElement? events)
+        {
+            Calls++;
+            Order.Add("callback");
+            Success = success;
+            Events = events;
+        }
+    }
+
+    private static NetworkManager LoggedIn(TestApp app, string userId = "12")
+    {
+        var client = new NetworkManager(app.Services) { LoginStatus = Utilities.loginStatuses.LoggedIn, userID = userId };
+        return client;
+    }
+
+    private static Outcome Fetch(TestApp app, NetworkManager client)
+    {
+        var outcome = new Outcome();
+        client.StartTask(client.GetEvents(outcome.Record));
+        Assert.True(app.Clock.RunUntil(() => outcome.Calls > 0, 0.25f / 64, maxFrames: 20000));
+        return outcome;
+    }
+
+    [Fact]
+    public void The_demo_artists_events_and_the_default_terms_arrive_after_a_real_login()
+    {
+        using var app = fixture.CreateApp();
+        var client = new NetworkManager(app.Services);
+        var demo = fixture.Server.Demo;
+        var loggedIn = false;
+        client.StartTask(client.ArtistLogin(demo.Email, demo.Password, (ok, _) => loggedIn = ok));
+        Assert.True(app.Clock.RunUntil(() => loggedIn));
+        var seen = new List<string>();
+        Action<bool, JsonElement?> subscriber = (ok, list) => seen.Add($"subscriber {ok} {list?.GetArrayLength()}");
+        NetworkManager.SubscribeToDownloadedEvents(subscriber);
+
+        var outcome = new Outcome();
+        client.StartTask(client.GetEvents((ok, list) =>
+        {
+            seen.Add($"callback {ok} {list?.GetArrayLength()}");
+            outcome.Record(ok, list);
+        }));
+        Assert.True(app.Clock.RunUntil(() => outcome.Calls > 0));
+
+        Assert.True(outcome.Success);
+        Assert.Equal(Utilities.connectionStatuses.Connected, client.ConnectionStatus);
+        var events = outcome.Events!.Value;
+        Assert.Equal(JsonValueKind.Array, events.ValueKind);
+        Assert.True(events.GetArrayLength() > 0);
+        Assert.All(events.EnumerateArray(), e => Assert.True(e.TryGetProperty("id", out _)));
+        Assert.NotNull(Default.tos.content);
+        var count = events.GetArrayLength();
+        Assert.Equal([$"subscriber True {count}", $"callback True {count}"], seen);
+    }
+
+    [Fact]
+    public void The_request_path_is_the_events_path_followed_by_the_user_id()
+    {
+        using var app = fixture.CreateApp();
+        fixture.Server.AddArtist(new ArtistSeed("artist42@example.org", "pw-42", "Artist 42", Id: 42));
+        fixture.Server.AddEvent(new EventSeed { Id = 4201, ArtistId = 42, Name = "Only for 42" });
+        var client = new NetworkManager(app.Services);
+        var loggedIn = false;
+        client.StartTask(client.ArtistLogin("artist42@example.org", "pw-42", (ok, _) => loggedIn = ok));
+        Assert.True(app.Clock.RunUntil(() => loggedIn));
+        Assert.Equal("42", client.userID);
+
+        var outcome = Fetch(app, client);
+
+        var only = Assert.Single(outcome.Events!.Value.EnumerateArray());
+        Assert.Equal(4201, only.GetProperty("id").GetInt32());
+    }
+
+    [Fact]
+    public void Terms_with_br_and_backslash_n_become_three_lines_and_an_empty_result_is_an_empty_list()
+    {
+        using var app = fixture.CreateApp();
+        var client = LoggedIn(app);
+        fixture.Server.Faults.Set("events", Fault.Respond(200, """{"terms_of_service":"One<br>Two\\nThree","result":[]}"""));
+
+        var outcome = Fetch(app, client);
+
+        Assert.True(outcome.Success);
+        Assert.Equal("One\nTwo\nThree", Default.tos.content);
+        Assert.Equal(0, outcome.Events!.Value.GetArrayLength());
+    }
+
+    [Theory]
+    [InlineData("""{"terms_of_service":"T"}""", 0)]
+    [InlineData("""[1,2]""", 0)]
+    [InlineData("""{"result":{"id":1}}""", -1)]
+    public void Any_json_answer_succeeds_with_an_empty_list_when_result_is_missing_and_none_when_it_is_no_array(string body, int expectedLength)
+    {
+        using var app = fixture.CreateApp();
+        var client = LoggedIn(app);
+        fixture.Server.Faults.Set("events", Fault.Respond(200, body));
+
+        var outcome = Fetch(app, client);
+
+        Assert.True(outcome.Success);
+        Assert.Equal(Utilities.connectionStatuses.Connected, client.ConnectionStatus);
+        Assert.Equal(expectedLength, outcome.Events?.GetArrayLength() ?? -1);
+    }
+
+    [Fact]
+    public void A_non_json_answer_fails_and_keeps_the_earlier_terms()
+    {
+        using var app = fixture.CreateApp();
+        var client = LoggedIn(app);
+        Default.tos.content = "earlier terms";
+        fixture.Server.Faults.Set("events", Fault.HtmlError());
+
+        var outcome = Fetch(app, client);
+
+        Assert.False(outcome.Success);
+        Assert.Null(outcome.Events);
+        Assert.Equal(Utilities.connectionStatuses.NotConnected, client.ConnectionStatus);
+        Assert.Equal("earlier terms", Default.tos.content);
+    }
+
+    [Fact]
+    public void Not_logged_in_fails_at_once_without_a_request_and_leaves_the_connection_state()
+    {
+        using var app = fixture.CreateApp();
+        var client = new NetworkManager(app.Services) { ConnectionStatus = Utilities.connectionStatuses.Connected };
+        var before = fixture.Server.Records.RequestCount("events");
+        var outcome = new Outcome();
+
+        client.StartTask(client.GetEvents(outcome.Record));
+
+        Assert.Equal(1, outcome.Calls);
+        Assert.False(outcome.Success);
+        Assert.Equal(Utilities.connectionStatuses.Connected, client.ConnectionStatus);
+        Assert.Equal(before, fixture.Server.Records.RequestCount("events"));
+        Assert.Equal(["Using URL: " + fixture.BaseUrl], app.Log.Lines);
+    }
+
+    [Fact]
+    public void A_time_out_fails_when_the_frames_reach_it()
+    {
+        using var app = fixture.CreateApp(s => s.WebRequestTimeout = 1);
+        var client = LoggedIn(app);
+        fixture.Server.Faults.Set("events", Fault.Delay(3000));
+        var outcome = new Outcome();
+
+        client.StartTask(client.GetEvents(outcome.Record));
+        app.Clock.RunFrames(3, 0.25f);
+        Assert.Equal(0, outcome.Calls);
+        Assert.Equal(Utilities.connectionStatuses.AttemptingConnection, client.ConnectionStatus);
+        app.Clock.RunFrames(1, 0.25f);
+
+        Assert.Equal(1, outcome.Calls);
+        Assert.False(outcome.Success);
+        Assert.Equal(Utilities.connectionStatuses.NotConnected, client.ConnectionStatus);
+    }
+}

@@ -1,0 +1,60 @@
+using Quorvel.Platform.Runtime;
+using Quorvel.Platform.Web;
+
+namespace Quorvel.Tests.Net;
+
+public sealed class FileReadTests
+{
+    private readonly VirtualClock _clock = new(new MainLoop());
+
+    [Theory]
+    [InlineData("file://")]
+    [InlineData("file:///")]
+    [InlineData("")]
+    public void A_local_file_is_read_through_a_file_url_with_two_or_three_slashes_or_a_plain_path(string prefix)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "quorvel read #1 " + Guid.NewGuid().ToString("N") + ".mov");
+        File.WriteAllBytes(path, [9, 8, 7]);
+        try
+        {
+            var request = WebRequest.ReadFile(prefix + path);
+            Assert.True(_clock.RunUntil(() => request.IsDone));
+
+            Assert.False(request.IsNetworkError);
+            Assert.Equal([9, 8, 7], request.Data);
+            Assert.Equal(3, request.DownloadedBytes);
+            Assert.Null(request.Error);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_missing_file_ends_with_an_error_and_no_bytes()
+    {
+        var request = WebRequest.ReadFile("file:///nonexistent/quorvel/video.mov");
+        Assert.True(_clock.RunUntil(() => request.IsDone));
+
+        Assert.True(request.IsNetworkError);
+        Assert.Null(request.Data);
+        Assert.Equal(0, request.DownloadedBytes);
+        Assert.Equal("The file does not exist", request.Error);
+    }
+
+    [Theory]
+    [InlineData("artist/app/login")]
+    [InlineData("")]
+    [InlineData("ftp://127.0.0.1/x")]
+    [InlineData("file:///etc/hostname")]
+    public void An_address_that_is_not_http_fails_at_once(string url)
+    {
+        var request = WebRequest.Get(url);
+
+        Assert.True(request.IsDone);
+        Assert.True(request.IsNetworkError);
+        Assert.Equal(0, request.responseCode);
+        Assert.Equal("", request.Text);
+    }
+}

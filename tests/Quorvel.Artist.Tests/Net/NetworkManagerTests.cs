@@ -1,0 +1,187 @@
+using System.Collections;
+using System.Text.Json;
+using Quorvel.Platform.Runtime;
+using Quorvel.Tests.Support;
+
+namespace Quorvel.Tests.Net;
+
+public sealed class NetworkManagerTests
+{
+    [Theory]
+    [InlineData(Utilities.appModes.offline, "")]
+    [InlineData(Utilities.appModes.localhost, "http://127.0.0.1:3000/")]
+    [InlineData(Utilities.appModes.testNoSubmission, "https://test-api.quorvel.example/")]
+    [InlineData(Utilities.appModes.testWithSubmission, "https://test-api.quorvel.example/")]
+    [InlineData(Utilities.appModes.production, "https://api.quorvel.example/")]
+    public void The_mode_chooses_the_base_url_once_and_logs_it(Utilities.appModes mode, string expected)
+    {
+        using var app = TestApp.Create(s => s.AppMode = mode);
+        var client = new NetworkManager(app.Services);
+
+        Assert.Same(client, NetworkManager.Instance);
+        Assert.Equal(expected, client.BaseURL);
+        Assert.Equal(["Using URL: " + expected], app.Log.Lines);
+
+        client.appMode = Utilities.appModes.production;
+        Assert.Equal(expected, client.BaseURL);
+    }
+
+    [Fact]
+    public void An_unknown_mode_leaves_the_base_url_absent_and_composes_like_the_empty_text()
+    {
+        using var app = TestApp.Create(s => s.AppMode = (Utilities.appModes)9);
+        var client = new NetworkManager(app.Services);
+
+        Assert.Null(client.BaseURL);
+        Assert.Equal("artist/app/login", client.AddressOf("artist/app/login"));
+        Assert.Equal("Using URL: ", app.Log.Lines[0]);
+    }
+
+    [Fact]
+    public void A_second_client_destroys_itself_and_leaves_the_first_and_its_state_untouched()
+    {
+        using var app = TestApp.Create();
+        var first = new NetworkManager(app.Services)
+        {
+            userID = "12",
+            LoginStatus = Utilities.loginStatuses.LoggedIn,
+            ConnectionStatus = Utilities.connectionStatuses.Connected,
+        };
+
+        var second = new NetworkManager(app.Services);
+
+        Assert.True(second.IsDestroyed);
+        Assert.Same(first, NetworkManager.Instance);
+        Assert.Equal("12", first.userID);
+        Assert.Equal(Utilities.loginStatuses.LoggedIn, first.LoginStatus);
+        Assert.Equal(Utilities.connectionStatuses.Connected, first.ConnectionStatus);
+
+        // Once the shared client is gone, the next one takes its place.
+        first.Destroy();
+        var third = new NetworkManager(app.Services);
+        Assert.Same(third, NetworkManager.Instance);
+    }
+
+    [Fact]
+    public void Configuration_comes_from_the_settings_and_image_url_overrides_only_the_bucket_in_use()
+    {
+        using var app = TestApp.Create(s =>
+        {
+            s.WebRequestTimeout = 7;
+            s.CacheSubmissionTimeout = 9;
+            s.ImageUrl = "http://127.0.0.1:4000/images";
+        });
+        var client = new NetworkManager(app.Services);
+
+        Assert.Equal(7, client.webRequestTimeout);
+        Assert.Equal(9, client.cacheSubmissionTimeout);
+        Assert.Equal("http://127.0.0.1:4000/images/", client.imageURL);
+        Assert.Equal("http://127.0.0.1:3000/quorvel-image/", client.defaultImageURL);
+        Assert.Equal("http://127.0.0.1:3000/quorvel-watermark/", client.watermarkURL);
+        Assert.Equal(Utilities.Screens.NONE, client.previousScreen);
+        Assert.False(client.hasDownloadedTags);
+        Assert.Equal("", client.userID);
+    }
+
+    [Fact]
+    public void A_task_started_on_the_shared_client_outlives_the_screen_that_started_it()
+    {
+        using var app = TestApp.Create();
+        var client = new NetworkManager(app.Services);
+        var screen = new Screen(app.Loop);
+        var steps = 0;
+
+        IEnumerator Routine()
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                steps++;
+                yield return null;
+            }
+        }
+
+        client.StartTask(Routine());
+        screen.Destroy();
+        app.Clock.RunFrames(5, 0.25f);
+
+        Assert.Equal(3, steps);
+    }
+
+    [Fact]
+    public void Downloaded_event_subscribers_can_come_and_go()
+    {
+        using var app = TestApp.Create();
+        var client = new NetworkManager(app.Services);
+        var calls = new List<string>();
+        Action<bool, JsonElement?> first = (ok, _) => calls.Add("first " + ok);
+        Action<bool, JsonElement?> second = (ok, _) => calls.Add("second " + ok);
+        NetworkManager.SubscribeToDownloadedEvents(first);
+        NetworkManager.SubscribeToDownloadedEvents(second);
+        NetworkManager.UnsubscribeFromDownloadedEvents(first);
+
+        // Not logged in: the list fails at once, subscribers first, then the callback.
+        client.StartTask(client.GetEvents((ok, list) => calls.Add($"callback {ok} {list is null}")));
+
+        Assert.Equal(["second False", "callback False True"], calls);
+    }
+
+    [Theory]
+    [InlineData("a<br>b\\nc", "a\nb\nc")]
+    [InlineData("upper <BR> stays", "upper <BR> stays")]
+    [InlineData("<br><br>", "\n\n")]
+    [InlineData("no markers", "no markers")]
+    [InlineData("", "")]
+    [InlineData(null, null)]
+    public void Clean_json_string_turns_markers_into_line_breaks(string? input, string? expected)
+    {
+        Assert.Equal(expected, NetworkManager.cleanJsonString(input));
+    }
+
+    [Theory]
+    [InlineData("""{"is_tos_url":1}""", 1)]
+    [InlineData("""{"is_tos_url":0}""", 0)]
+    [InlineData("""{}""", 0)]
+    [InlineData("""{"is_tos_url":5}""", 2)]
+    [InlineData("""{"is_tos_url":-1}""", 2)]
+    [InlineData("""{"is_tos_url":null}""", 2)]
+    [InlineData("""{"is_tos_url":"null"}""", 2)]
+    [InlineData("""{"is_tos_url":"1"}""", 1)]
+    [InlineData("""{"is_tos_url":1.5}""", 0)]
+    [InlineData("""{"is_tos_url":true}""", 0)]
+    public void The_terms_mode_maps_is_tos_url(string json, int expected)
+    {
+        using var document = JsonDocument.Parse(json);
+        Assert.Equal(expected, NetworkManager.TermsMode(document.RootElement));
+    }
+
+    [Fact]
+    public void Member_readings_keep_the_servers_exact_characters()
+    {
+        using var document = JsonDocument.Parse("""{"name":"Caf\u00e9 \"Nord\"","raw":"Müller","id":12,"none":null}""");
+        var e = document.RootElement;
+
+        Assert.Equal("\"Caf\\u00e9 \\\"Nord\\\"\"", JsonMembers.JsonText(e, "name"));
+        Assert.Equal("\"Müller\"", JsonMembers.JsonText(e, "raw"));
+        Assert.Equal("12", JsonMembers.JsonText(e, "id"));
+        Assert.Equal("", JsonMembers.JsonText(e, "missing"));
+
+        Assert.Equal("Café \"Nord\"", JsonMembers.StringValue(e, "name"));
+        Assert.Equal("12", JsonMembers.StringValue(e, "id"));
+        Assert.Equal("null", JsonMembers.StringValue(e, "none"));
+        Assert.Null(JsonMembers.StringValue(e, "missing"));
+        Assert.Equal(12, JsonMembers.WholeNumber(e, "id"));
+    }
+
+    [Theory]
+    [InlineData("thumb.png", "http://b/quorvel-image/thumb.png")]
+    [InlineData("event 7/thumb #1.png", "http://b/quorvel-image/event%207/thumb%20%231.png")]
+    [InlineData("../secret", "")]
+    [InlineData("a/./b", "")]
+    [InlineData(null, "http://b/quorvel-image/")]
+    public void Bucket_addresses_escape_the_name_and_never_leave_the_bucket(string? name, string expected)
+    {
+        Assert.Equal(expected, NetworkManager.BucketAddress("http://b/quorvel-image/", name));
+    }
+
+    private sealed class Screen(MainLoop loop) : Behaviour(loop);
+}

@@ -1,0 +1,165 @@
+using Quorvel.Platform.Images;
+using Quorvel.Platform.Web;
+using Quorvel.Server;
+using Quorvel.Tests.Support;
+
+namespace Quorvel.Tests.Net;
+
+public sealed class WebRequestTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private static WebRequest Finished(TestApp app, WebRequest request)
+    {
+        Assert.True(app.Clock.RunUntil(() => request.IsDone, maxFrames: 20000));
+        return request;
+    }
+
+    [Fact]
+    public void A_get_reports_code_body_and_downloaded_bytes()
+    {
+        using var app = fixture.CreateApp();
+        fixture.Server.Faults.Set("events", Fault.Respond(201, """{"result":["é"]}"""));
+
+        var request = Finished(app, WebRequest.Get(fixture.BaseUrl + "artist/app/events/1"));
+
+        Assert.False(request.IsNetworkError);
+        Assert.Equal(201, request.responseCode);
+        Assert.Equal("""{"result":["é"]}""", request.Text);
+        Assert.Equal(System.Text.Encoding.UTF8.GetByteCount(request.Text), request.DownloadedBytes);
+        Assert.Null(request.Error);
+    }
+
+    [Fact]
+    public void An_http_error_is_not_a_network_error_and_carries_its_status_as_error_text()
+    {
+        using var app = fixture.CreateApp();
+        fixture.Server.Faults.Set("events", Fault.Status(503));
+
+        var request = Finished(app, WebRequest.Get(fixture.BaseUrl + "artist/app/events/1"));
+
+        Assert.False(request.IsNetworkError);
+        Assert.True(request.IsHttpError);
+        Assert.Equal(503, request.responseCode);
+        Assert.StartsWith("HTTP/1.1 503", request.Error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("reset-before")]
+    [InlineData("reset-during")]
+    public void A_broken_transfer_is_a_network_error_with_no_bytes(string kind)
+    {
+        using var app = fixture.CreateApp();
+        fixture.Server.Faults.Set("events", kind == "reset-before" ? Fault.ResetBeforeAnswer() : Fault.ResetDuringBody());
+
+        var request = Finished(app, WebRequest.Get(fixture.BaseUrl + "artist/app/events/1"));
+
+        Assert.True(request.IsNetworkError);
+        Assert.Equal(0, request.DownloadedBytes);
+        Assert.Equal("", request.Text);
+        Assert.False(string.IsNullOrEmpty(request.Error));
+    }
+
+    [Fact]
+    public void Nobody_listening_is_a_network_error()
+    {
+        using var app = fixture.CreateApp();
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+
+        var request = Finished(app, WebRequest.Get($"http://127.0.0.1:{port}/artist/app/login"));
+
+        Assert.True(request.IsNetworkError);
+        Assert.Equal("Cannot connect to destination host", request.Error);
+    }
+
+    [Fact]
+    public void An_image_download_decodes_the_picture_in_the_background_and_anything_else_gives_none()
+    {
+        using var app = fixture.CreateApp();
+        fixture.Server.PutObject("quorvel-image", "pic.png", ImageCodecs.EncodePng(new RgbaImage(5, 7)), "image/png");
+
+        var picture = Finished(app, WebRequest.GetImage(fixture.Server.ImageBucketUrl + "pic.png"));
+        Assert.Equal((5, 7), (picture.Picture!.Width, picture.Picture.Height));
+
+        var missing = Finished(app, WebRequest.GetImage(fixture.Server.ImageBucketUrl + "nothing.png"));
+        Assert.Null(missing.Picture);
+        Assert.True(missing.IsHttpError);
+    }
+
+    [Fact]
+    public void A_form_post_and_a_multipart_post_reach_the_server()
+    {
+        using var app = fixture.CreateApp();
+        var demo = fixture.Server.Demo;
+
+        var login = Finished(app, WebRequest.PostForm(fixture.BaseUrl + "artist/app/login", [new("email", demo.Email), new("password", demo.Password)]));
+        Assert.Equal(200, login.responseCode);
+        Assert.Contains("\"id\"", login.Text, StringComparison.Ordinal);
+
+        var video = Path.Combine(app.DataDir, "drawing.mov");
+        File.WriteAllBytes(video, new byte[300_000]);
+        var form = new MultipartForm()
+            .AddText("event_id", "1")
+            .AddFile("image", "image.dat", "application/octet-stream", new byte[4096])
+            .AddFileFromPath("video", video, "video/quicktime", video);
+        var upload = Finished(app, WebRequest.PostMultipart(fixture.BaseUrl + "artist/app/event/submit", form));
+        Assert.False(upload.IsNetworkError);
+        Assert.NotEqual(0, upload.responseCode);
+        // The whole body went out, the video streamed from disk.
+        Assert.Equal(form.ToBytes().Length, upload.UploadedBytes);
+    }
+
+    [Fact]
+    public void The_servers_parser_sees_an_order_form_with_its_exact_names_file_names_and_types()
+    {
+        using var app = fixture.CreateApp();
+        var video = Path.Combine(app.DataDir, "my drawing \"final\".mov");
+        File.WriteAllBytes(video, new byte[70_000]);
+        var jpeg = ImageCodecs.EncodeJpeg(new RgbaImage(3, 4), 75);
+        var form = new MultipartForm()
+            .AddText("event_id", "101")
+            .AddText("is_hi_res", "1")
+            .AddText("artistID", "7")
+            .AddText("email", "zoë@example.org")
+            .AddText("videoURL", "event-720250101120000000.mp4")
+            .AddText("imageURL", "event-image-720250101120000000.jpg")
+            .AddText("imageThumbURL", "event-image-thumb-720250101120000000.jpg")
+            .AddText("imageNoWatermark", "event-image-no-watermark-720250101120000000.jpg")
+            .AddFile("image", "image.dat", "application/octet-stream", jpeg)
+            .AddFileFromPath("video", video, "video/quicktime", video)
+            .AddText("eventTag", "Ab3dE");
+
+        var upload = Finished(app, WebRequest.PostMultipart(fixture.BaseUrl + "artist/app/event/submit", form));
+
+        Assert.Equal(200, upload.responseCode);
+        var stored = fixture.Server.Records.Submissions[^1];
+        Assert.Equal("zoë@example.org", stored.Email);
+        Assert.Equal("Ab3dE", stored.EventTag);
+        Assert.Equal(
+            ["event_id", "is_hi_res", "artistID", "email", "videoURL", "imageURL", "imageThumbURL", "imageNoWatermark", "image", "video", "eventTag"],
+            stored.Parts.Select(p => p.Name));
+        var image = stored.Parts[8];
+        Assert.Equal(("image.dat", "application/octet-stream", (long)jpeg.Length), (image.FileName, image.ContentType, image.Length));
+        var sent = stored.Parts[9];
+        // A quote in a file name travels percent-encoded, as RFC 7578 asks.
+        Assert.Equal((video.Replace("\"", "%22", StringComparison.Ordinal), "video/quicktime", 70_000L), (sent.FileName, sent.ContentType, sent.Length));
+        Assert.All(stored.Parts.Where(p => p.Kind == PartKind.Text), p => Assert.Equal("text/plain; charset=utf-8", p.ContentType));
+    }
+
+    [Fact]
+    public void An_abandoned_request_never_reports_its_late_answer()
+    {
+        using var app = fixture.CreateApp();
+        fixture.Server.Faults.Set("events", Fault.Delay(300));
+
+        var request = WebRequest.Get(fixture.BaseUrl + "artist/app/events/1");
+        request.Abandon();
+        app.Clock.RunUntil(() => false, maxFrames: 100, realSleepMs: 5);
+
+        Assert.True(request.IsAbandoned);
+        Assert.False(request.IsDone);
+        Assert.Null(request.Data);
+        request.Abandon();
+    }
+}

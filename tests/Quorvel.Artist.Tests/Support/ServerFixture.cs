@@ -1,0 +1,34 @@
+using Quorvel.Server;
+
+namespace Quorvel.Tests.Support;
+
+/// <summary>
+/// One local company server on a free loopback port for a whole test class (an xunit class fixture).
+/// Each test clears the faults it set; <see cref="CreateApp"/> points a test app at this server.
+/// </summary>
+public sealed class ServerFixture : IDisposable
+{
+    public ServerFixture()
+    {
+        Server = CompanyServer.Start(new CompanyServerOptions());
+    }
+
+    public CompanyServer Server { get; }
+
+    /// <summary>The server's base address, ending in "/".</summary>
+    public string BaseUrl => Server.BaseAddress.ToString();
+
+    /// <summary>A test app in local mode whose web server and buckets are this server; faults cleared.</summary>
+    public TestApp CreateApp(Action<AppSettings>? configure = null)
+    {
+        Server.Faults.ClearAll();
+        return TestApp.Create(s =>
+        {
+            s.AppMode = Utilities.appModes.localhost;
+            s.LocalUrl = BaseUrl;
+            configure?.Invoke(s);
+        });
+    }
+
+    public void Dispose() => Server.Dispose();
+}
