@@ -24,6 +24,18 @@ public static class CreateWatermark
     /// </summary>
     public static RgbaImage AddWatermark(RgbaImage sketch, RgbaImage watermark)
     {
+        var copy = StampedCopy(sketch, watermark);
+        saveSketch(copy, WatermarkedAlbum);
+        return copy;
+    }
+
+    /// <summary>
+    /// The compositing of <see cref="AddWatermark"/> without the gallery save: a new image, the sketch
+    /// with the watermark stamped on it. It touches nothing but the two images, so it may run off the
+    /// main loop; the caller then saves the copy with <see cref="saveSketch"/> on the loop.
+    /// </summary>
+    public static RgbaImage StampedCopy(RgbaImage sketch, RgbaImage watermark)
+    {
         ArgumentNullException.ThrowIfNull(watermark);
         var copy = duplicateTexture(sketch);
         if (watermark.IsDestroyed)
@@ -33,7 +45,6 @@ public static class CreateWatermark
 
         Stamp(copy, watermark);
         copy.Apply();
-        saveSketch(copy, WatermarkedAlbum);
         return copy;
     }
 

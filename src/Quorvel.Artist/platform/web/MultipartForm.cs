@@ -8,7 +8,7 @@ namespace Quorvel.Platform.Web;
 /// <summary>One part of a <see cref="MultipartForm"/>: a text value, or a file from memory or from disk.</summary>
 public sealed class FormPart
 {
-    internal FormPart(string name, string? text, string? fileName, string contentType, byte[]? bytes, string? path)
+    internal FormPart(string name, string? text, string? fileName, string contentType, byte[]? bytes, string? path, long? fileLength = null)
     {
         Name = name;
         Text = text;
@@ -16,6 +16,7 @@ public sealed class FormPart
         ContentType = contentType;
         Bytes = bytes;
         FilePath = path;
+        FileLength = fileLength;
     }
 
     public string Name { get; }
@@ -33,6 +34,12 @@ public sealed class FormPart
 
     /// <summary>The file whose content a file part streams from disk when it is sent.</summary>
     public string? FilePath { get; }
+
+    /// <summary>
+    /// When set, exactly this many bytes of <see cref="FilePath"/> are sent: the file as it was when its
+    /// length was taken. A file that has become shorter by then fails the send.
+    /// </summary>
+    public long? FileLength { get; }
 
     public bool IsFile => FileName is not null;
 }
@@ -78,11 +85,15 @@ public sealed class MultipartForm
         return this;
     }
 
-    /// <summary>Adds a file part streamed from <paramref name="path"/> when the form is sent.</summary>
-    public MultipartForm AddFileFromPath(string name, string fileName, string contentType, string path)
+    /// <summary>
+    /// Adds a file part streamed from <paramref name="path"/> when the form is sent. With
+    /// <paramref name="length"/>, exactly that many bytes are sent (the file as it was when it was checked).
+    /// </summary>
+    public MultipartForm AddFileFromPath(string name, string fileName, string contentType, string path, long? length = null)
     {
         ArgumentNullException.ThrowIfNull(path);
-        _parts.Add(new FormPart(name, null, fileName, contentType, null, path));
+        ArgumentOutOfRangeException.ThrowIfNegative(length ?? 0, nameof(length));
+        _parts.Add(new FormPart(name, null, fileName, contentType, null, path, length));
         return this;
     }
 
@@ -157,10 +168,17 @@ internal sealed class FormBody : HttpContent
             {
                 await using var file = new FileStream(part.FilePath, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
                 var buffer = new byte[81920];
+                var left = part.FileLength ?? long.MaxValue;
                 int read;
-                while ((read = await file.ReadAsync(buffer, cancellationToken).ConfigureAwait(false)) > 0)
+                while (left > 0 && (read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), cancellationToken).ConfigureAwait(false)) > 0)
                 {
                     await WriteAsync(stream, buffer.AsMemory(0, read), cancellationToken).ConfigureAwait(false);
+                    left -= read;
+                }
+
+                if (part.FileLength is not null && left > 0)
+                {
+                    throw new IOException("The file " + part.FilePath + " became shorter while it was being sent.");
                 }
             }
             else
@@ -184,7 +202,11 @@ internal sealed class FormBody : HttpContent
         foreach (var part in _form.Parts)
         {
             length += _form.HeaderOf(part).Length + MultipartForm.LineEnd.Length;
-            if (part.FilePath is not null)
+            if (part.FileLength is { } known)
+            {
+                length += known;
+            }
+            else if (part.FilePath is not null)
             {
                 try
                 {

@@ -69,6 +69,9 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     /// <summary>Bytes of the request body sent so far (multipart forms), for a progress bar.</summary>
     public long UploadedBytes => _formBody?.BytesSent ?? 0;
 
+    /// <summary>The whole length of the request body (multipart forms); null when it is not known.</summary>
+    public long? UploadLength { get; private set; }
+
     /// <summary>What went wrong, for the user; null when nothing did.</summary>
     public string? Error { get; private set; }
 
@@ -170,6 +173,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     {
         var request = new WebRequest(method.Method, url);
         request._formBody = content as FormBody;
+        request.UploadLength = request._formBody?.Headers.ContentLength;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             content?.Dispose();

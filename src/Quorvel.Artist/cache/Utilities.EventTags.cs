@@ -1,0 +1,222 @@
+using System.Collections;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Quorvel.Platform;
+using Quorvel.Platform.Images;
+using Quorvel.Platform.Runtime;
+using Quorvel.Platform.Web;
+
+namespace Quorvel;
+
+public static partial class Utilities
+{
+    /// <summary>The preference that lists the event IDs of the last completed tag download, in list order.</summary>
+    public const string EventTagIdsKey = "EVENT_TAG_IDS";
+
+    /// <summary>The tags directory: the data directory + "/Tags/".</summary>
+    public static string TagsDirectory => AppServices.CurrentPaths.DataDir + "/Tags/";
+
+    /// <summary>The tag file of the event whose ID text is <paramref name="eventId"/>.</summary>
+    public static string EventTagPath(string eventId) => TagsDirectory + eventId + ".txt";
+
+    /// <summary>
+    /// A frame task (not yet begun) that keeps every event of <paramref name="eventList"/> on the device:
+    /// one after another it downloads the event's thumbnail and watermark and writes the file
+    /// "Tags/" + ID + ".txt" with name, ID, tag and both pictures as Base64 PNG, separated by "|". After
+    /// the last event the IDs go to "EVENT_TAG_IDS". A failed download is stored as an empty picture.
+    /// The ID becomes a file name, so an event whose ID is not a number (digits, an optional leading
+    /// minus) is skipped with a log line. Run it on a long-lived owner such as the server client.
+    /// </summary>
+    public static IEnumerator CacheEventTags(JsonElement eventList)
+    {
+        var events = eventList.ValueKind == JsonValueKind.Array ? eventList.EnumerateArray().ToArray() : [];
+        if (eventList.ValueKind != JsonValueKind.Array)
+        {
+            DebugLog.Write("Event tags: the event list is not an array; nothing is cached");
+        }
+
+        var ids = new List<string>(events.Length);
+        foreach (var element in events)
+        {
+            var id = EventIdText(element);
+            if (!IsEventIdFileName(id))
+            {
+                DebugLog.Write("Event tags: skipping an event whose ID \"" + id + "\" is not a number");
+                continue;
+            }
+
+            ids.Add(id);
+            var client = NetworkManager.Instance;
+            var thumbnail = WebRequest.GetImage(NetworkManager.BucketAddress(client?.imageURL ?? "", JsonMembers.StringValue(element, "original_thumb")));
+            yield return thumbnail;
+            var watermark = WebRequest.GetImage(NetworkManager.BucketAddress(client?.watermarkURL ?? "", JsonMembers.StringValue(element, "hi_res_watermark")));
+            yield return watermark;
+
+            // Encoding two pictures as PNG and writing them takes a while: it runs off the loop.
+            var name = JsonMembers.StringValue(element, "name");
+            var tag = JsonMembers.StringValue(element, "event_tag");
+            var path = EventTagPath(id);
+            var thumbnailPicture = thumbnail.Picture;
+            var watermarkPicture = watermark.Picture;
+            thumbnail.Dispose();
+            watermark.Dispose();
+            var writing = BackgroundWork.Run(() =>
+            {
+                var text = EventTagFileText(name, id, tag, ToBase64String(thumbnailPicture), ToBase64String(watermarkPicture));
+                Directory.CreateDirectory(TagsDirectoryOf(path));
+                AtomicFile.WriteAllText(path, text);
+                return true;
+            });
+            yield return writing;
+            if (writing.Error is { } error)
+            {
+                DebugLog.Error("Event tags: the tag file " + path + " could not be written: " + error.Message);
+            }
+
+            Assets.ReleaseUnused();
+        }
+
+        if (AppServices.Current is { } services)
+        {
+            StringArrayPreference.Write(services.Preferences, EventTagIdsKey, ids);
+        }
+    }
+
+    /// <summary>
+    /// The event tags kept on the device, read once per run into <see cref="Cache.cachedEventData"/>
+    /// (creating the <see cref="Cache"/> when there is none). A file that is not a readable tag is logged,
+    /// skipped and left on disk.
+    /// </summary>
+    public static EventData[] GetCachedEventTags()
+    {
+        if (Cache.Instance?.cachedEventData is { } loaded)
+        {
+            return loaded;
+        }
+
+        var cache = Cache.GetOrCreate();
+        string[] files;
+        try
+        {
+            Directory.CreateDirectory(TagsDirectory);
+            files = Directory.GetFiles(TagsDirectory).Where(f => TemporaryFileTarget(Path.GetFileName(f)) is null).ToArray();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Error("Event tags: the tags folder could not be listed: " + ex.Message);
+            files = [];
+        }
+
+        var results = new (EventData? Tag, string? Problem)[files.Length];
+        Parallel.For(0, files.Length, i => results[i] = ReadEventTagFile(files[i]));
+        var tags = new List<EventData>(files.Length);
+        foreach (var (tag, problem) in results)
+        {
+            if (tag is { } readable)
+            {
+                tags.Add(readable);
+            }
+            else
+            {
+                DebugLog.Write(problem!);
+            }
+        }
+
+        cache.cachedEventData = [.. tags];
+        Assets.ReleaseUnused();
+        return cache.cachedEventData;
+    }
+
+    /// <summary>The thumbnail of the first kept event whose ID is exactly <paramref name="requestedId"/>; null when none.</summary>
+    public static Sprite? GetThumbnailByID(string requestedId)
+    {
+        var tags = Cache.Instance?.cachedEventData ?? GetCachedEventTags();
+        foreach (var tag in tags)
+        {
+            if (string.Equals(tag.event_id, requestedId, StringComparison.Ordinal))
+            {
+                return tag.event_thumbnail;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The event's "id" as JSON text with every double quote removed: 412 for both 412 and "412".</summary>
+    internal static string EventIdText(JsonElement element) =>
+        JsonMembers.JsonText(element, "id").Replace("\"", "", StringComparison.Ordinal);
+
+    /// <summary>
+    /// The five fields joined by "|", with no "|" after the last. A name or tag that holds "|" would
+    /// shift the fields: then the texts are escaped ("%" as "%25", "|" as "%7C") and a sixth field
+    /// marks it. Base64 never holds "|", and files written without the marker have exactly five pieces.
+    /// </summary>
+    internal static string EventTagFileText(string? name, string id, string? tag, string? thumbnail, string? watermark)
+    {
+        var escape = (name?.Contains(FieldSeparator, StringComparison.Ordinal) ?? false) || (tag?.Contains(FieldSeparator, StringComparison.Ordinal) ?? false);
+        string Field(string? value) => value is null ? "" : escape ? Escape(value) : value;
+        var text = new StringBuilder((thumbnail?.Length ?? 0) + (watermark?.Length ?? 0) + 128)
+            .Append(Field(name)).Append(FieldSeparator)
+            .Append(id).Append(FieldSeparator)
+            .Append(Field(tag)).Append(FieldSeparator)
+            .Append(thumbnail).Append(FieldSeparator)
+            .Append(watermark);
+        if (escape)
+        {
+            text.Append(FieldSeparator).Append(EscapedOrderMarker);
+        }
+
+        return text.ToString();
+    }
+
+    /// <summary>Reads one tag's text; the tag, or a log line saying why it was skipped. An empty picture field gives no picture.</summary>
+    internal static (EventData? Tag, string? Problem) ParseEventTag(string text, string path)
+    {
+        var pieces = text.Split(FieldSeparator);
+        if (pieces.Length < 5)
+        {
+            return (null, "Event tags: skipping the tag file " + path + ": it has fewer than five fields");
+        }
+
+        var thumbnail = pieces[3].Length == 0 ? null : TryDecodeBase64Image(pieces[3]);
+        var watermark = pieces[4].Length == 0 ? null : TryDecodeBase64Image(pieces[4]);
+        if ((thumbnail is null && pieces[3].Length != 0) || (watermark is null && pieces[4].Length != 0))
+        {
+            return (null, "Event tags: skipping the tag file " + path + ": a picture cannot be decoded");
+        }
+
+        var escaped = pieces.Length > 5 && pieces[5] == EscapedOrderMarker;
+        string Field(int i) => escaped ? Unescape(pieces[i]) : pieces[i];
+        var tag = new EventData
+        {
+            event_name = Field(0),
+            event_id = pieces[1],
+            event_tag = Field(2),
+            event_thumbnail = thumbnail is null ? null : Sprite.Whole(thumbnail),
+            event_watermark = watermark is null ? null : Sprite.Whole(watermark),
+        };
+        return (tag, null);
+    }
+
+    /// <summary>Whether an event ID text can name a tag file: a number, digits with an optional leading minus.</summary>
+    internal static bool IsEventIdFileName(string id) => EventIdPattern().IsMatch(id);
+
+    private static (EventData? Tag, string? Problem) ReadEventTagFile(string path)
+    {
+        try
+        {
+            return ParseEventTag(File.ReadAllText(path, Encoding.UTF8), path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return (null, "Event tags: skipping the tag file " + path + ": it cannot be read (" + ex.Message + ")");
+        }
+    }
+
+    private static string TagsDirectoryOf(string path) => Path.GetDirectoryName(Path.GetFullPath(path))!;
+
+    // At most 20 digits: every 64-bit ID fits, and the name stays far below any file-name limit.
+    [GeneratedRegex(@"^-?[0-9]{1,20}\z", RegexOptions.CultureInvariant)]
+    private static partial Regex EventIdPattern();
+}

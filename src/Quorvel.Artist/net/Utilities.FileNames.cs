@@ -1,0 +1,34 @@
+using System.Globalization;
+
+namespace Quorvel;
+
+public static partial class Utilities
+{
+    /// <summary>The local-time format of every attempt's names and of fresh cache names: 17 digits.</summary>
+    public const string FileNameTimeFormat = "yyyyMMddHHmmssfff";
+
+    /// <summary>
+    /// The device's current local date and time as 17 digits, "yyyyMMddHHmmssfff": year, month, day,
+    /// hour (00 to 23), minute, second and milliseconds, without separators.
+    /// </summary>
+    public static string GenerateFileName() => DateTime.Now.ToString(FileNameTimeFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The names of one submission attempt, from the server client's user ID at this moment (U) and a
+    /// fresh <see cref="GenerateFileName"/> (T): "event-" + U + T + ".mp4" for the video and
+    /// "event-image-", "event-image-thumb-" and "event-image-no-watermark-" + U + T + ".jpg" for the images.
+    /// </summary>
+    public static SketchFileNames GenerateSketchFileNames()
+    {
+        var user = NetworkManager.Instance?.userID ?? "";
+        var time = GenerateFileName();
+        return new SketchFileNames
+        {
+            timeStamp = time,
+            video_url = "event-" + user + time + ".mp4",
+            image_url = "event-image-" + user + time + ".jpg",
+            image_thumb_url = "event-image-thumb-" + user + time + ".jpg",
+            image_no_watermark_url = "event-image-no-watermark-" + user + time + ".jpg",
+        };
+    }
+}
