@@ -1,0 +1,127 @@
+using Quorvel.Platform.Images;
+using Quorvel.Server;
+using Quorvel.Tests.Support;
+
+namespace Quorvel.Tests.Submit;
+
+/// <summary>
+/// A test app against the local company server with a logged-in artist "77", a small sketch and a
+/// drawing video in the data folder, and helpers to run a submission to its end on the virtual clock.
+/// </summary>
+internal sealed class OrderScene : IDisposable
+{
+    public const string ArtistId = "77";
+    public const float Frame = 0.25f;
+
+    public OrderScene(ServerFixture fixture, Action<AppSettings>? configure = null)
+    {
+        Fixture = fixture;
+        App = fixture.CreateApp(s =>
+        {
+            s.WebRequestTimeout = 15;
+            s.CacheSubmissionTimeout = 15;
+            configure?.Invoke(s);
+        });
+        Client = new NetworkManager(App.Services) { userID = ArtistId };
+        VideoPath = Path.Combine(App.DataDir, "videos", "drawing 1.mov");
+        Directory.CreateDirectory(Path.GetDirectoryName(VideoPath)!);
+        File.WriteAllBytes(VideoPath, VideoBytes);
+    }
+
+    /// <summary>A video of a few hundred kilobytes whose every byte is known.</summary>
+    public static byte[] VideoBytes { get; } = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7 % 256)).ToArray();
+
+    public ServerFixture Fixture { get; }
+
+    public CompanyServer Server => Fixture.Server;
+
+    public TestApp App { get; }
+
+    public NetworkManager Client { get; }
+
+    public string VideoPath { get; }
+
+    public string CachedOrdersFolder => Path.Combine(App.DataDir, "CachedSketches");
+
+    /// <summary>A dark 3:4 sketch with a gradient, so that a stamped copy and the JPEG can be told apart.</summary>
+    public static RgbaImage Sketch(int width = 30, int height = 40)
+    {
+        var image = new RgbaImage(width, height);
+        for (var i = 0; i < image.Pixels.Length; i += 4)
+        {
+            image.Pixels[i] = 20;
+            image.Pixels[i + 1] = (byte)(i / 4 % width * 2);
+            image.Pixels[i + 2] = 30;
+            image.Pixels[i + 3] = 255;
+        }
+
+        return image;
+    }
+
+    /// <summary>Cache names of the order files on the device, sorted.</summary>
+    public string[] CachedNames() => Directory.Exists(CachedOrdersFolder)
+        ? Directory.GetFiles(CachedOrdersFolder).Select(f => Path.GetFileNameWithoutExtension(f)!).Order(StringComparer.Ordinal).ToArray()
+        : [];
+
+    /// <summary>Runs frames until <paramref name="outcome"/> has been called (or fails the test).</summary>
+    public void RunUntilCalled(Outcome outcome) =>
+        Assert.True(App.Clock.RunUntil(() => outcome.Calls > 0, Frame, maxFrames: 40000), "the request never called back");
+
+    /// <summary>Starts a new order on the server client.</summary>
+    public Outcome Submit(RgbaImage? sketch = null, string? video = null, string email = "anna@example.com")
+    {
+        var outcome = new Outcome();
+        Client.StartTask(Client.SubmitSketchAndVideo("412", 1, ArtistId, email, sketch ?? Sketch(), video ?? VideoPath, outcome.Record));
+        return outcome;
+    }
+
+    /// <summary>Caches an order as a failed submission would and reads the cache back.</summary>
+    public CachedOrder CacheOrder(string name, string artistId = ArtistId, string tag = "Tag123xyz", string? video = null)
+    {
+        Utilities.CacheOrder(name, "412", 1, artistId, "Anna@Example.com", Sketch(), video ?? VideoPath, tag);
+        Utilities.GetCachedOrders();
+        return Quorvel.Cache.Instance!.cachedOrders.Single(o => o.image_file_name == name);
+    }
+
+    /// <summary>The cached orders as read from the device now.</summary>
+    public List<CachedOrder> ReadCache()
+    {
+        Utilities.GetCachedOrders();
+        return Quorvel.Cache.Instance!.cachedOrders;
+    }
+
+    /// <summary>Starts a cached order on the server client.</summary>
+    public Outcome Resubmit(CachedOrder order, int index)
+    {
+        var outcome = new Outcome();
+        Client.StartTask(Client.SubmitCachedSketchAndVideo(order, index, outcome.Record));
+        return outcome;
+    }
+
+    /// <summary>The image bucket's name of an order cached under <paramref name="name"/> by artist 77.</summary>
+    public static string ImageName(string name) => "event-image-" + ArtistId + name + ".jpg";
+
+    public void Dispose()
+    {
+        Server.Faults.ClearAll();
+        App.Dispose();
+    }
+}
+
+/// <summary>Records the calls of a completion callback.</summary>
+internal sealed class Outcome
+{
+    public int Calls { get; private set; }
+
+    public bool Success { get; private set; }
+
+    /// <summary>Runs inside the callback, before the request goes on.</summary>
+    public Action? During { get; set; }
+
+    public void Record(bool success)
+    {
+        Calls++;
+        Success = success;
+        During?.Invoke();
+    }
+}
