@@ -13,23 +13,33 @@ internal sealed class OrderScene : IDisposable
     public const string ArtistId = "77";
     public const float Frame = 0.25f;
 
-    public OrderScene(ServerFixture fixture, Action<AppSettings>? configure = null)
+    /// <param name="fixture">The shared server.</param>
+    /// <param name="configure">Changes to the app's settings.</param>
+    /// <param name="videoLength">
+    /// The video's size. An answer that the server gives before it has read the body (an injected status)
+    /// reaches the client reliably only when the whole body fits the connection's buffers: such tests use
+    /// a small video.
+    /// </param>
+    public OrderScene(ServerFixture fixture, Action<AppSettings>? configure = null, int videoLength = 300_000)
     {
         Fixture = fixture;
         App = fixture.CreateApp(s =>
         {
-            s.WebRequestTimeout = 15;
-            s.CacheSubmissionTimeout = 15;
+            // Frames of 0.25 s pass far faster than real time while the server works: time-outs that are
+            // not what a test is about are long enough never to be reached.
+            s.WebRequestTimeout = 120;
+            s.CacheSubmissionTimeout = 120;
             configure?.Invoke(s);
         });
         Client = new NetworkManager(App.Services) { userID = ArtistId };
         VideoPath = Path.Combine(App.DataDir, "videos", "drawing 1.mov");
         Directory.CreateDirectory(Path.GetDirectoryName(VideoPath)!);
+        VideoBytes = Enumerable.Range(0, videoLength).Select(i => (byte)(i * 7 % 256)).ToArray();
         File.WriteAllBytes(VideoPath, VideoBytes);
     }
 
-    /// <summary>A video of a few hundred kilobytes whose every byte is known.</summary>
-    public static byte[] VideoBytes { get; } = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7 % 256)).ToArray();
+    /// <summary>The drawing video's bytes: a few hundred kilobytes unless asked otherwise.</summary>
+    public byte[] VideoBytes { get; }
 
     public ServerFixture Fixture { get; }
 

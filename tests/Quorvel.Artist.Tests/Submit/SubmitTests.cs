@@ -51,7 +51,7 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
         Assert.Empty(scene.CachedNames());
         Assert.Null(scene.Client.CurrentUpload);
         Assert.Equal(upload.UploadLength, upload.UploadedBytes);
-        Assert.True(upload.UploadedBytes > OrderScene.VideoBytes.Length);
+        Assert.True(upload.UploadedBytes > scene.VideoBytes.Length);
 
         Assert.Equal(before + 1, scene.Server.Records.SubmissionCount);
         var order = StoredWithTag(scene.Server, TagOf(scene.App));
@@ -75,7 +75,7 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
         Assert.Equal(
             ["event-77" + time + ".mp4", "event-image-77" + time + ".jpg", "event-image-thumb-77" + time + ".jpg", "event-image-no-watermark-77" + time + ".jpg"],
             [order.VideoUrl, order.ImageUrl, order.ImageThumbUrl, order.ImageNoWatermark]);
-        Assert.Equal(OrderScene.VideoBytes, File.ReadAllBytes(order.VideoPath));
+        Assert.Equal(scene.VideoBytes, File.ReadAllBytes(order.VideoPath));
 
         // The upload carries the sketch as passed, whether or not a stamped copy went to the gallery.
         var uploaded = ImageCodecs.DecodeFile(order.ImagePath)!;
@@ -102,7 +102,7 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
     [InlineData("status 500")]
     public void A_refused_order_is_cached_after_the_callback_under_a_name_taken_after_the_answer(string answer)
     {
-        using var scene = new OrderScene(fixture);
+        using var scene = new OrderScene(fixture, videoLength: 2000);
         scene.Server.Faults.Set("submit", answer switch
         {
             "status 201" => Fault.Status(201),
@@ -242,7 +242,7 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
     [Fact]
     public void A_failing_completion_handler_cannot_lose_the_order()
     {
-        using var scene = new OrderScene(fixture);
+        using var scene = new OrderScene(fixture, videoLength: 2000);
         scene.Server.Faults.Set("submit", Fault.Status(503));
         var outcome = scene.Submit();
         outcome.During = () => throw new InvalidOperationException("handler bug");

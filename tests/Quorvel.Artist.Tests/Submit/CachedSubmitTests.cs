@@ -1,0 +1,206 @@
+using Quorvel.Platform.Images;
+using Quorvel.Server;
+using Quorvel.Tests.Support;
+
+namespace Quorvel.Tests.Submit;
+
+public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    // Objects on the bucket and stored orders outlive a test on the shared server: every test caches
+    // under a name and a tag of its own.
+    private static readonly long RunBase = Random.Shared.NextInt64(1_000_000_000_000, 9_000_000_000_000);
+    private static int _serial;
+
+    private static string NewName() =>
+        "2024" + (RunBase + Interlocked.Increment(ref _serial)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static byte[] Jpeg() => ImageCodecs.EncodeJpeg(OrderScene.Sketch(), 75);
+
+    [Fact]
+    public void An_image_already_on_the_bucket_is_not_uploaded_and_the_order_counts_as_delivered()
+    {
+        using var scene = new OrderScene(fixture);
+        var name = NewName();
+        var order = scene.CacheOrder(name);
+        scene.Server.PutObject("quorvel-image", OrderScene.ImageName(name), Jpeg(), "image/jpeg");
+        var uploads = scene.Server.Records.RequestCount("submit");
+
+        var outcome = scene.Resubmit(order, 0);
+        Assert.True(scene.Client.isSubmittingSketch);
+        scene.RunUntilCalled(outcome);
+
+        Assert.Equal((1, true), (outcome.Calls, outcome.Success));
+        Assert.False(scene.Client.isSubmittingSketch);
+        Assert.Equal(uploads, scene.Server.Records.RequestCount("submit"));
+        Assert.Empty(scene.CachedNames());
+        Assert.Empty(Quorvel.Cache.Instance!.cachedOrders);
+        Assert.Contains("Checking the filename " + scene.Fixture.BaseUrl + "quorvel-image/" + OrderScene.ImageName(name), scene.App.Log.Lines);
+        Assert.Contains("File" + scene.Fixture.BaseUrl + "quorvel-image/" + OrderScene.ImageName(name) + " found, not submittng but still sending success to preserve UX", scene.App.Log.Lines);
+    }
+
+    [Theory]
+    [InlineData("Access Denied")]
+    [InlineData("404")]
+    [InlineData("500")]
+    [InlineData("a page that is not the image")]
+    public void Any_other_answer_of_the_bucket_uploads_the_order_with_fresh_names_and_its_own_tag_and_artist(string answer)
+    {
+        using var scene = new OrderScene(fixture);
+        var name = NewName();
+        var order = scene.CacheOrder(name, artistId: "12", tag: "T" + name);
+        switch (answer)
+        {
+            case "404":
+                scene.Server.Faults.Set("image", Fault.Status(404));
+                break;
+            case "500":
+                scene.Server.Faults.Set("image", Fault.Status(500));
+                break;
+            case "a page that is not the image":
+                scene.Server.Faults.Set("image", Fault.Respond(200, "<html><body>Sign in to the venue network</body></html>", "text/html"));
+                break;
+        }
+
+        var outcome = scene.Resubmit(order, 0);
+        scene.RunUntilCalled(outcome);
+
+        Assert.True(outcome.Success);
+        Assert.Contains("File not found on the database, continuing", scene.App.Log.Lines);
+        var stored = Assert.Single(scene.Server.Records.Submissions, s => s.EventTag == "T" + name && s.ArtistId == "12");
+        Assert.Equal(11, stored.Parts.Count);
+        Assert.Equal(("412", "1", "Anna@Example.com", scene.VideoPath), (stored.EventId, stored.IsHiRes, stored.Email, stored.Parts[9].FileName));
+        Assert.Matches("^event-image-77[0-9]{17}\\.jpg$", stored.ImageUrl);
+        Assert.NotEqual(OrderScene.ImageName(name), stored.ImageUrl);
+        Assert.Equal(scene.VideoBytes, File.ReadAllBytes(stored.VideoPath));
+        Assert.Empty(scene.CachedNames());
+        Assert.Empty(Quorvel.Cache.Instance!.cachedOrders);
+        Assert.Empty(Quorvel.Cache.Instance.ordersBeingSubmitted);
+        Assert.Equal(Utilities.connectionStatuses.Connected, scene.Client.ConnectionStatus);
+    }
+
+    [Fact]
+    public void An_existence_check_that_never_finishes_fails_once_the_time_out_is_exceeded_and_keeps_the_order()
+    {
+        using var scene = new OrderScene(fixture, s => s.CacheSubmissionTimeout = 2);
+        var name = NewName();
+        var order = scene.CacheOrder(name);
+        scene.Server.Faults.Set("image", Fault.Timeout());
+        var uploads = scene.Server.Records.RequestCount("submit");
+
+        var outcome = scene.Resubmit(order, 0);
+
+        // Eight frames of 0.25 s reach the time-out; only a wait beyond it gives up.
+        scene.App.Clock.RunFrames(8, OrderScene.Frame);
+        Assert.Equal(0, outcome.Calls);
+        scene.App.Clock.RunFrames(1, OrderScene.Frame);
+        Assert.Equal((1, false), (outcome.Calls, outcome.Success));
+        Assert.False(scene.Client.isSubmittingSketch);
+        Assert.Equal(Utilities.connectionStatuses.NotConnected, scene.Client.ConnectionStatus);
+        Assert.Equal([name], scene.CachedNames());
+        Assert.Single(Quorvel.Cache.Instance!.cachedOrders);
+        Assert.Equal(uploads, scene.Server.Records.RequestCount("submit"));
+    }
+
+    [Fact]
+    public void A_delivered_order_at_position_2_leaves_the_list_and_its_file_goes()
+    {
+        using var scene = new OrderScene(fixture);
+        scene.CacheOrder("20240131120000001");
+        scene.CacheOrder("20240131120000002");
+        scene.CacheOrder("20240131120000003");
+        var orders = scene.ReadCache();
+        var third = orders[2];
+        var others = orders.Take(2).ToList();
+
+        var outcome = scene.Resubmit(third, 2);
+        scene.RunUntilCalled(outcome);
+
+        Assert.True(outcome.Success);
+        Assert.Equal(others, Quorvel.Cache.Instance!.cachedOrders);
+        Assert.False(File.Exists(Utilities.CachedOrderPath(third.image_file_name)));
+        Assert.Equal(others.Select(o => o.image_file_name).Order(StringComparer.Ordinal), scene.CachedNames());
+    }
+
+    [Fact]
+    public void A_delivered_order_that_moved_in_the_list_is_the_one_removed()
+    {
+        using var scene = new OrderScene(fixture);
+        scene.CacheOrder("20240131120000001");
+        scene.CacheOrder("20240131120000002");
+        var orders = scene.ReadCache();
+        var second = orders[1];
+
+        // The row was at position 0 when it was started; another delivery has moved it since.
+        var outcome = scene.Resubmit(second, 0);
+        scene.RunUntilCalled(outcome);
+
+        Assert.True(outcome.Success);
+        Assert.Equal([orders[0]], Quorvel.Cache.Instance!.cachedOrders);
+    }
+
+    [Theory]
+    [InlineData("status 500", true)]
+    [InlineData("empty answer", false)]
+    [InlineData("time-out", false)]
+    public void A_failed_upload_keeps_the_file_and_the_list(string answer, bool connected)
+    {
+        using var scene = new OrderScene(fixture, videoLength: 2000);
+        var name = NewName();
+        var order = scene.CacheOrder(name);
+        scene.Server.Faults.Set("submit", answer switch
+        {
+            "status 500" => Fault.Status(500),
+            "empty answer" => Fault.EmptyOk(),
+            _ => Fault.Timeout(),
+        });
+
+        var outcome = scene.Resubmit(order, 0);
+        scene.RunUntilCalled(outcome);
+        scene.App.Clock.RunFrames(2, OrderScene.Frame);
+
+        Assert.Equal((1, false), (outcome.Calls, outcome.Success));
+        Assert.False(scene.Client.isSubmittingSketch);
+        Assert.Equal([name], scene.CachedNames());
+        Assert.Equal([order], Quorvel.Cache.Instance!.cachedOrders);
+        Assert.Empty(Quorvel.Cache.Instance.ordersBeingSubmitted);
+        Assert.Equal(connected ? Utilities.connectionStatuses.Connected : Utilities.connectionStatuses.NotConnected, scene.Client.ConnectionStatus);
+    }
+
+    [Fact]
+    public void The_test_mode_deletes_the_file_and_reports_success_without_any_request()
+    {
+        using var scene = new OrderScene(fixture, s => s.AppMode = Utilities.appModes.testNoSubmission);
+        var name = NewName();
+        var order = scene.CacheOrder(name);
+        var requests = (scene.Server.Records.RequestCount("image"), scene.Server.Records.RequestCount("submit"));
+
+        var outcome = scene.Resubmit(order, 0);
+
+        Assert.Equal((1, true), (outcome.Calls, outcome.Success));
+        Assert.False(scene.Client.isSubmittingSketch);
+        Assert.Empty(scene.CachedNames());
+        Assert.Equal([order], Quorvel.Cache.Instance!.cachedOrders);
+        Assert.Equal(requests, (scene.Server.Records.RequestCount("image"), scene.Server.Records.RequestCount("submit")));
+
+        // Its file is gone already: a second start ends without calling back.
+        var second = scene.Resubmit(order, 0);
+        Assert.Equal(0, second.Calls);
+    }
+
+    [Fact]
+    public void A_delivered_order_whose_file_cannot_be_deleted_ends_without_calling_back()
+    {
+        using var scene = new OrderScene(fixture);
+        var name = NewName();
+        var order = scene.CacheOrder(name);
+        scene.Server.PutObject("quorvel-image", OrderScene.ImageName(name), Jpeg(), "image/jpeg");
+        File.Delete(Utilities.CachedOrderPath(name));
+
+        var outcome = scene.Resubmit(order, 0);
+        Assert.True(scene.App.Clock.RunUntil(() => !scene.Client.isSubmittingSketch, OrderScene.Frame));
+        scene.App.Clock.RunFrames(4, OrderScene.Frame);
+
+        Assert.Equal(0, outcome.Calls);
+        Assert.Contains("There was an issue deleting the sketch from the device, breaking. (ID: " + name, scene.App.Log.Lines);
+    }
+}
