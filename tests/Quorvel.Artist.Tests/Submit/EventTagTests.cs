@@ -1,0 +1,157 @@
+using System.Text;
+using System.Text.Json;
+using Quorvel.Platform.Images;
+using Quorvel.Tests.Support;
+
+namespace Quorvel.Tests.Submit;
+
+public sealed class EventTagTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private static RgbaImage Picture(int width, int height, byte red)
+    {
+        var image = new RgbaImage(width, height);
+        for (var i = 0; i < image.Pixels.Length; i += 4)
+        {
+            image.Pixels[i] = red;
+            image.Pixels[i + 1] = (byte)(i % 200);
+            image.Pixels[i + 3] = 255;
+        }
+
+        return image;
+    }
+
+    private static JsonElement Json(string json)
+    {
+        using var document = JsonDocument.Parse(json);
+        return document.RootElement.Clone();
+    }
+
+    private (TestApp App, NetworkManager Client) CreateApp()
+    {
+        var app = fixture.CreateApp();
+        var client = new NetworkManager(app.Services);
+        fixture.Server.PutObject("quorvel-image", "thumb-412.png", ImageCodecs.EncodePng(Picture(4, 3, 10)), "image/png");
+        fixture.Server.PutObject("quorvel-watermark", "mark-412.png", ImageCodecs.EncodePng(Picture(6, 8, 20)), "image/png");
+        fixture.Server.PutObject("quorvel-image", "thumb-413.png", ImageCodecs.EncodePng(Picture(5, 5, 30)), "image/png");
+        fixture.Server.PutObject("quorvel-watermark", "mark-413.png", ImageCodecs.EncodePng(Picture(2, 2, 40)), "image/png");
+        return (app, client);
+    }
+
+    private static void Download(TestApp app, NetworkManager client, JsonElement events)
+    {
+        var task = client.StartTask(Utilities.CacheEventTags(events));
+        Assert.True(app.Clock.RunUntil(() => task.IsDone, 0.25f / 64, maxFrames: 20000));
+    }
+
+    private static string TagsFolder(TestApp app) => Path.Combine(app.DataDir, "Tags");
+
+    [Fact]
+    public void A_download_run_writes_one_file_per_event_named_by_the_bare_id_and_lists_the_ids()
+    {
+        var (app, client) = CreateApp();
+        using var _ = app;
+
+        Download(app, client, Json("""
+            [{"id":"412","name":"Caf\u00e9 Nord","event_tag":"#nord","original_thumb":"thumb-412.png","hi_res_watermark":"mark-412.png"},
+             {"id":413,"name":"Fair","event_tag":"#fair","original_thumb":"thumb-413.png","hi_res_watermark":"mark-413.png"}]
+            """));
+
+        Assert.Equal(["412.txt", "413.txt"], Directory.GetFiles(TagsFolder(app)).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        var text = File.ReadAllText(Path.Combine(TagsFolder(app), "412.txt"));
+        var thumbnail = Utilities.ToBase64String(Picture(4, 3, 10));
+        var watermark = Utilities.ToBase64String(Picture(6, 8, 20));
+        Assert.Equal(Encoding.UTF8.GetBytes("Café Nord|412|#nord|" + thumbnail + "|" + watermark), File.ReadAllBytes(Path.Combine(TagsFolder(app), "412.txt")));
+        Assert.EndsWith(watermark, text, StringComparison.Ordinal);
+        Assert.Equal("AwMD|412413", app.Preferences.GetString("EVENT_TAG_IDS"));
+
+        var tags = Utilities.GetCachedEventTags();
+        var fair = Assert.Single(tags, t => t.event_id == "413");
+        Assert.Equal(("Fair", "#fair", 0, null, null), (fair.event_name, fair.event_tag, fair.is_TOS_URL, fair.TOS_Content, fair.TOS_Prompt));
+        Assert.Equal((2f, 2f, 0.5f), (fair.event_watermark!.Width, fair.event_watermark.Height, fair.event_watermark.PivotX));
+        var found = Utilities.GetThumbnailByID("412")!;
+        Assert.Equal(Picture(4, 3, 10).Pixels, found.Texture.Pixels);
+        Assert.Null(Utilities.GetThumbnailByID("41"));
+        Assert.Null(Utilities.GetThumbnailByID(" 412"));
+    }
+
+    [Fact]
+    public void An_empty_list_writes_no_file_and_an_empty_id_list()
+    {
+        var (app, client) = CreateApp();
+        using var _ = app;
+
+        Download(app, client, Json("[]"));
+
+        Assert.False(Directory.Exists(TagsFolder(app)) && Directory.EnumerateFileSystemEntries(TagsFolder(app)).Any());
+        Assert.Equal("Aw==|", app.Preferences.GetString("EVENT_TAG_IDS"));
+    }
+
+    [Fact]
+    public void An_id_that_is_not_a_number_never_becomes_a_file_name()
+    {
+        var (app, client) = CreateApp();
+        using var _ = app;
+
+        Download(app, client, Json("""
+            [{"id":"../../evil","name":"x","event_tag":"x","original_thumb":"thumb-412.png","hi_res_watermark":"mark-412.png"},
+             {"id":"1/2"}, {"id":"4.5"}, {"id":"12\n"}, {"id":""}, {"name":"no id"}, {"id":null}, {"id":{"a":1}},
+             {"id":-7,"name":"Minus","event_tag":"#m","original_thumb":"thumb-413.png","hi_res_watermark":"mark-413.png"}]
+            """));
+
+        Assert.Equal(["-7.txt"], Directory.GetFiles(TagsFolder(app)).Select(Path.GetFileName));
+        Assert.Equal([Path.Combine("Tags", "-7.txt")], Directory.GetFiles(app.DataDir, "*.txt", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(app.DataDir, f)));
+        Assert.False(File.Exists(Path.Combine(TagsFolder(app), "..", "..", "evil.txt")));
+        Assert.Equal(8, app.Log.Lines.Count(l => l.StartsWith("Event tags: skipping an event whose ID", StringComparison.Ordinal)));
+        Assert.Equal("AwI=|-7", app.Preferences.GetString("EVENT_TAG_IDS"));
+    }
+
+    [Fact]
+    public void A_failed_download_is_kept_without_its_picture()
+    {
+        var (app, client) = CreateApp();
+        using var _ = app;
+
+        Download(app, client, Json("""[{"id":9,"name":"Gone","event_tag":"#g","original_thumb":"missing.png","hi_res_watermark":"mark-412.png"}]"""));
+
+        Assert.StartsWith("Gone|9|#g||", File.ReadAllText(Path.Combine(TagsFolder(app), "9.txt")), StringComparison.Ordinal);
+        var tag = Assert.Single(Utilities.GetCachedEventTags());
+        Assert.Null(tag.event_thumbnail);
+        Assert.NotNull(tag.event_watermark);
+    }
+
+    [Fact]
+    public void A_name_with_a_bar_reads_back_whole()
+    {
+        var (app, client) = CreateApp();
+        using var _ = app;
+
+        Download(app, client, Json("""[{"id":412,"name":"Rock | Pop 100%","event_tag":"#a|b","original_thumb":"thumb-412.png","hi_res_watermark":"mark-412.png"}]"""));
+
+        var tag = Assert.Single(Utilities.GetCachedEventTags());
+        Assert.Equal(("Rock | Pop 100%", "412", "#a|b"), (tag.event_name, tag.event_id, tag.event_tag));
+        Assert.Equal((4f, 3f), (tag.event_thumbnail!.Width, tag.event_thumbnail.Height));
+    }
+
+    [Fact]
+    public void The_loader_reads_the_device_once_creates_a_missing_folder_and_skips_unreadable_files()
+    {
+        using var app = TestApp.Create();
+
+        Assert.Null(Utilities.GetThumbnailByID("412"));
+        Assert.True(Directory.Exists(TagsFolder(app)));
+
+        // Written after the first load: not seen again in this run.
+        var picture = Utilities.ToBase64String(Picture(3, 3, 1));
+        File.WriteAllText(Path.Combine(TagsFolder(app), "412.txt"), "A|412|#a|" + picture + "|" + picture);
+        Assert.Null(Utilities.GetThumbnailByID("412"));
+
+        // The next run reads it, beside files that are not tags, which stay on disk untouched.
+        Quorvel.Cache.Instance!.Destroy();
+        File.WriteAllText(Path.Combine(TagsFolder(app), "1.txt"), "too|few|fields");
+        File.WriteAllText(Path.Combine(TagsFolder(app), "2.txt"), "B|2|#b|not base64!|" + picture);
+        Assert.NotNull(Utilities.GetThumbnailByID("412"));
+        Assert.Single(Utilities.GetCachedEventTags());
+        Assert.Equal(2, app.Log.Lines.Count(l => l.StartsWith("Event tags: skipping the tag file", StringComparison.Ordinal)));
+        Assert.Equal(3, Directory.GetFiles(TagsFolder(app)).Length);
+    }
+}
