@@ -6,12 +6,38 @@ using Quorvel.Platform.Gallery;
 using Quorvel.Platform.Images;
 using Quorvel.Platform.Runtime;
 
-// Benchmarks of the image pipeline and the order cache. Run in Release:
-//   dotnet run -c Release --project bench/Quorvel.Bench [-- --runs N]
-var runs = args.Length >= 2 && args[0] == "--runs" && int.TryParse(args[1], out var n) && n > 0 ? n : 15;
+// Benchmarks of the image pipeline, the order cache and the order upload. Run in Release:
+//   dotnet run -c Release --project bench/Quorvel.Bench [-- --runs N] [--only images|upload]
+var runs = Option(args, "--runs") is { } given && int.TryParse(given, out var n) && n > 0 ? n : 15;
+var only = Option(args, "--only");
 var root = Path.Combine(Path.GetTempPath(), "quorvel-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(root);
 try
+{
+    if (only != "upload")
+    {
+        RunImageBenchmarks(root, runs);
+    }
+
+    if (only != "images")
+    {
+        // Each run sends 500 MB; a few runs give a steady median.
+        UploadBench.Run(root, Math.Min(runs, 5));
+    }
+}
+finally
+{
+    AppServices.Current = null;
+    Directory.Delete(root, recursive: true);
+}
+
+static string? Option(string[] args, string name)
+{
+    var at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+}
+
+static void RunImageBenchmarks(string root, int runs)
 {
     var gallery = new NullGallery();
     var settings = new AppSettings { DataDir = root };
@@ -42,11 +68,8 @@ try
         FillCache(order, count);
         Harness.Measure($"Utilities.GetCachedOrders, {count} orders", count > 20 ? Math.Min(runs, 3) : Math.Min(runs, 7), Utilities.GetCachedOrders, setup: () => Cache.Instance!.cachedOrders = [], target: "linear in the orders");
     }
-}
-finally
-{
+
     AppServices.Current = null;
-    Directory.Delete(root, recursive: true);
 }
 
 static void FillCache(string orderText, int count)

@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quorvel.Platform;
+using Quorvel.Platform.Credentials;
+using Quorvel.Platform.Images;
+using Quorvel.Platform.Runtime;
+using Quorvel.Server;
+
+namespace Quorvel.Bench;
+
+/// <summary>
+/// One order with a 1590 x 2120 sketch, the event's watermark and a 500 MB video, submitted to the local
+/// company server (in this process, on loopback) with the main loop driven by the real clock. Prints the
+/// time to the answer, the throughput, the longest frame of the main loop, and the peak growth of the
+/// managed heap and of the working set, over the whole submission and over the upload alone.
+/// </summary>
+internal static class UploadBench
+{
+    private const long VideoBytes = 500L * 1024 * 1024;
+
+    public static void Run(string root, int runs)
+    {
+        var folder = Path.Combine(root, "upload");
+        Directory.CreateDirectory(folder);
+        var video = Path.Combine(folder, "drawing.mov");
+        WriteVideo(video);
+        try
+        {
+            using var server = CompanyServer.Start(new CompanyServerOptions { DataDir = Path.Combine(folder, "server") });
+            var settings = new AppSettings
+            {
+                AppMode = Utilities.appModes.localhost,
+                LocalUrl = server.BaseAddress.ToString(),
+                WebRequestTimeout = 3600,
+                DataDir = folder,
+            };
+            var paths = AppPaths.Under(folder);
+            var loop = new MainLoop();
+            var services = new AppServices(
+                settings, paths, loop, new JsonPreferences(paths.PreferencesFile), new EncryptedFileCredentialStore(paths.SecretsDir),
+                new NullDialogs(), new NullBrowser(), new NullGallery(), new NullHost());
+            AppServices.Current = services;
+            var client = NetworkManager.Instance ?? new NetworkManager(services);
+            client.userID = "77";
+            var sketch = Pictures.Sketch(1590, 2120);
+            SelectedEventData.selectedEvent.event_watermark = Sprite.Whole(Pictures.Watermark(1590, 2120));
+
+            Console.WriteLine($"Upload of a 1590 x 2120 sketch (watermark stamped for the gallery) with a {VideoBytes / 1048576} MB video to the local company server; {runs} runs.");
+            Submit(client, loop, sketch, video, server, warmUp: true);
+            var results = Enumerable.Range(0, runs).Select(_ => Submit(client, loop, sketch, video, server, warmUp: false)).ToList();
+            var times = results.Select(r => r.Seconds).Order().ToList();
+            var median = times[times.Count / 2];
+            Console.WriteLine(string.Format(
+                CultureInfo.InvariantCulture,
+                "{0,-44} median {1,7:F2} s  min {2,7:F2} s  {3,6:F0} MB/s  longest frame {4,5:F1} ms",
+                "SubmitSketchAndVideo, 500 MB video",
+                median,
+                times[0],
+                VideoBytes / 1048576.0 / median,
+                results.Max(r => r.LongestFrameMs)));
+            Console.WriteLine(string.Format(
+                CultureInfo.InvariantCulture,
+                "{0,-44} managed heap +{1,6:F1} MB, working set +{2,6:F1} MB (target < 64 MB)",
+                "  peak growth during the upload",
+                results.Max(r => r.UploadHeap) / 1048576.0,
+                results.Max(r => r.UploadWorkingSet) / 1048576.0));
+            Console.WriteLine(string.Format(
+                CultureInfo.InvariantCulture,
+                "{0,-44} managed heap +{1,6:F1} MB, working set +{2,6:F1} MB",
+                "  peak growth over the whole submission",
+                results.Max(r => r.WholeHeap) / 1048576.0,
+                results.Max(r => r.WholeWorkingSet) / 1048576.0));
+        }
+        finally
+        {
+            SelectedEventData.selectedEvent = default;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static Result Submit(NetworkManager client, MainLoop loop, RgbaImage sketch, string video, CompanyServer server, bool warmUp)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var before = server.Records.SubmissionCount;
+        using var whole = new PeakSampler();
+        PeakSampler? upload = null;
+        var clock = new RealClock();
+        clock.NextFrameSeconds();
+        bool? success = null;
+        var watch = Stopwatch.StartNew();
+        client.StartTask(client.SubmitSketchAndVideo("412", 1, "77", "anna@example.com", sketch, video, ok => success = ok));
+        double longestFrame = 0;
+        while (success is null)
+        {
+            Thread.Sleep(4);
+            var frame = Stopwatch.StartNew();
+            loop.Tick(clock.NextFrameSeconds());
+            longestFrame = Math.Max(longestFrame, frame.Elapsed.TotalMilliseconds);
+            if (upload is null && client.CurrentUpload is not null)
+            {
+                upload = new PeakSampler();
+            }
+        }
+
+        var seconds = watch.Elapsed.TotalSeconds;
+        var (uploadHeap, uploadSet) = upload?.Stop() ?? (0, 0);
+        var (wholeHeap, wholeSet) = whole.Stop();
+        upload?.Dispose();
+        if (success != true || server.Records.SubmissionCount != before + 1 || new FileInfo(server.Records.Submissions[^1].VideoPath).Length != VideoBytes)
+        {
+            throw new InvalidOperationException("The order did not arrive whole.");
+        }
+
+        // The server keeps every order; this one has been measured and goes.
+        File.Delete(server.Records.Submissions[^1].VideoPath);
+        return warmUp ? default : new Result(seconds, longestFrame, uploadHeap, uploadSet, wholeHeap, wholeSet);
+    }
+
+    private static void WriteVideo(string path)
+    {
+        var block = new byte[1024 * 1024];
+        new Random(2120).NextBytes(block);
+        using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 20);
+        for (long written = 0; written < VideoBytes; written += block.Length)
+        {
+            file.Write(block);
+        }
+    }
+
+    private readonly record struct Result(double Seconds, double LongestFrameMs, long UploadHeap, long UploadWorkingSet, long WholeHeap, long WholeWorkingSet);
+
+    /// <summary>Samples the managed heap and the working set every few milliseconds; reports the peak growth of each.</summary>
+    private sealed class PeakSampler : IDisposable
+    {
+        private readonly long _heapBase = GC.GetTotalMemory(false);
+        private readonly long _setBase = Environment.WorkingSet;
+        private readonly Thread _thread;
+        private long _heapPeak;
+        private long _setPeak;
+        private volatile bool _stop;
+
+        public PeakSampler()
+        {
+            _heapPeak = _heapBase;
+            _setPeak = _setBase;
+            _thread = new Thread(() =>
+            {
+                while (!_stop)
+                {
+                    Sample();
+                    Thread.Sleep(2);
+                }
+            })
+            { IsBackground = true };
+            _thread.Start();
+        }
+
+        public (long Heap, long WorkingSet) Stop()
+        {
+            _stop = true;
+            _thread.Join();
+            Sample();
+            return (_heapPeak - _heapBase, _setPeak - _setBase);
+        }
+
+        public void Dispose()
+        {
+            if (!_stop)
+            {
+                Stop();
+            }
+        }
+
+        private void Sample()
+        {
+            _heapPeak = Math.Max(_heapPeak, GC.GetTotalMemory(false));
+            _setPeak = Math.Max(_setPeak, Environment.WorkingSet);
+        }
+    }
+}
