@@ -19,7 +19,8 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
     [Fact]
     public void An_image_already_on_the_bucket_is_not_uploaded_and_the_order_counts_as_delivered()
     {
-        using var scene = new OrderScene(fixture);
+        // The check asks the bucket's own address for the mode, whatever "image-url" says.
+        using var scene = new OrderScene(fixture, s => s.ImageUrl = "http://127.0.0.1:9/elsewhere/");
         var name = NewName();
         var order = scene.CacheOrder(name);
         scene.Server.PutObject("quorvel-image", OrderScene.ImageName(name), Jpeg(), "image/jpeg");

@@ -240,6 +240,26 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
     }
 
     [Fact]
+    public void A_video_is_sent_as_it_was_when_it_was_checked()
+    {
+        var video = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(video, [1, 2, 3, 4, 5]);
+            var grown = new Quorvel.Platform.Web.MultipartForm().AddFileFromPath("video", video, "video/quicktime", video, length: 3);
+            Assert.Contains("\r\n\r\n\u0001\u0002\u0003\r\n--", System.Text.Encoding.Latin1.GetString(grown.ToBytes()), StringComparison.Ordinal);
+
+            var shrunk = new Quorvel.Platform.Web.MultipartForm().AddFileFromPath("video", video, "video/quicktime", video, length: 8);
+            var error = Assert.Throws<HttpRequestException>(() => shrunk.ToBytes());
+            Assert.IsType<IOException>(error.InnerException);
+        }
+        finally
+        {
+            File.Delete(video);
+        }
+    }
+
+    [Fact]
     public void A_failing_completion_handler_cannot_lose_the_order()
     {
         using var scene = new OrderScene(fixture, videoLength: 2000);
