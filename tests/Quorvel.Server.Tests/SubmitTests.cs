@@ -68,6 +68,20 @@ public sealed class SubmitTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_video_path_with_accents_and_spaces_is_recorded_as_sent_and_never_used_as_a_storage_path()
+    {
+        var parts = Orders.Valid();
+        parts[9] = parts[9] with { FileName = "/home/zoë/Vidéos/../dessin n°1.mov" };
+
+        using var response = await Orders.PostAsync(_client, parts);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var order = Assert.Single(_server.Records.Submissions);
+        Assert.Equal("/home/zoë/Vidéos/../dessin n°1.mov", order.Parts[9].FileName);
+        Assert.Equal(Path.Combine(_server.DataDir, "videos", $"event-{Orders.Stamp}.mp4"), order.VideoPath);
+    }
+
+    [Fact]
     public async Task An_empty_video_part_is_still_an_order()
     {
         using var response = await Orders.PostAsync(_client, Orders.Valid(video: []));
