@@ -56,9 +56,9 @@ public sealed class CompanyServer : IAsyncDisposable, IDisposable
         options ??= new CompanyServerOptions();
         var endpoints = ParseUrls(options.Urls);
         var faults = new FaultInjector();
-        foreach (var spec in options.Faults)
+        foreach (var flag in options.Faults)
         {
-            faults.Apply(spec);
+            faults.Apply(flag);
         }
         var defaults = ServerDefaults.Load();
         var demo = new DemoData(

@@ -207,12 +207,12 @@ public sealed class FaultTests : IAsyncLifetime
     [InlineData("submit=reset-body", "submit", FaultKind.ResetDuringBody, null)]
     [InlineData("watermark=drip:200", "watermark", FaultKind.Drip, null)]
     [InlineData("events=respond:200:{\"a\":\"b:c\"}", "events", FaultKind.Respond, null)]
-    public void Fault_specs_are_read_into_an_endpoint_and_a_fault(string spec, string endpoint, FaultKind kind, int? times)
+    public void Fault_flags_are_read_into_an_endpoint_and_a_fault(string flag, string endpoint, FaultKind kind, int? times)
     {
-        var (name, fault) = FaultInjector.ParseSpec(spec);
+        var (name, fault) = FaultInjector.ParseFlag(flag);
 
         Assert.Equal((endpoint, kind, times), (name, fault.Kind, fault.Times));
-        Assert.Equal(fault, FaultInjector.ParseSpec($"{name}{(times is null ? "" : "@" + times)}={fault}").Fault);
+        Assert.Equal(fault, FaultInjector.ParseFlag($"{name}{(times is null ? "" : "@" + times)}={fault}").Fault);
     }
 
     [Theory]
@@ -225,8 +225,8 @@ public sealed class FaultTests : IAsyncLifetime
     [InlineData("submit=drip:0")]
     [InlineData("submit@0=timeout")]
     [InlineData("submit=respond:200")]
-    public void Bad_fault_specs_are_refused_with_a_message(string spec) =>
-        Assert.False(string.IsNullOrWhiteSpace(Assert.Throws<FormatException>(() => FaultInjector.ParseSpec(spec)).Message));
+    public void Bad_fault_flags_are_refused_with_a_message(string flag) =>
+        Assert.False(string.IsNullOrWhiteSpace(Assert.Throws<FormatException>(() => FaultInjector.ParseFlag(flag)).Message));
 
     private Task<HttpResponseMessage> RequestAsync(string endpoint) => endpoint switch
     {
