@@ -5,36 +5,21 @@ using Quorvel.Server.Tests.Support;
 
 namespace Quorvel.Server.Tests;
 
-public sealed class ArtistEndpointTests : IAsyncLifetime
+public sealed class ArtistEndpointTests : ServerTest
 {
-    private CompanyServer _server = null!;
-    private HttpClient _client = null!;
-
-    public async Task InitializeAsync()
-    {
-        _server = await CompanyServer.StartAsync();
-        _client = Servers.Client(_server);
-    }
-
-    public async Task DisposeAsync()
-    {
-        _client.Dispose();
-        await _server.DisposeAsync();
-    }
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public async Task The_demo_artist_logs_in_and_gets_a_numeric_id_and_a_name(bool upperCaseEmail)
     {
-        var email = upperCaseEmail ? _server.Demo.Email.ToUpperInvariant() : _server.Demo.Email;
-        using var response = await Servers.LoginAsync(_client, email, _server.Demo.Password);
+        var email = upperCaseEmail ? Server.Demo.Email.ToUpperInvariant() : Server.Demo.Email;
+        using var response = await Servers.LoginAsync(Client, email, Server.Demo.Password);
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         var body = await Servers.JsonAsync(response);
         Assert.Equal(JsonValueKind.Number, body.GetProperty("id").ValueKind);
-        Assert.Equal(_server.Demo.Id, body.GetProperty("id").GetInt32());
-        Assert.Equal(_server.Demo.Name, body.GetProperty("name").GetString());
+        Assert.Equal(Server.Demo.Id, body.GetProperty("id").GetInt32());
+        Assert.Equal(Server.Demo.Name, body.GetProperty("name").GetString());
     }
 
     public static TheoryData<string, HttpContent> RefusedLogins() => new()
@@ -51,7 +36,7 @@ public sealed class ArtistEndpointTests : IAsyncLifetime
     [MemberData(nameof(RefusedLogins))]
     public async Task Anything_but_the_right_credentials_gets_401_with_a_json_object_without_id(string _, HttpContent content)
     {
-        using var response = await _client.PostAsync("artist/app/login", content);
+        using var response = await Client.PostAsync("artist/app/login", content);
 
         Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
         var body = await Servers.JsonAsync(response);
@@ -62,10 +47,10 @@ public sealed class ArtistEndpointTests : IAsyncLifetime
     [Fact]
     public async Task Added_artists_log_in_with_their_own_password()
     {
-        var id = _server.AddArtist("zoë@quorvel.test", "ünïcode pässword", "Zoë");
+        var id = Server.AddArtist("zoë@quorvel.test", "ünïcode pässword", "Zoë");
 
-        using var ok = await Servers.LoginAsync(_client, "zoë@quorvel.test", "ünïcode pässword");
-        using var refused = await Servers.LoginAsync(_client, "zoë@quorvel.test", _server.Demo.Password);
+        using var ok = await Servers.LoginAsync(Client, "zoë@quorvel.test", "ünïcode pässword");
+        using var refused = await Servers.LoginAsync(Client, "zoë@quorvel.test", Server.Demo.Password);
 
         Assert.Equal(id, (await Servers.JsonAsync(ok)).GetProperty("id").GetInt32());
         Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
@@ -74,7 +59,7 @@ public sealed class ArtistEndpointTests : IAsyncLifetime
     [Fact]
     public async Task The_demo_artist_sees_the_three_active_events_with_their_terms_typed_as_the_app_reads_them()
     {
-        var body = await Servers.JsonAsync(await _client.GetAsync($"artist/app/events/{_server.Demo.Id}"));
+        var body = await Servers.JsonAsync(await Client.GetAsync($"artist/app/events/{Server.Demo.Id}"));
 
         var terms = body.GetProperty("terms_of_service").GetString()!;
         Assert.Contains("<br>", terms, StringComparison.Ordinal);
@@ -100,8 +85,8 @@ public sealed class ArtistEndpointTests : IAsyncLifetime
         Assert.Equal("Café Noir Night Market", address.GetProperty("name").GetString());
         Assert.Equal(1, address.GetProperty("is_tos_url").GetInt32());
         var page = address.GetProperty("tos_content").GetString()!;
-        Assert.StartsWith(_server.BaseAddress.ToString(), page, StringComparison.Ordinal);
-        using var termsPage = await _client.GetAsync(page);
+        Assert.StartsWith(Server.BaseAddress.ToString(), page, StringComparison.Ordinal);
+        using var termsPage = await Client.GetAsync(page);
         Assert.Equal(HttpStatusCode.OK, termsPage.StatusCode);
 
         var none = events[2];
@@ -115,7 +100,7 @@ public sealed class ArtistEndpointTests : IAsyncLifetime
     [InlineData("7%20OR%201=1")]
     public async Task An_unknown_user_gets_200_with_an_empty_list(string userId)
     {
-        using var response = await _client.GetAsync($"artist/app/events/{userId}");
+        using var response = await Client.GetAsync($"artist/app/events/{userId}");
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal(0, (await Servers.JsonAsync(response)).GetProperty("result").GetArrayLength());
@@ -124,13 +109,13 @@ public sealed class ArtistEndpointTests : IAsyncLifetime
     [Fact]
     public async Task Added_events_keep_their_values_and_only_active_ones_of_the_artist_are_listed()
     {
-        var artist = _server.AddArtist("two@quorvel.test", "pw", "Second Artist");
-        _server.AddEvent(new EventSeed { Id = 900, ArtistId = artist, Name = "Fête \"Été\" \\ à Zürich", Tag = "#Été", IsTosUrl = 5, TosContent = "a<br>b\\nc", CreateImages = false });
-        _server.AddEvent(new EventSeed { Id = 901, ArtistId = artist, Name = "No mode", Tag = "#x", IncludeIsTosUrl = false, CreateImages = false });
-        _server.AddEvent(new EventSeed { Id = 902, ArtistId = artist, Name = "Over", Tag = "#over", Active = false, CreateImages = false });
-        _server.AddEvent(new EventSeed { Id = 903, ArtistId = _server.Demo.Id, Name = "Someone else's", Tag = "#other", CreateImages = false });
+        var artist = Server.AddArtist("two@quorvel.test", "pw", "Second Artist");
+        Server.AddEvent(new EventSeed { Id = 900, ArtistId = artist, Name = "Fête \"Été\" \\ à Zürich", Tag = "#Été", IsTosUrl = 5, TosContent = "a<br>b\\nc", CreateImages = false });
+        Server.AddEvent(new EventSeed { Id = 901, ArtistId = artist, Name = "No mode", Tag = "#x", IncludeIsTosUrl = false, CreateImages = false });
+        Server.AddEvent(new EventSeed { Id = 902, ArtistId = artist, Name = "Over", Tag = "#over", Active = false, CreateImages = false });
+        Server.AddEvent(new EventSeed { Id = 903, ArtistId = Server.Demo.Id, Name = "Someone else's", Tag = "#other", CreateImages = false });
 
-        var events = (await Servers.JsonAsync(await _client.GetAsync($"artist/app/events/{artist}"))).GetProperty("result");
+        var events = (await Servers.JsonAsync(await Client.GetAsync($"artist/app/events/{artist}"))).GetProperty("result");
 
         Assert.Equal(2, events.GetArrayLength());
         Assert.Equal("Fête \"Été\" \\ à Zürich", events[0].GetProperty("name").GetString());

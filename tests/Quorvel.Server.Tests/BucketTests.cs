@@ -4,34 +4,19 @@ using SkiaSharp;
 
 namespace Quorvel.Server.Tests;
 
-public sealed class BucketTests : IAsyncLifetime
+public sealed class BucketTests : ServerTest
 {
-    private CompanyServer _server = null!;
-    private HttpClient _client = null!;
-
-    public async Task InitializeAsync()
-    {
-        _server = await CompanyServer.StartAsync();
-        _client = Servers.Client(_server);
-    }
-
-    public async Task DisposeAsync()
-    {
-        _client.Dispose();
-        await _server.DisposeAsync();
-    }
-
     [Fact]
     public async Task Every_demo_event_has_a_square_thumbnail_and_a_full_size_mostly_transparent_watermark()
     {
-        foreach (var e in _server.Demo.Events)
+        foreach (var e in Server.Demo.Events)
         {
-            using var thumb = await _client.GetAsync(_server.ImageBucketUrl + e.OriginalThumb);
+            using var thumb = await Client.GetAsync(Server.ImageBucketUrl + e.OriginalThumb);
             Assert.Equal("image/png", thumb.Content.Headers.ContentType?.MediaType);
             using var thumbnail = SKBitmap.Decode(await thumb.Content.ReadAsByteArrayAsync());
             Assert.Equal(thumbnail.Width, thumbnail.Height);
 
-            using var mark = await _client.GetAsync(_server.WatermarkBucketUrl + e.HiResWatermark);
+            using var mark = await Client.GetAsync(Server.WatermarkBucketUrl + e.HiResWatermark);
             Assert.Equal("image/png", mark.Content.Headers.ContentType?.MediaType);
             using var watermark = SKBitmap.Decode(await mark.Content.ReadAsByteArrayAsync());
             Assert.Equal((1590, 2120), (watermark.Width, watermark.Height));
@@ -47,7 +32,7 @@ public sealed class BucketTests : IAsyncLifetime
     [InlineData("quorvel-image/")]
     public async Task A_missing_object_is_answered_403_access_denied(string path)
     {
-        using var response = await _client.GetAsync(path);
+        using var response = await Client.GetAsync(path);
 
         Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
         var body = await response.Content.ReadAsStringAsync();
@@ -63,7 +48,7 @@ public sealed class BucketTests : IAsyncLifetime
     [InlineData("quorvel-watermark/sub/event-412-watermark.png")]
     public async Task Names_that_would_leave_the_bucket_are_refused(string path)
     {
-        using var response = await _client.GetAsync(path);
+        using var response = await Client.GetAsync(path);
 
         Assert.Contains(response.StatusCode, new[] { HttpStatusCode.BadRequest, HttpStatusCode.Forbidden });
         Assert.Equal("application/xml", response.Content.Headers.ContentType?.MediaType);
@@ -73,16 +58,16 @@ public sealed class BucketTests : IAsyncLifetime
     public async Task Put_objects_are_served_with_their_bytes_and_content_type()
     {
         byte[] bytes = [1, 2, 3, 4];
-        _server.PutObject("quorvel-watermark", "custom.bin", bytes, "application/x-test");
+        Server.PutObject("quorvel-watermark", "custom.bin", bytes, "application/x-test");
 
-        using var response = await _client.GetAsync(_server.WatermarkBucketUrl + "custom.bin");
+        using var response = await Client.GetAsync(Server.WatermarkBucketUrl + "custom.bin");
 
-        Assert.True(_server.HasObject("quorvel-watermark", "custom.bin"));
-        Assert.False(_server.HasObject("quorvel-image", "custom.bin"));
+        Assert.True(Server.HasObject("quorvel-watermark", "custom.bin"));
+        Assert.False(Server.HasObject("quorvel-image", "custom.bin"));
         Assert.Equal("application/x-test", response.Content.Headers.ContentType?.MediaType);
         Assert.Equal(bytes, await response.Content.ReadAsByteArrayAsync());
-        Assert.Throws<ArgumentException>(() => _server.PutObject("quorvel-image", "../escape.bin", bytes, "x/y"));
-        Assert.Throws<ArgumentException>(() => _server.PutObject("another-bucket", "a.bin", bytes, "x/y"));
+        Assert.Throws<ArgumentException>(() => Server.PutObject("quorvel-image", "../escape.bin", bytes, "x/y"));
+        Assert.Throws<ArgumentException>(() => Server.PutObject("another-bucket", "a.bin", bytes, "x/y"));
     }
 
     [Theory]

@@ -5,23 +5,8 @@ using Quorvel.Server.Tests.Support;
 
 namespace Quorvel.Server.Tests;
 
-public sealed class FaultTests : IAsyncLifetime
+public sealed class FaultTests : ServerTest
 {
-    private CompanyServer _server = null!;
-    private HttpClient _client = null!;
-
-    public async Task InitializeAsync()
-    {
-        _server = await CompanyServer.StartAsync();
-        _client = Servers.Client(_server);
-    }
-
-    public async Task DisposeAsync()
-    {
-        _client.Dispose();
-        await _server.DisposeAsync();
-    }
-
     public static TheoryData<string, string, int, string, string> AnswerFaults() => new()
     {
         // endpoint, fault, status, content type, text the body holds ("" for an empty body)
@@ -38,7 +23,7 @@ public sealed class FaultTests : IAsyncLifetime
     [MemberData(nameof(AnswerFaults))]
     public async Task Answer_faults_replace_the_answer_of_their_endpoint_only(string endpoint, string fault, int status, string contentType, string body)
     {
-        _server.Faults.Set(endpoint, Fault.Parse(fault));
+        Server.Faults.Set(endpoint, Fault.Parse(fault));
 
         using var faulted = await RequestAsync(endpoint);
         var text = await faulted.Content.ReadAsStringAsync();
@@ -58,32 +43,32 @@ public sealed class FaultTests : IAsyncLifetime
             using var normal = await RequestAsync(other);
             Assert.Equal(HttpStatusCode.OK, normal.StatusCode);
         }
-        Assert.Equal(1, _server.Faults.AppliedCount(endpoint));
+        Assert.Equal(1, Server.Faults.AppliedCount(endpoint));
     }
 
     [Fact]
     public async Task A_fault_limited_to_the_next_request_lets_the_following_one_through()
     {
-        _server.Faults.Set("login", Fault.Status(500).ForNext(1));
+        Server.Faults.Set("login", Fault.Status(500).ForNext(1));
 
         using var first = await RequestAsync("login");
         using var second = await RequestAsync("login");
 
         Assert.Equal(HttpStatusCode.InternalServerError, first.StatusCode);
         Assert.Equal(HttpStatusCode.OK, second.StatusCode);
-        Assert.Null(_server.Faults.Get("login"));
+        Assert.Null(Server.Faults.Get("login"));
     }
 
     [Fact]
     public async Task A_delay_holds_the_answer_and_then_answers_normally()
     {
-        _server.Faults.Set("events", Fault.Delay(60_000));
-        using (var impatient = Servers.Client(_server, TimeSpan.FromMilliseconds(300)))
+        Server.Faults.Set("events", Fault.Delay(60_000));
+        using (var impatient = Servers.Client(Server, TimeSpan.FromMilliseconds(300)))
         {
-            await Assert.ThrowsAnyAsync<TaskCanceledException>(() => impatient.GetAsync($"artist/app/events/{_server.Demo.Id}"));
+            await Assert.ThrowsAnyAsync<TaskCanceledException>(() => impatient.GetAsync($"artist/app/events/{Server.Demo.Id}"));
         }
 
-        _server.Faults.Set("events", Fault.Delay(10));
+        Server.Faults.Set("events", Fault.Delay(10));
         using var late = await RequestAsync("events");
         Assert.Equal(3, (await Servers.JsonAsync(late)).GetProperty("result").GetArrayLength());
     }
@@ -91,18 +76,18 @@ public sealed class FaultTests : IAsyncLifetime
     [Fact]
     public async Task A_timeout_never_answers_and_lets_go_when_the_server_stops()
     {
-        _server.Faults.Set("login", Fault.Timeout());
-        using (var impatient = Servers.Client(_server, TimeSpan.FromMilliseconds(300)))
+        Server.Faults.Set("login", Fault.Timeout());
+        using (var impatient = Servers.Client(Server, TimeSpan.FromMilliseconds(300)))
         {
-            await Assert.ThrowsAnyAsync<TaskCanceledException>(() => Servers.LoginAsync(impatient, _server.Demo.Email, _server.Demo.Password));
+            await Assert.ThrowsAnyAsync<TaskCanceledException>(() => Servers.LoginAsync(impatient, Server.Demo.Email, Server.Demo.Password));
         }
 
-        var held = Servers.LoginAsync(_client, _server.Demo.Email, _server.Demo.Password);
-        while (_server.Faults.AppliedCount("login") < 2)
+        var held = Servers.LoginAsync(Client, Server.Demo.Email, Server.Demo.Password);
+        while (Server.Faults.AppliedCount("login") < 2)
         {
             await Task.Delay(10);
         }
-        await _server.DisposeAsync();
+        await Server.DisposeAsync();
 
         await Assert.ThrowsAsync<HttpRequestException>(() => held);
     }
@@ -110,24 +95,24 @@ public sealed class FaultTests : IAsyncLifetime
     [Fact]
     public async Task A_reset_before_the_answer_loses_the_answer_but_the_order_is_stored()
     {
-        _server.Faults.Set("submit", Fault.ResetBeforeAnswer());
+        Server.Faults.Set("submit", Fault.ResetBeforeAnswer());
 
-        await Assert.ThrowsAsync<HttpRequestException>(() => Orders.PostAsync(_client, Orders.Valid()));
+        await Assert.ThrowsAsync<HttpRequestException>(() => Orders.PostAsync(Client, Orders.Valid()));
 
-        var order = Assert.Single(_server.Records.Submissions);
-        using var image = await _client.GetAsync(_server.ImageBucketUrl + order.ImageUrl);
+        var order = Assert.Single(Server.Records.Submissions);
+        using var image = await Client.GetAsync(Server.ImageBucketUrl + order.ImageUrl);
         Assert.Equal(HttpStatusCode.OK, image.StatusCode);
     }
 
     [Fact]
     public async Task A_reset_during_the_body_cuts_the_upload_and_stores_nothing()
     {
-        _server.Faults.Set("submit", Fault.ResetDuringBody());
+        Server.Faults.Set("submit", Fault.ResetDuringBody());
 
-        await Assert.ThrowsAsync<HttpRequestException>(() => Orders.PostAsync(_client, Orders.Valid(video: new byte[4 * 1024 * 1024])));
+        await Assert.ThrowsAsync<HttpRequestException>(() => Orders.PostAsync(Client, Orders.Valid(video: new byte[4 * 1024 * 1024])));
 
-        Assert.Equal(0, _server.Records.SubmissionCount);
-        Assert.Empty(Directory.GetFiles(Path.Combine(_server.DataDir, "uploads")));
+        Assert.Equal(0, Server.Records.SubmissionCount);
+        Assert.Empty(Directory.GetFiles(Path.Combine(Server.DataDir, "uploads")));
     }
 
     [Fact]
@@ -136,8 +121,8 @@ public sealed class FaultTests : IAsyncLifetime
         using var normal = await RequestAsync("events");
         var expected = await normal.Content.ReadAsByteArrayAsync();
 
-        _server.Faults.Set("events", Fault.Drip(20).ForNext(1));
-        using (var slow = await _client.GetAsync($"artist/app/events/{_server.Demo.Id}", HttpCompletionOption.ResponseHeadersRead))
+        Server.Faults.Set("events", Fault.Drip(20).ForNext(1));
+        using (var slow = await Client.GetAsync($"artist/app/events/{Server.Demo.Id}", HttpCompletionOption.ResponseHeadersRead))
         {
             await using var stream = await slow.Content.ReadAsStreamAsync();
             var buffer = new byte[expected.Length];
@@ -145,7 +130,7 @@ public sealed class FaultTests : IAsyncLifetime
             Assert.InRange(first, 1, expected.Length / 4);
         }
 
-        _server.Faults.Set("events", Fault.Drip(1_000_000));
+        Server.Faults.Set("events", Fault.Drip(1_000_000));
         using var fast = await RequestAsync("events");
         Assert.Equal(expected, await fast.Content.ReadAsByteArrayAsync());
     }
@@ -171,21 +156,21 @@ public sealed class FaultTests : IAsyncLifetime
     [Fact]
     public async Task The_admin_endpoint_sets_lists_and_clears_faults()
     {
-        using var set = await _client.PostAsJsonAsync("_admin/faults", new { faults = new[] { "login=status:503", "submit@2=timeout" } });
+        using var set = await Client.PostAsJsonAsync("_admin/faults", new { faults = new[] { "login=status:503", "submit@2=timeout" } });
         Assert.Equal(HttpStatusCode.OK, set.StatusCode);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await RequestAsync("login")).StatusCode);
-        Assert.Equal(["login=status:503", "submit@2=timeout"], _server.Faults.Describe());
+        Assert.Equal(["login=status:503", "submit@2=timeout"], Server.Faults.Describe());
 
-        using var one = await _client.DeleteAsync("_admin/faults/login");
-        Assert.Equal(["submit@2=timeout"], _server.Faults.Describe());
-        using var all = await _client.DeleteAsync("_admin/faults");
-        Assert.Empty(_server.Faults.Describe());
+        using var one = await Client.DeleteAsync("_admin/faults/login");
+        Assert.Equal(["submit@2=timeout"], Server.Faults.Describe());
+        using var all = await Client.DeleteAsync("_admin/faults");
+        Assert.Empty(Server.Faults.Describe());
 
-        using var bad = await _client.PostAsJsonAsync("_admin/faults", new { fault = "login=explode" });
+        using var bad = await Client.PostAsJsonAsync("_admin/faults", new { fault = "login=explode" });
         Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
-        using var plain = await _client.PostAsync("_admin/faults", new StringContent("login=status:503", Encoding.UTF8, "text/plain"));
+        using var plain = await Client.PostAsync("_admin/faults", new StringContent("login=status:503", Encoding.UTF8, "text/plain"));
         Assert.Equal(HttpStatusCode.UnsupportedMediaType, plain.StatusCode);
-        Assert.Empty(_server.Faults.Describe());
+        Assert.Empty(Server.Faults.Describe());
     }
 
     [Theory]
@@ -230,11 +215,11 @@ public sealed class FaultTests : IAsyncLifetime
 
     private Task<HttpResponseMessage> RequestAsync(string endpoint) => endpoint switch
     {
-        "login" => Servers.LoginAsync(_client, _server.Demo.Email, _server.Demo.Password),
-        "events" => _client.GetAsync($"artist/app/events/{_server.Demo.Id}"),
-        "submit" => Orders.PostAsync(_client, Orders.Valid(tag: Guid.NewGuid().ToString("N")[..12])),
-        "image" => _client.GetAsync(_server.ImageBucketUrl + _server.Demo.TextTermsEvent.OriginalThumb),
-        "watermark" => _client.GetAsync(_server.WatermarkBucketUrl + _server.Demo.TextTermsEvent.HiResWatermark),
+        "login" => Servers.LoginAsync(Client, Server.Demo.Email, Server.Demo.Password),
+        "events" => Client.GetAsync($"artist/app/events/{Server.Demo.Id}"),
+        "submit" => Orders.PostAsync(Client, Orders.Valid(tag: Guid.NewGuid().ToString("N")[..12])),
+        "image" => Client.GetAsync(Server.ImageBucketUrl + Server.Demo.TextTermsEvent.OriginalThumb),
+        "watermark" => Client.GetAsync(Server.WatermarkBucketUrl + Server.Demo.TextTermsEvent.HiResWatermark),
         _ => throw new ArgumentOutOfRangeException(nameof(endpoint)),
     };
 }

@@ -5,33 +5,18 @@ using Quorvel.Server.Tests.Support;
 
 namespace Quorvel.Server.Tests;
 
-public sealed class SubmitTests : IAsyncLifetime
+public sealed class SubmitTests : ServerTest
 {
-    private CompanyServer _server = null!;
-    private HttpClient _client = null!;
-
-    public async Task InitializeAsync()
-    {
-        _server = await CompanyServer.StartAsync();
-        _client = Servers.Client(_server);
-    }
-
-    public async Task DisposeAsync()
-    {
-        _client.Dispose();
-        await _server.DisposeAsync();
-    }
-
     [Fact]
     public async Task A_valid_order_is_stored_and_its_sketch_is_then_served_by_the_image_bucket()
     {
         var video = RandomNumberGenerator.GetBytes(3 * 1024 * 1024 + 17);
-        using var response = await Orders.PostAsync(_client, Orders.Valid(video: video));
+        using var response = await Orders.PostAsync(Client, Orders.Valid(video: video));
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.NotEmpty(await response.Content.ReadAsByteArrayAsync());
 
-        var order = Assert.Single(_server.Records.Submissions);
+        var order = Assert.Single(Server.Records.Submissions);
         Assert.False(order.IsDuplicate);
         Assert.Equal(("412", "1", "7", "customer@example.com", "Ab3dE9xYz"), (order.EventId, order.IsHiRes, order.ArtistId, order.Email, order.EventTag));
         Assert.Equal(
@@ -44,27 +29,27 @@ public sealed class SubmitTests : IAsyncLifetime
             (videoPart.Kind, videoPart.FileName, videoPart.ContentType, videoPart.Length));
         Assert.Equal("text/plain; charset=utf-8", order.Parts[0].ContentType);
 
-        using var served = await _client.GetAsync(_server.ImageBucketUrl + order.ImageUrl);
+        using var served = await Client.GetAsync(Server.ImageBucketUrl + order.ImageUrl);
         Assert.Equal(HttpStatusCode.OK, served.StatusCode);
         Assert.Equal("image/jpeg", served.Content.Headers.ContentType?.MediaType);
         Assert.Equal(Orders.Jpeg, await served.Content.ReadAsByteArrayAsync());
 
-        Assert.Equal(Path.Combine(_server.DataDir, "videos", order.VideoUrl), order.VideoPath);
+        Assert.Equal(Path.Combine(Server.DataDir, "videos", order.VideoUrl), order.VideoPath);
         Assert.Equal(video, await File.ReadAllBytesAsync(order.VideoPath));
-        Assert.Empty(Directory.GetFiles(Path.Combine(_server.DataDir, "uploads")));
+        Assert.Empty(Directory.GetFiles(Path.Combine(Server.DataDir, "uploads")));
     }
 
     [Fact]
     public async Task An_order_whose_tag_is_already_stored_is_answered_200_and_counted_as_a_duplicate()
     {
-        using var first = await Orders.PostAsync(_client, Orders.Valid(tag: "SameTag1"));
-        using var again = await Orders.PostAsync(_client, Orders.Valid(tag: "SameTag1", stamp: "720241224101600456"));
-        using var other = await Orders.PostAsync(_client, Orders.Valid(tag: "OtherTag2", stamp: "720241224101700789"));
+        using var first = await Orders.PostAsync(Client, Orders.Valid(tag: "SameTag1"));
+        using var again = await Orders.PostAsync(Client, Orders.Valid(tag: "SameTag1", stamp: "720241224101600456"));
+        using var other = await Orders.PostAsync(Client, Orders.Valid(tag: "OtherTag2", stamp: "720241224101700789"));
 
         Assert.All([first, again, other], r => Assert.Equal(HttpStatusCode.OK, r.StatusCode));
-        Assert.Equal(3, _server.Records.SubmissionCount);
-        Assert.Equal(1, _server.Records.DuplicateCount);
-        Assert.Equal([false, true, false], _server.Records.Submissions.Select(s => s.IsDuplicate));
+        Assert.Equal(3, Server.Records.SubmissionCount);
+        Assert.Equal(1, Server.Records.DuplicateCount);
+        Assert.Equal([false, true, false], Server.Records.Submissions.Select(s => s.IsDuplicate));
     }
 
     [Fact]
@@ -73,21 +58,21 @@ public sealed class SubmitTests : IAsyncLifetime
         var parts = Orders.Valid();
         parts[9] = parts[9] with { FileName = "/home/zoë/Vidéos/../dessin n°1.mov" };
 
-        using var response = await Orders.PostAsync(_client, parts);
+        using var response = await Orders.PostAsync(Client, parts);
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        var order = Assert.Single(_server.Records.Submissions);
+        var order = Assert.Single(Server.Records.Submissions);
         Assert.Equal("/home/zoë/Vidéos/../dessin n°1.mov", order.Parts[9].FileName);
-        Assert.Equal(Path.Combine(_server.DataDir, "videos", $"event-{Orders.Stamp}.mp4"), order.VideoPath);
+        Assert.Equal(Path.Combine(Server.DataDir, "videos", $"event-{Orders.Stamp}.mp4"), order.VideoPath);
     }
 
     [Fact]
     public async Task An_empty_video_part_is_still_an_order()
     {
-        using var response = await Orders.PostAsync(_client, Orders.Valid(video: []));
+        using var response = await Orders.PostAsync(Client, Orders.Valid(video: []));
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Equal(0, Assert.Single(_server.Records.Submissions).Parts[9].Length);
+        Assert.Equal(0, Assert.Single(Server.Records.Submissions).Parts[9].Length);
     }
 
     public static TheoryData<string, string, string> MalformedForms() => new()
@@ -121,24 +106,24 @@ public sealed class SubmitTests : IAsyncLifetime
         var parts = Orders.Valid();
         Break(parts, @case);
 
-        using var response = await Orders.PostAsync(_client, parts);
+        using var response = await Orders.PostAsync(Client, parts);
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         var body = await Servers.JsonAsync(response);
         Assert.Equal(error, body.GetProperty("error").GetString());
         Assert.Equal(part, body.GetProperty("part").GetString());
         Assert.Contains(part, body.GetProperty("message").GetString()!, StringComparison.Ordinal);
-        Assert.Equal(0, _server.Records.SubmissionCount);
-        Assert.Equal(error, Assert.Single(_server.Records.Rejections).Error);
-        Assert.False(_server.HasObject("quorvel-image", $"event-image-{Orders.Stamp}.jpg"));
-        Assert.Empty(Directory.GetFiles(Path.Combine(_server.DataDir, "uploads")));
-        Assert.Empty(Directory.GetFiles(Path.Combine(_server.DataDir, "videos")));
+        Assert.Equal(0, Server.Records.SubmissionCount);
+        Assert.Equal(error, Assert.Single(Server.Records.Rejections).Error);
+        Assert.False(Server.HasObject("quorvel-image", $"event-image-{Orders.Stamp}.jpg"));
+        Assert.Empty(Directory.GetFiles(Path.Combine(Server.DataDir, "uploads")));
+        Assert.Empty(Directory.GetFiles(Path.Combine(Server.DataDir, "videos")));
     }
 
     [Fact]
     public async Task A_body_that_is_not_multipart_is_refused()
     {
-        using var response = await _client.PostAsync("artist/app/event/submit",
+        using var response = await Client.PostAsync("artist/app/event/submit",
             new FormUrlEncodedContent([new("event_id", "412"), new("eventTag", "abcde")]));
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
