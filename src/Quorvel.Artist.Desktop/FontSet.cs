@@ -47,6 +47,9 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         return [.. list];
     }
 
+    /// <summary>Framebuffer pixels per window unit (2 on a typical high-DPI display); atlases are picked for the real pixel size.</summary>
+    public float DpiScale { get; set; } = 1;
+
     /// <summary>The advance width of <paramref name="text"/> in canvas units at <paramref name="fontSize"/> units.</summary>
     public float Width(ReadOnlySpan<char> text, float fontSize, bool bold)
     {
@@ -68,7 +71,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     public void DrawLine(string text, Vector2 topLeft, float fontSize, bool bold, float pixelsPerUnit, Color color)
     {
         var pixelSize = fontSize * pixelsPerUnit;
-        var font = Atlas(bold, pixelSize);
+        var font = Atlas(bold, pixelSize * DpiScale);
         var advances = _advances[bold ? 1 : 0];
         var fallback = advances.GetValueOrDefault('?', ReferenceSize * 0.6f);
         var x = topLeft.X;

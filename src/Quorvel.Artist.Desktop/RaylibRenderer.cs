@@ -30,6 +30,7 @@ public sealed class RaylibRenderer : IUiRenderer
     public void Render(UiSystem ui)
     {
         _scale = Raylib.GetScreenWidth() / UiSystem.CanvasWidth;
+        _fonts.DpiScale = Math.Max(1, Raylib.GetWindowScaleDPI().X);
         _canvasHeight = ui.CanvasHeight;
         _hovered = ui.PointerHeld ? null : UiSystem.ControlOf(ui.HitTest(ui.PointerPosition));
         Raylib.ClearBackground(ToColor(Theme.Background));
