@@ -143,23 +143,22 @@ public sealed class DesktopWindow : IDisposable
             _ui.Wheel(pointer, wheel);
         }
 
+        // Presses come from the window's queue, so a key pressed and released within one frame still counts.
         var modifiers = Modifiers();
-        foreach (var (raw, key) in Keys)
+        int raw;
+        while ((raw = Raylib.GetKeyPressed()) != 0)
         {
-            if (Raylib.IsKeyPressed(raw) || Raylib.IsKeyPressedRepeat(raw))
+            if (Map((KeyboardKey)raw, modifiers) is { } key)
             {
                 _ui.KeyPress(key, modifiers);
             }
         }
 
-        if (modifiers.HasFlag(KeyModifiers.Control))
+        foreach (var (held, key) in Keys.Concat(modifiers.HasFlag(KeyModifiers.Control) ? ShortcutKeys : []))
         {
-            foreach (var (raw, key) in ShortcutKeys)
+            if (Raylib.IsKeyPressedRepeat(held))
             {
-                if (Raylib.IsKeyPressed(raw) || Raylib.IsKeyPressedRepeat(raw))
-                {
-                    _ui.KeyPress(key, modifiers);
-                }
+                _ui.KeyPress(key, modifiers);
             }
         }
 
@@ -179,6 +178,30 @@ public sealed class DesktopWindow : IDisposable
         }
 
         UpdateCursor(pointer);
+    }
+
+    private static Key? Map(KeyboardKey raw, KeyModifiers modifiers)
+    {
+        foreach (var (k, key) in Keys)
+        {
+            if (k == raw)
+            {
+                return key;
+            }
+        }
+
+        if (modifiers.HasFlag(KeyModifiers.Control))
+        {
+            foreach (var (k, key) in ShortcutKeys)
+            {
+                if (k == raw)
+                {
+                    return key;
+                }
+            }
+        }
+
+        return null;
     }
 
     private static KeyModifiers Modifiers()
