@@ -1,5 +1,6 @@
-using Quorvel;
-using Raylib_cs;
+using Quorvel.Platform;
+using Quorvel.Platform.Runtime;
+using Quorvel.Platform.Ui;
 
 namespace Quorvel.Desktop;
 
@@ -9,25 +10,25 @@ public static class Program
     public static int Main(string[] args)
     {
         var settings = AppSettings.Load(args);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(540, 960, "Quorvel Artist");
-        Raylib.SetTargetFPS(60);
-        var frames = 0;
-        while (!Raylib.WindowShouldClose())
+        var loop = new MainLoop();
+        var ui = new UiSystem(loop, new RaylibClipboard());
+        var host = new DesktopApplicationHost();
+        var services = AppBootstrap.Build(settings, loop, ui.Dialogs, new DesktopBrowser(), new PlaceholderGallery(), host);
+
+        if (settings.Demo)
         {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(24, 28, 36, 255));
-            Raylib.DrawText("Quorvel Artist", 40, 40, 32, Color.RayWhite);
-            Raylib.EndDrawing();
-            frames++;
-            if (settings.Screenshot is { } shot && frames >= settings.Frames)
-            {
-                Raylib.TakeScreenshot(shot);
-                break;
-            }
+            // --demo: the embedded company server (Quorvel.Server.CompanyServer.StartAsync) starts here and
+            // the settings are pointed at it, before any screen is built.
+            DebugLog.Write("--demo: the embedded company server is not wired yet.");
         }
 
-        Raylib.CloseWindow();
-        return 0;
+        ShowcaseScreen.Register(ui, services);
+        // The app's own screens ("Login", "Main") register here.
+
+        using var window = new DesktopWindow(ui, host);
+        window.Open();
+        var first = !settings.Showcase && ui.Screens.Contains("Main") ? "Main" : ShowcaseScreen.Name;
+        ui.LoadScreen(first);
+        return window.Run(settings.Screenshot, settings.Frames);
     }
 }

@@ -56,9 +56,9 @@ public sealed class CompanyServer : IAsyncDisposable, IDisposable
         options ??= new CompanyServerOptions();
         var endpoints = ParseUrls(options.Urls);
         var faults = new FaultInjector();
-        foreach (var spec in options.Faults)
+        foreach (var flag in options.Faults)
         {
-            faults.Apply(spec);
+            faults.Apply(flag);
         }
         var defaults = ServerDefaults.Load();
         var demo = new DemoData(
@@ -73,8 +73,8 @@ public sealed class CompanyServer : IAsyncDisposable, IDisposable
         {
             var state = ServerState.Open(dataDir, options.Reset, demo, faults, options.Log);
             app = Build(options, state, endpoints);
-            await app.StartAsync(ct).ConfigureAwait(false);
             state.Stopping = app.Lifetime.ApplicationStopping;
+            await app.StartAsync(ct).ConfigureAwait(false);
             var listening = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
             var baseAddress = BaseAddressOf(listening);
             state.Log($"listening on {string.Join(", ", listening)}");

@@ -15,7 +15,7 @@ internal static class ServerProgram
           --reset                 wipe the records and seed the demo data again
           --demo-email EMAIL      the demo artist's email                                        QUORVEL_SERVER_DEMO_EMAIL
           --demo-password TEXT    the demo artist's password                                     QUORVEL_SERVER_DEMO_PASSWORD
-          --fault SPEC            endpoint[@N]=kind[:arg], repeatable                            QUORVEL_SERVER_FAULTS (";"-separated)
+          --fault FAULT           endpoint[@N]=kind[:arg], repeatable                            QUORVEL_SERVER_FAULTS (";"-separated)
                                   endpoints: login, events, submit, image, watermark
                                   kinds: delay:MS, status:CODE, empty, html[:CODE], respond:CODE:BODY,
                                          reset, reset-body, drip:BYTES_PER_SECOND, timeout
@@ -90,9 +90,9 @@ internal static class ServerProgram
                 Urls = NonEmpty(environment("QUORVEL_SERVER_URLS")) ?? DefaultUrls,
                 DataDir = NonEmpty(environment("QUORVEL_SERVER_DATA_DIR")) ?? DefaultDataDir(),
             };
-            foreach (var spec in (environment("QUORVEL_SERVER_FAULTS") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            foreach (var flag in (environment("QUORVEL_SERVER_FAULTS") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
-                AddFault(options, spec);
+                AddFault(options, flag);
             }
             bool help = false, quiet = false;
             for (var i = 0; i < args.Count; i++)
@@ -122,10 +122,10 @@ internal static class ServerProgram
             return new CommandLine(options, help, quiet);
         }
 
-        private static void AddFault(CompanyServerOptions options, string spec)
+        private static void AddFault(CompanyServerOptions options, string flag)
         {
-            FaultInjector.ParseSpec(spec);
-            options.Faults.Add(spec);
+            FaultInjector.ParseFlag(flag);
+            options.Faults.Add(flag);
         }
 
         private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;

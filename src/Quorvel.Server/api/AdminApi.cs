@@ -49,34 +49,34 @@ internal static class AdminApi
             return Results.Json(new { message = "Send the faults as JSON, for example {\"fault\": \"submit=timeout\"}." },
                 statusCode: StatusCodes.Status415UnsupportedMediaType);
         }
-        var specs = new List<string>();
+        var flags = new List<string>();
         try
         {
             using var document = await JsonDocument.ParseAsync(context.Request.Body, cancellationToken: context.RequestAborted);
             var root = document.RootElement;
             if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("fault", out var one) && one.ValueKind == JsonValueKind.String)
             {
-                specs.Add(one.GetString()!);
+                flags.Add(one.GetString()!);
             }
             if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("faults", out var many) && many.ValueKind == JsonValueKind.Array)
             {
-                specs.AddRange(many.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!));
+                flags.AddRange(many.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!));
             }
         }
         catch (JsonException)
         {
             return Problem("The body is not valid JSON.");
         }
-        if (specs.Count == 0)
+        if (flags.Count == 0)
         {
             return Problem("Name the fault, for example {\"fault\": \"submit=timeout\"}.");
         }
         var parsed = new List<(string Endpoint, Fault Fault)>();
-        foreach (var spec in specs)
+        foreach (var flag in flags)
         {
             try
             {
-                parsed.Add(FaultInjector.ParseSpec(spec));
+                parsed.Add(FaultInjector.ParseFlag(flag));
             }
             catch (FormatException ex)
             {

@@ -100,7 +100,8 @@ internal static class SubmitApi
                     }
                     if (index >= Form.Length)
                     {
-                        return await RejectAsync("extra_part", $"Unexpected part {index + 1}: the order has {Form.Length} parts, ending with \"eventTag\".", NameOf(section));
+                        var extra = NameOf(section);
+                        return await RejectAsync("extra_part", $"Unexpected part \"{extra}\" after \"eventTag\": an order has {Form.Length} parts.", extra);
                     }
                     if (await ReadPartAsync(section, index, Form[index]) is { } rejected)
                     {
@@ -144,10 +145,13 @@ internal static class SubmitApi
             var name = HeaderUtilities.RemoveQuotes(disposition.Name).Value ?? "";
             if (name != expected.Name)
             {
-                var message = Form.Any(p => p.Name == name)
-                    ? $"The part \"{name}\" is out of place: part {index + 1} must be \"{expected.Name}\"."
-                    : $"Unexpected part \"{name}\": part {index + 1} must be \"{expected.Name}\".";
-                return await RejectAsync(Form.Any(p => p.Name == name) ? "misplaced_part" : "unexpected_part", message, expected.Name);
+                var known = Array.FindIndex(Form, p => p.Name == name);
+                var (error, message) = known < 0
+                    ? ("unexpected_part", $"Unexpected part \"{name}\": part {index + 1} must be \"{expected.Name}\".")
+                    : known > index
+                        ? ("missing_part", $"The part \"{expected.Name}\" is missing or out of place: part {index + 1} is \"{name}\".")
+                        : ("misplaced_part", $"The part \"{name}\" is out of place: part {index + 1} must be \"{expected.Name}\".");
+                return await RejectAsync(error, message, expected.Name);
             }
 
             var kind = disposition.FileName.HasValue || disposition.FileNameStar.HasValue ? PartKind.File : PartKind.Text;

@@ -76,30 +76,30 @@ public sealed class FaultInjector
     /// Applies one start-flag text, "endpoint=kind[:arg]", optionally limited with "endpoint@N=...".
     /// </summary>
     /// <exception cref="FormatException">The text is not in that form.</exception>
-    public void Apply(string spec)
+    public void Apply(string flag)
     {
-        var (endpoint, fault) = ParseSpec(spec);
+        var (endpoint, fault) = ParseFlag(flag);
         Set(endpoint, fault);
     }
 
     /// <summary>Reads "endpoint[@N]=kind[:arg]" into an endpoint name and a fault.</summary>
     /// <exception cref="FormatException">The text is not in that form.</exception>
-    public static (string Endpoint, Fault Fault) ParseSpec(string spec)
+    public static (string Endpoint, Fault Fault) ParseFlag(string flag)
     {
-        ArgumentNullException.ThrowIfNull(spec);
-        var equals = spec.IndexOf('=', StringComparison.Ordinal);
+        ArgumentNullException.ThrowIfNull(flag);
+        var equals = flag.IndexOf('=', StringComparison.Ordinal);
         if (equals <= 0)
         {
-            throw new FormatException($"A fault is written endpoint=kind[:arg], for example submit=timeout; got \"{spec}\".");
+            throw new FormatException($"A fault is written endpoint=kind[:arg], for example submit=timeout; got \"{flag}\".");
         }
-        var target = spec[..equals].Trim();
+        var target = flag[..equals].Trim();
         int? times = null;
         var at = target.IndexOf('@', StringComparison.Ordinal);
         if (at >= 0)
         {
             if (!int.TryParse(target[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
             {
-                throw new FormatException($"The count after \"@\" in \"{spec}\" must be a whole number above zero.");
+                throw new FormatException($"The count after \"@\" in \"{flag}\" must be a whole number above zero.");
             }
             times = n;
             target = target[..at];
@@ -109,7 +109,7 @@ public sealed class FaultInjector
         {
             throw new FormatException($"Unknown endpoint \"{target}\"; faults can be set on {string.Join(", ", Endpoints)}.");
         }
-        var fault = Fault.Parse(spec[(equals + 1)..]);
+        var fault = Fault.Parse(flag[(equals + 1)..]);
         return (endpoint, times is { } count ? fault.ForNext(count) : fault);
     }
 

@@ -27,6 +27,31 @@ public sealed class FrameTaskTests
         Assert.True(task.IsDone);
     }
 
+    [Fact]
+    public void A_routine_started_by_an_input_hook_takes_its_second_step_on_the_next_frame()
+    {
+        IEnumerator Routine()
+        {
+            _trace.Add($"first {_loop.FrameCount}");
+            yield return null;
+            _trace.Add($"second {_loop.FrameCount}");
+        }
+
+        var started = false;
+        _loop.AddHook(FrameStage.Input, () =>
+        {
+            if (!started)
+            {
+                started = true;
+                _loop.Tasks.Start(this, Routine());
+            }
+        });
+        _loop.Tick(0.1f);
+        _loop.Tick(0.1f);
+
+        Assert.Equal(["first 1", "second 2"], _trace);
+    }
+
     [Theory]
     [InlineData(0.25f, 4)]
     [InlineData(0.1f, 10)]

@@ -1,6 +1,7 @@
 using Quorvel.Platform;
 using Quorvel.Platform.Credentials;
 using Quorvel.Platform.Runtime;
+using Quorvel.Platform.Ui;
 
 namespace Quorvel.Tests.Support;
 
@@ -10,7 +11,7 @@ namespace Quorvel.Tests.Support;
 /// </summary>
 public sealed class TestApp : IDisposable
 {
-    private TestApp(AppSettings settings)
+    private TestApp(AppSettings settings, bool withUi)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "quorvel-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
@@ -22,7 +23,8 @@ public sealed class TestApp : IDisposable
         DebugLog.Sink = Log;
         Preferences = new JsonPreferences(Paths.PreferencesFile);
         Credentials = new EncryptedFileCredentialStore(Paths.SecretsDir);
-        Services = new AppServices(settings, Paths, Loop, Preferences, Credentials, Dialogs, Browser, Gallery, Host);
+        Ui = withUi ? new HeadlessUi(Loop) : null;
+        Services = new AppServices(settings, Paths, Loop, Preferences, Credentials, Ui is null ? Dialogs : Ui.Dialogs, Browser, Gallery, Host);
         AppServices.Current = Services;
     }
 
@@ -52,13 +54,19 @@ public sealed class TestApp : IDisposable
 
     public AppServices Services { get; }
 
-    /// <summary>Makes a test app; <paramref name="configure"/> may change the settings first.</summary>
-    public static TestApp Create(Action<AppSettings>? configure = null)
+    /// <summary>The headless UI when made with <c>withUi</c>; its dialogs are then the app's dialogs (not <see cref="Dialogs"/>).</summary>
+    public HeadlessUi? Ui { get; }
+
+    /// <summary>
+    /// Makes a test app; <paramref name="configure"/> may change the settings first. With
+    /// <paramref name="withUi"/> it gets a headless UI on its loop, whose dialogs the app then uses.
+    /// </summary>
+    public static TestApp Create(Action<AppSettings>? configure = null, bool withUi = false)
     {
         ResetStatics();
         var settings = new AppSettings { AppMode = Utilities.appModes.localhost };
         configure?.Invoke(settings);
-        return new TestApp(settings);
+        return new TestApp(settings, withUi);
     }
 
     /// <summary>Resets every process-wide record of the app to its start state.</summary>

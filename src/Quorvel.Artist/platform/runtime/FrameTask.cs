@@ -25,6 +25,9 @@ public sealed class FrameTask : IPendingOperation
     /// <summary>True when the routine was stopped before its end.</summary>
     public bool WasStopped { get; private set; }
 
+    /// <summary>The frame in which the routine last took a step; it takes at most one step a frame.</summary>
+    internal long LastSteppedFrame { get; private set; } = -1;
+
     internal void Stop()
     {
         if (IsDone)
@@ -63,6 +66,7 @@ public sealed class FrameTask : IPendingOperation
     /// </summary>
     internal void Step(MainLoop loop)
     {
+        LastSteppedFrame = loop.FrameCount;
         _waitingFor = null;
         while (!IsDone && _stack.Count > 0)
         {

@@ -56,11 +56,12 @@ public sealed class FrameTaskScheduler
 
     internal void RunFrame()
     {
-        // Routines started during this frame took their first step already; they go on next frame.
+        // Routines started during this frame (by an input hook, say) took their first step already;
+        // they go on next frame.
         var due = _tasks.ToArray();
         foreach (var task in due)
         {
-            if (task.IsDone)
+            if (task.IsDone || task.LastSteppedFrame == _loop.FrameCount)
             {
                 continue;
             }

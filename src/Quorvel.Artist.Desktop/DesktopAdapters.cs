@@ -1,0 +1,101 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Quorvel.Platform;
+using Quorvel.Platform.Images;
+using Quorvel.Platform.Ui;
+using Raylib_cs;
+
+namespace Quorvel.Desktop;
+
+/// <summary>Opens absolute http and https addresses with the system's opener; never through a shell command line.</summary>
+public sealed class DesktopBrowser : IBrowser
+{
+    public bool Open(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            DebugLog.Write("Refused to open an address that is not http or https.");
+            return false;
+        }
+
+        var address = uri.AbsoluteUri;
+        ProcessStartInfo start;
+        if (OperatingSystem.IsWindows())
+        {
+            // The shell's URL handler; the address was checked to be http(s) above.
+            start = new ProcessStartInfo(address) { UseShellExecute = true };
+        }
+        else
+        {
+            start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            start.ArgumentList.Add(address);
+        }
+
+        try
+        {
+            using var process = Process.Start(start);
+            DebugLog.Write("Opened in the browser: " + address);
+            return true;
+        }
+        catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            DebugLog.Error($"The browser could not be started: {ex.Message}");
+            return false;
+        }
+    }
+}
+
+/// <summary>The running desktop app: <see cref="Quit"/> ends the window loop after the current frame.</summary>
+public sealed class DesktopApplicationHost : IApplicationHost
+{
+    public bool QuitRequested { get; private set; }
+
+    public void Quit()
+    {
+        DebugLog.Write("Quit requested.");
+        QuitRequested = true;
+    }
+}
+
+/// <summary>A stand-in gallery until the desktop gallery lands: picks are cancelled, files load from disk.</summary>
+public sealed class PlaceholderGallery : IGallery
+{
+    public GalleryPermission PickImage(Action<string?> onPicked, string title, string mime, int maxSize)
+    {
+        onPicked(null);
+        return GalleryPermission.Granted;
+    }
+
+    public GalleryPermission PickVideo(Action<string?> onPicked, string title, string mime)
+    {
+        onPicked(null);
+        return GalleryPermission.Granted;
+    }
+
+    public RgbaImage? LoadImageAtPath(string path, int maxSize) => ImageCodecs.DecodeFile(path);
+
+    public GalleryPermission SaveImageToGallery(RgbaImage image, string album, string fileNamePattern)
+    {
+        DebugLog.Write($"Saving to the album \"{album}\" is not available yet.");
+        return GalleryPermission.Denied;
+    }
+}
+
+/// <summary>The window system's clipboard.</summary>
+public sealed class RaylibClipboard : IClipboard
+{
+    public string? GetText()
+    {
+        try
+        {
+            return Raylib.GetClipboardText_();
+        }
+        catch (Exception ex)
+        {
+            DebugLog.Error("Reading the clipboard failed: " + ex.Message);
+            return null;
+        }
+    }
+
+    public void SetText(string text) => Raylib.SetClipboardText(text);
+}

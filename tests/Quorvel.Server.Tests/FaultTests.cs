@@ -1,0 +1,225 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text;
+using Quorvel.Server.Tests.Support;
+
+namespace Quorvel.Server.Tests;
+
+public sealed class FaultTests : ServerTest
+{
+    public static TheoryData<string, string, int, string, string> AnswerFaults() => new()
+    {
+        // endpoint, fault, status, content type, text the body holds ("" for an empty body)
+        { "login", "status:503", 503, "application/json", "503" },
+        { "events", "empty", 200, "", "" },
+        { "image", "html", 502, "text/html", "<html>" },
+        { "watermark", "html:500", 500, "text/html", "500" },
+        { "submit", "status:500", 500, "application/json", "500" },
+        { "login", "respond:200:{\"id\":\"12\"}", 200, "application/json", "{\"id\":\"12\"}" },
+        { "events", "respond:200:[]", 200, "application/json", "[]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AnswerFaults))]
+    public async Task Answer_faults_replace_the_answer_of_their_endpoint_only(string endpoint, string fault, int status, string contentType, string body)
+    {
+        Server.Faults.Set(endpoint, Fault.Parse(fault));
+
+        using var faulted = await RequestAsync(endpoint);
+        var text = await faulted.Content.ReadAsStringAsync();
+
+        Assert.Equal(status, (int)faulted.StatusCode);
+        Assert.Equal(contentType, faulted.Content.Headers.ContentType?.MediaType ?? "");
+        if (body.Length == 0)
+        {
+            Assert.Equal("", text);
+        }
+        else
+        {
+            Assert.Contains(body, text, StringComparison.Ordinal);
+        }
+        foreach (var other in FaultInjector.Endpoints.Where(e => e != endpoint))
+        {
+            using var normal = await RequestAsync(other);
+            Assert.Equal(HttpStatusCode.OK, normal.StatusCode);
+        }
+        Assert.Equal(1, Server.Faults.AppliedCount(endpoint));
+    }
+
+    [Fact]
+    public async Task A_fault_limited_to_the_next_request_lets_the_following_one_through()
+    {
+        Server.Faults.Set("login", Fault.Status(500).ForNext(1));
+
+        using var first = await RequestAsync("login");
+        using var second = await RequestAsync("login");
+
+        Assert.Equal(HttpStatusCode.InternalServerError, first.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, second.StatusCode);
+        Assert.Null(Server.Faults.Get("login"));
+    }
+
+    [Fact]
+    public async Task A_delay_holds_the_answer_and_then_answers_normally()
+    {
+        Server.Faults.Set("events", Fault.Delay(60_000));
+        using (var impatient = Servers.Client(Server, TimeSpan.FromMilliseconds(300)))
+        {
+            await Assert.ThrowsAnyAsync<TaskCanceledException>(() => impatient.GetAsync($"artist/app/events/{Server.Demo.Id}"));
+        }
+
+        Server.Faults.Set("events", Fault.Delay(10));
+        using var late = await RequestAsync("events");
+        Assert.Equal(3, (await Servers.JsonAsync(late)).GetProperty("result").GetArrayLength());
+    }
+
+    [Fact]
+    public async Task A_timeout_never_answers_and_lets_go_when_the_server_stops()
+    {
+        Server.Faults.Set("login", Fault.Timeout());
+        using (var impatient = Servers.Client(Server, TimeSpan.FromMilliseconds(300)))
+        {
+            await Assert.ThrowsAnyAsync<TaskCanceledException>(() => Servers.LoginAsync(impatient, Server.Demo.Email, Server.Demo.Password));
+        }
+
+        var held = Servers.LoginAsync(Client, Server.Demo.Email, Server.Demo.Password);
+        while (Server.Faults.AppliedCount("login") < 2)
+        {
+            await Task.Delay(10);
+        }
+        await Server.DisposeAsync();
+
+        await Assert.ThrowsAsync<HttpRequestException>(() => held);
+    }
+
+    [Fact]
+    public async Task A_reset_before_the_answer_loses_the_answer_but_the_order_is_stored()
+    {
+        Server.Faults.Set("submit", Fault.ResetBeforeAnswer());
+
+        await Assert.ThrowsAsync<HttpRequestException>(() => Orders.PostAsync(Client, Orders.Valid()));
+
+        var order = Assert.Single(Server.Records.Submissions);
+        using var image = await Client.GetAsync(Server.ImageBucketUrl + order.ImageUrl);
+        Assert.Equal(HttpStatusCode.OK, image.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_reset_during_the_body_cuts_the_upload_and_stores_nothing()
+    {
+        Server.Faults.Set("submit", Fault.ResetDuringBody());
+
+        await Assert.ThrowsAsync<HttpRequestException>(() => Orders.PostAsync(Client, Orders.Valid(video: new byte[4 * 1024 * 1024])));
+
+        Assert.Equal(0, Server.Records.SubmissionCount);
+        Assert.Empty(Directory.GetFiles(Path.Combine(Server.DataDir, "uploads")));
+    }
+
+    [Fact]
+    public async Task A_dripped_answer_arrives_in_small_pieces_and_whole()
+    {
+        using var normal = await RequestAsync("events");
+        var expected = await normal.Content.ReadAsByteArrayAsync();
+
+        Server.Faults.Set("events", Fault.Drip(20).ForNext(1));
+        using (var slow = await Client.GetAsync($"artist/app/events/{Server.Demo.Id}", HttpCompletionOption.ResponseHeadersRead))
+        {
+            await using var stream = await slow.Content.ReadAsStreamAsync();
+            var buffer = new byte[expected.Length];
+            var first = await stream.ReadAsync(buffer);
+            Assert.InRange(first, 1, expected.Length / 4);
+        }
+
+        Server.Faults.Set("events", Fault.Drip(1_000_000));
+        using var fast = await RequestAsync("events");
+        Assert.Equal(expected, await fast.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task Start_flags_put_faults_in_force_from_the_first_request()
+    {
+        var options = new CompanyServerOptions();
+        options.Faults.Add("login@1=status:418");
+        options.Faults.Add("image=html");
+        await using var server = await CompanyServer.StartAsync(options);
+        using var client = Servers.Client(server);
+
+        using var login = await Servers.LoginAsync(client, server.Demo.Email, server.Demo.Password);
+        using var again = await Servers.LoginAsync(client, server.Demo.Email, server.Demo.Password);
+        using var image = await client.GetAsync(server.ImageBucketUrl + server.Demo.TextTermsEvent.OriginalThumb);
+
+        Assert.Equal((HttpStatusCode)418, login.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+        Assert.Equal(HttpStatusCode.BadGateway, image.StatusCode);
+    }
+
+    [Fact]
+    public async Task The_admin_endpoint_sets_lists_and_clears_faults()
+    {
+        using var set = await Client.PostAsJsonAsync("_admin/faults", new { faults = new[] { "login=status:503", "submit@2=timeout" } });
+        Assert.Equal(HttpStatusCode.OK, set.StatusCode);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await RequestAsync("login")).StatusCode);
+        Assert.Equal(["login=status:503", "submit@2=timeout"], Server.Faults.Describe());
+
+        using var one = await Client.DeleteAsync("_admin/faults/login");
+        Assert.Equal(["submit@2=timeout"], Server.Faults.Describe());
+        using var all = await Client.DeleteAsync("_admin/faults");
+        Assert.Empty(Server.Faults.Describe());
+
+        using var bad = await Client.PostAsJsonAsync("_admin/faults", new { fault = "login=explode" });
+        Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
+        using var plain = await Client.PostAsync("_admin/faults", new StringContent("login=status:503", Encoding.UTF8, "text/plain"));
+        Assert.Equal(HttpStatusCode.UnsupportedMediaType, plain.StatusCode);
+        Assert.Empty(Server.Faults.Describe());
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("127.3.2.1", true)]
+    [InlineData("::1", true)]
+    [InlineData("::ffff:127.0.0.1", true)]
+    [InlineData("192.168.1.20", false)]
+    [InlineData("10.0.0.1", false)]
+    [InlineData("::ffff:192.168.1.20", false)]
+    [InlineData("fe80::1", false)]
+    public void Only_loopback_peers_may_use_the_admin_endpoint(string address, bool allowed) =>
+        Assert.Equal(allowed, AdminApi.IsAllowed(IPAddress.Parse(address)));
+
+    [Theory]
+    [InlineData("submit=timeout", "submit", FaultKind.Timeout, null)]
+    [InlineData("login=delay:2000", "login", FaultKind.Delay, null)]
+    [InlineData("SUBMIT@3=reset", "submit", FaultKind.ResetBeforeAnswer, 3)]
+    [InlineData("submit=reset-body", "submit", FaultKind.ResetDuringBody, null)]
+    [InlineData("watermark=drip:200", "watermark", FaultKind.Drip, null)]
+    [InlineData("events=respond:200:{\"a\":\"b:c\"}", "events", FaultKind.Respond, null)]
+    public void Fault_flags_are_read_into_an_endpoint_and_a_fault(string flag, string endpoint, FaultKind kind, int? times)
+    {
+        var (name, fault) = FaultInjector.ParseFlag(flag);
+
+        Assert.Equal((endpoint, kind, times), (name, fault.Kind, fault.Times));
+        Assert.Equal(fault, FaultInjector.ParseFlag($"{name}{(times is null ? "" : "@" + times)}={fault}").Fault);
+    }
+
+    [Theory]
+    [InlineData("timeout")]
+    [InlineData("nowhere=timeout")]
+    [InlineData("submit=")]
+    [InlineData("submit=explode")]
+    [InlineData("submit=delay:soon")]
+    [InlineData("submit=status:99")]
+    [InlineData("submit=drip:0")]
+    [InlineData("submit@0=timeout")]
+    [InlineData("submit=respond:200")]
+    public void Bad_fault_flags_are_refused_with_a_message(string flag) =>
+        Assert.False(string.IsNullOrWhiteSpace(Assert.Throws<FormatException>(() => FaultInjector.ParseFlag(flag)).Message));
+
+    private Task<HttpResponseMessage> RequestAsync(string endpoint) => endpoint switch
+    {
+        "login" => Servers.LoginAsync(Client, Server.Demo.Email, Server.Demo.Password),
+        "events" => Client.GetAsync($"artist/app/events/{Server.Demo.Id}"),
+        "submit" => Orders.PostAsync(Client, Orders.Valid(tag: Guid.NewGuid().ToString("N")[..12])),
+        "image" => Client.GetAsync(Server.ImageBucketUrl + Server.Demo.TextTermsEvent.OriginalThumb),
+        "watermark" => Client.GetAsync(Server.WatermarkBucketUrl + Server.Demo.TextTermsEvent.HiResWatermark),
+        _ => throw new ArgumentOutOfRangeException(nameof(endpoint)),
+    };
+}
