@@ -41,10 +41,10 @@ public sealed class AppSettings
     public string? WatermarkUrl { get; set; }
 
     /// <summary>Time-out of login, event list, selected event and submission requests, whole seconds ("timeout").</summary>
-    public int WebRequestTimeout { get; set; } = 15;
+    public int WebRequestTimeout { get; set; } = 20;
 
     /// <summary>Time-out of both phases of a cached-order submission, whole seconds ("cache-timeout").</summary>
-    public int CacheSubmissionTimeout { get; set; } = 30;
+    public int CacheSubmissionTimeout { get; set; } = 120;
 
     // ---- Files, environment ----
 

@@ -75,6 +75,22 @@ public sealed class SubmitTests : ServerTest
         Assert.Equal(0, Assert.Single(Server.Records.Submissions).Parts[9].Length);
     }
 
+    [Fact]
+    public async Task An_order_without_a_video_is_accepted_with_an_empty_video_file_name()
+    {
+        var parts = Orders.Valid(video: []);
+        var content = Orders.Content(parts);
+        var video = content.ElementAt(9);
+        video.Headers.ContentDisposition = new System.Net.Http.Headers.ContentDispositionHeaderValue("form-data") { Name = "\"video\"", FileName = "\"\"" };
+
+        using var response = await Client.PostAsync("artist/app/event/submit", content);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var order = Assert.Single(Server.Records.Submissions);
+        Assert.Equal("", order.Parts[9].FileName);
+        Assert.Equal(0, order.Parts[9].Length);
+    }
+
     public static TheoryData<string, string, string> MalformedForms() => new()
     {
         // case, expected error, part named in the answer

@@ -168,7 +168,9 @@ internal static class SubmitApi
             {
                 return await RejectAsync("wrong_file_name", $"The part \"{name}\" must have the file name \"{wantedName}\".", name);
             }
-            if (kind == PartKind.File && string.IsNullOrEmpty(fileName))
+            // An order without a video is still an order: the app then sends the video part with an
+            // empty file name (the path it had) and no bytes.
+            if (kind == PartKind.File && string.IsNullOrEmpty(fileName) && name != "video")
             {
                 return await RejectAsync("wrong_file_name", $"The part \"{name}\" must carry a file name.", name);
             }

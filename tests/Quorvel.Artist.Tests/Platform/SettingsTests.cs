@@ -28,7 +28,7 @@ public sealed class SettingsTests
         var settings = AppSettings.Load([flag], _ => null, settingsFile: "/nonexistent/settings.json");
 
         Assert.Single(settings.Problems);
-        Assert.Equal(15, settings.WebRequestTimeout);
+        Assert.Equal(20, settings.WebRequestTimeout);
         Assert.Equal(Utilities.appModes.production, settings.AppMode);
     }
 
