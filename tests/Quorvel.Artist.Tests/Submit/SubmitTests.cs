@@ -222,19 +222,10 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
         var outcome = scene.Submit(video: path);
         scene.RunUntilCalled(outcome);
 
-        if (path.Length > 0)
-        {
-            Assert.True(outcome.Success);
-            var part = Assert.Single(StoredWithTag(scene.Server, TagOf(scene.App)).Parts, p => p.Name == "video");
-            Assert.Equal((path, 0L), (part.FileName, part.Length));
-        }
-        else
-        {
-            // The server wants a file name with the video; the order without one waits in the cache.
-            Assert.False(outcome.Success);
-            Assert.Equal("wrong_file_name", scene.Server.Records.Rejections[^1].Error);
-            Assert.Single(scene.CachedNames());
-        }
+        Assert.True(outcome.Success);
+        var part = Assert.Single(StoredWithTag(scene.Server, TagOf(scene.App)).Parts, p => p.Name == "video");
+        Assert.Equal((path, 0L), (part.FileName, part.Length));
+        Assert.Empty(scene.CachedNames());
 
         Assert.Contains(scene.App.Log.Lines, l => l.Contains("cannot be read", StringComparison.Ordinal));
     }
