@@ -1,34 +1,89 @@
+using System.Globalization;
 using Quorvel.Platform;
 using Quorvel.Platform.Runtime;
 using Quorvel.Platform.Ui;
+using Quorvel.Server;
 
 namespace Quorvel.Desktop;
 
 /// <summary>Entry point of the desktop app.</summary>
 public static class Program
 {
+    /// <summary>The local company server's usual address, taken by --demo when the port is free.</summary>
+    private const string DemoUrls = "http://127.0.0.1:3000";
+
     public static int Main(string[] args)
     {
         var settings = AppSettings.Load(args);
+        using var demo = settings.Demo ? StartDemoServer(settings) : null;
+
         var loop = new MainLoop();
         var ui = new UiSystem(loop, new RaylibClipboard());
         var host = new DesktopApplicationHost();
         var services = AppBootstrap.Build(settings, loop, ui.Dialogs, new DesktopBrowser(), new PlaceholderGallery(), host);
 
-        if (settings.Demo)
-        {
-            // --demo: the embedded company server (Quorvel.Server.CompanyServer.StartAsync) starts here and
-            // the settings are pointed at it, before any screen is built.
-            DebugLog.Write("--demo: the embedded company server is not wired yet.");
-        }
+        // The one server client: it belongs to no screen and must exist before any screen runs.
+        _ = new NetworkManager(services);
 
         ShowcaseScreen.Register(ui, services);
-        // The app's own screens ("Login", "Main") register here.
+        AppScreens.Register(ui, services);
 
         using var window = new DesktopWindow(ui, host);
         window.Open();
-        var first = !settings.Showcase && ui.Screens.Contains("Main") ? "Main" : ShowcaseScreen.Name;
-        ui.LoadScreen(first);
+        ui.LoadScreen(settings.Showcase ? ShowcaseScreen.Name : AppScreens.First);
+        StartScript(ui, settings, demo);
         return window.Run(settings.Screenshot, settings.Frames);
+    }
+
+    /// <summary>
+    /// --demo: starts the local company server in this process with its demo data (on port 3000 when it
+    /// is free, else on any free port), points the app's local mode at it (web server and both buckets)
+    /// and prints how to sign in. The server stops when the app ends.
+    /// </summary>
+    private static CompanyServer? StartDemoServer(AppSettings settings)
+    {
+        CompanyServer server;
+        try
+        {
+            server = CompanyServer.Start(new CompanyServerOptions { Urls = DemoUrls });
+        }
+        catch (IOException)
+        {
+            server = CompanyServer.Start(new CompanyServerOptions { Urls = "http://127.0.0.1:0" });
+        }
+
+        var baseUrl = server.BaseAddress.ToString();
+        settings.AppMode = Utilities.appModes.localhost;
+        settings.LocalUrl = baseUrl;
+        settings.ServerUrl = baseUrl;
+        settings.ImageUrl = server.ImageBucketUrl;
+        settings.WatermarkUrl = server.WatermarkBucketUrl;
+
+        var events = string.Join(Environment.NewLine + "                   ",
+            server.Demo.ActiveEvents.Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.Id}  {e.Name}")));
+        Console.WriteLine($"""
+            Quorvel Artist demo
+              company server   {baseUrl} (inside this app; it stops when the app ends)
+              email            {server.Demo.Email}
+              password         {server.Demo.Password}
+              event IDs        {events}
+            """);
+        return server;
+    }
+
+    /// <summary>--script NAME: walks the login screen with the keyboard (see <see cref="ScreenScript"/>).</summary>
+    private static void StartScript(UiSystem ui, AppSettings settings, CompanyServer? demo)
+    {
+        var extra = settings.ExtraArguments;
+        var flag = extra.IndexOf("--script");
+        if (flag < 0 || flag + 1 >= extra.Count)
+        {
+            return;
+        }
+
+        var email = demo?.Demo.Email ?? Environment.GetEnvironmentVariable("QUORVEL_SCRIPT_EMAIL") ?? "";
+        var password = demo?.Demo.Password ?? Environment.GetEnvironmentVariable("QUORVEL_SCRIPT_PASSWORD") ?? "";
+        var eventId = demo?.Demo.ActiveEvents.First().Id.ToString(CultureInfo.InvariantCulture) ?? "";
+        ScreenScript.Run(ui, extra[flag + 1], email, password, eventId);
     }
 }

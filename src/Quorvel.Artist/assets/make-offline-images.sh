@@ -1,0 +1,24 @@
+#!/usr/bin/env bash
+# Draws the two pictures the main screen shows when the event's own pictures are not available
+# (offline continuation). Run once with ImageMagick; the PNGs are committed beside this script.
+set -euo pipefail
+cd "$(dirname "$0")"
+fonts=../../Quorvel.Artist.Desktop/assets/fonts
+bold=$fonts/DejaVuSans-Bold.ttf
+regular=$fonts/DejaVuSans.ttf
+
+# Event icon stand-in: 512 x 512, a calm slate tile with a struck-through alert mark and the word OFFLINE.
+convert -size 512x512 xc:'#2B333D' \
+  -fill '#2B333D' -stroke '#6F7C8A' -strokewidth 16 -draw "circle 256,214 256,104" \
+  -stroke none -fill '#6F7C8A' -draw "circle 256,250 256,232" \
+  -fill '#6F7C8A' -draw "roundrectangle 248,150 264,222 6,6" \
+  -stroke '#E07A5F' -strokewidth 18 -draw "line 180,138 332,290" \
+  -stroke none -fill '#EEF1F4' -font "$bold" -pointsize 70 -gravity north -annotate +0+360 'OFFLINE' \
+  -define png:exclude-chunks=date,time -strip offline-thumbnail.png
+
+# Watermark stand-in: 600 x 800 (3:4), transparent with a dashed frame and a label.
+convert -size 600x800 xc:none \
+  -fill none -stroke '#98A2AE' -strokewidth 10 -draw "stroke-dasharray 36 24 roundrectangle 24,24 575,775 36,36" \
+  -stroke none -fill '#EEF1F4' -font "$bold" -pointsize 88 -gravity center -annotate +0-40 'OFFLINE' \
+  -fill '#98A2AE' -font "$regular" -pointsize 40 -annotate +0+50 'no watermark' \
+  -define png:exclude-chunks=date,time -strip offline-watermark.png

@@ -1,0 +1,375 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using Quorvel.Platform;
+using Quorvel.Platform.Runtime;
+
+namespace Quorvel;
+
+/// <summary>
+/// The event-selection half of the login screen: the event list fetched after login, the check of the
+/// typed event ID, the loading and confirmation of the event, offline continuation, and the hand-over
+/// to the main screen.
+/// </summary>
+public sealed partial class LoginManager
+{
+    public const string NoListText = "There was a problem loading events from the server. Please check your connection and try again later.";
+
+    public const string RetryButton = "RETRY";
+
+    public const string ContinueOfflineButton = "CONTINUE OFFLINE";
+
+    public const string SuccessTitle = "Success!";
+
+    public const string SuccessText = "Connection established with the server. Please confirm your event ID and press submit again to continue";
+
+    public const string EmptyIdText = "You must enter an event ID before continuing.";
+
+    public const string NoEventTitle = "No Event Found";
+
+    public const string NoEventText = "The event ID you entered does not match any active events. Please check your event ID and try again.";
+
+    public const string FetchingTitle = "Fetching Data";
+
+    public const string FetchingText = "Your previous request is still processing. Please wait.";
+
+    public const string ConfirmTitle = "Confirm Event";
+
+    public const string YesButton = "YES";
+
+    public const string CancelButton = "CANCEL";
+
+    public const string LoadFailedText = "There was a problem loading your event. You may continue offline if you are sure this is the correct event ID. \nPlease note that you will not see an icon or watermark on the next screen if you continue offline. However, your sketches will still be sumitted properly once back online.";
+
+    /// <summary>The "id" of each event of the last received list, in list order.</summary>
+    public int[] eventIdentifiers { get; private set; } = [];
+
+    /// <summary>Each event's "name" as JSON text with every double quote removed, parallel to <see cref="eventIdentifiers"/>.</summary>
+    public string[] eventNames { get; private set; } = [];
+
+    /// <summary>The last received list of event objects.</summary>
+    public JsonElement? loadedEvents { get; private set; }
+
+    /// <summary>False until a list has been received.</summary>
+    public bool gotEventIDs { get; private set; }
+
+    /// <summary>True while a list request started by the artist's RETRY is outstanding.</summary>
+    public bool isManualAttempt { get; private set; }
+
+    /// <summary>True from the watcher's list request until any list answer arrives.</summary>
+    public bool isFetchingEvents { get; private set; }
+
+    /// <summary>
+    /// True while a check of the typed ID is under way: from <see cref="CheckEventID"/> until it ends with
+    /// a message box or dialog, including while the chosen event loads. A check meanwhile is refused.
+    /// </summary>
+    public bool isCheckingEventID { get; private set; }
+
+    /// <summary>Waits until the server client is connected and logged in, then fetches the event list.</summary>
+    public IEnumerator LoadEvents()
+    {
+        var client = Client;
+        while (client.ConnectionStatus != Utilities.connectionStatuses.Connected || client.LoginStatus != Utilities.loginStatuses.LoggedIn)
+        {
+            yield return null;
+        }
+
+        ShowLoadingIcon();
+        isFetchingEvents = true;
+        client.StartTask(client.GetEvents(OnEventsRecieved));
+    }
+
+    /// <summary>The event list request's completion.</summary>
+    public void OnEventsRecieved(bool success, JsonElement? events)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        if (success)
+        {
+            if (isManualAttempt)
+            {
+                Services.Dialogs.ShowMessage(SuccessTitle, SuccessText, OkButton);
+            }
+
+            gotEventIDs = true;
+            var list = events is { ValueKind: JsonValueKind.Array } array ? array : EmptyList();
+            var count = list.GetArrayLength();
+            var identifiers = new int[count];
+            var names = new string[count];
+            var i = 0;
+            foreach (var element in list.EnumerateArray())
+            {
+                identifiers[i] = IdOf(element);
+                names[i] = JsonMembers.JsonText(element, "name").Replace("\"", "", StringComparison.Ordinal);
+                i++;
+            }
+
+            eventIdentifiers = identifiers;
+            eventNames = names;
+            loadedEvents = list;
+            DebugLog.Write($"Received {count} events.");
+        }
+        else
+        {
+            ShowNoListDialog();
+        }
+
+        HideLoadingIcon();
+        isManualAttempt = false;
+        isFetchingEvents = false;
+    }
+
+    /// <summary>Checks the typed event ID against the list and, on a match, loads that event.</summary>
+    public void CheckEventID()
+    {
+        if (isCheckingEventID)
+        {
+            Services.Dialogs.ShowMessage(FetchingTitle, FetchingText, OkButton);
+            return;
+        }
+
+        isCheckingEventID = true;
+        DebugLog.Write("check event id");
+        ShowLoadingIcon();
+        if (!gotEventIDs)
+        {
+            DebugLog.Write("Did not get event IDs");
+            ShowNoListDialog();
+            isCheckingEventID = false;
+            return;
+        }
+
+        DebugLog.Write("Got event IDS");
+        var typed = eventID.Text;
+        if (typed.Length > 0 && !TryParseEventId(typed, out _))
+        {
+            // Too many digits (or text that is not a number at all): the same guidance as for an empty field.
+            DebugLog.Write("The event ID is not a whole number in range");
+            EndCheckWithEmptyIdError();
+            return;
+        }
+
+        var matched = false;
+        foreach (var identifier in eventIdentifiers)
+        {
+            if (eventID.Text.Length == 0)
+            {
+                DebugLog.Write("No event ID entered");
+                EndCheckWithEmptyIdError();
+                return;
+            }
+
+            if (TryParseEventId(eventID.Text, out var id) && id == identifier)
+            {
+                LoadSelectedEvent();
+                matched = true;
+            }
+        }
+
+        if (!matched)
+        {
+            DebugLog.Write("No matching events found");
+            Services.Dialogs.ShowMessage(NoEventTitle, NoEventText, OkButton);
+            HideLoadingIcon();
+            isCheckingEventID = false;
+        }
+    }
+
+    /// <summary>The no-list dialog's completion: RETRY fetches the list again, CONTINUE OFFLINE goes on with the typed ID.</summary>
+    public void OnConfirmedNoEvents(DialogResult result)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        switch (result)
+        {
+            case DialogResult.Second:
+                ForgetLoadedEventDetails();
+                OnSelectedEventLoaded(true);
+                break;
+            case DialogResult.First:
+                isManualAttempt = true;
+                ShowLoadingIcon();
+                var client = Client;
+                client.StartTask(client.GetEvents(OnEventsRecieved));
+                break;
+        }
+    }
+
+    /// <summary>Finds the typed ID in the list and starts the selected-event request for it.</summary>
+    public void LoadSelectedEvent()
+    {
+        if (!TryParseEventId(eventID.Text, out var id))
+        {
+            EndCheckWithEmptyIdError();
+            return;
+        }
+
+        var matched = false;
+        if (loadedEvents is { ValueKind: JsonValueKind.Array } list)
+        {
+            foreach (var element in list.EnumerateArray())
+            {
+                if (IdOf(element) != id)
+                {
+                    continue;
+                }
+
+                matched = true;
+                // Raised and shown before the request starts: its answer may come back within the call.
+                isCheckingEventID = true;
+                ShowLoadingIcon();
+                var client = Client;
+                client.StartTask(client.LoadSelectedEvent(id, element, OnSelectedEventLoaded));
+            }
+        }
+
+        if (!matched)
+        {
+            Services.Dialogs.ShowMessage(NoEventTitle, NoEventText, OkButton);
+            HideLoadingIcon();
+            isCheckingEventID = false;
+        }
+    }
+
+    /// <summary>
+    /// The selected-event request's completion, also called for offline continuation without a list:
+    /// on success the ID is stored and the artist confirms the event; on failure the load-failed dialog shows.
+    /// </summary>
+    public void OnSelectedEventLoaded(bool success)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        if (success)
+        {
+            if (!TryParseEventId(eventID.Text, out var id))
+            {
+                // Offline continuation with an empty (or unusable) field: nothing to go on with.
+                EndCheckWithEmptyIdError();
+                return;
+            }
+
+            if (!Services.Preferences.SetInt(EventIdKey, id))
+            {
+                DebugLog.Error("The event ID could not be stored in the preferences.");
+            }
+
+            var index = Array.IndexOf(eventIdentifiers, id);
+            var name = index >= 0 && index < eventNames.Length ? eventNames[index] : "Event #" + id.ToString(CultureInfo.InvariantCulture);
+            if (!Services.Dialogs.ShowChoice(ConfirmTitle, "You are about to load " + name + ". Is that correct?", YesButton, CancelButton, OnConfirmLoadEvent))
+            {
+                StartTask(LoadScene(MainScreen.Name));
+            }
+        }
+        else if (!Services.Dialogs.ShowChoice(ErrorTitle, LoadFailedText, RetryButton, ContinueOfflineButton, OnConfirmCantLoadEvent))
+        {
+            // Without the dialog the artist cannot choose: go on as a dismissal would, offline.
+            OnConfirmCantLoadEvent(DialogResult.Dismissed);
+        }
+
+        HideLoadingIcon();
+        isCheckingEventID = false;
+    }
+
+    /// <summary>The confirmation's completion: YES leaves for the main screen; anything else stays.</summary>
+    public void OnConfirmLoadEvent(DialogResult result)
+    {
+        if (result == DialogResult.First && !IsDestroyed)
+        {
+            StartTask(LoadScene(MainScreen.Name));
+        }
+    }
+
+    /// <summary>The load-failed dialog's completion: RETRY loads the event again; anything else continues offline.</summary>
+    public void OnConfirmCantLoadEvent(DialogResult result)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        if (result == DialogResult.First)
+        {
+            LoadSelectedEvent();
+            return;
+        }
+
+        DebugLog.Write("Continuing in offline mode...");
+        ForgetLoadedEventDetails();
+        SelectedEventData.selectedEvent.event_id = eventID.Text;
+        DebugLog.Write("Set the event_id to " + eventID.Text);
+        OnConfirmLoadEvent(DialogResult.First);
+    }
+
+    /// <summary>Fades the screen out, hands the typed ID to the selected event, and loads <paramref name="scene"/>.</summary>
+    public IEnumerator LoadScene(string scene)
+    {
+        BlockTouches();
+        _ui.Tweens.Alpha(fadeOverlay, 1, ScreenFadeSeconds);
+        yield return new WaitForSeconds(ScreenFadeSeconds);
+        Client.previousScreen = Utilities.Screens.login;
+        SelectedEventData.selectedEvent.event_id = eventID.Text;
+        _ui.LoadScreen(scene);
+    }
+
+    /// <summary>
+    /// Reads a typed event ID as a 32-bit decimal integer; blanks around it and a leading sign are
+    /// accepted, so "0042" and " 42" are 42.
+    /// </summary>
+    public static bool TryParseEventId(string? text, out int id) =>
+        int.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out id);
+
+    private void ShowNoListDialog()
+    {
+        if (!Services.Dialogs.ShowChoice(ErrorTitle, NoListText, RetryButton, ContinueOfflineButton, OnConfirmedNoEvents))
+        {
+            DebugLog.Error("The no-list dialog could not be shown.");
+        }
+    }
+
+    private void EndCheckWithEmptyIdError()
+    {
+        Services.Dialogs.ShowMessage(ErrorTitle, EmptyIdText, OkButton);
+        HideLoadingIcon();
+        isCheckingEventID = false;
+    }
+
+    /// <summary>
+    /// Offline continuation goes on with the typed ID alone. Pictures, name, tag and terms left in the
+    /// selected event by an earlier event of this run (or by a load that failed half-way) would show the
+    /// wrong event on the main screen, so they are cleared; the main screen then shows its offline
+    /// pictures, as the load-failed dialog tells the artist.
+    /// </summary>
+    private static void ForgetLoadedEventDetails()
+    {
+        ref var selected = ref SelectedEventData.selectedEvent;
+        selected.event_thumbnail = null;
+        selected.event_watermark = null;
+        selected.event_name = null;
+        selected.event_tag = null;
+        selected.TOS_Content = null;
+        selected.TOS_Prompt = null;
+        selected.is_TOS_URL = 2;
+    }
+
+    /// <summary>An event's "id" as a 32-bit integer; 0 when it is missing or out of range.</summary>
+    private static int IdOf(JsonElement element)
+    {
+        var id = JsonMembers.WholeNumber(element, "id");
+        return id is >= int.MinValue and <= int.MaxValue ? (int)id : 0;
+    }
+
+    private static JsonElement EmptyList()
+    {
+        using var document = JsonDocument.Parse("[]");
+        return document.RootElement.Clone();
+    }
+}

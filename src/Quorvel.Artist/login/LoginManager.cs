@@ -1,0 +1,272 @@
+using System.Collections;
+using System.Globalization;
+using Quorvel.Platform;
+using Quorvel.Platform.Runtime;
+using Quorvel.Platform.Ui;
+
+namespace Quorvel;
+
+/// <summary>
+/// The login screen's controller. This half signs the artist in: the start-up fade, the version label,
+/// the fields filled from storage, the loading icon, the login request, help, the slide between the
+/// sign-in and the event-selection panel, and quitting. The event-selection half is in
+/// LoginManager.EventSelection.cs.
+/// </summary>
+public sealed partial class LoginManager : Behaviour, IStartable
+{
+    public const string ErrorTitle = "Error";
+
+    public const string OkButton = "OK";
+
+    public const string AlreadyLoggingInText = "You are already attempting to login. Please wait.";
+
+    /// <summary>Preferences key of the event ID of the last loaded event.</summary>
+    public const string EventIdKey = "EVENT_ID";
+
+    /// <summary>How far the panels slide: one canvas width.</summary>
+    public const float PanelOffset = 800;
+
+    public const float ScreenFadeSeconds = 1f;
+
+    public const float SlideSeconds = 0.25f;
+
+    public const float IconFadeSeconds = 0.25f;
+
+    private readonly UiSystem _ui;
+
+    /// <summary>Builds the controller over the screen's elements; <see cref="Start"/> runs on the screen's first frame.</summary>
+    public LoginManager(AppServices services, UiSystem ui, LoginElements elements)
+        : base(services.Loop)
+    {
+        ArgumentNullException.ThrowIfNull(elements);
+        Services = services;
+        _ui = ui;
+        email = elements.Email;
+        password = elements.Password;
+        eventID = elements.EventId;
+        fadeOverlay = elements.FadeOverlay;
+        loadingIcon = elements.LoadingIcon;
+        signInRect = elements.SignInPanel.Rect;
+        eventSelectRect = elements.EventSelectPanel.Rect;
+        VersionNumberText = elements.VersionLabel;
+        helpTextPreLogin = services.Settings.HelpTextPreLogin;
+        helpTextPostLogin = services.Settings.HelpTextPostLogin;
+        VersionNumber = services.Settings.VersionNumber;
+    }
+
+    public AppServices Services { get; }
+
+    public InputField email { get; }
+
+    public InputField password { get; }
+
+    public InputField eventID { get; }
+
+    /// <summary>An image over the whole screen: fades it, and while it intercepts touches nothing under it can be used.</summary>
+    public ImageElement fadeOverlay { get; }
+
+    /// <summary>The icon that turns while work is under way.</summary>
+    public ImageElement loadingIcon { get; }
+
+    public LayoutRect signInRect { get; }
+
+    public LayoutRect eventSelectRect { get; }
+
+    public string helpTextPreLogin { get; set; }
+
+    public string helpTextPostLogin { get; set; }
+
+    public float VersionNumber { get; set; }
+
+    public Label VersionNumberText { get; }
+
+    /// <summary>True from a successful login until the artist returns to the sign-in panel.</summary>
+    public bool loggedIn { get; private set; }
+
+    /// <summary>The version label's text: "Version: " and the number, with ".0" for a whole number.</summary>
+    public static string VersionText(float version)
+    {
+        var text = version.ToString("G7", CultureInfo.CurrentCulture);
+        if (float.IsFinite(version) && version == MathF.Truncate(version))
+        {
+            // The appended fraction always uses a point, whatever the culture's separator.
+            text += ".0";
+        }
+
+        return "Version: " + text;
+    }
+
+    /// <summary>The login screen starts: fade in, label, stored fields, loading icon, then touches pass after 1 second.</summary>
+    public void Start() => StartTask(StartScreen());
+
+    private IEnumerator StartScreen()
+    {
+        fadeOverlay.Alpha = 1;
+        _ui.Tweens.Alpha(fadeOverlay, 0, ScreenFadeSeconds);
+        VersionNumberText.Text = VersionText(VersionNumber);
+
+        email.SetTextWithoutNotify(Services.Credentials.Get(NetworkManager.EmailKey) ?? "");
+        password.SetTextWithoutNotify(Services.Credentials.Get(NetworkManager.PasswordKey) ?? "");
+        eventID.SetTextWithoutNotify(Services.Preferences.HasKey(EventIdKey)
+            ? Services.Preferences.GetInt(EventIdKey).ToString(CultureInfo.InvariantCulture)
+            : "");
+
+        loadingIcon.Alpha = 0;
+        _ui.Tweens.RotateZ(loadingIcon.Rect, -360, 1).SetLoops();
+        _ui.Tweens.Pause(loadingIcon.Rect);
+
+        yield return new WaitForSeconds(ScreenFadeSeconds);
+
+        fadeOverlay.InterceptsTouches = false;
+        loggedIn = false;
+        FocusFirstSignInField();
+    }
+
+    /// <summary>Starts a login with the typed email and password, unless one is under way.</summary>
+    public void Login()
+    {
+        var client = Client;
+        if (client.LoginStatus == Utilities.loginStatuses.AttemptingLogin)
+        {
+            DisplayError(AlreadyLoggingInText);
+            return;
+        }
+
+        ShowLoadingIcon();
+        // The overlay blocks the screen before the request starts, so an answer that comes back within
+        // the call can let touches through again.
+        BlockTouches();
+        client.StartTask(client.ArtistLogin(email.Text, password.Text, OnLoggedIn));
+    }
+
+    /// <summary>The login request's completion.</summary>
+    public void OnLoggedIn(bool success, string error)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        if (success)
+        {
+            StartTask(LoadEvents());
+            SlideToSelectEventID();
+            loggedIn = true;
+        }
+        else
+        {
+            DisplayError(error);
+            fadeOverlay.InterceptsTouches = false;
+        }
+
+        HideLoadingIcon();
+    }
+
+    /// <summary>Shows the help dialog, with the text and button that suit the panel in use.</summary>
+    public void Help()
+    {
+        var text = loggedIn ? helpTextPostLogin : helpTextPreLogin;
+        var label = loggedIn ? HelpTexts.GoToWebPortal : HelpTexts.GoToWebsite;
+        DebugLog.Write("Help Message: " + text);
+        DebugLog.Write("Button Text: " + label);
+        Services.Dialogs.ShowChoice(HelpTexts.InformationTitle, text, HelpTexts.OkButton, label, OnHelp);
+    }
+
+    /// <summary>The help dialog's completion: the second button opens the web portal (after login) or the web site.</summary>
+    public void OnHelp(DialogResult result)
+    {
+        if (result != DialogResult.Second)
+        {
+            return;
+        }
+
+        var settings = Services.Settings;
+        HelpTexts.OpenWebAddress(Services, loggedIn ? settings.WebPortalArtistUrl : settings.PublicWebsiteUrl);
+    }
+
+    /// <summary>Slides back from the event-selection panel to the sign-in panel.</summary>
+    public void ReturnToLogin()
+    {
+        signInRect.Element.SetActive(true);
+        _ui.Tweens.MoveX(signInRect, 0, SlideSeconds);
+        _ui.Tweens.MoveX(eventSelectRect, PanelOffset, SlideSeconds).OnComplete(() =>
+        {
+            fadeOverlay.InterceptsTouches = false;
+            eventSelectRect.Element.SetActive(false);
+            FocusFirstSignInField();
+        });
+        loggedIn = false;
+    }
+
+    /// <summary>Ends the application at once.</summary>
+    public void Logout()
+    {
+        DebugLog.Write("Logout: ending the application.");
+        Services.Host.Quit();
+    }
+
+    /// <summary>Shows the "Error" message box with <paramref name="error"/>.</summary>
+    public void DisplayError(string error) => Services.Dialogs.ShowMessage(ErrorTitle, error ?? "", OkButton);
+
+    /// <summary>Slides from the sign-in panel to the event-selection panel.</summary>
+    public void SlideToSelectEventID()
+    {
+        eventSelectRect.Element.SetActive(true);
+        _ui.Tweens.MoveX(signInRect, -PanelOffset, SlideSeconds);
+        _ui.Tweens.MoveX(eventSelectRect, 0, SlideSeconds).OnComplete(() =>
+        {
+            fadeOverlay.InterceptsTouches = false;
+            // Only the panel in view takes part in Tab's round.
+            signInRect.Element.SetActive(false);
+            _ui.Focus(eventID, visible: true);
+            eventID.MoveCaretTo(eventID.Text.Length, extend: false);
+        });
+    }
+
+    /// <summary>Resumes the icon's rotation where it stopped and fades it in.</summary>
+    internal void ShowLoadingIcon()
+    {
+        _ui.Tweens.Resume(loadingIcon.Rect);
+        _ui.Tweens.Alpha(loadingIcon, 1, IconFadeSeconds);
+    }
+
+    /// <summary>Pauses the icon's rotation and fades it out.</summary>
+    internal void HideLoadingIcon()
+    {
+        _ui.Tweens.Pause(loadingIcon.Rect);
+        _ui.Tweens.Alpha(loadingIcon, 0, IconFadeSeconds);
+    }
+
+    private NetworkManager Client =>
+        NetworkManager.Instance ?? throw new InvalidOperationException("The server client must exist before the login screen runs.");
+
+    /// <summary>Makes the overlay take every press and drops the keyboard focus, so the screen waits for the outcome.</summary>
+    private void BlockTouches()
+    {
+        fadeOverlay.InterceptsTouches = true;
+        _ui.Focus(null);
+    }
+
+    private void FocusFirstSignInField()
+    {
+        if (!signInRect.Element.ActiveInHierarchy || _ui.Dialogs.Top is not null || IsDestroyed)
+        {
+            return;
+        }
+
+        var field = email.Text.Length == 0 ? email : password;
+        _ui.Focus(field, visible: true);
+        field.MoveCaretTo(field.Text.Length, extend: false);
+    }
+}
+
+/// <summary>The elements of the login screen that its controller works with.</summary>
+public sealed record LoginElements(
+    InputField Email,
+    InputField Password,
+    InputField EventId,
+    ImageElement FadeOverlay,
+    ImageElement LoadingIcon,
+    Element SignInPanel,
+    Element EventSelectPanel,
+    Label VersionLabel);

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using Quorvel.Platform.Images;
+
+namespace Quorvel.Tests.Screens;
+
+/// <summary>The README's run command under a virtual display: --demo, signed in and on the main screen by keyboard.</summary>
+public sealed class DemoWindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorvel-demo-" + Guid.NewGuid().ToString("N"));
+
+    public DemoWindowTests() => Directory.CreateDirectory(_dir);
+
+    [Fact]
+    public async Task The_demo_signs_in_with_the_printed_credentials_and_reaches_the_event_header()
+    {
+        var shot = Path.Combine(_dir, "main.png");
+        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1080x1920x24", DotnetHost(), DesktopAssembly(), "--demo", "--script", "main", "--screenshot", shot, "--frames", "600", "--data-dir", _dir })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        try
+        {
+            await process.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("The demo did not exit within 120 s.");
+        }
+
+        var output = await stdout + await stderr;
+        Assert.True(process.ExitCode == 0, $"The demo exited with {process.ExitCode}:\n{output}");
+        Assert.Contains("demo.artist@quorvel.test", output, StringComparison.Ordinal);
+        Assert.Contains("412  Harbour Lights Festival", output, StringComparison.Ordinal);
+        var log = File.ReadAllText(Path.Combine(_dir, "logs", "debug.log"));
+        Assert.Contains("Logged in successfully", log, StringComparison.Ordinal);
+        Assert.Contains("Event header shown.", log, StringComparison.Ordinal);
+        Assert.Contains("Script finished.", log, StringComparison.Ordinal);
+        Assert.NotNull(ImageCodecs.DecodeFile(shot));
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    private static string DesktopAssembly()
+    {
+        var testDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var root = testDir;
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Quorvel.slnx")))
+        {
+            root = root.Parent;
+        }
+
+        Assert.NotNull(root);
+        var path = Path.Combine(root.FullName, "src", "Quorvel.Artist.Desktop", "bin", testDir.Parent!.Name, testDir.Name, "quorvel-artist.dll");
+        Assert.True(File.Exists(path), $"The desktop app is not built at {path}.");
+        return path;
+    }
+}

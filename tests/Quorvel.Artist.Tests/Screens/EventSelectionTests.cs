@@ -1,0 +1,246 @@
+using Quorvel.Platform;
+using Quorvel.Server;
+using Quorvel.Tests.Support;
+
+namespace Quorvel.Tests.Screens;
+
+public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private static readonly EventSeed SummerFair = new() { Id = 42, Name = "Summer Fair", Tag = "#summer", IsTosUrl = 0, TosContent = "Fair terms", TosPrompt = "Agree" };
+
+    [Fact]
+    public void A_typed_0042_loads_event_42_hands_0042_to_the_main_screen_and_is_remembered_as_42()
+    {
+        using var h = ScreenHarness.Create(fixture).Open();
+        var (email, password) = h.ArtistWith(SummerFair, new EventSeed { Id = 43, Name = "Night Market", Tag = "#night" });
+        h.SignInAndWaitForList(email, password);
+        Assert.Equal([42, 43], h.Login.eventIdentifiers);
+        Assert.Equal(["Summer Fair", "Night Market"], h.Login.eventNames);
+
+        h.Ui.Type("EventIdField", "0042");
+        h.Ui.Click("SubmitButton");
+        Assert.True(h.Login.isCheckingEventID);
+        var confirm = h.WaitForDialog("Confirm Event");
+
+        Assert.Equal("You are about to load Summer Fair. Is that correct?", confirm.Text);
+        Assert.Equal(["YES", "CANCEL"], confirm.Buttons);
+        Assert.Equal(42, h.App.Preferences.GetInt("EVENT_ID"));
+        Assert.Equal(["check event id", "Got event IDS"], h.App.Log.Lines.Where(l => l is "check event id" or "Got event IDS"));
+        confirm.Press("YES");
+        h.Ui.RunFor(0.5);
+        Assert.Equal("Login", h.Ui.CurrentScreenName);
+        h.Ui.RunFor(0.5);
+
+        Assert.Equal("Main", h.Ui.CurrentScreenName);
+        Assert.Equal(Utilities.Screens.login, h.Client.previousScreen);
+        Assert.Equal("0042", SelectedEventData.selectedEvent.event_id);
+
+        // The header: hidden for a second, then both of the event's pictures fade in over 0.25 s.
+        var header = h.Header;
+        h.Ui.RunFor(0.98);
+        Assert.Equal((0f, 0f), (h.Ui.Alpha("EventThumbnail"), h.Ui.Alpha("EventWatermark")));
+        h.Ui.RunFor(0.3);
+        Assert.Equal((1f, 1f), (h.Ui.Alpha("EventThumbnail"), h.Ui.Alpha("EventWatermark")));
+        Assert.Same(SelectedEventData.selectedEvent.event_thumbnail, header.eventThumbnail.Sprite);
+        Assert.Same(SelectedEventData.selectedEvent.event_watermark, header.eventWatermark.Sprite);
+        Assert.Equal(0, h.Ui.Alpha("FadeOverlay"));
+
+        h.Ui.Click("DetailsButton");
+        var details = h.Dialogs.Single("\"Summer Fair\"");
+        Assert.Equal("Event ID: 0042\nEvent Hashtag: #summer", details.Text);
+        details.Press("OK");
+
+        // Back to the login screen: the submission flag is cleared at once, the screen changes after 1 s
+        // and starts as fresh, with what the successful run stored.
+        h.Client.isSubmittingSketch = true;
+        h.Ui.Click("LogoutButton");
+        Assert.False(h.Client.isSubmittingSketch);
+        h.Ui.RunFor(0.9);
+        Assert.Equal("Main", h.Ui.CurrentScreenName);
+        h.Ui.RunFor(0.15);
+        Assert.Equal("Login", h.Ui.CurrentScreenName);
+        h.Ui.RunFor(1.1);
+        Assert.Equal((email, password, "42"), (h.Ui.Text("EmailField"), h.Ui.Text("PasswordField"), h.Ui.Text("EventIdField")));
+    }
+
+    [Fact]
+    public void An_empty_unknown_or_oversized_id_is_answered_with_a_box_and_the_icon_hidden()
+    {
+        using var h = ScreenHarness.Create(fixture).Open();
+        var (email, password) = h.ArtistWith(SummerFair);
+        h.SignInAndWaitForList(email, password);
+
+        foreach (var (typed, title, text) in new[]
+        {
+            ("", "Error", LoginManager.EmptyIdText),
+            ("41", "No Event Found", LoginManager.NoEventText),
+            ("99999999999", "Error", LoginManager.EmptyIdText),
+        })
+        {
+            h.Login.eventID.Text = typed;
+            h.Ui.Click("SubmitButton");
+            var box = h.Dialogs.Single(title);
+            Assert.Equal((text, 1), (box.Text, box.Buttons.Count));
+            box.Press("OK");
+            h.Ui.RunFor(0.25);
+            Assert.Equal(0, h.Ui.Alpha("LoadingIcon"));
+            Assert.False(h.Login.isCheckingEventID);
+        }
+
+        Assert.Contains("No event ID entered", h.App.Log.Lines);
+        Assert.Contains("No matching events found", h.App.Log.Lines);
+    }
+
+    [Fact]
+    public void With_an_empty_list_even_an_empty_field_finds_no_event()
+    {
+        using var h = ScreenHarness.Create(fixture).Open();
+        var (email, password) = h.ArtistWith();
+        h.SignInAndWaitForList(email, password);
+        Assert.True(h.Login.gotEventIDs);
+        Assert.Empty(h.Login.eventIdentifiers);
+
+        h.Ui.Click("SubmitButton");
+
+        Assert.Equal(LoginManager.NoEventText, h.Dialogs.Single("No Event Found").Text);
+    }
+
+    [Fact]
+    public void Without_a_list_continuing_offline_with_7_stores_7_confirms_event_7_and_shows_the_offline_header()
+    {
+        using var h = ScreenHarness.Create(fixture).Open();
+        h.Server.Faults.Set("events", Fault.HtmlError());
+        h.SignIn(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
+        var noList = h.WaitForDialog("Error");
+        Assert.Equal((LoginManager.NoListText, "RETRY", "CONTINUE OFFLINE"), (noList.Text, noList.Buttons[0], noList.Buttons[1]));
+        noList.Dismiss();
+        h.Ui.RunFor(0.25);
+        Assert.Equal(0, h.Ui.Alpha("LoadingIcon"));
+
+        h.Ui.Type("EventIdField", "7");
+        h.Ui.Click("SubmitButton");
+        Assert.Contains("Did not get event IDs", h.App.Log.Lines);
+        h.Dialogs.Single("Error").Press("CONTINUE OFFLINE");
+
+        Assert.Equal(7, h.App.Preferences.GetInt("EVENT_ID"));
+        var confirm = h.Dialogs.Single("Confirm Event");
+        Assert.Equal("You are about to load Event #7. Is that correct?", confirm.Text);
+        confirm.Press("YES");
+        h.Ui.RunFor(1.1);
+        Assert.Equal("Main", h.Ui.CurrentScreenName);
+        Assert.Equal("7", SelectedEventData.selectedEvent.event_id);
+
+        h.Ui.RunFor(1.3);
+        Assert.Same(OfflinePictures.Thumbnail, h.Header.eventThumbnail.Sprite);
+        Assert.Same(OfflinePictures.Watermark, h.Header.eventWatermark.Sprite);
+        Assert.Equal(1, h.Ui.Alpha("EventThumbnail"));
+        h.Ui.Click("DetailsButton");
+        Assert.Equal(EventLoader.OfflineText, h.Dialogs.Single("Offline Mode").Text);
+    }
+
+    [Theory]
+    [InlineData(DialogResult.Second)]
+    [InlineData(DialogResult.Dismissed)]
+    public void After_a_failed_event_load_continuing_offline_goes_to_the_main_screen_without_a_confirmation(DialogResult choice)
+    {
+        using var h = ScreenHarness.Create(fixture).Open();
+        h.App.Preferences.SetInt("EVENT_ID", 99);
+        h.SignInAndWaitForList(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
+        h.Server.Faults.Set("image", Fault.Status(404));
+
+        h.Login.eventID.Text = "412";
+        h.Ui.Click("SubmitButton");
+        var failed = h.WaitForDialog("Error");
+        Assert.Equal((LoginManager.LoadFailedText, "RETRY", "CONTINUE OFFLINE"), (failed.Text, failed.Buttons[0], failed.Buttons[1]));
+        if (choice == DialogResult.Second)
+        {
+            failed.Press("CONTINUE OFFLINE");
+        }
+        else
+        {
+            failed.Dismiss();
+        }
+
+        Assert.Contains("Continuing in offline mode...", h.App.Log.Lines);
+        Assert.Contains("Set the event_id to 412", h.App.Log.Lines);
+        h.Ui.RunFor(1.1);
+        Assert.Equal("Main", h.Ui.CurrentScreenName);
+        Assert.DoesNotContain(h.Dialogs.History, d => d.Title == "Confirm Event");
+        Assert.Equal(99, h.App.Preferences.GetInt("EVENT_ID"));
+        Assert.Equal("412", SelectedEventData.selectedEvent.event_id);
+
+        // The list came in, so the client still reports Connected without the event's pictures: the
+        // header waits until a request changes that, then shows the offline pictures a second later.
+        h.Ui.RunFor(3);
+        Assert.Equal(0, h.Ui.Alpha("EventThumbnail"));
+        h.Client.ConnectionStatus = Utilities.connectionStatuses.NotConnected;
+        h.Ui.RunFor(1.3);
+        Assert.Same(OfflinePictures.Thumbnail, h.Header.eventThumbnail.Sprite);
+        Assert.Equal(1, h.Ui.Alpha("EventThumbnail"));
+    }
+
+    [Fact]
+    public void A_retry_that_reaches_the_server_says_so_and_waits_for_the_artist()
+    {
+        using var h = ScreenHarness.Create(fixture).Open();
+        h.Server.Faults.Set("events", Fault.HtmlError().ForNext(1));
+        h.SignIn(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
+        h.WaitForDialog("Error").Press("RETRY");
+        Assert.True(h.Login.isManualAttempt);
+
+        var success = h.WaitForDialog("Success!");
+
+        Assert.Equal(LoginManager.SuccessText, success.Text);
+        Assert.False(h.Login.isManualAttempt);
+        Assert.True(h.Login.gotEventIDs);
+        success.Press("OK");
+        h.Ui.RunFor(1);
+        Assert.Null(h.Dialogs.Top);
+        Assert.Equal("Login", h.Ui.CurrentScreenName);
+    }
+
+    [Fact]
+    public void Cancel_on_the_confirmation_stays_and_a_second_check_loads_the_event_again()
+    {
+        using var h = ScreenHarness.Create(fixture).Open();
+        h.SignInAndWaitForList(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
+        h.Login.eventID.Text = "414";
+
+        h.Ui.Click("SubmitButton");
+        h.WaitForDialog("Confirm Event").Press("CANCEL");
+        h.Ui.RunFor(1.5);
+        Assert.Equal("Login", h.Ui.CurrentScreenName);
+        Assert.Equal(0f, h.Login.eventSelectRect.X);
+
+        h.Ui.Click("SubmitButton");
+        Assert.Equal("You are about to load Spring Makers Fair. Is that correct?", h.WaitForDialog("Confirm Event").Text);
+        Assert.Equal(2, h.Dialogs.History.Count(d => d.Title == "Confirm Event"));
+    }
+
+    [Fact]
+    public void A_check_while_the_event_loads_is_refused_and_the_guard_drops_once_the_load_ends()
+    {
+        using var h = ScreenHarness.Create(fixture).Open();
+        h.SignInAndWaitForList(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
+        h.Client.webRequestTimeout = 1;
+        h.Server.Faults.Set("image", Fault.Timeout());
+        h.Login.eventID.Text = "412";
+
+        h.Ui.Click("SubmitButton");
+        h.Ui.RunFor(0.25);
+        Assert.True(h.Login.isCheckingEventID);
+        h.Ui.Click("SubmitButton");
+        var busy = h.Dialogs.Single("Fetching Data");
+        Assert.Equal("Your previous request is still processing. Please wait.", busy.Text);
+        busy.Press("OK");
+
+        h.WaitForDialog("Error");
+        Assert.False(h.Login.isCheckingEventID);
+        h.Server.Faults.ClearAll();
+        h.Dialogs.Press("RETRY");
+        Assert.True(h.Login.isCheckingEventID);
+        h.WaitForDialog("Confirm Event");
+        Assert.False(h.Login.isCheckingEventID);
+        Assert.DoesNotContain(h.Dialogs.History.Skip(1), d => d.Title == "Fetching Data");
+    }
+}

@@ -1,0 +1,104 @@
+using Quorvel.Platform.Images;
+using Quorvel.Platform.Ui;
+using Quorvel.Tests.Support;
+
+namespace Quorvel.Tests.Screens;
+
+public sealed class MainScreenTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private static Sprite Picture(int width, int height) => Sprite.Whole(new RgbaImage(width, height));
+
+    /// <summary>Opens the main screen as if the login screen had handed over, with the record as given.</summary>
+    private static ScreenHarness MainWith(ServerFixture fixture, EventData selected, float? canvasHeight = null)
+    {
+        var h = ScreenHarness.Create(fixture, canvasHeight: canvasHeight);
+        SelectedEventData.selectedEvent = selected;
+        h.Client.previousScreen = Utilities.Screens.login;
+        h.Ui.LoadScreen("Main");
+        h.Ui.RunFor(1.3);
+        return h;
+    }
+
+    [Fact]
+    public void The_header_takes_each_picture_from_the_event_or_from_the_offline_pictures()
+    {
+        var thumbnail = Picture(4, 4);
+        var watermark = Picture(3, 4);
+        var cases = new (EventData Record, Sprite Thumb, Sprite Mark, string DetailsTitle)[]
+        {
+            (new EventData { event_thumbnail = thumbnail, event_watermark = watermark, event_name = "\"Fair\"", event_id = "5", event_tag = "\"#f\"" }, thumbnail, watermark, "\"Fair\""),
+            (new EventData { event_thumbnail = thumbnail, event_name = "\"Fair\"", event_id = "5", event_tag = "\"#f\"" }, thumbnail, OfflinePictures.Watermark, "\"Fair\""),
+            (new EventData { event_id = "7" }, OfflinePictures.Thumbnail, OfflinePictures.Watermark, "Offline Mode"),
+            (new EventData { event_thumbnail = thumbnail, event_id = "7" }, thumbnail, OfflinePictures.Watermark, "Offline Mode"),
+        };
+
+        foreach (var (record, thumb, mark, title) in cases)
+        {
+            using var h = MainWith(fixture, record);
+            Assert.Same(thumb, h.Header.eventThumbnail.Sprite);
+            Assert.Same(mark, h.Header.eventWatermark.Sprite);
+            Assert.Equal((1f, 1f), (h.Ui.Alpha("EventThumbnail"), h.Ui.Alpha("EventWatermark")));
+            h.Ui.Click("DetailsButton");
+            var box = h.Dialogs.Single(title);
+            if (title != "Offline Mode")
+            {
+                Assert.Equal("Event ID: 5\nEvent Hashtag: #f", box.Text);
+            }
+
+            Assert.Equal(["OK"], box.Buttons);
+        }
+    }
+
+    [Fact]
+    public void The_offline_pictures_are_the_bundled_ones()
+    {
+        Assert.Equal((512f, 512f), (OfflinePictures.Thumbnail.Width, OfflinePictures.Thumbnail.Height));
+        Assert.Equal((600f, 800f), (OfflinePictures.Watermark.Width, OfflinePictures.Watermark.Height));
+        Assert.Equal("offline-thumbnail.png", OfflinePictures.Thumbnail.Texture.Name);
+    }
+
+    [Fact]
+    public void The_notch_adjustment_moves_header_mask_and_preview_by_the_fixed_rule()
+    {
+        var root = new Element("Root");
+        var header = root.Add(new Element("Header"));
+        header.Rect.Size = new(0, 150);
+        var mask = root.Add(new Element("Mask"));
+        mask.Rect.Size = new(300, 300);
+        mask.Rect.X = 120;
+        var preview = root.Add(new Element("Preview"));
+        preview.Rect.Size = new(600, 800);
+        using var app = TestApp.Create();
+
+        new UIManager(app.Services, header.Rect, mask.Rect, preview.Rect).AdjustForNotchDevice();
+
+        Assert.Equal((0f, 200f, -100f), (header.Rect.Width, header.Rect.Height, header.Rect.Y));
+        Assert.Equal((120f, -365f, 300f), (mask.Rect.X, mask.Rect.Y, mask.Rect.Width));
+        Assert.Equal((0f, -765f, 600f), (preview.Rect.X, preview.Rect.Y, preview.Rect.Width));
+    }
+
+    [Theory]
+    [InlineData(UiSystem.DefaultCanvasHeight, 150f)]
+    [InlineData(800f * 19.5f / 9, 150f)]
+    [InlineData(800f * 20f / 9, 200f)]
+    public void Only_a_display_taller_than_19_5_to_9_gets_the_notch_layout(float canvasHeight, float headerHeight)
+    {
+        using var h = MainWith(fixture, new EventData { event_id = "7" }, canvasHeight);
+        Assert.Equal(headerHeight, h.Ui.Find("Header").Rect.Height);
+    }
+
+    [Fact]
+    public void Main_screen_help_offers_the_help_page()
+    {
+        using var h = MainWith(fixture, new EventData { event_id = "7" });
+        h.Ui.Click("HelpButton");
+        var help = h.Dialogs.Single("Information");
+        Assert.Equal((h.App.Settings.HelpTextMain, "OK", "Go To Website"), (help.Text, help.Buttons[0], help.Buttons[1]));
+        help.Press("OK");
+        Assert.Empty(h.App.Browser.Opened);
+
+        h.Ui.Click("HelpButton");
+        h.Dialogs.Press("Go To Website");
+        Assert.Equal([h.App.Settings.HelpPageUrl], h.App.Browser.Opened);
+    }
+}

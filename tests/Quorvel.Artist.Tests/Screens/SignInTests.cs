@@ -1,0 +1,220 @@
+using System.Globalization;
+using Quorvel.Platform;
+using Quorvel.Platform.Ui;
+using Quorvel.Server;
+using Quorvel.Tests.Support;
+
+namespace Quorvel.Tests.Screens;
+
+public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    [Fact]
+    public void A_first_start_hands_over_to_the_login_screen_at_once_which_fades_in_and_opens_after_one_second()
+    {
+        using var h = ScreenHarness.Create(fixture);
+        h.Ui.LoadScreen(AppScreens.First);
+        Assert.Equal("Main", h.Ui.CurrentScreenName);
+
+        h.Ui.RunFrames(1);
+        Assert.Equal("Login", h.Ui.CurrentScreenName);
+        Assert.Contains("No screen came before the main screen: loading the login screen.", h.App.Log.Lines);
+
+        h.Ui.RunFrames(1);
+        var login = h.Login;
+        Assert.Equal(("", "", ""), (h.Ui.Text("EmailField"), h.Ui.Text("PasswordField"), h.Ui.Text("EventIdField")));
+        Assert.Equal("Version: 1.0", h.Ui.Text("VersionLabel"));
+        Assert.True(login.fadeOverlay.InterceptsTouches);
+        Assert.False(h.Ui.Click("LoginButton"));
+        Assert.Equal(0, h.Ui.Alpha("LoadingIcon"));
+
+        h.Ui.RunFor(1);
+        Assert.Equal(0, h.Ui.Alpha("FadeOverlay"));
+        Assert.False(login.fadeOverlay.InterceptsTouches);
+        Assert.False(login.loggedIn);
+        Assert.Equal((0f, 800f), (login.signInRect.X, login.eventSelectRect.X));
+        Assert.Same(h.Ui.Find("EmailField"), h.Ui.Focused);
+    }
+
+    [Fact]
+    public void Stored_credentials_and_event_id_fill_the_fields()
+    {
+        using var h = ScreenHarness.Create(fixture);
+        h.App.Credentials.Set("email", "mira@quorvel.test");
+        h.App.Credentials.Set("password", "charcoal");
+        h.App.Preferences.SetInt("EVENT_ID", 412);
+
+        h.Open();
+
+        Assert.Equal(("mira@quorvel.test", "charcoal", "412"), (h.Ui.Text("EmailField"), h.Ui.Text("PasswordField"), h.Ui.Text("EventIdField")));
+        Assert.Same(h.Ui.Find("PasswordField"), h.Ui.Focused);
+    }
+
+    [Theory]
+    [InlineData(2f, "en-US", "Version: 2.0")]
+    [InlineData(2.5f, "en-US", "Version: 2.5")]
+    [InlineData(1.2f, "en-US", "Version: 1.2")]
+    [InlineData(2.5f, "de-DE", "Version: 2,5")]
+    [InlineData(3f, "de-DE", "Version: 3.0")]
+    public void The_version_label_shows_a_whole_number_with_a_point_zero(float version, string culture, string expected)
+    {
+        var before = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+        try
+        {
+            Assert.Equal(expected, LoginManager.VersionText(version));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    [Fact]
+    public void A_second_login_while_one_is_under_way_is_refused_and_the_first_one_goes_on()
+    {
+        using var h = ScreenHarness.Create(fixture, s => s.WebRequestTimeout = 2);
+        h.Server.Faults.Set("login", Fault.Timeout());
+        h.Open();
+        h.Retype("EmailField", fixture.Server.Demo.Email);
+        h.Retype("PasswordField", fixture.Server.Demo.Password);
+        Assert.True(h.Ui.Click("LoginButton"));
+        h.Ui.RunFor(0.5);
+
+        Assert.Equal(Utilities.loginStatuses.AttemptingLogin, h.Client.LoginStatus);
+        Assert.False(h.Ui.Click("LoginButton"));  // the overlay takes every press
+        Assert.Equal(1, h.Ui.Alpha("LoadingIcon"));
+        h.Login.Login();                          // as Enter in the password field would
+        var refused = h.Dialogs.Single("Error");
+        Assert.Equal("You are already attempting to login. Please wait.", refused.Text);
+        Assert.Equal(["OK"], refused.Buttons);
+        refused.Press("OK");
+
+        h.Until(() => h.Dialogs.Top is not null, "the time-out");
+        Assert.Equal(NetworkManager.LoginTimedOutText, h.Dialogs.Single("Error").Text);
+        Assert.Single(h.Dialogs.History, d => d.Title == "Error" && d.Text == NetworkManager.LoginTimedOutText);
+        h.Dialogs.Press("OK");
+        h.Ui.RunFor(0.25);
+        Assert.False(h.Login.fadeOverlay.InterceptsTouches);
+        Assert.Equal(0, h.Ui.Alpha("LoadingIcon"));
+        Assert.False(h.Login.loggedIn);
+    }
+
+    [Fact]
+    public void A_refused_login_shows_the_servers_error_and_keeps_the_fields_as_typed()
+    {
+        using var h = ScreenHarness.Create(fixture).Open();
+        h.Retype("EmailField", fixture.Server.Demo.Email);
+        h.Retype("PasswordField", "not-the-password");
+        h.Ui.Click("LoginButton");
+
+        var error = h.WaitForDialog("Error");
+
+        Assert.Equal("Username or password was incorrect.", error.Text);
+        Assert.False(h.Login.fadeOverlay.InterceptsTouches);
+        Assert.Equal((fixture.Server.Demo.Email, "not-the-password"), (h.Ui.Text("EmailField"), h.Ui.Text("PasswordField")));
+        Assert.Equal(0f, h.Login.signInRect.X);
+    }
+
+    [Fact]
+    public void Help_offers_the_web_site_before_login_and_the_web_portal_after_it()
+    {
+        using var h = ScreenHarness.Create(fixture).Open();
+        var settings = h.App.Settings;
+
+        foreach (var result in new[] { "OK", null })
+        {
+            h.Ui.Click("HelpButton");
+            var dialog = h.Dialogs.Single("Information");
+            Assert.Equal(settings.HelpTextPreLogin, dialog.Text);
+            Assert.Equal(["OK", "Go To Website"], dialog.Buttons);
+            if (result is null)
+            {
+                dialog.Dismiss();
+            }
+            else
+            {
+                dialog.Press(result);
+            }
+        }
+
+        Assert.Empty(h.App.Browser.Opened);
+        h.Ui.Click("HelpButton");
+        h.Dialogs.Press("Go To Website");
+        Assert.Equal([settings.PublicWebsiteUrl], h.App.Browser.Opened);
+        Assert.Contains("Help Message: " + settings.HelpTextPreLogin, h.App.Log.Lines);
+        Assert.Contains("Button Text: Go To Website", h.App.Log.Lines);
+
+        h.SignIn(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
+        h.Until(() => h.Login.gotEventIDs, "the event list");
+        h.Ui.Click("EventHelpButton");
+        var after = h.Dialogs.Single("Information");
+        Assert.Equal((settings.HelpTextPostLogin, "Go To Web Portal"), (after.Text, after.Buttons[1]));
+        after.Press("Go To Web Portal");
+        Assert.Equal(settings.WebPortalArtistUrl, h.App.Browser.Opened[^1]);
+
+        // Back on the sign-in panel, help speaks of the web site again at once, mid-slide.
+        h.Ui.Click("BackButton");
+        h.Ui.RunFrames(2);
+        Assert.NotEqual(0f, h.Login.signInRect.X);
+        h.Login.Help();
+        Assert.Equal("Go To Website", h.Dialogs.Single("Information").Buttons[1]);
+        h.Dialogs.Press("OK");
+        h.Ui.RunFor(0.25);
+        Assert.Equal((0f, 800f), (h.Login.signInRect.X, h.Login.eventSelectRect.X));
+        Assert.Equal(Utilities.loginStatuses.LoggedIn, h.Client.LoginStatus);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("www.quorvel.example")]
+    public void Help_opens_only_absolute_web_addresses(string address)
+    {
+        using var h = ScreenHarness.Create(fixture, s => s.PublicWebsiteUrl = address).Open();
+        h.Ui.Click("HelpButton");
+        h.Dialogs.Press("Go To Website");
+        Assert.Empty(h.App.Browser.Opened);
+    }
+
+    [Fact]
+    public void Exit_ends_the_application()
+    {
+        using var h = ScreenHarness.Create(fixture).Open();
+        Assert.True(h.Ui.Click("LogoutButton"));
+        Assert.True(h.App.Host.QuitRequested);
+    }
+
+    [Fact]
+    public void Buttons_dim_to_half_while_held_and_return_within_a_tenth_of_a_second()
+    {
+        using var h = ScreenHarness.Create(fixture).Open();
+        Assert.True(h.Ui.PointerDown("HelpButton"));
+        h.Ui.RunFor(0.1);
+        Assert.Equal(0.5f, h.Ui.Alpha("HelpButton"), 3);
+        h.Ui.PointerUp();
+        h.Ui.RunFor(0.1);
+        Assert.Equal(1f, h.Ui.Alpha("HelpButton"), 3);
+        h.Dialogs.Press("OK");
+    }
+
+    [Fact]
+    public void An_artist_goes_from_start_to_the_main_screen_with_the_keyboard_alone()
+    {
+        using var h = ScreenHarness.Create(fixture).Open();
+        h.Ui.TypeText(fixture.Server.Demo.Email);
+        h.Ui.PressKey(Key.Tab);
+        h.Ui.TypeText(fixture.Server.Demo.Password);
+        h.Ui.PressKey(Key.Enter);
+        h.Until(() => h.Login.gotEventIDs && ReferenceEquals(h.Ui.Focused, h.Login.eventID), "the event-selection panel");
+
+        h.Ui.TypeText("413");
+        h.Ui.PressKey(Key.Enter);
+        var confirm = h.WaitForDialog("Confirm Event");
+        Assert.Equal("You are about to load Café Noir Night Market. Is that correct?", confirm.Text);
+        h.Ui.PressKey(Key.Enter);
+        h.Ui.RunFor(1.1);
+
+        Assert.Equal("Main", h.Ui.CurrentScreenName);
+        Assert.Equal("413", SelectedEventData.selectedEvent.event_id);
+    }
+}
