@@ -57,30 +57,6 @@ public sealed class DesktopApplicationHost : IApplicationHost
     }
 }
 
-/// <summary>A stand-in gallery until the desktop gallery lands: picks are cancelled, files load from disk.</summary>
-public sealed class PlaceholderGallery : IGallery
-{
-    public GalleryPermission PickImage(Action<string?> onPicked, string title, string mime, int maxSize)
-    {
-        onPicked(null);
-        return GalleryPermission.Granted;
-    }
-
-    public GalleryPermission PickVideo(Action<string?> onPicked, string title, string mime)
-    {
-        onPicked(null);
-        return GalleryPermission.Granted;
-    }
-
-    public RgbaImage? LoadImageAtPath(string path, int maxSize) => ImageCodecs.DecodeFile(path);
-
-    public GalleryPermission SaveImageToGallery(RgbaImage image, string album, string fileNamePattern)
-    {
-        DebugLog.Write($"Saving to the album \"{album}\" is not available yet.");
-        return GalleryPermission.Denied;
-    }
-}
-
 /// <summary>The window system's clipboard.</summary>
 public sealed class RaylibClipboard : IClipboard
 {

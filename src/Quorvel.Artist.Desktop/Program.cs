@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quorvel.Platform;
+using Quorvel.Platform.Gallery;
 using Quorvel.Platform.Runtime;
 using Quorvel.Platform.Ui;
 using Quorvel.Server;
@@ -20,7 +21,7 @@ public static class Program
         var loop = new MainLoop();
         var ui = new UiSystem(loop, new RaylibClipboard());
         var host = new DesktopApplicationHost();
-        var services = AppBootstrap.Build(settings, loop, ui.Dialogs, new DesktopBrowser(), new PlaceholderGallery(), host);
+        var services = AppBootstrap.Build(settings, loop, ui.Dialogs, new DesktopBrowser(), new PicturesFolderGallery(PicturesFolderGallery.DefaultRoot()), host);
 
         // The one server client: it belongs to no screen and must exist before any screen runs.
         _ = new NetworkManager(services);
