@@ -6,11 +6,10 @@ namespace Quorvel.Platform.Credentials;
 
 /// <summary>Credentials protected with Windows' data protection API for the current user.</summary>
 [SupportedOSPlatform("windows")]
-public sealed class DpapiCredentialStore : ICredentialStore
+public sealed class DpapiCredentialStore : FileBackedCredentialStore
 {
     private static readonly byte[] Entropy = "Quorvel Artist credentials"u8.ToArray();
     private readonly string _dataPath;
-    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
 
     public DpapiCredentialStore(string secretsDir)
     {
@@ -23,7 +22,7 @@ public sealed class DpapiCredentialStore : ICredentialStore
                 var plain = ProtectedData.Unprotect(File.ReadAllBytes(_dataPath), Entropy, DataProtectionScope.CurrentUser);
                 foreach (var (k, v) in JsonSerializer.Deserialize<Dictionary<string, string>>(plain) ?? [])
                 {
-                    _values[k] = v;
+                    Values[k] = v;
                 }
 
                 CryptographicOperations.ZeroMemory(plain);
@@ -35,29 +34,13 @@ public sealed class DpapiCredentialStore : ICredentialStore
         }
     }
 
-    public string BackendName => "dpapi";
+    public override string BackendName => "dpapi";
 
-    public string? Get(string key) => _values.TryGetValue(key, out var value) ? value : null;
-
-    public bool Set(string key, string value)
-    {
-        _values[key] = value;
-        return Save();
-    }
-
-    public void Delete(string key)
-    {
-        if (_values.Remove(key))
-        {
-            Save();
-        }
-    }
-
-    private bool Save()
+    protected override bool Save()
     {
         try
         {
-            var plain = JsonSerializer.SerializeToUtf8Bytes(_values);
+            var plain = JsonSerializer.SerializeToUtf8Bytes(Values);
             var blob = ProtectedData.Protect(plain, Entropy, DataProtectionScope.CurrentUser);
             CryptographicOperations.ZeroMemory(plain);
             AtomicFile.WriteAllBytes(_dataPath, blob);

@@ -7,7 +7,7 @@ namespace Quorvel.Platform.Credentials;
 /// Credentials in an AES-256-GCM encrypted file. The random key lives in a separate file that only the
 /// owner may read; both files sit in a folder that only the owner may enter.
 /// </summary>
-public sealed class EncryptedFileCredentialStore : ICredentialStore
+public sealed class EncryptedFileCredentialStore : FileBackedCredentialStore
 {
     private const int NonceSize = 12;
     private const int TagSize = 16;
@@ -17,7 +17,6 @@ public sealed class EncryptedFileCredentialStore : ICredentialStore
 
     private readonly string _keyPath;
     private readonly string _dataPath;
-    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
 
     public EncryptedFileCredentialStore(string secretsDir)
     {
@@ -36,23 +35,7 @@ public sealed class EncryptedFileCredentialStore : ICredentialStore
         Load();
     }
 
-    public string BackendName => "encrypted-file";
-
-    public string? Get(string key) => _values.TryGetValue(key, out var value) ? value : null;
-
-    public bool Set(string key, string value)
-    {
-        _values[key] = value;
-        return Save();
-    }
-
-    public void Delete(string key)
-    {
-        if (_values.Remove(key))
-        {
-            Save();
-        }
-    }
+    public override string BackendName => "encrypted-file";
 
     private byte[] LoadOrCreateKey()
     {
@@ -104,7 +87,7 @@ public sealed class EncryptedFileCredentialStore : ICredentialStore
             {
                 foreach (var (k, v) in values)
                 {
-                    _values[k] = v;
+                    Values[k] = v;
                 }
             }
         }
@@ -112,16 +95,16 @@ public sealed class EncryptedFileCredentialStore : ICredentialStore
         {
             // Never log the content; only that it could not be read.
             DebugLog.Error("The stored credentials could not be read; the artist signs in again. (" + ex.GetType().Name + ")");
-            _values.Clear();
+            Values.Clear();
         }
     }
 
-    private bool Save()
+    protected override bool Save()
     {
         try
         {
             var key = LoadOrCreateKey();
-            var plain = JsonSerializer.SerializeToUtf8Bytes(_values);
+            var plain = JsonSerializer.SerializeToUtf8Bytes(Values);
             var nonce = RandomNumberGenerator.GetBytes(NonceSize);
             var tag = new byte[TagSize];
             var cipher = new byte[plain.Length];
