@@ -188,8 +188,7 @@ public sealed partial class LoginManager : Behaviour, IStartable
     public void ReturnToLogin()
     {
         signInRect.Element.SetActive(true);
-        _ui.Tweens.MoveX(signInRect, 0, SlideSeconds);
-        _ui.Tweens.MoveX(eventSelectRect, PanelOffset, SlideSeconds).OnComplete(() =>
+        Slide(0, PanelOffset, () =>
         {
             fadeOverlay.InterceptsTouches = false;
             eventSelectRect.Element.SetActive(false);
@@ -212,8 +211,7 @@ public sealed partial class LoginManager : Behaviour, IStartable
     public void SlideToSelectEventID()
     {
         eventSelectRect.Element.SetActive(true);
-        _ui.Tweens.MoveX(signInRect, -PanelOffset, SlideSeconds);
-        _ui.Tweens.MoveX(eventSelectRect, 0, SlideSeconds).OnComplete(() =>
+        Slide(-PanelOffset, 0, () =>
         {
             fadeOverlay.InterceptsTouches = false;
             // Only the panel in view takes part in Tab's round.
@@ -221,6 +219,19 @@ public sealed partial class LoginManager : Behaviour, IStartable
             _ui.Focus(eventID, visible: true);
             eventID.MoveCaretTo(eventID.Text.Length, extend: false);
         });
+    }
+
+    /// <summary>
+    /// Moves both panels over <see cref="SlideSeconds"/> and runs <paramref name="arrived"/> when they are in
+    /// place. A slide still under way is ended first, so that its completion (which hides the panel it
+    /// left) cannot run after this one has begun and leave no panel in view.
+    /// </summary>
+    private void Slide(float signInX, float eventSelectX, Action arrived)
+    {
+        _ui.Tweens.Cancel(signInRect);
+        _ui.Tweens.Cancel(eventSelectRect);
+        _ui.Tweens.MoveX(signInRect, signInX, SlideSeconds);
+        _ui.Tweens.MoveX(eventSelectRect, eventSelectX, SlideSeconds).OnComplete(arrived);
     }
 
     /// <summary>Resumes the icon's rotation where it stopped and fades it in.</summary>

@@ -164,6 +164,38 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
         Assert.Equal(Utilities.loginStatuses.LoggedIn, h.Client.LoginStatus);
     }
 
+    [Fact]
+    public void A_slide_that_starts_before_the_other_one_ends_leaves_its_own_panel_in_view()
+    {
+        using var h = ScreenHarness.Create(fixture).Open();
+        h.SignIn(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
+        h.Until(() => h.Login.gotEventIDs, "the event list");
+
+        // Back to sign-in, and a login answered before the panels have finished sliding back (a login
+        // with the stored credentials can answer at once).
+        Assert.True(h.Ui.Click("BackButton"));
+        h.Ui.RunFrames(2);
+        h.Login.OnLoggedIn(true, "");
+        h.Ui.RunFor(0.5);
+
+        Assert.Equal((-800f, 0f), (h.Login.signInRect.X, h.Login.eventSelectRect.X));
+        Assert.True(h.Login.eventSelectRect.Element.ActiveInHierarchy);
+        Assert.False(h.Login.fadeOverlay.InterceptsTouches);
+        Assert.Same(h.Login.eventID, h.Ui.Focused);
+
+        // And the other way round: back to sign-in while the slide to event selection still runs.
+        Assert.True(h.Ui.Click("BackButton"));
+        h.Ui.RunFor(0.5);
+        h.Login.OnLoggedIn(true, "");
+        h.Ui.RunFrames(2);
+        h.Login.ReturnToLogin();
+        h.Ui.RunFor(0.5);
+
+        Assert.Equal((0f, 800f), (h.Login.signInRect.X, h.Login.eventSelectRect.X));
+        Assert.True(h.Login.signInRect.Element.ActiveInHierarchy);
+        Assert.False(h.Login.fadeOverlay.InterceptsTouches);
+    }
+
     [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("javascript:alert(1)")]
