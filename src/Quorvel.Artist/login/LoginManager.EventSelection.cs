@@ -222,7 +222,10 @@ public sealed partial class LoginManager
 
                 matched = true;
                 // Raised and shown before the request starts: its answer may come back within the call.
+                // The field is locked until the answer: the confirmation, the stored ID and the ID handed
+                // to the main screen are read from it and must name the event that was loaded.
                 isCheckingEventID = true;
+                eventID.Interactable = false;
                 ShowLoadingIcon();
                 var client = Client;
                 client.StartTask(client.LoadSelectedEvent(id, element, OnSelectedEventLoaded));
@@ -247,6 +250,8 @@ public sealed partial class LoginManager
         {
             return;
         }
+
+        eventID.Interactable = true;
 
         if (success)
         {

@@ -1,4 +1,5 @@
 using Quorvel.Platform;
+using Quorvel.Platform.Ui;
 using Quorvel.Server;
 using Quorvel.Tests.Support;
 
@@ -242,5 +243,29 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
         h.WaitForDialog("Confirm Event");
         Assert.False(h.Login.isCheckingEventID);
         Assert.DoesNotContain(h.Dialogs.History.Skip(1), d => d.Title == "Fetching Data");
+    }
+
+    [Fact]
+    public void The_event_id_cannot_be_changed_while_its_event_loads()
+    {
+        using var h = ScreenHarness.Create(fixture).Open();
+        h.SignInAndWaitForList(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
+        h.Server.Faults.Set("image", Fault.Delay(300));
+        h.Retype("EventIdField", "412");
+
+        h.Ui.PressKey(Key.Enter);
+        h.Ui.Click("EventIdField");
+        h.Ui.TypeText("3");
+
+        // The confirmation and the stored ID speak of the event that was loaded.
+        var confirm = h.WaitForDialog("Confirm Event");
+        Assert.Equal("412", h.Ui.Text("EventIdField"));
+        Assert.Equal("You are about to load Harbour Lights Festival. Is that correct?", confirm.Text);
+        Assert.Equal(412, h.App.Preferences.GetInt("EVENT_ID"));
+
+        // Once the load has ended the field takes input again.
+        confirm.Press("CANCEL");
+        h.Retype("EventIdField", "413");
+        Assert.Equal("413", h.Ui.Text("EventIdField"));
     }
 }
