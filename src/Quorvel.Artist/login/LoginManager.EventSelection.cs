@@ -172,9 +172,7 @@ public sealed partial class LoginManager
         if (!matched)
         {
             DebugLog.Write("No matching events found");
-            Services.Dialogs.ShowMessage(NoEventTitle, NoEventText, OkButton);
-            HideLoadingIcon();
-            isCheckingEventID = false;
+            EndCheckWithNoEvent();
         }
     }
 
@@ -234,9 +232,7 @@ public sealed partial class LoginManager
 
         if (!matched)
         {
-            Services.Dialogs.ShowMessage(NoEventTitle, NoEventText, OkButton);
-            HideLoadingIcon();
-            isCheckingEventID = false;
+            EndCheckWithNoEvent();
         }
     }
 
@@ -340,9 +336,14 @@ public sealed partial class LoginManager
         }
     }
 
-    private void EndCheckWithEmptyIdError()
+    private void EndCheckWithEmptyIdError() => EndCheckWith(ErrorTitle, EmptyIdText);
+
+    private void EndCheckWithNoEvent() => EndCheckWith(NoEventTitle, NoEventText);
+
+    /// <summary>Ends a check with a message box: the icon is hidden and further checks are taken again.</summary>
+    private void EndCheckWith(string title, string text)
     {
-        Services.Dialogs.ShowMessage(ErrorTitle, EmptyIdText, OkButton);
+        Services.Dialogs.ShowMessage(title, text, OkButton);
         HideLoadingIcon();
         isCheckingEventID = false;
     }
