@@ -19,6 +19,12 @@ public static partial class Utilities
 
     private const char FieldSeparator = '|';
 
+    /// <summary>
+    /// What the temporary file of an atomic write adds to the order file's name (".", then "." + 32 hex
+    /// digits + ".tmp"): the temporary name must fit the 255 bytes of a file name too.
+    /// </summary>
+    private const int AtomicWriteNameOverhead = 38;
+
     /// <summary>The cached-orders directory: the data directory + "/CachedSketches".</summary>
     public static string CachedOrdersDirectory => AppServices.CurrentPaths.DataDir + "/CachedSketches";
 
@@ -323,7 +329,7 @@ public static partial class Utilities
             && name != "." && name != ".."
             && name.IndexOfAny(['/', '\\', '|', '\0']) < 0
             && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0
-            && Encoding.UTF8.GetByteCount(name) + ".txt".Length <= 255;
+            && Encoding.UTF8.GetByteCount(name) + ".txt".Length + AtomicWriteNameOverhead <= 255;
         if (usable)
         {
             return name!;

@@ -148,6 +148,21 @@ public sealed class WebRequestTests(ServerFixture fixture) : IClassFixture<Serve
     }
 
     [Fact]
+    public void A_post_takes_a_redirect_as_its_answer_while_a_get_follows_it()
+    {
+        using var app = fixture.CreateApp();
+        using var portal = new Quorvel.Tests.Submit.SignInPortal();
+
+        var post = Finished(app, WebRequest.PostForm(portal.BaseUrl + "artist/app/login", [new("email", "a@b.c")]));
+        var get = Finished(app, WebRequest.Get(portal.BaseUrl + "quorvel-image/x.jpg"));
+
+        Assert.Equal((302L, 0L), (post.responseCode, post.DownloadedBytes));
+        Assert.Equal(200, get.responseCode);
+        Assert.Contains("Sign in", get.Text, StringComparison.Ordinal);
+        Assert.Equal(1, portal.Posts);
+    }
+
+    [Fact]
     public void An_abandoned_request_never_reports_its_late_answer()
     {
         using var app = fixture.CreateApp();

@@ -199,10 +199,18 @@ public sealed class OrderCacheTests : IDisposable
         Assert.Equal(4, Directory.GetFiles(Folder).Length);
     }
 
+    public static TheoryData<string> UnusableNames => new()
+    {
+        "../escape",
+        "",
+        "a|b",
+
+        // Short enough for the order file, too long for the temporary file it is written through.
+        new string('7', 230),
+    };
+
     [Theory]
-    [InlineData("../escape")]
-    [InlineData("")]
-    [InlineData("a|b")]
+    [MemberData(nameof(UnusableNames))]
     public void A_name_that_cannot_be_a_file_name_is_replaced_by_a_fresh_local_time_name(string name)
     {
         var returned = Cache(name);

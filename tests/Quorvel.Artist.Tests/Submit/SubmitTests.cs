@@ -188,6 +188,23 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
     }
 
     [Fact]
+    public void An_order_post_sent_on_to_a_sign_in_page_is_a_failure_and_the_order_is_cached()
+    {
+        // A venue network that sends every POST on to its sign-in page: followed, the POST would become
+        // a GET of that page, whose 200 must not count as the order accepted.
+        using var portal = new SignInPortal();
+        using var scene = new OrderScene(fixture, s => s.LocalUrl = portal.BaseUrl, videoLength: 2000);
+
+        var outcome = scene.Submit();
+        scene.RunUntilCalled(outcome);
+
+        Assert.Equal((1, false), (outcome.Calls, outcome.Success));
+        Assert.Equal((1, 0), (portal.Posts, portal.Gets));
+        Assert.Single(scene.CachedNames());
+        Assert.False(scene.Client.isSubmittingSketch);
+    }
+
+    [Fact]
     public void The_test_mode_reports_success_at_once_and_sends_caches_and_saves_nothing()
     {
         using var scene = new OrderScene(fixture, s => s.AppMode = Utilities.appModes.testNoSubmission);

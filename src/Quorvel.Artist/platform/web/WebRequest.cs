@@ -193,7 +193,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         {
             using (message)
             {
-                using var response = await WebTransport.Client
+                using var response = await WebTransport.For(message.Method)
                     .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token)
                     .ConfigureAwait(false);
                 code = (long)response.StatusCode;
