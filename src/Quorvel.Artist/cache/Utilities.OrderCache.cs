@@ -177,6 +177,77 @@ public static partial class Utilities
         return true;
     }
 
+    /// <summary>
+    /// Gives a cached order a new cache name: its file is written again under <paramref name="newName"/>
+    /// (its first field too) and the old file is removed. A resubmission that got no answer may still
+    /// have reached the server; under the name of that attempt the next resubmission finds the order's
+    /// image on the bucket instead of sending the order twice. False (logged) when the order could not
+    /// be moved; it then stays, whole, under its old name.
+    /// </summary>
+    internal static bool RenameCachedOrder(CachedOrder order, string newName)
+    {
+        var name = UsableCacheName(newName);
+        var oldPath = CachedOrderPath(order.image_file_name);
+        var newPath = CachedOrderPath(name);
+        if (oldPath == newPath)
+        {
+            return true;
+        }
+
+        var cache = Cache.GetOrCreate();
+        if (cache.unsavedOrders.Remove(oldPath, out var unsaved))
+        {
+            // Not on disk yet: keep it in memory under the new name, to be written at the next refresh.
+            cache.unsavedOrders[newPath] = WithCacheName(unsaved, name);
+            order.image_file_name = name;
+            return true;
+        }
+
+        try
+        {
+            AtomicFile.WriteAllText(newPath, WithCacheName(File.ReadAllText(oldPath, Encoding.UTF8), name));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Error("Utilities: the cached order " + order.image_file_name + " could not be renamed to " + name + ": " + ex.Message);
+            return false;
+        }
+
+        try
+        {
+            File.Delete(oldPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Two files of one order would send it twice: keep the old one only.
+            DebugLog.Error("Utilities: the cached order " + order.image_file_name + " could not be renamed (" + ex.Message + "); it keeps its name");
+            TryDelete(newPath);
+            return false;
+        }
+
+        DebugLog.Write("Utilities: the cached order " + order.image_file_name + " is now " + name);
+        order.image_file_name = name;
+        return true;
+    }
+
+    private static string WithCacheName(string fileText, string name)
+    {
+        var separator = fileText.IndexOf(FieldSeparator, StringComparison.Ordinal);
+        return separator < 0 ? fileText : name + fileText[separator..];
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Error("Utilities: " + path + " could not be deleted: " + ex.Message);
+        }
+    }
+
     /// <summary>A new array with the elements of <paramref name="original"/> in order, then <paramref name="itemToAdd"/>.</summary>
     public static T[] AddItemToArray<T>(T[] original, T itemToAdd)
     {

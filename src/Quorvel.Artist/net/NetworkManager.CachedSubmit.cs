@@ -113,6 +113,7 @@ public partial class NetworkManager
         if (call.TimedOut)
         {
             isSubmittingSketch = false;
+            Utilities.RenameCachedOrder(cachedOrder, names.timeStamp!);
             ReportOutcome(OnComplete, false);
             yield break;
         }
@@ -120,9 +121,16 @@ public partial class NetworkManager
         if (request.DownloadedBytes == 0)
         {
             ConnectionStatus = Utilities.connectionStatuses.NotConnected;
-            var error = request.IsNetworkError ? request.Error : null;
+            var noAnswer = request.IsNetworkError;
+            var error = noAnswer ? request.Error : null;
             request.Dispose();
             isSubmittingSketch = false;
+            if (noAnswer)
+            {
+                // No answer at all: the server may have filed this attempt, under this attempt's names.
+                Utilities.RenameCachedOrder(cachedOrder, names.timeStamp!);
+            }
+
             ReportOutcome(OnComplete, false);
             DebugLog.Write("There was an error submitting the cached sketch (Response == null)");
             if (error is not null)

@@ -142,7 +142,6 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
     [Theory]
     [InlineData("status 500", true)]
     [InlineData("empty answer", false)]
-    [InlineData("time-out", false)]
     public void A_failed_upload_keeps_the_file_and_the_list(string answer, bool connected)
     {
         using var scene = new OrderScene(fixture, videoLength: 2000);
@@ -165,6 +164,55 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
         Assert.Equal([order], Quorvel.Cache.Instance!.cachedOrders);
         Assert.Empty(Quorvel.Cache.Instance.ordersBeingSubmitted);
         Assert.Equal(connected ? Utilities.connectionStatuses.Connected : Utilities.connectionStatuses.NotConnected, scene.Client.ConnectionStatus);
+    }
+
+    [Fact]
+    public void A_resubmission_that_got_no_answer_keeps_the_order_under_its_own_names_so_it_is_never_sent_twice()
+    {
+        using var scene = new OrderScene(fixture, videoLength: 2000);
+        var name = NewName();
+        var order = scene.CacheOrder(name, tag: "T" + name);
+        scene.Server.Faults.Set("submit", Fault.ResetBeforeAnswer().ForNext(1));
+        var before = scene.Server.Records.SubmissionCount;
+
+        var first = scene.Resubmit(order, 0);
+        scene.RunUntilCalled(first);
+
+        Assert.Equal((1, false), (first.Calls, first.Success));
+        Assert.Equal(before + 1, scene.Server.Records.SubmissionCount);
+        var renamed = Assert.Single(scene.CachedNames());
+        Assert.NotEqual(name, renamed);
+        Assert.Equal(renamed, order.image_file_name);
+        Assert.True(scene.Server.HasObject("quorvel-image", OrderScene.ImageName(renamed)));
+
+        var again = scene.Resubmit(scene.ReadCache()[0], 0);
+        scene.RunUntilCalled(again);
+
+        Assert.True(again.Success);
+        Assert.Empty(scene.CachedNames());
+        Assert.Equal(before + 1, scene.Server.Records.SubmissionCount);
+    }
+
+    [Fact]
+    public void A_resubmission_that_timed_out_is_kept_whole_under_the_attempts_name()
+    {
+        using var scene = new OrderScene(fixture, s => s.CacheSubmissionTimeout = 2, videoLength: 2000);
+        var name = NewName();
+        var order = scene.CacheOrder(name, tag: "T" + name);
+        scene.Server.Faults.Set("submit", Fault.Timeout());
+
+        var outcome = scene.Resubmit(order, 0);
+        scene.RunUntilCalled(outcome);
+
+        Assert.Equal((1, false), (outcome.Calls, outcome.Success));
+        Assert.False(scene.Client.isSubmittingSketch);
+        var renamed = Assert.Single(scene.CachedNames());
+        Assert.NotEqual(name, renamed);
+        Assert.Matches("^[0-9]{17}$", renamed);
+        var reread = Assert.Single(scene.ReadCache());
+        Assert.Equal((renamed, "T" + name, "412", "Anna@Example.com"), (reread.image_file_name, reread.submissionId, reread.eventID, reread.userEmail));
+        Assert.Empty(Quorvel.Cache.Instance!.ordersBeingSubmitted);
+        Assert.Equal(Utilities.connectionStatuses.NotConnected, scene.Client.ConnectionStatus);
     }
 
     [Fact]
