@@ -53,9 +53,13 @@ public sealed class HitTestTests
         Host.PressKey(Key.Tab);
         Host.PressKey(Key.Tab);
         Assert.Equal("LoginButton", Host.Focused?.Name);
+        Host.Scroll("List", -1);
+        var scrolled = list.ScrollOffset;
         overlay.SetActive(true);
         Host.PressKey(Key.Enter);
         Host.PressKey(Key.Space);
+        Host.PressKey(Key.PageDown);
+        Assert.Equal(scrolled, list.ScrollOffset);
         Assert.Empty(Host.Ui.FocusOrder());
         Host.PressKey(Key.Tab);
         Host.Ui.Focus(field, visible: true);

@@ -655,7 +655,7 @@ public sealed class UiSystem
             }
 
             var list = HitTest(PointerPosition)?.SelfAndAncestors().OfType<ListView>().FirstOrDefault()
-                ?? (_lastScrolled is { IsLive: true } last ? last : null);
+                ?? (_lastScrolled is { IsLive: true } last && !IsCovered(last) ? last : null);
             list?.HandleKey(key);
         }
         finally
