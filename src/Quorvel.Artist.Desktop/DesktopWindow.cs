@@ -113,7 +113,8 @@ public sealed class DesktopWindow : IDisposable
 
     private Vector2 ToCanvas(Vector2 screen)
     {
-        var scale = Raylib.GetScreenWidth() / UiSystem.CanvasWidth;
+        // A minimised window may report a width of 0; the pointer must not become infinite then.
+        var scale = Math.Max(1, Raylib.GetScreenWidth()) / UiSystem.CanvasWidth;
         return new Vector2(screen.X / scale, _ui.CanvasHeight - (screen.Y / scale));
     }
 

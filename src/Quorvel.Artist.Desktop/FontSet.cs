@@ -75,14 +75,24 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         var advances = _advances[bold ? 1 : 0];
         var fallback = advances.GetValueOrDefault('?', ReferenceSize * 0.6f);
         var x = topLeft.X;
+
+        // Glyphs wholly outside the window are not drawn: a long pasted line scrolled in a field would
+        // otherwise cost one draw call per character every frame.
+        var windowRight = Raylib.GetScreenWidth();
         foreach (var rune in text.EnumerateRunes())
         {
-            if (rune.Value != ' ')
+            if (x > windowRight)
+            {
+                break;
+            }
+
+            var advance = (advances.TryGetValue(rune.Value, out var a) ? a : fallback) * pixelSize / ReferenceSize;
+            if (rune.Value != ' ' && x + advance + pixelSize >= 0)
             {
                 Raylib.DrawTextCodepoint(font, rune.Value, new Vector2(MathF.Round(x), MathF.Round(topLeft.Y)), pixelSize, color);
             }
 
-            x += (advances.TryGetValue(rune.Value, out var a) ? a : fallback) * pixelSize / ReferenceSize;
+            x += advance;
         }
     }
 

@@ -215,6 +215,13 @@ public sealed class RaylibRenderer : IUiRenderer
         var color = ToColor(label.Color);
         for (var i = 0; i < lines.Count; i++)
         {
+            // Lines above or below the window are skipped: a long text scrolled in a dialog has many.
+            var lineTop = top - (i * lineHeight) - ((lineHeight - label.FontSize) / 2);
+            if (lineTop < 0 || lineTop - lineHeight > _canvasHeight)
+            {
+                continue;
+            }
+
             var line = lines[i];
             var width = _fonts.Width(line, label.FontSize, label.Bold);
             var x = label.Align switch
@@ -223,7 +230,6 @@ public sealed class RaylibRenderer : IUiRenderer
                 TextAlign.Right => bounds.Right - width,
                 _ => bounds.X,
             };
-            var lineTop = top - (i * lineHeight) - ((lineHeight - label.FontSize) / 2);
             _fonts.DrawLine(line, ToScreen(new Vector2(x, lineTop)), label.FontSize, label.Bold, _scale, color);
         }
     }

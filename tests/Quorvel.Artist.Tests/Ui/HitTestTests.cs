@@ -28,6 +28,59 @@ public sealed class HitTestTests
     }
 
     [Fact]
+    public void Keyboard_focus_and_keys_skip_what_an_overlay_covers_like_the_pointer_does()
+    {
+        var clicks = new List<string>();
+        var field = _form.Add(new InputField("Email"), y: 300);
+        field.Submitted += _ => clicks.Add("submitted");
+        _form.Add(new Button("LoginButton", "LOGIN")).Clicked += () => clicks.Add("login");
+        var list = _form.Add(new ListView("List"), y: -300, height: 150);
+        list.RowTemplate = () => new Button("Row", "Row") { Rect = { Height = 100 } };
+        for (var i = 0; i < 4; i++)
+        {
+            list.AddRow().Name = $"Row{i}";
+        }
+
+        // A half-height panel covers only the list; a full-screen overlay then covers everything.
+        var panel = _form.Add(new ImageElement("Panel"), y: -200, width: 800, height: 400);
+        var overlay = _form.Root.Add(new ImageElement("FadeOverlay") { Color = UiColor.Clear });
+        overlay.Rect.Fill();
+        overlay.SetActive(false);
+        Assert.Equal(["Email", "LoginButton"], Host.Ui.FocusOrder().Select(e => e.Name));
+        panel.SetActive(false);
+        Assert.Equal(["Email", "LoginButton", "Row0", "Row1", "Row2", "Row3"], Host.Ui.FocusOrder().Select(e => e.Name));
+
+        Host.PressKey(Key.Tab);
+        Host.PressKey(Key.Tab);
+        Assert.Equal("LoginButton", Host.Focused?.Name);
+        Host.Scroll("List", -1);
+        var scrolled = list.ScrollOffset;
+        overlay.SetActive(true);
+        Host.PressKey(Key.Enter);
+        Host.PressKey(Key.Space);
+        Host.PressKey(Key.PageDown);
+        Assert.Equal(scrolled, list.ScrollOffset);
+        Assert.Empty(Host.Ui.FocusOrder());
+        Host.PressKey(Key.Tab);
+        Host.Ui.Focus(field, visible: true);
+        Assert.Null(Host.Focused);
+
+        overlay.SetActive(false);
+        Host.Ui.Focus(field, visible: true);
+        overlay.SetActive(true);
+        Host.TypeText("a@b");
+        Host.PressKey(Key.Enter);
+        Assert.Equal("", field.Text);
+        Assert.Empty(clicks);
+
+        overlay.InterceptsTouches = false;
+        Host.TypeText("a@b");
+        Host.PressKey(Key.Enter);
+        Assert.Equal("a@b", field.Text);
+        Assert.Equal(["submitted"], clicks);
+    }
+
+    [Fact]
     public void Inactive_elements_and_their_children_are_never_hit_and_labels_let_touches_through()
     {
         var clicks = new List<string>();

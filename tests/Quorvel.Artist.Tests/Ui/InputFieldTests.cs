@@ -138,4 +138,42 @@ public sealed class InputFieldTests
 
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void A_click_puts_the_caret_at_the_nearest_gap_and_a_long_paste_is_not_measured_per_character()
+    {
+        var field = new InputField("Field", fontSize: 10);
+        field.SetTextWithoutNotify("iWiW");
+        var measurer = new CountingMeasurer();
+
+        // Gaps of "iWiW" lie at 0, 2, 12, 14 and 24; a tie goes to the earlier gap.
+        foreach (var (x, index) in new[] { (-5f, 0), (0.9f, 0), (1f, 0), (1.1f, 1), (7f, 1), (7.1f, 2), (13f, 2), (19.5f, 4), (99f, 4) })
+        {
+            Assert.Equal(index, field.IndexAt(x, measurer));
+        }
+
+        const int length = 200_000;
+        field.SetTextWithoutNotify(new string('i', length));
+        measurer.Measured = 0;
+        Assert.Equal(length / 2, field.IndexAt(length, measurer));
+        Assert.True(measurer.Measured < 100L * length, $"{measurer.Measured} characters were measured");
+    }
+
+    /// <summary>Measures like a real font (each character in turn): "W" is 10 units wide at size 10, anything else 2.</summary>
+    private sealed class CountingMeasurer : ITextMeasurer
+    {
+        public long Measured { get; set; }
+
+        public float Width(ReadOnlySpan<char> text, float fontSize, bool bold)
+        {
+            var sum = 0f;
+            foreach (var c in text)
+            {
+                sum += c == 'W' ? fontSize : fontSize / 5;
+            }
+
+            Measured += text.Length;
+            return sum;
+        }
+    }
 }

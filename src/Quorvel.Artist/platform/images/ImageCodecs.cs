@@ -27,6 +27,13 @@ public static class ImageCodecs
             return null;
         }
 
+        // A header may claim more pixels than one buffer can hold (a few bytes can describe a huge picture);
+        // such a file is refused rather than decoded into a buffer whose size has wrapped around.
+        if (info.BytesSize64 > Array.MaxLength)
+        {
+            return null;
+        }
+
         var pixels = new byte[info.BytesSize];
         var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try

@@ -254,19 +254,25 @@ public class InputField : ImageElement
     public int IndexAt(float x, ITextMeasurer measurer)
     {
         var shown = DisplayText;
-        var best = 0;
-        var bestDistance = float.MaxValue;
-        for (var i = 0; i <= shown.Length; i++)
+        float WidthTo(int i) => measurer.Width(shown.AsSpan(0, i), TextLabel.FontSize, TextLabel.Bold);
+
+        // Prefix widths only grow, so a binary search finds the first index at or past x; a long pasted
+        // text would otherwise be measured once per character on every click and drag.
+        int low = 0, high = shown.Length;
+        while (low < high)
         {
-            var d = MathF.Abs(measurer.Width(shown.AsSpan(0, i), TextLabel.FontSize, TextLabel.Bold) - x);
-            if (d < bestDistance)
+            var mid = low + ((high - low) / 2);
+            if (WidthTo(mid) < x)
             {
-                best = i;
-                bestDistance = d;
+                low = mid + 1;
+            }
+            else
+            {
+                high = mid;
             }
         }
 
-        return best;
+        return low > 0 && x - WidthTo(low - 1) <= WidthTo(low) - x ? low - 1 : low;
     }
 
     internal void RaiseEditEnded() => Raise(EditEnded, "end-of-edit");

@@ -336,6 +336,99 @@ public sealed class UiSystem
         return e.InterceptsPointer && inside ? e : null;
     }
 
+    /// <summary>
+    /// Whether something that intercepts the pointer is drawn above the element and covers all of it on the
+    /// canvas (a full-screen overlay, say), so that no press can reach it. Such an element takes neither the
+    /// keyboard focus nor keys. An element in a list also counts as covered when its whole list is, since
+    /// moving the focus to it scrolls it into view.
+    /// </summary>
+    public bool IsCovered(Element element)
+    {
+        UpdateLayout();
+        return Covered(element);
+    }
+
+    private bool Covered(Element element)
+    {
+        if (!element.IsLive)
+        {
+            return false;
+        }
+
+        var area = OnCanvas(element.Rect.CanvasCorners());
+        var list = element.SelfAndAncestors().Skip(1).OfType<ListView>().FirstOrDefault();
+        var listArea = list is null ? null : OnCanvas(list.Rect.CanvasCorners());
+        var clips = new List<Element>();
+        for (var node = element; node.Parent is { } parent; node = parent)
+        {
+            for (var i = parent.IndexOf(node) + 1; i < parent.Children.Count; i++)
+            {
+                if (CoversAll(parent.Children[i], area, clips) || (listArea is not null && CoversAll(parent.Children[i], listArea, clips)))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The corners held inside the canvas: the part of an element off the canvas cannot be pressed anyway.</summary>
+    private Vector2[] OnCanvas(Vector2[] corners)
+    {
+        for (var i = 0; i < corners.Length; i++)
+        {
+            corners[i] = Vector2.Clamp(corners[i], Vector2.Zero, new Vector2(CanvasWidth, CanvasHeight));
+        }
+
+        return corners;
+    }
+
+    /// <summary>Whether a press anywhere in the convex area would stop at <paramref name="e"/> or an element inside it.</summary>
+    private static bool CoversAll(Element e, Vector2[] area, List<Element> clips)
+    {
+        if (!e.Active || e.IsDestroyed)
+        {
+            return false;
+        }
+
+        if (e.InterceptsPointer && Array.TrueForAll(area, p => Catches(e, p) && clips.TrueForAll(c => Catches(c, p))))
+        {
+            return true;
+        }
+
+        if (e.ClipChildren)
+        {
+            clips.Add(e);
+        }
+
+        try
+        {
+            return e.Children.Any(child => CoversAll(child, area, clips));
+        }
+        finally
+        {
+            if (e.ClipChildren)
+            {
+                clips.RemoveAt(clips.Count - 1);
+            }
+        }
+    }
+
+    /// <summary>Whether a canvas point lies inside the element's rectangle, allowing for rounding at its edges.</summary>
+    private static bool Catches(Element e, Vector2 point)
+    {
+        const float Tolerance = 0.01f;
+        if (e.Rect.LocalToCanvas.Inverse() is not { } inverse)
+        {
+            return false;
+        }
+
+        var local = inverse.Apply(point);
+        var b = e.Rect.LocalBounds;
+        return local.X >= b.X - Tolerance && local.X <= b.Right + Tolerance && local.Y >= b.Y - Tolerance && local.Y <= b.Top + Tolerance;
+    }
+
     /// <summary>The control a press on <paramref name="hit"/> goes to: the nearest interactable button or field.</summary>
     public static Element? ControlOf(Element? hit) =>
         hit?.SelfAndAncestors().FirstOrDefault(e => e is Button { Interactable: true } or InputField { Interactable: true });
@@ -534,7 +627,7 @@ public sealed class UiSystem
 
             switch (Focused)
             {
-                case InputField { IsLive: true } field:
+                case InputField { IsLive: true } field when !IsCovered(field):
                     if (key == Key.Enter)
                     {
                         Focus(null);
@@ -550,7 +643,7 @@ public sealed class UiSystem
                     }
 
                     return;
-                case Button { IsLive: true } button when key is Key.Enter or Key.Space:
+                case Button { IsLive: true } button when (key is Key.Enter or Key.Space) && !IsCovered(button):
                     button.Click();
                     return;
             }
@@ -562,7 +655,7 @@ public sealed class UiSystem
             }
 
             var list = HitTest(PointerPosition)?.SelfAndAncestors().OfType<ListView>().FirstOrDefault()
-                ?? (_lastScrolled is { IsLive: true } last ? last : null);
+                ?? (_lastScrolled is { IsLive: true } last && !IsCovered(last) ? last : null);
             list?.HandleKey(key);
         }
         finally
@@ -608,7 +701,7 @@ public sealed class UiSystem
         _busy++;
         try
         {
-            if (Dialogs.Top is null && Focused is InputField { IsLive: true, Interactable: true } field)
+            if (Dialogs.Top is null && Focused is InputField { IsLive: true, Interactable: true } field && !IsCovered(field))
             {
                 field.InsertText(text);
             }
@@ -652,7 +745,7 @@ public sealed class UiSystem
     /// </summary>
     public void Focus(Element? element, bool visible = false)
     {
-        if (element is not null && (!element.IsLive || !element.CanFocus))
+        if (element is not null && (!element.IsLive || !element.CanFocus || IsCovered(element)))
         {
             element = null;
         }
@@ -681,11 +774,15 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>The elements Tab moves through, in order: the top dialog's buttons, or the screen's fields and buttons.</summary>
+    /// <summary>
+    /// The elements Tab moves through, in order: the top dialog's buttons, or the screen's fields and
+    /// buttons, leaving out those an overlay covers.
+    /// </summary>
     public IReadOnlyList<Element> FocusOrder()
     {
+        UpdateLayout();
         var layer = Dialogs.Top?.Root ?? (Element)ScreenLayer;
-        return layer.Descendants().Where(e => e.CanFocus && e.IsLive).ToList();
+        return layer.Descendants().Where(e => e.CanFocus && e.IsLive && !Covered(e)).ToList();
     }
 
     private void MoveFocus(int direction)
