@@ -116,7 +116,7 @@ public sealed class JsonPreferences : IPreferences
                 }
             }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or ArgumentException or InvalidOperationException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
             MoveAside(ex.Message);
         }

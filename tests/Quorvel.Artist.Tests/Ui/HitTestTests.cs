@@ -134,6 +134,23 @@ public sealed class HitTestTests
     }
 
     [Fact]
+    public void A_press_cut_short_by_a_dialog_is_released_without_a_click()
+    {
+        var events = new List<string>();
+        var button = _form.Add(new Button("Submit", "SUBMIT"), y: 300);
+        button.Pressed += () => events.Add("down");
+        button.Released += () => events.Add("up");
+        button.Clicked += () => events.Add("click");
+
+        Host.PointerDown("Submit");
+        Host.Ui.Dialogs.ShowMessage("Error", "Something went wrong.", "OK");
+        Host.Ui.PointerUp(Vector2.Zero);
+
+        Assert.False(button.IsPressed);
+        Assert.Equal(["down", "up"], events);
+    }
+
+    [Fact]
     public void A_turned_element_is_hit_inside_its_turned_rectangle_only()
     {
         var bar = _form.Add(new Button("Bar"), width: 400, height: 40);

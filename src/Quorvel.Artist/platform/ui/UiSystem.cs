@@ -584,7 +584,10 @@ public sealed class UiSystem
     {
         if (_pressTarget is Button { IsPressed: true } button)
         {
+            // The press ends without a click; its release is still reported, so press feedback
+            // (a dimmed button) never stays behind.
             button.IsPressed = false;
+            button.RaiseReleased();
         }
 
         _pressTarget = null;
