@@ -46,6 +46,21 @@ public sealed class FaultTests : ServerTest
         Assert.Equal(1, Server.Faults.AppliedCount(endpoint));
     }
 
+    [Theory]
+    [InlineData("status:500", 500)]
+    [InlineData("empty", 200)]
+    public async Task Answer_faults_on_submit_reach_the_client_even_with_a_long_video(string fault, int status)
+    {
+        // Longer than the web server's default body limit: the unread rest of the upload must still be
+        // taken in, or the client sees a broken connection instead of the injected answer.
+        Server.Faults.Set("submit", Fault.Parse(fault));
+
+        using var response = await Orders.PostAsync(Client, Orders.Valid(video: new byte[40 * 1024 * 1024]));
+
+        Assert.Equal(status, (int)response.StatusCode);
+        Assert.Equal(0, Server.Records.SubmissionCount);
+    }
+
     [Fact]
     public async Task A_fault_limited_to_the_next_request_lets_the_following_one_through()
     {

@@ -1,6 +1,6 @@
 using System.Buffers;
 using System.Text;
-using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Http.Metadata;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Net.Http.Headers;
 
@@ -18,6 +18,8 @@ internal static class SubmitApi
 
     /// <summary>The largest text part accepted.</summary>
     public const int MaxTextBytes = 64 * 1024;
+
+    private sealed record BodySizeLimit(long? MaxRequestBodySize) : IRequestSizeLimitMetadata;
 
     internal sealed record ExpectedPart(string Name, PartKind Kind, string? FileName = null, string? ContentType = null);
 
@@ -40,15 +42,16 @@ internal static class SubmitApi
     /// <summary>Text parts whose values become names of stored files.</summary>
     private static readonly string[] FileNameFields = ["videoURL", "imageURL", "imageThumbURL", "imageNoWatermark"];
 
+    /// <summary>
+    /// The body limit is endpoint metadata, so routing raises it before any middleware runs: an
+    /// injected answer that leaves a long upload unread must still let the rest of it drain.
+    /// </summary>
     public static void Map(WebApplication app, ServerState state) =>
-        app.MapPost("/artist/app/event/submit", (HttpRequest request) => HandleAsync(request.HttpContext, state));
+        app.MapPost("/artist/app/event/submit", (HttpRequest request) => HandleAsync(request.HttpContext, state))
+            .WithMetadata(new BodySizeLimit(MaxBodyBytes));
 
     private static async Task<IResult> HandleAsync(HttpContext context, ServerState state)
     {
-        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
-        {
-            limit.MaxRequestBodySize = MaxBodyBytes;
-        }
         var order = new OrderReader(context, state);
         try
         {
