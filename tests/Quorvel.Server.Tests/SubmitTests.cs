@@ -91,6 +91,27 @@ public sealed class SubmitTests : ServerTest
         Assert.Equal(0, order.Parts[9].Length);
     }
 
+    [Fact]
+    public async Task An_order_that_cannot_be_recorded_is_not_answered_200_and_leaves_no_sketch_in_the_image_bucket()
+    {
+        // The image bucket is how a resubmission learns that an order already arrived; a sketch left
+        // there by an order that was never recorded would make the app drop that order.
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(Server.DataDir, "server.db")};Pooling=False"))
+        {
+            connection.Open();
+            using var trigger = connection.CreateCommand();
+            trigger.CommandText = "CREATE TRIGGER refuse_orders BEFORE INSERT ON submissions BEGIN SELECT RAISE(ABORT, 'disk full'); END;";
+            trigger.ExecuteNonQuery();
+        }
+
+        using var response = await Orders.PostAsync(Client, Orders.Valid());
+
+        Assert.NotEqual(HttpStatusCode.OK, response.StatusCode);
+        using var check = await Client.GetAsync(Server.ImageBucketUrl + $"event-image-{Orders.Stamp}.jpg");
+        Assert.Equal(HttpStatusCode.Forbidden, check.StatusCode);
+        Assert.Empty(Directory.GetFiles(Path.Combine(Server.DataDir, "uploads")));
+    }
+
     public static TheoryData<string, string, string> MalformedForms() => new()
     {
         // case, expected error, part named in the answer

@@ -260,12 +260,15 @@ internal static class SubmitApi
             await state.SubmitGate.WaitAsync(Token);
             try
             {
-                var imagePath = state.Objects.PutFile(ObjectStore.ImageBucket, _fields["imageURL"], _imageUpload!, "image/jpeg");
-                _imageUpload = null;
+                var imagePath = state.Objects.PathOf(ObjectStore.ImageBucket, _fields["imageURL"]);
                 var videoPath = StorageNames.PathIn(state.VideosDir, _fields["videoURL"]);
+                var (sequence, duplicate) = state.Store.AddSubmission(_fields, _parts, imagePath, videoPath);
+                // The files are filed only once the order is recorded: a sketch in the image bucket tells
+                // a resubmitting app that the order arrived, so it must never stand for an unrecorded one.
                 File.Move(_videoUpload!, videoPath, overwrite: true);
                 _videoUpload = null;
-                var (sequence, duplicate) = state.Store.AddSubmission(_fields, _parts, imagePath, videoPath);
+                state.Objects.PutFile(ObjectStore.ImageBucket, _fields["imageURL"], _imageUpload!, "image/jpeg");
+                _imageUpload = null;
                 state.Log($"order {sequence} stored{(duplicate ? " (duplicate tag)" : "")}");
                 return ArtistApi.Json(StatusCodes.Status200OK, w =>
                 {

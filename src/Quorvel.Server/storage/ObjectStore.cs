@@ -52,7 +52,8 @@ internal sealed class ObjectStore
         return (path, _store.ObjectContentType(bucket, name) ?? GuessContentType(name));
     }
 
-    private string PathOf(string bucket, string name) =>
+    /// <summary>Where the object <paramref name="name"/> of <paramref name="bucket"/> is (or would be) stored.</summary>
+    public string PathOf(string bucket, string name) =>
         IsBucket(bucket)
             ? StorageNames.PathIn(Folder(bucket), name)
             : throw new ArgumentException($"Unknown bucket \"{bucket}\"; use \"{ImageBucket}\" or \"{WatermarkBucket}\".", nameof(bucket));
