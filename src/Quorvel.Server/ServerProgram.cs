@@ -57,6 +57,12 @@ internal static class ServerProgram
             await Console.Error.WriteLineAsync($"The server could not start: {ex.Message}");
             return 1;
         }
+        catch (Microsoft.Data.Sqlite.SqliteException ex)
+        {
+            await Console.Error.WriteLineAsync(
+                $"The server could not start: the records in {options.DataDir} cannot be read ({ex.Message}). Start it with --reset to seed them afresh.");
+            return 1;
+        }
 
         await using (server)
         {

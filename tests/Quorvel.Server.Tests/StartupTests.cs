@@ -86,6 +86,28 @@ public sealed class StartupTests : IDisposable
         Assert.Throws<FormatException>(() => CompanyServer.Start(options));
     }
 
+    [Fact]
+    public async Task A_data_folder_whose_database_is_not_one_stops_the_standalone_start_with_a_message()
+    {
+        Directory.CreateDirectory(_dataDir);
+        await File.WriteAllTextAsync(Path.Combine(_dataDir, "server.db"), "These are notes, not records; nothing here is a database page.");
+        var errors = new StringWriter();
+        var original = Console.Error;
+        Console.SetError(errors);
+        int exitCode;
+        try
+        {
+            exitCode = await ServerProgram.RunAsync(["--urls", "http://127.0.0.1:0", "--data-dir", _dataDir, "--quiet"]);
+        }
+        finally
+        {
+            Console.SetError(original);
+        }
+
+        Assert.Equal(1, exitCode);
+        Assert.Contains("--reset", errors.ToString(), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:3000", "127.0.0.1", 3000)]
     [InlineData("http://localhost:0", "127.0.0.1", 0)]
