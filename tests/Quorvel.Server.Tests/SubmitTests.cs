@@ -112,6 +112,18 @@ public sealed class SubmitTests : ServerTest
         Assert.Empty(Directory.GetFiles(Path.Combine(Server.DataDir, "uploads")));
     }
 
+    [Fact]
+    public async Task A_server_side_failure_to_file_an_order_is_not_blamed_on_the_form()
+    {
+        // A folder where the video should go makes filing it fail on the server's side.
+        Directory.CreateDirectory(Path.Combine(Server.DataDir, "videos", $"event-{Orders.Stamp}.mp4"));
+
+        using var response = await Orders.PostAsync(Client, Orders.Valid());
+
+        Assert.Equal(HttpStatusCode.InternalServerError, response.StatusCode);
+        Assert.Empty(Server.Records.Rejections);
+    }
+
     public static TheoryData<string, string, string> MalformedForms() => new()
     {
         // case, expected error, part named in the answer

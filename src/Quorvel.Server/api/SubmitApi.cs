@@ -111,7 +111,6 @@ internal static class SubmitApi
                         return rejected;
                     }
                 }
-                return await StoreAsync();
             }
             catch (OperationCanceledException) when (Token.IsCancellationRequested)
             {
@@ -135,6 +134,9 @@ internal static class SubmitApi
             {
                 return await RejectAsync("malformed_form", $"The form could not be read: {ex.Message}", null);
             }
+            // Outside the reading's error handling: a failure to file a complete form is the server's
+            // (answered 500), not a fault of the form.
+            return await StoreAsync();
         }
 
         /// <summary>Checks one part against its place in the form and reads it; returns the refusal, if any.</summary>
