@@ -48,12 +48,15 @@ public sealed class DesktopBrowser : IBrowser
 /// <summary>The running desktop app: <see cref="Quit"/> ends the window loop after the current frame.</summary>
 public sealed class DesktopApplicationHost : IApplicationHost
 {
-    public bool QuitRequested { get; private set; }
+    // Set from a signal handler's thread as well as from the main loop.
+    private volatile bool _quitRequested;
+
+    public bool QuitRequested => _quitRequested;
 
     public void Quit()
     {
         DebugLog.Write("Quit requested.");
-        QuitRequested = true;
+        _quitRequested = true;
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Quorvel.Platform;
 using Quorvel.Platform.Gallery;
 using Quorvel.Platform.Runtime;
@@ -28,6 +29,16 @@ public static class Program
 
         ShowcaseScreen.Register(ui, services);
         AppScreens.Register(ui, services);
+
+        // Ctrl+C in the terminal or a plain kill ends the window like EXIT does, so that the demo
+        // server and its temporary folder are disposed instead of left behind.
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+        void QuitOnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            host.Quit();
+        }
 
         using var window = new DesktopWindow(ui, host);
         window.Open();

@@ -48,11 +48,12 @@ public static class MainScreen
 
         var logout = header.Add(ScreenKit.Secondary(services, "LogoutButton", "LOG OUT", 24));
         PlaceInHeader(logout, 0, Side, 196);
-        var details = header.Add(ScreenKit.Secondary(services, "DetailsButton", "DETAILS", 24));
-        PlaceInHeader(details, 1, -Side, 196);
+        // Added in reading order, left to right, because Tab follows the order of the tree.
         var help = header.Add(ScreenKit.Secondary(services, "HelpButton", "?", 34));
         PlaceInHeader(help, 1, -(Side + 196 + 16), ScreenKit.SmallButtonHeight);
         help.CornerRadius = ScreenKit.SmallButtonHeight / 2;
+        var details = header.Add(ScreenKit.Secondary(services, "DetailsButton", "DETAILS", 24));
+        PlaceInHeader(details, 1, -Side, 196);
 
         // ---- Event row: thumbnail in a rounded mask, name, watermark ----
         var mask = root.Add(new ImageElement("EventIconMask") { Color = Theme.SurfaceRaised, CornerRadius = MaskRadius, InterceptsTouches = false });

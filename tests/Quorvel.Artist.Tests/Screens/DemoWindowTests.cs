@@ -45,6 +45,52 @@ public sealed class DemoWindowTests : IDisposable
         Assert.NotNull(ImageCodecs.DecodeFile(shot));
     }
 
+    [Fact]
+    public async Task A_terminate_signal_closes_the_demo_like_exit_does()
+    {
+        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1080x1920x24", DotnetHost(), DesktopAssembly(), "--demo", "--data-dir", _dir })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        try
+        {
+            // The app prints the demo credentials once its server runs; the window opens right after.
+            while (await process.StandardOutput.ReadLineAsync(limit.Token) is { } line && !line.Contains("event IDs", StringComparison.Ordinal))
+            {
+            }
+
+            var log = Path.Combine(_dir, "logs", "debug.log");
+            while (!File.Exists(log) || !File.ReadAllText(log).Contains("Screen loaded: Login", StringComparison.Ordinal))
+            {
+                await Task.Delay(50, limit.Token);
+            }
+
+            // The app is the one process whose command line names this test's data folder.
+            var app = Directory.GetDirectories("/proc").Select(Path.GetFileName).Single(pid =>
+                int.TryParse(pid, out _) && ReadCommandLine(pid).Contains(_dir, StringComparison.Ordinal)
+                && ReadCommandLine(pid).Contains("quorvel-artist.dll", StringComparison.Ordinal)
+                && !ReadCommandLine(pid).Contains("xvfb-run", StringComparison.Ordinal))!;
+            using (var kill = Process.Start("kill", ["-TERM", app]))
+            {
+                await kill.WaitForExitAsync(limit.Token);
+            }
+
+            await process.WaitForExitAsync(limit.Token);
+            Assert.True(process.ExitCode == 0, $"The demo exited with {process.ExitCode}:\n{await stderr}");
+            Assert.Contains("Quit requested.", File.ReadAllText(log), StringComparison.Ordinal);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("The demo did not stop within 120 s.");
+        }
+    }
+
     public void Dispose()
     {
         try
@@ -53,6 +99,22 @@ public sealed class DemoWindowTests : IDisposable
         }
         catch (IOException)
         {
+        }
+    }
+
+    private static string ReadCommandLine(string pid)
+    {
+        try
+        {
+            return File.ReadAllText($"/proc/{pid}/cmdline");
+        }
+        catch (IOException)
+        {
+            return "";
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "";
         }
     }
 

@@ -88,6 +88,13 @@ public sealed class MainScreenTests(ServerFixture fixture) : IClassFixture<Serve
     }
 
     [Fact]
+    public void Tab_walks_the_header_buttons_from_left_to_right()
+    {
+        using var h = MainWith(fixture, new EventData { event_id = "7" });
+        Assert.Equal(["LogoutButton", "HelpButton", "DetailsButton"], h.Ui.Ui.FocusOrder().Select(e => e.Name));
+    }
+
+    [Fact]
     public void Main_screen_help_offers_the_help_page()
     {
         using var h = MainWith(fixture, new EventData { event_id = "7" });
