@@ -57,11 +57,11 @@ public static class Program
         CompanyServer server;
         try
         {
-            server = CompanyServer.Start(new CompanyServerOptions { Urls = DemoUrls });
+            server = CompanyServer.Start(DemoOptions(DemoUrls, settings));
         }
         catch (IOException)
         {
-            server = CompanyServer.Start(new CompanyServerOptions { Urls = "http://127.0.0.1:0" });
+            server = CompanyServer.Start(DemoOptions("http://127.0.0.1:0", settings));
         }
 
         var baseUrl = server.BaseAddress.ToString();
@@ -81,6 +81,33 @@ public static class Program
               event IDs        {events}
             """);
         return server;
+    }
+
+    /// <summary>The demo server's options; each "--fault endpoint=kind[:arg]" of the command line starts it with that fault.</summary>
+    private static CompanyServerOptions DemoOptions(string urls, AppSettings settings)
+    {
+        var options = new CompanyServerOptions { Urls = urls };
+        var extra = settings.ExtraArguments;
+        for (var i = 0; i + 1 < extra.Count; i++)
+        {
+            if (extra[i] != "--fault")
+            {
+                continue;
+            }
+
+            var flag = extra[++i];
+            try
+            {
+                FaultInjector.ParseFlag(flag);
+                options.Faults.Add(flag);
+            }
+            catch (FormatException ex)
+            {
+                Console.Error.WriteLine("Ignoring --fault " + flag + ": " + ex.Message);
+            }
+        }
+
+        return options;
     }
 
     /// <summary>--script NAME: walks the login screen with the keyboard (see <see cref="ScreenScript"/>).</summary>
