@@ -24,6 +24,29 @@ public sealed class DialogTests
         { "dismiss", DialogResult.Dismissed },
     };
 
+    [Fact]
+    public void When_the_last_dialog_closes_the_keyboard_goes_back_to_where_it_was_on_the_screen()
+    {
+        var password = _form.Add(new InputField("PasswordField") { ContentType = ContentType.Password }, y: 100);
+        var help = _form.Add(new Button("HelpButton", "HELP"), y: -100);
+        Host.Ui.Focus(password);
+        Host.PressKey(Key.Enter);
+        Assert.Null(Host.Ui.Focused);
+
+        Host.Dialogs.ShowMessage("Error", "Username or password was incorrect.", "OK");
+        Host.Dialogs.ShowMessage("Error", "A second box.", "OK");
+        Host.PressKey(Key.Enter);
+        Assert.Null(Host.Ui.Focused);
+        Host.PressKey(Key.Enter);
+        Assert.Same(password, Host.Ui.Focused);
+
+        Host.Ui.Focus(help, visible: true);
+        Host.Dialogs.ShowMessage("Information", "Help text.", "OK");
+        help.SetActive(false);
+        Host.PressKey(Key.Escape);
+        Assert.Null(Host.Ui.Focused);
+    }
+
     [Theory]
     [MemberData(nameof(Answers))]
     public void A_choice_dialog_reports_first_second_or_dismissed(string how, DialogResult expected)

@@ -31,6 +31,7 @@ public sealed class UiSystem
     private string? _pendingScreen;
     private int _busy;
     private Element? _pressTarget;
+    private Element? _lastScreenFocus;
     private ListView? _dragList;
     private ListView? _lastScrolled;
     private InputField? _selecting;
@@ -762,6 +763,11 @@ public sealed class UiSystem
         var old = Focused;
         Focused = element;
         FocusVisible = visible && element is not null;
+        if (element is not null && element.IsSelfOrDescendantOf(ScreenLayer))
+        {
+            _lastScreenFocus = element;
+        }
+
         if (old is InputField oldField)
         {
             oldField.IsFocused = false;
@@ -841,11 +847,23 @@ public sealed class UiSystem
             Focused = null;
             FocusVisible = false;
         }
+
+        // With the last dialog gone, the keyboard goes back to where it was on the screen (the password
+        // field after a refused login, say), unless that is gone or covered now.
+        if (Dialogs.Top is null && Focused is null && _lastScreenFocus is { IsLive: true } last)
+        {
+            Focus(last, visible: true);
+        }
     }
 
     /// <summary>Drops every reference the UI holds to a destroyed element.</summary>
     internal void ForgetElement(Element element)
     {
+        if (ReferenceEquals(_lastScreenFocus, element))
+        {
+            _lastScreenFocus = null;
+        }
+
         if (ReferenceEquals(Focused, element))
         {
             Focused = null;
