@@ -116,6 +116,20 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
     }
 
     [Fact]
+    public void After_a_refused_login_from_the_keyboard_closing_the_error_puts_the_focus_back_in_the_password_field()
+    {
+        using var h = ScreenHarness.Create(fixture).Open();
+        h.Retype("EmailField", fixture.Server.Demo.Email);
+        h.Retype("PasswordField", "not-the-password");
+        h.Ui.PressKey(Key.Enter);
+
+        h.WaitForDialog("Error");
+        h.Ui.PressKey(Key.Enter);
+
+        Assert.Same(h.Ui.Find<InputField>("PasswordField"), h.Ui.Ui.Focused);
+    }
+
+    [Fact]
     public void Help_offers_the_web_site_before_login_and_the_web_portal_after_it()
     {
         using var h = ScreenHarness.Create(fixture).Open();
