@@ -9,13 +9,11 @@ namespace Quorvel.Desktop;
 /// <summary>Entry point of the desktop app.</summary>
 public static class Program
 {
-    /// <summary>The local company server's usual address, taken by --demo when the port is free.</summary>
-    private const string DemoUrls = "http://127.0.0.1:3000";
-
     public static int Main(string[] args)
     {
         var settings = AppSettings.Load(args);
-        using var demo = settings.Demo ? StartDemoServer(settings) : null;
+        // The demo server starts beside the window; only a sign-in has to wait for it.
+        using var demo = settings.Demo ? DemoServerLaunch.Begin(settings, urls => DemoOptions(urls, settings)) : null;
 
         var loop = new MainLoop();
         var ui = new UiSystem(loop, new RaylibClipboard());
@@ -28,6 +26,7 @@ public static class Program
             Host = host,
             OpenCredentials = DesktopCredentialStores.Open,
         });
+        services.ServerStartup = demo?.Startup ?? ServerStartup.Ready;
 
         // The one server client: it belongs to no screen and must exist before any screen runs.
         _ = new NetworkManager(services);
@@ -46,46 +45,11 @@ public static class Program
         }
 
         using var window = new DesktopWindow(ui, host);
-        window.Open();
+        var (width, height) = WindowSize(settings);
+        window.Open(width, height);
         ui.LoadScreen(settings.Showcase ? ShowcaseScreen.Name : AppScreens.First);
         StartScript(ui, settings, demo);
         return window.Run(settings.Screenshot, settings.Frames);
-    }
-
-    /// <summary>
-    /// --demo: starts the local company server in this process with its demo data (on port 3000 when it
-    /// is free, else on any free port), points the app's local mode at it (web server and both buckets)
-    /// and prints how to sign in. The server stops when the app ends.
-    /// </summary>
-    private static CompanyServer? StartDemoServer(AppSettings settings)
-    {
-        CompanyServer server;
-        try
-        {
-            server = CompanyServer.Start(DemoOptions(DemoUrls, settings));
-        }
-        catch (IOException)
-        {
-            server = CompanyServer.Start(DemoOptions("http://127.0.0.1:0", settings));
-        }
-
-        var baseUrl = server.BaseAddress.ToString();
-        settings.AppMode = Utilities.appModes.localhost;
-        settings.LocalUrl = baseUrl;
-        settings.ServerUrl = baseUrl;
-        settings.ImageUrl = server.ImageBucketUrl;
-        settings.WatermarkUrl = server.WatermarkBucketUrl;
-
-        var events = string.Join(Environment.NewLine + "                   ",
-            server.Demo.ActiveEvents.Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.Id}  {e.Name}")));
-        Console.WriteLine($"""
-            Quorvel Artist demo
-              company server   {baseUrl} (inside this app; it stops when the app ends)
-              email            {server.Demo.Email}
-              password         {server.Demo.Password}
-              event IDs        {events}
-            """);
-        return server;
     }
 
     /// <summary>The demo server's options; each "--fault endpoint=kind[:arg]" of the command line starts it with that fault.</summary>
@@ -115,8 +79,30 @@ public static class Program
         return options;
     }
 
+    /// <summary>--window WIDTHxHEIGHT: the window's size at start, in pixels (540x960 without it).</summary>
+    private static (int Width, int Height) WindowSize(AppSettings settings)
+    {
+        var extra = settings.ExtraArguments;
+        var flag = extra.IndexOf("--window");
+        if (flag >= 0 && flag + 1 < extra.Count)
+        {
+            var parts = extra[flag + 1].Split('x', 'X');
+            if (parts.Length == 2 &&
+                int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
+                int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) &&
+                w is > 0 and <= 16384 && h is > 0 and <= 16384)
+            {
+                return (w, h);
+            }
+
+            Console.Error.WriteLine("Ignoring --window " + extra[flag + 1] + ": write it as WIDTHxHEIGHT, for example 960x540.");
+        }
+
+        return (540, 960);
+    }
+
     /// <summary>--script NAME: walks the login screen with the keyboard (see <see cref="ScreenScript"/>).</summary>
-    private static void StartScript(UiSystem ui, AppSettings settings, CompanyServer? demo)
+    private static void StartScript(UiSystem ui, AppSettings settings, DemoServerLaunch? launch)
     {
         var extra = settings.ExtraArguments;
         var flag = extra.IndexOf("--script");
@@ -125,6 +111,8 @@ public static class Program
             return;
         }
 
+        // A script signs in with the demo account, so it needs the server's demo data first.
+        var demo = launch?.WaitForServer();
         var email = demo?.Demo.Email ?? Environment.GetEnvironmentVariable("QUORVEL_SCRIPT_EMAIL") ?? "";
         var password = demo?.Demo.Password ?? Environment.GetEnvironmentVariable("QUORVEL_SCRIPT_PASSWORD") ?? "";
         var eventId = demo?.Demo.ActiveEvents.First().Id.ToString(CultureInfo.InvariantCulture) ?? "";

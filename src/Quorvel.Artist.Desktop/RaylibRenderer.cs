@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Quorvel.Desktop;
 
 /// <summary>
-/// Draws the UI tree into the window: the canvas (800 units wide, y up) is scaled to the window's width,
+/// Draws the UI tree into the window: the canvas (y up, fitted to the window by <see cref="CanvasFit"/>) is scaled to the window,
 /// and every element is drawn in tree order, children over their parent, dialogs over the screen.
 /// </summary>
 public sealed class RaylibRenderer : IUiRenderer
@@ -29,7 +29,7 @@ public sealed class RaylibRenderer : IUiRenderer
 
     public void Render(UiSystem ui)
     {
-        _scale = Raylib.GetScreenWidth() / UiSystem.CanvasWidth;
+        _scale = Math.Max(1, Raylib.GetScreenWidth()) / ui.CanvasUnitsWide;
         _fonts.DpiScale = Math.Max(1, Raylib.GetWindowScaleDPI().X);
         _canvasHeight = ui.CanvasHeight;
         _hovered = ui.PointerHeld ? null : UiSystem.ControlOf(ui.HitTest(ui.PointerPosition));
@@ -262,7 +262,7 @@ public sealed class RaylibRenderer : IUiRenderer
         }
 
         // The caret blinks, and shows steadily for a moment after each move.
-        if (((ui.Loop.Time - field.CaretMovedAt) % 1.0) < 0.6)
+        if (field.CaretShownAt(ui.Loop.Time))
         {
             var cx = start.X + _fonts.Width(shown.AsSpan(0, Math.Min(field.CaretPosition, shown.Length)), size, text.Bold);
             Raylib.DrawRectangleRec(ScreenRect(new UiRect(cx - 1, y0, 3, size * 1.3f)), ToColor(Theme.Accent));

@@ -48,6 +48,9 @@ public sealed class AppServices
 
     public IApplicationHost Host { get; }
 
+    /// <summary>The company server starting inside this process, which a sign-in waits for; ready at once otherwise.</summary>
+    public ServerStartup ServerStartup { get; set; } = ServerStartup.Ready;
+
     /// <summary>True when the app runs in the development environment (--dev).</summary>
     public bool IsDevelopment => Settings.Dev;
 

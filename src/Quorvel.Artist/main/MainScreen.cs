@@ -6,7 +6,8 @@ namespace Quorvel;
 /// <summary>
 /// The main screen: a header band with the way back to the login screen, help and the event's details;
 /// under it the event row (the thumbnail in a rounded mask, the event's name and its watermark) and the
-/// sketch preview. The order-flow controls go into the area below the preview.
+/// sketch preview, which form the media column. The order-flow controls go into the controls column:
+/// under the preview on a portrait window, beside it on a landscape one (see <see cref="UIManager"/>).
 /// </summary>
 public static class MainScreen
 {
@@ -55,8 +56,13 @@ public static class MainScreen
         var details = header.Add(ScreenKit.Secondary(services, "DetailsButton", "DETAILS", 24));
         PlaceInHeader(details, 1, -Side, 196);
 
+        // ---- The two columns; UIManager places them for the window's shape ----
+        var media = root.Add(new Element("MediaColumn"));
+        media.Rect.Fill();
+        var controls = root.Add(new Element("ControlsColumn"));
+
         // ---- Event row: thumbnail in a rounded mask, name, watermark ----
-        var mask = root.Add(new ImageElement("EventIconMask") { Color = Theme.SurfaceRaised, CornerRadius = MaskRadius, InterceptsTouches = false });
+        var mask = media.Add(new ImageElement("EventIconMask") { Color = Theme.SurfaceRaised, CornerRadius = MaskRadius, InterceptsTouches = false });
         mask.Rect.AnchorMin = mask.Rect.AnchorMax = new Vector2(0, 1);
         mask.Rect.Pivot = new Vector2(0.5f, 0.5f);
         mask.Rect.Size = new Vector2(MaskSize, MaskSize);
@@ -91,7 +97,7 @@ public static class MainScreen
         watermark.Rect.Fill(8, 8, 8, 8);
 
         // ---- The sketch preview (a calm placeholder until a sketch is picked) ----
-        var preview = root.Add(new ImageElement("UploadPreview") { Color = Theme.Surface, CornerRadius = 28, BorderColor = Theme.Border.WithAlpha(0.7f), BorderWidth = 1.5f, InterceptsTouches = false });
+        var preview = media.Add(new ImageElement("UploadPreview") { Color = Theme.Surface, CornerRadius = 28, BorderColor = Theme.Border.WithAlpha(0.7f), BorderWidth = 1.5f, InterceptsTouches = false });
         preview.Rect.AnchorMin = preview.Rect.AnchorMax = new Vector2(0.5f, 1);
         preview.Rect.Pivot = new Vector2(0.5f, 1);
         preview.Rect.Size = new Vector2(390, 520);
@@ -123,14 +129,10 @@ public static class MainScreen
         details.Clicked += eventLoader.ShowEventDetails;
         help.Clicked += helpManager.Help;
 
-        // Displays taller than 19.5:9 usually have a notch or a camera hole at the top.
-        screen.OnStart(() =>
-        {
-            if (ui.IsTallerThan(19.5f / 9))
-            {
-                layout.AdjustForNotchDevice();
-            }
-        });
+        // The layout follows the window's shape, also while it is resized: landscape puts the columns side
+        // by side, and displays taller than 19.5:9 (a notch or a camera hole at the top) get a taller header.
+        layout.AttachColumns(media, controls);
+        screen.OnCanvasSize(layout.ApplyShape);
 
         return new Controllers(main, eventLoader, layout, helpManager);
     }
