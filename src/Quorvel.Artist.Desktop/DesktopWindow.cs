@@ -24,7 +24,7 @@ public sealed class DesktopWindow : IDisposable
     public const float MinBodyTextPixels = 14;
 
     /// <summary>How often input is read while the window waits: a quick click (a press and release 12 ms apart) is two reads.</summary>
-    public const double InputPollSeconds = 0.004;
+    public const double InputPollSeconds = 0.008;
 
     /// <summary>Frames are at most this often (while something moves).</summary>
     public const double FrameSeconds = 1.0 / 60;
@@ -48,6 +48,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly InputQueue _input = new();
     private readonly List<(int Raw, bool Control)> _keyBuffer = [];
     private readonly List<int> _charBuffer = [];
+    private readonly List<KeyModifiers> _modifierBuffer = [];
     private FontSet? _fonts;
     private TextureCache? _textures;
     private RaylibRenderer? _renderer;
@@ -57,9 +58,11 @@ public sealed class DesktopWindow : IDisposable
     private MouseCursor _cursor = MouseCursor.Default;
     private (bool Focused, bool Minimised) _windowState;
     private bool _drawEveryFrame;
+    private bool _cursorStale = true;
     private string? _screenshotPath;
     private bool _screenshotOk;
     private long _screenshotFrames;
+    private readonly FrameStats? _stats = FrameStats.FromEnvironment();
 
     public DesktopWindow(UiSystem ui, DesktopApplicationHost host)
     {
@@ -80,7 +83,7 @@ public sealed class DesktopWindow : IDisposable
     public void Open(int width = 540, int height = 960)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         var (minWidth, minHeight) = CanvasFit.MinimumWindow(BodyTextUnits, MinBodyTextPixels);
         Raylib.InitWindow(Math.Max(minWidth, width), Math.Max(minHeight, height), "Quorvel Artist");
         Raylib.SetWindowMinSize(minWidth, minHeight);
@@ -128,10 +131,12 @@ public sealed class DesktopWindow : IDisposable
                 continue;
             }
 
-            nextFrameAt = now + FrameSeconds;
+            // Frames keep a steady 1/60 s rhythm while something moves; after a pause the rhythm starts anew.
+            nextFrameAt = now - nextFrameAt < FrameSeconds ? nextFrameAt + FrameSeconds : now + FrameSeconds;
             // The time spent asleep always counts, so timed waits end on time; only a slow frame is capped.
             var dt = _drawEveryFrame ? 1f / 60 : clock.NextFrameSeconds(now - lastTickEnd);
             _ui.Loop.Tick(dt);
+            _stats?.Ticked(now);
             lastTickEnd = watch.Elapsed.TotalSeconds;
             if (_drawEveryFrame && _ui.Loop.FrameCount >= _screenshotFrames)
             {
@@ -192,8 +197,10 @@ public sealed class DesktopWindow : IDisposable
 
         // Ending the frame also reads the window's events: take them before they are replaced.
         Raylib.EndDrawing();
+        _cursorStale = true;
         ReadInput();
         FramesDrawn++;
+        _stats?.Drawn();
         if (FramesDrawn == 1)
         {
             FirstFrameDrawn?.Invoke();
@@ -208,6 +215,7 @@ public sealed class DesktopWindow : IDisposable
         {
             _lastMouse = pointer;
             _input.PointerMove(pointer);
+            _cursorStale = true;
         }
 
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
@@ -233,7 +241,12 @@ public sealed class DesktopWindow : IDisposable
             _input.DropFiles(Raylib.GetDroppedFiles());
         }
 
-        UpdateCursor(pointer);
+        if (_cursorStale)
+        {
+            // Finding what is under the pointer lays the canvas out: only after a move or a drawn frame.
+            _cursorStale = false;
+            UpdateCursor(pointer);
+        }
     }
 
     /// <summary>
@@ -245,7 +258,8 @@ public sealed class DesktopWindow : IDisposable
         _keyBuffer.Clear();
         _charBuffer.Clear();
         var modifiers = _heldModifiers;
-        var modifierOfKey = new List<KeyModifiers>();
+        var modifierOfKey = _modifierBuffer;
+        modifierOfKey.Clear();
         int raw;
         while ((raw = Raylib.GetKeyPressed()) != 0)
         {
@@ -279,7 +293,16 @@ public sealed class DesktopWindow : IDisposable
         }
 
         _heldModifiers = Modifiers();
-        foreach (var (heldKey, key) in Keys.Concat(_heldModifiers.HasFlag(KeyModifiers.Control) ? ShortcutKeys : []))
+        RepeatKeys(Keys);
+        if (_heldModifiers.HasFlag(KeyModifiers.Control))
+        {
+            RepeatKeys(ShortcutKeys);
+        }
+    }
+
+    private void RepeatKeys((KeyboardKey Raw, Key Key)[] keys)
+    {
+        foreach (var (heldKey, key) in keys)
         {
             if (Raylib.IsKeyPressedRepeat(heldKey))
             {

@@ -342,6 +342,10 @@ public sealed class RaylibRenderer : IUiRenderer
         }
 
         Raylib.DrawRectangleRounded(rect, Math.Clamp(2 * radius / shortSide, 0, 1), Segments(radius), color);
+        // The window has no multisampling (it would cost twice the drawing time in software): a pixel-wide
+        // line of half the colour along the edge softens the curve's steps instead.
+        var fringe = new Rectangle(rect.X - 0.5f, rect.Y - 0.5f, rect.Width + 1, rect.Height + 1);
+        StrokeRounded(fringe, radius + 0.5f, 1, color with { A = (byte)(color.A / 2) });
     }
 
     private static void StrokeRounded(Rectangle rect, float radius, float thickness, Color color)

@@ -12,9 +12,16 @@ public static class KeyTextOrder
     /// <summary>One input in typing order: a key press (<see cref="Codepoint"/> 0) or a typed character (<see cref="RawKey"/> 0).</summary>
     public readonly record struct Entry(int RawKey, int Codepoint);
 
+    private static readonly List<Entry> Empty = [];
+
     /// <summary>Merges <paramref name="keys"/> (each with whether Control was held) and <paramref name="codepoints"/>, both in the order read.</summary>
     public static List<Entry> Merge(IReadOnlyList<(int Raw, bool Control)> keys, IReadOnlyList<int> codepoints)
     {
+        if (keys.Count == 0 && codepoints.Count == 0)
+        {
+            return Empty;
+        }
+
         var merged = new List<Entry>(keys.Count + codepoints.Count);
         var next = 0;
         foreach (var (raw, control) in keys)

@@ -15,6 +15,7 @@ public sealed class FrameDemand
     private readonly UiSystem _ui;
     private long _stepsSeen = -1;
     private bool _changed = true;
+    private (InputField? Field, bool Shown) _caretSeen;
 
     internal FrameDemand(UiSystem ui)
     {
@@ -31,11 +32,17 @@ public sealed class FrameDemand
     public bool TakeChanged()
     {
         var steps = _ui.Loop.Tasks.StepsTaken;
-        var changed = _changed || steps != _stepsSeen || _ui.Tweens.IsAnimating;
+        var caret = CaretState();
+        var changed = _changed || steps != _stepsSeen || _ui.Tweens.IsAnimating || caret != _caretSeen;
         _changed = false;
         _stepsSeen = steps;
+        _caretSeen = caret;
         return changed;
     }
+
+    /// <summary>The focused field and whether its caret shows now: a blink changes the picture.</summary>
+    private (InputField? Field, bool Shown) CaretState() =>
+        _ui.Focused is InputField { IsLive: true } field ? (field, field.CaretShownAt(_ui.Loop.Time)) : (null, false);
 
     /// <summary>The loop time at which the next frame is due if no input arrives; infinity when only input can change anything.</summary>
     public double NextWakeTime()
