@@ -35,8 +35,8 @@ public sealed class DemoServerLaunch : IDisposable
         var baseAddress = new Uri(urls + "/");
         settings.AppMode = Utilities.appModes.localhost;
         settings.LocalUrl = settings.ServerUrl = baseAddress.ToString();
-        settings.ImageUrl = CompanyServer.ImageBucketUrlOf(baseAddress);
-        settings.WatermarkUrl = CompanyServer.WatermarkBucketUrlOf(baseAddress);
+        settings.ImageUrl = BucketAddresses.ImageOf(baseAddress);
+        settings.WatermarkUrl = BucketAddresses.WatermarkOf(baseAddress);
 
         var starting = Task.Run(async () =>
         {

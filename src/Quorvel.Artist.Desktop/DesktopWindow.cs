@@ -82,6 +82,9 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     public void Open(int width = 540, int height = 960)
     {
+        // The glyph measurements need no window: they are read while the window opens.
+        var fontDirectory = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        var advances = FontSet.MeasureAsync(fontDirectory);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         var (minWidth, minHeight) = CanvasFit.MinimumWindow(BodyTextUnits, MinBodyTextPixels);
@@ -93,7 +96,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowIcon.Apply(Path.Combine(AppContext.BaseDirectory, "assets", "icons"));
 
-        _fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        _fonts = new FontSet(fontDirectory, advances.GetAwaiter().GetResult());
         _textures = new TextureCache();
         _renderer = new RaylibRenderer(_fonts, _textures);
         _ui.Measurer = _fonts;
@@ -200,7 +203,7 @@ public sealed class DesktopWindow : IDisposable
         _cursorStale = true;
         ReadInput();
         FramesDrawn++;
-        _stats?.Drawn();
+        _stats?.Drawn(ui.CurrentScreenName);
         if (FramesDrawn == 1)
         {
             FirstFrameDrawn?.Invoke();

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Quorvel.Desktop;
 
 /// <summary>
-/// With QUORVEL_FRAME_LOG=FILE, the window writes when its first frame was drawn (Unix milliseconds)
+/// With QUORVEL_FRAME_LOG=FILE, the window writes when it first drew each screen (Unix milliseconds)
 /// and, for each second, how many frames it ran and drew. The benchmarks read it; the app never does.
 /// </summary>
 public sealed class FrameStats
@@ -15,7 +15,7 @@ public sealed class FrameStats
     private long _second = -1;
     private int _ticks;
     private int _drawn;
-    private bool _firstWritten;
+    private readonly HashSet<string> _screensDrawn = [];
 
     private FrameStats(string path)
     {
@@ -45,14 +45,13 @@ public sealed class FrameStats
         _ticks++;
     }
 
-    /// <summary>The frame that just ran was drawn.</summary>
-    public void Drawn()
+    /// <summary>The frame that just ran was drawn, showing <paramref name="screen"/>.</summary>
+    public void Drawn(string? screen)
     {
         _drawn++;
-        if (!_firstWritten)
+        if (_screensDrawn.Add(screen ?? ""))
         {
-            _firstWritten = true;
-            Write(string.Create(CultureInfo.InvariantCulture, $"first-frame-unix-ms {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}"));
+            Write(string.Create(CultureInfo.InvariantCulture, $"first-frame {screen} unix-ms {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}"));
         }
     }
 

@@ -11,6 +11,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Decoded while the window opens; the first screen needs them.
+        OfflinePictures.Preload();
         var settings = AppSettings.Load(args);
         // The demo server starts beside the window; only a sign-in has to wait for it.
         using var demo = settings.Demo ? DemoServerLaunch.Begin(settings, urls => DemoOptions(urls, settings)) : null;

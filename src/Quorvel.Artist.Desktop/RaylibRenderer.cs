@@ -34,7 +34,7 @@ public sealed class RaylibRenderer : IUiRenderer
         _canvasHeight = ui.CanvasHeight;
         _hovered = ui.PointerHeld ? null : UiSystem.ControlOf(ui.HitTest(ui.PointerPosition));
         Raylib.ClearBackground(ToColor(Theme.Background));
-        Draw(ui, ui.ScreenLayer);
+        DrawScreenLayer(ui);
         Draw(ui, ui.DialogLayer);
         _textures.EndFrame();
     }
@@ -44,6 +44,61 @@ public sealed class RaylibRenderer : IUiRenderer
 
     /// <summary>A window point (y down) in canvas units (y up).</summary>
     public Vector2 ToCanvas(Vector2 screen) => new(screen.X / _scale, _canvasHeight - (screen.Y / _scale));
+
+    /// <summary>
+    /// Draws the screen from its topmost part that hides the whole canvas (a screen's opaque fade-in
+    /// overlay, say): what lies under it would not be seen, and its pictures need not be uploaded yet.
+    /// </summary>
+    private void DrawScreenLayer(UiSystem ui)
+    {
+        var layer = ui.ScreenLayer;
+        if (!layer.Active || layer.IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (var screenRoot in layer.Children.ToArray())
+        {
+            if (!screenRoot.Active || screenRoot.IsDestroyed)
+            {
+                continue;
+            }
+
+            var children = screenRoot.Children.ToArray();
+            var first = 0;
+            for (var i = children.Length - 1; i >= 0; i--)
+            {
+                if (HidesCanvas(ui, children[i]))
+                {
+                    first = i;
+                    break;
+                }
+            }
+
+            if (first == 0)
+            {
+                Draw(ui, screenRoot);
+                continue;
+            }
+
+            for (var i = first; i < children.Length; i++)
+            {
+                Draw(ui, children[i]);
+            }
+        }
+    }
+
+    private static bool HidesCanvas(UiSystem ui, Element e)
+    {
+        if (e is not ImageElement { Sprite: null, CornerRadius: <= 0 } image || image is Button or InputField ||
+            !e.Active || e.IsDestroyed || image.Color.A < 0.999f || IsTurned(e.Rect.LocalToCanvas.RotationDegrees))
+        {
+            return false;
+        }
+
+        var b = e.Rect.CanvasBounds;
+        return b.X <= 0.01f && b.Y <= 0.01f && b.X + b.Width >= ui.CanvasUnitsWide - 0.01f && b.Y + b.Height >= ui.CanvasHeight - 0.01f;
+    }
 
     private void Draw(UiSystem ui, Element e)
     {

@@ -35,16 +35,10 @@ public sealed class CompanyServer : IAsyncDisposable, IDisposable
     public IReadOnlyList<string> ListeningOn { get; }
 
     /// <summary>The image bucket's base address: <see cref="BaseAddress"/> + "quorvel-image/".</summary>
-    public string ImageBucketUrl => ImageBucketUrlOf(BaseAddress);
+    public string ImageBucketUrl => BucketAddresses.ImageOf(BaseAddress);
 
     /// <summary>The watermark bucket's base address: <see cref="BaseAddress"/> + "quorvel-watermark/".</summary>
-    public string WatermarkBucketUrl => WatermarkBucketUrlOf(BaseAddress);
-
-    /// <summary>The image bucket's base address of a server at <paramref name="baseAddress"/>, known before it has started.</summary>
-    public static string ImageBucketUrlOf(Uri baseAddress) => baseAddress + ObjectStore.ImageBucket + "/";
-
-    /// <summary>The watermark bucket's base address of a server at <paramref name="baseAddress"/>.</summary>
-    public static string WatermarkBucketUrlOf(Uri baseAddress) => baseAddress + ObjectStore.WatermarkBucket + "/";
+    public string WatermarkBucketUrl => BucketAddresses.WatermarkOf(BaseAddress);
 
     public string DataDir => _state.DataDir;
 
