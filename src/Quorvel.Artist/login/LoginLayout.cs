@@ -76,7 +76,7 @@ public sealed class LoginLayout
         _title.Align = TextAlign.Left;
         _title.Rect.AnchorMin = _title.Rect.AnchorMax = new Vector2(0.5f, 1);
         _title.Rect.Pivot = new Vector2(0, 1);
-        _title.Rect.Size = new Vector2(460, 66);
+        _title.Rect.Size = new Vector2(440, 66);
         _title.Rect.AnchoredPosition = new Vector2(-172, -15);
         _spinner.Rect.AnchoredPosition = new Vector2(UiSystem.CanvasWidth / 2 - 44 - 38, -48);
         foreach (var panel in _panels)

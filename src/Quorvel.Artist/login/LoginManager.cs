@@ -142,7 +142,7 @@ public sealed partial class LoginManager : Behaviour, IStartable
         // The overlay blocks the screen before the request starts, so an answer that comes back within
         // the call can let touches through again.
         BlockTouches();
-        if (Services.ServerStartup is { IsDone: false } startup)
+        if (Services.ServerStartup is { } startup && (!startup.IsDone || startup.Error is not null))
         {
             StartTask(LoginOnceServerListens(client, startup, email.Text, password.Text));
             return;
