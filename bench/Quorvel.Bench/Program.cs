@@ -5,20 +5,25 @@ using Quorvel.Ui;
 using Quorvel.Ui.Images;
 using Quorvel.Ui.Runtime;
 
-// Benchmarks of the image pipeline, the order cache and the order upload. Run in Release:
-//   dotnet run -c Release --project bench/Quorvel.Bench [-- --runs N] [--only images|upload]
+// Benchmarks of the image pipeline, the order cache, the order upload and the published window. Run in Release:
+//   dotnet run -c Release --project bench/Quorvel.Bench [-- --runs N] [--only images|upload|window]
 var runs = Option(args, "--runs") is { } given && int.TryParse(given, out var n) && n > 0 ? n : 15;
 var only = Option(args, "--only");
 var root = Path.Combine(Path.GetTempPath(), "quorvel-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(root);
 try
 {
-    if (only != "upload")
+    if (only is null or "images")
     {
         RunImageBenchmarks(root, runs);
     }
 
-    if (only != "images")
+    if (only is null or "window")
+    {
+        WindowBench.Run(root);
+    }
+
+    if (only is null or "upload")
     {
         // Each run sends 500 MB; a few runs give a steady median.
         UploadBench.Run(root, Math.Min(runs, 5));
