@@ -28,12 +28,7 @@ public static class Program
             Host = host,
             OpenCredentials = DesktopCredentialStores.Open,
         });
-
-        // The one server client: it belongs to no screen and must exist before any screen runs.
-        _ = new NetworkManager(services);
-
-        ShowcaseScreen.Register(ui, services);
-        AppScreens.Register(ui, services);
+        AppComposition.RegisterScreens(ui, services);
 
         // Ctrl+C in the terminal or a plain kill ends the window like EXIT does, so that the demo
         // server and its temporary folder are disposed instead of left behind.

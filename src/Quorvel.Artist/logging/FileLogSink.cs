@@ -11,10 +11,12 @@ public sealed class FileLogSink : IDebugLogSink, IDisposable
     private readonly object _gate = new();
     private readonly string _path;
     private readonly bool _console;
+    private readonly TimeProvider _time;
     private StreamWriter? _writer;
 
-    public FileLogSink(string directory, bool console, long maxBytes = 1024 * 1024, int keep = 3)
+    public FileLogSink(string directory, bool console, long maxBytes = 1024 * 1024, int keep = 3, TimeProvider? time = null)
     {
+        _time = time ?? TimeProvider.System;
         Directory.CreateDirectory(directory);
         _path = Path.Combine(directory, "debug.log");
         _console = console;
@@ -65,7 +67,7 @@ public sealed class FileLogSink : IDebugLogSink, IDisposable
             try
             {
                 _writer ??= OpenWriter();
-                _writer.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture));
+                _writer.Write(_time.GetLocalNow().ToString("yyyy-MM-dd HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture));
                 _writer.WriteLine(message);
                 _writer.Flush();
                 if (_writer.BaseStream.Length >= MaxBytes)

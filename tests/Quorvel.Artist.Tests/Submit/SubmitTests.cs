@@ -114,9 +114,11 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
         outcome.During = () => cachedDuringCallback = scene.CachedNames().Length;
         Assert.True(scene.App.Clock.RunUntil(() => scene.Client.CurrentUpload is not null, OrderScene.Frame));
 
-        // The answer arrives while no frame runs; the name must come from the moment it is evaluated.
-        Thread.Sleep(300);
+        // Time passes between the attempt and its answer; the name must come from the moment the answer is read.
+        var attempt = Utilities.GenerateFileName();
+        scene.App.Time.Advance(TimeSpan.FromMilliseconds(300));
         var answered = Utilities.GenerateFileName();
+        Assert.True(string.CompareOrdinal(answered, attempt) > 0);
         scene.RunUntilCalled(outcome);
 
         Assert.Equal((1, false), (outcome.Calls, outcome.Success));
