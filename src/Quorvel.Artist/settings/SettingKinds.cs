@@ -67,7 +67,7 @@ public static class SettingKinds
     /// throwing <see cref="FormatException"/>. A bad item is reported and left out, the others are kept.
     /// </summary>
     public static SettingKind<IReadOnlyList<string>> ListOf(SettingKind<string> item, Action<string>? check = null) => new(
-        "list of " + item.Type,
+        item.Type + ", repeatable",
         (texts, badItem) =>
         {
             var items = new List<string>();
