@@ -1,10 +1,9 @@
 using Quorvel;
 using Quorvel.Bench;
-using Quorvel.Platform;
-using Quorvel.Platform.Credentials;
-using Quorvel.Platform.Gallery;
-using Quorvel.Platform.Images;
-using Quorvel.Platform.Runtime;
+using Quorvel.Desktop;
+using Quorvel.Ui;
+using Quorvel.Ui.Images;
+using Quorvel.Ui.Runtime;
 
 // Benchmarks of the image pipeline, the order cache and the order upload. Run in Release:
 //   dotnet run -c Release --project bench/Quorvel.Bench [-- --runs N] [--only images|upload]

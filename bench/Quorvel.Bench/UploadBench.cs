@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Quorvel.Platform;
-using Quorvel.Platform.Credentials;
-using Quorvel.Platform.Images;
-using Quorvel.Platform.Runtime;
+using Quorvel.Ui.Images;
+using Quorvel.Ui.Runtime;
 using Quorvel.Server;
 
 namespace Quorvel.Bench;

@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Quorvel.Platform;
-using Quorvel.Platform.Gallery;
-using Quorvel.Platform.Runtime;
-using Quorvel.Platform.Ui;
+using Quorvel.Ui.Runtime;
+using Quorvel.Ui;
 using Quorvel.Server;
 
 namespace Quorvel.Desktop;
@@ -24,7 +22,14 @@ public static class Program
         var loop = new MainLoop();
         var ui = new UiSystem(loop, new RaylibClipboard());
         var host = new DesktopApplicationHost();
-        var services = AppBootstrap.Build(settings, loop, ui.Dialogs, new DesktopBrowser(), new PicturesFolderGallery(PicturesFolderGallery.DefaultRoot()), host);
+        var services = AppComposition.Build(settings, loop, new AppAdapters
+        {
+            Dialogs = new WindowDialogs(ui.Dialogs),
+            Browser = new DesktopBrowser(),
+            Gallery = new PicturesFolderGallery(PicturesFolderGallery.DefaultRoot()),
+            Host = host,
+            OpenCredentials = DesktopCredentialStores.Open,
+        });
 
         // The one server client: it belongs to no screen and must exist before any screen runs.
         _ = new NetworkManager(services);

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quorvel.Platform.Images;
-using Quorvel.Platform.Ui;
+using Quorvel.Ui.Images;
+using Quorvel.Ui;
 using Raylib_cs;
 
 namespace Quorvel.Desktop;

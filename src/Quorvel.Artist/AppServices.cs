@@ -1,6 +1,4 @@
-using Quorvel.Platform;
-using Quorvel.Platform.Credentials;
-using Quorvel.Platform.Runtime;
+using Quorvel.Ui.Runtime;
 
 namespace Quorvel;
 

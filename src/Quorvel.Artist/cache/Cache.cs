@@ -1,4 +1,4 @@
-using Quorvel.Platform.Runtime;
+using Quorvel.Ui.Runtime;
 
 namespace Quorvel;
 

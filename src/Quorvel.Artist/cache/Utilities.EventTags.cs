@@ -2,10 +2,8 @@ using System.Collections;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Quorvel.Platform;
-using Quorvel.Platform.Images;
-using Quorvel.Platform.Runtime;
-using Quorvel.Platform.Web;
+using Quorvel.Ui.Images;
+using Quorvel.Ui.Runtime;
 
 namespace Quorvel;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Quorvel.Platform;
-using Quorvel.Platform.Images;
+using Quorvel.Ui.Images;
 
 namespace Quorvel;
 

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
-using Quorvel.Platform;
-using Quorvel.Platform.Runtime;
+using Quorvel.Ui.Runtime;
+
+using Quorvel.Ui;
 
 namespace Quorvel;
 

@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Text.Json;
-using Quorvel.Platform;
-using Quorvel.Platform.Web;
 
 namespace Quorvel;
 

@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Text.Json;
-using Quorvel.Platform;
-using Quorvel.Platform.Runtime;
-using Quorvel.Platform.Web;
+using Quorvel.Ui.Runtime;
 
 namespace Quorvel;
 

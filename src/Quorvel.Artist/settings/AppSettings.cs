@@ -1,4 +1,3 @@
-using Quorvel.Platform.Credentials;
 
 namespace Quorvel;
 
@@ -177,7 +176,7 @@ public sealed class AppSettings
         var dataDir = flags.LastOrDefault(v => v.Setting.Name == "data-dir")?.Texts[^1] ?? getEnv("QUORVEL_DATA_DIR");
         settingsFile ??= dataDir is not null
             ? Path.Combine(Path.GetFullPath(dataDir), "settings.json")
-            : Platform.AppPaths.Default(getEnv).SettingsFile;
+            : AppPaths.Default(getEnv).SettingsFile;
         loader.Apply(loader.ReadFile(settingsFile));
         loader.Apply(environment);
         loader.Apply(flags);

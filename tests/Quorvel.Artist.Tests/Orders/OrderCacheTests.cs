@@ -1,5 +1,5 @@
 using System.Text;
-using Quorvel.Platform.Images;
+using Quorvel.Ui.Images;
 using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests.Orders;

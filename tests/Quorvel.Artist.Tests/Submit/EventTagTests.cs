@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Quorvel.Platform.Images;
+using Quorvel.Ui.Images;
 using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests.Submit;

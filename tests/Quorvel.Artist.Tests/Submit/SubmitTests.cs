@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Quorvel.Platform.Images;
+using Quorvel.Ui.Images;
 using Quorvel.Server;
 using Quorvel.Tests.Support;
 
@@ -254,10 +254,10 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
         try
         {
             File.WriteAllBytes(video, [1, 2, 3, 4, 5]);
-            var grown = new Quorvel.Platform.Web.MultipartForm().AddFileFromPath("video", video, "video/quicktime", video, length: 3);
+            var grown = new MultipartForm().AddFileFromPath("video", video, "video/quicktime", video, length: 3);
             Assert.Contains("\r\n\r\n\u0001\u0002\u0003\r\n--", System.Text.Encoding.Latin1.GetString(grown.ToBytes()), StringComparison.Ordinal);
 
-            var shrunk = new Quorvel.Platform.Web.MultipartForm().AddFileFromPath("video", video, "video/quicktime", video, length: 8);
+            var shrunk = new MultipartForm().AddFileFromPath("video", video, "video/quicktime", video, length: 8);
             var error = Assert.Throws<HttpRequestException>(() => shrunk.ToBytes());
             Assert.IsType<IOException>(error.InnerException);
         }

@@ -1,5 +1,6 @@
-using Quorvel.Platform;
-using Quorvel.Platform.Images;
+using Quorvel.Ui.Images;
+
+using Quorvel.Ui;
 
 namespace Quorvel.Tests.Support;
 

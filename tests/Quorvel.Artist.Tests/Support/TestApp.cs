@@ -1,7 +1,5 @@
-using Quorvel.Platform;
-using Quorvel.Platform.Credentials;
-using Quorvel.Platform.Runtime;
-using Quorvel.Platform.Ui;
+using Quorvel.Ui.Runtime;
+using Quorvel.Ui;
 
 namespace Quorvel.Tests.Support;
 
@@ -24,7 +22,7 @@ public sealed class TestApp : IDisposable
         Preferences = new JsonPreferences(Paths.PreferencesFile);
         Credentials = new EncryptedFileCredentialStore(Paths.SecretsDir);
         Ui = withUi ? new HeadlessUi(Loop) : null;
-        Services = new AppServices(settings, Paths, Loop, Preferences, Credentials, Ui is null ? Dialogs : Ui.Dialogs, Browser, Gallery, Host);
+        Services = new AppServices(settings, Paths, Loop, Preferences, Credentials, Ui is null ? Dialogs : new WindowDialogs(Ui.Dialogs), Browser, Gallery, Host);
         AppServices.Current = Services;
     }
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Quorvel.Platform.Images;
+using Quorvel.Ui.Images;
 
 namespace Quorvel.Tests.Ui;
 

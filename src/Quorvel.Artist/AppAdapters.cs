@@ -1,0 +1,20 @@
+namespace Quorvel;
+
+/// <summary>
+/// What a host plugs into the app: the ports that differ between the desktop, the headless host and
+/// tests. The credential store is opened by the host's own chooser; without one it is the encrypted file.
+/// </summary>
+public sealed class AppAdapters
+{
+    public required IDialogs Dialogs { get; init; }
+
+    public required IBrowser Browser { get; init; }
+
+    public required IGallery Gallery { get; init; }
+
+    public required IApplicationHost Host { get; init; }
+
+    /// <summary>Opens the credential store for a backend choice and the secrets folder.</summary>
+    public Func<CredentialBackend, string, ICredentialStore> OpenCredentials { get; init; } =
+        (_, secretsDir) => new EncryptedFileCredentialStore(secretsDir);
+}
