@@ -67,7 +67,7 @@ public sealed class SettingsTests : IDisposable
         var settings = AppSettings.Load([], k => env.GetValueOrDefault(k), settingsFile: "/nonexistent/settings.json");
 
         Assert.Equal(mode, settings.AppMode);
-        Assert.Equal(Quorvel.Platform.Credentials.CredentialBackend.EncryptedFile, settings.CredentialBackend);
+        Assert.Equal(CredentialBackend.EncryptedFile, settings.CredentialBackend);
         Assert.Empty(settings.Problems);
     }
 
