@@ -1,8 +1,5 @@
 namespace Quorvel.Server;
 
-/// <summary>An artist to add to the server. <see cref="Id"/> 0 takes the next free ID.</summary>
-public sealed record ArtistSeed(string Email, string Password, string Name, int Id = 0);
-
 /// <summary>
 /// An event as the server stores and lists it. The members mirror the event list's keys.
 /// <see cref="Id"/> 0 takes the next free ID; empty file names become "event-{id}-thumb.png" and

@@ -43,37 +43,3 @@ public sealed class DesktopBrowser : IBrowser
         }
     }
 }
-
-/// <summary>The running desktop app: <see cref="Quit"/> ends the window loop after the current frame.</summary>
-public sealed class DesktopApplicationHost : IApplicationHost
-{
-    // Set from a signal handler's thread as well as from the main loop.
-    private volatile bool _quitRequested;
-
-    public bool QuitRequested => _quitRequested;
-
-    public void Quit()
-    {
-        DebugLog.Write("Quit requested.");
-        _quitRequested = true;
-    }
-}
-
-/// <summary>The window system's clipboard.</summary>
-public sealed class RaylibClipboard : IClipboard
-{
-    public string? GetText()
-    {
-        try
-        {
-            return Raylib.GetClipboardText_();
-        }
-        catch (Exception ex)
-        {
-            DebugLog.Error("Reading the clipboard failed: " + ex.Message);
-            return null;
-        }
-    }
-
-    public void SetText(string text) => Raylib.SetClipboardText(text);
-}
