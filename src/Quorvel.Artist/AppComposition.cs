@@ -26,9 +26,9 @@ public static class AppComposition
     }
 
     /// <summary>Registers the app's screens (and the developer showcase) with the host's UI.</summary>
-    public static void RegisterScreens(Ui.UiSystem ui, AppServices services)
+    public static void RegisterScreens(Ui.UiSystem ui, AppServices services, string? showcaseDialog = null)
     {
-        ShowcaseScreen.Register(ui, services);
+        ShowcaseScreen.Register(ui, services, showcaseDialog);
         AppScreens.Register(ui, services);
     }
 
