@@ -75,7 +75,7 @@ public sealed partial class LoginManager
             yield return null;
         }
 
-        ShowLoadingIcon();
+        ShowLoadingIcon(StatusSpot(LoadingEventsText));
         isFetchingEvents = true;
         client.StartTask(client.GetEvents(OnEventsRecieved));
     }
@@ -85,6 +85,16 @@ public sealed partial class LoginManager
     {
         if (IsDestroyed)
         {
+            return;
+        }
+
+        // An answer to RETRY that comes back at once would look like nothing happened: "Trying…" stays
+        // for at least half a second before the answer is shown.
+        var wait = RetryFeedbackSeconds - (Loop.Time - _retryStartedAt);
+        if (isManualAttempt && wait > 0)
+        {
+            _retryStartedAt = double.NegativeInfinity;
+            StartTask(AnswerLater(wait, success, events));
             return;
         }
 
@@ -112,6 +122,8 @@ public sealed partial class LoginManager
             eventNames = names;
             loadedEvents = list;
             DebugLog.Write($"Received {count} events.");
+            ShowEventCards();
+            KeepEventsOnDevice(list);
         }
         else
         {
@@ -121,6 +133,12 @@ public sealed partial class LoginManager
         HideLoadingIcon();
         isManualAttempt = false;
         isFetchingEvents = false;
+    }
+
+    private IEnumerator AnswerLater(double seconds, bool success, JsonElement? events)
+    {
+        yield return new WaitForSeconds(seconds);
+        OnEventsRecieved(success, events);
     }
 
     /// <summary>Checks the typed event ID against the list and, on a match, loads that event.</summary>
@@ -134,11 +152,15 @@ public sealed partial class LoginManager
 
         isCheckingEventID = true;
         DebugLog.Write("check event id");
-        ShowLoadingIcon();
+        ShowLoadingIcon(_checkSpot ?? BusySpot.OnButton(panel.Submit));
+        _checkSpot = null;
         if (!gotEventIDs)
         {
             DebugLog.Write("Did not get event IDs");
             ShowNoListDialog();
+            // The dialog takes over: nothing is under way until the artist chooses, so the icon stops
+            // instead of turning on behind the dialog (and on after a dismissal).
+            HideLoadingIcon();
             isCheckingEventID = false;
             return;
         }
@@ -193,7 +215,8 @@ public sealed partial class LoginManager
                 break;
             case DialogResult.First:
                 isManualAttempt = true;
-                ShowLoadingIcon();
+                _retryStartedAt = Loop.Time;
+                ShowLoadingIcon(StatusSpot(TryingText));
                 var client = Client;
                 client.StartTask(client.GetEvents(OnEventsRecieved));
                 break;
@@ -227,6 +250,7 @@ public sealed partial class LoginManager
                 eventID.Interactable = false;
                 ShowLoadingIcon();
                 var client = Client;
+                client.isLoadingSelectedEvent = true;
                 client.StartTask(client.LoadSelectedEvent(id, element, OnSelectedEventLoaded));
             }
         }
@@ -243,6 +267,12 @@ public sealed partial class LoginManager
     /// </summary>
     public void OnSelectedEventLoaded(bool success)
     {
+        if (NetworkManager.Instance is { } client)
+        {
+            // The load has ended, whatever came of it: the main screen's header need not wait for it.
+            client.isLoadingSelectedEvent = false;
+        }
+
         if (IsDestroyed)
         {
             return;

@@ -54,6 +54,9 @@ public sealed class Dialog
                 CornerRadius = ButtonHeight / 2,
             });
             button.Label.Color = primary ? Style.OnAccent : Style.TextPrimary;
+            var pressed = new PressHighlight(button, Style.PressedVeil, primary ? Style.TextPrimary : Style.Accent);
+            button.Pressed += () => pressed.Show(true);
+            button.Released += () => pressed.Show(false);
             button.Clicked += () => Close(index);
             _buttons.Add(button);
         }
@@ -131,6 +134,9 @@ public sealed class Dialog
         _scroller.Rect.Height = textView;
         _scroller.Layout();
 
+        // One look for every dialog: the first (default) button always ends the bottom row at the right,
+        // where a message box's only button is too. Side by side the second sits to its left; stacked
+        // (a label too long for half the row) the second goes above it, across the panel.
         for (var i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i].Rect;
@@ -142,12 +148,11 @@ public sealed class Dialog
             }
             else if (stacked)
             {
-                b.AnchoredPosition = new Vector2(Pad, Pad + (i == 0 ? ButtonHeight + Gap : 0));
+                b.AnchoredPosition = new Vector2(Pad, Pad + (i == 0 ? 0 : ButtonHeight + Gap));
                 b.Size = new Vector2(inner, ButtonHeight);
             }
             else
             {
-                // The first (default) button sits on the right, where the eye ends.
                 var w = (inner - Gap) / 2;
                 b.AnchoredPosition = new Vector2(Pad + (i == 0 ? w + Gap : 0), Pad);
                 b.Size = new Vector2(w, ButtonHeight);
