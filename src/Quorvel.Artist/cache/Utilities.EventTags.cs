@@ -14,6 +14,9 @@ public static partial class Utilities
     /// <summary>The preference that lists the event IDs of the last completed tag download, in list order.</summary>
     public const string EventTagIdsKey = "EVENT_TAG_IDS";
 
+    /// <summary>The largest tag file read: room for two pictures (thumbnail and watermark) of the pixel limit as Base64 PNG.</summary>
+    internal const long MaxEventTagFileBytes = 2 * ImageCodecs.MaxFileBytes;
+
     /// <summary>The tags directory: the data directory + "/Tags/".</summary>
     public static string TagsDirectory => AppServices.CurrentPaths.DataDir + "/Tags/";
 
@@ -179,11 +182,17 @@ public static partial class Utilities
             return (null, "Event tags: skipping the tag file " + path + ": it has fewer than five fields");
         }
 
-        var thumbnail = pieces[3].Length == 0 ? null : TryDecodeBase64Image(pieces[3]);
-        var watermark = pieces[4].Length == 0 ? null : TryDecodeBase64Image(pieces[4]);
-        if ((thumbnail is null && pieces[3].Length != 0) || (watermark is null && pieces[4].Length != 0))
+        string? problem = null;
+        var thumbnail = pieces[3].Length == 0 ? null : TryDecodeBase64Image(pieces[3], out problem);
+        if (thumbnail is null && pieces[3].Length != 0)
         {
-            return (null, "Event tags: skipping the tag file " + path + ": a picture cannot be decoded");
+            return (null, "Event tags: skipping the tag file " + path + ": its thumbnail cannot be used: " + problem);
+        }
+
+        var watermark = pieces[4].Length == 0 ? null : TryDecodeBase64Image(pieces[4], out problem);
+        if (watermark is null && pieces[4].Length != 0)
+        {
+            return (null, "Event tags: skipping the tag file " + path + ": its watermark cannot be used: " + problem);
         }
 
         var escaped = pieces.Length > 5 && pieces[5] == EscapedOrderMarker;
@@ -206,7 +215,7 @@ public static partial class Utilities
     {
         try
         {
-            return ParseEventTag(File.ReadAllText(path, Encoding.UTF8), path);
+            return ParseEventTag(RegularFile.ReadAllText(path, MaxEventTagFileBytes), path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

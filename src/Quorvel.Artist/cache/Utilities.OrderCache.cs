@@ -20,6 +20,13 @@ public static partial class Utilities
     private const char FieldSeparator = '|';
 
     /// <summary>
+    /// The largest order file read: 448 MiB. A sketch of the 64-megapixel limit as Base64 PNG is at most
+    /// about 428 MB, so every real order fits; a file beyond it (or a device that reads on for ever) is
+    /// skipped without being read into memory.
+    /// </summary>
+    internal const long MaxOrderFileBytes = ImageCodecs.MaxFileBytes;
+
+    /// <summary>
     /// What the temporary file of an atomic write adds to the order file's name (".", then "." + 32 hex
     /// digits + ".tmp"): the temporary name must fit the 255 bytes of a file name too.
     /// </summary>
@@ -285,15 +292,17 @@ public static partial class Utilities
     /// <summary>Reads one order's text; the order, or a log line saying why it was skipped.</summary>
     internal static (CachedOrder? Order, string? Problem) ParseOrder(string text, string path)
     {
+        // Every file the store writes ends with "|" after the eighth field: anything else was cut short
+        // or was never an order.
         var pieces = text.Split(FieldSeparator);
-        if (pieces.Length < 8)
+        if (pieces.Length < 9 || !text.EndsWith(FieldSeparator))
         {
-            return (null, "Utilities: skipping the cached order file " + path + ": it has fewer than eight fields");
+            return (null, "Utilities: skipping the cached order file " + path + ": it is damaged (it does not end with \"|\" after the eighth field)");
         }
 
-        if (TryDecodeBase64Image(pieces[5]) is not { } image)
+        if (TryDecodeBase64Image(pieces[5], out var problem) is not { } image)
         {
-            return (null, "Utilities: skipping the cached order file " + path + ": its image cannot be decoded");
+            return (null, "Utilities: skipping the cached order file " + path + ": its image cannot be used: " + problem);
         }
 
         var escaped = pieces.Length > 8 && pieces[8] == EscapedOrderMarker;
@@ -316,7 +325,7 @@ public static partial class Utilities
     {
         try
         {
-            return ParseOrder(File.ReadAllText(path, Encoding.UTF8), path);
+            return ParseOrder(RegularFile.ReadAllText(path, MaxOrderFileBytes), path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -364,8 +373,8 @@ public static partial class Utilities
                     continue;
                 }
 
-                var text = File.ReadAllText(temp, Encoding.UTF8);
-                if (text.EndsWith(FieldSeparator) && ParseOrder(text, temp).Order is not null)
+                var text = RegularFile.ReadAllText(temp, MaxOrderFileBytes);
+                if (ParseOrder(text, temp).Order is not null)
                 {
                     File.Move(temp, target);
                     DebugLog.Write("Utilities: completed the interrupted write of " + target);
