@@ -12,8 +12,9 @@ public static class AppBootstrap
         settings.DataDir is { Length: > 0 } dir ? AppPaths.Under(dir) : AppPaths.Default();
 
     /// <summary>
-    /// Opens the log, the preferences and the credential store and bundles them with the given ports.
-    /// Settings problems are written to the log, so a bad flag or file never stops the app.
+    /// Opens the log, the preferences and the credential store and bundles them with the given ports,
+    /// then tidies what crashes left in the data folder. Settings problems are written to the log, so a
+    /// bad flag or file never stops the app.
     /// </summary>
     public static AppServices Build(AppSettings settings, MainLoop loop, IDialogs dialogs, IBrowser browser, IGallery gallery, IApplicationHost host)
     {
@@ -30,6 +31,7 @@ public static class AppBootstrap
         DebugLog.Write("Credential store: " + credentials.BackendName);
         var services = new AppServices(settings, paths, loop, preferences, credentials, dialogs, browser, gallery, host);
         AppServices.Current = services;
+        Utilities.CleanUpDataFolder(paths, DateTime.UtcNow);
         return services;
     }
 }

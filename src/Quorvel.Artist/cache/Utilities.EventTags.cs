@@ -67,8 +67,8 @@ public static partial class Utilities
             var writing = BackgroundWork.Run(() =>
             {
                 var text = EventTagFileText(name, id, tag, ToBase64String(thumbnailPicture), ToBase64String(watermarkPicture));
-                Directory.CreateDirectory(TagsDirectoryOf(path));
-                AtomicFile.WriteAllText(path, text);
+                OwnerOnly.CreateFolder(TagsDirectoryOf(path));
+                AtomicFile.WriteAllText(path, text, OwnerOnly.NewFileMode);
                 return true;
             });
             yield return writing;
@@ -102,7 +102,7 @@ public static partial class Utilities
         string[] files;
         try
         {
-            Directory.CreateDirectory(TagsDirectory);
+            OwnerOnly.CreateFolder(TagsDirectory);
             files = Directory.GetFiles(TagsDirectory).Where(f => TemporaryFileTarget(Path.GetFileName(f)) is null).ToArray();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

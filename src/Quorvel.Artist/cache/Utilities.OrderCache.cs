@@ -56,8 +56,8 @@ public static partial class Utilities
         try
         {
             text = OrderFileText(cacheName, event_id, is_hi_res, artistID, email, ToBase64String(image), video, submissionId);
-            Directory.CreateDirectory(CachedOrdersDirectory);
-            AtomicFile.WriteAllText(path, text);
+            OwnerOnly.CreateFolder(CachedOrdersDirectory);
+            AtomicFile.WriteAllText(path, text, OwnerOnly.NewFileMode);
             cache.unsavedOrders.Remove(path);
         }
         catch (Exception ex)
@@ -95,7 +95,7 @@ public static partial class Utilities
         string[] files;
         try
         {
-            Directory.CreateDirectory(directory);
+            OwnerOnly.CreateFolder(directory);
             RetryUnsavedOrders(cache);
             CompleteInterruptedWrites(directory);
             files = Directory.GetFiles(directory);
@@ -212,7 +212,7 @@ public static partial class Utilities
 
         try
         {
-            AtomicFile.WriteAllText(newPath, WithCacheName(File.ReadAllText(oldPath, Encoding.UTF8), name));
+            AtomicFile.WriteAllText(newPath, WithCacheName(File.ReadAllText(oldPath, Encoding.UTF8), name), OwnerOnly.NewFileMode);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -340,7 +340,7 @@ public static partial class Utilities
         {
             try
             {
-                AtomicFile.WriteAllText(path, text);
+                AtomicFile.WriteAllText(path, text, OwnerOnly.NewFileMode);
                 cache.unsavedOrders.Remove(path);
                 DebugLog.Write("Utilities: the order file " + path + " has now been written");
             }
@@ -377,6 +377,7 @@ public static partial class Utilities
                 if (ParseOrder(text, temp).Order is not null)
                 {
                     File.Move(temp, target);
+                    OwnerOnly.RestrictFile(target);
                     DebugLog.Write("Utilities: completed the interrupted write of " + target);
                 }
             }
