@@ -17,7 +17,24 @@ public static class Program
     public static int Main(string[] args)
     {
         var settings = AppSettings.Load(args);
+        if (settings.ForgetDevice)
+        {
+            return DeviceData.Forget(settings, Console.In, Console.Out);
+        }
+
         using var demo = settings.Demo ? StartDemoServer(settings) : null;
+
+        // An address the app may not use stops it here, before anything is sent: better no app than a
+        // password posted in the clear.
+        if (ServerAddressRule.Problems(settings) is { Count: > 0 } refused)
+        {
+            foreach (var problem in refused)
+            {
+                Console.Error.WriteLine("Quorvel Artist cannot start: " + problem);
+            }
+
+            return 2;
+        }
 
         var loop = new MainLoop();
         var ui = new UiSystem(loop, new RaylibClipboard());

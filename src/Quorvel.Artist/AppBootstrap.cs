@@ -26,6 +26,11 @@ public static class AppBootstrap
             DebugLog.Error("Setting ignored: " + problem);
         }
 
+        if (ServerAddressRule.InsecureWarning(settings) is { } warning)
+        {
+            DebugLog.Error(warning);
+        }
+
         var preferences = new JsonPreferences(paths.PreferencesFile);
         var credentials = CredentialStores.Open(settings.CredentialBackend, paths.SecretsDir);
         DebugLog.Write("Credential store: " + credentials.BackendName);

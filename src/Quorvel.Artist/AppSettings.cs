@@ -40,6 +40,12 @@ public sealed class AppSettings
     /// <summary>Watermark bucket base URL override ("watermark-url"); null keeps the mode's default.</summary>
     public string? WatermarkUrl { get; set; }
 
+    /// <summary>
+    /// Accepts plain http server addresses that are not loopback, and http in the production and test
+    /// modes ("allow-insecure-http"); a warning is logged at every start while it is on.
+    /// </summary>
+    public bool AllowInsecureHttp { get; set; }
+
     /// <summary>Time-out of login, event list, selected event and submission requests, whole seconds ("timeout").</summary>
     public int WebRequestTimeout { get; set; } = 20;
 
@@ -88,6 +94,9 @@ public sealed class AppSettings
 
     // ---- Host ----
 
+    /// <summary>Deletes the data this device keeps (orders, tags, preferences, credentials, log) after a confirmation on the terminal, instead of starting ("forget-device").</summary>
+    public bool ForgetDevice { get; set; }
+
     /// <summary>Starts the local company server in-process and points the app at it ("demo").</summary>
     public bool Demo { get; set; }
 
@@ -106,7 +115,10 @@ public sealed class AppSettings
     /// <summary>Whether <paramref name="name"/> is a switch that needs no value on the command line.</summary>
     public static bool IsSwitch(string name) => Switches.Contains(name);
 
-    private static readonly HashSet<string> Switches = ["dev", "log-console", "demo", "showcase"];
+    /// <summary>Settings that a file or an environment variable must not set: they act once, when asked for.</summary>
+    private static readonly HashSet<string> CommandLineOnly = new(StringComparer.OrdinalIgnoreCase) { "forget-device" };
+
+    private static readonly HashSet<string> Switches = ["dev", "log-console", "demo", "showcase", "allow-insecure-http", "forget-device"];
 
     private static readonly Dictionary<string, Action<AppSettings, string>> Setters = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -117,6 +129,7 @@ public sealed class AppSettings
         ["server-url"] = (s, v) => s.ServerUrl = v,
         ["image-url"] = (s, v) => s.ImageUrl = v,
         ["watermark-url"] = (s, v) => s.WatermarkUrl = v,
+        ["allow-insecure-http"] = (s, v) => s.AllowInsecureHttp = ParseBool(v),
         ["timeout"] = (s, v) => s.WebRequestTimeout = ParseSeconds(v),
         ["cache-timeout"] = (s, v) => s.CacheSubmissionTimeout = ParseSeconds(v),
         ["data-dir"] = (s, v) => s.DataDir = v,
@@ -130,6 +143,7 @@ public sealed class AppSettings
         ["portal-url"] = (s, v) => s.WebPortalArtistUrl = v,
         ["website-url"] = (s, v) => s.PublicWebsiteUrl = v,
         ["help-url"] = (s, v) => s.HelpPageUrl = v,
+        ["forget-device"] = (s, v) => s.ForgetDevice = ParseBool(v),
         ["demo"] = (s, v) => s.Demo = ParseBool(v),
         ["showcase"] = (s, v) => s.Showcase = ParseBool(v),
         ["screenshot"] = (s, v) => s.Screenshot = v,
@@ -303,6 +317,12 @@ public sealed class AppSettings
         if (!Setters.TryGetValue(name, out var setter))
         {
             Problems.Add($"{source}: unknown setting \"{name}\" was ignored.");
+            return;
+        }
+
+        if (CommandLineOnly.Contains(name) && source != "command line")
+        {
+            Problems.Add($"{source}: \"{name}\" is taken only as a command-line flag; it was ignored.");
             return;
         }
 

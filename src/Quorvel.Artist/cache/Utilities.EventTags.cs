@@ -18,7 +18,10 @@ public static partial class Utilities
     internal const long MaxEventTagFileBytes = 2 * ImageCodecs.MaxFileBytes;
 
     /// <summary>The tags directory: the data directory + "/Tags/".</summary>
-    public static string TagsDirectory => AppServices.CurrentPaths.DataDir + "/Tags/";
+    public static string TagsDirectory => TagsDirectoryOf(AppServices.CurrentPaths);
+
+    /// <summary>The tags directory of the data folder of <paramref name="paths"/>.</summary>
+    public static string TagsDirectoryOf(AppPaths paths) => paths.DataDir + "/Tags/";
 
     /// <summary>The tag file of the event whose ID text is <paramref name="eventId"/>.</summary>
     public static string EventTagPath(string eventId) => TagsDirectory + eventId + ".txt";
@@ -67,7 +70,7 @@ public static partial class Utilities
             var writing = BackgroundWork.Run(() =>
             {
                 var text = EventTagFileText(name, id, tag, ToBase64String(thumbnailPicture), ToBase64String(watermarkPicture));
-                OwnerOnly.CreateFolder(TagsDirectoryOf(path));
+                OwnerOnly.CreateFolder(FolderOf(path));
                 AtomicFile.WriteAllText(path, text, OwnerOnly.NewFileMode);
                 return true;
             });
@@ -223,7 +226,7 @@ public static partial class Utilities
         }
     }
 
-    private static string TagsDirectoryOf(string path) => Path.GetDirectoryName(Path.GetFullPath(path))!;
+    private static string FolderOf(string path) => Path.GetDirectoryName(Path.GetFullPath(path))!;
 
     // At most 20 digits: every 64-bit ID fits, and the name stays far below any file-name limit.
     [GeneratedRegex(@"^-?[0-9]{1,20}\z", RegexOptions.CultureInvariant)]

@@ -22,7 +22,7 @@ public static partial class Utilities
         static bool IsFileOfFolder(string target) => target.EndsWith(".txt", StringComparison.Ordinal);
         try
         {
-            var orders = CachedOrdersDirectory;
+            var orders = CachedOrdersDirectoryOf(paths);
             if (Directory.Exists(orders))
             {
                 OwnerOnly.CreateFolder(orders);
@@ -31,7 +31,7 @@ public static partial class Utilities
                 RestrictFiles(orders);
             }
 
-            var tags = TagsDirectory;
+            var tags = TagsDirectoryOf(paths);
             if (Directory.Exists(tags))
             {
                 OwnerOnly.CreateFolder(tags);

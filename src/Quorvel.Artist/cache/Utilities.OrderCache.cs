@@ -33,7 +33,10 @@ public static partial class Utilities
     private const int AtomicWriteNameOverhead = 38;
 
     /// <summary>The cached-orders directory: the data directory + "/CachedSketches".</summary>
-    public static string CachedOrdersDirectory => AppServices.CurrentPaths.DataDir + "/CachedSketches";
+    public static string CachedOrdersDirectory => CachedOrdersDirectoryOf(AppServices.CurrentPaths);
+
+    /// <summary>The cached-orders directory of the data folder of <paramref name="paths"/>.</summary>
+    public static string CachedOrdersDirectoryOf(AppPaths paths) => paths.DataDir + "/CachedSketches";
 
     /// <summary>The file of the order cached under <paramref name="cacheName"/>.</summary>
     public static string CachedOrderPath(string cacheName) => CachedOrdersDirectory + "/" + cacheName + ".txt";
