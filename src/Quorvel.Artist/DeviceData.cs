@@ -42,8 +42,10 @@ public static class DeviceData
         var expected = Confirmation;
         if (waiting > 0)
         {
-            expected = string.Create(CultureInfo.InvariantCulture, $"delete {waiting} orders");
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{waiting} orders have not been delivered yet: once deleted they can never be sent."));
+            expected = string.Create(CultureInfo.InvariantCulture, $"delete {waiting} {(waiting == 1 ? "order" : "orders")}");
+            output.WriteLine(waiting == 1
+                ? "1 order has not been delivered yet: once deleted it can never be sent."
+                : string.Create(CultureInfo.InvariantCulture, $"{waiting} orders have not been delivered yet: once deleted they can never be sent."));
         }
 
         output.Write($"Type \"{expected}\" to delete all of this: ");

@@ -51,7 +51,7 @@ public static class ServerAddressRule
         ? "Warning: --allow-insecure-http is on: the password and the orders may be sent over plain http, readable by anyone on the network."
         : null;
 
-    /// <summary>The setting name and address of the web server and of both buckets of the mode in use.</summary>
+    /// <summary>The setting name and address of the web server of the mode in use and of the buckets given.</summary>
     private static IEnumerable<(string Name, string Address)> AddressesInUse(AppSettings settings)
     {
         var mode = settings.AppMode;
@@ -62,7 +62,17 @@ public static class ServerAddressRule
             _ => "test-url",
         };
         yield return (webServer, settings.BaseUrlFor(mode) ?? "");
-        yield return ("image-url", string.IsNullOrEmpty(settings.ImageUrl) ? settings.DefaultImageUrl : settings.ImageUrl);
-        yield return ("watermark-url", string.IsNullOrEmpty(settings.WatermarkUrl) ? settings.DefaultWatermarkUrl : settings.WatermarkUrl);
+
+        // The buckets' defaults are the https storage host, or in the local mode the web server's own
+        // address checked above; only an address given for them needs a look of its own.
+        if (!string.IsNullOrEmpty(settings.ImageUrl))
+        {
+            yield return ("image-url", settings.ImageUrl);
+        }
+
+        if (!string.IsNullOrEmpty(settings.WatermarkUrl))
+        {
+            yield return ("watermark-url", settings.WatermarkUrl);
+        }
     }
 }
