@@ -1,6 +1,4 @@
 using System.Globalization;
-using Quorvel.Platform;
-using Quorvel.Platform.Credentials;
 
 namespace Quorvel;
 
@@ -17,15 +15,17 @@ public static class DeviceData
 
     /// <summary>
     /// Lists what will be deleted on <paramref name="output"/>, reads one line of confirmation from
-    /// <paramref name="input"/> and deletes it all when it matches. Returns the process exit code: 0 when
+    /// <paramref name="input"/> and deletes it all when it matches; the saved sign-in through the store
+    /// that <paramref name="openCredentials"/> opens (the host's). Returns the process exit code: 0 when
     /// everything is gone, 1 when nothing was confirmed or something could not be deleted.
     /// </summary>
-    public static int Forget(AppSettings settings, TextReader input, TextWriter output)
+    public static int Forget(AppSettings settings, Func<CredentialBackend, string, ICredentialStore> openCredentials, TextReader input, TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(openCredentials);
         ArgumentNullException.ThrowIfNull(input);
         ArgumentNullException.ThrowIfNull(output);
-        var paths = AppBootstrap.PathsFor(settings);
+        var paths = AppComposition.PathsFor(settings);
         var orders = Utilities.CachedOrdersDirectoryOf(paths);
         var waiting = Directory.Exists(orders)
             ? Directory.GetFiles(orders, "*.txt").Count(f => !Path.GetFileName(f).StartsWith('.'))
@@ -75,7 +75,7 @@ public static class DeviceData
         // The keyring's entries first: they are reached through the store, whose files go next.
         Attempt("the saved sign-in", () =>
         {
-            var credentials = CredentialStores.Open(settings.CredentialBackend, paths.SecretsDir);
+            var credentials = openCredentials(settings.CredentialBackend, paths.SecretsDir);
             credentials.Delete(NetworkManager.EmailKey);
             credentials.Delete(NetworkManager.PasswordKey);
         });

@@ -2,10 +2,9 @@ using System.Collections;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Quorvel.Platform;
-using Quorvel.Platform.Images;
-using Quorvel.Platform.Runtime;
-using Quorvel.Platform.Web;
+using Quorvel.Ui.Files;
+using Quorvel.Ui.Images;
+using Quorvel.Ui.Runtime;
 
 namespace Quorvel;
 
@@ -18,7 +17,7 @@ public static partial class Utilities
     internal const long MaxEventTagFileBytes = 2 * ImageCodecs.MaxFileBytes;
 
     /// <summary>The tags directory: the data directory + "/Tags/".</summary>
-    public static string TagsDirectory => TagsDirectoryOf(AppServices.CurrentPaths);
+    public static string TagsDirectory => TagsDirectoryOf(Cache.GetOrCreate().Services.Paths);
 
     /// <summary>The tags directory of the data folder of <paramref name="paths"/>.</summary>
     public static string TagsDirectoryOf(AppPaths paths) => paths.DataDir + "/Tags/";
@@ -83,9 +82,9 @@ public static partial class Utilities
             Assets.ReleaseUnused();
         }
 
-        if (AppServices.Current is { } services)
+        if (Cache.Instance is { } cache)
         {
-            StringArrayPreference.Write(services.Preferences, EventTagIdsKey, ids);
+            StringArrayPreference.Write(cache.Services.Preferences, EventTagIdsKey, ids);
         }
     }
 

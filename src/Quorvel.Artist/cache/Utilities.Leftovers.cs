@@ -1,4 +1,4 @@
-using Quorvel.Platform;
+using Quorvel.Ui.Files;
 
 namespace Quorvel;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Quorvel.Platform;
-using Quorvel.Platform.Images;
+using Quorvel.Ui.Files;
+using Quorvel.Ui.Images;
 
 namespace Quorvel;
 
@@ -33,7 +33,7 @@ public static partial class Utilities
     private const int AtomicWriteNameOverhead = 38;
 
     /// <summary>The cached-orders directory: the data directory + "/CachedSketches".</summary>
-    public static string CachedOrdersDirectory => CachedOrdersDirectoryOf(AppServices.CurrentPaths);
+    public static string CachedOrdersDirectory => CachedOrdersDirectoryOf(Cache.GetOrCreate().Services.Paths);
 
     /// <summary>The cached-orders directory of the data folder of <paramref name="paths"/>.</summary>
     public static string CachedOrdersDirectoryOf(AppPaths paths) => paths.DataDir + "/CachedSketches";
@@ -74,8 +74,8 @@ public static partial class Utilities
 
         try
         {
-            var names = StringArrayPreference.Read(AppServices.Current!.Preferences, CachedOrdersTimestampsKey);
-            StringArrayPreference.Write(AppServices.Current.Preferences, CachedOrdersTimestampsKey, AddItemToArray(names.ToArray(), cacheName));
+            var names = StringArrayPreference.Read(Cache.GetOrCreate().Services.Preferences, CachedOrdersTimestampsKey);
+            StringArrayPreference.Write(Cache.GetOrCreate().Services.Preferences, CachedOrdersTimestampsKey, AddItemToArray(names.ToArray(), cacheName));
         }
         catch (Exception ex)
         {
@@ -419,7 +419,7 @@ public static partial class Utilities
             return name!;
         }
 
-        var fresh = DateTime.Now.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+        var fresh = GenerateFileName();
         DebugLog.Error("Utilities: \"" + name + "\" cannot be a cache name; the order is cached as " + fresh);
         return fresh;
     }

@@ -1,7 +1,4 @@
-using System.Diagnostics;
-using Quorvel.Platform;
-using Quorvel.Platform.Runtime;
-using Quorvel.Tests.Screens;
+using Quorvel.Ui.Runtime;
 using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests.Net;
@@ -89,24 +86,14 @@ public sealed class ServerAddressRuleTests
     public void Allowing_insecure_http_is_warned_about_in_the_log_at_every_start()
     {
         using var app = TestApp.Create();
-        var settings = new AppSettings { AllowInsecureHttp = true, DataDir = Path.Combine(app.DataDir, "profile"), CredentialBackend = Quorvel.Platform.Credentials.CredentialBackend.EncryptedFile };
-        string log;
-        try
-        {
-            for (var start = 0; start < 2; start++)
-            {
-                AppBootstrap.Build(settings, new MainLoop(), app.Dialogs, app.Browser, app.Gallery, app.Host);
-                (DebugLog.Sink as IDisposable)?.Dispose();
-            }
+        var settings = new AppSettings { AllowInsecureHttp = true, DataDir = Path.Combine(app.DataDir, "profile") };
+        var adapters = new AppAdapters { Dialogs = app.Dialogs, Browser = app.Browser, Gallery = app.Gallery, Host = app.Host, Log = app.Log };
 
-            log = File.ReadAllText(Path.Combine(settings.DataDir, "logs", "debug.log"));
-        }
-        finally
-        {
-            DebugLog.Sink = app.Log;
-        }
+        AppComposition.Services(settings, new MainLoop(), adapters);
+        AppComposition.Services(settings, new MainLoop(), adapters);
+        AppComposition.Services(new AppSettings { DataDir = settings.DataDir }, new MainLoop(), adapters);
 
-        Assert.Equal(2, log.Split("Warning: --allow-insecure-http is on").Length - 1);
+        Assert.Equal(2, app.Log.Errors.Count(e => e.StartsWith("Warning: --allow-insecure-http is on", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -115,19 +102,10 @@ public sealed class ServerAddressRuleTests
         var dir = Directory.CreateTempSubdirectory("quorvel-refused-").FullName;
         try
         {
-            var start = new ProcessStartInfo(DemoWindowTests.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { DemoWindowTests.DesktopAssembly(), "--data-dir", dir, "--production-url", "http://api.quorvel.example/" })
-            {
-                start.ArgumentList.Add(a);
-            }
+            var (code, output) = await WindowProcess.RunAsync("--data-dir", dir, "--production-url", "http://api.quorvel.example/");
 
-            using var process = Process.Start(start)!;
-            var stderr = process.StandardError.ReadToEndAsync();
-            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-            await process.WaitForExitAsync(limit.Token);
-
-            Assert.Equal(2, process.ExitCode);
-            Assert.StartsWith("Quorvel Artist cannot start: \"production-url\" is \"http://api.quorvel.example/\"", await stderr, StringComparison.Ordinal);
+            Assert.Equal(2, code);
+            Assert.Contains("Quorvel Artist cannot start: \"production-url\" is \"http://api.quorvel.example/\"", output, StringComparison.Ordinal);
             Assert.False(Directory.Exists(Path.Combine(dir, "secrets")), "nothing may be opened before the addresses are checked");
         }
         finally

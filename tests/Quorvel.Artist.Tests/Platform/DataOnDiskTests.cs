@@ -1,7 +1,5 @@
 using System.Text.Json;
-using Quorvel.Platform;
-using Quorvel.Platform.Credentials;
-using Quorvel.Platform.Images;
+using Quorvel.Ui.Images;
 using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests.Platform;

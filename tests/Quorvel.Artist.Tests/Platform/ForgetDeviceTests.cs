@@ -1,5 +1,4 @@
-using Quorvel.Platform.Credentials;
-using Quorvel.Platform.Images;
+using Quorvel.Ui.Images;
 using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests.Platform;
@@ -34,7 +33,7 @@ public sealed class ForgetDeviceTests : IDisposable
     private (int Code, string Output) Forget(string answer)
     {
         using var output = new StringWriter();
-        var code = DeviceData.Forget(_app.Settings, new StringReader(answer + "\n"), output);
+        var code = DeviceData.Forget(_app.Settings, (_, secrets) => new EncryptedFileCredentialStore(secrets), new StringReader(answer + "\n"), output);
         return (code, output.ToString());
     }
 
@@ -73,13 +72,20 @@ public sealed class ForgetDeviceTests : IDisposable
         UseTheDevice(0);
         File.WriteAllText(Settings, "{ \"forget-device\": true }");
 
-        var fromFile = AppSettings.Load(["--data-dir", _app.DataDir], _ => null);
-        var fromEnvironment = AppSettings.Load([], k => k == "QUORVEL_FORGET_DEVICE" ? "1" : null, settingsFile: "/nonexistent/settings.json");
-        var fromFlag = AppSettings.Load(["--forget-device"], _ => null, settingsFile: "/nonexistent/settings.json");
+        var fromFile = Load(["--data-dir", _app.DataDir], _ => null);
+        var fromEnvironment = Load([], k => k == "QUORVEL_FORGET_DEVICE" ? "1" : null);
+        var fromFlag = Load(["--forget-device"], _ => null);
 
-        Assert.False(fromFile.ForgetDevice);
-        Assert.Contains("only as a command-line flag", Assert.Single(fromFile.Problems), StringComparison.Ordinal);
-        Assert.False(fromEnvironment.ForgetDevice);
-        Assert.True(fromFlag.ForgetDevice);
+        Assert.False(fromFile.Options.ForgetDevice);
+        Assert.Contains("only as a command-line flag", Assert.Single(fromFile.Settings.Problems), StringComparison.Ordinal);
+        Assert.False(fromEnvironment.Options.ForgetDevice);
+        Assert.True(fromFlag.Options.ForgetDevice);
+    }
+
+    private static (AppSettings Settings, Quorvel.Desktop.DesktopOptions Options) Load(string[] args, Func<string, string?> getEnv)
+    {
+        var options = new Quorvel.Desktop.DesktopOptions();
+        var settings = AppSettings.Load(args, getEnv, args.Length == 0 || args[0] != "--data-dir" ? "/nonexistent/settings.json" : null, [Quorvel.Desktop.DesktopOptions.Table.Bind(options)]);
+        return (settings, options);
     }
 }

@@ -1,5 +1,5 @@
-using Quorvel.Platform.Images;
 using Quorvel.Tests.Support;
+using Quorvel.Ui.Images;
 
 namespace Quorvel.Tests.Platform;
 

@@ -6,10 +6,10 @@ internal static class TestPictures
     /// <summary>A whole PNG of noisy pixels (which compress badly, so half the file is half the rows).</summary>
     public static byte[] NoisyPng(int width = 40, int height = 40)
     {
-        var image = new Quorvel.Platform.Images.RgbaImage(width, height);
+        var image = new Quorvel.Ui.Images.RgbaImage(width, height);
         var random = new Random(7);
         random.NextBytes(image.Pixels);
-        return Quorvel.Platform.Images.ImageCodecs.EncodePng(image);
+        return Quorvel.Ui.Images.ImageCodecs.EncodePng(image);
     }
 
     /// <summary>The first half of <see cref="NoisyPng"/>: a PNG cut inside its pixel data.</summary>
