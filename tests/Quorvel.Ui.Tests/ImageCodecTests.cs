@@ -1,6 +1,6 @@
 using Quorvel.Ui.Images;
 
-namespace Quorvel.Tests.Platform;
+namespace Quorvel.Ui.Tests;
 
 public sealed class ImageCodecTests
 {
