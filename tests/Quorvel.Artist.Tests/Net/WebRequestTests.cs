@@ -1,6 +1,7 @@
 using Quorvel.Ui.Images;
 using Quorvel.Server;
 using Quorvel.Tests.Support;
+using Quorvel.Ui.Tests;
 
 namespace Quorvel.Tests.Net;
 

@@ -1,5 +1,6 @@
 using Quorvel.Ui.Images;
 using Quorvel.Tests.Support;
+using Quorvel.Ui.Tests;
 
 namespace Quorvel.Tests.Orders;
 

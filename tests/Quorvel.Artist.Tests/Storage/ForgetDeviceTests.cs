@@ -1,7 +1,7 @@
 using Quorvel.Ui.Images;
 using Quorvel.Tests.Support;
 
-namespace Quorvel.Tests.Platform;
+namespace Quorvel.Tests.Storage;
 
 public sealed class ForgetDeviceTests : IDisposable
 {

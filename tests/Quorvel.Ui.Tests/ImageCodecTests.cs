@@ -1,7 +1,6 @@
-using Quorvel.Tests.Support;
 using Quorvel.Ui.Images;
 
-namespace Quorvel.Tests.Platform;
+namespace Quorvel.Ui.Tests;
 
 public sealed class ImageCodecTests
 {
@@ -37,5 +36,26 @@ public sealed class ImageCodecTests
     public void A_tiny_file_that_claims_more_pixels_than_a_buffer_holds_decodes_to_nothing(int width, int height)
     {
         Assert.Null(ImageCodecs.Decode(TestPictures.PngHeaderOnly(width, height)));
+    }
+
+    [Theory]
+    [InlineData(20_000, 20_000)]
+    [InlineData(8001, 8000)]
+    [InlineData(80_000, 801)]
+    public void A_header_over_64_megapixels_is_refused_before_any_buffer_is_made(int width, int height)
+    {
+        Assert.Null(ImageCodecs.Decode(TestPictures.PngHeaderOnly(width, height), out var problem));
+
+        Assert.Equal($"its header claims {width} x {height} pixels, more than the limit of 64 megapixels", problem);
+    }
+
+    [Fact]
+    public void A_picture_cut_short_is_not_a_picture_and_a_whole_one_has_no_problem()
+    {
+        Assert.Null(ImageCodecs.Decode(TestPictures.HalfPng(), out var problem));
+        Assert.StartsWith("it is incomplete", problem, StringComparison.Ordinal);
+
+        Assert.NotNull(ImageCodecs.Decode(TestPictures.NoisyPng(), out var none));
+        Assert.Null(none);
     }
 }

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Quorvel.Ui.Images;
 using Quorvel.Tests.Support;
 
-namespace Quorvel.Tests.Platform;
+namespace Quorvel.Tests.Storage;
 
 /// <summary>Customers' data on disk: owner-only modes whatever the umask, and what crashes leave behind.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]

@@ -1,4 +1,4 @@
-namespace Quorvel.Tests.Support;
+namespace Quorvel.Ui.Tests;
 
 /// <summary>Picture files made byte by byte, for readers that must refuse them.</summary>
 internal static class TestPictures
