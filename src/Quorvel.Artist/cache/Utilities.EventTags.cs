@@ -223,6 +223,11 @@ public static partial class Utilities
         {
             return (null, "Event tags: skipping the tag file " + path + ": it cannot be read (" + ex.Message + ")");
         }
+        catch (OutOfMemoryException)
+        {
+            // A large file (within the cap) that does not fit in memory now: only this file is left out of the list (it stays on disk).
+            return (null, "Event tags: skipping the tag file " + path + ": it does not fit in memory");
+        }
     }
 
     private static string FolderOf(string path) => Path.GetDirectoryName(Path.GetFullPath(path))!;

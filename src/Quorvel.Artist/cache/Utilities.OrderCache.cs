@@ -334,6 +334,11 @@ public static partial class Utilities
         {
             return (null, "Utilities: skipping the cached order file " + path + ": it cannot be read (" + ex.Message + ")");
         }
+        catch (OutOfMemoryException)
+        {
+            // A large file (within the cap) that does not fit in memory now: only this file is left out of the list (it stays on disk).
+            return (null, "Utilities: skipping the cached order file " + path + ": it does not fit in memory");
+        }
     }
 
     /// <summary>Writes again the orders that could not be written before; those that still fail stay in memory.</summary>
