@@ -291,12 +291,12 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
         using var app = TestApp.Create();
         _ = new NetworkManager(app.Services) { userID = "a-7" };
 
-        var before = DateTime.Now.AddMilliseconds(-1);
+        var instant = new DateTimeOffset(2024, 1, 31, 23, 5, 9, 7, TimeSpan.Zero);
+        app.Time.Set(instant);
         var names = Utilities.GenerateSketchFileNames();
-        var after = DateTime.Now.AddMilliseconds(1);
 
-        var time = DateTime.ParseExact(names.timeStamp!, "yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
-        Assert.InRange(time, before, after);
+        // The device's local time, hours 00 to 23, milliseconds included.
+        Assert.Equal(TimeZoneInfo.ConvertTime(instant, TimeZoneInfo.Local).ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture), names.timeStamp);
         string?[] expected = ["event-a-7" + names.timeStamp + ".mp4", "event-image-a-7" + names.timeStamp + ".jpg", "event-image-thumb-a-7" + names.timeStamp + ".jpg", "event-image-no-watermark-a-7" + names.timeStamp + ".jpg"];
         Assert.Equal(expected, new[] { names.video_url, names.image_url, names.image_thumb_url, names.image_no_watermark_url });
     }
