@@ -93,7 +93,6 @@ public sealed partial class LoginManager
         var wait = RetryFeedbackSeconds - (Loop.Time - _retryStartedAt);
         if (isManualAttempt && wait > 0)
         {
-            _retryStartedAt = double.NegativeInfinity;
             StartTask(AnswerLater(wait, success, events));
             return;
         }
