@@ -42,7 +42,7 @@ public sealed class EventCard
         _thumbnail = Button.Add(new ImageElement("EventCardThumbnail" + data.Id) { CornerRadius = 18, InterceptsTouches = false });
         _thumbnail.Rect.Place(0, 0.5f, Inset + (ThumbSize / 2), 0, ThumbSize, ThumbSize);
         _thumbnail.Rect.Pivot = new(0.5f, 0.5f);
-        _initial = _thumbnail.Add(new Label("EventCardInitial" + data.Id, Initial(data.Name), 38) { Bold = true, Color = Theme.Accent, Align = TextAlign.Center });
+        _initial = _thumbnail.Add(new Label("EventCardInitial" + data.Id, Initial(data.Name), 38) { Bold = true, Color = Theme.TextPrimary, Align = TextAlign.Center });
         _initial.Rect.Fill();
         // Rounds a picture's corners: the card's own fill in the four corners.
         _corners = _thumbnail.Add(new ImageElement("EventCardCorners" + data.Id, ScreenKit.RoundedCorners(160, 36, Theme.SurfaceRaised)) { InterceptsTouches = false });
@@ -66,7 +66,7 @@ public sealed class EventCard
         IdPill = Button.Add(new ImageElement("EventCardIdPill" + data.Id) { Color = Theme.AccentSoft, CornerRadius = 22, InterceptsTouches = false });
         IdPill.Rect.Place(1, 0.5f, -(Inset + (PillWidth / 2)), 0, PillWidth, 48);
         IdPill.Rect.Pivot = new(0.5f, 0.5f);
-        var id = IdPill.Add(new Label("EventCardId" + data.Id, data.Id, 26) { Bold = true, Color = Theme.Accent, Align = TextAlign.Center });
+        var id = IdPill.Add(new Label("EventCardId" + data.Id, data.Id, 26) { Bold = true, Color = Theme.TextPrimary, Align = TextAlign.Center });
         id.Rect.Fill();
 
         SetThumbnail(data.Thumbnail);

@@ -181,7 +181,8 @@ public sealed partial class LoginManager
         SetOfflineNote(false);
     }
 
-    private void SetOfflineNote(bool shown)
+    /// <summary>Shows the offline sign-in note in place of the hint, or the hint again.</summary>
+    internal void SetOfflineNote(bool shown)
     {
         panel.OfflineNote.SetActive(shown);
         panel.Hint.SetActive(!shown);
