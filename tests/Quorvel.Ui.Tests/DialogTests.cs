@@ -195,4 +195,27 @@ public sealed class DialogTests
         Assert.Equal(0f, ring.BorderColor.A, 3);
         Assert.Single(Host.Dialogs.Open);
     }
+
+    [Fact]
+    public void A_picture_beside_the_text_changes_nothing_of_what_the_dialog_does()
+    {
+        var results = new List<DialogResult>();
+        var picture = Quorvel.Ui.Images.Sprite.Whole(new Quorvel.Ui.Images.RgbaImage(8, 8));
+        foreach (var keys in new[] { Key.Enter, Key.Escape })
+        {
+            Host.Dialogs.ShowChoice("Confirm Event", "You are about to load Fair. Is that correct?", "YES", "CANCEL", picture, results.Add);
+            Host.Ui.UpdateLayout();
+            var shown = Host.Find<ImageElement>("DialogPicture");
+            var text = Host.Find("DialogText").Rect.CanvasBounds;
+            Assert.Same(picture, Host.Dialogs.Top!.Picture);
+            Assert.False(shown.InterceptsPointer);
+            Assert.True(shown.Rect.CanvasBounds.Right < text.X, "the picture stands left of the text");
+            Host.PressKey(keys);
+        }
+
+        Host.Dialogs.ShowChoice("Confirm Event", "Text.", "YES", "CANCEL", picture, results.Add);
+        Host.Ui.UpdateLayout();
+        Assert.True(Host.Click(Host.Dialogs.Top!.ButtonElements[1]));
+        Assert.Equal([DialogResult.First, DialogResult.Dismissed, DialogResult.Second], results);
+    }
 }

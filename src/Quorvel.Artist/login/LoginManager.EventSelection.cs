@@ -295,7 +295,9 @@ public sealed partial class LoginManager
 
             var index = Array.IndexOf(eventIdentifiers, id);
             var name = index >= 0 && index < eventNames.Length ? eventNames[index] : "Event #" + id.ToString(CultureInfo.InvariantCulture);
-            if (!Services.Dialogs.ShowChoice(ConfirmTitle, "You are about to load " + name + ". Is that correct?", YesButton, CancelButton, OnConfirmLoadEvent))
+            // The event's thumbnail beside the question: the loaded one, or offline the one kept on the device.
+            var picture = SelectedEventData.selectedEvent.event_thumbnail ?? KeptThumbnail(id.ToString(CultureInfo.InvariantCulture));
+            if (!Services.Dialogs.ShowChoice(ConfirmTitle, "You are about to load " + name + ". Is that correct?", YesButton, CancelButton, picture, OnConfirmLoadEvent))
             {
                 StartTask(LoadScene(MainScreen.Name));
             }

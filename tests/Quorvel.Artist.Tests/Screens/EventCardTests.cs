@@ -17,6 +17,9 @@ public sealed class EventCardTests(ServerFixture fixture) : IClassFixture<Server
 
         choose(h);
         var confirm = h.WaitForDialog("Confirm Event");
+        // The loaded event's thumbnail stands beside the question.
+        Assert.NotNull(confirm.Picture);
+        Assert.Same(SelectedEventData.selectedEvent.event_thumbnail, confirm.Picture);
         var field = h.Ui.Text("EventIdField");
         var stored = h.App.Preferences.GetInt("EVENT_ID");
         var checks = string.Join("|", h.App.Log.Lines.Where(l => l is "check event id" or "Got event IDS" or "No matching events found"));
