@@ -16,6 +16,7 @@ namespace Quorvel;
 /// <param name="Anchor">Where in <paramref name="Host"/> the icon's centre is anchored (0..1).</param>
 /// <param name="Offset">The icon's offset from that anchor, in canvas units.</param>
 /// <param name="Size">The icon's size, in canvas units.</param>
+/// <param name="ContentAlpha">The alpha <paramref name="Content"/> has at rest, which it gets back.</param>
 public sealed record BusySpot(
     Element Host,
     Button? Control,
@@ -24,7 +25,8 @@ public sealed record BusySpot(
     string StatusText,
     Vector2 Anchor,
     Vector2 Offset,
-    float Size)
+    float Size,
+    float ContentAlpha = 1)
 {
     /// <summary>The icon turns in the middle of <paramref name="button"/>, in place of its label.</summary>
     public static BusySpot OnButton(Button button) =>

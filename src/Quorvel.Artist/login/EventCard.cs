@@ -88,7 +88,7 @@ public sealed class EventCard
     public ImageElement IdPill { get; }
 
     /// <summary>Where the loading icon turns while this card's event is checked: in place of the ID pill.</summary>
-    public BusySpot Busy => new(Button, Button, IdPill, null, "", new(1, 0.5f), new(-(Inset + (PillWidth / 2)), 0), 48);
+    public BusySpot Busy => new(Button, Button, IdPill, null, "", new(1, 0.5f), new(-(Inset + (PillWidth / 2)), 0), 48, Theme.AccentSoft.A);
 
     /// <summary>Whether the card is the one the arrow keys point at (drawn with an accent ring).</summary>
     public bool Highlighted

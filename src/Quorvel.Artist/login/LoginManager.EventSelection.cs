@@ -143,6 +143,9 @@ public sealed partial class LoginManager
     /// <summary>Checks the typed event ID against the list and, on a match, loads that event.</summary>
     public void CheckEventID()
     {
+        // Where the icon turns: the card that asked for this check, else SUBMIT (or Enter in the field).
+        var spot = _checkSpot ?? BusySpot.OnButton(panel.Submit);
+        _checkSpot = null;
         if (isCheckingEventID)
         {
             Services.Dialogs.ShowMessage(FetchingTitle, FetchingText, OkButton);
@@ -151,8 +154,7 @@ public sealed partial class LoginManager
 
         isCheckingEventID = true;
         DebugLog.Write("check event id");
-        ShowLoadingIcon(_checkSpot ?? BusySpot.OnButton(panel.Submit));
-        _checkSpot = null;
+        ShowLoadingIcon(spot);
         if (!gotEventIDs)
         {
             DebugLog.Write("Did not get event IDs");

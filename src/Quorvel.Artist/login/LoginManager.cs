@@ -357,7 +357,7 @@ public sealed partial class LoginManager : Behaviour, IStartable
 
         if (spot.Content is { IsDestroyed: false } content)
         {
-            _ui.Tweens.Alpha(content, 1, IconFadeSeconds);
+            _ui.Tweens.Alpha(content, spot.ContentAlpha, IconFadeSeconds);
         }
 
         if (spot.Status is { IsDestroyed: false } status)

@@ -249,9 +249,16 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
         h.Server.Faults.ClearAll();
         h.Dialogs.Press("RETRY");
         Assert.True(h.Login.isCheckingEventID);
+        // The refused card's press left nothing behind: the retried load turns on SUBMIT, which started it.
+        Assert.Same(h.Ui.Find("SubmitButton"), h.Login.BusyAt.Host);
         h.WaitForDialog("Confirm Event");
         Assert.False(h.Login.isCheckingEventID);
         Assert.DoesNotContain(h.Dialogs.History.Skip(1), d => d.Title == "Fetching Data");
+
+        // The refused card's press left nothing behind: the next SUBMIT turns on SUBMIT.
+        h.Dialogs.Press("CANCEL");
+        h.Ui.Click("SubmitButton");
+        Assert.Same(h.Ui.Find("SubmitButton"), h.Login.BusyAt.Host);
     }
 
     [Fact]

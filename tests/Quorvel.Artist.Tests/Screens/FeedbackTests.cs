@@ -75,7 +75,7 @@ public sealed class FeedbackTests(ServerFixture fixture) : IClassFixture<ServerF
         h.WaitForDialog("Confirm Event").Press("CANCEL");
         h.Ui.RunFor(0.3);
         Assert.True(h.Ui.Find<Button>("EventCard413").Interactable);
-        Assert.Equal(1f, h.Ui.Alpha("EventCardIdPill413"), 3);
+        Assert.Equal(Theme.AccentSoft.A, h.Ui.Alpha("EventCardIdPill413"), 3);
     }
 
     [Theory]
