@@ -30,6 +30,9 @@ public static class AppBootstrap
         DebugLog.Write("Credential store: " + credentials.BackendName);
         var services = new AppServices(settings, paths, loop, preferences, credentials, dialogs, browser, gallery, host);
         AppServices.Current = services;
+
+        // The first order must not pay for first calls (native codec load, compilation): run them now.
+        _ = OrderWarmUp.Start();
         return services;
     }
 }

@@ -49,7 +49,10 @@ public interface IGallery
     /// <summary>Loads an image file at full size; null when it cannot be loaded.</summary>
     RgbaImage? LoadImageAtPath(string path, int maxSize);
 
-    /// <summary>Saves a PNG of <paramref name="image"/> into the album; the pattern's {0} is filled by the gallery.</summary>
+    /// <summary>
+    /// Saves a PNG of <paramref name="image"/> into the album; the pattern's {0} is filled by the gallery.
+    /// Called off the main loop (the order flow saves on the thread pool), so it must touch no app state.
+    /// </summary>
     GalleryPermission SaveImageToGallery(RgbaImage image, string album, string fileNamePattern);
 }
 

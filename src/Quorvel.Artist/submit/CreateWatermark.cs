@@ -1,5 +1,6 @@
 using Quorvel.Platform;
 using Quorvel.Platform.Images;
+using Quorvel.Platform.Runtime;
 
 namespace Quorvel;
 
@@ -32,7 +33,7 @@ public static class CreateWatermark
     /// <summary>
     /// The compositing of <see cref="AddWatermark"/> without the gallery save: a new image, the sketch
     /// with the watermark stamped on it. It touches nothing but the two images, so it may run off the
-    /// main loop; the caller then saves the copy with <see cref="saveSketch"/> on the loop.
+    /// main loop (<see cref="SaveStampedCopy"/> does that and the save together).
     /// </summary>
     public static RgbaImage StampedCopy(RgbaImage sketch, RgbaImage watermark)
     {
@@ -46,6 +47,23 @@ public static class CreateWatermark
         Stamp(copy, watermark);
         copy.Apply();
         return copy;
+    }
+
+    /// <summary>
+    /// <see cref="AddWatermark"/> on the thread pool: stamps a copy of <paramref name="sketch"/>, encodes
+    /// it and saves it with <see cref="saveSketch"/>, all off the main loop. Yield the result to wait
+    /// until the copy is on disk; it is true when the copy was made (a failed save is logged by
+    /// <see cref="saveSketch"/> and never stops an order), and <c>Error</c> tells why it could not be made.
+    /// </summary>
+    public static BackgroundWork<bool> SaveStampedCopy(RgbaImage sketch, RgbaImage watermark)
+    {
+        ArgumentNullException.ThrowIfNull(sketch);
+        ArgumentNullException.ThrowIfNull(watermark);
+        return BackgroundWork.Run(() =>
+        {
+            saveSketch(StampedCopy(sketch, watermark), WatermarkedAlbum);
+            return true;
+        });
     }
 
     /// <summary>A new readable image with the same size and pixels as <paramref name="source"/>.</summary>
@@ -65,7 +83,8 @@ public static class CreateWatermark
     /// <summary>
     /// Saves <paramref name="sketch"/>: in the development environment as the PNG file
     /// "Assets/UI/" + name + ".png" under the working directory, otherwise into the gallery album named
-    /// <paramref name="sketchName"/>. A save that fails is logged; it never stops the caller.
+    /// <paramref name="sketchName"/>. A save that fails is logged; it never stops the caller. It touches
+    /// no app state besides the gallery and the log, so it may run off the main loop.
     /// </summary>
     public static void saveSketch(RgbaImage sketch, string sketchName)
     {

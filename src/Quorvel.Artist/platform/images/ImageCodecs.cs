@@ -4,7 +4,7 @@ using SkiaSharp;
 namespace Quorvel.Platform.Images;
 
 /// <summary>PNG and JPEG decoding and encoding of <see cref="RgbaImage"/> buffers.</summary>
-public static class ImageCodecs
+public static partial class ImageCodecs
 {
     /// <summary>Decodes a PNG or JPEG file at its own size; null when the bytes are not a picture.</summary>
     public static RgbaImage? Decode(ReadOnlySpan<byte> bytes)
@@ -66,35 +66,12 @@ public static class ImageCodecs
     }
 
     /// <summary>
-    /// Encodes a lossless PNG that keeps the alpha channel. A light filter and fast compression keep a
-    /// full-size sketch well under a tenth of a second, for files only a little larger.
+    /// Encodes a lossless PNG that keeps the alpha channel (a fully opaque picture is written without
+    /// it and reads back with alpha 255). Rows are filtered and deflated in parallel bands; see
+    /// <see cref="PngEncoder"/>.
     /// </summary>
-    public static byte[] EncodePng(RgbaImage image) =>
-        Encode(image, pixmap => pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub, 1)), "PNG");
+    public static byte[] EncodePng(RgbaImage image) => PngEncoder.Encode(image);
 
-    /// <summary>Encodes a JPEG at <paramref name="quality"/> (0 to 100).</summary>
-    public static byte[] EncodeJpeg(RgbaImage image, int quality) =>
-        Encode(image, pixmap => pixmap.Encode(SKEncodedImageFormat.Jpeg, quality), "JPEG");
-
-    private static byte[] Encode(RgbaImage image, Func<SKPixmap, SKData?> encode, string format)
-    {
-        if (image.IsDestroyed)
-        {
-            throw new ObjectDisposedException(nameof(RgbaImage), "The image has been destroyed.");
-        }
-
-        var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var handle = GCHandle.Alloc(image.Pixels, GCHandleType.Pinned);
-        try
-        {
-            using var pixmap = new SKPixmap(info, handle.AddrOfPinnedObject(), info.RowBytes);
-            using var data = encode(pixmap)
-                ?? throw new InvalidOperationException($"The image could not be encoded as {format}.");
-            return data.ToArray();
-        }
-        finally
-        {
-            handle.Free();
-        }
-    }
+    /// <summary>Encodes a baseline JPEG at <paramref name="quality"/> (0 to 100) without alpha; see <see cref="JpegEncoder"/>.</summary>
+    public static byte[] EncodeJpeg(RgbaImage image, int quality) => JpegEncoder.Encode(image, quality);
 }
