@@ -9,9 +9,9 @@ public static partial class ImageCodecs
     /// Decodes a PNG or JPEG file small, for display at the size it is shown (cache rows, media browser
     /// tiles, previews): the picture comes out as large as fits within <paramref name="maxWidth"/> x
     /// <paramref name="maxHeight"/>, its proportions kept and never enlarged (a picture already small
-    /// enough comes at its own size). A JPEG is scaled down while it is decoded; a PNG is read row by row
-    /// and averaged into blocks, so no full-size buffer is ever made. Null when the bytes are not a
-    /// picture. It touches no shared state, so call it off the main loop for many pictures.
+    /// enough comes at its own size). A JPEG is scaled down while it is decoded; a PNG is inflated row by
+    /// row and averaged into blocks, so no full-size buffer is made (a rare kind of PNG, such as one with
+    /// a palette or 16-bit channels, is decoded whole first). Null when the bytes are not a picture. It touches no shared state, so call it off the main loop for many pictures.
     /// </summary>
     public static RgbaImage? DecodeThumbnail(ReadOnlySpan<byte> bytes, int maxWidth, int maxHeight)
     {
@@ -20,6 +20,19 @@ public static partial class ImageCodecs
         if (bytes.IsEmpty)
         {
             return null;
+        }
+
+        if (PngRowReader.Open(bytes) is { } png)
+        {
+            var fit = FitWithin(png.Width, png.Height, maxWidth, maxHeight, out var pngScale);
+            if (pngScale >= 1)
+            {
+                return Decode(bytes);
+            }
+
+            var rows = new ThumbnailReducer(png.Width, png.Height, Math.Max(1, Math.Min(png.Width / fit.Width, png.Height / fit.Height)));
+            png.ReadInto(rows);
+            return Resize(rows.Finish(), fit.Width, fit.Height);
         }
 
         using var data = SKData.CreateCopy(bytes);
@@ -35,9 +48,8 @@ public static partial class ImageCodecs
             return null;
         }
 
-        var scale = Math.Min(1.0, Math.Min((double)maxWidth / width, (double)maxHeight / height));
-        var target = (Width: Math.Clamp((int)Math.Round(width * scale), 1, maxWidth), Height: Math.Clamp((int)Math.Round(height * scale), 1, maxHeight));
-        if (target.Width >= width && target.Height >= height)
+        var target = FitWithin(width, height, maxWidth, maxHeight, out var scale);
+        if (scale >= 1)
         {
             return Decode(bytes);
         }
@@ -73,6 +85,13 @@ public static partial class ImageCodecs
         }
 
         return DecodeThumbnail(bytes, maxWidth, maxHeight);
+    }
+
+    /// <summary>The largest size within the box with the picture's proportions, never larger than the picture.</summary>
+    private static (int Width, int Height) FitWithin(int width, int height, int maxWidth, int maxHeight, out double scale)
+    {
+        scale = Math.Min(1.0, Math.Min((double)maxWidth / width, (double)maxHeight / height));
+        return (Math.Clamp((int)Math.Round(width * scale), 1, maxWidth), Math.Clamp((int)Math.Round(height * scale), 1, maxHeight));
     }
 
     /// <summary>Decodes at a size the codec itself supports (a JPEG's scaled sizes).</summary>
