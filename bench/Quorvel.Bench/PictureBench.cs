@@ -1,5 +1,5 @@
 using System.Globalization;
-using Quorvel.Platform.Images;
+using Quorvel.Ui.Images;
 
 namespace Quorvel.Bench;
 

@@ -1,10 +1,9 @@
 using Quorvel;
 using Quorvel.Bench;
-using Quorvel.Platform;
-using Quorvel.Platform.Credentials;
-using Quorvel.Platform.Gallery;
-using Quorvel.Platform.Images;
-using Quorvel.Platform.Runtime;
+using Quorvel.Desktop;
+using Quorvel.Ui;
+using Quorvel.Ui.Images;
+using Quorvel.Ui.Runtime;
 
 // Benchmarks of the image pipeline, the order cache and the order upload. Run in Release:
 //   dotnet run -c Release --project bench/Quorvel.Bench [-- --runs N] [--only images|upload] [--json]
@@ -41,7 +40,7 @@ try
 }
 finally
 {
-    AppServices.Current = null;
+    Cache.Instance = null;
     Directory.Delete(root, recursive: true);
 }
 
@@ -86,9 +85,9 @@ static void RunImageBenchmarks(string root, int runs, RgbaImage sketch, RgbaImag
     var settings = new AppSettings { DataDir = root };
     var paths = AppPaths.Under(root);
     var loop = new MainLoop();
-    AppServices.Current = new AppServices(
+    _ = new Cache(new AppServices(
         settings, paths, loop, new JsonPreferences(paths.PreferencesFile), new EncryptedFileCredentialStore(paths.SecretsDir),
-        new NullDialogs(), new NullBrowser(), gallery, new NullHost());
+        new NullDialogs(), new NullBrowser(), gallery, new NullHost()));
 
     Console.WriteLine($"Sketch {sketch.Width} x {sketch.Height}, watermark {watermark.Width} x {watermark.Height} ({Pictures.OpaqueShare(watermark):P0} of its pixels visible); {runs} runs each, median.");
 
@@ -110,7 +109,7 @@ static void RunImageBenchmarks(string root, int runs, RgbaImage sketch, RgbaImag
         Harness.Measure($"Utilities.GetCachedOrders, {count} orders", count > 20 ? Math.Min(runs, 3) : Math.Min(runs, 7), Utilities.GetCachedOrders, setup: () => Cache.Instance!.cachedOrders = [], target: "linear in the orders");
     }
 
-    AppServices.Current = null;
+    Cache.Instance = null;
 }
 
 static void FillCache(string orderText, int count)

@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Quorvel.Platform;
-using Quorvel.Platform.Credentials;
-using Quorvel.Platform.Gallery;
-using Quorvel.Platform.Images;
-using Quorvel.Platform.Runtime;
+using Quorvel.Desktop;
+using Quorvel.Ui.Images;
+using Quorvel.Ui.Runtime;
 using Quorvel.Server;
 
 namespace Quorvel.Bench;
@@ -44,8 +42,8 @@ internal static class UploadBench
             var services = new AppServices(
                 settings, paths, loop, new JsonPreferences(paths.PreferencesFile), new EncryptedFileCredentialStore(paths.SecretsDir),
                 new NullDialogs(), new NullBrowser(), gallery, new NullHost());
-            AppServices.Current = services;
             var client = NetworkManager.Instance ?? new NetworkManager(services);
+            _ = Cache.Instance ?? new Cache(services);
             client.userID = "77";
             SelectedEventData.selectedEvent.event_watermark = Sprite.Whole(watermark);
 

@@ -1,5 +1,5 @@
 using NetVips;
-using Quorvel.Platform.Images;
+using Quorvel.Ui.Images;
 
 namespace Quorvel.Bench;
 

@@ -1,5 +1,5 @@
-using Quorvel.Platform.Gallery;
-using Quorvel.Platform.Images;
+using Quorvel.Desktop;
+using Quorvel.Ui.Images;
 using SkiaSharp;
 
 namespace Quorvel.Tests.Platform;

@@ -1,0 +1,194 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+
+namespace Quorvel.Ui.Images;
+
+/// <summary>
+/// Reads the rows of a PNG file one at a time, for thumbnails that never hold the whole picture. It
+/// reads the common kind of file (8 bits a channel, grey, grey and alpha, RGB or RGBA, not interlaced,
+/// as the app and most programs write them); <see cref="Open"/> gives null for any other kind, which
+/// the caller then decodes whole. Rows that a damaged or short file does not have are never delivered.
+/// </summary>
+internal sealed class PngRowReader
+{
+    private readonly byte[] _compressed;
+    private readonly int _channels;
+
+    private PngRowReader(int width, int height, int channels, byte[] compressed)
+    {
+        Width = width;
+        Height = height;
+        _channels = channels;
+        _compressed = compressed;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>A reader for <paramref name="file"/>, or null when it is not a PNG of the kind read here.</summary>
+    public static PngRowReader? Open(ReadOnlySpan<byte> file)
+    {
+        if (!file.StartsWith(Signature))
+        {
+            return null;
+        }
+
+        var at = Signature.Length;
+        int width = 0, height = 0, channels = 0;
+        using var compressed = new MemoryStream();
+        while (at + 12 <= file.Length)
+        {
+            var length = BinaryPrimitives.ReadInt32BigEndian(file[at..]);
+            if (length < 0 || length > file.Length - at - 12)
+            {
+                break;
+            }
+
+            var type = file.Slice(at + 4, 4);
+            var data = file.Slice(at + 8, length);
+            if (type.SequenceEqual("IHDR"u8))
+            {
+                if (length < 13 || data[8] != 8 || data[10] != 0 || data[11] != 0 || data[12] != 0)
+                {
+                    return null;
+                }
+
+                width = BinaryPrimitives.ReadInt32BigEndian(data);
+                height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
+                channels = data[9] switch { 0 => 1, 4 => 2, 2 => 3, 6 => 4, _ => 0 };
+                if (width <= 0 || height <= 0 || channels == 0 || width * 4L > Array.MaxLength)
+                {
+                    return null;
+                }
+            }
+            else if (type.SequenceEqual("tRNS"u8))
+            {
+                // A transparent colour key: rare, and left to the full decoder.
+                return null;
+            }
+            else if (type.SequenceEqual("IDAT"u8))
+            {
+                compressed.Write(data);
+            }
+            else if (type.SequenceEqual("IEND"u8))
+            {
+                break;
+            }
+
+            at += 12 + length;
+        }
+
+        return channels == 0 ? null : new PngRowReader(width, height, channels, compressed.ToArray());
+    }
+
+    /// <summary>Hands each row, as RGBA, to <paramref name="reducer"/>, top row first, until the last row or the first fault.</summary>
+    public void ReadInto(ThumbnailReducer reducer)
+    {
+        var stride = Width * _channels;
+        var previous = new byte[stride];
+        var current = new byte[stride + 1];
+        var rgba = new byte[Width * 4];
+        try
+        {
+            using var inflate = new ZLibStream(new MemoryStream(_compressed, writable: false), CompressionMode.Decompress);
+            for (var y = 0; y < Height; y++)
+            {
+                inflate.ReadExactly(current);
+                if (!Unfilter(current[0], current.AsSpan(1), previous))
+                {
+                    return;
+                }
+
+                ToRgba(current.AsSpan(1), rgba);
+                reducer.AddRow(rgba);
+                current.AsSpan(1).CopyTo(previous);
+            }
+        }
+        catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException)
+        {
+            // A damaged or short file: the rows read so far stand, as a full decode keeps them.
+        }
+    }
+
+    /// <summary>Undoes the row's filter in place; false for a filter type that does not exist.</summary>
+    private bool Unfilter(byte filter, Span<byte> row, ReadOnlySpan<byte> previous)
+    {
+        var bpp = _channels;
+        switch (filter)
+        {
+            case 0:
+                return true;
+            case 1:
+                for (var i = bpp; i < row.Length; i++)
+                {
+                    row[i] += row[i - bpp];
+                }
+
+                return true;
+            case 2:
+                for (var i = 0; i < row.Length; i++)
+                {
+                    row[i] += previous[i];
+                }
+
+                return true;
+            case 3:
+                for (var i = 0; i < row.Length; i++)
+                {
+                    var left = i >= bpp ? row[i - bpp] : 0;
+                    row[i] += (byte)((left + previous[i]) >> 1);
+                }
+
+                return true;
+            case 4:
+                for (var i = 0; i < row.Length; i++)
+                {
+                    int left = i >= bpp ? row[i - bpp] : 0, upLeft = i >= bpp ? previous[i - bpp] : 0;
+                    row[i] += (byte)PngFilters.Predict(left, previous[i], upLeft);
+                }
+
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private void ToRgba(ReadOnlySpan<byte> row, Span<byte> rgba)
+    {
+        switch (_channels)
+        {
+            case 4:
+                row.CopyTo(rgba);
+                break;
+            case 3:
+                for (int from = 0, to = 0; to < rgba.Length; from += 3, to += 4)
+                {
+                    rgba[to] = row[from];
+                    rgba[to + 1] = row[from + 1];
+                    rgba[to + 2] = row[from + 2];
+                    rgba[to + 3] = 255;
+                }
+
+                break;
+            case 2:
+                for (int from = 0, to = 0; to < rgba.Length; from += 2, to += 4)
+                {
+                    rgba[to] = rgba[to + 1] = rgba[to + 2] = row[from];
+                    rgba[to + 3] = row[from + 1];
+                }
+
+                break;
+            default:
+                for (int from = 0, to = 0; to < rgba.Length; from++, to += 4)
+                {
+                    rgba[to] = rgba[to + 1] = rgba[to + 2] = row[from];
+                    rgba[to + 3] = 255;
+                }
+
+                break;
+        }
+    }
+}
