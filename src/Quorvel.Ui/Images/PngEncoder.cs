@@ -54,7 +54,7 @@ public static class PngEncoder
         foreach (var band in bands)
         {
             adler = Adler32.Combine(adler, band.Adler, band.FilteredLength);
-            dataLength += band.Deflated.Length;
+            dataLength += band.Deflated.Count;
         }
 
         // Each band is an IDAT chunk of its own (the first starts with the zlib header, the last ends
@@ -74,7 +74,7 @@ public static class PngEncoder
         for (var i = 0; i < bandCount; i++)
         {
             var deflated = bands[i].Deflated;
-            var length = deflated.Length + (i == 0 ? 2 : 0) + (i == bandCount - 1 ? 4 : 0);
+            var length = deflated.Count + (i == 0 ? 2 : 0) + (i == bandCount - 1 ? 4 : 0);
             chunkStarts[i] = at;
             BinaryPrimitives.WriteInt32BigEndian(file.AsSpan(at), length);
             "IDAT"u8.CopyTo(file.AsSpan(at + 4));
@@ -85,8 +85,8 @@ public static class PngEncoder
                 data += 2;
             }
 
-            deflated.CopyTo(file.AsSpan(data));
-            data += deflated.Length;
+            deflated.AsSpan().CopyTo(file.AsSpan(data));
+            data += deflated.Count;
             if (i == bandCount - 1)
             {
                 BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(data), adler);
@@ -128,8 +128,8 @@ public static class PngEncoder
 
             var data = filtered.AsSpan(0, filteredLength);
             var adler = Adler32.Compute(data);
-            using var buffer = new MemoryStream((filteredLength / 2) + 64);
-            int length;
+            var buffer = new MemoryStream((filteredLength / 2) + 64);
+            var flushedLength = 0;
             using (var deflate = new DeflateStream(buffer, new ZLibCompressionOptions { CompressionLevel = level }, leaveOpen: true))
             {
                 deflate.Write(data);
@@ -138,20 +138,12 @@ public static class PngEncoder
                     // A sync flush ends the band on a byte boundary without a final block; what the
                     // stream writes when it is closed (an empty final block) is not kept.
                     deflate.Flush();
-                    length = (int)buffer.Length;
-                }
-                else
-                {
-                    length = -1;
+                    flushedLength = (int)buffer.Length;
                 }
             }
 
-            if (length < 0)
-            {
-                length = (int)buffer.Length;
-            }
-
-            return new Band(buffer.GetBuffer().AsSpan(0, length).ToArray(), adler, filteredLength);
+            var length = last ? (int)buffer.Length : flushedLength;
+            return new Band(new ArraySegment<byte>(buffer.GetBuffer(), 0, length), adler, filteredLength);
         }
         finally
         {
@@ -179,5 +171,5 @@ public static class PngEncoder
         return at + 12 + data.Length;
     }
 
-    private readonly record struct Band(byte[] Deflated, uint Adler, long FilteredLength);
+    private readonly record struct Band(ArraySegment<byte> Deflated, uint Adler, long FilteredLength);
 }
