@@ -59,6 +59,7 @@ public static class JpegEncoder
             NetVips.Cache.Max = 0;
             NetVips.Cache.MaxFiles = 0;
             NetVips.Cache.MaxMem = 0;
+            UiLog.Write("JPEG: encoded by libvips " + NetVips.NetVips.Version(0) + "." + NetVips.NetVips.Version(1) + "." + NetVips.NetVips.Version(2));
             return true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or TypeInitializationException or BadImageFormatException or EntryPointNotFoundException)
