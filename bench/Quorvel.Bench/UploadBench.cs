@@ -89,6 +89,8 @@ internal static class UploadBench
         }
         finally
         {
+            // The later benchmarks make a cache of their own, with a gallery that saves nothing.
+            Cache.Instance = null;
             SelectedEventData.selectedEvent = default;
             Directory.Delete(folder, recursive: true);
         }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quorvel.Ui.Images;
 using Quorvel.Ui.Runtime;
 
@@ -143,6 +144,7 @@ public static class CreateWatermark
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void StampRow(Span<byte> dst, ReadOnlySpan<byte> src)
     {
         for (var i = 3; i < src.Length; i += 4)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quorvel.Ui.Images;
 
 /// <summary>The Adler-32 checksum of zlib streams, with the combination of the sums of two adjacent pieces.</summary>
@@ -9,6 +11,7 @@ internal static class Adler32
     private const int BlockLength = 5552;
 
     /// <summary>The Adler-32 of <paramref name="data"/>, starting from <paramref name="adler"/> (1 for a fresh sum).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static uint Compute(ReadOnlySpan<byte> data, uint adler = 1)
     {
         var a = adler & 0xFFFF;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quorvel.Ui.Images;
 
@@ -20,6 +21,7 @@ internal static class PngFilters
     /// <paramref name="output"/> (one byte longer than the row). <paramref name="previous"/> is the row
     /// above, all zero for the first row; <paramref name="scratch"/> holds three rows.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void FilterRow(ReadOnlySpan<byte> current, ReadOnlySpan<byte> previous, int bpp, Span<byte> scratch, Span<byte> output)
     {
         var length = current.Length;
@@ -82,6 +84,7 @@ internal static class PngFilters
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void FilterVectors(ReadOnlySpan<byte> current, ReadOnlySpan<byte> previous, int bpp, int start, int end, Span<byte> sub, Span<byte> up, Span<byte> paeth)
     {
         for (var i = start; i < end; i += Vector<byte>.Count)
@@ -103,6 +106,7 @@ internal static class PngFilters
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector<short> PaethHalf(Vector<short> a, Vector<short> b, Vector<short> c)
     {
         var pa = Vector.Abs(b - c);
@@ -114,6 +118,7 @@ internal static class PngFilters
     }
 
     /// <summary>The sum of the bytes read as signed magnitudes (0 and 256 - v count alike).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static long Cost(ReadOnlySpan<byte> row)
     {
         long total = 0;

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
 
 namespace Quorvel.Ui.Images;
 
@@ -114,6 +115,7 @@ internal sealed class PngRowReader
     }
 
     /// <summary>Undoes the row's filter in place; false for a filter type that does not exist.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Unfilter(byte filter, Span<byte> row, ReadOnlySpan<byte> previous)
     {
         var bpp = _channels;

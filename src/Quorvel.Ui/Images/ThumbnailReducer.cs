@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quorvel.Ui.Images;
 
 /// <summary>
@@ -41,6 +43,7 @@ internal sealed class ThumbnailReducer
     }
 
     /// <summary>Adds the next row (top first), RGBA, the full width of the picture.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddRow(ReadOnlySpan<byte> rgba)
     {
         if (_outRow >= _outHeight)
