@@ -52,6 +52,11 @@ internal static class PictureBench
             ];
         }
 
+        var jpegFile = ImageCodecs.EncodeJpeg(sketch, Utilities.JpegQuality);
+        Harness.Measure("  thumbnail 150 x 200 of the PNG", runs, () => ImageCodecs.DecodeThumbnail(sketchFile, 150, 200));
+        Harness.Measure("  thumbnail 150 x 200 of the JPEG", runs, () => ImageCodecs.DecodeThumbnail(jpegFile, 150, 200));
+        Harness.Measure("  full decode of the JPEG", runs, () => ImageCodecs.Decode(jpegFile));
+
         var png = ImageCodecs.EncodePng(sketch).Length;
         var jpeg = ImageCodecs.EncodeJpeg(sketch, Utilities.JpegQuality).Length;
         var pngBefore = SkiaEncoders.EncodePng(sketch).Length;

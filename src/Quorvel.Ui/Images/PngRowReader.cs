@@ -1,6 +1,9 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Quorvel.Ui.Images;
 
@@ -12,10 +15,10 @@ namespace Quorvel.Ui.Images;
 /// </summary>
 internal sealed class PngRowReader
 {
-    private readonly byte[] _compressed;
+    private readonly ArraySegment<byte> _compressed;
     private readonly int _channels;
 
-    private PngRowReader(int width, int height, int channels, byte[] compressed)
+    private PngRowReader(int width, int height, int channels, ArraySegment<byte> compressed)
     {
         Width = width;
         Height = height;
@@ -39,7 +42,7 @@ internal sealed class PngRowReader
 
         var at = Signature.Length;
         int width = 0, height = 0, channels = 0;
-        using var compressed = new MemoryStream();
+        using var compressed = new MemoryStream(IdatLength(file));
         while (at + 12 <= file.Length)
         {
             var length = BinaryPrimitives.ReadInt32BigEndian(file[at..]);
@@ -82,7 +85,26 @@ internal sealed class PngRowReader
             at += 12 + length;
         }
 
-        return channels == 0 ? null : new PngRowReader(width, height, channels, compressed.ToArray());
+        return channels == 0 ? null : new PngRowReader(width, height, channels, new ArraySegment<byte>(compressed.GetBuffer(), 0, (int)compressed.Length));
+    }
+
+    /// <summary>The bytes of all IDAT chunks together, so that they are gathered without regrowing a buffer.</summary>
+    private static int IdatLength(ReadOnlySpan<byte> file)
+    {
+        long total = 0;
+        for (var at = Signature.Length; at + 12 <= file.Length;)
+        {
+            var length = BinaryPrimitives.ReadInt32BigEndian(file[at..]);
+            if (length < 0 || length > file.Length - at - 12)
+            {
+                break;
+            }
+
+            total += file.Slice(at + 4, 4).SequenceEqual("IDAT"u8) ? length : 0;
+            at += 12 + length;
+        }
+
+        return (int)Math.Min(total, file.Length);
     }
 
     /// <summary>Hands each row, as RGBA, to <paramref name="reducer"/>, top row first, until the last row or the first fault.</summary>
@@ -94,7 +116,7 @@ internal sealed class PngRowReader
         var rgba = new byte[Width * 4];
         try
         {
-            using var inflate = new ZLibStream(new MemoryStream(_compressed, writable: false), CompressionMode.Decompress);
+            using var inflate = new ZLibStream(new MemoryStream(_compressed.Array!, _compressed.Offset, _compressed.Count, writable: false), CompressionMode.Decompress);
             for (var y = 0; y < Height; y++)
             {
                 inflate.ReadExactly(current);
@@ -119,6 +141,31 @@ internal sealed class PngRowReader
     private bool Unfilter(byte filter, Span<byte> row, ReadOnlySpan<byte> previous)
     {
         var bpp = _channels;
+        if (filter == 2)
+        {
+            var i = 0;
+            if (Vector.IsHardwareAccelerated)
+            {
+                for (; i + Vector<byte>.Count <= row.Length; i += Vector<byte>.Count)
+                {
+                    (new Vector<byte>(row[i..]) + new Vector<byte>(previous[i..])).CopyTo(row[i..]);
+                }
+            }
+
+            for (; i < row.Length; i++)
+            {
+                row[i] += previous[i];
+            }
+
+            return true;
+        }
+
+        if (bpp == 4 && filter is 1 or 3 or 4 && Vector128.IsHardwareAccelerated)
+        {
+            UnfilterPixels(filter, row, previous);
+            return true;
+        }
+
         switch (filter)
         {
             case 0:
@@ -156,6 +203,45 @@ internal sealed class PngRowReader
             default:
                 return false;
         }
+    }
+
+    /// <summary>
+    /// Sub, Average and Paeth of 4-byte pixels: each pixel depends on the one to its left, so the four
+    /// channels of a pixel are computed together in one vector, pixel after pixel.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void UnfilterPixels(byte filter, Span<byte> row, ReadOnlySpan<byte> previous)
+    {
+        var pixels = MemoryMarshal.Cast<byte, uint>(row);
+        var above = MemoryMarshal.Cast<byte, uint>(previous);
+        var left = Vector128<short>.Zero;
+        var upLeft = Vector128<short>.Zero;
+        var mask = Vector128.Create((short)0xFF);
+        for (var x = 0; x < pixels.Length; x++)
+        {
+            var raw = Widen(pixels[x]);
+            var up = Widen(above[x]);
+            var predicted = filter switch
+            {
+                1 => left,
+                3 => Vector128.ShiftRightLogical(left + up, 1),
+                _ => Paeth(left, up, upLeft),
+            };
+            left = (raw + predicted) & mask;
+            upLeft = up;
+            pixels[x] = Vector128.Narrow(left.AsUInt16(), left.AsUInt16()).AsUInt32().ToScalar();
+        }
+    }
+
+    private static Vector128<short> Widen(uint pixel) => Vector128.WidenLower(Vector128.CreateScalar(pixel).AsByte()).AsInt16();
+
+    private static Vector128<short> Paeth(Vector128<short> a, Vector128<short> b, Vector128<short> c)
+    {
+        var pa = Vector128.Abs(b - c);
+        var pb = Vector128.Abs(a - c);
+        var pc = Vector128.Abs(a + b - c - c);
+        var takeA = Vector128.LessThanOrEqual(pa, pb) & Vector128.LessThanOrEqual(pa, pc);
+        return Vector128.ConditionalSelect(takeA, a, Vector128.ConditionalSelect(Vector128.LessThanOrEqual(pb, pc), b, c));
     }
 
     private void ToRgba(ReadOnlySpan<byte> row, Span<byte> rgba)

@@ -51,16 +51,27 @@ internal sealed class ThumbnailReducer
             return;
         }
 
-        for (var x = 0; x < _width; x++)
+        // Each block's pixels are summed in registers, then added to the block's running sums once.
+        for (var block = 0; block < _outWidth; block++)
         {
-            var at = x * 4;
-            ulong alpha = rgba[at + 3];
-            var sum = (x / _factor) * 5;
-            _sums[sum] += rgba[at] * alpha;
-            _sums[sum + 1] += rgba[at + 1] * alpha;
-            _sums[sum + 2] += rgba[at + 2] * alpha;
-            _sums[sum + 3] += alpha;
-            _sums[sum + 4]++;
+            var first = block * _factor;
+            var last = Math.Min(first + _factor, _width);
+            ulong r = 0, g = 0, b = 0, a = 0;
+            for (var at = first * 4; at < last * 4; at += 4)
+            {
+                uint alpha = rgba[at + 3];
+                r += rgba[at] * alpha;
+                g += rgba[at + 1] * alpha;
+                b += rgba[at + 2] * alpha;
+                a += alpha;
+            }
+
+            var sum = block * 5;
+            _sums[sum] += r;
+            _sums[sum + 1] += g;
+            _sums[sum + 2] += b;
+            _sums[sum + 3] += a;
+            _sums[sum + 4] += (ulong)(last - first);
         }
 
         if (++_rowsInBlock == _factor)
