@@ -1,4 +1,6 @@
 using System.Runtime.InteropServices;
+using Quorvel.Ui.Files;
+using Quorvel.Ui.Runtime;
 using SkiaSharp;
 
 namespace Quorvel.Ui.Images;
@@ -11,7 +13,8 @@ public static partial class ImageCodecs
     /// <paramref name="maxHeight"/>, its proportions kept and never enlarged (a picture already small
     /// enough comes at its own size). A JPEG is scaled down while it is decoded; a PNG is inflated row by
     /// row and averaged into blocks, so no full-size buffer is made (a rare kind of PNG, such as one with
-    /// a palette or 16-bit channels, is decoded whole first). Null when the bytes are not a picture. It touches no shared state, so call it off the main loop for many pictures.
+    /// a palette or 16-bit channels, is decoded whole first). Null when the bytes are not a whole
+    /// picture or claim more than <see cref="MaxPixels"/> pixels, as for <see cref="Decode(ReadOnlySpan{byte})"/>. It touches no shared state, so call it off the main loop for many pictures.
     /// </summary>
     public static RgbaImage? DecodeThumbnail(ReadOnlySpan<byte> bytes, int maxWidth, int maxHeight)
     {
@@ -25,14 +28,13 @@ public static partial class ImageCodecs
         if (PngRowReader.Open(bytes) is { } png)
         {
             var fit = FitWithin(png.Width, png.Height, maxWidth, maxHeight, out var pngScale);
-            if (pngScale >= 1)
+            if (pngScale >= 1 || (long)png.Width * png.Height > MaxPixels)
             {
                 return Decode(bytes);
             }
 
             var rows = new ThumbnailReducer(png.Width, png.Height, Math.Max(1, Math.Min(png.Width / fit.Width, png.Height / fit.Height)));
-            png.ReadInto(rows);
-            return Resize(rows.Finish(), fit.Width, fit.Height);
+            return png.ReadInto(rows) ? Resize(rows.Finish(), fit.Width, fit.Height) : null;
         }
 
         using var data = SKData.CreateCopy(bytes);
@@ -43,7 +45,7 @@ public static partial class ImageCodecs
         }
 
         var (width, height) = (codec.Info.Width, codec.Info.Height);
-        if (width <= 0 || height <= 0 || width * 4L > Array.MaxLength)
+        if (width <= 0 || height <= 0 || (long)width * height > MaxPixels)
         {
             return null;
         }
@@ -77,14 +79,21 @@ public static partial class ImageCodecs
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = RegularFile.ReadAllBytes(path, MaxFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            UiLog.Write("Images: " + path + " is not used: " + ex.Message);
             return null;
         }
 
-        return DecodeThumbnail(bytes, maxWidth, maxHeight);
+        var thumbnail = DecodeThumbnail(bytes, maxWidth, maxHeight);
+        if (thumbnail is null)
+        {
+            UiLog.Write("Images: " + path + " is not used: it is not a whole PNG or JPEG picture of at most 64 megapixels");
+        }
+
+        return thumbnail;
     }
 
     /// <summary>The largest size within the box with the picture's proportions, never larger than the picture.</summary>
@@ -103,7 +112,7 @@ public static partial class ImageCodecs
         try
         {
             var result = codec.GetPixels(info, handle.AddrOfPinnedObject());
-            return result is SKCodecResult.Success or SKCodecResult.IncompleteInput ? new RgbaImage(width, height, pixels) : null;
+            return result == SKCodecResult.Success ? new RgbaImage(width, height, pixels) : null;
         }
         finally
         {
@@ -113,7 +122,8 @@ public static partial class ImageCodecs
 
     /// <summary>
     /// Reads the picture one row at a time into blocks of <paramref name="factor"/> x factor pixels;
-    /// null when the codec cannot read rows in order (the caller then decodes it whole).
+    /// null when the codec cannot read rows in order (the caller then decodes it whole) or the file
+    /// ends early.
     /// </summary>
     private static RgbaImage? ReduceRows(SKCodec codec, int width, int height, int factor)
     {
@@ -130,10 +140,10 @@ public static partial class ImageCodecs
         {
             for (var y = 0; y < height; y++)
             {
-                // A file that ends early keeps the rows it had; the rest stay transparent, as a full decode leaves them.
+                // A file that ends early is refused, as a full decode refuses it.
                 if (codec.GetScanlines(handle.AddrOfPinnedObject(), 1, info.RowBytes) != 1)
                 {
-                    break;
+                    return null;
                 }
 
                 reducer.AddRow(row);

@@ -11,7 +11,7 @@ namespace Quorvel.Ui.Images;
 /// Reads the rows of a PNG file one at a time, for thumbnails that never hold the whole picture. It
 /// reads the common kind of file (8 bits a channel, grey, grey and alpha, RGB or RGBA, not interlaced,
 /// as the app and most programs write them); <see cref="Open"/> gives null for any other kind, which
-/// the caller then decodes whole. Rows that a damaged or short file does not have are never delivered.
+/// the caller then decodes whole. A damaged or short file is reported as such.
 /// </summary>
 internal sealed class PngRowReader
 {
@@ -107,8 +107,11 @@ internal sealed class PngRowReader
         return (int)Math.Min(total, file.Length);
     }
 
-    /// <summary>Hands each row, as RGBA, to <paramref name="reducer"/>, top row first, until the last row or the first fault.</summary>
-    public void ReadInto(ThumbnailReducer reducer)
+    /// <summary>
+    /// Hands each row, as RGBA, to <paramref name="reducer"/>, top row first; false when the data ends or
+    /// breaks before the last row.
+    /// </summary>
+    public bool ReadInto(ThumbnailReducer reducer)
     {
         var stride = Width * _channels;
         var previous = new byte[stride];
@@ -122,17 +125,20 @@ internal sealed class PngRowReader
                 inflate.ReadExactly(current);
                 if (!Unfilter(current[0], current.AsSpan(1), previous))
                 {
-                    return;
+                    return false;
                 }
 
                 ToRgba(current.AsSpan(1), rgba);
                 reducer.AddRow(rgba);
                 current.AsSpan(1).CopyTo(previous);
             }
+
+            return true;
         }
         catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException)
         {
-            // A damaged or short file: the rows read so far stand, as a full decode keeps them.
+            // A damaged or short file.
+            return false;
         }
     }
 

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Quorvel.Tests.Support;
+namespace Quorvel.Ui.Tests;
 
 /// <summary>
 /// A small, strict reader of 8-bit RGBA and RGB PNG files, written from the format's rules and

@@ -1,8 +1,7 @@
 using System.Runtime.InteropServices;
 using Quorvel.Ui.Images;
-using Quorvel.Tests.Support;
 
-namespace Quorvel.Tests.Platform;
+namespace Quorvel.Ui.Tests;
 
 public sealed class EncoderTests
 {

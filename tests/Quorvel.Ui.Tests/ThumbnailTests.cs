@@ -1,8 +1,7 @@
-using Quorvel.Desktop;
 using Quorvel.Ui.Images;
 using SkiaSharp;
 
-namespace Quorvel.Tests.Platform;
+namespace Quorvel.Ui.Tests;
 
 public sealed class ThumbnailTests
 {
@@ -110,34 +109,15 @@ public sealed class ThumbnailTests
         Assert.Throws<ArgumentOutOfRangeException>(() => ImageCodecs.DecodeThumbnail(ImageCodecs.EncodePng(Solid(4, 4, 1, 2, 3)), 0, 64));
     }
 
-    [Fact]
-    public void A_png_cut_short_keeps_the_rows_it_has()
+    [Theory]
+    [InlineData("png")]
+    [InlineData("jpeg")]
+    public void A_file_cut_short_or_claiming_too_many_pixels_gives_nothing_as_a_full_decode_does(string format)
     {
-        var png = ImageCodecs.EncodePng(Solid(300, 600, 200, 10, 10));
+        var image = Solid(300, 600, 200, 10, 10);
+        var file = format == "png" ? ImageCodecs.EncodePng(image) : ImageCodecs.EncodeJpeg(image, 75);
 
-        var thumbnail = ImageCodecs.DecodeThumbnail(png.AsSpan(0, png.Length / 2), 30, 60)!;
-
-        Assert.Equal((30, 60), (thumbnail.Width, thumbnail.Height));
-        Assert.Equal([200, 10, 10, 255], thumbnail.Pixels[..4]);
-    }
-
-    [Fact]
-    public void The_desktop_gallery_loads_small_when_given_a_size_and_whole_without_one()
-    {
-        var root = Path.Combine(Path.GetTempPath(), "quorvel-thumbs-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        try
-        {
-            var path = Path.Combine(root, "sketch.png");
-            File.WriteAllBytes(path, ImageCodecs.EncodePng(Solid(300, 400, 9, 9, 9)));
-            var gallery = new PicturesFolderGallery(root);
-
-            Assert.Equal((60, 80), (gallery.LoadImageAtPath(path, 80)!.Width, gallery.LoadImageAtPath(path, 80)!.Height));
-            Assert.Equal((300, 400), (gallery.LoadImageAtPath(path, -1)!.Width, gallery.LoadImageAtPath(path, -1)!.Height));
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+        Assert.Null(ImageCodecs.DecodeThumbnail(file.AsSpan(0, file.Length / 2), 30, 60));
+        Assert.Null(ImageCodecs.DecodeThumbnail(TestPictures.PngHeaderOnly(9000, 8000), 64, 64));
     }
 }
