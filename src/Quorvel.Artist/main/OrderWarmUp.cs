@@ -3,10 +3,11 @@ using Quorvel.Ui.Images;
 namespace Quorvel;
 
 /// <summary>
-/// Runs every step of an order's picture work and form once, on small stand-ins, on the thread pool
-/// at start: the native JPEG library is loaded, the encoders and the multipart form are compiled and
-/// the upload client is made while the artist signs in, so the first order is as quick as the tenth
-/// and the main loop never pays for first calls. Nothing is sent, saved or kept.
+/// Runs every step of an order's picture work and form once, on blank stand-ins of a sketch's usual
+/// size, on the thread pool at start: the native JPEG library is loaded, the encoders and the multipart
+/// form are compiled, the heap and the worker threads grow to an order's needs and the upload client
+/// is made while the artist signs in, so the first order is as quick as the tenth and the main loop
+/// never pays for first calls. It takes a fraction of a second; nothing is sent, saved or kept.
 /// </summary>
 public static class OrderWarmUp
 {
@@ -18,8 +19,8 @@ public static class OrderWarmUp
         var temporary = Path.Combine(Path.GetTempPath(), "quorvel-warm-up-" + Guid.NewGuid().ToString("N") + ".mov");
         try
         {
-            var sketch = new RgbaImage(96, 128);
-            var watermark = new RgbaImage(96, 128);
+            var sketch = new RgbaImage(1590, 2120);
+            var watermark = new RgbaImage(1590, 2120);
             watermark.SetPixel(1, 1, new PixelColor(1, 0, 0, 0.5f));
             sketch.Pixels.AsSpan().Fill(200);
             _ = ImageCodecs.Decode(ImageCodecs.EncodePng(CreateWatermark.StampedCopy(sketch, watermark)));
