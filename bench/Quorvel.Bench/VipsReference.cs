@@ -27,11 +27,11 @@ internal sealed class VipsReference : IDisposable
         _watermark = cropped.Embed(0, sketch.Height - height, sketch.Width, sketch.Height).CopyMemory();
     }
 
-    /// <summary>Decodes a picture file to pixels in memory.</summary>
-    public byte[] Decode(byte[] file)
+    /// <summary>Decodes a picture file to pixels in memory (8 or 16 bits a channel, as the file has them); returns their count.</summary>
+    public int Decode(byte[] file)
     {
         using var image = NetVips.Image.NewFromBuffer(file, access: Enums.Access.Sequential);
-        return image.WriteToMemory<byte>();
+        return image.Format == Enums.BandFormat.Ushort ? image.WriteToMemory<ushort>().Length : image.WriteToMemory<byte>().Length;
     }
 
     /// <summary>Stamps the watermark over the sketch and encodes the result as PNG.</summary>
