@@ -24,4 +24,4 @@ convert -size 600x800 xc:none \
   -stroke '#98A2AE' -strokewidth 22 -draw "circle 300,400 300,230" \
   -stroke none -fill '#EEF1F4' -font "$bold" -pointsize 200 -gravity center -annotate +0+0 'W' \
   -stroke '#E07A5F' -strokewidth 26 -draw "line 180,280 420,520" \
-  -define png:exclude-chunks=date,time -strip offline-watermark.png
+  -define png:exclude-chunks=date,time -strip PNG32:offline-watermark.png
