@@ -247,6 +247,8 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
         h.WaitForDialog("Error");
         Assert.False(h.Login.isCheckingEventID);
         h.Server.Faults.ClearAll();
+        // The retried load must succeed: give it the usual time-out, not the one second the failure needed.
+        h.Client.webRequestTimeout = 20;
         h.Dialogs.Press("RETRY");
         Assert.True(h.Login.isCheckingEventID);
         // The refused card's press left nothing behind: the retried load turns on SUBMIT, which started it.
