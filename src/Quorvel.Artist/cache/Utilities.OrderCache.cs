@@ -25,7 +25,7 @@ public static partial class Utilities
     private const int AtomicWriteNameOverhead = 38;
 
     /// <summary>The cached-orders directory: the data directory + "/CachedSketches".</summary>
-    public static string CachedOrdersDirectory => AppServices.CurrentPaths.DataDir + "/CachedSketches";
+    public static string CachedOrdersDirectory => Cache.GetOrCreate().Services.Paths.DataDir + "/CachedSketches";
 
     /// <summary>The file of the order cached under <paramref name="cacheName"/>.</summary>
     public static string CachedOrderPath(string cacheName) => CachedOrdersDirectory + "/" + cacheName + ".txt";
@@ -63,8 +63,8 @@ public static partial class Utilities
 
         try
         {
-            var names = StringArrayPreference.Read(AppServices.Current!.Preferences, CachedOrdersTimestampsKey);
-            StringArrayPreference.Write(AppServices.Current.Preferences, CachedOrdersTimestampsKey, AddItemToArray(names.ToArray(), cacheName));
+            var names = StringArrayPreference.Read(Cache.GetOrCreate().Services.Preferences, CachedOrdersTimestampsKey);
+            StringArrayPreference.Write(Cache.GetOrCreate().Services.Preferences, CachedOrdersTimestampsKey, AddItemToArray(names.ToArray(), cacheName));
         }
         catch (Exception ex)
         {
@@ -405,7 +405,7 @@ public static partial class Utilities
             return name!;
         }
 
-        var fresh = DateTime.Now.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+        var fresh = GenerateFileName();
         DebugLog.Error("Utilities: \"" + name + "\" cannot be a cache name; the order is cached as " + fresh);
         return fresh;
     }
