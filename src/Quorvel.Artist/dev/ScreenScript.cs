@@ -9,12 +9,18 @@ namespace Quorvel;
 /// (<c>--script NAME</c>). Each script goes a step further and then stops, leaving the window as it is:
 /// "sign-in" types the email and password, "event" also logs in and types the event ID, "confirm"
 /// also checks the ID (the confirmation dialog is open), "main" also confirms and waits for the main
-/// screen's header.
+/// screen's header. The order flow follows on the main screen: "customer" presses S and V (with --dev
+/// the test sketch and video) and E, and types the customer's address into the customer panel; "terms"
+/// also opens the terms with Ctrl+T; "order" also closes them and presses Enter (Done), leaving the
+/// order ready; "submitting" also presses Ctrl+Enter and stops while the order is being sent.
 /// </summary>
 public sealed class ScreenScript : Behaviour
 {
     /// <summary>The scripts, in the order in which each goes further than the one before.</summary>
-    public static readonly IReadOnlyList<string> Names = ["sign-in", "event", "confirm", "main"];
+    public static readonly IReadOnlyList<string> Names = ["sign-in", "event", "confirm", "main", "customer", "terms", "order", "submitting"];
+
+    /// <summary>The customer address the order-flow scripts type.</summary>
+    public const string CustomerEmail = "maria.lopez@example.com";
 
     private readonly UiSystem _ui;
     private readonly int _steps;
@@ -81,6 +87,41 @@ public sealed class ScreenScript : Behaviour
             yield return Pause(0.5);
             _ui.KeyPress(Key.Enter);
             yield return new WaitUntil(() => _ui.CurrentScreen?.FindComponent<EventLoader>() is { IsShown: true });
+        }
+
+        if (_steps > 4)
+        {
+            yield return Pause(0.6);
+            _ui.KeyPress(Key.S);
+            yield return Pause(0.4);
+            _ui.KeyPress(Key.V);
+            yield return Pause(2.4);
+            _ui.KeyPress(Key.E);
+            yield return Pause(0.5);
+            if (_ui.Focused is InputField customerField)
+            {
+                yield return TypeInto(customerField, CustomerEmail);
+            }
+        }
+
+        if (_steps > 5)
+        {
+            yield return Pause(0.5);
+            _ui.KeyPress(Key.T, KeyModifiers.Control);
+        }
+
+        if (_steps > 6)
+        {
+            yield return Pause(0.8);
+            _ui.KeyPress(Key.Escape);
+            yield return Pause(0.5);
+            _ui.KeyPress(Key.Enter);
+            yield return Pause(0.6);
+        }
+
+        if (_steps > 7)
+        {
+            _ui.KeyPress(Key.Enter, KeyModifiers.Control);
         }
 
         yield return Pause(0.5);

@@ -14,6 +14,12 @@ internal static class TermsPopUp
 
     private const float Inset = 40;
 
+    /// <summary>The card's height around short terms; long ones make it grow up to the screen's height less a margin.</summary>
+    private const float MinCardHeight = 560;
+
+    /// <summary>The card's height above and below its text: title, rule, hint and button.</summary>
+    private const float CardChrome = 116 + 150;
+
     /// <summary>Builds the pop-up (hidden) on <paramref name="root"/>.</summary>
     public static TermsControls Build(AppServices services, Element root)
     {
@@ -23,7 +29,7 @@ internal static class TermsPopUp
         backdrop.Rect.Fill();
 
         var card = popUp.Add(new ImageElement("PopUpCard") { Color = Theme.SurfaceRaised, CornerRadius = 32, BorderColor = Theme.Border, BorderWidth = 1.5f });
-        card.Rect.Fill(36, 150, 36, 150);
+        card.Rect.Place(0.5f, 0.5f, 0, 0, UiSystem.CanvasWidth - 72, MinCardHeight);
 
         var title = card.Add(ScreenKit.Title("PopUpTitle", "Terms of Service", 40));
         ScreenKit.Band(title, 38, 56, Inset);
@@ -85,11 +91,18 @@ internal static class TermsPopUp
             });
     }
 
-    /// <summary>Sizes the text's row to its wrapped lines, scrolls to the top and shows the hint only when it scrolls.</summary>
+    /// <summary>
+    /// Sizes the card to its text (within the screen), the text's row to its wrapped lines, scrolls to the
+    /// top and shows the scroll hint only when the text is longer than the card.
+    /// </summary>
     public static void Fit(UiSystem ui, TermsControls t)
     {
         ui.UpdateLayout();
-        t.Message.Rect.Height = t.Message.PreferredHeight(ui.Measurer) + 8;
+        var textHeight = t.Message.PreferredHeight(ui.Measurer) + 8;
+        t.Message.Rect.Height = textHeight;
+        var wanted = CardChrome + t.List.PaddingTop + textHeight + t.List.PaddingBottom;
+        t.Card.Rect.Height = Math.Clamp(wanted, MinCardHeight, Math.Max(MinCardHeight, ui.CanvasHeight - 220));
+        ui.UpdateLayout();
         t.List.Layout();
         t.List.ResetScroll();
         t.ScrollHint.SetActive(t.List.MaxScroll > 0);
