@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+
 namespace Quorvel.Ui;
 
 /// <summary>

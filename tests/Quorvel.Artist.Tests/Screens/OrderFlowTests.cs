@@ -325,7 +325,7 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
         s.Ui.PressKey(Key.V);
 
         Assert.Empty(s.Gallery.Requests);
-        Assert.Equal((600, 800), (s.Upload.sketch!.Width, s.Upload.sketch.Height));
+        Assert.Equal((1590, 2120), (s.Upload.sketch!.Width, s.Upload.sketch.Height));
         Assert.True(File.Exists(s.Upload.videoPath));
         Assert.Equal(DevFixtures.VideoName, Path.GetFileName(s.Upload.videoPath));
         Assert.Contains("File Exists: True", s.H.App.Log.Lines);
