@@ -318,6 +318,21 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
+    public void The_letter_that_opens_the_customer_panel_is_not_typed_into_its_field()
+    {
+        using var s = new OrderFlowScene(fixture);
+
+        // The window delivers a letter both as a key and as typed text, in the same frame.
+        s.Ui.PressKey(Key.E);
+        s.Ui.TypeText("e");
+        Assert.Equal("", s.Ui.Find<InputField>("CustomerEmailField").Text);
+        s.Ui.RunFrames(1);
+        s.Ui.PressKey(Key.S);
+        s.Ui.TypeText("s");
+        Assert.Equal("s", s.Ui.Find<InputField>("CustomerEmailField").Text);
+    }
+
+    [Fact]
     public void The_development_environment_uses_the_bundled_sketch_and_video()
     {
         using var s = new OrderFlowScene(fixture, configure: st => st.Dev = true);
