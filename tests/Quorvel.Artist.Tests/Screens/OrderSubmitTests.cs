@@ -165,7 +165,11 @@ public sealed class OrderSubmitTests(ServerFixture fixture) : IClassFixture<Serv
     [Fact]
     public void In_the_mode_that_sends_nothing_the_panel_does_not_stay_and_a_fading_preview_stays_out()
     {
-        using var s = new OrderFlowScene(fixture, configure: st => st.AppMode = Utilities.appModes.testNoSubmission);
+        using var s = new OrderFlowScene(fixture, configure: st =>
+        {
+            st.AppMode = Utilities.appModes.testNoSubmission;
+            st.AllowInsecureHttp = true;
+        });
         s.EnterEmail(Customer);
         s.PickSketch();
         s.Ui.RunFor(0.4);
