@@ -183,6 +183,26 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
         Assert.Equal("someone-else@example.com", s.Email.email);
     }
 
+    [Fact]
+    public void A_long_address_is_drawn_smaller_on_the_email_button_and_the_short_text_comes_back_at_full_size()
+    {
+        using var s = new OrderFlowScene(fixture);
+        var label = s.Ui.Find<Label>("EmailButtonLabel");
+        var full = label.FontSize;
+        s.EnterEmail("maria.lopez-garcia@photography.example.com");
+        Assert.True(label.FontSize < full);
+        Assert.False(label.Wrap);
+        Assert.True(s.Ui.Ui.Measurer.Width(label.Text, label.FontSize, label.Bold) <= OrderArea.EmailTextWidth);
+
+        s.EnterEmail("christopher.alexander.montgomery-smith@photography.studio.example.com");
+        Assert.True(label.Wrap);
+        Assert.True(s.Ui.Ui.Measurer.Width(label.Text, label.FontSize, label.Bold) <= 2 * OrderArea.EmailTextWidth);
+
+        s.Email.ClearForNextOrder();
+        s.Ui.RunFrames(2);
+        Assert.Equal((full, false), (label.FontSize, label.Wrap));
+    }
+
     public static TheoryData<string?, string> Prompts => new()
     {
         { "Tap to read the fair's terms.", "Tap to read the fair's terms." },
