@@ -14,16 +14,25 @@ namespace Quorvel;
 /// (SUBMIT turning); "offline" logs in and waits on the event panel without a list (start it with a
 /// login fault, so the stored credentials sign in offline); "offline-main" goes on from there: picks the
 /// newest kept event with the arrow keys, continues offline and confirms, and waits for the header.
+/// The order flow follows on the main screen: "customer" presses S and V (with --dev
+/// the test sketch and video) and E, and types the customer's address into the customer panel; "terms"
+/// also opens the terms with Ctrl+T; "order" also closes them and presses Enter (Done), leaving the
+/// order ready; "submitting" also presses Ctrl+Enter and stops while the order is being sent. A video
+/// named by the environment variable QUORVEL_SCRIPT_VIDEO replaces the picked one (a large file shows
+/// the upload's progress).
 /// </summary>
 public sealed class ScreenScript : Behaviour
 {
     /// <summary>The scripts, in the order in which each goes further than the one before.</summary>
-    public static readonly IReadOnlyList<string> Names = ["sign-in", "event", "confirm", "main", "pick", "busy", "offline", "offline-main"];
+    public static readonly IReadOnlyList<string> Names = ["sign-in", "event", "confirm", "main", "customer", "terms", "order", "submitting", "pick", "busy", "offline", "offline-main"];
+
+    /// <summary>The customer address the order-flow scripts type.</summary>
+    public const string CustomerEmail = "maria.lopez@example.com";
 
     /// <summary>How many steps of the main road each script takes (the side scripts take the login step).</summary>
     private static readonly Dictionary<string, int> Steps = new Dictionary<string, int>
     {
-        ["sign-in"] = 1, ["event"] = 2, ["confirm"] = 3, ["main"] = 4, ["pick"] = 2, ["busy"] = 2, ["offline"] = 2, ["offline-main"] = 2,
+        ["sign-in"] = 1, ["event"] = 2, ["confirm"] = 3, ["main"] = 4, ["customer"] = 5, ["terms"] = 6, ["order"] = 7, ["submitting"] = 8, ["pick"] = 2, ["busy"] = 2, ["offline"] = 2, ["offline-main"] = 2,
     };
 
     private readonly UiSystem _ui;
@@ -107,6 +116,46 @@ public sealed class ScreenScript : Behaviour
             yield return Pause(0.5);
             _ui.KeyPress(Key.Enter);
             yield return new WaitUntil(() => _ui.CurrentScreen?.FindComponent<EventLoader>() is { IsShown: true });
+        }
+
+        if (_steps > 4)
+        {
+            yield return Pause(0.6);
+            _ui.KeyPress(Key.S);
+            yield return Pause(0.4);
+            _ui.KeyPress(Key.V);
+            if (Environment.GetEnvironmentVariable("QUORVEL_SCRIPT_VIDEO") is { Length: > 0 } video)
+            {
+                _ui.CurrentScreen?.FindComponent<SketchUploadManager>()?.OnVideoSelect(video);
+            }
+
+            yield return Pause(2.4);
+            _ui.KeyPress(Key.E);
+            yield return Pause(0.5);
+            if (_ui.Focused is InputField customerField)
+            {
+                yield return TypeInto(customerField, CustomerEmail);
+            }
+        }
+
+        if (_steps > 5)
+        {
+            yield return Pause(0.5);
+            _ui.KeyPress(Key.T, KeyModifiers.Control);
+        }
+
+        if (_steps > 6)
+        {
+            yield return Pause(0.8);
+            _ui.KeyPress(Key.Escape);
+            yield return Pause(0.5);
+            _ui.KeyPress(Key.Enter);
+            yield return Pause(0.6);
+        }
+
+        if (_steps > 7)
+        {
+            _ui.KeyPress(Key.Enter, KeyModifiers.Control);
         }
 
         yield return Finish(0.5);
