@@ -40,7 +40,8 @@ public sealed class DesktopWindow : IDisposable
 
     private static readonly (KeyboardKey Raw, Key Key)[] ShortcutKeys =
     [
-        (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X),
+        (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.E, Key.E), (KeyboardKey.S, Key.S),
+        (KeyboardKey.T, Key.T), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X),
     ];
 
     private readonly UiSystem _ui;
@@ -333,14 +334,13 @@ public sealed class DesktopWindow : IDisposable
             }
         }
 
-        if (modifiers.HasFlag(KeyModifiers.Control))
+        // Letters go to the UI as keys too (with or without Control): the main screen's single-key
+        // shortcuts use them, and a focused field takes its typed text from the character queue below.
+        foreach (var (k, key) in ShortcutKeys)
         {
-            foreach (var (k, key) in ShortcutKeys)
+            if (k == raw)
             {
-                if (k == raw)
-                {
-                    return key;
-                }
+                return key;
             }
         }
 

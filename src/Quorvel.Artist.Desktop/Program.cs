@@ -13,9 +13,28 @@ public static class Program
     {
         // Decoded while the window opens; the first screen needs them.
         OfflinePictures.Preload();
-        var settings = AppSettings.Load(args);
+        var options = new DesktopOptions();
+        var settings = AppSettings.Load(args, hostOptions: [DesktopOptions.Table.Bind(options)]);
+        ReportUnknownArguments(settings);
+        if (options.ForgetDevice)
+        {
+            return DeviceData.Forget(settings, DesktopCredentialStores.Open, Console.In, Console.Out);
+        }
+
         // The demo server starts beside the window; only a sign-in has to wait for it.
-        using var demo = settings.Demo ? DemoServerLaunch.Begin(settings, urls => DemoOptions(urls, settings)) : null;
+        using var demo = options.Demo ? DemoServerLaunch.Begin(settings, urls => DemoOptions(urls, options)) : null;
+
+        // An address the app may not use stops it here, before anything is sent: better no app than a
+        // password posted in the clear.
+        if (ServerAddressRule.Problems(settings) is { Count: > 0 } refused)
+        {
+            foreach (var problem in refused)
+            {
+                Console.Error.WriteLine("Quorvel Artist cannot start: " + problem);
+            }
+
+            return 2;
+        }
 
         var loop = new MainLoop();
         var ui = new UiSystem(loop, new RaylibClipboard());
@@ -29,12 +48,7 @@ public static class Program
             OpenCredentials = DesktopCredentialStores.Open,
         });
         services.ServerStartup = demo?.Startup ?? ServerStartup.Ready;
-
-        // The one server client: it belongs to no screen and must exist before any screen runs.
-        _ = new NetworkManager(services);
-
-        ShowcaseScreen.Register(ui, services);
-        AppScreens.Register(ui, services);
+        AppComposition.RegisterScreens(ui, services, options.ShowcaseDialog);
 
         // Ctrl+C in the terminal or a plain kill ends the window like EXIT does, so that the demo
         // server and its temporary folder are disposed instead of left behind.
@@ -47,68 +61,45 @@ public static class Program
         }
 
         using var window = new DesktopWindow(ui, host);
-        var (width, height) = WindowSize(settings);
-        window.Open(width, height);
-        ui.LoadScreen(settings.Showcase ? ShowcaseScreen.Name : AppScreens.First);
-        StartScript(ui, settings, demo);
-        return window.Run(settings.Screenshot, settings.Frames);
+        window.Open();
+        ui.LoadScreen(options.Showcase ? ShowcaseScreen.Name : AppScreens.First);
+        StartScript(ui, options, demo);
+        return window.Run(options.Screenshot, options.Frames);
     }
 
-    /// <summary>The demo server's options; each "--fault endpoint=kind[:arg]" of the command line starts it with that fault.</summary>
-    private static CompanyServerOptions DemoOptions(string urls, AppSettings settings)
+    /// <summary>
+    /// Every setting and option of the window app is known by now, so what is left over was mistyped:
+    /// it is reported with the other problems (the debug log) and, like them, on the terminal.
+    /// </summary>
+    private static void ReportUnknownArguments(AppSettings settings)
     {
-        var options = new CompanyServerOptions { Urls = urls };
-        var extra = settings.ExtraArguments;
-        for (var i = 0; i + 1 < extra.Count; i++)
+        if (settings.ExtraArguments.Count > 0)
         {
-            if (extra[i] != "--fault")
-            {
-                continue;
-            }
-
-            var flag = extra[++i];
-            try
-            {
-                FaultInjector.ParseFlag(flag);
-                options.Faults.Add(flag);
-            }
-            catch (FormatException ex)
-            {
-                Console.Error.WriteLine("Ignoring --fault " + flag + ": " + ex.Message);
-            }
+            settings.Problems.Add($"command line: \"{string.Join(' ', settings.ExtraArguments)}\" names no setting; it was ignored.");
         }
 
-        return options;
+        foreach (var problem in settings.Problems)
+        {
+            Console.Error.WriteLine("Setting ignored: " + problem);
+        }
     }
 
-    /// <summary>--window WIDTHxHEIGHT: the window's size at start, in pixels (540x960 without it).</summary>
-    private static (int Width, int Height) WindowSize(AppSettings settings)
+    /// <summary>The demo server's options, with the faults of "--fault" (each checked when it was read).</summary>
+    private static CompanyServerOptions DemoOptions(string urls, DesktopOptions options)
     {
-        var extra = settings.ExtraArguments;
-        var flag = extra.IndexOf("--window");
-        if (flag >= 0 && flag + 1 < extra.Count)
+        var server = new CompanyServerOptions { Urls = urls };
+        foreach (var fault in options.Faults)
         {
-            var parts = extra[flag + 1].Split('x', 'X');
-            if (parts.Length == 2 &&
-                int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
-                int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) &&
-                w is > 0 and <= 16384 && h is > 0 and <= 16384)
-            {
-                return (w, h);
-            }
-
-            Console.Error.WriteLine("Ignoring --window " + extra[flag + 1] + ": write it as WIDTHxHEIGHT, for example 960x540.");
+            server.Faults.Add(fault);
         }
 
-        return (540, 960);
+        return server;
     }
 
     /// <summary>--script NAME: walks the login screen with the keyboard (see <see cref="ScreenScript"/>).</summary>
-    private static void StartScript(UiSystem ui, AppSettings settings, DemoServerLaunch? launch)
+    private static void StartScript(UiSystem ui, DesktopOptions options, DemoServerLaunch? launch)
     {
-        var extra = settings.ExtraArguments;
-        var flag = extra.IndexOf("--script");
-        if (flag < 0 || flag + 1 >= extra.Count)
+        if (options.Script is not { } script)
         {
             return;
         }
@@ -118,6 +109,6 @@ public static class Program
         var email = demo?.Demo.Email ?? Environment.GetEnvironmentVariable("QUORVEL_SCRIPT_EMAIL") ?? "";
         var password = demo?.Demo.Password ?? Environment.GetEnvironmentVariable("QUORVEL_SCRIPT_PASSWORD") ?? "";
         var eventId = demo?.Demo.ActiveEvents.First().Id.ToString(CultureInfo.InvariantCulture) ?? "";
-        ScreenScript.Run(ui, extra[flag + 1], email, password, eventId);
+        ScreenScript.Run(ui, script, email, password, eventId);
     }
 }

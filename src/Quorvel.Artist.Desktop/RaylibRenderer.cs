@@ -42,9 +42,6 @@ public sealed class RaylibRenderer : IUiRenderer
     /// <summary>A canvas point (y up) in window coordinates (y down).</summary>
     public Vector2 ToScreen(Vector2 canvas) => new(canvas.X * _scale, (_canvasHeight - canvas.Y) * _scale);
 
-    /// <summary>A window point (y down) in canvas units (y up).</summary>
-    public Vector2 ToCanvas(Vector2 screen) => new(screen.X / _scale, _canvasHeight - (screen.Y / _scale));
-
     /// <summary>
     /// Draws the screen from its topmost part that hides the whole canvas (a screen's opaque fade-in
     /// overlay, say): what lies under it would not be seen, and its pictures need not be uploaded yet.

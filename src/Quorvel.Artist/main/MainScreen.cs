@@ -6,8 +6,9 @@ namespace Quorvel;
 /// <summary>
 /// The main screen: a header band with the way back to the login screen, help and the event's details;
 /// under it the event row (the thumbnail in a rounded mask, the event's name and its watermark) and the
-/// sketch preview, which form the media column. The order-flow controls go into the controls column:
-/// under the preview on a portrait window, beside it on a landscape one (see <see cref="UIManager"/>).
+/// sketch preview, which form the media column. The order flow (its buttons and its panels) is built by
+/// <see cref="OrderFlow"/>; its buttons belong in the controls column: under the preview on a portrait
+/// window, beside it on a landscape one (see <see cref="UIManager"/>).
 /// </summary>
 public static class MainScreen
 {
@@ -79,7 +80,7 @@ public static class MainScreen
         title.Rect.Pivot = new Vector2(0, 0);
         title.Rect.AnchoredPosition = new Vector2(28, 2);
         title.Rect.Size = new Vector2(350, 92);
-        var subtitle = mask.Add(new Label("EventSubtitle", "", 23) { Color = Theme.TextSecondary, Wrap = true, VerticalAlign = TextVerticalAlign.Top });
+        var subtitle = mask.Add(new Label("EventSubtitle", "", 24) { Color = Theme.TextSecondary, Wrap = true, VerticalAlign = TextVerticalAlign.Top });
         subtitle.Rect.AnchorMin = subtitle.Rect.AnchorMax = new Vector2(1, 0.5f);
         subtitle.Rect.Pivot = new Vector2(0, 1);
         subtitle.Rect.AnchoredPosition = new Vector2(28, -10);
@@ -112,6 +113,8 @@ public static class MainScreen
         caption.Rect.Size = new Vector2(0, 34);
         caption.Rect.Y = 34;
 
+        OrderFlow.Build(screen, services, preview);
+
         // ---- Fade overlay: opaque at first, so a redirect to the login screen never flashes this screen ----
         var overlay = root.Add(new ImageElement("FadeOverlay") { Color = Theme.Background, InterceptsTouches = false });
         overlay.Rect.Fill();
@@ -131,7 +134,11 @@ public static class MainScreen
 
         // The layout follows the window's shape, also while it is resized: landscape puts the columns side
         // by side, and displays taller than 19.5:9 (a notch or a camera hole at the top) get a taller header.
+        // The order area sits at the foot of the controls column, the design's width wide.
         layout.AttachColumns(media, controls);
+        var orderArea = layout.AddToControls(root.Find("OrderArea")!);
+        orderArea.Rect.AnchorMin = orderArea.Rect.AnchorMax = new Vector2(0.5f, 0);
+        orderArea.Rect.Size = new Vector2(UiSystem.CanvasWidth, OrderArea.Height);
         screen.OnCanvasSize(layout.ApplyShape);
 
         return new Controllers(main, eventLoader, layout, helpManager);

@@ -27,7 +27,7 @@ public sealed class UIManager : Behaviour
     /// <summary>The narrowest controls column placed beside the media column; a narrower landscape canvas stacks them.</summary>
     public const float MinSideControlsWidth = 560;
 
-    /// <summary>The margin around the controls column.</summary>
+    /// <summary>The gap between the preview and the controls column under it.</summary>
     public const float ColumnMargin = 32;
 
     private readonly (Vector2 Size, Vector2 Position) _header;
@@ -109,6 +109,18 @@ public sealed class UIManager : Behaviour
         AdjustUploadPreview();
     }
 
+    /// <summary>
+    /// Moves <paramref name="panel"/> into the controls column and keeps it there; it keeps its own anchors,
+    /// now within the column (which ends at the canvas's bottom edge and has no margins of its own).
+    /// </summary>
+    public T AddToControls<T>(T panel)
+        where T : Element
+    {
+        var controls = ControlsColumn ?? throw new InvalidOperationException("The columns are not attached yet.");
+        controls.Add(panel);
+        return panel;
+    }
+
     private void PlaceColumns(Vector2 canvas, LayoutRect media, LayoutRect controls)
     {
         // The media column is the 800-unit design, full height; its rows are placed from its top edge.
@@ -116,30 +128,30 @@ public sealed class UIManager : Behaviour
         media.AnchorMax = new Vector2(SideBySide ? 0 : 0.5f, 1);
         media.Pivot = new Vector2(SideBySide ? 0 : 0.5f, 0.5f);
         media.Size = new Vector2(UiSystem.CanvasWidth, 0);
-        var previewBottom = -UploadPreview.Y + UploadPreview.Height;
         if (SideBySide)
         {
-            // Media in the left half (centred in it when the half is wider than the design), controls in the rest.
+            // Media in the left half (centred in it when the half is wider than the design), controls in
+            // the rest, from under the header to the bottom edge.
             var mediaLeft = Math.Max(0, ((canvas.X / 2) - UiSystem.CanvasWidth) / 2);
             media.AnchoredPosition = new Vector2(mediaLeft, 0);
             var left = mediaLeft + UiSystem.CanvasWidth;
-            var top = Header.Height + ColumnMargin;
+            var top = Header.Height;
             controls.AnchorMin = Vector2.Zero;
             controls.AnchorMax = Vector2.One;
             controls.Pivot = new Vector2(0.5f, 0.5f);
-            controls.Size = new Vector2(-(left + ColumnMargin), -(top + ColumnMargin));
-            controls.AnchoredPosition = new Vector2((left - ColumnMargin) / 2, -(top - ColumnMargin) / 2);
+            controls.Size = new Vector2(-left, -top);
+            controls.AnchoredPosition = new Vector2(left / 2, -top / 2);
         }
         else
         {
             media.AnchoredPosition = Vector2.Zero;
-            // Under the preview, across the centred design width.
-            var top = previewBottom + ColumnMargin;
+            // Under the preview, across the centred design width, down to the bottom edge.
+            var top = -UploadPreview.Y + UploadPreview.Height + ColumnMargin;
             controls.AnchorMin = new Vector2(0.5f, 0);
             controls.AnchorMax = new Vector2(0.5f, 1);
             controls.Pivot = new Vector2(0.5f, 0.5f);
-            controls.Size = new Vector2(UiSystem.CanvasWidth - (2 * ColumnMargin), -(top + ColumnMargin));
-            controls.AnchoredPosition = new Vector2(0, -(top - ColumnMargin) / 2);
+            controls.Size = new Vector2(UiSystem.CanvasWidth, -top);
+            controls.AnchoredPosition = new Vector2(0, -top / 2);
         }
     }
 

@@ -5,22 +5,6 @@ using Quorvel.Ui.Runtime;
 
 namespace Quorvel.Ui;
 
-/// <summary>What a text input field accepts and how it shows it.</summary>
-public enum ContentType
-{
-    /// <summary>Any single-line text.</summary>
-    Standard,
-
-    /// <summary>An email address: no spaces or other white space.</summary>
-    Email,
-
-    /// <summary>Shown masked; never copied or cut to the clipboard.</summary>
-    Password,
-
-    /// <summary>Digits only.</summary>
-    Integer,
-}
-
 /// <summary>
 /// A single-line text input field: a box with the typed text (its <see cref="TextLabel"/>) or a
 /// placeholder, a caret and a selection. Typing and pasting are filtered by <see cref="ContentType"/>.
@@ -78,6 +62,12 @@ public class InputField : ImageElement
 
     /// <summary>Raised with the text when Enter is pressed in the field.</summary>
     public event Action<string>? Submitted;
+
+    /// <summary>
+    /// Sees each editing key before the field does; returning true takes the key (a list beside the field
+    /// can use Up and Down to move its highlight while the field keeps the focus).
+    /// </summary>
+    public Func<Key, KeyModifiers, bool>? KeyPreview { get; set; }
 
     public override bool InterceptsPointer => true;
 
@@ -192,6 +182,11 @@ public class InputField : ImageElement
     /// <summary>Handles an editing key; true when the field used it.</summary>
     public bool HandleKey(Key key, KeyModifiers modifiers)
     {
+        if (KeyPreview?.Invoke(key, modifiers) == true)
+        {
+            return true;
+        }
+
         var shift = modifiers.HasFlag(KeyModifiers.Shift);
         var word = modifiers.HasFlag(KeyModifiers.Control) || modifiers.HasFlag(KeyModifiers.Alt);
         switch (key)

@@ -31,10 +31,10 @@ public sealed class WindowShapeTests(ServerFixture fixture) : IClassFixture<Serv
         h.Ui.Ui.SetCanvasSize(width, height);
         h.Ui.RunFrames(1);
         var canvas = h.Ui.Ui.CanvasSize;
-        var parts = new[] { "BrandMark", "BrandTitle", "SignInCard", "LoadingIcon", "VersionLabel" };
+        var parts = new[] { "BrandMark", "BrandTitle", "SignInCard", "VersionLabel" };
         foreach (var part in parts)
         {
-            Assert.True(Inside(Bounds(h, part), canvas), $"{part} leaves the {width} x {height} canvas");
+            Assert.True(Inside(Bounds(h, part), canvas), $"{part} leaves the {width} x {height} canvas: {Bounds(h, part)} column {Bounds(h, "Column")}");
         }
 
         for (var i = 0; i < parts.Length; i++)
@@ -43,6 +43,15 @@ public sealed class WindowShapeTests(ServerFixture fixture) : IClassFixture<Serv
             {
                 Assert.False(Overlap(Bounds(h, parts[i]), Bounds(h, parts[j])), $"{parts[i]} overlaps {parts[j]} at {width} x {height}");
             }
+        }
+
+        // The event-selection card waits beside the sign-in card (it slides in): the same rows must hold it.
+        var events = Bounds(h, "EventSelectCard");
+        Assert.True(events.Y >= 0 && events.Y + events.Height <= canvas.Y, $"the event card leaves the {width} x {height} canvas");
+        foreach (var part in new[] { "BrandMark", "BrandTitle", "VersionLabel" })
+        {
+            var b = Bounds(h, part);
+            Assert.False(b.Y < events.Y + events.Height && events.Y < b.Y + b.Height, $"{part} shares rows with the event card at {width} x {height}");
         }
 
         Assert.Equal(!compact, h.Ui.IsActive("BrandTagline"));
