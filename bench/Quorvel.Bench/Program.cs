@@ -94,7 +94,7 @@ internal sealed class NullGallery : IGallery
 
     public GalleryPermission PickVideo(Action<string?> onPicked, string title, string mime) => GalleryPermission.Denied;
 
-    public RgbaImage? LoadImageAtPath(string path, int maxSize) => null;
+    public void LoadImageAtPath(string path, int maxSize, Action<RgbaImage?> onLoaded) => onLoaded(null);
 
     public GalleryPermission SaveImageToGallery(RgbaImage image, string album, string fileNamePattern) => GalleryPermission.Granted;
 }

@@ -24,7 +24,7 @@ public sealed class DesktopWindow : IDisposable
 
     private static readonly (KeyboardKey Raw, Key Key)[] ShortcutKeys =
     [
-        (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X),
+        (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.L, Key.L), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X),
     ];
 
     private readonly UiSystem _ui;
@@ -40,6 +40,15 @@ public sealed class DesktopWindow : IDisposable
         _ui = ui;
         _host = host;
     }
+
+    /// <summary>Whether the window is open and fullscreen.</summary>
+    public static bool IsFullscreen => Raylib.IsWindowReady() && Raylib.IsWindowFullscreen();
+
+    /// <summary>
+    /// The window as the desktop's file chooser names a parent; empty, which the chooser accepts, because
+    /// the window library does not hand out the window system's own id.
+    /// </summary>
+    public static string ParentWindowId() => string.Empty;
 
     /// <summary>Opens the window (about 540 x 960, resizable, high-DPI aware, vsync at 60 frames a second) and loads the font.</summary>
     public void Open(int width = 540, int height = 960)

@@ -20,11 +20,20 @@ public static class Program
         var loop = new MainLoop();
         var ui = new UiSystem(loop, new RaylibClipboard());
         var host = new DesktopApplicationHost();
+        var gallery = new DesktopGallery(ui, new PicturesFolderGallery(PicturesFolderGallery.DefaultRoot()), new DesktopGalleryOptions
+        {
+            Choice = settings.Picker,
+            Folders = () => DesktopGalleryOptions.MediaFolders(settings.MediaDirs),
+            // A fullscreen window would hide the desktop's chooser; a kiosk has no desktop to show it on.
+            InWindowOnly = () => settings.Kiosk || DesktopWindow.IsFullscreen,
+            Chooser = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? new PortalFileChooser() : null,
+            ParentWindow = DesktopWindow.ParentWindowId,
+        });
         var services = AppComposition.Build(settings, loop, new AppAdapters
         {
             Dialogs = new WindowDialogs(ui.Dialogs),
             Browser = new DesktopBrowser(),
-            Gallery = new PicturesFolderGallery(PicturesFolderGallery.DefaultRoot()),
+            Gallery = gallery,
             Host = host,
             OpenCredentials = DesktopCredentialStores.Open,
         });

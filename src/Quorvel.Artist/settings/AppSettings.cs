@@ -99,13 +99,33 @@ public sealed class AppSettings
     /// <summary>Frames to run before the screenshot ("frames").</summary>
     public int Frames { get; set; } = 120;
 
+    // ---- Picking ----
+
+    /// <summary>Which picker opens for the sketch and the video ("picker": in-window, system or auto).</summary>
+    public PickerChoice Picker { get; set; } = PickerChoice.Auto;
+
+    /// <summary>Folders the in-window browser lists besides Pictures and Videos ("media-dir", repeatable; a list in settings.json).</summary>
+    public IReadOnlyList<string> MediaDirs { get; set; } = [];
+
+    /// <summary>A folder whose new pictures and videos are offered on the main screen ("watch-dir"); null watches none.</summary>
+    public string? WatchDir { get; set; }
+
+    /// <summary>A touch kiosk ("kiosk"): pickers always open inside the window.</summary>
+    public bool Kiosk { get; set; }
+
     /// <summary>All setting names, as used by flags and settings.json.</summary>
-    public static IReadOnlyList<string> Names => Setters.Keys.ToList();
+    public static IReadOnlyList<string> Names => Setters.Keys.Concat(ListSetters.Keys).ToList();
 
     /// <summary>Whether <paramref name="name"/> is a switch that needs no value on the command line.</summary>
     public static bool IsSwitch(string name) => Switches.Contains(name);
 
-    private static readonly HashSet<string> Switches = ["dev", "log-console", "demo", "showcase"];
+    private static readonly HashSet<string> Switches = ["dev", "log-console", "demo", "showcase", "kiosk"];
+
+    /// <summary>Settings that take several values: a flag given again adds one, settings.json gives an array.</summary>
+    private static readonly Dictionary<string, Action<AppSettings, IReadOnlyList<string>>> ListSetters = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["media-dir"] = (s, v) => s.MediaDirs = v.Where(d => d.Trim().Length > 0).ToList(),
+    };
 
     private static readonly Dictionary<string, Action<AppSettings, string>> Setters = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -133,6 +153,9 @@ public sealed class AppSettings
         ["showcase"] = (s, v) => s.Showcase = ParseBool(v),
         ["screenshot"] = (s, v) => s.Screenshot = v,
         ["frames"] = (s, v) => s.Frames = int.Parse(v, NumberStyles.Integer, CultureInfo.InvariantCulture),
+        ["picker"] = (s, v) => s.Picker = ParsePicker(v),
+        ["watch-dir"] = (s, v) => s.WatchDir = v.Trim().Length == 0 ? null : v,
+        ["kiosk"] = (s, v) => s.Kiosk = ParseBool(v),
     };
 
     /// <summary>Arguments that were not settings (left for the host, for example the server's own flags).</summary>
@@ -171,7 +194,8 @@ public sealed class AppSettings
     {
         getEnv ??= Environment.GetEnvironmentVariable;
         var settings = new AppSettings();
-        var flags = ParseFlags(args, settings.ExtraArguments, settings.Problems);
+        var lists = new Dictionary<string, List<string>>(StringComparer.OrdinalIgnoreCase);
+        var flags = ParseFlags(args, settings.ExtraArguments, settings.Problems, lists);
 
         // The data folder decides where settings.json lives, so it is looked up first.
         var dataDir = flags.GetValueOrDefault("data-dir") ?? getEnv("QUORVEL_DATA_DIR");
@@ -192,15 +216,29 @@ public sealed class AppSettings
             }
         }
 
+        // A list in the environment separates its entries as PATH does.
+        foreach (var (name, setter) in ListSetters)
+        {
+            if (getEnv("QUORVEL_" + name.Replace('-', '_').ToUpperInvariant()) is { } value)
+            {
+                setter(settings, value.Split(Path.PathSeparator));
+            }
+        }
+
         foreach (var (name, value) in flags)
         {
             settings.Apply(name, value, "command line");
         }
 
+        foreach (var (name, values) in lists)
+        {
+            ListSetters[name](settings, values);
+        }
+
         return settings;
     }
 
-    private static Dictionary<string, string> ParseFlags(string[] args, List<string> extra, List<string> problems)
+    private static Dictionary<string, string> ParseFlags(string[] args, List<string> extra, List<string> problems, Dictionary<string, List<string>> lists)
     {
         var flags = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         for (var i = 0; i < args.Length; i++)
@@ -224,6 +262,25 @@ public sealed class AppSettings
             else
             {
                 name = body;
+            }
+
+            if (ListSetters.ContainsKey(name))
+            {
+                if (value is null && i + 1 < args.Length)
+                {
+                    value = args[++i];
+                }
+
+                if (value is null)
+                {
+                    problems.Add($"--{name} needs a value.");
+                }
+                else
+                {
+                    (lists.TryGetValue(name, out var list) ? list : lists[name] = []).Add(value);
+                }
+
+                continue;
             }
 
             if (!Setters.ContainsKey(name))
@@ -274,6 +331,12 @@ public sealed class AppSettings
 
             foreach (var member in doc.RootElement.EnumerateObject())
             {
+                if (ListSetters.TryGetValue(member.Name, out var listSetter))
+                {
+                    ApplyList(path, member, listSetter);
+                    continue;
+                }
+
                 var value = member.Value.ValueKind switch
                 {
                     JsonValueKind.String => member.Value.GetString(),
@@ -295,6 +358,23 @@ public sealed class AppSettings
         {
             Problems.Add($"{path} could not be read ({ex.Message}); it was ignored.");
         }
+    }
+
+    private void ApplyList(string path, JsonProperty member, Action<AppSettings, IReadOnlyList<string>> setter)
+    {
+        var items = member.Value.ValueKind switch
+        {
+            JsonValueKind.Array => member.Value.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.String ? e.GetString() : null).ToList(),
+            JsonValueKind.String => [member.Value.GetString()],
+            _ => null,
+        };
+        if (items is null || items.Contains(null))
+        {
+            Problems.Add($"{path}: \"{member.Name}\" must be a list of texts; it was ignored.");
+            return;
+        }
+
+        setter(this, items!);
     }
 
     private void Apply(string name, string value, string source)
@@ -333,6 +413,14 @@ public sealed class AppSettings
         var seconds = int.Parse(value, NumberStyles.Integer, CultureInfo.InvariantCulture);
         return seconds < 0 ? throw new ArgumentException("a time-out cannot be negative") : seconds;
     }
+
+    private static PickerChoice ParsePicker(string value) => value.Trim().ToLowerInvariant() switch
+    {
+        "auto" => PickerChoice.Auto,
+        "in-window" => PickerChoice.InWindow,
+        "system" => PickerChoice.System,
+        _ => throw new FormatException("expected in-window, system or auto"),
+    };
 
     private static bool ParseBool(string value) => value.Trim().ToLowerInvariant() switch
     {

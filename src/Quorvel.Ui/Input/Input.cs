@@ -19,6 +19,7 @@ public enum Key
     Space,
     A,
     C,
+    L,
     V,
     X,
 }

@@ -623,6 +623,11 @@ public sealed class UiSystem
                 return;
             }
 
+            if (KeyHandler() is { } handler && handler.HandleKey(key, modifiers))
+            {
+                return;
+            }
+
             if (key == Key.Tab)
             {
                 MoveFocus(modifiers.HasFlag(KeyModifiers.Shift) ? -1 : 1);
@@ -705,7 +710,17 @@ public sealed class UiSystem
         _busy++;
         try
         {
-            if (Dialogs.Top is null && Focused is InputField { IsLive: true, Interactable: true } field && !IsCovered(field))
+            if (Dialogs.Top is not null)
+            {
+                return;
+            }
+
+            if (KeyHandler() is { } handler && handler.HandleText(text))
+            {
+                return;
+            }
+
+            if (Focused is InputField { IsLive: true, Interactable: true } field && !IsCovered(field))
             {
                 field.InsertText(text);
             }
@@ -714,6 +729,21 @@ public sealed class UiSystem
         {
             EndBusy();
         }
+    }
+
+    /// <summary>The key handler of the topmost live element of the screen that has one, or null.</summary>
+    private IKeyHandler? KeyHandler()
+    {
+        IKeyHandler? found = null;
+        foreach (var e in ScreenLayer.Descendants())
+        {
+            if (e.ActiveInHierarchy && e.GetComponent<IKeyHandler>() is { } handler)
+            {
+                found = handler;
+            }
+        }
+
+        return found;
     }
 
     /// <summary>Files dropped on the window.</summary>

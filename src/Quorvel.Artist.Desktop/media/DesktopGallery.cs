@@ -1,0 +1,174 @@
+using System.Collections;
+using Quorvel.Ui;
+using Quorvel.Ui.Images;
+using Quorvel.Ui.Runtime;
+
+namespace Quorvel.Desktop;
+
+/// <summary>
+/// The gallery of the desktop app. Picks open the desktop's file chooser or the browser drawn in the
+/// window, as the "picker" setting says (auto: the chooser when it takes the request within a second,
+/// the in-window browser otherwise, and always the in-window browser when the window is fullscreen or
+/// the app runs as a kiosk). Every pick's callback runs on the main loop on a later frame, never inside
+/// the pick call. Pictures load off the loop; albums are folders under the user's Pictures folder.
+/// </summary>
+public sealed class DesktopGallery : Behaviour, IGallery
+{
+    private readonly UiSystem _ui;
+    private readonly PicturesFolderGallery _albums;
+    private readonly DesktopGalleryOptions _options;
+    private bool _chooserFailed;
+    private bool _picking;
+
+    public DesktopGallery(UiSystem ui, PicturesFolderGallery albums, DesktopGalleryOptions options)
+        : base(ui.Loop)
+    {
+        _ui = ui;
+        _albums = albums;
+        _options = options;
+        Thumbnails = new ThumbnailCache(this);
+    }
+
+    /// <summary>The thumbnails of the in-window browser, kept between picks.</summary>
+    public ThumbnailCache Thumbnails { get; }
+
+    /// <summary>The in-window browser while it is open, else null.</summary>
+    public MediaBrowser? Browser { get; private set; }
+
+    /// <summary>True from a pick until its callback has run.</summary>
+    public bool IsPicking => _picking;
+
+    public GalleryPermission PickImage(Action<string?> onPicked, string title, string mime, int maxSize) => Pick(onPicked, title, mime);
+
+    public GalleryPermission PickVideo(Action<string?> onPicked, string title, string mime) => Pick(onPicked, title, mime);
+
+    /// <summary>
+    /// Decodes the PNG, JPEG or WebP file on the thread pool; <paramref name="onLoaded"/> gets the picture
+    /// on the loop, or null (logged) for a file that is not a whole picture or claims more than
+    /// <see cref="MediaLoader.MaxPixels"/> pixels. The picture is always at its full size.
+    /// </summary>
+    public void LoadImageAtPath(string path, int maxSize, Action<RgbaImage?> onLoaded) => StartTask(Load(path, onLoaded));
+
+    public GalleryPermission SaveImageToGallery(RgbaImage image, string album, string fileNamePattern) =>
+        _albums.SaveImageToGallery(image, album, fileNamePattern);
+
+    private GalleryPermission Pick(Action<string?> onPicked, string title, string mime)
+    {
+        ArgumentNullException.ThrowIfNull(onPicked);
+        if (_picking)
+        {
+            // One picker at a time: a second pick while one is open is answered as cancelled.
+            DebugLog.Write("Gallery: a picker is already open; \"" + title + "\" is answered as cancelled.");
+            StartTask(Deliver(onPicked, null, countsAsPick: false));
+            return GalleryPermission.Granted;
+        }
+
+        _picking = true;
+        StartTask(PickRoutine(onPicked, title ?? string.Empty, string.IsNullOrWhiteSpace(mime) ? "*/*" : mime));
+        return GalleryPermission.Granted;
+    }
+
+    private IEnumerator PickRoutine(Action<string?> onPicked, string title, string mime)
+    {
+        if (UsesChooser() is { } chooser)
+        {
+            var wait = _options.Choice == PickerChoice.System ? _options.SystemWait : _options.AutoWait;
+            var asked = Ask(chooser, title, mime, wait);
+            yield return new WaitUntil(() => asked.IsCompleted);
+            var answer = asked.Result;
+            if (answer.Outcome != FileChooserOutcome.Unavailable)
+            {
+                yield return Deliver(onPicked, answer.Path, countsAsPick: true);
+                yield break;
+            }
+
+            DebugLog.Write("Gallery: the desktop's file chooser did not answer (" + answer.Problem + "); the picker opens in the window.");
+            _chooserFailed = true;
+        }
+
+        string? picked = null;
+        var done = false;
+        Browser = MediaBrowser.Open(_ui, new MediaPickRequest(title, mime, _options.Folders()), Thumbnails, path =>
+        {
+            picked = path;
+            done = true;
+        });
+        if (Browser is null)
+        {
+            DebugLog.Write("Gallery: there is no screen to open the picker on; the pick is cancelled.");
+            done = true;
+        }
+
+        yield return new WaitUntil(() => done);
+        Browser = null;
+        yield return Deliver(onPicked, picked, countsAsPick: true);
+    }
+
+    private ISystemFileChooser? UsesChooser()
+    {
+        if (_options.Chooser is not { } chooser || _options.Choice == PickerChoice.InWindow)
+        {
+            return null;
+        }
+
+        if (_options.InWindowOnly())
+        {
+            return null;
+        }
+
+        // In auto mode a chooser that did not answer once is not waited for again.
+        return _options.Choice == PickerChoice.Auto && _chooserFailed ? null : chooser;
+    }
+
+    private Task<FileChooserAnswer> Ask(ISystemFileChooser chooser, string title, string mime, TimeSpan wait)
+    {
+        try
+        {
+            return chooser.OpenFileAsync(title, mime, _options.ParentWindow(), wait, CancellationToken.None)
+                .ContinueWith(t => t.IsCompletedSuccessfully ? t.Result : FileChooserAnswer.Unavailable(t.Exception?.GetBaseException().Message ?? "cancelled"), TaskScheduler.Default);
+        }
+        catch (Exception ex)
+        {
+            return Task.FromResult(FileChooserAnswer.Unavailable(ex.Message));
+        }
+    }
+
+    /// <summary>Runs the pick's callback on the next step of the loop (never inside the pick call).</summary>
+    private IEnumerator Deliver(Action<string?> onPicked, string? path, bool countsAsPick)
+    {
+        yield return null;
+        if (countsAsPick)
+        {
+            _picking = false;
+        }
+
+        try
+        {
+            onPicked(path);
+        }
+        catch (Exception ex)
+        {
+            DebugLog.Error("Gallery: the pick's completion failed: " + ex);
+        }
+    }
+
+    private IEnumerator Load(string path, Action<RgbaImage?> onLoaded)
+    {
+        var work = BackgroundWork.Run(() => (Image: MediaLoader.Load(path, out var problem), Problem: problem));
+        yield return work;
+        var (image, problem) = work.Result;
+        if (image is null)
+        {
+            DebugLog.Write("Gallery: " + path + " is not used: " + (problem ?? work.Error?.Message ?? "it could not be read"));
+        }
+
+        try
+        {
+            onLoaded(image);
+        }
+        catch (Exception ex)
+        {
+            DebugLog.Error("Gallery: the load's completion failed: " + ex);
+        }
+    }
+}
