@@ -55,7 +55,8 @@ public static class Program
         }
 
         using var window = new DesktopWindow(ui, host);
-        window.Open();
+        var (width, height) = WindowSize(settings);
+        window.Open(width, height);
         ui.LoadScreen(settings.Showcase ? ShowcaseScreen.Name : AppScreens.First);
         StartScript(ui, settings, demo);
         return window.Run(settings.Screenshot, settings.Frames);
@@ -122,6 +123,25 @@ public static class Program
         }
 
         return options;
+    }
+
+    /// <summary>--window-size WxH (for example 960x540 for a landscape look): the window's first size; 540 x 960 without it.</summary>
+    private static (int Width, int Height) WindowSize(AppSettings settings)
+    {
+        var extra = settings.ExtraArguments;
+        var flag = extra.IndexOf("--window-size");
+        if (flag >= 0 && flag + 1 < extra.Count)
+        {
+            var parts = extra[flag + 1].Split('x');
+            if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w) && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) && w is >= 320 and <= 8192 && h is >= 320 and <= 8192)
+            {
+                return (w, h);
+            }
+
+            Console.Error.WriteLine("Ignoring --window-size " + extra[flag + 1] + ": expected WIDTHxHEIGHT, each 320 to 8192.");
+        }
+
+        return (540, 960);
     }
 
     /// <summary>--script NAME: walks the login screen with the keyboard (see <see cref="ScreenScript"/>).</summary>

@@ -466,7 +466,7 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
         var detailSize = height < 300 ? 18f : 21f;
         var name = tile.Add(new Label("MediaTileName", Fit(entry.Name, width - (2 * inset), nameSize, true), nameSize) { Bold = true, Color = Theme.TextPrimary });
         name.Rect.Place(0, 0, inset, textBand - (inset * 0.5f) - (nameSize * 1.3f), width - (2 * inset), nameSize * 1.3f);
-        var detail = tile.Add(new Label("MediaTileDetail", Detail(entry, null), detailSize) { Color = Theme.TextSecondary });
+        var detail = tile.Add(new Label("MediaTileDetail", Fit(Detail(entry), width - (2 * inset), detailSize, false), detailSize) { Color = Theme.TextSecondary });
         detail.Rect.Place(0, 0, inset, inset * 0.6f, width - (2 * inset), detailSize * 1.3f);
 
         if (entry.IsFolder || entry.IsVideo)
@@ -499,7 +499,13 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
                 }
 
                 picture.Sprite = Sprite.Whole(thumb.Image);
-                detail.Text = Detail(entry, thumb);
+                var size = string.Create(CultureInfo.InvariantCulture, $"{thumb.Width} × {thumb.Height}");
+                var pill = frame.Add(new ImageElement("MediaTileSize") { Color = Theme.Background.WithAlpha(0.78f), InterceptsTouches = false });
+                var pillWidth = _ui.Measurer.Width(size, detailSize, true) + 22;
+                pill.CornerRadius = (detailSize + 12) / 2;
+                pill.Rect.Place(0.5f, 0, 0, 10, pillWidth, detailSize + 12);
+                var label = pill.Add(new Label("MediaTileSizeText", size, detailSize) { Bold = true, Color = Theme.TextPrimary, Align = TextAlign.Center });
+                label.Rect.Fill();
             });
         }
 
@@ -687,7 +693,7 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
 
     // ---- Texts ----
 
-    private string Detail(MediaEntry entry, Thumbnail? thumb)
+    private static string Detail(MediaEntry entry)
     {
         if (entry.IsFolder)
         {
@@ -695,14 +701,9 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
         }
 
         var when = When(entry.Modified);
-        if (entry.IsVideo)
-        {
-            return (entry.Length / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.CurrentCulture) + " MB  ·  " + when;
-        }
-
-        return thumb is null
-            ? when
-            : string.Create(CultureInfo.CurrentCulture, $"{thumb.Width} × {thumb.Height}  ·  {when}");
+        return entry.IsVideo
+            ? (entry.Length / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.CurrentCulture) + " MB  ·  " + when
+            : when;
     }
 
     private static string When(DateTime modified)

@@ -118,6 +118,8 @@ public static class MainScreen
         });
         var layout = screen.Own(new UIManager(services, header.Rect, mask.Rect, preview.Rect));
         var helpManager = screen.Own(new HelpManager(services, services.Settings.HelpTextMain));
+        // Dropped files and the watched folder; the order flow listens to its SketchPath and VideoPath.
+        screen.Own(new MediaInbox(services, ui, root));
 
         logout.Clicked += main.LoadLogin;
         details.Clicked += eventLoader.ShowEventDetails;
