@@ -41,8 +41,8 @@ public sealed class MediaInbox : Behaviour
         _prompt = parent.Add(new Button("WatchPrompt") { Color = Theme.SurfaceRaised, CornerRadius = 30, BorderColor = Theme.Accent, BorderWidth = 3 });
         _prompt.Rect.Place(0.5f, 0, 0, 28, UiSystem.CanvasWidth - 48, 112);
         _prompt.Clicked += TakeOffer;
-        _promptText = _prompt.Add(new Label("WatchPromptText", "", 28) { Bold = true, Color = Theme.TextPrimary });
-        _promptText.Rect.Fill(32, 0, 140, 0);
+        _promptText = _prompt.Add(new Label("WatchPromptText", "", 26) { Bold = true, Color = Theme.TextPrimary });
+        _promptText.Rect.Fill(28, 0, 124, 0);
         _dismiss = _prompt.Add(new Button("WatchPromptDismiss", "×", 44) { Color = Theme.Surface, CornerRadius = 36 });
         _dismiss.Label.Color = Theme.TextSecondary;
         _dismiss.Rect.Place(1, 0.5f, -20, 0, 88, 72);
