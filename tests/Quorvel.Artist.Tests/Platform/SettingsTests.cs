@@ -19,6 +19,26 @@ public sealed class SettingsTests
         Directory.Delete(dir, true);
     }
 
+    [Fact]
+    public void Media_folders_are_a_list_in_settings_json_and_a_repeated_flag_and_the_picker_is_one_of_three()
+    {
+        var dir = Directory.CreateTempSubdirectory("quorvel-settings-").FullName;
+        var file = Path.Combine(dir, "settings.json");
+        File.WriteAllText(file, """{ "media-dir": ["/srv/scans", "~/Tablet"], "picker": "system", "watch-dir": "/srv/inbox" }""");
+
+        var fromFile = AppSettings.Load([], _ => null, file);
+        var fromFlags = AppSettings.Load(["--media-dir", "/a", "--media-dir=/b", "--picker", "in-window", "--kiosk"], _ => null, file);
+        var bad = AppSettings.Load(["--picker", "native"], _ => null, "/nonexistent/settings.json");
+
+        Assert.Equal(["/srv/scans", "~/Tablet"], fromFile.MediaDirs);
+        Assert.Equal((PickerChoice.System, "/srv/inbox", false), (fromFile.Picker, fromFile.WatchDir, fromFile.Kiosk));
+        Assert.Equal(["/a", "/b"], fromFlags.MediaDirs);
+        Assert.Equal((PickerChoice.InWindow, true), (fromFlags.Picker, fromFlags.Kiosk));
+        Assert.Equal(PickerChoice.Auto, bad.Picker);
+        Assert.Single(bad.Problems);
+        Directory.Delete(dir, true);
+    }
+
     [Theory]
     [InlineData("--timeout=-1")]
     [InlineData("--app-mode=9")]
