@@ -14,18 +14,37 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var settings = AppSettings.Load(args);
-        using var demo = settings.Demo ? StartDemoServer(settings) : null;
+        var options = new DesktopOptions();
+        var settings = AppSettings.Load(args, hostOptions: [DesktopOptions.Table.Bind(options)]);
+        ReportUnknownArguments(settings);
+        if (options.ForgetDevice)
+        {
+            return DeviceData.Forget(settings, DesktopCredentialStores.Open, Console.In, Console.Out);
+        }
+
+        using var demo = options.Demo ? StartDemoServer(settings, options) : null;
+
+        // An address the app may not use stops it here, before anything is sent: better no app than a
+        // password posted in the clear.
+        if (ServerAddressRule.Problems(settings) is { Count: > 0 } refused)
+        {
+            foreach (var problem in refused)
+            {
+                Console.Error.WriteLine("Quorvel Artist cannot start: " + problem);
+            }
+
+            return 2;
+        }
 
         var loop = new MainLoop();
         var ui = new UiSystem(loop, new RaylibClipboard());
         var host = new DesktopApplicationHost();
         var gallery = new DesktopGallery(ui, new PicturesFolderGallery(PicturesFolderGallery.DefaultRoot()), new DesktopGalleryOptions
         {
-            Choice = settings.Picker,
-            Folders = () => DesktopGalleryOptions.MediaFolders(settings.MediaDirs),
+            Choice = options.Picker,
+            Folders = () => DesktopGalleryOptions.MediaFolders(options.MediaDirs),
             // A fullscreen window would hide the desktop's chooser; a kiosk has no desktop to show it on.
-            InWindowOnly = () => settings.Kiosk || DesktopWindow.IsFullscreen,
+            InWindowOnly = () => options.Kiosk || DesktopWindow.IsFullscreen,
             Chooser = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? new PortalFileChooser() : null,
             ParentWindow = DesktopWindow.ParentWindowId,
         });
@@ -37,12 +56,7 @@ public static class Program
             Host = host,
             OpenCredentials = DesktopCredentialStores.Open,
         });
-
-        // The one server client: it belongs to no screen and must exist before any screen runs.
-        _ = new NetworkManager(services);
-
-        ShowcaseScreen.Register(ui, services);
-        AppScreens.Register(ui, services);
+        AppComposition.RegisterScreens(ui, services, options.ShowcaseDialog);
 
         // Ctrl+C in the terminal or a plain kill ends the window like EXIT does, so that the demo
         // server and its temporary folder are disposed instead of left behind.
@@ -55,11 +69,27 @@ public static class Program
         }
 
         using var window = new DesktopWindow(ui, host);
-        var (width, height) = WindowSize(settings);
-        window.Open(width, height);
-        ui.LoadScreen(settings.Showcase ? ShowcaseScreen.Name : AppScreens.First);
-        StartScript(ui, settings, demo);
-        return window.Run(settings.Screenshot, settings.Frames);
+        window.Open(options.WindowWidth, options.WindowHeight);
+        ui.LoadScreen(options.Showcase ? ShowcaseScreen.Name : AppScreens.First);
+        StartScript(ui, options, demo);
+        return window.Run(options.Screenshot, options.Frames);
+    }
+
+    /// <summary>
+    /// Every setting and option of the window app is known by now, so what is left over was mistyped:
+    /// it is reported with the other problems (the debug log) and, like them, on the terminal.
+    /// </summary>
+    private static void ReportUnknownArguments(AppSettings settings)
+    {
+        if (settings.ExtraArguments.Count > 0)
+        {
+            settings.Problems.Add($"command line: \"{string.Join(' ', settings.ExtraArguments)}\" names no setting; it was ignored.");
+        }
+
+        foreach (var problem in settings.Problems)
+        {
+            Console.Error.WriteLine("Setting ignored: " + problem);
+        }
     }
 
     /// <summary>
@@ -67,16 +97,16 @@ public static class Program
     /// is free, else on any free port), points the app's local mode at it (web server and both buckets)
     /// and prints how to sign in. The server stops when the app ends.
     /// </summary>
-    private static CompanyServer? StartDemoServer(AppSettings settings)
+    private static CompanyServer? StartDemoServer(AppSettings settings, DesktopOptions options)
     {
         CompanyServer server;
         try
         {
-            server = CompanyServer.Start(DemoOptions(DemoUrls, settings));
+            server = CompanyServer.Start(DemoOptions(DemoUrls, options));
         }
         catch (IOException)
         {
-            server = CompanyServer.Start(DemoOptions("http://127.0.0.1:0", settings));
+            server = CompanyServer.Start(DemoOptions("http://127.0.0.1:0", options));
         }
 
         var baseUrl = server.BaseAddress.ToString();
@@ -98,58 +128,22 @@ public static class Program
         return server;
     }
 
-    /// <summary>The demo server's options; each "--fault endpoint=kind[:arg]" of the command line starts it with that fault.</summary>
-    private static CompanyServerOptions DemoOptions(string urls, AppSettings settings)
+    /// <summary>The demo server's options, with the faults of "--fault" (each checked when it was read).</summary>
+    private static CompanyServerOptions DemoOptions(string urls, DesktopOptions options)
     {
-        var options = new CompanyServerOptions { Urls = urls };
-        var extra = settings.ExtraArguments;
-        for (var i = 0; i + 1 < extra.Count; i++)
+        var server = new CompanyServerOptions { Urls = urls };
+        foreach (var fault in options.Faults)
         {
-            if (extra[i] != "--fault")
-            {
-                continue;
-            }
-
-            var flag = extra[++i];
-            try
-            {
-                FaultInjector.ParseFlag(flag);
-                options.Faults.Add(flag);
-            }
-            catch (FormatException ex)
-            {
-                Console.Error.WriteLine("Ignoring --fault " + flag + ": " + ex.Message);
-            }
+            server.Faults.Add(fault);
         }
 
-        return options;
-    }
-
-    /// <summary>--window-size WxH (for example 960x540 for a landscape look): the window's first size; 540 x 960 without it.</summary>
-    private static (int Width, int Height) WindowSize(AppSettings settings)
-    {
-        var extra = settings.ExtraArguments;
-        var flag = extra.IndexOf("--window-size");
-        if (flag >= 0 && flag + 1 < extra.Count)
-        {
-            var parts = extra[flag + 1].Split('x');
-            if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w) && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) && w is >= 320 and <= 8192 && h is >= 320 and <= 8192)
-            {
-                return (w, h);
-            }
-
-            Console.Error.WriteLine("Ignoring --window-size " + extra[flag + 1] + ": expected WIDTHxHEIGHT, each 320 to 8192.");
-        }
-
-        return (540, 960);
+        return server;
     }
 
     /// <summary>--script NAME: walks the login screen with the keyboard (see <see cref="ScreenScript"/>).</summary>
-    private static void StartScript(UiSystem ui, AppSettings settings, CompanyServer? demo)
+    private static void StartScript(UiSystem ui, DesktopOptions options, CompanyServer? demo)
     {
-        var extra = settings.ExtraArguments;
-        var flag = extra.IndexOf("--script");
-        if (flag < 0 || flag + 1 >= extra.Count)
+        if (options.Script is not { } script)
         {
             return;
         }
@@ -157,6 +151,6 @@ public static class Program
         var email = demo?.Demo.Email ?? Environment.GetEnvironmentVariable("QUORVEL_SCRIPT_EMAIL") ?? "";
         var password = demo?.Demo.Password ?? Environment.GetEnvironmentVariable("QUORVEL_SCRIPT_PASSWORD") ?? "";
         var eventId = demo?.Demo.ActiveEvents.First().Id.ToString(CultureInfo.InvariantCulture) ?? "";
-        ScreenScript.Run(ui, extra[flag + 1], email, password, eventId);
+        ScreenScript.Run(ui, script, email, password, eventId);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Quorvel.Ui;
+using Quorvel.Ui.Files;
 using Quorvel.Ui.Images;
 using Quorvel.Ui.Runtime;
 
@@ -44,8 +45,8 @@ public sealed class DesktopGallery : Behaviour, IGallery
 
     /// <summary>
     /// Decodes the PNG, JPEG or WebP file on the thread pool; <paramref name="onLoaded"/> gets the picture
-    /// on the loop, or null (logged) for a file that is not a whole picture or claims more than
-    /// <see cref="MediaLoader.MaxPixels"/> pixels. The picture is always at its full size.
+    /// on the loop, or null (logged) for a file that is not a regular file, not a whole picture, or claims
+    /// more than <see cref="ImageCodecs.MaxPixels"/> pixels. The picture is always at its full size.
     /// </summary>
     public void LoadImageAtPath(string path, int maxSize, Action<RgbaImage?> onLoaded) => StartTask(Load(path, onLoaded));
 
@@ -152,9 +153,23 @@ public sealed class DesktopGallery : Behaviour, IGallery
         }
     }
 
+    /// <summary>The picture at <paramref name="path"/>, or null and why; runs off the loop, so it logs nothing itself.</summary>
+    private static (RgbaImage? Image, string? Problem) Decode(string path)
+    {
+        try
+        {
+            var image = ImageCodecs.Decode(RegularFile.ReadAllBytes(path, ImageCodecs.MaxFileBytes), out var problem);
+            return (image, problem);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or OutOfMemoryException)
+        {
+            return (null, ex.Message);
+        }
+    }
+
     private IEnumerator Load(string path, Action<RgbaImage?> onLoaded)
     {
-        var work = BackgroundWork.Run(() => (Image: MediaLoader.Load(path, out var problem), Problem: problem));
+        var work = BackgroundWork.Run(() => Decode(path));
         yield return work;
         var (image, problem) = work.Result;
         if (image is null)

@@ -69,7 +69,7 @@ public sealed class ThumbnailCache
     {
         var work = BackgroundWork.Run(() =>
         {
-            var image = Thumbnails.FromFile(entry.Path, Edge, MediaLoader.MaxPixels, out _);
+            var image = Thumbnails.FromFile(entry.Path, Edge, ImageCodecs.MaxPixels, out _);
             if (image is null || Thumbnails.ReadSize(entry.Path) is not { } size)
             {
                 return null;

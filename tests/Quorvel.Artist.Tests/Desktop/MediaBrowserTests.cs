@@ -1,6 +1,7 @@
 using Quorvel.Desktop;
 using Quorvel.Tests.Support;
 using Quorvel.Ui;
+using Quorvel.Ui.Images;
 
 namespace Quorvel.Tests.Desktop;
 
@@ -169,7 +170,7 @@ public sealed class MediaBrowserTests : IDisposable
     public void Thumbnails_are_made_off_the_loop_small_and_kept_for_the_next_pick()
     {
         var big = MediaFixtures.Write(Path.Combine(_app.DataDir, "big"), "large.png", MediaFixtures.Png(1590, 2120), 0);
-        var thumb = Quorvel.Ui.Images.Thumbnails.FromFile(big, ThumbnailCache.Edge, MediaLoader.MaxPixels, out var problem);
+        var thumb = Thumbnails.FromFile(big, ThumbnailCache.Edge, ImageCodecs.MaxPixels, out var problem);
 
         Assert.Null(problem);
         Assert.Equal((216, 288), (thumb!.Width, thumb.Height));

@@ -28,8 +28,8 @@ public sealed class MediaLoadTests : IDisposable
     {
         { "bomb.png", "more than the limit of 64 megapixels" },
         { "cut.png", "incomplete" },
-        { "text.png", "not a PNG, JPEG or WebP picture" },
-        { "empty.png", "empty" },
+        { "text.png", "not a PNG or JPEG picture" },
+        { "empty.png", "not a PNG or JPEG picture" },
         { "missing.png", "" },
     };
 
@@ -86,7 +86,7 @@ public sealed class MediaLoadTests : IDisposable
     {
         var bomb = MediaFixtures.Write(Folder, "bomb.png", MediaFixtures.ClaimingPng(60000, 60000), 0);
 
-        Assert.Null(Thumbnails.FromFile(bomb, 288, MediaLoader.MaxPixels, out var problem));
+        Assert.Null(Thumbnails.FromFile(bomb, 288, ImageCodecs.MaxPixels, out var problem));
         Assert.Contains("60000 x 60000", problem);
     }
 
