@@ -93,7 +93,7 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
         _pathField.Submitted += GoToPath;
         _pathField.SetActive(false);
 
-        _grid = _root.Add(new ListView("MediaGrid") { Spacing = Gap, PaddingTop = 4, PaddingBottom = Side, WheelStep = 120, InterceptsTouches = true });
+        _grid = _root.Add(new ListView("MediaGrid") { Spacing = Gap, PaddingTop = 10, PaddingBottom = Side, WheelStep = 120, InterceptsTouches = true });
         _status = _root.Add(new Label("MediaStatus", "", 28) { Color = Theme.TextSecondary, Align = TextAlign.Center, Wrap = true });
         _hint = _root.Add(new Label("MediaHint", "Arrows move  ·  Enter picks  ·  Esc cancels  ·  Ctrl+L types a path", 19) { Color = Theme.TextSecondary.WithAlpha(0.8f), Align = TextAlign.Center });
 
@@ -348,8 +348,8 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
 
     private void OpenPathField(string text)
     {
-        _location.SetActive(false);
         _pathField.SetActive(true);
+        Arrange();
         _pathField.SetTextWithoutNotify(text);
         _ui.Focus(_pathField, visible: true);
         _pathField.MoveCaretTo(text.Length, extend: false);
@@ -358,7 +358,7 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
     private void ClosePathField()
     {
         _pathField.SetActive(false);
-        _location.SetActive(true);
+        Arrange();
         if (_selected >= 0 && _selected < _tiles.Count)
         {
             FocusVisible(_tiles[_selected]);
@@ -476,8 +476,14 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
             picture.Rect.Place(0.5f, 0.5f, 0, entry.IsVideo ? 10 : 0, icon, icon);
             if (entry.IsVideo)
             {
-                var badge = frame.Add(new Label("MediaTileBadge", ContainerName(entry), 18) { Bold = true, Color = Theme.TextSecondary, Align = TextAlign.Center });
-                badge.Rect.Place(0.5f, 0, 0, 12, width, 26);
+                // A video has no picture: its whole name goes on two lines under the icon, with its kind.
+                var frameHeight = height - textBand - inset;
+                picture.Rect.Place(0.5f, 1, 0, -frameHeight * 0.12f, icon, icon);
+                picture.Rect.Pivot = new Vector2(0.5f, 1);
+                var fullName = frame.Add(new Label("MediaTileVideoName", TwoLines(entry.Name, width - (2 * inset) - 20, nameSize - 2, true), nameSize - 2) { Bold = true, Color = Theme.TextPrimary, Align = TextAlign.Center, VerticalAlign = TextVerticalAlign.Top });
+                fullName.Rect.Place(0.5f, 1, 0, -(frameHeight * 0.12f) - icon - 14, width - (2 * inset) - 12, (nameSize - 2) * 2.6f);
+                name.Text = Megabytes(entry.Length) + " MB";
+                detail.Text = Fit(ContainerName(entry) + "  ·  " + When(entry.Modified), width - (2 * inset), detailSize, false);
             }
         }
         else
@@ -500,6 +506,13 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
 
                 picture.Sprite = Sprite.Whole(thumb.Image);
                 var size = string.Create(CultureInfo.InvariantCulture, $"{thumb.Width} × {thumb.Height}");
+                if (height < 300)
+                {
+                    // A short tile shows the size in place of the time, keeping the picture clear.
+                    detail.Text = size;
+                    return;
+                }
+
                 var pill = frame.Add(new ImageElement("MediaTileSize") { Color = Theme.Background.WithAlpha(0.78f), InterceptsTouches = false });
                 var pillWidth = _ui.Measurer.Width(size, detailSize, true) + 22;
                 pill.CornerRadius = (detailSize + 12) / 2;
@@ -631,44 +644,48 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
     /// <summary>Places everything for the canvas's shape: a roomy portrait layout, a compact landscape one.</summary>
     private void Arrange()
     {
-        var height = _ui.CanvasHeight;
-        var compact = height < 900;
-        _columns = compact ? 5 : 3;
-        var headerHeight = compact ? 84f : 124f;
+        var compact = _ui.CanvasHeight < 900;
+        _columns = compact ? 4 : 3;
+        var headerHeight = compact ? 80f : 124f;
         var barHeight = compact ? 64f : 76f;
-        var rowHeight = compact ? 56f : 66f;
+        var rowHeight = compact ? 0f : 66f;
+        var pathWidth = 230f;
+        var upWidth = _up.Active ? 120f : 0f;
 
         _title.FontSize = compact ? 32 : 40;
-        _title.Rect.TopBand(-(headerHeight - 60) / 2 - (compact ? 6 : 0), 60, Side + 8, 220);
+        _title.Rect.TopBand(-(headerHeight - 60) / 2 - (compact ? 4 : 0), 60, Side + 8, 220);
         _title.Text = Fit(_request.Title, UiSystem.CanvasWidth - Side - 228, _title.FontSize, true);
         _cancel.Rect.Place(1, 1, -Side, -(headerHeight - (compact ? 64 : 80)) / 2, 180, compact ? 64 : 80);
 
-        // Folder buttons, left to right; in the compact layout they share the row with the path button.
-        _folderBar.Rect.TopBand(-headerHeight, barHeight, Side, Side);
+        // Folder buttons, left to right. In the compact (landscape) layout the row also holds UP and the
+        // path button, and the place of the path field; the location line is left out.
+        var barLeft = compact && upWidth > 0 ? upWidth + 12 : 0;
+        _folderBar.Rect.TopBand(-headerHeight, barHeight, Side + barLeft, Side + (compact ? pathWidth + 12 : 0));
         var x = 0f;
         foreach (var button in _folderButtons)
         {
-            var width = Math.Max(140, _ui.Measurer.Width(button.Text, button.Label.FontSize, true) + 56);
+            var width = Math.Max(compact ? 120 : 140, _ui.Measurer.Width(button.Text, button.Label.FontSize, true) + 56);
             button.Rect.Place(0, 0.5f, x, 0, width, barHeight - 12);
             x += width + 12;
         }
 
-        var rowTop = headerHeight + barHeight + 4;
-        var upWidth = _up.Active ? 120f : 0f;
-        _up.Rect.Place(0, 1, Side, -rowTop - ((rowHeight - (rowHeight - 10)) / 2), 120, rowHeight - 10);
-        var pathWidth = 230f;
-        _pathButton.Rect.Place(1, 1, -Side, -rowTop - 5, pathWidth, rowHeight - 10);
+        var rowTop = compact ? headerHeight + 6 : headerHeight + barHeight + 4;
+        var controlHeight = compact ? barHeight - 12 : rowHeight - 10;
+        _up.Rect.Place(0, 1, Side, -rowTop - 5, 120, controlHeight);
+        _pathButton.Rect.Place(1, 1, -Side, -rowTop - 5, pathWidth, controlHeight);
         var left = Side + (upWidth > 0 ? upWidth + 16 : 8);
+        _location.SetActive(!compact && !_pathField.Active);
+        _folderBar.SetActive(!compact || !_pathField.Active);
         _location.Rect.TopBand(-rowTop, rowHeight, left, Side + pathWidth + 16);
         _location.Text = Fit(_location.Text, UiSystem.CanvasWidth - left - Side - pathWidth - 16, _location.FontSize, false);
-        _pathField.Rect.TopBand(-rowTop - 2, rowHeight - 6, left, Side + pathWidth + 16);
+        _pathField.Rect.TopBand(-rowTop - 2, controlHeight + 4, compact ? Side + barLeft : left, Side + pathWidth + 16);
 
-        var gridTop = rowTop + rowHeight + 12;
+        var gridTop = compact ? headerHeight + barHeight + 8 : rowTop + rowHeight + 12;
         var hintHeight = compact ? 34f : 48f;
         _hint.FontSize = compact ? 17 : 19;
         _hint.Rect.Place(0.5f, 0, 0, 4, UiSystem.CanvasWidth - (2 * Side), hintHeight - 8);
         _grid.Rect.Fill(Side, gridTop, Side, hintHeight);
-        _status.Rect.Fill(Side * 3, gridTop + 80, Side * 3, hintHeight + 80);
+        _status.Rect.Fill(Side * 3, gridTop + (compact ? 30 : 80), Side * 3, hintHeight + (compact ? 30 : 80));
     }
 
     private (float Width, float Height) TileSize()
@@ -679,7 +696,7 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
         if (_columns > 3)
         {
             // In landscape a whole row of tiles fits under the bars.
-            frameHeight = Math.Min(frameHeight, Math.Max(120, _grid.ViewportHeight - textBand - 24 - Gap));
+            frameHeight = Math.Min(frameHeight, Math.Max(120, _grid.ViewportHeight - textBand - 24 - Gap - 10));
         }
 
         return (width, frameHeight + 24 + textBand - 12);
@@ -702,8 +719,15 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
 
         var when = When(entry.Modified);
         return entry.IsVideo
-            ? (entry.Length / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.CurrentCulture) + " MB  ·  " + when
+            ? Megabytes(entry.Length) + " MB  ·  " + when
             : when;
+    }
+
+    /// <summary>A file's length in MB: one decimal, two below a tenth, none from a hundred.</summary>
+    private static string Megabytes(long length)
+    {
+        var mb = length / (1024.0 * 1024.0);
+        return mb.ToString(mb >= 100 ? "0" : mb >= 0.1 ? "0.0" : "0.00", CultureInfo.CurrentCulture);
     }
 
     private static string When(DateTime modified)
@@ -717,6 +741,28 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
     {
         var ext = Path.GetExtension(entry.Name).TrimStart('.').ToUpperInvariant();
         return ext.Length is > 0 and <= 5 ? ext : "VIDEO";
+    }
+
+    /// <summary>
+    /// The text on at most two lines of <paramref name="width"/>: broken after a dash, underscore, dot or
+    /// space where one is near, the second line shortened in the middle when it is still too long.
+    /// </summary>
+    private string TwoLines(string text, float width, float size, bool bold)
+    {
+        if (_ui.Measurer.Width(text, size, bold) <= width)
+        {
+            return text;
+        }
+
+        var fits = 1;
+        while (fits < text.Length && _ui.Measurer.Width(text.AsSpan(0, fits + 1), size, bold) <= width)
+        {
+            fits++;
+        }
+
+        var cut = text.LastIndexOfAny(['-', '_', '.', ' '], fits - 1);
+        var at = cut >= fits / 2 ? cut + 1 : fits;
+        return text[..at].TrimEnd() + "\n" + Fit(text[at..].TrimStart(), width, size, bold);
     }
 
     /// <summary>The text, shortened with an ellipsis in the middle when it is wider than <paramref name="width"/>.</summary>

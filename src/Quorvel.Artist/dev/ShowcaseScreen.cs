@@ -141,9 +141,9 @@ public static class ShowcaseScreen
         var orderHint = order.Add(new Label("OrderHint", "Pick or drop a sketch or a video.", 22) { Color = Theme.TextSecondary, Wrap = true, VerticalAlign = TextVerticalAlign.Top });
         orderHint.Rect.TopBand(-160, 50, 176, 24);
         var pickSketch = order.Add(SecondaryButton("PickSketchButton", "PICK SKETCH"));
-        pickSketch.Rect.Place(1, 1, -20, -20, 230, 72);
+        pickSketch.Rect.Place(1, 1, -20, -18, 230, 64);
         var pickVideo = order.Add(SecondaryButton("PickVideoButton", "PICK VIDEO"));
-        pickVideo.Rect.Place(1, 1, -20, -102, 230, 72);
+        pickVideo.Rect.Place(1, 1, -20, -90, 230, 64);
 
         IEnumerator OrderStory()
         {
