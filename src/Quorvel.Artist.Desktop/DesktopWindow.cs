@@ -45,10 +45,12 @@ public sealed class DesktopWindow : IDisposable
     public static bool IsFullscreen => Raylib.IsWindowReady() && Raylib.IsWindowFullscreen();
 
     /// <summary>
-    /// The window as the desktop's file chooser names a parent; empty, which the chooser accepts, because
-    /// the window library does not hand out the window system's own id.
+    /// The window as the desktop's file chooser names a parent ("x11:1c00007"); empty, which the chooser
+    /// accepts, where the window system's id cannot be found (Wayland, no X11 library).
     /// </summary>
-    public static string ParentWindowId() => string.Empty;
+    public static string ParentWindowId() => _parentWindowId ??= X11Window.ParentId();
+
+    private static string? _parentWindowId;
 
     /// <summary>Opens the window (about 540 x 960, resizable, high-DPI aware, vsync at 60 frames a second) and loads the font.</summary>
     public void Open(int width = 540, int height = 960)

@@ -125,7 +125,9 @@ public sealed class DesktopGallery : Behaviour, IGallery
     {
         try
         {
-            return chooser.OpenFileAsync(title, mime, _options.ParentWindow(), wait, CancellationToken.None)
+            var parent = _options.ParentWindow();
+            DebugLog.Write("Gallery: asking the desktop's file chooser for \"" + title + "\" (" + mime + ", parent window " + (parent.Length > 0 ? parent : "none") + ").");
+            return chooser.OpenFileAsync(title, mime, parent, wait, CancellationToken.None)
                 .ContinueWith(t => t.IsCompletedSuccessfully ? t.Result : FileChooserAnswer.Unavailable(t.Exception?.GetBaseException().Message ?? "cancelled"), TaskScheduler.Default);
         }
         catch (Exception ex)
