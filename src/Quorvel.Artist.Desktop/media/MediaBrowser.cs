@@ -637,7 +637,7 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
             var selected = _selected;
             ClearTiles();
             BuildTiles();
-            Select(Math.Max(0, selected), focus: _ui.Focused is null || _tiles.Count > 0);
+            Select(Math.Max(0, selected), focus: true);
         }
     }
 

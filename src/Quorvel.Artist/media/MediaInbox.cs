@@ -169,10 +169,14 @@ public sealed class MediaInbox : Behaviour
         _promptText.Text = Fit((isVideo ? "New video: " : "New sketch: ") + "{0} — USE IT?", Path.GetFileName(path));
         DebugLog.Write("Watched folder offers: " + path);
 
-        // Drawn above whatever the screen added since, and ready for Enter unless the artist is typing.
-        _parent.Add(_prompt);
+        // Drawn above whatever the screen added since, and ready for Enter unless the artist is typing,
+        // a dialog is open or a panel covers it.
+        // A full-screen panel that takes the keyboard (the in-window picker) stays above the prompt.
+        _parent.Remove(_prompt);
+        var overlay = _parent.Children.ToList().FindIndex(c => c.GetComponent<IKeyHandler>() is not null);
+        _parent.Insert(overlay >= 0 ? overlay : _parent.Children.Count, _prompt);
         _prompt.SetActive(true);
-        if (_ui.Focused is not InputField)
+        if (_ui.Focused is not InputField && _ui.Dialogs.Top is null && !_ui.IsCovered(_prompt))
         {
             _ui.Focus(_prompt, visible: true);
         }

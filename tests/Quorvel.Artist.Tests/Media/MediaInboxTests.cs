@@ -116,6 +116,35 @@ public sealed class MediaInboxTests : IDisposable
         Assert.Empty(_sketches);
     }
 
+    [Fact]
+    public void An_offer_while_a_full_screen_picker_is_open_stays_under_it_and_leaves_the_keyboard_alone()
+    {
+        WaitForScans(1);
+        var root = Host.CurrentScreen!.Root;
+        var picker = root.Add(new ImageElement("Picker"));
+        picker.Rect.Fill();
+        picker.AddComponent(new TakesNoKeys());
+        var tile = picker.Add(new Button("Tile"));
+        Host.Ui.Focus(tile, visible: true);
+
+        MediaFixtures.Write(_watched, "scan.png", MediaFixtures.Png(), 0);
+        Assert.True(Host.RunUntil(() => Inbox.Offered is not null));
+
+        Assert.Same(tile, Host.Focused);
+        Assert.True(root.IndexOf(Host.Find("WatchPrompt")) < root.IndexOf(picker));
+        picker.Destroy();
+        Assert.True(Host.Click("WatchPrompt"));
+        Assert.Single(_sketches);
+    }
+
+    /// <summary>Marks an element as a panel that takes the keyboard, as the in-window picker does.</summary>
+    private sealed class TakesNoKeys : IKeyHandler
+    {
+        public bool HandleKey(Key key, KeyModifiers modifiers) => false;
+
+        public bool HandleText(string text) => false;
+    }
+
     /// <summary>Lets the inbox list the folder a few times (each listing runs off the loop).</summary>
     private void WaitForScans(int scans)
     {
