@@ -44,11 +44,12 @@ public sealed class DesktopGallery : Behaviour, IGallery
     public GalleryPermission PickVideo(Action<string?> onPicked, string title, string mime) => Pick(onPicked, title, mime);
 
     /// <summary>
-    /// Decodes the PNG, JPEG or WebP file on the thread pool; <paramref name="onLoaded"/> gets the picture
-    /// on the loop, or null (logged) for a file that is not a regular file, not a whole picture, or claims
-    /// more than <see cref="ImageCodecs.MaxPixels"/> pixels. The picture is always at its full size.
+    /// Decodes the PNG, JPEG or WebP file on the thread pool, at full size (or fitted within maxSize x
+    /// maxSize when <paramref name="maxSize"/> is above 0); <paramref name="onLoaded"/> gets the picture on
+    /// the loop, or null (logged) for a file that is not a regular file, not a whole picture, or claims
+    /// more than <see cref="ImageCodecs.MaxPixels"/> pixels.
     /// </summary>
-    public void LoadImageAtPath(string path, int maxSize, Action<RgbaImage?> onLoaded) => StartTask(Load(path, onLoaded));
+    public void LoadImageAtPath(string path, int maxSize, Action<RgbaImage?> onLoaded) => StartTask(Load(path, maxSize, onLoaded));
 
     public GalleryPermission SaveImageToGallery(RgbaImage image, string album, string fileNamePattern) =>
         _albums.SaveImageToGallery(image, album, fileNamePattern);
@@ -156,11 +157,18 @@ public sealed class DesktopGallery : Behaviour, IGallery
     }
 
     /// <summary>The picture at <paramref name="path"/>, or null and why; runs off the loop, so it logs nothing itself.</summary>
-    private static (RgbaImage? Image, string? Problem) Decode(string path)
+    private static (RgbaImage? Image, string? Problem) Decode(string path, int maxSize)
     {
         try
         {
-            var image = ImageCodecs.Decode(RegularFile.ReadAllBytes(path, ImageCodecs.MaxFileBytes), out var problem);
+            var bytes = RegularFile.ReadAllBytes(path, ImageCodecs.MaxFileBytes);
+            if (maxSize > 0)
+            {
+                var small = ImageCodecs.DecodeThumbnail(bytes, maxSize, maxSize);
+                return (small, small is null ? "it is not a whole PNG or JPEG picture of at most 64 megapixels" : null);
+            }
+
+            var image = ImageCodecs.Decode(bytes, out var problem);
             return (image, problem);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or OutOfMemoryException)
@@ -169,9 +177,9 @@ public sealed class DesktopGallery : Behaviour, IGallery
         }
     }
 
-    private IEnumerator Load(string path, Action<RgbaImage?> onLoaded)
+    private IEnumerator Load(string path, int maxSize, Action<RgbaImage?> onLoaded)
     {
-        var work = BackgroundWork.Run(() => Decode(path));
+        var work = BackgroundWork.Run(() => Decode(path, maxSize));
         yield return work;
         var (image, problem) = work.Result;
         if (image is null)

@@ -1,10 +1,12 @@
+using Quorvel.Ui.Files;
 using Quorvel.Ui.Images;
 using Quorvel.Ui.Runtime;
 
 namespace Quorvel.Desktop;
 
 /// <summary>
-/// Thumbnails of picture files, made off the main loop (two at a time) and kept for the next time the
+/// Thumbnails of picture files (<see cref="ImageCodecs.DecodeThumbnail"/>: never the whole picture),
+/// made off the main loop (two at a time) and kept for the next time the
 /// browser opens: the most recently used ones, by path, size and time of writing, so a changed file
 /// gets a fresh one. A file that cannot be made into a thumbnail is remembered as such.
 /// </summary>
@@ -69,14 +71,21 @@ public sealed class ThumbnailCache
     {
         var work = BackgroundWork.Run(() =>
         {
-            var image = Thumbnails.FromFile(entry.Path, Edge, ImageCodecs.MaxPixels, out _);
-            if (image is null || Thumbnails.ReadSize(entry.Path) is not { } size)
+            try
+            {
+                var bytes = RegularFile.ReadAllBytes(entry.Path, ImageCodecs.MaxFileBytes);
+                if (ImageCodecs.ReadSize(bytes) is not { } size || ImageCodecs.DecodeThumbnail(bytes, Edge, Edge) is not { } image)
+                {
+                    return null;
+                }
+
+                image.Name = "thumbnail " + entry.Name;
+                return new Thumbnail(image, size.Width, size.Height);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 return null;
             }
-
-            image.Name = "thumbnail " + entry.Name;
-            return new Thumbnail(image, size.Width, size.Height);
         });
         yield return work;
         _running--;

@@ -12,11 +12,15 @@ public interface IGallery
     GalleryPermission PickVideo(Action<string?> onPicked, string title, string mime);
 
     /// <summary>
-    /// Loads an image file at full size, off the main loop; <paramref name="onLoaded"/> runs on the loop on
-    /// a later frame with the image, or with null when the file cannot be loaded (the gallery logs why).
+    /// Loads an image file off the main loop: at full size, or fitted within maxSize x maxSize when
+    /// <paramref name="maxSize"/> is above 0. <paramref name="onLoaded"/> runs on the loop on a later
+    /// frame with the image, or with null when the file cannot be loaded (the gallery logs why).
     /// </summary>
     void LoadImageAtPath(string path, int maxSize, Action<RgbaImage?> onLoaded);
 
-    /// <summary>Saves a PNG of <paramref name="image"/> into the album; the pattern's {0} is filled by the gallery.</summary>
+    /// <summary>
+    /// Saves a PNG of <paramref name="image"/> into the album; the pattern's {0} is filled by the gallery.
+    /// Called off the main loop (the order flow saves on the thread pool), so it must touch no app state.
+    /// </summary>
     GalleryPermission SaveImageToGallery(RgbaImage image, string album, string fileNamePattern);
 }

@@ -171,10 +171,10 @@ public sealed class MediaBrowserTests : IDisposable
     public void Thumbnails_are_made_off_the_loop_small_and_kept_for_the_next_pick()
     {
         var big = MediaFixtures.Write(Path.Combine(_app.DataDir, "big"), "large.png", MediaFixtures.Png(1590, 2120), 0);
-        var thumb = Thumbnails.FromFile(big, ThumbnailCache.Edge, ImageCodecs.MaxPixels, out var problem);
-
-        Assert.Null(problem);
-        Assert.Equal((216, 288), (thumb!.Width, thumb.Height));
+        RgbaImage? small = null;
+        _gallery.LoadImageAtPath(big, ThumbnailCache.Edge, image => small = image);
+        Assert.True(Host.RunUntil(() => small is not null));
+        Assert.Equal((216, 288), (small!.Width, small.Height));
 
         _gallery.PickImage(Record, "Select Your Sketch", "image/png", -1);
         OpenFully();

@@ -82,19 +82,25 @@ public sealed class MediaLoadTests : IDisposable
     }
 
     [Fact]
-    public void A_thumbnail_of_a_file_claiming_too_many_pixels_is_refused_from_its_header()
+    public void Loads_with_a_size_come_small_and_a_file_claiming_too_many_pixels_is_refused_small_too()
     {
+        var path = MediaFixtures.Write(Folder, "sketch.png", MediaFixtures.Png(300, 400), 0);
         var bomb = MediaFixtures.Write(Folder, "bomb.png", MediaFixtures.ClaimingPng(60000, 60000), 0);
 
-        Assert.Null(Thumbnails.FromFile(bomb, 288, ImageCodecs.MaxPixels, out var problem));
-        Assert.Contains("60000 x 60000", problem);
+        var (small, _) = Load(path, 80);
+        var (whole, _) = Load(path, -1);
+        var (refused, _) = Load(bomb, 80);
+
+        Assert.Equal((60, 80), (small!.Width, small.Height));
+        Assert.Equal((300, 400), (whole!.Width, whole.Height));
+        Assert.Null(refused);
     }
 
-    private (RgbaImage? Image, bool Called) Load(string path)
+    private (RgbaImage? Image, bool Called) Load(string path, int maxSize = -1)
     {
         RgbaImage? image = null;
         var called = false;
-        _gallery.LoadImageAtPath(path, -1, i =>
+        _gallery.LoadImageAtPath(path, maxSize, i =>
         {
             image = i;
             called = true;
