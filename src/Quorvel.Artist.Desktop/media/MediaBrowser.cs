@@ -285,9 +285,11 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
         var firstFile = entries.ToList().FindIndex(e => !e.IsFolder);
         if (entries.Count == 0)
         {
-            _status.Text = _folder is null
-                ? "No " + _request.KindPlural + " yet in " + string.Join(", ", _request.Folders.Select(f => f.Label)) + ".\nDrop one on the window or type a path."
-                : "No " + _request.KindPlural + " in this folder.";
+            _status.Text = _folder is not null
+                ? "No " + _request.KindPlural + " in this folder."
+                : _request.Folders.Count == 0
+                    ? "There is no Pictures or Videos folder.\nName one with --media-dir, or type a path."
+                    : "No " + _request.KindPlural + " yet in " + string.Join(", ", _request.Folders.Select(f => f.Label)) + ".\nDrop one on the window or type a path.";
             _status.SetActive(true);
             FocusVisible(_folderButtons[FolderIndex()]);
             return;
@@ -620,9 +622,9 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
         }
 
         _up.SetActive(_folder is not null);
-        _location.Text = _folder is null
-            ? "Newest first, from " + string.Join(", ", _request.Folders.Select(f => f.Label))
-            : Shorten(_folder);
+        _location.Text = _folder is not null
+            ? Shorten(_folder)
+            : _request.Folders.Count == 0 ? "No media folders" : "Newest first, from " + string.Join(", ", _request.Folders.Select(f => f.Label));
         Arrange();
     }
 

@@ -182,6 +182,28 @@ public sealed class MediaBrowserTests : IDisposable
         Assert.Equal("6 × 8", Host.Text("MediaTileSizeText"));
     }
 
+    [Fact]
+    public void Without_media_folders_the_browser_says_so_and_a_typed_folder_still_opens()
+    {
+        var bare = new DesktopGallery(Host.Ui, new PicturesFolderGallery(Path.Combine(_app.DataDir, "Pictures")), new DesktopGalleryOptions { Choice = PickerChoice.InWindow });
+        bare.PickImage(Record, "Select Your Sketch", "image/png", -1);
+        Host.RunFrames(1);
+        Assert.True(Host.RunUntil(() => bare.Browser is { IsLoading: false }));
+
+        Assert.StartsWith("There is no Pictures or Videos folder.", Host.Text("MediaStatus"), StringComparison.Ordinal);
+        Host.PressKey(Key.L, KeyModifiers.Control);
+        Host.PressKey(Key.A, KeyModifiers.Control);
+        Host.TypeText(_folder);
+        Host.PressKey(Key.Enter);
+        Assert.True(Host.RunUntil(() => bare.Browser is { IsLoading: false, Entries.Count: > 0 }));
+        Assert.Equal(_folder, bare.Browser!.CurrentFolder);
+
+        Host.PressKey(Key.Escape);
+        Host.RunFrames(2);
+        Assert.Null(Assert.Single(_picks).Path);
+        bare.Destroy();
+    }
+
     private void Record(string? path) => _picks.Add((path, Host.Loop.FrameCount));
 
     private void OpenFully()
