@@ -1,5 +1,6 @@
 using System.Collections;
 using Quorvel.Ui;
+using Quorvel.Ui.Images;
 using Quorvel.Ui.Runtime;
 
 namespace Quorvel;
@@ -28,6 +29,7 @@ public sealed class MediaInbox : Behaviour
     private readonly Element _parent;
     private readonly Button _prompt;
     private readonly Label _promptText;
+    private readonly ImageElement _promptPicture;
     private readonly Button _dismiss;
     private (string Path, bool IsVideo)? _offer;
 
@@ -41,6 +43,8 @@ public sealed class MediaInbox : Behaviour
         _prompt = parent.Add(new Button("WatchPrompt") { Color = Theme.SurfaceRaised, CornerRadius = 30, BorderColor = Theme.Accent, BorderWidth = 3 });
         _prompt.Rect.Place(0.5f, 0, 0, 28, UiSystem.CanvasWidth - 48, 112);
         _prompt.Clicked += TakeOffer;
+        _promptPicture = _prompt.Add(new ImageElement("WatchPromptPicture") { PreserveAspect = true, InterceptsTouches = false });
+        _promptPicture.Rect.Place(0, 0.5f, 20, 0, 66, 88);
         _promptText = _prompt.Add(new Label("WatchPromptText", "", 26) { Bold = true, Color = Theme.TextPrimary });
         _promptText.Rect.Fill(28, 0, 124, 0);
         _dismiss = _prompt.Add(new Button("WatchPromptDismiss", "×", 44) { Color = Theme.Surface, CornerRadius = 36 });
@@ -166,6 +170,27 @@ public sealed class MediaInbox : Behaviour
 
         var isVideo = MediaSniffer.IsVideo(mime);
         _offer = (path, isVideo);
+
+        // A picture shows itself small at the left, once it is read (off the loop).
+        _promptPicture.Sprite = null;
+        _promptPicture.SetActive(false);
+        _promptText.Rect.Fill(28, 0, 124, 0);
+        if (!isVideo)
+        {
+            _services.Gallery.LoadImageAtPath(path, 176, picture =>
+            {
+                if (picture is null || _offer?.Path != path || _prompt.IsDestroyed)
+                {
+                    return;
+                }
+
+                _promptPicture.Sprite = Sprite.Whole(picture);
+                _promptPicture.SetActive(true);
+                _promptText.Rect.Fill(104, 0, 124, 0);
+                _promptText.Text = Fit((isVideo ? "New video: " : "New sketch: ") + "{0} — USE IT?", Path.GetFileName(path));
+            });
+        }
+
         _promptText.Text = Fit((isVideo ? "New video: " : "New sketch: ") + "{0} — USE IT?", Path.GetFileName(path));
         DebugLog.Write("Watched folder offers: " + path);
 
