@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.IO.Hashing;
 using Quorvel.Ui.Images;
 
 namespace Quorvel.Tests.Desktop;
@@ -45,9 +47,9 @@ internal static class MediaFixtures
     {
         var png = Png(2, 2);
         // The header chunk starts at byte 8: length, "IHDR", width, height, ..., then its CRC.
-        WriteBigEndian(png, 16, (uint)width);
-        WriteBigEndian(png, 20, (uint)height);
-        WriteBigEndian(png, 29, Crc32(png.AsSpan(12, 17)));
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), (uint)width);
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(20), (uint)height);
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), Crc32.HashToUInt32(png.AsSpan(12, 17)));
         return png;
     }
 
@@ -64,28 +66,5 @@ internal static class MediaFixtures
 
         image.Apply();
         return image;
-    }
-
-    private static void WriteBigEndian(byte[] bytes, int at, uint value)
-    {
-        bytes[at] = (byte)(value >> 24);
-        bytes[at + 1] = (byte)(value >> 16);
-        bytes[at + 2] = (byte)(value >> 8);
-        bytes[at + 3] = (byte)value;
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in data)
-        {
-            crc ^= b;
-            for (var k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-            }
-        }
-
-        return ~crc;
     }
 }
