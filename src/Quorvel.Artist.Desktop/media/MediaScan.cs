@@ -13,22 +13,12 @@ public static class MediaScan
     /// <summary>The subfolders of <paramref name="folder"/> and its files that pass <paramref name="filter"/>.</summary>
     public static IReadOnlyList<MediaEntry> Folder(string folder, string filter)
     {
-        var folders = new List<MediaEntry>();
-        var files = new List<MediaEntry>();
-        foreach (var info in Entries(folder))
-        {
-            if (info is DirectoryInfo dir)
-            {
-                folders.Add(new MediaEntry(dir.FullName, dir.Name, null, 0, dir.LastWriteTime));
-            }
-            else if (info is FileInfo file && Matching(file, filter) is { } entry)
-            {
-                files.Add(entry);
-            }
-        }
-
+        var entries = Entries(folder);
+        var folders = entries.OfType<DirectoryInfo>()
+            .Select(dir => new MediaEntry(dir.FullName, dir.Name, null, 0, dir.LastWriteTime))
+            .ToList();
         folders.Sort((a, b) => string.Compare(a.Name, b.Name, StringComparison.CurrentCultureIgnoreCase));
-        return [.. folders, .. Newest(files)];
+        return [.. folders, .. Newest(entries.OfType<FileInfo>(), filter)];
     }
 
     /// <summary>
@@ -38,29 +28,39 @@ public static class MediaScan
     public static IReadOnlyList<MediaEntry> Recent(IEnumerable<string> folders, string filter)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        var files = new List<MediaEntry>();
+        var files = new List<FileInfo>();
         foreach (var folder in folders)
         {
             foreach (var info in Entries(folder))
             {
                 var inner = info is DirectoryInfo dir ? Entries(dir.FullName).OfType<FileInfo>() : [(FileInfo)info];
-                foreach (var file in inner)
+                files.AddRange(inner.Where(f => seen.Add(f.FullName)));
+            }
+        }
+
+        return Newest(files, filter);
+    }
+
+    /// <summary>
+    /// The files that pass the filter, newest first, at most <see cref="MaxFiles"/>: sorted by the time of
+    /// writing first, so only as many files are opened for their first bytes as the listing needs.
+    /// </summary>
+    private static List<MediaEntry> Newest(IEnumerable<FileInfo> files, string filter)
+    {
+        var matching = new List<MediaEntry>();
+        foreach (var file in files.OrderByDescending(f => f.LastWriteTime).ThenBy(f => f.Name, StringComparer.CurrentCultureIgnoreCase))
+        {
+            if (Matching(file, filter) is { } entry)
+            {
+                matching.Add(entry);
+                if (matching.Count == MaxFiles)
                 {
-                    if (seen.Add(file.FullName) && Matching(file, filter) is { } entry)
-                    {
-                        files.Add(entry);
-                    }
+                    break;
                 }
             }
         }
 
-        return Newest(files);
-    }
-
-    private static List<MediaEntry> Newest(List<MediaEntry> files)
-    {
-        files.Sort((a, b) => b.Modified != a.Modified ? b.Modified.CompareTo(a.Modified) : string.Compare(a.Name, b.Name, StringComparison.CurrentCultureIgnoreCase));
-        return files.Count > MaxFiles ? files.GetRange(0, MaxFiles) : files;
+        return matching;
     }
 
     private static MediaEntry? Matching(FileInfo file, string filter)
