@@ -7,8 +7,8 @@ namespace Quorvel.Desktop;
 /// </summary>
 public static class MediaScan
 {
-    /// <summary>Most files one listing holds; a huge folder shows its newest.</summary>
-    public const int MaxFiles = 2000;
+    /// <summary>Most files one listing holds (as many as the thumbnail cache keeps); a huge folder shows its newest.</summary>
+    public const int MaxFiles = ThumbnailCache.Capacity;
 
     /// <summary>The subfolders of <paramref name="folder"/> and its files that pass <paramref name="filter"/>.</summary>
     public static IReadOnlyList<MediaEntry> Folder(string folder, string filter)
