@@ -128,6 +128,20 @@ static void FillCache(string orderText, int count)
     }
 }
 
+/// <summary>A gallery that saves into the desktop's album folders and picks nothing, for the upload benchmark.</summary>
+internal sealed class AlbumGallery(PicturesFolderGallery albums) : IGallery
+{
+    public string Root => albums.Root;
+
+    public GalleryPermission PickImage(Action<string?> onPicked, string title, string mime, int maxSize) => GalleryPermission.Denied;
+
+    public GalleryPermission PickVideo(Action<string?> onPicked, string title, string mime) => GalleryPermission.Denied;
+
+    public void LoadImageAtPath(string path, int maxSize, Action<RgbaImage?> onLoaded) => onLoaded(null);
+
+    public GalleryPermission SaveImageToGallery(RgbaImage image, string album, string fileNamePattern) => albums.SaveImageToGallery(image, album, fileNamePattern);
+}
+
 /// <summary>A gallery that accepts every save and keeps nothing, so only the compositing is timed.</summary>
 internal sealed class NullGallery : IGallery
 {
@@ -135,7 +149,7 @@ internal sealed class NullGallery : IGallery
 
     public GalleryPermission PickVideo(Action<string?> onPicked, string title, string mime) => GalleryPermission.Denied;
 
-    public RgbaImage? LoadImageAtPath(string path, int maxSize) => null;
+    public void LoadImageAtPath(string path, int maxSize, Action<RgbaImage?> onLoaded) => onLoaded(null);
 
     public GalleryPermission SaveImageToGallery(RgbaImage image, string album, string fileNamePattern) => GalleryPermission.Granted;
 }
