@@ -47,7 +47,7 @@ internal sealed class OrderScene : IDisposable
 
     public TestApp App { get; }
 
-    public NetworkManager Client { get; }
+    public NetworkManager Client { get; private set; }
 
     public string VideoPath { get; }
 
@@ -67,6 +67,25 @@ internal sealed class OrderScene : IDisposable
 
         return image;
     }
+
+    public string OutboxFolder => Path.Combine(App.DataDir, "Outbox");
+
+    /// <summary>
+    /// Stands for the app being killed and started again on the same data folder: the server client's
+    /// tasks stop (its transfers are never looked at again) and everything held in memory is forgotten.
+    /// </summary>
+    public void Restart()
+    {
+        Client.Destroy();
+        NetworkManager.ResetShared();
+        Quorvel.Cache.Instance = null;
+        Client = new NetworkManager(App.Services) { userID = ArtistId };
+    }
+
+    /// <summary>Names of the outbox entries, sorted.</summary>
+    public string[] OutboxNames() => Directory.Exists(OutboxFolder)
+        ? Directory.GetFiles(OutboxFolder).Select(f => Path.GetFileNameWithoutExtension(f)!).Order(StringComparer.Ordinal).ToArray()
+        : [];
 
     /// <summary>Cache names of the order files on the device, sorted.</summary>
     public string[] CachedNames() => Directory.Exists(CachedOrdersFolder)
