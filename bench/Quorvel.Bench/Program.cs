@@ -6,23 +6,37 @@ using Quorvel.Platform.Gallery;
 using Quorvel.Platform.Images;
 using Quorvel.Platform.Runtime;
 
-// Benchmarks of the image pipeline, the order cache and the order upload. Run in Release:
-//   dotnet run -c Release --project bench/Quorvel.Bench [-- --runs N] [--only images|upload]
+// Benchmarks of the image pipeline, the order cache and the order upload, and the delivery harnesses
+// (the fault matrix and the kill harness). Run in Release:
+//   dotnet run -c Release --project bench/Quorvel.Bench [-- --runs N] [--only images|upload|delivery]
+//   [--orders N (per fault, 50)] [--kills N (200)]
+if (args is ["--kill-child", .. var childArgs])
+{
+    // The process the kill harness starts and kills.
+    KillChild.Run(childArgs, StartServices);
+    return;
+}
+
 var runs = Option(args, "--runs") is { } given && int.TryParse(given, out var n) && n > 0 ? n : 15;
 var only = Option(args, "--only");
 var root = Path.Combine(Path.GetTempPath(), "quorvel-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(root);
 try
 {
-    if (only != "upload")
+    if (only is null or "images")
     {
         RunImageBenchmarks(root, runs);
     }
 
-    if (only != "images")
+    if (only is null or "upload")
     {
         // Each run sends 500 MB; a few runs give a steady median.
         UploadBench.Run(root, Math.Min(runs, 5));
+    }
+
+    if (only is null or "delivery")
+    {
+        DeliveryBench.Run(root, StartServices, Number(args, "--orders"), Number(args, "--kills"));
     }
 }
 finally
@@ -31,10 +45,24 @@ finally
     Directory.Delete(root, recursive: true);
 }
 
+static int? Number(string[] args, string name) =>
+    Option(args, name) is { } text && int.TryParse(text, out var value) && value > 0 ? value : null;
+
 static string? Option(string[] args, string name)
 {
     var at = Array.IndexOf(args, name);
     return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+}
+
+// The app's services on the data folder of the settings, with ports that show and keep nothing.
+static AppServices StartServices(AppSettings settings)
+{
+    var paths = AppPaths.Under(settings.DataDir!);
+    var services = new AppServices(
+        settings, paths, new MainLoop(), new JsonPreferences(paths.PreferencesFile), new EncryptedFileCredentialStore(paths.SecretsDir),
+        new NullDialogs(), new NullBrowser(), new NullGallery(), new NullHost());
+    AppServices.Current = services;
+    return services;
 }
 
 static void RunImageBenchmarks(string root, int runs)

@@ -1,0 +1,47 @@
+using Quorvel.Bench;
+using Quorvel.Platform;
+using Quorvel.Platform.Credentials;
+using Quorvel.Tests.Support;
+
+namespace Quorvel.Tests.Submit;
+
+/// <summary>
+/// A few orders through the real submission path with each fault of the local company server in force,
+/// then resubmission with the fault off: every order arrives once (the benchmark runs 50 per fault).
+/// </summary>
+public sealed class FaultMatrixTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private const int Orders = 5;
+
+    public static TheoryData<string> Faults => new(FaultMatrix.Cases.Select(c => c.Name));
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Every_order_reaches_the_server_exactly_once(string fault)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "quorvel-matrix-" + Guid.NewGuid().ToString("N"));
+        var log = new CapturingLog();
+        try
+        {
+            var row = FaultMatrix.Run(FaultMatrix.Cases.Single(c => c.Name == fault), fixture.Server, Orders, root, settings =>
+            {
+                TestApp.ResetStatics();
+                DebugLog.Sink = log;
+                var paths = AppPaths.Under(settings.DataDir!);
+                var services = new AppServices(settings, paths, new Quorvel.Platform.Runtime.MainLoop(), new JsonPreferences(paths.PreferencesFile),
+                    new EncryptedFileCredentialStore(paths.SecretsDir), new RecordingDialogs(), new RecordingBrowser(), new ScriptedGallery(), new RecordingHost());
+                AppServices.Current = services;
+                return services;
+            });
+
+            Assert.Equal((Orders, 0, 0, 0), (row.AtServer, row.Lost, row.Duplicated, row.LeftInCache));
+        }
+        finally
+        {
+            fixture.Server.Faults.ClearAll();
+            TestApp.ResetStatics();
+            DebugLog.Sink = null!;
+            Directory.Delete(root, recursive: true);
+        }
+    }
+}
