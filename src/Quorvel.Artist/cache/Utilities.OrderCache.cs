@@ -202,7 +202,7 @@ public static partial class Utilities
         var entry = OutboxEntryPath(name);
         try
         {
-            AtomicFile.WriteAllText(entry, WithCacheName(File.ReadAllText(oldPath, Encoding.UTF8), name));
+            WriteOutboxFile(name, WithCacheName(File.ReadAllText(oldPath, Encoding.UTF8), name));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

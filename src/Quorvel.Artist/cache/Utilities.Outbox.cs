@@ -33,7 +33,7 @@ public static partial class Utilities
         try
         {
             var text = OrderFileText(attemptName, eventId, isHiRes, artistId, email, ToBase64String(image), video, submissionId);
-            AtomicFile.WriteAllText(OutboxEntryPath(attemptName), text);
+            WriteOutboxFile(attemptName, text);
             Assets.ReleaseUnused();
             return true;
         }
@@ -42,6 +42,23 @@ public static partial class Utilities
             DebugLog.Error("Utilities: the order " + attemptName + " could not be written to the outbox before its upload: " + ex.Message);
             return false;
         }
+    }
+
+    /// <summary>
+    /// Writes an outbox entry atomically. The entry holds a customer's address: the folder is the
+    /// owner's only (0700) and so is the file (0600), which keeps that mode when it moves into the cache.
+    /// </summary>
+    internal static void WriteOutboxFile(string attemptName, string text)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(OutboxDirectory);
+            AtomicFile.WriteAllText(OutboxEntryPath(attemptName), text);
+            return;
+        }
+
+        Directory.CreateDirectory(OutboxDirectory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        AtomicFile.WriteAllText(OutboxEntryPath(attemptName), text, UnixFileMode.UserRead | UnixFileMode.UserWrite);
     }
 
     /// <summary>Removes the outbox entry of an attempt that the server accepted. True when none is left.</summary>
