@@ -1,10 +1,9 @@
 using Quorvel;
 using Quorvel.Bench;
-using Quorvel.Platform;
-using Quorvel.Platform.Credentials;
-using Quorvel.Platform.Gallery;
-using Quorvel.Platform.Images;
-using Quorvel.Platform.Runtime;
+using Quorvel.Desktop;
+using Quorvel.Ui;
+using Quorvel.Ui.Images;
+using Quorvel.Ui.Runtime;
 
 // Benchmarks of the image pipeline, the order cache and the order upload, and the delivery harnesses
 // (the fault matrix and the kill harness). Run in Release:
@@ -41,7 +40,7 @@ try
 }
 finally
 {
-    AppServices.Current = null;
+    Cache.Instance = null;
     Directory.Delete(root, recursive: true);
 }
 
@@ -61,7 +60,8 @@ static AppServices StartServices(AppSettings settings)
     var services = new AppServices(
         settings, paths, new MainLoop(), new JsonPreferences(paths.PreferencesFile), new EncryptedFileCredentialStore(paths.SecretsDir),
         new NullDialogs(), new NullBrowser(), new NullGallery(), new NullHost());
-    AppServices.Current = services;
+    Cache.Instance = null;
+    _ = new Cache(services);
     return services;
 }
 
@@ -71,9 +71,9 @@ static void RunImageBenchmarks(string root, int runs)
     var settings = new AppSettings { DataDir = root };
     var paths = AppPaths.Under(root);
     var loop = new MainLoop();
-    AppServices.Current = new AppServices(
+    _ = new Cache(new AppServices(
         settings, paths, loop, new JsonPreferences(paths.PreferencesFile), new EncryptedFileCredentialStore(paths.SecretsDir),
-        new NullDialogs(), new NullBrowser(), gallery, new NullHost());
+        new NullDialogs(), new NullBrowser(), gallery, new NullHost()));
 
     var sketch = Pictures.Sketch(1590, 2120);
     var watermark = Pictures.Watermark(1590, 2120);
@@ -97,7 +97,7 @@ static void RunImageBenchmarks(string root, int runs)
         Harness.Measure($"Utilities.GetCachedOrders, {count} orders", count > 20 ? Math.Min(runs, 3) : Math.Min(runs, 7), Utilities.GetCachedOrders, setup: () => Cache.Instance!.cachedOrders = [], target: "linear in the orders");
     }
 
-    AppServices.Current = null;
+    Cache.Instance = null;
 }
 
 static void FillCache(string orderText, int count)

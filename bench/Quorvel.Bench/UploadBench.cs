@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Quorvel.Platform;
-using Quorvel.Platform.Credentials;
-using Quorvel.Platform.Images;
-using Quorvel.Platform.Runtime;
+using Quorvel.Ui.Images;
+using Quorvel.Ui.Runtime;
 using Quorvel.Server;
 
 namespace Quorvel.Bench;
@@ -39,8 +37,8 @@ internal static class UploadBench
             var services = new AppServices(
                 settings, paths, loop, new JsonPreferences(paths.PreferencesFile), new EncryptedFileCredentialStore(paths.SecretsDir),
                 new NullDialogs(), new NullBrowser(), new NullGallery(), new NullHost());
-            AppServices.Current = services;
             var client = NetworkManager.Instance ?? new NetworkManager(services);
+            _ = Cache.Instance ?? new Cache(services);
             client.userID = "77";
             var sketch = Pictures.Sketch(1590, 2120);
             SelectedEventData.selectedEvent.event_watermark = Sprite.Whole(Pictures.Watermark(1590, 2120));

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Quorvel.Platform;
-using Quorvel.Platform.Images;
-using Quorvel.Platform.Runtime;
-using Quorvel.Platform.Ui;
+using Quorvel.Ui.Images;
+using Quorvel.Ui.Runtime;
+using Quorvel.Ui;
 using Raylib_cs;
 
 namespace Quorvel.Desktop;

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Quorvel.Platform;
-using Quorvel.Platform.Ui;
+using Quorvel.Ui;
 using Raylib_cs;
 
 namespace Quorvel.Desktop;

@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Quorvel.Platform.Images;
+using Quorvel.Ui.Images;
 using Raylib_cs;
 
 namespace Quorvel.Desktop;

@@ -189,6 +189,42 @@ public sealed class FaultTests : ServerTest
     }
 
     [Theory]
+    [InlineData("status:100")]
+    [InlineData("status:101")]
+    [InlineData("status:199")]
+    [InlineData("status:204")]
+    [InlineData("status:205")]
+    [InlineData("status:304")]
+    [InlineData("html:204")]
+    [InlineData("respond:304:{}")]
+    public async Task Statuses_that_cannot_carry_the_faults_body_are_refused_by_the_admin_endpoint_and_the_start_flag(string fault)
+    {
+        using var refused = await Client.PostAsJsonAsync("_admin/faults", new { fault = "login=" + fault });
+
+        Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+        Assert.Contains("not 204, 205 or 304", (await Servers.JsonAsync(refused)).GetProperty("message").GetString()!, StringComparison.Ordinal);
+        Assert.Empty(Server.Faults.Describe());
+        Assert.Throws<FormatException>(() => ServerProgram.CommandLine.Parse(["--fault", "login=" + fault], _ => null));
+    }
+
+    [Theory]
+    [InlineData(200)]
+    [InlineData(203)]
+    [InlineData(206)]
+    [InlineData(303)]
+    [InlineData(599)]
+    public async Task Statuses_beside_the_refused_ones_are_answered_with_the_faults_body(int status)
+    {
+        using var set = await Client.PostAsJsonAsync("_admin/faults", new { fault = $"login=status:{status}" });
+
+        using var answer = await RequestAsync("login");
+
+        Assert.Equal(HttpStatusCode.OK, set.StatusCode);
+        Assert.Equal(status, (int)answer.StatusCode);
+        Assert.Contains($"Injected status {status}", await answer.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("127.0.0.1", true)]
     [InlineData("127.3.2.1", true)]
     [InlineData("::1", true)]

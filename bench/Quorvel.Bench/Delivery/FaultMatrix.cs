@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using Quorvel.Platform;
-using Quorvel.Platform.Images;
-using Quorvel.Platform.Runtime;
+using Quorvel.Ui.Images;
+using Quorvel.Ui.Runtime;
 using Quorvel.Server;
 
 namespace Quorvel.Bench;
@@ -97,13 +96,13 @@ internal static class FaultMatrix
             Utilities.GetCachedOrders();
             if (cache.OrdersWaiting.FirstOrDefault() is not { } next)
             {
-                if (cache.cachedOrders.Count == 0 && client.LateUploads.Count == 0)
+                if (cache.cachedOrders.Count == 0 && client.LateUploads.Count == 0 && cache.ordersBeingSubmitted.Count == 0)
                 {
                     break;
                 }
 
-                // Only orders whose late upload still runs: wait for those.
-                RunUntil(client.Loop, () => client.LateUploads.Count == 0 || cache.OrdersWaiting.Any());
+                // Only orders whose upload still runs (or was cancelled a moment ago): wait for those.
+                RunUntil(client.Loop, () => cache.OrdersWaiting.Any() || (client.LateUploads.Count == 0 && cache.ordersBeingSubmitted.Count == 0));
                 continue;
             }
 

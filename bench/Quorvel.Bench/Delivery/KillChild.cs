@@ -1,6 +1,5 @@
 using System.Globalization;
-using Quorvel.Platform;
-using Quorvel.Platform.Images;
+using Quorvel.Ui.Images;
 
 namespace Quorvel.Bench;
 
@@ -22,7 +21,7 @@ internal static class KillChild
         var (dataDir, url, journalPath, run) = (args[0], args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture));
         using var journal = new StreamWriter(new FileStream(journalPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         var client = FaultMatrix.StartClient(dataDir, url, start);
-        var preferences = AppServices.Current!.Preferences;
+        var preferences = Cache.Instance!.Services.Preferences;
         var video = Path.Combine(dataDir, "drawing.mov");
         if (!File.Exists(video))
         {
@@ -36,6 +35,7 @@ internal static class KillChild
         for (var i = 0; ; i++)
         {
             var email = "k" + run.ToString(CultureInfo.InvariantCulture) + "-" + i.ToString(CultureInfo.InvariantCulture) + "@example.com";
+            journal.WriteLine("start " + email);
             var task = client.StartTask(client.SubmitSketchAndVideo("412", 1, "77", email, sketch, video, _ => { }));
             journal.WriteLine("handed " + email);
             FaultMatrix.RunUntil(client.Loop, () => task.IsDone);

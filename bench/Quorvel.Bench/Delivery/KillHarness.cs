@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Quorvel.Platform;
-using Quorvel.Platform.Images;
+using Quorvel.Ui.Images;
 using Quorvel.Server;
 
 namespace Quorvel.Bench;
@@ -154,7 +153,8 @@ internal static class KillHarness
             Utilities.GetCachedOrders();
             var orders = Cache.Instance!.cachedOrders;
             var handed = Journal(journalPath, "handed ").ToHashSet(StringComparer.Ordinal);
-            report.TornListed += orders.Count(o => !handed.Contains(o.userEmail) || o.image is not { Width: 480, Height: 640 } || string.IsNullOrEmpty(o.submissionId));
+            var started = Journal(journalPath, "start ").ToHashSet(StringComparer.Ordinal);
+            report.TornListed += orders.Count(o => !started.Contains(o.userEmail) || o.image is not { Width: 480, Height: 640 } || string.IsNullOrEmpty(o.submissionId));
             report.Unreadable += log.Skipped;
             report.ListedTwice += orders.GroupBy(o => o.submissionId).Sum(g => g.Count() - 1);
             var atServer = server.Records.Submissions.Select(s => s.Email).ToHashSet(StringComparer.Ordinal);
@@ -166,7 +166,6 @@ internal static class KillHarness
             DebugLog.Sink = previous;
             NetworkManager.ResetShared();
             Cache.Instance = null;
-            AppServices.Current = null;
         }
     }
 

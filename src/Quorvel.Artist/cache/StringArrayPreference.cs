@@ -1,4 +1,3 @@
-using Quorvel.Platform;
 
 namespace Quorvel;
 

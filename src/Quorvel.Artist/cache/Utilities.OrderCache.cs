@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Quorvel.Platform;
-using Quorvel.Platform.Images;
+using Quorvel.Ui.Images;
 
 namespace Quorvel;
 
@@ -26,7 +25,7 @@ public static partial class Utilities
     private const int AtomicWriteNameOverhead = 38;
 
     /// <summary>The cached-orders directory: the data directory + "/CachedSketches".</summary>
-    public static string CachedOrdersDirectory => AppServices.CurrentPaths.DataDir + "/CachedSketches";
+    public static string CachedOrdersDirectory => Cache.GetOrCreate().Services.Paths.DataDir + "/CachedSketches";
 
     /// <summary>The file of the order cached under <paramref name="cacheName"/>.</summary>
     public static string CachedOrderPath(string cacheName) => CachedOrdersDirectory + "/" + cacheName + ".txt";
@@ -409,7 +408,7 @@ public static partial class Utilities
             return name!;
         }
 
-        var fresh = DateTime.Now.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+        var fresh = GenerateFileName();
         DebugLog.Error("Utilities: \"" + name + "\" cannot be a cache name; the order is cached as " + fresh);
         return fresh;
     }

@@ -1,6 +1,5 @@
 using System.Text;
-using Quorvel.Platform;
-using Quorvel.Platform.Images;
+using Quorvel.Ui.Images;
 
 namespace Quorvel;
 
@@ -18,7 +17,7 @@ public static partial class Utilities
     /// The outbox folder: the data directory + "/Outbox". Entries are "Outbox/" + attempt name + ".txt";
     /// an entry being written is a temporary file ".name.txt." + 32 hex digits + ".tmp" beside it.
     /// </summary>
-    public static string OutboxDirectory => AppServices.CurrentPaths.DataDir + "/Outbox";
+    public static string OutboxDirectory => Cache.GetOrCreate().Services.Paths.DataDir + "/Outbox";
 
     /// <summary>The outbox entry of the attempt named <paramref name="attemptName"/>.</summary>
     public static string OutboxEntryPath(string attemptName) => OutboxDirectory + "/" + attemptName + ".txt";
@@ -241,7 +240,7 @@ public static partial class Utilities
     {
         try
         {
-            var preferences = AppServices.Current!.Preferences;
+            var preferences = Cache.GetOrCreate().Services.Preferences;
             var names = StringArrayPreference.Read(preferences, CachedOrdersTimestampsKey);
             StringArrayPreference.Write(preferences, CachedOrdersTimestampsKey, AddItemToArray(names.ToArray(), cacheName));
         }

@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using Quorvel.Platform;
-using Quorvel.Platform.Runtime;
-using Quorvel.Platform.Ui;
+using Quorvel.Ui.Runtime;
+using Quorvel.Ui;
 
 namespace Quorvel;
 

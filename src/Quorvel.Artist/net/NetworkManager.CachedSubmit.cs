@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using Quorvel.Platform;
-using Quorvel.Platform.Images;
-using Quorvel.Platform.Web;
+using Quorvel.Ui.Images;
 
 namespace Quorvel;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Quorvel.Platform;
 
 namespace Quorvel;
 
@@ -12,6 +11,13 @@ public partial class NetworkManager
     /// (its order is cached as after any time-out).
     /// </summary>
     public const int MaxLateUploads = 3;
+
+    /// <summary>
+    /// How long (seconds of frame time) an order whose upload was cancelled still counts as being sent:
+    /// a server that had the whole order may still be filing it, and an existence check made at once
+    /// could miss it and send the order twice.
+    /// </summary>
+    public const double CancelledUploadGraceSeconds = 30;
 
     /// <summary>A late upload that sends and receives nothing for this long (seconds of frame time) is ended.</summary>
     public const double LateUploadStallSeconds = 300;
@@ -42,7 +48,7 @@ public partial class NetworkManager
             DebugLog.Write("The upload of the order " + upload.CacheName + " is cancelled: " + MaxLateUploads.ToString(CultureInfo.InvariantCulture) + " uploads go on after their time-out already");
             upload.Request.Abandon();
             upload.Delivered = false;
-            EndSending(upload.CacheName);
+            StartTask(EndSendingAfterGrace(upload.CacheName));
             return;
         }
 
@@ -50,6 +56,17 @@ public partial class NetworkManager
         _lateUploads.Add(upload);
         DebugLog.Write("The upload of the order " + upload.CacheName + " goes on after its time-out");
         StartTask(WatchLateUpload(upload));
+    }
+
+    private IEnumerator EndSendingAfterGrace(string cacheName)
+    {
+        double waited = 0;
+        while ((waited += Loop.DeltaTime) < CancelledUploadGraceSeconds)
+        {
+            yield return null;
+        }
+
+        EndSending(cacheName);
     }
 
     /// <summary>

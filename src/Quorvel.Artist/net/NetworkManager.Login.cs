@@ -2,8 +2,6 @@ using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Quorvel.Platform;
-using Quorvel.Platform.Web;
 
 namespace Quorvel;
 

@@ -1,10 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
-using Quorvel.Platform;
-using Quorvel.Platform.Images;
-using Quorvel.Platform.Runtime;
-using Quorvel.Platform.Web;
+using Quorvel.Ui.Images;
+using Quorvel.Ui.Runtime;
 
 namespace Quorvel;
 

@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using Quorvel.Platform;
-using Quorvel.Platform.Images;
-using Quorvel.Platform.Runtime;
-using Quorvel.Platform.Web;
+using Quorvel.Ui.Images;
+using Quorvel.Ui.Runtime;
 
 namespace Quorvel;
 

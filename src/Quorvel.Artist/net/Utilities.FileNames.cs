@@ -19,7 +19,7 @@ public static partial class Utilities
     /// </summary>
     public static string GenerateFileName()
     {
-        var now = DateTime.Now;
+        var now = Now();
         now = now.AddTicks(-(now.Ticks % TimeSpan.TicksPerMillisecond));
         lock (NameGate)
         {
@@ -33,6 +33,9 @@ public static partial class Utilities
 
         return now.ToString(FileNameTimeFormat, CultureInfo.InvariantCulture);
     }
+
+    /// <summary>The device's local time from the app's clock (the system clock before the app is set up).</summary>
+    internal static DateTime Now() => (Cache.Instance?.Services.Time ?? TimeProvider.System).GetLocalNow().DateTime;
 
     /// <summary>
     /// The names of one submission attempt, from the server client's user ID at this moment (U) and a

@@ -2,29 +2,6 @@ using System.Globalization;
 
 namespace Quorvel.Server;
 
-/// <summary>The ways the server can be told to misbehave on one endpoint.</summary>
-public enum FaultKind
-{
-    /// <summary>Wait, then answer normally.</summary>
-    Delay,
-    /// <summary>Answer a chosen status code with a short JSON body.</summary>
-    Status,
-    /// <summary>Answer 200 with an empty body.</summary>
-    EmptyOk,
-    /// <summary>Answer an HTML error page instead of JSON.</summary>
-    HtmlError,
-    /// <summary>Answer a fixed status, body and content type.</summary>
-    Respond,
-    /// <summary>Handle the request fully, then drop the connection instead of answering.</summary>
-    ResetBeforeAnswer,
-    /// <summary>Drop the connection while the request body is still being read.</summary>
-    ResetDuringBody,
-    /// <summary>Send the normal answer slowly.</summary>
-    Drip,
-    /// <summary>Never answer; hold the request until the client gives up or the server stops.</summary>
-    Timeout,
-}
-
 /// <summary>
 /// One injected misbehaviour. A fault stays in place until it is cleared, or, when <see cref="Times"/>
 /// is set, for that many requests.
@@ -106,9 +83,11 @@ public sealed record Fault
                     $"Unknown fault \"{text}\". Use delay:MS, status:CODE, empty, html[:CODE], respond:CODE:BODY, reset, reset-body, drip:BYTES_PER_SECOND or timeout."),
             };
         }
-        catch (ArgumentOutOfRangeException)
+        catch (ArgumentOutOfRangeException ex)
         {
-            throw new FormatException($"The fault \"{text}\" has a value out of range.");
+            throw new FormatException(ex.ParamName == "code"
+                ? $"The fault \"{text}\" cannot be answered: {StatusRule}"
+                : $"The fault \"{text}\" has a value out of range.");
         }
     }
 
@@ -141,6 +120,16 @@ public sealed record Fault
             ? value
             : throw new FormatException($"The fault \"{kind}\" needs a whole number, for example {kind}:{(kind == "delay" ? 2000 : kind == "drip" ? 200 : 503)}.");
 
+    /// <summary>Why a status is refused: the answers of these faults always carry a body.</summary>
+    private const string StatusRule =
+        "a fault's status lies between 200 and 599 and must allow a body: not 204, 205 or 304 (for an empty 200, use \"empty\").";
+
+    /// <summary>
+    /// The statuses a fault can answer with its body. An informational status (1xx) is no final answer,
+    /// and 204, 205 and 304 must not carry a body: the web server would fail such an answer.
+    /// </summary>
     private static int CheckStatus(int code) =>
-        code is >= 100 and <= 599 ? code : throw new ArgumentOutOfRangeException(nameof(code), "A status code lies between 100 and 599.");
+        code is >= 200 and <= 599 and not (204 or 205 or 304)
+            ? code
+            : throw new ArgumentOutOfRangeException(nameof(code), code, "Refused: " + StatusRule);
 }

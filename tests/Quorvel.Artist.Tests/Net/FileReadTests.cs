@@ -1,5 +1,4 @@
-using Quorvel.Platform.Runtime;
-using Quorvel.Platform.Web;
+using Quorvel.Ui.Runtime;
 
 namespace Quorvel.Tests.Net;
 

@@ -1,5 +1,4 @@
 using System.Text;
-using Quorvel.Platform;
 using Quorvel.Server;
 using Quorvel.Tests.Support;
 

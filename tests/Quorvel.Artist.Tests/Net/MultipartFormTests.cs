@@ -1,7 +1,6 @@
 using System.Text;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Net.Http.Headers;
-using Quorvel.Platform.Web;
 
 namespace Quorvel.Tests.Net;
 

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Text.Json;
-using Quorvel.Platform.Runtime;
+using Quorvel.Ui.Runtime;
 using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests.Net;

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Quorvel.Platform.Images;
+using Quorvel.Ui.Images;
 using Quorvel.Server;
 using Quorvel.Tests.Support;
 

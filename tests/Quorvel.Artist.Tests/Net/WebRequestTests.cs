@@ -1,5 +1,4 @@
-using Quorvel.Platform.Images;
-using Quorvel.Platform.Web;
+using Quorvel.Ui.Images;
 using Quorvel.Server;
 using Quorvel.Tests.Support;
 

@@ -1,4 +1,4 @@
-using Quorvel.Platform.Images;
+using Quorvel.Ui.Images;
 using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests.Orders;

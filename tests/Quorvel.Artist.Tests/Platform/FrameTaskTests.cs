@@ -1,5 +1,5 @@
 using System.Collections;
-using Quorvel.Platform.Runtime;
+using Quorvel.Ui.Runtime;
 using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests.Platform;
@@ -145,7 +145,7 @@ public sealed class FrameTaskTests
     public void A_throwing_routine_is_logged_and_ended_while_the_loop_goes_on()
     {
         var log = new CapturingLog();
-        Quorvel.Platform.DebugLog.Sink = log;
+        DebugLog.Sink = log;
         IEnumerator Bad()
         {
             yield return null;
@@ -168,7 +168,7 @@ public sealed class FrameTaskTests
         Assert.True(bad.IsDone);
         Assert.Equal(3, _trace.Count);
         Assert.Contains(log.Errors, e => e.Contains("boom", StringComparison.Ordinal));
-        Quorvel.Platform.DebugLog.Sink = null!;
+        DebugLog.Sink = null!;
     }
 
     [Fact]

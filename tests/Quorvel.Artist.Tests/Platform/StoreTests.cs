@@ -1,5 +1,3 @@
-using Quorvel.Platform;
-using Quorvel.Platform.Credentials;
 using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests.Platform;

@@ -1,5 +1,4 @@
-using Quorvel.Platform;
-using Quorvel.Platform.Ui;
+using Quorvel.Ui;
 using Quorvel.Server;
 using Quorvel.Tests.Support;
 

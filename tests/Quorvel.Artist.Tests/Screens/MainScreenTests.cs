@@ -1,5 +1,5 @@
-using Quorvel.Platform.Images;
-using Quorvel.Platform.Ui;
+using Quorvel.Ui.Images;
+using Quorvel.Ui;
 using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests.Screens;

@@ -1,6 +1,5 @@
 using System.Globalization;
-using Quorvel.Platform;
-using Quorvel.Platform.Ui;
+using Quorvel.Ui;
 using Quorvel.Server;
 using Quorvel.Tests.Support;
 

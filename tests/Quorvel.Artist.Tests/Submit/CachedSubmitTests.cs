@@ -1,4 +1,4 @@
-using Quorvel.Platform.Images;
+using Quorvel.Ui.Images;
 using Quorvel.Server;
 using Quorvel.Tests.Support;
 

@@ -112,9 +112,16 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
         var orders = scene.ReadCache();
         Assert.Equal(NetworkManager.MaxLateUploads + 1, orders.Count);
         Assert.Equal(NetworkManager.MaxLateUploads, scene.Client.LateUploads.Count);
-        var cancelled = Assert.Single(Quorvel.Cache.Instance!.OrdersWaiting);
-        Assert.Equal("c" + NetworkManager.MaxLateUploads + "@example.com", cancelled.userEmail);
+        var cancelled = orders.Single(o => o.userEmail == "c" + NetworkManager.MaxLateUploads + "@example.com");
+        Assert.DoesNotContain(scene.Client.LateUploads, u => u.CacheName == cancelled.image_file_name);
         Assert.Contains(scene.App.Log.Lines, l => l.Contains("The upload of the order " + cancelled.image_file_name + " is cancelled", StringComparison.Ordinal));
+
+        // A server that had the whole order may still be filing it: for a while it is not sent again.
+        Assert.True(Quorvel.Cache.Instance!.IsBeingSent(cancelled.image_file_name));
+        scene.App.Clock.RunFrames(100, OrderScene.Frame);
+        Assert.Empty(Quorvel.Cache.Instance.OrdersWaiting);
+        scene.App.Clock.RunFrames(30, OrderScene.Frame);
+        Assert.Equal([cancelled], Quorvel.Cache.Instance.OrdersWaiting);
     }
 
     [Fact]

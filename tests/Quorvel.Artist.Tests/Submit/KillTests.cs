@@ -1,6 +1,4 @@
 using Quorvel.Bench;
-using Quorvel.Platform;
-using Quorvel.Platform.Credentials;
 using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests.Submit;
@@ -27,9 +25,9 @@ public sealed class KillTests(ServerFixture fixture) : IClassFixture<ServerFixtu
                 TestApp.ResetStatics();
                 DebugLog.Sink = log;
                 var paths = AppPaths.Under(settings.DataDir!);
-                var services = new AppServices(settings, paths, new Quorvel.Platform.Runtime.MainLoop(), new JsonPreferences(paths.PreferencesFile),
+                var services = new AppServices(settings, paths, new Quorvel.Ui.Runtime.MainLoop(), new JsonPreferences(paths.PreferencesFile),
                     new EncryptedFileCredentialStore(paths.SecretsDir), new RecordingDialogs(), new RecordingBrowser(), new ScriptedGallery(), new RecordingHost());
-                AppServices.Current = services;
+                _ = new Cache(services);
                 return services;
             }, seed: Environment.TickCount);
 

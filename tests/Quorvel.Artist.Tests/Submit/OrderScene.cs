@@ -1,4 +1,4 @@
-using Quorvel.Platform.Images;
+using Quorvel.Ui.Images;
 using Quorvel.Server;
 using Quorvel.Tests.Support;
 
@@ -79,6 +79,7 @@ internal sealed class OrderScene : IDisposable
         Client.Destroy();
         NetworkManager.ResetShared();
         Quorvel.Cache.Instance = null;
+        _ = new Quorvel.Cache(App.Services);
         Client = new NetworkManager(App.Services) { userID = ArtistId };
     }
 
@@ -134,23 +135,5 @@ internal sealed class OrderScene : IDisposable
     {
         Server.Faults.ClearAll();
         App.Dispose();
-    }
-}
-
-/// <summary>Records the calls of a completion callback.</summary>
-internal sealed class Outcome
-{
-    public int Calls { get; private set; }
-
-    public bool Success { get; private set; }
-
-    /// <summary>Runs inside the callback, before the request goes on.</summary>
-    public Action? During { get; set; }
-
-    public void Record(bool success)
-    {
-        Calls++;
-        Success = success;
-        During?.Invoke();
     }
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Quorvel.Platform.Images;
+using Quorvel.Ui.Images;
 using Quorvel.Server;
 using Quorvel.Tests.Support;
 
@@ -257,10 +257,10 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
         try
         {
             File.WriteAllBytes(video, [1, 2, 3, 4, 5]);
-            var grown = new Quorvel.Platform.Web.MultipartForm().AddFileFromPath("video", video, "video/quicktime", video, length: 3);
+            var grown = new MultipartForm().AddFileFromPath("video", video, "video/quicktime", video, length: 3);
             Assert.Contains("\r\n\r\n\u0001\u0002\u0003\r\n--", System.Text.Encoding.Latin1.GetString(grown.ToBytes()), StringComparison.Ordinal);
 
-            var shrunk = new Quorvel.Platform.Web.MultipartForm().AddFileFromPath("video", video, "video/quicktime", video, length: 8);
+            var shrunk = new MultipartForm().AddFileFromPath("video", video, "video/quicktime", video, length: 8);
             var error = Assert.Throws<HttpRequestException>(() => shrunk.ToBytes());
             Assert.IsType<IOException>(error.InnerException);
         }
@@ -292,12 +292,12 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
         using var app = TestApp.Create();
         _ = new NetworkManager(app.Services) { userID = "a-7" };
 
-        var before = DateTime.Now.AddMilliseconds(-1);
+        var instant = new DateTimeOffset(2024, 1, 31, 23, 5, 9, 7, TimeSpan.Zero);
+        app.Time.Set(instant);
         var names = Utilities.GenerateSketchFileNames();
-        var after = DateTime.Now.AddMilliseconds(1);
 
-        var time = DateTime.ParseExact(names.timeStamp!, "yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
-        Assert.InRange(time, before, after);
+        // The device's local time, hours 00 to 23, milliseconds included.
+        Assert.Equal(TimeZoneInfo.ConvertTime(instant, TimeZoneInfo.Local).ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture), names.timeStamp);
         string?[] expected = ["event-a-7" + names.timeStamp + ".mp4", "event-image-a-7" + names.timeStamp + ".jpg", "event-image-thumb-a-7" + names.timeStamp + ".jpg", "event-image-no-watermark-a-7" + names.timeStamp + ".jpg"];
         Assert.Equal(expected, new[] { names.video_url, names.image_url, names.image_thumb_url, names.image_no_watermark_url });
     }

@@ -1,5 +1,4 @@
-using Quorvel.Platform;
-using Quorvel.Platform.Ui;
+using Quorvel.Ui;
 using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests.Ui;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quorvel.Platform.Ui;
+using Quorvel.Ui;
 
 namespace Quorvel.Tests.Ui;
 

@@ -1,6 +1,6 @@
 using System.Collections;
-using Quorvel.Platform.Runtime;
-using Quorvel.Platform.Ui;
+using Quorvel.Ui.Runtime;
+using Quorvel.Ui;
 
 namespace Quorvel.Tests.Ui;
 

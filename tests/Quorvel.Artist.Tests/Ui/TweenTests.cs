@@ -1,5 +1,5 @@
 using System.Collections;
-using Quorvel.Platform.Ui;
+using Quorvel.Ui;
 
 namespace Quorvel.Tests.Ui;
 
@@ -48,7 +48,7 @@ public sealed class TweenTests
         {
             yield return null;
             _host.Tweens.Alpha(image, 0, 1).OnComplete(() => fadeEnded = _host.Loop.FrameCount);
-            yield return new Quorvel.Platform.Runtime.WaitForSeconds(1);
+            yield return new Quorvel.Ui.Runtime.WaitForSeconds(1);
             waitEnded = _host.Loop.FrameCount;
         }
 

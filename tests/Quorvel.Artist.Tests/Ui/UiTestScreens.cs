@@ -1,4 +1,4 @@
-using Quorvel.Platform.Ui;
+using Quorvel.Ui;
 
 namespace Quorvel.Tests.Ui;
 

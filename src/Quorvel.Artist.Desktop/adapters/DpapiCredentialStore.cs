@@ -1,0 +1,55 @@
+using System.Runtime.Versioning;
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace Quorvel.Desktop;
+
+/// <summary>Credentials protected with Windows' data protection API for the current user.</summary>
+[SupportedOSPlatform("windows")]
+public sealed class DpapiCredentialStore : FileBackedCredentialStore
+{
+    private static readonly byte[] Entropy = "Quorvel Artist credentials"u8.ToArray();
+    private readonly string _dataPath;
+
+    public DpapiCredentialStore(string secretsDir)
+    {
+        Directory.CreateDirectory(secretsDir);
+        _dataPath = Path.Combine(secretsDir, "credentials.dpapi");
+        if (File.Exists(_dataPath))
+        {
+            try
+            {
+                var plain = ProtectedData.Unprotect(File.ReadAllBytes(_dataPath), Entropy, DataProtectionScope.CurrentUser);
+                foreach (var (k, v) in JsonSerializer.Deserialize<Dictionary<string, string>>(plain) ?? [])
+                {
+                    Values[k] = v;
+                }
+
+                CryptographicOperations.ZeroMemory(plain);
+            }
+            catch (Exception ex) when (ex is CryptographicException or JsonException or IOException)
+            {
+                DebugLog.Error("The stored credentials could not be read; the artist signs in again. (" + ex.GetType().Name + ")");
+            }
+        }
+    }
+
+    public override string BackendName => "dpapi";
+
+    protected override bool Save()
+    {
+        try
+        {
+            var plain = JsonSerializer.SerializeToUtf8Bytes(Values);
+            var blob = ProtectedData.Protect(plain, Entropy, DataProtectionScope.CurrentUser);
+            CryptographicOperations.ZeroMemory(plain);
+            AtomicFile.WriteAllBytes(_dataPath, blob);
+            return true;
+        }
+        catch (Exception ex) when (ex is CryptographicException or IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Error("The credentials could not be stored. (" + ex.GetType().Name + ")");
+            return false;
+        }
+    }
+}

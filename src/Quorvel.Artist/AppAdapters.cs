@@ -1,0 +1,26 @@
+namespace Quorvel;
+
+/// <summary>
+/// What a host plugs into the app: the ports that differ between the desktop, the headless host and
+/// tests. The credential store is opened by the host's own chooser; without one it is the encrypted file.
+/// </summary>
+public sealed class AppAdapters
+{
+    public required IDialogs Dialogs { get; init; }
+
+    public required IBrowser Browser { get; init; }
+
+    public required IGallery Gallery { get; init; }
+
+    public required IApplicationHost Host { get; init; }
+
+    /// <summary>Where the debug log goes; null writes the log file of the data folder.</summary>
+    public IDebugLogSink? Log { get; init; }
+
+    /// <summary>The clock the app reads the date and time from; null is the system clock.</summary>
+    public TimeProvider? Time { get; init; }
+
+    /// <summary>Opens the credential store for a backend choice and the secrets folder.</summary>
+    public Func<CredentialBackend, string, ICredentialStore> OpenCredentials { get; init; } =
+        (_, secretsDir) => new EncryptedFileCredentialStore(secretsDir);
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Quorvel.Ui;
+
+namespace Quorvel;
+
+/// <summary>
+/// The login screen: the brand, two panels side by side (sign-in at 0, event selection at 800) that
+/// slide by one canvas width, the loading icon, the version label and the fade overlay over it all.
+/// </summary>
+public static class LoginScreen
+{
+    public const string Name = "Login";
+
+    /// <summary>Height of the centred column that holds the brand, the panels and the loading icon.</summary>
+    private const float ColumnHeight = 1260;
+
+    private const float PanelTop = 290;
+
+    private const float Inset = 44;
+
+    /// <summary>Builds the screen and its controller on <paramref name="screen"/>.</summary>
+    public static LoginManager Build(Screen screen, AppServices services)
+    {
+        var root = screen.Root;
+        ScreenKit.Background(root);
+
+        // The column stays centred when the window's height changes.
+        var column = root.Add(new Element("Column"));
+        column.Rect.Place(0.5f, 0.5f, 0, 0, UiSystem.CanvasWidth, ColumnHeight);
+
+        BuildBrand(column);
+
+        var signIn = column.Add(new Element("SignInPanel"));
+        var eventSelect = column.Add(new Element("EventSelectPanel"));
+        foreach (var panel in new[] { signIn, eventSelect })
+        {
+            panel.Rect.TopBand(-PanelTop, 760);
+        }
+
+        signIn.Rect.X = 0;
+        eventSelect.Rect.X = LoginManager.PanelOffset;
+        eventSelect.SetActive(false);
+
+        var (email, password, loginButton, signInHelp, exitButton) = BuildSignIn(services, signIn);
+        var (eventId, submit, back, eventHelp) = BuildEventSelect(services, eventSelect);
+
+        var spinner = column.Add(new ImageElement("LoadingIcon", GeneratedSprites.Spinner(144, Theme.Accent)) { InterceptsTouches = false });
+        spinner.Rect.Place(0.5f, 1, 0, -(PanelTop + 800), 76, 76);
+        spinner.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        spinner.Alpha = 0;
+
+        var version = root.Add(new Label("VersionLabel", "", 21) { Color = Theme.TextSecondary.WithAlpha(0.8f), Align = TextAlign.Center });
+        version.Rect.Place(0.5f, 0, 0, 34, 600, 30);
+
+        // Opaque at first, so the very first frame shows no half-built screen; the start fades it out.
+        var overlay = root.Add(new ImageElement("FadeOverlay") { Color = Theme.Background, InterceptsTouches = true });
+        overlay.Rect.Fill();
+
+        var login = screen.Own(new LoginManager(services, screen.Ui, new LoginElements(email, password, eventId, overlay, spinner, signIn, eventSelect, version)));
+
+        loginButton.Clicked += login.Login;
+        signInHelp.Clicked += login.Help;
+        exitButton.Clicked += login.Logout;
+        submit.Clicked += login.CheckEventID;
+        back.Clicked += login.ReturnToLogin;
+        eventHelp.Clicked += login.Help;
+
+        // Keyboard: Enter in the email field goes on to the password, Enter there logs in, Enter in the
+        // event ID field checks the ID.
+        email.Submitted += _ => screen.Ui.Focus(password, visible: true);
+        password.Submitted += _ => login.Login();
+        eventId.Submitted += _ => login.CheckEventID();
+        return login;
+    }
+
+    private static void BuildBrand(Element column)
+    {
+        var mark = column.Add(new ImageElement("BrandMark") { Color = Theme.Accent, CornerRadius = 30, InterceptsTouches = false });
+        mark.Rect.Place(0.5f, 1, 0, -20, 100, 100);
+        var letter = mark.Add(new Label("BrandLetter", "Q", 62) { Bold = true, Color = Theme.OnAccent, Align = TextAlign.Center });
+        letter.Rect.Fill();
+        var title = column.Add(new Label("BrandTitle", "Quorvel Artist", 52) { Bold = true, Color = Theme.TextPrimary, Align = TextAlign.Center });
+        title.Rect.TopBand(-142, 66);
+        var tagline = column.Add(new Label("BrandTagline", "Sketch orders, right from the venue floor", 25) { Color = Theme.TextSecondary, Align = TextAlign.Center });
+        tagline.Rect.TopBand(-214, 36);
+    }
+
+    private static (InputField Email, InputField Password, Button Login, Button Help, Button Exit) BuildSignIn(AppServices services, Element panel)
+    {
+        var card = panel.Add(ScreenKit.Card("SignInCard"));
+        card.Rect.TopBand(0, 728, Inset, Inset);
+        card.Add(ScreenKit.Band(ScreenKit.Title("SignInTitle", "Sign in"), 40, 54));
+        card.Add(ScreenKit.Band(ScreenKit.Body("SignInHint", "Use the email address and password of your Quorvel artist account."), 104, 66));
+
+        card.Add(ScreenKit.Band(ScreenKit.Caption("EmailCaption", "EMAIL"), 190, 28));
+        var email = card.Add(ScreenKit.Band(ScreenKit.Field("EmailField", "you@example.com", ContentType.Email), 224, ScreenKit.FieldHeight));
+        card.Add(ScreenKit.Band(ScreenKit.Caption("PasswordCaption", "PASSWORD"), 340, 28));
+        var password = card.Add(ScreenKit.Band(ScreenKit.Field("PasswordField", "Your password", ContentType.Password), 374, ScreenKit.FieldHeight));
+
+        var login = card.Add(ScreenKit.Band(ScreenKit.Primary(services, "LoginButton", "LOG IN"), 500, ScreenKit.ButtonHeight));
+        var (help, exit) = ButtonRow(card, 612,
+            ScreenKit.Secondary(services, "HelpButton", "HELP"),
+            ScreenKit.Secondary(services, "LogoutButton", "EXIT"));
+        return (email, password, login, help, exit);
+    }
+
+    private static (InputField EventId, Button Submit, Button Back, Button Help) BuildEventSelect(AppServices services, Element panel)
+    {
+        var card = panel.Add(ScreenKit.Card("EventSelectCard"));
+        card.Rect.TopBand(0, 616, Inset, Inset);
+        card.Add(ScreenKit.Band(ScreenKit.Title("EventSelectTitle", "Choose your event"), 40, 54));
+        card.Add(ScreenKit.Band(ScreenKit.Body("EventSelectHint", "Type the numeric ID of the event you are working at today."), 104, 66));
+
+        card.Add(ScreenKit.Band(ScreenKit.Caption("EventIdCaption", "EVENT ID"), 190, 28));
+        var eventId = card.Add(ScreenKit.Band(ScreenKit.Field("EventIdField", "e.g. 412", ContentType.Integer, 40), 224, ScreenKit.FieldHeight + 8));
+        eventId.CharacterLimit = 11;
+
+        var submit = card.Add(ScreenKit.Band(ScreenKit.Primary(services, "SubmitButton", "SUBMIT"), 388, ScreenKit.ButtonHeight));
+        var (back, help) = ButtonRow(card, 500,
+            ScreenKit.Secondary(services, "BackButton", "BACK TO SIGN IN", 23),
+            ScreenKit.Secondary(services, "EventHelpButton", "HELP"));
+        return (eventId, submit, back, help);
+    }
+
+    /// <summary>Two buttons side by side across a card, <paramref name="top"/> below its top edge.</summary>
+    private static (Button Left, Button Right) ButtonRow(Element card, float top, Button left, Button right)
+    {
+        const float gap = 16;
+        card.Add(left);
+        card.Add(right);
+        left.Rect.AnchorMin = new Vector2(0, 1);
+        left.Rect.AnchorMax = new Vector2(0.5f, 1);
+        left.Rect.Pivot = new Vector2(0, 1);
+        left.Rect.Size = new Vector2(-(ScreenKit.CardPadding + (gap / 2)), ScreenKit.SmallButtonHeight);
+        left.Rect.AnchoredPosition = new Vector2(ScreenKit.CardPadding, -top);
+        right.Rect.AnchorMin = new Vector2(0.5f, 1);
+        right.Rect.AnchorMax = new Vector2(1, 1);
+        right.Rect.Pivot = new Vector2(1, 1);
+        right.Rect.Size = new Vector2(-(ScreenKit.CardPadding + (gap / 2)), ScreenKit.SmallButtonHeight);
+        right.Rect.AnchoredPosition = new Vector2(-ScreenKit.CardPadding, -top);
+        return (left, right);
+    }
+}

@@ -1,0 +1,56 @@
+using Quorvel.Ui.Runtime;
+using Quorvel.Ui;
+
+namespace Quorvel;
+
+/// <summary>
+/// The main screen's start and its way back to the login screen. When no screen has handed over to
+/// the main screen in this run, it loads the login screen at once; otherwise the screen fades in.
+/// </summary>
+public sealed class MainManager : Behaviour, IStartable
+{
+    /// <summary>Seconds of the main screen's fade in and of the pause before the login screen returns.</summary>
+    public const float FadeSeconds = 1f;
+
+    private readonly UiSystem _ui;
+
+    public MainManager(AppServices services, UiSystem ui, ImageElement fadeOverlay)
+        : base(services.Loop)
+    {
+        Services = services;
+        _ui = ui;
+        this.fadeOverlay = fadeOverlay;
+    }
+
+    /// <summary>An image over the whole screen, used to fade the screen in.</summary>
+    public ImageElement fadeOverlay { get; }
+
+    public AppServices Services { get; }
+
+    /// <summary>The main screen starts: hand over to the login screen, or fade in.</summary>
+    public void Start()
+    {
+        var client = NetworkManager.Instance;
+        if (client is null || client.previousScreen == Utilities.Screens.NONE)
+        {
+            DebugLog.Write("No screen came before the main screen: loading the login screen.");
+            _ui.LoadScreen(LoginScreen.Name);
+            return;
+        }
+
+        fadeOverlay.Alpha = 1;
+        _ui.Tweens.Alpha(fadeOverlay, 0, FadeSeconds);
+    }
+
+    /// <summary>Leaves the main screen for the login screen after a 1-second fade.</summary>
+    public void LoadLogin()
+    {
+        if (NetworkManager.Instance is { } client)
+        {
+            client.isSubmittingSketch = false;
+        }
+
+        DebugLog.Write("Returning to the login screen.");
+        _ui.Tweens.Alpha(fadeOverlay, 0, FadeSeconds).OnComplete(() => _ui.LoadScreen(LoginScreen.Name));
+    }
+}

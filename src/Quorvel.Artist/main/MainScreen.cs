@@ -1,0 +1,145 @@
+using System.Numerics;
+using Quorvel.Ui;
+
+namespace Quorvel;
+
+/// <summary>
+/// The main screen: a header band with the way back to the login screen, help and the event's details;
+/// under it the event row (the thumbnail in a rounded mask, the event's name and its watermark) and the
+/// sketch preview. The order-flow controls go into the area below the preview.
+/// </summary>
+public static class MainScreen
+{
+    public const string Name = "Main";
+
+    /// <summary>Height of the header band on an ordinary display (a notched one gets 200).</summary>
+    public const float HeaderHeight = 150;
+
+    public const float MaskSize = 190;
+
+    private const float Side = 32;
+
+    private const float MaskGap = 30;
+
+    private const float MaskRadius = 30;
+
+    /// <summary>The controllers of a built main screen.</summary>
+    public sealed record Controllers(MainManager Main, EventLoader Header, UIManager Layout, HelpManager Help);
+
+    /// <summary>Builds the screen and its controllers on <paramref name="screen"/>.</summary>
+    public static Controllers Build(Screen screen, AppServices services)
+    {
+        var root = screen.Root;
+        var ui = screen.Ui;
+        ScreenKit.Background(root);
+
+        // ---- Header band ----
+        var header = root.Add(new ImageElement("Header") { Color = Theme.Surface, InterceptsTouches = false });
+        header.Rect.AnchorMin = new Vector2(0, 1);
+        header.Rect.AnchorMax = new Vector2(1, 1);
+        header.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        header.Rect.Size = new Vector2(0, HeaderHeight);
+        header.Rect.Y = -HeaderHeight / 2;
+        var rule = header.Add(new ImageElement("HeaderRule") { Color = Theme.Border, InterceptsTouches = false });
+        rule.Rect.AnchorMin = new Vector2(0, 0);
+        rule.Rect.AnchorMax = new Vector2(1, 0);
+        rule.Rect.Pivot = new Vector2(0.5f, 0);
+        rule.Rect.Size = new Vector2(0, 2);
+
+        var logout = header.Add(ScreenKit.Secondary(services, "LogoutButton", "LOG OUT", 24));
+        PlaceInHeader(logout, 0, Side, 196);
+        // Added in reading order, left to right, because Tab follows the order of the tree.
+        var help = header.Add(ScreenKit.Secondary(services, "HelpButton", "?", 34));
+        PlaceInHeader(help, 1, -(Side + 196 + 16), ScreenKit.SmallButtonHeight);
+        help.CornerRadius = ScreenKit.SmallButtonHeight / 2;
+        var details = header.Add(ScreenKit.Secondary(services, "DetailsButton", "DETAILS", 24));
+        PlaceInHeader(details, 1, -Side, 196);
+
+        // ---- Event row: thumbnail in a rounded mask, name, watermark ----
+        var mask = root.Add(new ImageElement("EventIconMask") { Color = Theme.SurfaceRaised, CornerRadius = MaskRadius, InterceptsTouches = false });
+        mask.Rect.AnchorMin = mask.Rect.AnchorMax = new Vector2(0, 1);
+        mask.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        mask.Rect.Size = new Vector2(MaskSize, MaskSize);
+        mask.Rect.AnchoredPosition = new Vector2(Side + (MaskSize / 2), -(HeaderHeight + (MaskSize / 2) + MaskGap));
+        var thumbnail = mask.Add(new ImageElement("EventThumbnail") { InterceptsTouches = false });
+        thumbnail.Rect.Fill();
+        var corners = mask.Add(new ImageElement("EventIconCorners", ScreenKit.RoundedCorners(380, MaskRadius * 2, Theme.Background)) { InterceptsTouches = false });
+        corners.Rect.Fill();
+        var ring = mask.Add(new ImageElement("EventIconRing") { Color = UiColor.Clear, CornerRadius = MaskRadius, BorderColor = Theme.Border, BorderWidth = 2, InterceptsTouches = false });
+        ring.Rect.Fill();
+
+        var title = mask.Add(new Label("EventTitle", "", 34) { Bold = true, Color = Theme.TextPrimary, Wrap = true, VerticalAlign = TextVerticalAlign.Bottom });
+        title.Rect.AnchorMin = title.Rect.AnchorMax = new Vector2(1, 0.5f);
+        title.Rect.Pivot = new Vector2(0, 0);
+        title.Rect.AnchoredPosition = new Vector2(28, 2);
+        title.Rect.Size = new Vector2(350, 92);
+        var subtitle = mask.Add(new Label("EventSubtitle", "", 23) { Color = Theme.TextSecondary, Wrap = true, VerticalAlign = TextVerticalAlign.Top });
+        subtitle.Rect.AnchorMin = subtitle.Rect.AnchorMax = new Vector2(1, 0.5f);
+        subtitle.Rect.Pivot = new Vector2(0, 1);
+        subtitle.Rect.AnchoredPosition = new Vector2(28, -10);
+        subtitle.Rect.Size = new Vector2(350, 64);
+
+        // The watermark tile ends at the right margin; it is placed from the mask so the row moves as one.
+        const float tileHeight = MaskSize;
+        const float tileWidth = tileHeight * 3 / 4;
+        var tile = mask.Add(new ImageElement("EventWatermarkFrame") { Color = Theme.Surface, CornerRadius = 18, BorderColor = Theme.Border, BorderWidth = 2, InterceptsTouches = false });
+        tile.Rect.AnchorMin = tile.Rect.AnchorMax = new Vector2(1, 0.5f);
+        tile.Rect.Pivot = new Vector2(1, 0.5f);
+        tile.Rect.AnchoredPosition = new Vector2(UiSystem.CanvasWidth - (2 * Side) - MaskSize, 0);
+        tile.Rect.Size = new Vector2(tileWidth, tileHeight);
+        var watermark = tile.Add(new ImageElement("EventWatermark") { PreserveAspect = true, InterceptsTouches = false });
+        watermark.Rect.Fill(8, 8, 8, 8);
+
+        // ---- The sketch preview (a calm placeholder until a sketch is picked) ----
+        var preview = root.Add(new ImageElement("UploadPreview") { Color = Theme.Surface, CornerRadius = 28, BorderColor = Theme.Border.WithAlpha(0.7f), BorderWidth = 1.5f, InterceptsTouches = false });
+        preview.Rect.AnchorMin = preview.Rect.AnchorMax = new Vector2(0.5f, 1);
+        preview.Rect.Pivot = new Vector2(0.5f, 1);
+        preview.Rect.Size = new Vector2(390, 520);
+        preview.Rect.Y = mask.Rect.Y - (MaskSize / 2) - 44;
+        var silhouette = preview.Add(new ImageElement("UploadPreviewPlaceholder", GeneratedSprites.Portrait(300, 400, Theme.Surface, Theme.Border)) { PreserveAspect = true, InterceptsTouches = false });
+        silhouette.Rect.Fill(40, 40, 40, 90);
+        silhouette.Alpha = 0.7f;
+        var caption = preview.Add(new Label("UploadPreviewCaption", "Sketch preview", 23) { Color = Theme.TextSecondary, Align = TextAlign.Center });
+        caption.Rect.AnchorMin = new Vector2(0, 0);
+        caption.Rect.AnchorMax = new Vector2(1, 0);
+        caption.Rect.Pivot = new Vector2(0.5f, 0);
+        caption.Rect.Size = new Vector2(0, 34);
+        caption.Rect.Y = 34;
+
+        // ---- Fade overlay: opaque at first, so a redirect to the login screen never flashes this screen ----
+        var overlay = root.Add(new ImageElement("FadeOverlay") { Color = Theme.Background, InterceptsTouches = false });
+        overlay.Rect.Fill();
+
+        var main = screen.Own(new MainManager(services, ui, overlay));
+        var eventLoader = screen.Own(new EventLoader(services, ui, thumbnail, watermark, OfflinePictures.Thumbnail, OfflinePictures.Watermark)
+        {
+            eventTitle = title,
+            eventSubtitle = subtitle,
+        });
+        var layout = screen.Own(new UIManager(services, header.Rect, mask.Rect, preview.Rect));
+        var helpManager = screen.Own(new HelpManager(services, services.Settings.HelpTextMain));
+
+        logout.Clicked += main.LoadLogin;
+        details.Clicked += eventLoader.ShowEventDetails;
+        help.Clicked += helpManager.Help;
+
+        // Displays taller than 19.5:9 usually have a notch or a camera hole at the top.
+        screen.OnStart(() =>
+        {
+            if (ui.IsTallerThan(19.5f / 9))
+            {
+                layout.AdjustForNotchDevice();
+            }
+        });
+
+        return new Controllers(main, eventLoader, layout, helpManager);
+    }
+
+    private static void PlaceInHeader(Button button, float side, float x, float width)
+    {
+        button.Rect.AnchorMin = button.Rect.AnchorMax = new Vector2(side, 0.5f);
+        button.Rect.Pivot = new Vector2(side, 0.5f);
+        button.Rect.AnchoredPosition = new Vector2(x, -4);
+        button.Rect.Size = new Vector2(width, ScreenKit.SmallButtonHeight);
+    }
+}

@@ -1,0 +1,16 @@
+using Quorvel.Ui;
+
+namespace Quorvel;
+
+/// <summary>
+/// Modal message boxes and choice dialogs. Showing one never blocks: the caller goes on at once and the
+/// completion runs later on the main loop.
+/// </summary>
+public interface IDialogs
+{
+    /// <summary>Shows a box with one button; <paramref name="onDismissed"/> runs when it is closed.</summary>
+    void ShowMessage(string title, string text, string button, Action? onDismissed = null);
+
+    /// <summary>Shows a dialog with two buttons; false when it could not be created.</summary>
+    bool ShowChoice(string title, string text, string firstButton, string secondButton, Action<DialogResult> onResult);
+}

@@ -1,0 +1,132 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace Quorvel;
+
+/// <summary>
+/// Credentials in an AES-256-GCM encrypted file. The random key lives in a separate file that only the
+/// owner may read; both files sit in a folder that only the owner may enter.
+/// </summary>
+public sealed class EncryptedFileCredentialStore : FileBackedCredentialStore
+{
+    private const int NonceSize = 12;
+    private const int TagSize = 16;
+    private const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode OwnerOnlyDir = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    private static readonly byte[] FileMagic = "QVC1"u8.ToArray();
+
+    private readonly string _keyPath;
+    private readonly string _dataPath;
+
+    public EncryptedFileCredentialStore(string secretsDir)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(secretsDir);
+        }
+        else
+        {
+            Directory.CreateDirectory(secretsDir, OwnerOnlyDir);
+            File.SetUnixFileMode(secretsDir, OwnerOnlyDir);
+        }
+
+        _keyPath = Path.Combine(secretsDir, "credentials.key");
+        _dataPath = Path.Combine(secretsDir, "credentials.bin");
+        Load();
+    }
+
+    public override string BackendName => "encrypted-file";
+
+    private byte[] LoadOrCreateKey()
+    {
+        if (File.Exists(_keyPath))
+        {
+            var existing = File.ReadAllBytes(_keyPath);
+            if (existing.Length == 32)
+            {
+                return existing;
+            }
+
+            DebugLog.Error("The credential key file has the wrong size; a new key is made and stored credentials are dropped.");
+        }
+
+        var key = RandomNumberGenerator.GetBytes(32);
+        AtomicFile.WriteAllBytes(_keyPath, key, OwnerOnlyFile);
+        return key;
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(_dataPath) || !File.Exists(_keyPath))
+        {
+            return;
+        }
+
+        try
+        {
+            var key = File.ReadAllBytes(_keyPath);
+            var blob = File.ReadAllBytes(_dataPath);
+            if (key.Length != 32 || blob.Length < FileMagic.Length + NonceSize + TagSize || !blob.AsSpan(0, FileMagic.Length).SequenceEqual(FileMagic))
+            {
+                throw new CryptographicException("The credential file is not in the expected form.");
+            }
+
+            var body = blob.AsSpan(FileMagic.Length);
+            var nonce = body[..NonceSize];
+            var tag = body.Slice(NonceSize, TagSize);
+            var cipher = body[(NonceSize + TagSize)..];
+            var plain = new byte[cipher.Length];
+            using (var aes = new AesGcm(key, TagSize))
+            {
+                aes.Decrypt(nonce, cipher, tag, plain, FileMagic);
+            }
+
+            var values = JsonSerializer.Deserialize<Dictionary<string, string>>(plain);
+            CryptographicOperations.ZeroMemory(plain);
+            if (values is not null)
+            {
+                foreach (var (k, v) in values)
+                {
+                    Values[k] = v;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is CryptographicException or JsonException or IOException or UnauthorizedAccessException)
+        {
+            // Never log the content; only that it could not be read.
+            DebugLog.Error("The stored credentials could not be read; the artist signs in again. (" + ex.GetType().Name + ")");
+            Values.Clear();
+        }
+    }
+
+    protected override bool Save()
+    {
+        try
+        {
+            var key = LoadOrCreateKey();
+            var plain = JsonSerializer.SerializeToUtf8Bytes(Values);
+            var nonce = RandomNumberGenerator.GetBytes(NonceSize);
+            var tag = new byte[TagSize];
+            var cipher = new byte[plain.Length];
+            using (var aes = new AesGcm(key, TagSize))
+            {
+                aes.Encrypt(nonce, plain, cipher, tag, FileMagic);
+            }
+
+            CryptographicOperations.ZeroMemory(plain);
+            var blob = new byte[FileMagic.Length + NonceSize + TagSize + cipher.Length];
+            FileMagic.CopyTo(blob, 0);
+            nonce.CopyTo(blob, FileMagic.Length);
+            tag.CopyTo(blob, FileMagic.Length + NonceSize);
+            cipher.CopyTo(blob, FileMagic.Length + NonceSize + TagSize);
+            AtomicFile.WriteAllBytes(_dataPath, blob, OwnerOnlyFile);
+            return true;
+        }
+        catch (Exception ex) when (ex is CryptographicException or IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Error("The credentials could not be stored. (" + ex.GetType().Name + ")");
+            return false;
+        }
+    }
+
+}

@@ -1,0 +1,32 @@
+namespace Quorvel;
+
+/// <summary>
+/// A credential store that holds its values in memory and writes them all, protected, to one file on
+/// every change. Subclasses decide how the file is protected.
+/// </summary>
+public abstract class FileBackedCredentialStore : ICredentialStore
+{
+    /// <summary>The values as last read or written.</summary>
+    protected Dictionary<string, string> Values { get; } = new(StringComparer.Ordinal);
+
+    public abstract string BackendName { get; }
+
+    public string? Get(string key) => Values.TryGetValue(key, out var value) ? value : null;
+
+    public bool Set(string key, string value)
+    {
+        Values[key] = value;
+        return Save();
+    }
+
+    public void Delete(string key)
+    {
+        if (Values.Remove(key))
+        {
+            Save();
+        }
+    }
+
+    /// <summary>Writes every value to the protected file; false (logged, never with a value) when that failed.</summary>
+    protected abstract bool Save();
+}

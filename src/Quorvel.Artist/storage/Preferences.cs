@@ -1,0 +1,119 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Quorvel;
+
+/// <summary>
+/// Preferences kept in one JSON file. Every change is written through at once by replacing the file
+/// atomically. A file that cannot be parsed is moved aside (never deleted) and the store starts empty.
+/// </summary>
+public sealed class JsonPreferences : IPreferences
+{
+    private readonly string _path;
+    private readonly TimeProvider _time;
+    private readonly Dictionary<string, JsonNode> _values = new(StringComparer.Ordinal);
+
+    public JsonPreferences(string path, TimeProvider? time = null)
+    {
+        _time = time ?? TimeProvider.System;
+        _path = path;
+        Load();
+    }
+
+    /// <summary>Path of the file a corrupt store was moved to, when that happened at load.</summary>
+    public string? MovedAsidePath { get; private set; }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public string? GetString(string key, string? fallback = null) =>
+        _values.TryGetValue(key, out var node) && node is JsonValue value && value.TryGetValue<string>(out var s) ? s : fallback;
+
+    public int GetInt(string key, int fallback = 0) =>
+        _values.TryGetValue(key, out var node) && node is JsonValue value && value.TryGetValue<int>(out var i) ? i : fallback;
+
+    public bool SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        _values[key] = JsonValue.Create(value);
+        return Save();
+    }
+
+    public bool SetInt(string key, int value)
+    {
+        _values[key] = JsonValue.Create(value);
+        return Save();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key))
+        {
+            Save();
+        }
+    }
+
+    public bool Save()
+    {
+        var obj = new JsonObject();
+        foreach (var (key, value) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        {
+            obj[key] = value.DeepClone();
+        }
+
+        try
+        {
+            AtomicFile.WriteAllText(_path, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Error($"Could not save preferences to {_path}: {ex.Message}");
+            return false;
+        }
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(_path))
+        {
+            return;
+        }
+
+        try
+        {
+            var text = File.ReadAllText(_path);
+            if (JsonNode.Parse(text) is not JsonObject obj)
+            {
+                throw new JsonException("The preferences file does not hold a JSON object.");
+            }
+
+            foreach (var (key, value) in obj)
+            {
+                if (value is JsonValue v && (v.TryGetValue<string>(out _) || v.TryGetValue<int>(out _)))
+                {
+                    _values[key] = v.DeepClone();
+                }
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            MoveAside(ex.Message);
+        }
+    }
+
+    private void MoveAside(string reason)
+    {
+        _values.Clear();
+        var aside = _path + ".corrupt-" + _time.GetUtcNow().ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(_path, aside);
+            MovedAsidePath = aside;
+            DebugLog.Error($"The preferences file {_path} could not be read ({reason}); it was kept as {aside} and the preferences start empty.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Error($"The preferences file {_path} could not be read ({reason}) nor moved aside ({ex.Message}); the preferences start empty.");
+        }
+    }
+}

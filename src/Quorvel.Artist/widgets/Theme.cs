@@ -1,0 +1,40 @@
+using Quorvel.Ui;
+
+namespace Quorvel;
+
+/// <summary>The app's palette and type sizes: a dark neutral base with one calm accent.</summary>
+public static class Theme
+{
+    public static readonly UiColor Background = UiColor.FromHex("#111418");
+    public static readonly UiColor Surface = UiColor.FromHex("#1A1F26");
+    public static readonly UiColor SurfaceRaised = UiColor.FromHex("#232A33");
+    public static readonly UiColor Border = UiColor.FromHex("#343D49");
+    public static readonly UiColor Accent = UiColor.FromHex("#3DA5A0");
+    public static readonly UiColor AccentSoft = UiColor.FromHex("#3DA5A033");
+    public static readonly UiColor TextPrimary = UiColor.FromHex("#EEF1F4");
+    public static readonly UiColor TextSecondary = UiColor.FromHex("#98A2AE");
+    public static readonly UiColor OnAccent = UiColor.FromHex("#0C1A19");
+    public static readonly UiColor Backdrop = new(0.02f, 0.03f, 0.04f, 0.62f);
+
+    public const float TitleSize = 44;
+    public const float BodySize = 30;
+    public const float SmallSize = 24;
+    public const float ButtonSize = 30;
+    public const float Radius = 20;
+
+    /// <summary>Message boxes and choice dialogs in the app's colours.</summary>
+    public static readonly DialogStyle Dialogs = new()
+    {
+        Backdrop = Backdrop,
+        Panel = SurfaceRaised,
+        Border = Border,
+        Accent = Accent,
+        OnAccent = OnAccent,
+        Surface = Surface,
+        TextPrimary = TextPrimary,
+        TextSecondary = TextSecondary,
+        TitleSize = TitleSize,
+        BodySize = BodySize,
+        ButtonSize = ButtonSize,
+    };
+}

@@ -1,0 +1,20 @@
+namespace Quorvel.Ui.Images;
+
+/// <summary>Asks the platform to release pictures that nothing references any more.</summary>
+public static class Assets
+{
+    /// <summary>Raised when unreferenced pictures should be released (the renderer frees their textures).</summary>
+    public static event Action? ReleaseRequested;
+
+    /// <summary>Number of release requests so far; lets tests see that an operation asked for one.</summary>
+    public static int ReleaseCount { get; private set; }
+
+    /// <summary>Releases unreferenced pictures: GPU textures of dead images, and their memory.</summary>
+    public static void ReleaseUnused()
+    {
+        ReleaseCount++;
+        ReleaseRequested?.Invoke();
+        // Full-size sketches live on the large object heap; a non-blocking collection returns them soon.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized, blocking: false);
+    }
+}

@@ -1,0 +1,68 @@
+namespace Quorvel.Ui.Runtime;
+
+/// <summary>
+/// The single loop that drives the app. A host calls <see cref="Tick"/> once per frame with the
+/// frame's duration; everything that touches app state happens inside that call.
+/// </summary>
+public sealed class MainLoop
+{
+    private readonly List<Action>[] _hooks = [[], [], []];
+
+    public MainLoop()
+    {
+        Tasks = new FrameTaskScheduler(this);
+    }
+
+    /// <summary>The frame tasks (routines) that run on this loop.</summary>
+    public FrameTaskScheduler Tasks { get; }
+
+    /// <summary>Duration of the current frame, in seconds.</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Number of frames ticked so far; 1 during the first frame.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Sum of all frame durations so far, in seconds.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Adds a hook that runs every frame at the given stage, in the order added.</summary>
+    public void AddHook(FrameStage stage, Action hook) => _hooks[(int)stage].Add(hook);
+
+    /// <summary>Removes a hook added with <see cref="AddHook"/>.</summary>
+    public void RemoveHook(FrameStage stage, Action hook) => _hooks[(int)stage].Remove(hook);
+
+    /// <summary>Runs one frame: input hooks, due frame tasks, tween hooks, draw hooks.</summary>
+    public void Tick(float deltaSeconds)
+    {
+        if (!float.IsFinite(deltaSeconds) || deltaSeconds < 0)
+        {
+            deltaSeconds = 0;
+        }
+
+        DeltaTime = deltaSeconds;
+        Time += deltaSeconds;
+        FrameCount++;
+
+        RunHooks(FrameStage.Input);
+        Tasks.RunFrame();
+        RunHooks(FrameStage.Tweens);
+        RunHooks(FrameStage.Draw);
+    }
+
+    private void RunHooks(FrameStage stage)
+    {
+        var hooks = _hooks[(int)stage];
+        // Copy so that a hook may add or remove hooks while the stage runs.
+        foreach (var hook in hooks.ToArray())
+        {
+            try
+            {
+                hook();
+            }
+            catch (Exception ex)
+            {
+                UiLog.Error($"Frame hook failed: {ex}");
+            }
+        }
+    }
+}

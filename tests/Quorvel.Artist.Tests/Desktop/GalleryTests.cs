@@ -1,0 +1,72 @@
+using Quorvel.Ui.Images;
+using Quorvel.Tests.Support;
+
+using Quorvel.Desktop;
+
+namespace Quorvel.Tests.Desktop;
+
+public sealed class GalleryTests : IDisposable
+{
+    private readonly TestApp _app = TestApp.Create();
+
+    public void Dispose() => _app.Dispose();
+
+    private string Root => Path.Combine(_app.DataDir, "Pictures");
+
+    [Fact]
+    public void Saves_go_into_the_album_folder_as_pngs_that_never_share_a_name()
+    {
+        var fixedNow = new DateTime(2026, 1, 31, 14, 25, 1, 123);
+        var gallery = new PicturesFolderGallery(Root, () => fixedNow);
+        var image = new RgbaImage(3, 2);
+        image.SetPixel(2, 1, new PixelColor(1, 0, 0, 0.5f));
+
+        Assert.Equal(GalleryPermission.Granted, gallery.SaveImageToGallery(image, "testyWatermarked", "My img {0}.png"));
+        Assert.Equal(GalleryPermission.Granted, gallery.SaveImageToGallery(image, "testyWatermarked", "My img {0}.png"));
+
+        var files = Directory.GetFiles(Path.Combine(Root, "testyWatermarked")).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(["My img 20260131-142501-123-1.png", "My img 20260131-142501-123-2.png"], files.Select(Path.GetFileName));
+        Assert.Equal(image.Pixels, gallery.LoadImageAtPath(files[0], 4096)!.Pixels);
+    }
+
+    [Theory]
+    [InlineData("..", "My img {0}.png")]
+    [InlineData("../outside", "My img {0}.png")]
+    [InlineData("a/b", "My img {0}.png")]
+    [InlineData("", "My img {0}.png")]
+    [InlineData("album", "../My img {0}.png")]
+    [InlineData("album", "My img {1}.png")]
+    public void Album_and_file_names_that_are_not_plain_names_are_refused(string album, string pattern)
+    {
+        var gallery = new PicturesFolderGallery(Root);
+
+        Assert.Equal(GalleryPermission.Denied, gallery.SaveImageToGallery(new RgbaImage(1, 1), album, pattern));
+
+        Assert.Empty(Directory.GetFiles(_app.DataDir, "*.png", SearchOption.AllDirectories));
+        Assert.NotEmpty(_app.Log.Errors);
+    }
+
+    [Fact]
+    public void The_pictures_folder_comes_from_user_dirs_when_set_there()
+    {
+        var file = Path.Combine(_app.DataDir, "user-dirs.dirs");
+        File.WriteAllText(file, "# written by a desktop\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"$HOME/Bilder\"\n");
+        Assert.Equal("/home/anna/Bilder", PicturesFolderGallery.PicturesDirFromUserDirs(file, "/home/anna"));
+
+        File.WriteAllText(file, "XDG_PICTURES_DIR=\"$HOME/\"\n");
+        Assert.Null(PicturesFolderGallery.PicturesDirFromUserDirs(file, "/home/anna"));
+        Assert.Null(PicturesFolderGallery.PicturesDirFromUserDirs(Path.Combine(_app.DataDir, "none"), "/home/anna"));
+    }
+
+    [Fact]
+    public void Picks_report_a_cancelled_pick_and_missing_files_load_nothing()
+    {
+        var gallery = new PicturesFolderGallery(Root);
+        var picked = "untouched";
+
+        gallery.PickImage(p => picked = p, "Select sketch", "image/*", 4096);
+
+        Assert.Null(picked);
+        Assert.Null(gallery.LoadImageAtPath(Path.Combine(Root, "missing.png"), 4096));
+    }
+}
