@@ -21,16 +21,7 @@ public sealed class FaultMatrixTests(ServerFixture fixture) : IClassFixture<Serv
         var log = new CapturingLog();
         try
         {
-            var row = FaultMatrix.Run(FaultMatrix.Cases.Single(c => c.Name == fault), fixture.Server, Orders, root, settings =>
-            {
-                TestApp.ResetStatics();
-                DebugLog.Sink = log;
-                var paths = AppPaths.Under(settings.DataDir!);
-                var services = new AppServices(settings, paths, new Quorvel.Ui.Runtime.MainLoop(), new JsonPreferences(paths.PreferencesFile),
-                    new EncryptedFileCredentialStore(paths.SecretsDir), new RecordingDialogs(), new RecordingBrowser(), new ScriptedGallery(), new RecordingHost());
-                _ = new Cache(services);
-                return services;
-            });
+            var row = FaultMatrix.Run(FaultMatrix.Cases.Single(c => c.Name == fault), fixture.Server, Orders, root, HarnessServices.Starter(log));
 
             Assert.Equal((Orders, 0, 0, 0), (row.AtServer, row.Lost, row.Duplicated, row.LeftInCache));
         }

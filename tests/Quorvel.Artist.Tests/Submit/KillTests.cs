@@ -20,16 +20,7 @@ public sealed class KillTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         var log = new CapturingLog();
         try
         {
-            var report = KillHarness.Run(Kills, fixture.Server, root, [DotnetHost(), BenchAssembly()], settings =>
-            {
-                TestApp.ResetStatics();
-                DebugLog.Sink = log;
-                var paths = AppPaths.Under(settings.DataDir!);
-                var services = new AppServices(settings, paths, new Quorvel.Ui.Runtime.MainLoop(), new JsonPreferences(paths.PreferencesFile),
-                    new EncryptedFileCredentialStore(paths.SecretsDir), new RecordingDialogs(), new RecordingBrowser(), new ScriptedGallery(), new RecordingHost());
-                _ = new Cache(services);
-                return services;
-            }, seed: Environment.TickCount);
+            var report = KillHarness.Run(Kills, fixture.Server, root, [WindowProcess.DotnetHost(), WindowProcess.BuiltAssembly(Path.Combine("bench", "Quorvel.Bench"), "Quorvel.Bench.dll")], HarnessServices.Starter(log), seed: Environment.TickCount);
 
             Assert.True(report.Handed > 0, "no order was handed over before the kills");
             Assert.Equal(
@@ -44,22 +35,5 @@ public sealed class KillTests(ServerFixture fixture) : IClassFixture<ServerFixtu
             DebugLog.Sink = null!;
             Directory.Delete(root, recursive: true);
         }
-    }
-
-    private static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-
-    private static string BenchAssembly()
-    {
-        var testDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var root = testDir;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Quorvel.slnx")))
-        {
-            root = root.Parent;
-        }
-
-        Assert.NotNull(root);
-        var path = Path.Combine(root.FullName, "bench", "Quorvel.Bench", "bin", testDir.Parent!.Name, testDir.Name, "Quorvel.Bench.dll");
-        Assert.True(File.Exists(path), $"The benchmark is not built at {path}.");
-        return path;
     }
 }
