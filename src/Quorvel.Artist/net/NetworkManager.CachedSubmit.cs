@@ -47,6 +47,11 @@ public partial class NetworkManager
         isSubmittingSketch = true;
         DebugLog.Write("Cached Order SubmissionID: " + cachedOrder.submissionId);
 
+        // From here until the upload has ended the order counts as being sent, so that a second start
+        // for it (the chain and a row of the list, say) is skipped rather than sending it twice.
+        var sending = cachedOrder.image_file_name;
+        BeginSending(sending);
+
         // The check always asks the bucket's own address, never a configured override: it is where the
         // server files the images of the orders it accepts.
         var checkAddress = BucketAddress(defaultImageURL, "event-image-" + userID + cachedOrder.image_file_name + ".jpg");
@@ -59,6 +64,7 @@ public partial class NetworkManager
             if (waited > cacheSubmissionTimeout)
             {
                 check.Abandon();
+                EndSending(sending);
                 isSubmittingSketch = false;
                 ReportOutcome(OnComplete, false);
                 yield break;
@@ -70,6 +76,7 @@ public partial class NetworkManager
         if (IsImageOnBucket(check))
         {
             check.Dispose();
+            EndSending(sending);
             DebugLog.Write("File" + checkAddress + " found, not submittng but still sending success to preserve UX");
             isSubmittingSketch = false;
             DebugLog.Write("Successfully submitted cached sketch!");
@@ -101,6 +108,7 @@ public partial class NetworkManager
         if (encoding.Result is not { } jpeg)
         {
             DebugLog.Error("The cached sketch " + cachedOrder.image_file_name + " could not be encoded as JPEG: " + encoding.Error?.Message);
+            EndSending(sending);
             isSubmittingSketch = false;
             ReportOutcome(OnComplete, false);
             yield break;
@@ -113,11 +121,12 @@ public partial class NetworkManager
         // goes through the outbox, so no moment leaves the order twice or not at all on the device.
         Utilities.RenameCachedOrder(cachedOrder, names.timeStamp!);
         orderFile = Utilities.CachedOrderPath(cachedOrder.image_file_name);
-        var sending = cachedOrder.image_file_name;
+        EndSending(sending);
+        sending = cachedOrder.image_file_name;
+        BeginSending(sending);
         var form = OrderForm(cachedOrder.eventID, cachedOrder.isHiRes, cachedOrder.artistID, cachedOrder.userEmail, names, jpeg, cachedOrder.videoPath, videoFile.Result!, cachedOrder.submissionId);
         var request = WebRequest.PostMultipart(AddressOf(SubmitPath), form);
         CurrentUpload = request;
-        BeginSending(sending);
         var call = new ServerCall(request, cacheSubmissionTimeout) { KeepsRunningAfterTimeOut = true };
         yield return AwaitServer(call);
         EndUpload(request);

@@ -72,6 +72,24 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
+    public void Two_starts_for_one_cached_order_send_it_once()
+    {
+        using var scene = new OrderScene(fixture, videoLength: 2000);
+        var name = NewName();
+        var order = scene.CacheOrder(name, tag: "D" + name);
+
+        // The chain and a row of the list, say, both start it before the first has even checked the bucket.
+        var first = scene.Resubmit(order, 0);
+        var second = scene.Resubmit(order, 0);
+        scene.RunUntilCalled(first);
+        scene.RunUntilCalled(second);
+
+        Assert.Equal((true, false), (first.Success, second.Success));
+        Assert.Equal(1, StoredWithTag(scene.Server, "D" + name));
+        Assert.Empty(scene.CachedNames());
+    }
+
+    [Fact]
     public void A_late_upload_that_moves_no_byte_for_five_minutes_is_ended_and_the_order_is_then_sent_once()
     {
         using var scene = new OrderScene(fixture, s => s.WebRequestTimeout = 1, videoLength: 2000);
