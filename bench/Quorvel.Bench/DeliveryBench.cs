@@ -4,8 +4,8 @@ using Quorvel.Server;
 namespace Quorvel.Bench;
 
 /// <summary>
-/// The full delivery tables: 50 orders per fault of the fault matrix, and 200 kills of the kill harness,
-/// against the local company server in this process.
+/// The full delivery tables: 50 orders per fault of the fault matrix, two late uploads of a 300 MB
+/// video, and 200 kills of the kill harness, against the local company server in this process.
 /// </summary>
 internal static class DeliveryBench
 {
@@ -21,6 +21,9 @@ internal static class DeliveryBench
         Console.WriteLine($"Fault matrix: {ordersEach} orders per fault through SubmitSketchAndVideo (time-outs 1 s), then the fault off and resubmission until the cache is empty (target: 0 lost, 0 duplicated).");
         var rows = FaultMatrix.Cases.Select(c => FaultMatrix.Run(c, server, ordersEach, folder, start)).ToList();
         FaultMatrix.Print(rows, Console.Out);
+
+        Console.WriteLine();
+        LateUploadBench.Run(folder, server, start);
 
         Console.WriteLine();
         Console.WriteLine($"Kill harness: {killRuns} runs of a child that submits and resubmits orders, killed with SIGKILL at a random moment (target: 0 in every row but the counts).");

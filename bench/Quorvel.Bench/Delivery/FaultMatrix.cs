@@ -124,8 +124,8 @@ internal static class FaultMatrix
         }
     }
 
-    /// <summary>A server client for a fresh start of the app on <paramref name="dataDir"/>, with time-outs of one second.</summary>
-    public static NetworkManager StartClient(string dataDir, string url, Func<AppSettings, AppServices> start)
+    /// <summary>A server client for a fresh start of the app on <paramref name="dataDir"/>, with time-outs of one second unless given.</summary>
+    public static NetworkManager StartClient(string dataDir, string url, Func<AppSettings, AppServices> start, int timeoutSeconds = 1)
     {
         NetworkManager.Instance?.Destroy();
         NetworkManager.ResetShared();
@@ -135,8 +135,8 @@ internal static class FaultMatrix
             AppMode = Utilities.appModes.localhost,
             LocalUrl = url,
             DataDir = dataDir,
-            WebRequestTimeout = 1,
-            CacheSubmissionTimeout = 1,
+            WebRequestTimeout = timeoutSeconds,
+            CacheSubmissionTimeout = timeoutSeconds,
         });
         return new NetworkManager(services) { userID = "77" };
     }

@@ -15,6 +15,12 @@ internal static class KillChild
     /// <summary>The preference the child counts up.</summary>
     public const string CounterKey = "KILL_COUNTER";
 
+    /// <summary>The sketch's size: big enough that writing an order takes a while, so kills land inside writes too.</summary>
+    public const int SketchWidth = 480;
+
+    /// <summary>The sketch's height (3:4).</summary>
+    public const int SketchHeight = 640;
+
     /// <summary>Runs until killed. Arguments: data folder, server address, journal file, run number.</summary>
     public static void Run(string[] args, Func<AppSettings, AppServices> start)
     {
@@ -28,8 +34,7 @@ internal static class KillChild
             File.WriteAllBytes(video, Enumerable.Range(0, 20_000).Select(i => (byte)(i * 13)).ToArray());
         }
 
-        // Big enough that writing an order takes a while, so kills land inside writes too.
-        var sketch = NoisySketch(480, 640, run);
+        var sketch = NoisySketch(SketchWidth, SketchHeight, run);
         Utilities.GetCachedOrders();
         journal.WriteLine("ready " + run.ToString(CultureInfo.InvariantCulture));
         for (var i = 0; ; i++)

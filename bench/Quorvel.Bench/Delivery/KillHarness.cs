@@ -47,7 +47,7 @@ internal static class KillHarness
                 server.Faults.Set("submit", fault);
             }
 
-            KillOnce(child, dataDir, server.BaseAddress.ToString(), journalPath, run, random.Next(0, 700));
+            KillOnce(child, dataDir, server.BaseAddress.ToString(), journalPath, run, random.Next(0, 500));
             server.Faults.ClearAll();
             Check(dataDir, journalPath, server, start, report);
             if (progress is not null && (run + 1) % 25 == 0)
@@ -57,7 +57,7 @@ internal static class KillHarness
         }
 
         // Connection back: everything left is sent, and each order counted at the server.
-        var client = FaultMatrix.StartClient(dataDir, server.BaseAddress.ToString(), start);
+        var client = FaultMatrix.StartClient(dataDir, server.BaseAddress.ToString(), start, timeoutSeconds: 30);
         FaultMatrix.ResubmitUntilEmpty(client, 2000);
         Utilities.GetCachedOrders();
         report.LeftInCache = Cache.Instance!.cachedOrders.Count;
@@ -154,7 +154,7 @@ internal static class KillHarness
             var orders = Cache.Instance!.cachedOrders;
             var handed = Journal(journalPath, "handed ").ToHashSet(StringComparer.Ordinal);
             var started = Journal(journalPath, "start ").ToHashSet(StringComparer.Ordinal);
-            report.TornListed += orders.Count(o => !started.Contains(o.userEmail) || o.image is not { Width: 480, Height: 640 } || string.IsNullOrEmpty(o.submissionId));
+            report.TornListed += orders.Count(o => !started.Contains(o.userEmail) || o.image is not { Width: KillChild.SketchWidth, Height: KillChild.SketchHeight } || string.IsNullOrEmpty(o.submissionId));
             report.Unreadable += log.Skipped;
             report.ListedTwice += orders.GroupBy(o => o.submissionId).Sum(g => g.Count() - 1);
             var atServer = server.Records.Submissions.Select(s => s.Email).ToHashSet(StringComparer.Ordinal);
