@@ -6,13 +6,7 @@ namespace Quorvel.Tests.Submit;
 
 public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 {
-    // Objects on the bucket and stored orders outlive a test on the shared server: every test caches
-    // under a name and a tag of its own.
-    private static readonly long RunBase = Random.Shared.NextInt64(1_000_000_000_000, 9_000_000_000_000);
-    private static int _serial;
-
-    private static string NewName() =>
-        "2024" + (RunBase + Interlocked.Increment(ref _serial)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static string NewName() => OrderScene.NewName();
 
     private static byte[] Jpeg() => ImageCodecs.EncodeJpeg(OrderScene.Sketch(), 75);
 

@@ -10,11 +10,7 @@ namespace Quorvel.Tests.Submit;
 /// </summary>
 public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 {
-    private static readonly long RunBase = Random.Shared.NextInt64(1_000_000_000_000, 9_000_000_000_000);
-    private static int _serial;
-
-    private static string NewName() =>
-        "2023" + (RunBase + Interlocked.Increment(ref _serial)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static string NewName() => OrderScene.NewName();
 
     private static string TagOf(TestApp app) =>
         app.Log.Lines.Last(l => l.StartsWith("submissionID: ", StringComparison.Ordinal))["submissionID: ".Length..];

@@ -13,6 +13,15 @@ internal sealed class OrderScene : IDisposable
     public const string ArtistId = "77";
     public const float Frame = 0.25f;
 
+    // Objects on the bucket and stored orders outlive a test on the shared server: every test caches
+    // under a name and a tag of its own.
+    private static readonly long RunBase = Random.Shared.NextInt64(1_000_000_000_000, 9_000_000_000_000);
+    private static int _serial;
+
+    /// <summary>A 17-digit cache name that no other test of this run uses.</summary>
+    public static string NewName() =>
+        "2024" + (RunBase + Interlocked.Increment(ref _serial)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <param name="fixture">The shared server.</param>
     /// <param name="configure">Changes to the app's settings.</param>
     /// <param name="videoLength">
