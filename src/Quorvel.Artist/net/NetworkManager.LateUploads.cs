@@ -114,6 +114,20 @@ public partial class NetworkManager
         EndLateUpload(upload, delivered);
     }
 
+    /// <summary>
+    /// A server client that goes away takes its late uploads with it: nobody would evaluate their
+    /// answers. Their orders stay cached under their attempts' names, where the next check looks.
+    /// </summary>
+    protected override void OnDestroyed()
+    {
+        foreach (var upload in _lateUploads.ToArray())
+        {
+            upload.Request.Abandon();
+            upload.Delivered = false;
+            _lateUploads.Remove(upload);
+        }
+    }
+
     private void EndLateUpload(OrderUpload upload, bool delivered)
     {
         upload.Delivered = delivered;
