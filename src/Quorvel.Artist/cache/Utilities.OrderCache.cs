@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Quorvel.Ui.Files;
 using Quorvel.Ui.Images;
 
 namespace Quorvel;
@@ -19,13 +20,23 @@ public static partial class Utilities
     private const char FieldSeparator = '|';
 
     /// <summary>
+    /// The largest order file read: 448 MiB. A sketch of the 64-megapixel limit as Base64 PNG is at most
+    /// about 428 MB, so every real order fits; a file beyond it (or a device that reads on for ever) is
+    /// skipped without being read into memory.
+    /// </summary>
+    internal const long MaxOrderFileBytes = ImageCodecs.MaxFileBytes;
+
+    /// <summary>
     /// What the temporary file of an atomic write adds to the order file's name (".", then "." + 32 hex
     /// digits + ".tmp"): the temporary name must fit the 255 bytes of a file name too.
     /// </summary>
     private const int AtomicWriteNameOverhead = 38;
 
     /// <summary>The cached-orders directory: the data directory + "/CachedSketches".</summary>
-    public static string CachedOrdersDirectory => Cache.GetOrCreate().Services.Paths.DataDir + "/CachedSketches";
+    public static string CachedOrdersDirectory => CachedOrdersDirectoryOf(Cache.GetOrCreate().Services.Paths);
+
+    /// <summary>The cached-orders directory of the data folder of <paramref name="paths"/>.</summary>
+    public static string CachedOrdersDirectoryOf(AppPaths paths) => paths.DataDir + "/CachedSketches";
 
     /// <summary>The file of the order cached under <paramref name="cacheName"/>.</summary>
     public static string CachedOrderPath(string cacheName) => CachedOrdersDirectory + "/" + cacheName + ".txt";
@@ -48,8 +59,8 @@ public static partial class Utilities
         try
         {
             text = OrderFileText(cacheName, event_id, is_hi_res, artistID, email, ToBase64String(image), video, submissionId);
-            Directory.CreateDirectory(CachedOrdersDirectory);
-            AtomicFile.WriteAllText(path, text);
+            OwnerOnly.CreateFolder(CachedOrdersDirectory);
+            AtomicFile.WriteAllText(path, text, OwnerOnly.NewFileMode);
             cache.unsavedOrders.Remove(path);
         }
         catch (Exception ex)
@@ -79,7 +90,7 @@ public static partial class Utilities
         string[] files;
         try
         {
-            Directory.CreateDirectory(directory);
+            OwnerOnly.CreateFolder(directory);
             RecoverOutbox();
             RetryUnsavedOrders(cache);
             CompleteInterruptedWrites(directory);
@@ -287,15 +298,17 @@ public static partial class Utilities
     /// <summary>Reads one order's text; the order, or a log line saying why it was skipped.</summary>
     internal static (CachedOrder? Order, string? Problem) ParseOrder(string text, string path)
     {
+        // Every file the store writes ends with "|" after the eighth field: anything else was cut short
+        // or was never an order.
         var pieces = text.Split(FieldSeparator);
-        if (pieces.Length < 8)
+        if (pieces.Length < 9 || !text.EndsWith(FieldSeparator))
         {
-            return (null, "Utilities: skipping the cached order file " + path + ": it has fewer than eight fields");
+            return (null, "Utilities: skipping the cached order file " + path + ": it is damaged (it does not end with \"|\" after the eighth field)");
         }
 
-        if (TryDecodeBase64Image(pieces[5]) is not { } image)
+        if (TryDecodeBase64Image(pieces[5], out var problem) is not { } image)
         {
-            return (null, "Utilities: skipping the cached order file " + path + ": its image cannot be decoded");
+            return (null, "Utilities: skipping the cached order file " + path + ": its image cannot be used: " + problem);
         }
 
         var escaped = pieces.Length > 8 && pieces[8] == EscapedOrderMarker;
@@ -318,11 +331,16 @@ public static partial class Utilities
     {
         try
         {
-            return ParseOrder(File.ReadAllText(path, Encoding.UTF8), path);
+            return ParseOrder(RegularFile.ReadAllText(path, MaxOrderFileBytes), path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return (null, "Utilities: skipping the cached order file " + path + ": it cannot be read (" + ex.Message + ")");
+        }
+        catch (OutOfMemoryException)
+        {
+            // A large file (within the cap) that does not fit in memory now: only this file is left out of the list (it stays on disk).
+            return (null, "Utilities: skipping the cached order file " + path + ": it does not fit in memory");
         }
     }
 
@@ -333,7 +351,7 @@ public static partial class Utilities
         {
             try
             {
-                AtomicFile.WriteAllText(path, text);
+                AtomicFile.WriteAllText(path, text, OwnerOnly.NewFileMode);
                 cache.unsavedOrders.Remove(path);
                 DebugLog.Write("Utilities: the order file " + path + " has now been written");
             }
@@ -366,10 +384,11 @@ public static partial class Utilities
                     continue;
                 }
 
-                var text = File.ReadAllText(temp, Encoding.UTF8);
-                if (text.EndsWith(FieldSeparator) && ParseOrder(text, temp).Order is not null)
+                var text = RegularFile.ReadAllText(temp, MaxOrderFileBytes);
+                if (ParseOrder(text, temp).Order is not null)
                 {
                     File.Move(temp, target);
+                    OwnerOnly.RestrictFile(target);
                     DebugLog.Write("Utilities: completed the interrupted write of " + target);
                 }
             }

@@ -1,7 +1,7 @@
 using Quorvel.Ui;
 using Quorvel.Tests.Support;
 
-namespace Quorvel.Tests.Ui;
+namespace Quorvel.Tests.Dev;
 
 public sealed class ShowcaseScreenTests : IDisposable
 {

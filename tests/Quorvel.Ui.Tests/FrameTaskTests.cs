@@ -1,8 +1,7 @@
 using System.Collections;
 using Quorvel.Ui.Runtime;
-using Quorvel.Tests.Support;
 
-namespace Quorvel.Tests.Platform;
+namespace Quorvel.Ui.Tests;
 
 public sealed class FrameTaskTests
 {
@@ -144,8 +143,7 @@ public sealed class FrameTaskTests
     [Fact]
     public void A_throwing_routine_is_logged_and_ended_while_the_loop_goes_on()
     {
-        var log = new CapturingLog();
-        DebugLog.Sink = log;
+        using var log = new LogCapture();
         IEnumerator Bad()
         {
             yield return null;
@@ -168,7 +166,6 @@ public sealed class FrameTaskTests
         Assert.True(bad.IsDone);
         Assert.Equal(3, _trace.Count);
         Assert.Contains(log.Errors, e => e.Contains("boom", StringComparison.Ordinal));
-        DebugLog.Sink = null!;
     }
 
     [Fact]

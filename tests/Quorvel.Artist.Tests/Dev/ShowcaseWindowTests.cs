@@ -1,7 +1,7 @@
 using Quorvel.Tests.Support;
 using Quorvel.Ui.Images;
 
-namespace Quorvel.Tests.Ui;
+namespace Quorvel.Tests.Dev;
 
 /// <summary>Runs the real window under a virtual X display and checks the picture it writes.</summary>
 public sealed class ShowcaseWindowTests : IDisposable

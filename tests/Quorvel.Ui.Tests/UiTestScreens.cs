@@ -1,6 +1,6 @@
 using Quorvel.Ui;
 
-namespace Quorvel.Tests.Ui;
+namespace Quorvel.Ui.Tests;
 
 /// <summary>A headless UI with one screen, "Form", that a test fills through <see cref="Root"/>.</summary>
 internal sealed class FormHost

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorvel.Ui;
 
-namespace Quorvel.Tests.Ui;
+namespace Quorvel.Ui.Tests;
 
 public sealed class ListViewTests
 {

@@ -1,6 +1,6 @@
 using Quorvel.Desktop;
 
-namespace Quorvel.Tests.Platform;
+namespace Quorvel.Tests.Settings;
 
 public sealed class SettingsTests : IDisposable
 {

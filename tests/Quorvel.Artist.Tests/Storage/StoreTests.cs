@@ -1,6 +1,6 @@
 using Quorvel.Tests.Support;
 
-namespace Quorvel.Tests.Platform;
+namespace Quorvel.Tests.Storage;
 
 public sealed class StoreTests : IDisposable
 {

@@ -1,7 +1,6 @@
 using Quorvel.Ui;
-using Quorvel.Tests.Support;
 
-namespace Quorvel.Tests.Ui;
+namespace Quorvel.Ui.Tests;
 
 public sealed class DialogTests
 {
@@ -122,7 +121,7 @@ public sealed class DialogTests
         var area = Host.Dialogs.Top!.TextArea;
         var lines = Host.Find<Label>("DialogText").Lines(Host.Ui.Measurer);
         Assert.True(lines.Count > 60, $"{lines.Count} lines");
-        Assert.All(lines, l => Assert.True(Host.Ui.Measurer.Width(l, Theme.BodySize, false) <= area.Rect.ActualSize.X + 0.01f, l));
+        Assert.All(lines, l => Assert.True(Host.Ui.Measurer.Width(l, Host.Ui.Dialogs.Style.BodySize, false) <= area.Rect.ActualSize.X + 0.01f, l));
         Assert.InRange(panel.Height, 300, Host.Ui.CanvasHeight * 0.8f + 0.01f);
         Assert.True(area.MaxScroll > 0);
 
@@ -138,18 +137,10 @@ public sealed class DialogTests
     [Fact]
     public void A_dialog_completion_that_fails_is_logged_and_the_dialog_still_closes()
     {
-        var log = new CapturingLog();
-        DebugLog.Sink = log;
-        try
-        {
-            Host.Dialogs.ShowChoice("Are You Sure?", "Delete?", "Yes", "No", _ => throw new InvalidOperationException("boom"));
-            Host.Dialogs.Press("Yes");
-            Assert.Empty(Host.Dialogs.Open);
-            Assert.Contains(log.Errors, e => e.Contains("boom", StringComparison.Ordinal));
-        }
-        finally
-        {
-            DebugLog.Sink = null!;
-        }
+        using var log = new LogCapture();
+        Host.Dialogs.ShowChoice("Are You Sure?", "Delete?", "Yes", "No", _ => throw new InvalidOperationException("boom"));
+        Host.Dialogs.Press("Yes");
+        Assert.Empty(Host.Dialogs.Open);
+        Assert.Contains(log.Errors, e => e.Contains("boom", StringComparison.Ordinal));
     }
 }

@@ -1,45 +1,26 @@
-using Quorvel.Ui.Images;
+namespace Quorvel.Ui.Tests;
 
-namespace Quorvel.Tests.Platform;
-
-public sealed class ImageCodecTests
+/// <summary>Picture files made byte by byte, for readers that must refuse them.</summary>
+internal static class TestPictures
 {
-    [Fact]
-    public void Png_keeps_every_pixel_and_the_alpha_and_the_lower_left_origin()
+    /// <summary>A whole PNG of noisy pixels (which compress badly, so half the file is half the rows).</summary>
+    public static byte[] NoisyPng(int width = 40, int height = 40)
     {
-        var image = new RgbaImage(3, 2);
-        image.SetPixel(0, 0, new PixelColor(1, 0, 0, 1));
-        image.SetPixel(2, 1, new PixelColor(0, 0, 1, 1 / 255f));
-
-        var decoded = ImageCodecs.Decode(ImageCodecs.EncodePng(image))!;
-
-        Assert.Equal(image.Pixels, decoded.Pixels);
-        // (0, 0) is the lower-left corner: the last row of the buffer.
-        Assert.Equal(255, decoded.Pixels[(1 * 3 + 0) * 4]);
+        var image = new Quorvel.Ui.Images.RgbaImage(width, height);
+        var random = new Random(7);
+        random.NextBytes(image.Pixels);
+        return Quorvel.Ui.Images.ImageCodecs.EncodePng(image);
     }
 
-    [Fact]
-    public void Jpeg_decodes_at_its_own_size_and_garbage_decodes_to_nothing()
+    /// <summary>The first half of <see cref="NoisyPng"/>: a PNG cut inside its pixel data.</summary>
+    public static byte[] HalfPng()
     {
-        var jpeg = ImageCodecs.EncodeJpeg(new RgbaImage(1590, 2120), 75);
-
-        var decoded = ImageCodecs.Decode(jpeg)!;
-
-        Assert.Equal((1590, 2120), (decoded.Width, decoded.Height));
-        Assert.Null(ImageCodecs.Decode("not a picture"u8));
-        Assert.Null(ImageCodecs.Decode([]));
-    }
-
-    [Theory]
-    [InlineData(30_000, 30_000)]
-    [InlineData(60_000, 20_000)]
-    public void A_tiny_file_that_claims_more_pixels_than_a_buffer_holds_decodes_to_nothing(int width, int height)
-    {
-        Assert.Null(ImageCodecs.Decode(PngHeaderOnly(width, height)));
+        var png = NoisyPng();
+        return png[..(png.Length / 2)];
     }
 
     /// <summary>A PNG of the given size with a valid header and a single empty row of data.</summary>
-    private static byte[] PngHeaderOnly(int width, int height)
+    public static byte[] PngHeaderOnly(int width, int height)
     {
         using var file = new MemoryStream();
         file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
@@ -70,8 +51,16 @@ public sealed class ImageCodecTests
         file.Write(length);
         var body = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
         file.Write(body);
+        var tail = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(tail, Crc(body));
+        file.Write(tail);
+    }
+
+    /// <summary>The CRC-32 of a PNG chunk (its type and data), bit by bit as the format defines it.</summary>
+    public static uint Crc(ReadOnlySpan<byte> bytes)
+    {
         var crc = 0xFFFFFFFFu;
-        foreach (var b in body)
+        foreach (var b in bytes)
         {
             crc ^= b;
             for (var k = 0; k < 8; k++)
@@ -80,8 +69,6 @@ public sealed class ImageCodecTests
             }
         }
 
-        var tail = new byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(tail, ~crc);
-        file.Write(tail);
+        return ~crc;
     }
 }

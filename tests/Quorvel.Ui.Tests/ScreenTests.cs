@@ -2,7 +2,7 @@ using System.Collections;
 using Quorvel.Ui.Runtime;
 using Quorvel.Ui;
 
-namespace Quorvel.Tests.Ui;
+namespace Quorvel.Ui.Tests;
 
 public sealed class ScreenTests
 {

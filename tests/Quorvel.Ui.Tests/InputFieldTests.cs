@@ -1,6 +1,6 @@
 using Quorvel.Ui;
 
-namespace Quorvel.Tests.Ui;
+namespace Quorvel.Ui.Tests;
 
 public sealed class InputFieldTests
 {
