@@ -73,7 +73,7 @@ public static class MainScreen
         title.Rect.Pivot = new Vector2(0, 0);
         title.Rect.AnchoredPosition = new Vector2(28, 2);
         title.Rect.Size = new Vector2(350, 92);
-        var subtitle = mask.Add(new Label("EventSubtitle", "", 23) { Color = Theme.TextSecondary, Wrap = true, VerticalAlign = TextVerticalAlign.Top });
+        var subtitle = mask.Add(new Label("EventSubtitle", "", 24) { Color = Theme.TextSecondary, Wrap = true, VerticalAlign = TextVerticalAlign.Top });
         subtitle.Rect.AnchorMin = subtitle.Rect.AnchorMax = new Vector2(1, 0.5f);
         subtitle.Rect.Pivot = new Vector2(0, 1);
         subtitle.Rect.AnchoredPosition = new Vector2(28, -10);
