@@ -40,7 +40,7 @@ public sealed class DesktopWindow : IDisposable
 
     private static readonly (KeyboardKey Raw, Key Key)[] ShortcutKeys =
     [
-        (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.E, Key.E), (KeyboardKey.S, Key.S),
+        (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.E, Key.E), (KeyboardKey.L, Key.L), (KeyboardKey.S, Key.S),
         (KeyboardKey.T, Key.T), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X),
     ];
 
@@ -71,6 +71,17 @@ public sealed class DesktopWindow : IDisposable
         _host = host;
     }
 
+    /// <summary>Whether the window is open and fullscreen.</summary>
+    public static bool IsFullscreen => Raylib.IsWindowReady() && Raylib.IsWindowFullscreen();
+
+    /// <summary>
+    /// The window as the desktop's file chooser names a parent ("x11:1c00007"); empty, which the chooser
+    /// accepts, where the window system's id cannot be found (Wayland, no X11 library).
+    /// </summary>
+    public static string ParentWindowId() => _parentWindowId ??= X11Window.ParentId();
+
+    private static string? _parentWindowId;
+
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -78,8 +89,9 @@ public sealed class DesktopWindow : IDisposable
     public event Action? FirstFrameDrawn;
 
     /// <summary>
-    /// Opens the window (540 x 960 unless asked otherwise, resizable, high-DPI aware, vsync), sets its icon
-    /// and loads the font. Multisampling is on: it costs only in the frames that are drawn.
+    /// Opens the window (540 x 960 unless asked otherwise, never under the smallest readable size,
+    /// resizable, high-DPI aware, vsync), sets its icon and loads the font. There is no multisampling: in
+    /// software OpenGL it doubled the cost of each frame; the renderer softens rounded edges instead.
     /// </summary>
     public void Open(int width = 540, int height = 960)
     {

@@ -127,6 +127,14 @@ public static class MainScreen
         });
         var layout = screen.Own(new UIManager(services, header.Rect, mask.Rect, preview.Rect));
         var helpManager = screen.Own(new HelpManager(services, services.Settings.HelpTextMain));
+        // Dropped files and the watched folder; the order flow listens to its SketchPath and VideoPath.
+        var inbox = screen.Own(new MediaInbox(services, ui, root));
+        if (root.GetComponent<SketchUploadManager>() is { } uploads)
+        {
+            // A dropped or watched file goes exactly the way a picked one does.
+            inbox.SketchPath += uploads.OnImagePicked;
+            inbox.VideoPath += uploads.OnVideoPicked;
+        }
 
         logout.Clicked += main.LoadLogin;
         details.Clicked += eventLoader.ShowEventDetails;
