@@ -84,6 +84,42 @@ public sealed class IdleFrameTests
     }
 
     [Fact]
+    public void A_routine_that_looks_every_frame_draws_only_what_it_changes_and_slows_down_once_nothing_moves()
+    {
+        var host = Idle();
+        var label = host.CurrentScreen!.Root.Add(new Label("Counter", "", 30));
+        var moving = true;
+        IEnumerator Watch()
+        {
+            for (var n = 0; ; n++)
+            {
+                if (moving)
+                {
+                    label.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                }
+
+                yield return null;
+            }
+        }
+
+        host.Loop.Tasks.Start(new Owner(), Watch());
+        host.RunFrames(1);
+        host.Ui.Demand.TakeChanged();
+        host.RunFrames(1);
+        Assert.True(host.Ui.Demand.TakeChanged());
+        Assert.Equal(host.Loop.Time, host.Ui.Demand.NextWakeTime());
+
+        moving = false;
+        host.RunFrames(1);
+        host.Ui.Demand.TakeChanged();
+        host.RunFrames(1);
+        Assert.False(host.Ui.Demand.TakeChanged());
+        host.RunFor(FrameDemand.SettleSeconds);
+        host.Ui.Demand.TakeChanged();
+        Assert.Equal(host.Loop.Time + FrameDemand.SettledFrameSeconds, host.Ui.Demand.NextWakeTime(), 9);
+    }
+
+    [Fact]
     public void A_running_tween_keeps_frames_coming_and_a_paused_one_does_not()
     {
         var host = Idle();

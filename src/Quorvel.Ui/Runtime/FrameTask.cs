@@ -60,6 +60,9 @@ public sealed class FrameTask : IPendingOperation
         }
     }
 
+    /// <summary>Whether the routine waits for the next frame only (a routine that looks at something every frame).</summary>
+    internal bool WaitsForNextFrame => _waitingFor is NextFrame;
+
     /// <summary>
     /// The loop time at which the current wait may end: now for a next-frame wait, the end of a timed
     /// wait, or NaN for a condition or an operation, which can only be found out by testing it.

@@ -13,8 +13,14 @@ public sealed class FrameTaskScheduler
         _loop = loop;
     }
 
-    /// <summary>Steps taken by all routines so far; a host that sleeps redraws when it grows.</summary>
+    /// <summary>
+    /// Steps taken by all routines so far, except those after a wait for the next frame; a host that
+    /// sleeps redraws when it grows.
+    /// </summary>
     public long StepsTaken { get; private set; }
+
+    /// <summary>Steps taken after a wait for the next frame: routines that look at something every frame, which may change nothing.</summary>
+    public long EveryFrameSteps { get; private set; }
 
     /// <summary>Number of routines still running.</summary>
     public int Count => _tasks.Count(t => !t.IsDone);
@@ -60,10 +66,11 @@ public sealed class FrameTaskScheduler
 
     /// <summary>
     /// The earliest loop time at which a routine may take its next step: timed waits give their end,
-    /// next-frame waits now; routines waiting for a condition or an operation make the result no later
-    /// than <paramref name="pollSeconds"/> from now, since they can only be tested. Infinity with no routine.
+    /// next-frame waits <paramref name="everyFrameSeconds"/> from now; routines waiting for a condition or
+    /// an operation make the result no later than <paramref name="pollSeconds"/> from now, since they can
+    /// only be tested. Infinity with no routine.
     /// </summary>
-    public double NextWakeTime(double pollSeconds)
+    public double NextWakeTime(double pollSeconds, double everyFrameSeconds = 0)
     {
         var wake = double.PositiveInfinity;
         foreach (var task in _tasks)
@@ -73,7 +80,7 @@ public sealed class FrameTaskScheduler
                 continue;
             }
 
-            var at = task.WakeTime(_loop);
+            var at = task.WaitsForNextFrame ? _loop.Time + everyFrameSeconds : task.WakeTime(_loop);
             wake = Math.Min(wake, double.IsNaN(at) ? _loop.Time + pollSeconds : at);
         }
 
@@ -106,7 +113,15 @@ public sealed class FrameTaskScheduler
 
             if (ready)
             {
-                StepsTaken++;
+                if (task.WaitsForNextFrame)
+                {
+                    EveryFrameSteps++;
+                }
+                else
+                {
+                    StepsTaken++;
+                }
+
                 task.Step(_loop);
             }
         }

@@ -6,14 +6,26 @@ namespace Quorvel.Ui;
 /// any of them happened since it was last asked, and <see cref="NextWakeTime"/> when the next frame is due
 /// when no input comes: at once while tweens run, at the end of a timed wait, at the caret's next blink,
 /// and every <see cref="ConditionPollSeconds"/> while a frame task waits for a condition or an operation.
+/// Routines that look at something every frame keep frames coming only while the picture changes: their
+/// steps count as a change when the <see cref="VisualFingerprint"/> differs from the last drawn one, and
+/// once nothing has changed for <see cref="SettleSeconds"/> they run every <see cref="SettledFrameSeconds"/>.
 /// </summary>
 public sealed class FrameDemand
 {
     /// <summary>How often a frame task that waits for a condition or an operation is tested while nothing else runs.</summary>
     public const double ConditionPollSeconds = 1.0 / 30;
 
+    /// <summary>How long the picture must stay the same before every-frame routines are slowed down.</summary>
+    public const double SettleSeconds = 0.5;
+
+    /// <summary>How often every-frame routines run once the picture has settled.</summary>
+    public const double SettledFrameSeconds = 0.1;
+
     private readonly UiSystem _ui;
     private long _stepsSeen = -1;
+    private long _everyFrameStepsSeen = -1;
+    private int _fingerprint;
+    private double _lastChange = double.NegativeInfinity;
     private bool _changed = true;
     private (InputField? Field, bool Shown) _caretSeen;
 
@@ -31,11 +43,26 @@ public sealed class FrameDemand
     /// </summary>
     public bool TakeChanged()
     {
-        var steps = _ui.Loop.Tasks.StepsTaken;
+        var tasks = _ui.Loop.Tasks;
+        var steps = tasks.StepsTaken;
         var caret = CaretState();
         var changed = _changed || steps != _stepsSeen || _ui.Tweens.IsAnimating || caret != _caretSeen;
+        var polled = tasks.EveryFrameSteps != _everyFrameStepsSeen;
+        if (changed || polled)
+        {
+            var fingerprint = VisualFingerprint.Of(_ui);
+            changed |= fingerprint != _fingerprint;
+            _fingerprint = fingerprint;
+        }
+
+        if (changed)
+        {
+            _lastChange = _ui.Loop.Time;
+        }
+
         _changed = false;
         _stepsSeen = steps;
+        _everyFrameStepsSeen = tasks.EveryFrameSteps;
         _caretSeen = caret;
         return changed;
     }
@@ -53,7 +80,8 @@ public sealed class FrameDemand
             return loop.Time;
         }
 
-        var wake = loop.Tasks.NextWakeTime(ConditionPollSeconds);
+        var settled = loop.Time - _lastChange >= SettleSeconds;
+        var wake = loop.Tasks.NextWakeTime(ConditionPollSeconds, settled ? SettledFrameSeconds : 0);
         if (_ui.Focused is InputField { IsLive: true } field)
         {
             wake = Math.Min(wake, field.NextCaretChange(loop.Time));
