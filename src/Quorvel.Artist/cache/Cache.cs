@@ -39,6 +39,12 @@ public sealed class Cache : Behaviour
     /// </summary>
     internal Dictionary<string, string> unsavedOrders = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// The order files of the last read of the folder, by path, with what each gave: an unchanged file is
+    /// not read again, so a refresh decodes only the sketches of orders new since the last one.
+    /// </summary>
+    internal Dictionary<string, CachedOrdersRead.ReadFile> readFiles = new(StringComparer.Ordinal);
+
     /// <summary>The live instance, created on the app's main loop when there is none yet.</summary>
     public static Cache GetOrCreate()
     {
