@@ -159,6 +159,13 @@ public static partial class Utilities
         Assets.ReleaseUnused();
     }
 
+    /// <summary>Whether the order is still in the cache: its file is on the device, or it waits in memory to be written.</summary>
+    internal static bool IsCachedOrderStored(CachedOrder order)
+    {
+        var path = CachedOrderPath(order.image_file_name);
+        return File.Exists(path) || Cache.Instance?.unsavedOrders.ContainsKey(path) == true;
+    }
+
     /// <summary>
     /// A loader of the full picture of an order read from the device, safe to run off the main loop. It
     /// reads the order's current file (its name may have changed since it was listed), or its text when

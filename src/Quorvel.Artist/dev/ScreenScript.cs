@@ -9,12 +9,13 @@ namespace Quorvel;
 /// (<c>--script NAME</c>). Each script goes a step further and then stops, leaving the window as it is:
 /// "sign-in" types the email and password, "event" also logs in and types the event ID, "confirm"
 /// also checks the ID (the confirmation dialog is open), "main" also confirms and waits for the main
-/// screen's header.
+/// screen's header, "cache" also opens the cache list with C, and "cache-details" also opens the first
+/// row's details with Enter.
 /// </summary>
 public sealed class ScreenScript : Behaviour
 {
     /// <summary>The scripts, in the order in which each goes further than the one before.</summary>
-    public static readonly IReadOnlyList<string> Names = ["sign-in", "event", "confirm", "main"];
+    public static readonly IReadOnlyList<string> Names = ["sign-in", "event", "confirm", "main", "cache", "cache-details"];
 
     private readonly UiSystem _ui;
     private readonly int _steps;
@@ -81,6 +82,18 @@ public sealed class ScreenScript : Behaviour
             yield return Pause(0.5);
             _ui.KeyPress(Key.Enter);
             yield return new WaitUntil(() => _ui.CurrentScreen?.FindComponent<EventLoader>() is { IsShown: true });
+        }
+
+        if (_steps > 4)
+        {
+            yield return Pause(0.8);
+            _ui.KeyPress(Key.C);
+            yield return Pause(1.5);
+        }
+
+        if (_steps > 5)
+        {
+            _ui.KeyPress(Key.Enter);
         }
 
         yield return Pause(0.5);

@@ -106,6 +106,8 @@ public static class MainScreen
         caption.Rect.Size = new Vector2(0, 34);
         caption.Rect.Y = 34;
 
+        CacheListPanel.Build(screen, services, header, logout);
+
         // ---- Fade overlay: opaque at first, so a redirect to the login screen never flashes this screen ----
         var overlay = root.Add(new ImageElement("FadeOverlay") { Color = Theme.Background, InterceptsTouches = false });
         overlay.Rect.Fill();

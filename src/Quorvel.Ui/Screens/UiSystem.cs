@@ -623,6 +623,11 @@ public sealed class UiSystem
                 return;
             }
 
+            if (CurrentScreen is { IsDisposed: false, KeyShortcuts: { } shortcuts } && TakeShortcut(shortcuts, key, modifiers))
+            {
+                return;
+            }
+
             if (key == Key.Tab)
             {
                 MoveFocus(modifiers.HasFlag(KeyModifiers.Shift) ? -1 : 1);
@@ -665,6 +670,19 @@ public sealed class UiSystem
         finally
         {
             EndBusy();
+        }
+    }
+
+    private static bool TakeShortcut(Func<Key, KeyModifiers, bool> shortcuts, Key key, KeyModifiers modifiers)
+    {
+        try
+        {
+            return shortcuts(key, modifiers);
+        }
+        catch (Exception ex)
+        {
+            UiLog.Error($"A keyboard shortcut failed: {ex}");
+            return true;
         }
     }
 
