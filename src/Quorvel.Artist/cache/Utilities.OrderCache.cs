@@ -66,18 +66,25 @@ public static partial class Utilities
             }
         }
 
+        AppendCachedOrderName(cacheName);
+
+        Assets.ReleaseUnused();
+        return cacheName;
+    }
+
+    /// <summary>Appends a cache name to "CACHED_ORDERS_TIMESTAMPS"; a failure is logged, never thrown.</summary>
+    internal static void AppendCachedOrderName(string cacheName)
+    {
         try
         {
-            var names = StringArrayPreference.Read(AppServices.Current!.Preferences, CachedOrdersTimestampsKey);
-            StringArrayPreference.Write(AppServices.Current.Preferences, CachedOrdersTimestampsKey, AddItemToArray(names.ToArray(), cacheName));
+            var preferences = AppServices.Current!.Preferences;
+            var names = StringArrayPreference.Read(preferences, CachedOrdersTimestampsKey);
+            StringArrayPreference.Write(preferences, CachedOrdersTimestampsKey, AddItemToArray(names.ToArray(), cacheName));
         }
         catch (Exception ex)
         {
             DebugLog.Error("Utilities: the cache name " + cacheName + " could not be added to " + CachedOrdersTimestampsKey + ": " + ex.Message);
         }
-
-        Assets.ReleaseUnused();
-        return cacheName;
     }
 
     /// <summary>
@@ -243,6 +250,7 @@ public static partial class Utilities
             // Not on disk yet: keep it in memory under the new name, to be written at the next refresh.
             cache.unsavedOrders[newPath] = WithCacheName(unsaved, name);
             order.image_file_name = name;
+            AppendCachedOrderName(name);
             return true;
         }
 
@@ -270,6 +278,7 @@ public static partial class Utilities
 
         DebugLog.Write("Utilities: the cached order " + order.image_file_name + " is now " + name);
         order.image_file_name = name;
+        AppendCachedOrderName(name);
         return true;
     }
 
