@@ -26,18 +26,20 @@ internal sealed class CachedOrdersRead(string directory, Dictionary<string, Cach
             files = [];
         }
 
+        // A few workers take the files in turn, each with one reader whose buffers serve all of its files.
         var results = new ReadFile?[files.Length];
-        Parallel.For(
-            0,
-            files.Length,
-            new ParallelOptions { MaxDegreeOfParallelism = Math.Min(Workers, Environment.ProcessorCount) },
-            () => new CachedOrderReader(),
-            (i, _, reader) =>
+        var next = -1;
+        var workers = Enumerable.Range(0, Math.Min(Math.Min(Workers, Environment.ProcessorCount), files.Length))
+            .Select(_ => Task.Run(() =>
             {
-                results[i] = Read(reader, files[i]);
-                return reader;
-            },
-            _ => { });
+                var reader = new CachedOrderReader();
+                for (var i = Interlocked.Increment(ref next); i < files.Length; i = Interlocked.Increment(ref next))
+                {
+                    results[i] = Read(reader, files[i]);
+                }
+            }))
+            .ToArray();
+        Task.WaitAll(workers);
 
         var read = new Dictionary<string, ReadFile>(StringComparer.Ordinal);
         var orders = new List<Listed>(files.Length + unsaved.Count);
