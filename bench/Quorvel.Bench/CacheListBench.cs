@@ -27,7 +27,7 @@ internal static class CacheListBench
             }
             finally
             {
-                AppServices.Current = null;
+                Cache.Instance = null;
                 Directory.Delete(folder, recursive: true);
             }
         }
@@ -54,8 +54,9 @@ internal static class CacheListBench
         var services = new AppServices(
             settings, paths, loop, new JsonPreferences(paths.PreferencesFile), new EncryptedFileCredentialStore(paths.SecretsDir),
             new WindowDialogs(ui.Dialogs), new NullBrowser(), new NullGallery(), new NullHost());
-        AppServices.Current = services;
         Cache.Instance?.Destroy();
+        Cache.Instance = null;
+        _ = new Cache(services);
         var client = NetworkManager.Instance ?? new NetworkManager(services);
         client.previousScreen = Utilities.Screens.login;
         AppScreens.Register(ui, services);

@@ -26,7 +26,7 @@ try
 }
 finally
 {
-    AppServices.Current = null;
+    Cache.Instance = null;
     Directory.Delete(root, recursive: true);
 }
 
@@ -42,9 +42,9 @@ static void RunImageBenchmarks(string root, int runs)
     var settings = new AppSettings { DataDir = root };
     var paths = AppPaths.Under(root);
     var loop = new MainLoop();
-    AppServices.Current = new AppServices(
+    _ = new Cache(new AppServices(
         settings, paths, loop, new JsonPreferences(paths.PreferencesFile), new EncryptedFileCredentialStore(paths.SecretsDir),
-        new NullDialogs(), new NullBrowser(), gallery, new NullHost());
+        new NullDialogs(), new NullBrowser(), gallery, new NullHost()));
 
     var sketch = Pictures.Sketch(1590, 2120);
     var watermark = Pictures.Watermark(1590, 2120);
@@ -68,7 +68,7 @@ static void RunImageBenchmarks(string root, int runs)
         Harness.Measure($"Utilities.GetCachedOrders, {count} orders", count > 20 ? Math.Min(runs, 3) : Math.Min(runs, 7), Utilities.GetCachedOrders, setup: () => (Cache.Instance!.cachedOrders, Cache.Instance.readFiles) = ([], []), target: "linear in the orders");
     }
 
-    AppServices.Current = null;
+    Cache.Instance = null;
     CacheListBench.Run(root, order, Math.Min(runs, 3));
 }
 

@@ -37,8 +37,8 @@ internal static class UploadBench
             var services = new AppServices(
                 settings, paths, loop, new JsonPreferences(paths.PreferencesFile), new EncryptedFileCredentialStore(paths.SecretsDir),
                 new NullDialogs(), new NullBrowser(), new NullGallery(), new NullHost());
-            AppServices.Current = services;
             var client = NetworkManager.Instance ?? new NetworkManager(services);
+            _ = Cache.Instance ?? new Cache(services);
             client.userID = "77";
             var sketch = Pictures.Sketch(1590, 2120);
             SelectedEventData.selectedEvent.event_watermark = Sprite.Whole(Pictures.Watermark(1590, 2120));

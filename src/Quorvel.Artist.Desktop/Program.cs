@@ -14,8 +14,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var settings = AppSettings.Load(args);
-        using var demo = settings.Demo ? StartDemoServer(settings) : null;
+        var options = new DesktopOptions();
+        var settings = AppSettings.Load(args, hostOptions: [DesktopOptions.Table.Bind(options)]);
+        ReportUnknownArguments(settings);
+        using var demo = options.Demo ? StartDemoServer(settings, options) : null;
 
         var loop = new MainLoop();
         var ui = new UiSystem(loop, new RaylibClipboard());
@@ -28,12 +30,7 @@ public static class Program
             Host = host,
             OpenCredentials = DesktopCredentialStores.Open,
         });
-
-        // The one server client: it belongs to no screen and must exist before any screen runs.
-        _ = new NetworkManager(services);
-
-        ShowcaseScreen.Register(ui, services);
-        AppScreens.Register(ui, services);
+        AppComposition.RegisterScreens(ui, services, options.ShowcaseDialog);
 
         // Ctrl+C in the terminal or a plain kill ends the window like EXIT does, so that the demo
         // server and its temporary folder are disposed instead of left behind.
@@ -47,9 +44,26 @@ public static class Program
 
         using var window = new DesktopWindow(ui, host);
         window.Open();
-        ui.LoadScreen(settings.Showcase ? ShowcaseScreen.Name : AppScreens.First);
-        StartScript(ui, settings, demo);
-        return window.Run(settings.Screenshot, settings.Frames);
+        ui.LoadScreen(options.Showcase ? ShowcaseScreen.Name : AppScreens.First);
+        StartScript(ui, options, demo);
+        return window.Run(options.Screenshot, options.Frames);
+    }
+
+    /// <summary>
+    /// Every setting and option of the window app is known by now, so what is left over was mistyped:
+    /// it is reported with the other problems (the debug log) and, like them, on the terminal.
+    /// </summary>
+    private static void ReportUnknownArguments(AppSettings settings)
+    {
+        if (settings.ExtraArguments.Count > 0)
+        {
+            settings.Problems.Add($"command line: \"{string.Join(' ', settings.ExtraArguments)}\" names no setting; it was ignored.");
+        }
+
+        foreach (var problem in settings.Problems)
+        {
+            Console.Error.WriteLine("Setting ignored: " + problem);
+        }
     }
 
     /// <summary>
@@ -57,16 +71,16 @@ public static class Program
     /// is free, else on any free port), points the app's local mode at it (web server and both buckets)
     /// and prints how to sign in. The server stops when the app ends.
     /// </summary>
-    private static CompanyServer? StartDemoServer(AppSettings settings)
+    private static CompanyServer? StartDemoServer(AppSettings settings, DesktopOptions options)
     {
         CompanyServer server;
         try
         {
-            server = CompanyServer.Start(DemoOptions(DemoUrls, settings));
+            server = CompanyServer.Start(DemoOptions(DemoUrls, options));
         }
         catch (IOException)
         {
-            server = CompanyServer.Start(DemoOptions("http://127.0.0.1:0", settings));
+            server = CompanyServer.Start(DemoOptions("http://127.0.0.1:0", options));
         }
 
         var baseUrl = server.BaseAddress.ToString();
@@ -88,39 +102,22 @@ public static class Program
         return server;
     }
 
-    /// <summary>The demo server's options; each "--fault endpoint=kind[:arg]" of the command line starts it with that fault.</summary>
-    private static CompanyServerOptions DemoOptions(string urls, AppSettings settings)
+    /// <summary>The demo server's options, with the faults of "--fault" (each checked when it was read).</summary>
+    private static CompanyServerOptions DemoOptions(string urls, DesktopOptions options)
     {
-        var options = new CompanyServerOptions { Urls = urls };
-        var extra = settings.ExtraArguments;
-        for (var i = 0; i + 1 < extra.Count; i++)
+        var server = new CompanyServerOptions { Urls = urls };
+        foreach (var fault in options.Faults)
         {
-            if (extra[i] != "--fault")
-            {
-                continue;
-            }
-
-            var flag = extra[++i];
-            try
-            {
-                FaultInjector.ParseFlag(flag);
-                options.Faults.Add(flag);
-            }
-            catch (FormatException ex)
-            {
-                Console.Error.WriteLine("Ignoring --fault " + flag + ": " + ex.Message);
-            }
+            server.Faults.Add(fault);
         }
 
-        return options;
+        return server;
     }
 
     /// <summary>--script NAME: walks the login screen with the keyboard (see <see cref="ScreenScript"/>).</summary>
-    private static void StartScript(UiSystem ui, AppSettings settings, CompanyServer? demo)
+    private static void StartScript(UiSystem ui, DesktopOptions options, CompanyServer? demo)
     {
-        var extra = settings.ExtraArguments;
-        var flag = extra.IndexOf("--script");
-        if (flag < 0 || flag + 1 >= extra.Count)
+        if (options.Script is not { } script)
         {
             return;
         }
@@ -128,6 +125,6 @@ public static class Program
         var email = demo?.Demo.Email ?? Environment.GetEnvironmentVariable("QUORVEL_SCRIPT_EMAIL") ?? "";
         var password = demo?.Demo.Password ?? Environment.GetEnvironmentVariable("QUORVEL_SCRIPT_PASSWORD") ?? "";
         var eventId = demo?.Demo.ActiveEvents.First().Id.ToString(CultureInfo.InvariantCulture) ?? "";
-        ScreenScript.Run(ui, extra[flag + 1], email, password, eventId);
+        ScreenScript.Run(ui, script, email, password, eventId);
     }
 }

@@ -42,9 +42,6 @@ public sealed class RaylibRenderer : IUiRenderer
     /// <summary>A canvas point (y up) in window coordinates (y down).</summary>
     public Vector2 ToScreen(Vector2 canvas) => new(canvas.X * _scale, (_canvasHeight - canvas.Y) * _scale);
 
-    /// <summary>A window point (y down) in canvas units (y up).</summary>
-    public Vector2 ToCanvas(Vector2 screen) => new(screen.X / _scale, _canvasHeight - (screen.Y / _scale));
-
     private void Draw(UiSystem ui, Element e)
     {
         if (!e.Active || e.IsDestroyed)

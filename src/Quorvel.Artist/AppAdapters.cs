@@ -14,6 +14,12 @@ public sealed class AppAdapters
 
     public required IApplicationHost Host { get; init; }
 
+    /// <summary>Where the debug log goes; null writes the log file of the data folder.</summary>
+    public IDebugLogSink? Log { get; init; }
+
+    /// <summary>The clock the app reads the date and time from; null is the system clock.</summary>
+    public TimeProvider? Time { get; init; }
+
     /// <summary>Opens the credential store for a backend choice and the secrets folder.</summary>
     public Func<CredentialBackend, string, ICredentialStore> OpenCredentials { get; init; } =
         (_, secretsDir) => new EncryptedFileCredentialStore(secretsDir);

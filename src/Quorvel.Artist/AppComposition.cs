@@ -1,11 +1,12 @@
-using Quorvel.Ui.Runtime;
-
 namespace Quorvel;
 
 /// <summary>
-/// The one place that wires the app: from the settings and the host's adapters it creates, in
-/// dependency order, the folders, the log, the preferences and the credential store, and bundles them
-/// with the ports. Settings problems are written to the log, so a bad flag or file never stops the app.
+/// The one place that wires the app. From the settings and the host's adapters it creates, in
+/// dependency order, the folders, the log, the preferences and the credential store, then the
+/// long-lived objects that other code reaches by their fixed names: the server client
+/// (<see cref="NetworkManager.Instance"/>) and the order cache with its event tags
+/// (<see cref="Cache.Instance"/>). The screens come last, registered with the host's UI.
+/// Settings problems are written to the log, so a bad flag or file never stops the app.
 /// </summary>
 public static class AppComposition
 {
@@ -13,22 +14,41 @@ public static class AppComposition
     public static AppPaths PathsFor(AppSettings settings) =>
         settings.DataDir is { Length: > 0 } dir ? AppPaths.Under(dir) : AppPaths.Default();
 
-    /// <summary>Builds the app's services on <paramref name="loop"/> with the host's adapters.</summary>
-    public static AppServices Build(AppSettings settings, MainLoop loop, AppAdapters adapters)
+    /// <summary>Builds the whole app on <paramref name="loop"/>: its services, the server client and the order cache.</summary>
+    public static AppServices Build(AppSettings settings, Ui.Runtime.MainLoop loop, AppAdapters adapters)
     {
+        var services = Services(settings, loop, adapters);
+
+        // The server client and the cache belong to no screen and must exist before any screen runs.
+        _ = new NetworkManager(services);
+        _ = new Cache(services);
+        return services;
+    }
+
+    /// <summary>Registers the app's screens (and the developer showcase) with the host's UI.</summary>
+    public static void RegisterScreens(Ui.UiSystem ui, AppServices services, string? showcaseDialog = null)
+    {
+        ShowcaseScreen.Register(ui, services, showcaseDialog);
+        AppScreens.Register(ui, services);
+    }
+
+    /// <summary>The stores and ports alone, without the long-lived objects: what tests and tools build on.</summary>
+    public static AppServices Services(AppSettings settings, Ui.Runtime.MainLoop loop, AppAdapters adapters)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(adapters);
+        var time = adapters.Time ?? TimeProvider.System;
         var paths = PathsFor(settings);
         Directory.CreateDirectory(paths.DataDir);
-        DebugLog.Sink = new FileLogSink(paths.LogDir, settings.LogConsole);
+        DebugLog.Sink = adapters.Log ?? new FileLogSink(paths.LogDir, settings.LogConsole, time: time);
         foreach (var problem in settings.Problems)
         {
             DebugLog.Error("Setting ignored: " + problem);
         }
 
-        var preferences = new JsonPreferences(paths.PreferencesFile);
+        var preferences = new JsonPreferences(paths.PreferencesFile, time);
         var credentials = adapters.OpenCredentials(settings.CredentialBackend, paths.SecretsDir);
         DebugLog.Write("Credential store: " + credentials.BackendName);
-        var services = new AppServices(settings, paths, loop, preferences, credentials, adapters.Dialogs, adapters.Browser, adapters.Gallery, adapters.Host);
-        AppServices.Current = services;
-        return services;
+        return new AppServices(settings, paths, loop, preferences, credentials, adapters.Dialogs, adapters.Browser, adapters.Gallery, adapters.Host, time);
     }
 }

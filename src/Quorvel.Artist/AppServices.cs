@@ -4,7 +4,7 @@ namespace Quorvel;
 
 /// <summary>
 /// Everything the app's controllers reach the world through: the main loop, the stores and the ports.
-/// The desktop host builds one with real adapters; tests build one over a temporary data folder.
+/// <see cref="AppComposition"/> builds them once; tests build them over a temporary data folder.
 /// </summary>
 public sealed class AppServices
 {
@@ -17,7 +17,8 @@ public sealed class AppServices
         IDialogs dialogs,
         IBrowser browser,
         IGallery gallery,
-        IApplicationHost host)
+        IApplicationHost host,
+        TimeProvider? time = null)
     {
         Settings = settings;
         Paths = paths;
@@ -28,6 +29,7 @@ public sealed class AppServices
         Browser = browser;
         Gallery = gallery;
         Host = host;
+        Time = time ?? TimeProvider.System;
     }
 
     public AppSettings Settings { get; }
@@ -48,15 +50,9 @@ public sealed class AppServices
 
     public IApplicationHost Host { get; }
 
+    /// <summary>The clock every reading of the current date and time goes through; tests set it.</summary>
+    public TimeProvider Time { get; }
+
     /// <summary>True when the app runs in the development environment (--dev).</summary>
     public bool IsDevelopment => Settings.Dev;
-
-    /// <summary>
-    /// The services of the running app. Controllers receive them through their constructors; this shared
-    /// reference serves the few static helpers that have no owner (the order cache, file names).
-    /// </summary>
-    public static AppServices? Current { get; set; }
-
-    /// <summary>The paths of the running app, for static helpers.</summary>
-    public static AppPaths CurrentPaths => Current?.Paths ?? throw new InvalidOperationException("The app services are not set up.");
 }

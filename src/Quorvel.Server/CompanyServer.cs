@@ -218,6 +218,14 @@ public sealed class CompanyServer : IAsyncDisposable, IDisposable
         return endpoints.Count > 0 ? endpoints : throw new FormatException("No address to listen on.");
     }
 
+    /// <summary>True when every address of <paramref name="urls"/> is a loopback one (IPv4 mapped into IPv6 included).</summary>
+    /// <exception cref="FormatException">An address is not understood (see <see cref="ParseUrls"/>).</exception>
+    internal static bool ListensOnLoopbackOnly(string urls) => ParseUrls(urls).All(e => IsLoopback(e.Address));
+
+    /// <summary>True for this machine's loopback addresses, IPv4 mapped into IPv6 included.</summary>
+    internal static bool IsLoopback(IPAddress address) =>
+        IPAddress.IsLoopback(address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address);
+
     private static Uri BaseAddressOf(List<string> listening)
     {
         var first = new Uri(listening.Count > 0 ? listening[0] : throw new InvalidOperationException("The server reports no address."));

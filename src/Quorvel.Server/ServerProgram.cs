@@ -18,7 +18,7 @@ internal static class ServerProgram
           --fault FAULT           endpoint[@N]=kind[:arg], repeatable                            QUORVEL_SERVER_FAULTS (";"-separated)
                                   endpoints: login, events, submit, image, watermark
                                   kinds: delay:MS, status:CODE, empty, html[:CODE], respond:CODE:BODY,
-                                         reset, reset-body, drip:BYTES_PER_SECOND, timeout
+                                         reset, reset-body, drip:BYTES_PER_SECOND, timeout, slow-body:BYTES_PER_SECOND
           --quiet                 no line per request
           --help                  this text
         """;
@@ -66,6 +66,10 @@ internal static class ServerProgram
 
         await using (server)
         {
+            if (OpenNetworkWarning(options.Urls) is { } warning)
+            {
+                await Console.Error.WriteLineAsync(warning);
+            }
             var defaults = ServerDefaults.Load();
             var passwordShown = options.DemoPassword is null && defaults.PasswordFromDefaults
                 ? server.Demo.Password
@@ -84,6 +88,13 @@ internal static class ServerProgram
         }
         return 0;
     }
+
+    /// <summary>The warning printed at start when the server listens beyond loopback; null when it does not.</summary>
+    internal static string? OpenNetworkWarning(string urls) =>
+        CompanyServer.ListensOnLoopbackOnly(urls)
+            ? null
+            : $"WARNING: the server listens beyond this machine ({urls}). It has no authentication (its buckets and "
+              + "orders are open to anyone who can reach it) and is meant for demos and tests on a trusted network only.";
 
     /// <summary>The standalone program's settings: flags over environment variables over defaults.</summary>
     internal sealed record CommandLine(CompanyServerOptions Options, bool Help, bool Quiet)

@@ -189,6 +189,42 @@ public sealed class FaultTests : ServerTest
     }
 
     [Theory]
+    [InlineData("status:100")]
+    [InlineData("status:101")]
+    [InlineData("status:199")]
+    [InlineData("status:204")]
+    [InlineData("status:205")]
+    [InlineData("status:304")]
+    [InlineData("html:204")]
+    [InlineData("respond:304:{}")]
+    public async Task Statuses_that_cannot_carry_the_faults_body_are_refused_by_the_admin_endpoint_and_the_start_flag(string fault)
+    {
+        using var refused = await Client.PostAsJsonAsync("_admin/faults", new { fault = "login=" + fault });
+
+        Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+        Assert.Contains("not 204, 205 or 304", (await Servers.JsonAsync(refused)).GetProperty("message").GetString()!, StringComparison.Ordinal);
+        Assert.Empty(Server.Faults.Describe());
+        Assert.Throws<FormatException>(() => ServerProgram.CommandLine.Parse(["--fault", "login=" + fault], _ => null));
+    }
+
+    [Theory]
+    [InlineData(200)]
+    [InlineData(203)]
+    [InlineData(206)]
+    [InlineData(303)]
+    [InlineData(599)]
+    public async Task Statuses_beside_the_refused_ones_are_answered_with_the_faults_body(int status)
+    {
+        using var set = await Client.PostAsJsonAsync("_admin/faults", new { fault = $"login=status:{status}" });
+
+        using var answer = await RequestAsync("login");
+
+        Assert.Equal(HttpStatusCode.OK, set.StatusCode);
+        Assert.Equal(status, (int)answer.StatusCode);
+        Assert.Contains($"Injected status {status}", await answer.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("127.0.0.1", true)]
     [InlineData("127.3.2.1", true)]
     [InlineData("::1", true)]
@@ -206,6 +242,7 @@ public sealed class FaultTests : ServerTest
     [InlineData("SUBMIT@3=reset", "submit", FaultKind.ResetBeforeAnswer, 3)]
     [InlineData("submit=reset-body", "submit", FaultKind.ResetDuringBody, null)]
     [InlineData("watermark=drip:200", "watermark", FaultKind.Drip, null)]
+    [InlineData("submit=slow-body:50000", "submit", FaultKind.SlowBody, null)]
     [InlineData("events=respond:200:{\"a\":\"b:c\"}", "events", FaultKind.Respond, null)]
     public void Fault_flags_are_read_into_an_endpoint_and_a_fault(string flag, string endpoint, FaultKind kind, int? times)
     {
@@ -223,6 +260,7 @@ public sealed class FaultTests : ServerTest
     [InlineData("submit=delay:soon")]
     [InlineData("submit=status:99")]
     [InlineData("submit=drip:0")]
+    [InlineData("submit=slow-body:0")]
     [InlineData("submit@0=timeout")]
     [InlineData("submit=respond:200")]
     public void Bad_fault_flags_are_refused_with_a_message(string flag) =>

@@ -128,6 +128,26 @@ public sealed class StartupTests : IDisposable
     public void Addresses_that_cannot_be_listened_on_are_refused(string urls) =>
         Assert.Throws<FormatException>(() => CompanyServer.ParseUrls(urls));
 
+    [Theory]
+    [InlineData("http://127.0.0.1:3000", false)]
+    [InlineData("http://localhost:3000;http://[::1]:3000", false)]
+    [InlineData("http://[::ffff:127.0.0.1]:3000", false)]
+    [InlineData("http://0.0.0.0:3000", true)]
+    [InlineData("http://*:3000", true)]
+    [InlineData("http://127.0.0.1:3000;http://192.168.1.20:3000", true)]
+    [InlineData("http://[::]:3000", true)]
+    public void Listening_beyond_loopback_gives_a_warning_at_start_that_the_server_has_no_authentication(string urls, bool warned)
+    {
+        var warning = ServerProgram.OpenNetworkWarning(urls);
+
+        Assert.Equal(warned, warning is not null);
+        if (warning is not null)
+        {
+            Assert.Contains("no authentication", warning, StringComparison.Ordinal);
+            Assert.Contains("trusted network", warning, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void Standalone_flags_win_over_environment_variables_which_win_over_defaults()
     {

@@ -124,6 +124,102 @@ public sealed class SubmitTests : ServerTest
         Assert.Empty(Server.Records.Rejections);
     }
 
+    public static TheoryData<string, string, bool> OrderNameCases() => new()
+    {
+        // part, name, accepted
+        { "imageURL", "event-image-7" + "20241224101500123" + ".jpg", true },
+        { "imageURL", "event-image-2147483647" + "20241224101500123" + ".jpg", true },
+        { "imageURL", "event-image-" + "20241224101500123" + ".jpg", true },
+        { "videoURL", "event-12" + "20241224101500123" + ".mp4", true },
+        { "imageThumbURL", "event-image-thumb-12" + "20241224101500123" + ".jpg", true },
+        { "imageNoWatermark", "event-image-no-watermark-12" + "20241224101500123" + ".jpg", true },
+        { "imageURL", ".", false },
+        { "videoURL", ".", false },
+        { "imageURL", "event-412-thumb.png", false },
+        { "imageURL", "event-image-" + "2024122410150012" + ".jpg", false },
+        { "imageURL", "event-image-a-7" + "20241224101500123" + ".jpg", false },
+        { "imageURL", "event-image-7" + "20241224101500123" + ".JPG", false },
+        { "imageURL", "event-image-7" + "20241224101500123" + ".jpg\n", false },
+        { "imageURL", "event-image-thumb-7" + "20241224101500123" + ".jpg", false },
+        { "videoURL", "event-image-7" + "20241224101500123" + ".mp4", false },
+        { "videoURL", "event-7" + "20241224101500123" + ".jpg", false },
+        { "imageThumbURL", "event-image-7" + "20241224101500123" + ".jpg", false },
+        { "imageNoWatermark", "event-image-no-watermark-7" + "20241224101500123" + ".png", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(OrderNameCases))]
+    public async Task Only_the_order_names_the_app_makes_are_taken_as_names_to_store_under(string part, string name, bool accepted)
+    {
+        var parts = Orders.Valid();
+        parts[parts.FindIndex(p => p.Name == part)] = FormPart.Text(part, name);
+
+        using var response = await Orders.PostAsync(Client, parts);
+
+        if (accepted)
+        {
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            Assert.Equal(name, Assert.Single(Server.Records.Submissions).Fields[part]);
+            return;
+        }
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        var body = await Servers.JsonAsync(response);
+        Assert.Equal(("bad_file_name", part), (body.GetProperty("error").GetString(), body.GetProperty("part").GetString()));
+        Assert.Contains(part, body.GetProperty("message").GetString()!, StringComparison.Ordinal);
+        Assert.Equal(0, Server.Records.SubmissionCount);
+        Assert.Empty(Directory.GetFiles(Path.Combine(Server.DataDir, "videos")));
+    }
+
+    [Fact]
+    public async Task An_order_cannot_overwrite_an_event_thumbnail()
+    {
+        var thumbnail = Server.Demo.TextTermsEvent.OriginalThumb;
+        using var before = await Client.GetAsync(Server.ImageBucketUrl + thumbnail);
+        var original = await before.Content.ReadAsByteArrayAsync();
+        var parts = Orders.Valid();
+        parts[5] = FormPart.Text("imageURL", thumbnail);
+
+        using var response = await Orders.PostAsync(Client, parts);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal("imageURL", (await Servers.JsonAsync(response)).GetProperty("part").GetString());
+        using var after = await Client.GetAsync(Server.ImageBucketUrl + thumbnail);
+        Assert.Equal(original, await after.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
+    [InlineData("imageURL")]
+    [InlineData("videoURL")]
+    public async Task A_second_order_under_a_stored_name_is_refused_with_409_and_the_first_order_stays_intact(string part)
+    {
+        var first = Orders.Valid(tag: "FirstTag1", video: [1, 2, 3]);
+        using var accepted = await Orders.PostAsync(Client, first);
+        // The second order shares one name with the first; every other name is fresh.
+        var second = Orders.Valid(tag: "SecondTag2", video: [4, 5, 6], stamp: "720241224101600456");
+        second[4] = part == "videoURL" ? first[4] : second[4];
+        second[5] = part == "imageURL" ? first[5] : second[5];
+        second[8] = second[8] with { Bytes = [.. Orders.Jpeg[..^2], 0x42, 0xFF, 0xD9] };
+
+        using var refused = await Orders.PostAsync(Client, second);
+
+        Assert.Equal(HttpStatusCode.OK, accepted.StatusCode);
+        Assert.Equal(HttpStatusCode.Conflict, refused.StatusCode);
+        var body = await Servers.JsonAsync(refused);
+        Assert.Equal(("name_taken", part), (body.GetProperty("error").GetString(), body.GetProperty("part").GetString()));
+        Assert.Contains(Encoding.UTF8.GetString(first[part == "imageURL" ? 5 : 4].Bytes), body.GetProperty("message").GetString()!, StringComparison.Ordinal);
+
+        var stored = Assert.Single(Server.Records.Submissions);
+        Assert.Equal("FirstTag1", stored.EventTag);
+        using var sketch = await Client.GetAsync(Server.ImageBucketUrl + stored.ImageUrl);
+        Assert.Equal(Orders.Jpeg, await sketch.Content.ReadAsByteArrayAsync());
+        Assert.Equal([1, 2, 3], await File.ReadAllBytesAsync(stored.VideoPath));
+        // Nothing of the refused form is kept: neither its other name nor its uploads.
+        Assert.Single(Directory.GetFiles(Path.Combine(Server.DataDir, "videos")));
+        Assert.False(Server.HasObject("quorvel-image", "event-image-720241224101600456.jpg"));
+        Assert.Empty(Directory.GetFiles(Path.Combine(Server.DataDir, "uploads")));
+        Assert.Equal("name_taken", Assert.Single(Server.Records.Rejections).Error);
+    }
+
     public static TheoryData<string, string, string> MalformedForms() => new()
     {
         // case, expected error, part named in the answer

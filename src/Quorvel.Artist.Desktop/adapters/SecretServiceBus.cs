@@ -328,6 +328,3 @@ internal sealed class SecretServiceBus : IDisposable
         return connection.CallMethodAsync(message, reader, null);
     }
 }
-
-/// <summary>The Secret Service answered but will not serve the app without a prompt or a usable setup.</summary>
-internal sealed class SecretServiceRefusedException(string reason) : Exception(reason);

@@ -9,9 +9,10 @@ namespace Quorvel;
 /// </summary>
 public sealed class Cache : Behaviour
 {
-    public Cache(MainLoop loop)
-        : base(loop)
+    public Cache(AppServices services)
+        : base(services.Loop)
     {
+        Services = services;
         if (Instance is not null)
         {
             Destroy();
@@ -20,6 +21,9 @@ public sealed class Cache : Behaviour
 
         Instance = this;
     }
+
+    /// <summary>The stores and ports the cache helpers of <see cref="Utilities"/> reach the device through.</summary>
+    public AppServices Services { get; }
 
     /// <summary>The live instance; null until the first one is created.</summary>
     public static Cache? Instance { get; internal set; }
@@ -45,17 +49,9 @@ public sealed class Cache : Behaviour
     /// </summary>
     internal Dictionary<string, CachedOrdersRead.ReadFile> readFiles = new(StringComparer.Ordinal);
 
-    /// <summary>The live instance, created on the app's main loop when there is none yet.</summary>
-    public static Cache GetOrCreate()
-    {
-        if (Instance is { } live)
-        {
-            return live;
-        }
-
-        var loop = AppServices.Current?.Loop ?? throw new InvalidOperationException("The app services are not set up.");
-        return new Cache(loop);
-    }
+    /// <summary>The live instance, which <see cref="AppComposition"/> creates with the app.</summary>
+    public static Cache GetOrCreate() =>
+        Instance ?? throw new InvalidOperationException("The order cache is not set up: the app's composition creates it.");
 
     protected override void OnDestroyed()
     {

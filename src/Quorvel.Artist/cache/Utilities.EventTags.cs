@@ -13,7 +13,7 @@ public static partial class Utilities
     public const string EventTagIdsKey = "EVENT_TAG_IDS";
 
     /// <summary>The tags directory: the data directory + "/Tags/".</summary>
-    public static string TagsDirectory => AppServices.CurrentPaths.DataDir + "/Tags/";
+    public static string TagsDirectory => Cache.GetOrCreate().Services.Paths.DataDir + "/Tags/";
 
     /// <summary>The tag file of the event whose ID text is <paramref name="eventId"/>.</summary>
     public static string EventTagPath(string eventId) => TagsDirectory + eventId + ".txt";
@@ -75,9 +75,9 @@ public static partial class Utilities
             Assets.ReleaseUnused();
         }
 
-        if (AppServices.Current is { } services)
+        if (Cache.Instance is { } cache)
         {
-            StringArrayPreference.Write(services.Preferences, EventTagIdsKey, ids);
+            StringArrayPreference.Write(cache.Services.Preferences, EventTagIdsKey, ids);
         }
     }
 

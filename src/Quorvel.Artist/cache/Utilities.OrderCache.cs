@@ -30,7 +30,7 @@ public static partial class Utilities
     private const int AtomicWriteNameOverhead = 38;
 
     /// <summary>The cached-orders directory: the data directory + "/CachedSketches".</summary>
-    public static string CachedOrdersDirectory => AppServices.CurrentPaths.DataDir + "/CachedSketches";
+    public static string CachedOrdersDirectory => Cache.GetOrCreate().Services.Paths.DataDir + "/CachedSketches";
 
     /// <summary>The file of the order cached under <paramref name="cacheName"/>.</summary>
     public static string CachedOrderPath(string cacheName) => CachedOrdersDirectory + "/" + cacheName + ".txt";
@@ -77,7 +77,7 @@ public static partial class Utilities
     {
         try
         {
-            var preferences = AppServices.Current!.Preferences;
+            var preferences = Cache.GetOrCreate().Services.Preferences;
             var names = StringArrayPreference.Read(preferences, CachedOrdersTimestampsKey);
             StringArrayPreference.Write(preferences, CachedOrdersTimestampsKey, AddItemToArray(names.ToArray(), cacheName));
         }
@@ -420,7 +420,7 @@ public static partial class Utilities
             return name!;
         }
 
-        var fresh = DateTime.Now.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+        var fresh = GenerateFileName();
         DebugLog.Error("Utilities: \"" + name + "\" cannot be a cache name; the order is cached as " + fresh);
         return fresh;
     }

@@ -17,10 +17,17 @@ public static class ShowcaseScreen
 
     private const float Side = 40;
 
-    /// <summary>Registers the showcase with the UI's screens.</summary>
-    public static void Register(UiSystem ui, AppServices services) => ui.Screens.Register(Name, s => Build(s, services));
+    /// <summary>What the showcase can open at its start without a click: a dialog or the panel.</summary>
+    public static readonly IReadOnlyList<string> OpenAtStart = ["message", "choice", "panel"];
 
-    private static void Build(Screen screen, AppServices services)
+    /// <summary>
+    /// Registers the showcase with the UI's screens; <paramref name="openAtStart"/> (one of
+    /// <see cref="OpenAtStart"/>) opens that dialog or the panel when the screen starts.
+    /// </summary>
+    public static void Register(UiSystem ui, AppServices services, string? openAtStart = null) =>
+        ui.Screens.Register(Name, s => Build(s, services, openAtStart));
+
+    private static void Build(Screen screen, AppServices services, string? openAtStart)
     {
         var root = screen.Root;
         var tweens = screen.Tweens;
@@ -205,11 +212,9 @@ public static class ShowcaseScreen
         screen.Ui.FilesDropped += OnDrop;
         root.Destroyed += _ => screen.Ui.FilesDropped -= OnDrop;
 
-        // A look at a dialog or the panel without clicking: --showcase-dialog message|choice|panel.
-        var flag = services.Settings.ExtraArguments.IndexOf("--showcase-dialog");
-        if (flag >= 0)
+        // A look at a dialog or the panel without clicking.
+        if (openAtStart is { } kind)
         {
-            var kind = flag + 1 < services.Settings.ExtraArguments.Count ? services.Settings.ExtraArguments[flag + 1] : "choice";
             screen.OnStart(() =>
             {
                 var button = kind switch

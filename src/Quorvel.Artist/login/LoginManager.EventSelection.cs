@@ -96,7 +96,7 @@ public sealed partial class LoginManager
             }
 
             gotEventIDs = true;
-            var list = events is { ValueKind: JsonValueKind.Array } array ? array : EmptyList();
+            var list = events is { ValueKind: JsonValueKind.Array } array ? array : NetworkManager.EmptyArray;
             var count = list.GetArrayLength();
             var identifiers = new int[count];
             var names = new string[count];
@@ -372,11 +372,5 @@ public sealed partial class LoginManager
     {
         var id = JsonMembers.WholeNumber(element, "id");
         return id is >= int.MinValue and <= int.MaxValue ? (int)id : 0;
-    }
-
-    private static JsonElement EmptyList()
-    {
-        using var document = JsonDocument.Parse("[]");
-        return document.RootElement.Clone();
     }
 }

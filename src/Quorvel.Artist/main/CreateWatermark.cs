@@ -69,7 +69,7 @@ public static class CreateWatermark
     public static void saveSketch(RgbaImage sketch, string sketchName)
     {
         ArgumentNullException.ThrowIfNull(sketch);
-        var services = AppServices.Current;
+        var services = Cache.Instance?.Services;
         if (services is null)
         {
             DebugLog.Error("The sketch " + sketchName + " was not saved: the app services are not set up.");

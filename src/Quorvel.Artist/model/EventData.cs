@@ -32,23 +32,3 @@ public struct EventData
     /// <summary>The sentence shown beside the customer's email field, line breaks cleaned up.</summary>
     public string? TOS_Prompt;
 }
-
-/// <summary>Holder of the event the artist works at; lives for the whole run and is never reset.</summary>
-public static class SelectedEventData
-{
-    public static EventData selectedEvent;
-}
-
-/// <summary>A terms-of-service pair: the terms text and the prompt shown beside the email field.</summary>
-public struct TOS
-{
-    public string? content;
-
-    public string? prompt;
-}
-
-/// <summary>Holder of the server's default terms, used when the selected event has none.</summary>
-public static class Default
-{
-    public static TOS tos;
-}

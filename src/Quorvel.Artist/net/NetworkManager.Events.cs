@@ -58,7 +58,8 @@ public partial class NetworkManager
     public static string? cleanJsonString(string? jsonString) =>
         jsonString?.Replace("<br>", "\n", StringComparison.Ordinal).Replace("\\n", "\n", StringComparison.Ordinal);
 
-    private static JsonElement EmptyArray
+    /// <summary>An empty JSON array, standing for "no events".</summary>
+    internal static JsonElement EmptyArray
     {
         get
         {

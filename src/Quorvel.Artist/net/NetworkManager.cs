@@ -19,9 +19,6 @@ public partial class NetworkManager : Behaviour
     /// <summary>Server mode. It chose the base URL at creation; later changes only switch the test mode.</summary>
     public Utilities.appModes appMode;
 
-    private readonly string mainServerURL;
-    private readonly string testURL;
-    private readonly string localHost;
     private readonly string? URL;
 
     /// <summary>Base URL of the image bucket (event thumbnails), ending in "/".</summary>
@@ -64,13 +61,10 @@ public partial class NetworkManager : Behaviour
         appMode = settings.AppMode;
         webRequestTimeout = settings.WebRequestTimeout;
         cacheSubmissionTimeout = settings.CacheSubmissionTimeout;
-        mainServerURL = settings.BaseUrlFor(Utilities.appModes.production) ?? "";
-        testURL = settings.BaseUrlFor(Utilities.appModes.testWithSubmission) ?? "";
-        localHost = settings.BaseUrlFor(Utilities.appModes.localhost) ?? "";
         defaultImageURL = settings.DefaultImageUrl;
         defaultWatermarkURL = settings.DefaultWatermarkUrl;
-        imageURL = WithSlash(settings.ImageUrl) ?? defaultImageURL;
-        watermarkURL = WithSlash(settings.WatermarkUrl) ?? defaultWatermarkURL;
+        imageURL = settings.ImageBucketUrl;
+        watermarkURL = settings.WatermarkBucketUrl;
 
         if (Instance is null || Instance.IsDestroyed)
         {
@@ -81,14 +75,8 @@ public partial class NetworkManager : Behaviour
             Destroy();
         }
 
-        URL = appMode switch
-        {
-            Utilities.appModes.offline => "",
-            Utilities.appModes.localhost => localHost,
-            Utilities.appModes.testNoSubmission or Utilities.appModes.testWithSubmission => testURL,
-            Utilities.appModes.production => mainServerURL,
-            _ => null,
-        };
+        // The mode chooses the server once: empty offline, absent for an unknown mode.
+        URL = settings.BaseUrlFor(appMode);
         DebugLog.Write("Using URL: " + URL);
     }
 
@@ -182,28 +170,4 @@ public partial class NetworkManager : Behaviour
             return null;
         }
     }
-
-    private static string? WithSlash(string? url) =>
-        string.IsNullOrEmpty(url) ? null : url.EndsWith('/') ? url : url + "/";
-}
-
-/// <summary>One request sent to the server and waited on with <see cref="NetworkManager.AwaitServer"/>.</summary>
-public sealed class ServerCall
-{
-    public ServerCall(WebRequest request, int timeoutSeconds)
-    {
-        Request = request;
-        TimeoutSeconds = timeoutSeconds;
-    }
-
-    public WebRequest Request { get; }
-
-    /// <summary>The time-out, whole seconds.</summary>
-    public int TimeoutSeconds { get; }
-
-    /// <summary>The summed frame durations waited so far.</summary>
-    public double WaitedSeconds { get; internal set; }
-
-    /// <summary>True when the time-out was reached before the request was done.</summary>
-    public bool TimedOut { get; internal set; }
 }

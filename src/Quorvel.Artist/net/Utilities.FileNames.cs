@@ -11,7 +11,10 @@ public static partial class Utilities
     /// The device's current local date and time as 17 digits, "yyyyMMddHHmmssfff": year, month, day,
     /// hour (00 to 23), minute, second and milliseconds, without separators.
     /// </summary>
-    public static string GenerateFileName() => DateTime.Now.ToString(FileNameTimeFormat, CultureInfo.InvariantCulture);
+    public static string GenerateFileName() => Now().ToString(FileNameTimeFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>The device's local time from the app's clock (the system clock before the app is set up).</summary>
+    internal static DateTime Now() => (Cache.Instance?.Services.Time ?? TimeProvider.System).GetLocalNow().DateTime;
 
     /// <summary>
     /// The names of one submission attempt, from the server client's user ID at this moment (U) and a

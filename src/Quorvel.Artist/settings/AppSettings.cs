@@ -1,12 +1,10 @@
-using System.Globalization;
-using System.Text.Json;
 
 namespace Quorvel;
 
 /// <summary>
 /// The app's settings. Each comes from, in rising order of strength: the compiled default, the
 /// settings.json file, an environment variable (QUORVEL_ and the name in upper case with underscores),
-/// and a command-line flag (--name value or --name=value). The names are listed in <see cref="Names"/>.
+/// and a command-line flag (--name value or --name=value). Each is a row of <see cref="Table"/>.
 /// </summary>
 public sealed class AppSettings
 {
@@ -85,54 +83,41 @@ public sealed class AppSettings
     /// <summary>The artists' help page on the production web host, plain HTTP ("help-url").</summary>
     public string HelpPageUrl { get; set; } = "http://api.quorvel.example/artist";
 
-    // ---- Host ----
+    // Declared before the table, whose rows use them: static members are set up in file order.
+    private static SettingKind<Utilities.appModes> AppModes { get; } = SettingKinds.Choice(
+        Enum.GetValues<Utilities.appModes>().Select(m => (m.ToString(), m)).ToList(),
+        Enum.GetValues<Utilities.appModes>().Select(m => (((int)m).ToString(System.Globalization.CultureInfo.InvariantCulture), m)).ToList());
 
-    /// <summary>Starts the local company server in-process and points the app at it ("demo").</summary>
-    public bool Demo { get; set; }
+    private static SettingKind<CredentialBackend> CredentialBackends { get; } = SettingKinds.Choice(
+        [("auto", CredentialBackend.Auto), ("secret-service", CredentialBackend.SecretService), ("encrypted-file", CredentialBackend.EncryptedFile), ("dpapi", CredentialBackend.Dpapi)],
+        [("file", CredentialBackend.EncryptedFile)]);
 
-    /// <summary>Opens the UI showcase screen instead of the app ("showcase").</summary>
-    public bool Showcase { get; set; }
-
-    /// <summary>Writes a PNG of the window to this path after <see cref="Frames"/> frames and exits ("screenshot").</summary>
-    public string? Screenshot { get; set; }
-
-    /// <summary>Frames to run before the screenshot ("frames").</summary>
-    public int Frames { get; set; } = 120;
-
-    /// <summary>All setting names, as used by flags and settings.json.</summary>
-    public static IReadOnlyList<string> Names => Setters.Keys.ToList();
-
-    /// <summary>Whether <paramref name="name"/> is a switch that needs no value on the command line.</summary>
-    public static bool IsSwitch(string name) => Switches.Contains(name);
-
-    private static readonly HashSet<string> Switches = ["dev", "log-console", "demo", "showcase"];
-
-    private static readonly Dictionary<string, Action<AppSettings, string>> Setters = new(StringComparer.OrdinalIgnoreCase)
+    /// <summary>
+    /// Every setting of the app, in the order of the README's table. A new setting is a property above
+    /// and one row here.
+    /// </summary>
+    public static SettingsTable<AppSettings> Table { get; } = new()
     {
-        ["app-mode"] = (s, v) => s.AppMode = ParseMode(v),
-        ["production-url"] = (s, v) => s.ProductionUrl = v,
-        ["test-url"] = (s, v) => s.TestUrl = v,
-        ["local-url"] = (s, v) => s.LocalUrl = v,
-        ["server-url"] = (s, v) => s.ServerUrl = v,
-        ["image-url"] = (s, v) => s.ImageUrl = v,
-        ["watermark-url"] = (s, v) => s.WatermarkUrl = v,
-        ["timeout"] = (s, v) => s.WebRequestTimeout = ParseSeconds(v),
-        ["cache-timeout"] = (s, v) => s.CacheSubmissionTimeout = ParseSeconds(v),
-        ["data-dir"] = (s, v) => s.DataDir = v,
-        ["dev"] = (s, v) => s.Dev = ParseBool(v),
-        ["log-console"] = (s, v) => s.LogConsole = ParseBool(v),
-        ["credential-backend"] = (s, v) => s.CredentialBackend = ParseBackend(v),
-        ["version"] = (s, v) => s.VersionNumber = float.Parse(v, NumberStyles.Float, CultureInfo.InvariantCulture),
-        ["help-text-pre-login"] = (s, v) => s.HelpTextPreLogin = v,
-        ["help-text-post-login"] = (s, v) => s.HelpTextPostLogin = v,
-        ["help-text-main"] = (s, v) => s.HelpTextMain = v,
-        ["portal-url"] = (s, v) => s.WebPortalArtistUrl = v,
-        ["website-url"] = (s, v) => s.PublicWebsiteUrl = v,
-        ["help-url"] = (s, v) => s.HelpPageUrl = v,
-        ["demo"] = (s, v) => s.Demo = ParseBool(v),
-        ["showcase"] = (s, v) => s.Showcase = ParseBool(v),
-        ["screenshot"] = (s, v) => s.Screenshot = v,
-        ["frames"] = (s, v) => s.Frames = int.Parse(v, NumberStyles.Integer, CultureInfo.InvariantCulture),
+        { "app-mode", AppModes, s => s.AppMode, (s, v) => s.AppMode = v, "server mode (0-4 are accepted as well)" },
+        { "production-url", SettingKinds.Text("URL"), s => s.ProductionUrl, (s, v) => s.ProductionUrl = v, "base URL of the production web server" },
+        { "test-url", SettingKinds.Text("URL"), s => s.TestUrl, (s, v) => s.TestUrl = v, "base URL of the test web server (both test modes)" },
+        { "local-url", SettingKinds.Text("URL"), s => s.LocalUrl, (s, v) => s.LocalUrl = v, "base URL of the development server; in `localhost` mode also the storage host" },
+        { "server-url", SettingKinds.OptionalText("URL"), s => s.ServerUrl, (s, v) => s.ServerUrl = v, "replaces the base URL of the mode in use" },
+        { "image-url", SettingKinds.OptionalText("URL"), s => s.ImageUrl, (s, v) => s.ImageUrl = v, "base URL of the image bucket (event thumbnails)", "the mode's bucket" },
+        { "watermark-url", SettingKinds.OptionalText("URL"), s => s.WatermarkUrl, (s, v) => s.WatermarkUrl = v, "base URL of the watermark bucket", "the mode's bucket" },
+        { "timeout", SettingKinds.Seconds, s => s.WebRequestTimeout, (s, v) => s.WebRequestTimeout = v, "time-out of login, event list, event load and submission" },
+        { "cache-timeout", SettingKinds.Seconds, s => s.CacheSubmissionTimeout, (s, v) => s.CacheSubmissionTimeout = v, "time-out of each phase of a cached-order resubmission" },
+        { "data-dir", SettingKinds.OptionalText("folder"), s => s.DataDir, (s, v) => s.DataDir = v, "moves all of the app's files, settings.json included", "the platform's folders" },
+        { "dev", SettingKinds.Switch, s => s.Dev, (s, v) => s.Dev = v, "development environment: test sketch and video instead of the gallery, no uploads of cached orders" },
+        { "log-console", SettingKinds.Switch, s => s.LogConsole, (s, v) => s.LogConsole = v, "copies the debug log to standard output" },
+        { "credential-backend", CredentialBackends, s => s.CredentialBackend, (s, v) => s.CredentialBackend = v, "where the saved sign-in is kept (see above); `file` means `encrypted-file`" },
+        { "version", SettingKinds.Number, s => s.VersionNumber, (s, v) => s.VersionNumber = v, "the version shown on the login screen" },
+        { "help-text-pre-login", SettingKinds.Text(), s => s.HelpTextPreLogin, (s, v) => s.HelpTextPreLogin = v, "help text before signing in", "how to sign in" },
+        { "help-text-post-login", SettingKinds.Text(), s => s.HelpTextPostLogin, (s, v) => s.HelpTextPostLogin = v, "help text after signing in", "how to find the event ID" },
+        { "help-text-main", SettingKinds.Text(), s => s.HelpTextMain, (s, v) => s.HelpTextMain = v, "help text of the main screen", "how to send an order" },
+        { "portal-url", SettingKinds.Text("URL"), s => s.WebPortalArtistUrl, (s, v) => s.WebPortalArtistUrl = v, "the web portal's artist page, opened from the help" },
+        { "website-url", SettingKinds.Text("URL"), s => s.PublicWebsiteUrl, (s, v) => s.PublicWebsiteUrl = v, "the public web site's home page, opened from the help" },
+        { "help-url", SettingKinds.Text("URL"), s => s.HelpPageUrl, (s, v) => s.HelpPageUrl = v, "the artists' help page, opened from the help" },
     };
 
     /// <summary>Arguments that were not settings (left for the host, for example the server's own flags).</summary>
@@ -141,7 +126,10 @@ public sealed class AppSettings
     /// <summary>Problems met while reading the settings; each names the setting and why it was ignored.</summary>
     public List<string> Problems { get; } = [];
 
-    /// <summary>The base URL that <paramref name="mode"/> selects, with the "server-url" override applied.</summary>
+    /// <summary>
+    /// The base URL that <paramref name="mode"/> selects (empty offline, null for an unknown mode), with
+    /// the "server-url" override applied, ending in "/".
+    /// </summary>
     public string? BaseUrlFor(Utilities.appModes mode)
     {
         string? url = mode switch
@@ -166,153 +154,36 @@ public sealed class AppSettings
     /// <summary>The watermark bucket's default base URL for the current mode.</summary>
     public string DefaultWatermarkUrl => StorageRoot() + "quorvel-watermark/";
 
-    /// <summary>Reads defaults, then settings.json, then the environment, then <paramref name="args"/>.</summary>
-    public static AppSettings Load(string[] args, Func<string, string?>? getEnv = null, string? settingsFile = null)
+    /// <summary>The image bucket's base URL in use: "image-url" when given, else the mode's default; ending in "/".</summary>
+    public string ImageBucketUrl => string.IsNullOrEmpty(ImageUrl) ? DefaultImageUrl : WithSlash(ImageUrl);
+
+    /// <summary>The watermark bucket's base URL in use: "watermark-url" when given, else the mode's default; ending in "/".</summary>
+    public string WatermarkBucketUrl => string.IsNullOrEmpty(WatermarkUrl) ? DefaultWatermarkUrl : WithSlash(WatermarkUrl);
+
+    /// <summary>
+    /// Reads defaults, then settings.json, then the environment, then <paramref name="args"/>.
+    /// <paramref name="hostOptions"/> are the host's own tables, read from the same sources in the same way.
+    /// </summary>
+    public static AppSettings Load(IReadOnlyList<string> args, Func<string, string?>? getEnv = null, string? settingsFile = null, IReadOnlyList<SettingsBinding>? hostOptions = null)
     {
         getEnv ??= Environment.GetEnvironmentVariable;
         var settings = new AppSettings();
-        var flags = ParseFlags(args, settings.ExtraArguments, settings.Problems);
+        var loader = new SettingsLoader([Table.Bind(settings), .. hostOptions ?? []]);
+        var flags = loader.ReadFlags(args);
+        var environment = loader.ReadEnvironment(getEnv);
 
         // The data folder decides where settings.json lives, so it is looked up first.
-        var dataDir = flags.GetValueOrDefault("data-dir") ?? getEnv("QUORVEL_DATA_DIR");
+        var dataDir = flags.LastOrDefault(v => v.Setting.Name == "data-dir")?.Texts[^1] ?? getEnv("QUORVEL_DATA_DIR");
         settingsFile ??= dataDir is not null
             ? Path.Combine(Path.GetFullPath(dataDir), "settings.json")
             : AppPaths.Default(getEnv).SettingsFile;
-        if (File.Exists(settingsFile))
-        {
-            settings.ApplyFile(settingsFile);
-        }
+        loader.Apply(loader.ReadFile(settingsFile));
+        loader.Apply(environment);
+        loader.Apply(flags);
 
-        foreach (var name in Setters.Keys)
-        {
-            var value = getEnv("QUORVEL_" + name.Replace('-', '_').ToUpperInvariant());
-            if (value is not null)
-            {
-                settings.Apply(name, value, "environment");
-            }
-        }
-
-        foreach (var (name, value) in flags)
-        {
-            settings.Apply(name, value, "command line");
-        }
-
+        settings.ExtraArguments.AddRange(loader.ExtraArguments);
+        settings.Problems.AddRange(loader.Problems);
         return settings;
-    }
-
-    private static Dictionary<string, string> ParseFlags(string[] args, List<string> extra, List<string> problems)
-    {
-        var flags = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        for (var i = 0; i < args.Length; i++)
-        {
-            var arg = args[i];
-            if (!arg.StartsWith("--", StringComparison.Ordinal))
-            {
-                extra.Add(arg);
-                continue;
-            }
-
-            var body = arg[2..];
-            string name;
-            string? value = null;
-            var eq = body.IndexOf('=', StringComparison.Ordinal);
-            if (eq >= 0)
-            {
-                name = body[..eq];
-                value = body[(eq + 1)..];
-            }
-            else
-            {
-                name = body;
-            }
-
-            if (!Setters.ContainsKey(name))
-            {
-                // Not ours (for example a flag of the embedded server); keep it with its value for the host.
-                extra.Add(arg);
-                if (value is null && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                {
-                    extra.Add(args[++i]);
-                }
-
-                continue;
-            }
-
-            if (value is null)
-            {
-                if (Switches.Contains(name))
-                {
-                    value = "true";
-                }
-                else if (i + 1 < args.Length)
-                {
-                    value = args[++i];
-                }
-                else
-                {
-                    problems.Add($"--{name} needs a value.");
-                    continue;
-                }
-            }
-
-            flags[name] = value;
-        }
-
-        return flags;
-    }
-
-    private void ApplyFile(string path)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                Problems.Add($"{path} does not hold a JSON object; it was ignored.");
-                return;
-            }
-
-            foreach (var member in doc.RootElement.EnumerateObject())
-            {
-                var value = member.Value.ValueKind switch
-                {
-                    JsonValueKind.String => member.Value.GetString(),
-                    JsonValueKind.Number => member.Value.GetRawText(),
-                    JsonValueKind.True => "true",
-                    JsonValueKind.False => "false",
-                    _ => null,
-                };
-                if (value is null)
-                {
-                    Problems.Add($"{path}: \"{member.Name}\" has no usable value; it was ignored.");
-                    continue;
-                }
-
-                Apply(member.Name, value, path);
-            }
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
-        {
-            Problems.Add($"{path} could not be read ({ex.Message}); it was ignored.");
-        }
-    }
-
-    private void Apply(string name, string value, string source)
-    {
-        if (!Setters.TryGetValue(name, out var setter))
-        {
-            Problems.Add($"{source}: unknown setting \"{name}\" was ignored.");
-            return;
-        }
-
-        try
-        {
-            setter(this, value);
-        }
-        catch (Exception ex) when (ex is FormatException or OverflowException or ArgumentException)
-        {
-            Problems.Add($"{source}: \"{name}\" = \"{value}\" is not valid ({ex.Message}); the earlier value stays.");
-        }
     }
 
     private string StorageRoot() => AppMode == Utilities.appModes.localhost
@@ -320,33 +191,4 @@ public sealed class AppSettings
         : ProductionStorageRoot;
 
     private static string WithSlash(string url) => url.Length == 0 || url.EndsWith('/') ? url : url + "/";
-
-    private static Utilities.appModes ParseMode(string value)
-    {
-        return Enum.TryParse<Utilities.appModes>(value.Trim(), ignoreCase: true, out var mode) && Enum.IsDefined(mode)
-            ? mode
-            : throw new FormatException("expected offline, localhost, testNoSubmission, testWithSubmission or production");
-    }
-
-    private static int ParseSeconds(string value)
-    {
-        var seconds = int.Parse(value, NumberStyles.Integer, CultureInfo.InvariantCulture);
-        return seconds < 0 ? throw new ArgumentException("a time-out cannot be negative") : seconds;
-    }
-
-    private static bool ParseBool(string value) => value.Trim().ToLowerInvariant() switch
-    {
-        "1" or "true" or "yes" or "on" => true,
-        "0" or "false" or "no" or "off" => false,
-        _ => throw new FormatException("expected true or false"),
-    };
-
-    private static CredentialBackend ParseBackend(string value) => value.Trim().ToLowerInvariant() switch
-    {
-        "auto" => CredentialBackend.Auto,
-        "secret-service" => CredentialBackend.SecretService,
-        "encrypted-file" or "file" => CredentialBackend.EncryptedFile,
-        "dpapi" => CredentialBackend.Dpapi,
-        _ => throw new FormatException("expected auto, secret-service, encrypted-file or dpapi"),
-    };
 }

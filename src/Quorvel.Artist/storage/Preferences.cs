@@ -10,10 +10,12 @@ namespace Quorvel;
 public sealed class JsonPreferences : IPreferences
 {
     private readonly string _path;
+    private readonly TimeProvider _time;
     private readonly Dictionary<string, JsonNode> _values = new(StringComparer.Ordinal);
 
-    public JsonPreferences(string path)
+    public JsonPreferences(string path, TimeProvider? time = null)
     {
+        _time = time ?? TimeProvider.System;
         _path = path;
         Load();
     }
@@ -102,7 +104,7 @@ public sealed class JsonPreferences : IPreferences
     private void MoveAside(string reason)
     {
         _values.Clear();
-        var aside = _path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = _path + ".corrupt-" + _time.GetUtcNow().ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
         try
         {
             File.Move(_path, aside);

@@ -36,7 +36,7 @@ internal static class AdminApi
 
     /// <summary>True for loopback peers only (IPv4, IPv6 and IPv4 mapped into IPv6).</summary>
     internal static bool IsAllowed(IPAddress? remote) =>
-        remote is not null && IPAddress.IsLoopback(remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote);
+        remote is not null && CompanyServer.IsLoopback(remote);
 
     /// <summary>
     /// Reads {"fault": "submit=timeout"} or {"faults": ["submit=timeout", "login@1=delay:2000"]}.

@@ -39,9 +39,6 @@ internal static class SubmitApi
         new("eventTag", PartKind.Text),
     ];
 
-    /// <summary>Text parts whose values become names of stored files.</summary>
-    private static readonly string[] FileNameFields = ["videoURL", "imageURL", "imageThumbURL", "imageNoWatermark"];
-
     /// <summary>
     /// The body limit is endpoint metadata, so routing raises it before any middleware runs: an
     /// injected answer that leaves a long upload unread must still let the rest of it drain.
@@ -207,10 +204,11 @@ internal static class SubmitApi
             var value = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
             _parts.Add(new ReceivedPart(name, PartKind.Text, null, section.ContentType, buffer.Length));
             _fields[name] = value;
-            if (FileNameFields.Contains(name) && !StorageNames.IsSafe(value))
+            // The names become names of stored files: only the order names the app makes are taken, so
+            // that no order can name an event's picture or anything outside the bucket.
+            if (OrderNames.Fields.Contains(name) && !OrderNames.Fits(name, value))
             {
-                return await RejectAsync("bad_file_name",
-                    $"The part \"{name}\" must be a bare file name: not empty, no \"..\", no path separators, not an absolute path.", name);
+                return await RejectAsync("bad_file_name", $"The part \"{name}\" must be an order name: {OrderNames.Describe(name)}.", name);
             }
             return null;
         }
@@ -264,6 +262,14 @@ internal static class SubmitApi
             {
                 var imagePath = state.Objects.PathOf(ObjectStore.ImageBucket, _fields["imageURL"]);
                 var videoPath = StorageNames.PathIn(state.VideosDir, _fields["videoURL"]);
+                // A name already stored belongs to another order: it is never overwritten, and nothing of
+                // this form is kept. Checked under the gate, so two orders with one name cannot both pass.
+                var taken = File.Exists(imagePath) ? "imageURL" : File.Exists(videoPath) ? "videoURL" : null;
+                if (taken is not null)
+                {
+                    return Reject(StatusCodes.Status409Conflict, "name_taken",
+                        $"The name \"{_fields[taken]}\" of the part \"{taken}\" is already stored; an order is sent under fresh names.", taken);
+                }
                 var (sequence, duplicate) = state.Store.AddSubmission(_fields, _parts, imagePath, videoPath);
                 // The files are filed only once the order is recorded: a sketch in the image bucket tells
                 // a resubmitting app that the order arrived, so it must never stand for an unrecorded one.
@@ -310,10 +316,13 @@ internal static class SubmitApi
             return Reject(error, message, part);
         }
 
-        private IResult Reject(string error, string message, string? part)
+        private IResult Reject(string error, string message, string? part) =>
+            Reject(StatusCodes.Status400BadRequest, error, message, part);
+
+        private IResult Reject(int status, string error, string message, string? part)
         {
             Record(error, message);
-            return ArtistApi.Json(StatusCodes.Status400BadRequest, w =>
+            return ArtistApi.Json(status, w =>
             {
                 w.WriteString("error", error);
                 w.WriteString("message", message);

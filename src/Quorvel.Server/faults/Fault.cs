@@ -2,29 +2,6 @@ using System.Globalization;
 
 namespace Quorvel.Server;
 
-/// <summary>The ways the server can be told to misbehave on one endpoint.</summary>
-public enum FaultKind
-{
-    /// <summary>Wait, then answer normally.</summary>
-    Delay,
-    /// <summary>Answer a chosen status code with a short JSON body.</summary>
-    Status,
-    /// <summary>Answer 200 with an empty body.</summary>
-    EmptyOk,
-    /// <summary>Answer an HTML error page instead of JSON.</summary>
-    HtmlError,
-    /// <summary>Answer a fixed status, body and content type.</summary>
-    Respond,
-    /// <summary>Handle the request fully, then drop the connection instead of answering.</summary>
-    ResetBeforeAnswer,
-    /// <summary>Drop the connection while the request body is still being read.</summary>
-    ResetDuringBody,
-    /// <summary>Send the normal answer slowly.</summary>
-    Drip,
-    /// <summary>Never answer; hold the request until the client gives up or the server stops.</summary>
-    Timeout,
-}
-
 /// <summary>
 /// One injected misbehaviour. A fault stays in place until it is cleared, or, when <see cref="Times"/>
 /// is set, for that many requests.
@@ -47,7 +24,7 @@ public sealed record Fault
     /// <summary>Content type of <see cref="Body"/>.</summary>
     public string? ContentType { get; private init; }
 
-    /// <summary>Speed of a dripped answer (<see cref="FaultKind.Drip"/>).</summary>
+    /// <summary>Speed of a dripped answer (<see cref="FaultKind.Drip"/>) or of a slowly read body (<see cref="FaultKind.SlowBody"/>).</summary>
     public int BytesPerSecond { get; private init; }
 
     /// <summary>How many requests the fault affects; null: every request until cleared.</summary>
@@ -74,13 +51,16 @@ public sealed record Fault
 
     public static Fault Timeout() => new(FaultKind.Timeout);
 
+    public static Fault SlowBody(int bytesPerSecond) =>
+        new(FaultKind.SlowBody) { BytesPerSecond = bytesPerSecond > 0 ? bytesPerSecond : throw new ArgumentOutOfRangeException(nameof(bytesPerSecond)) };
+
     /// <summary>The same fault, limited to the next <paramref name="requests"/> requests.</summary>
     public Fault ForNext(int requests) =>
         this with { Times = requests > 0 ? requests : throw new ArgumentOutOfRangeException(nameof(requests)) };
 
     /// <summary>
     /// Reads the text form used by the start flag and the admin endpoint: "delay:2000", "status:503",
-    /// "empty", "html[:code]", "respond:200:{"id":12}", "reset", "reset-body", "drip:200", "timeout".
+    /// "empty", "html[:code]", "respond:200:{"id":12}", "reset", "reset-body", "drip:200", "timeout", "slow-body:50000".
     /// </summary>
     /// <exception cref="FormatException">The text names no fault or has a bad argument.</exception>
     public static Fault Parse(string text)
@@ -102,13 +82,16 @@ public sealed record Fault
                 "reset-body" when arg is null => ResetDuringBody(),
                 "drip" => Drip(Number(arg, kind)),
                 "timeout" when arg is null => Timeout(),
+                "slow-body" => SlowBody(Number(arg, kind)),
                 _ => throw new FormatException(
-                    $"Unknown fault \"{text}\". Use delay:MS, status:CODE, empty, html[:CODE], respond:CODE:BODY, reset, reset-body, drip:BYTES_PER_SECOND or timeout."),
+                    $"Unknown fault \"{text}\". Use delay:MS, status:CODE, empty, html[:CODE], respond:CODE:BODY, reset, reset-body, drip:BYTES_PER_SECOND, timeout or slow-body:BYTES_PER_SECOND."),
             };
         }
-        catch (ArgumentOutOfRangeException)
+        catch (ArgumentOutOfRangeException ex)
         {
-            throw new FormatException($"The fault \"{text}\" has a value out of range.");
+            throw new FormatException(ex.ParamName == "code"
+                ? $"The fault \"{text}\" cannot be answered: {StatusRule}"
+                : $"The fault \"{text}\" has a value out of range.");
         }
     }
 
@@ -123,6 +106,7 @@ public sealed record Fault
         FaultKind.ResetBeforeAnswer => "reset",
         FaultKind.ResetDuringBody => "reset-body",
         FaultKind.Drip => $"drip:{BytesPerSecond}",
+        FaultKind.SlowBody => $"slow-body:{BytesPerSecond}",
         _ => "timeout",
     };
 
@@ -139,8 +123,18 @@ public sealed record Fault
     private static int Number(string? arg, string kind) =>
         int.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out var value)
             ? value
-            : throw new FormatException($"The fault \"{kind}\" needs a whole number, for example {kind}:{(kind == "delay" ? 2000 : kind == "drip" ? 200 : 503)}.");
+            : throw new FormatException($"The fault \"{kind}\" needs a whole number, for example {kind}:{(kind == "delay" ? 2000 : kind is "drip" or "slow-body" ? 200 : 503)}.");
 
+    /// <summary>Why a status is refused: the answers of these faults always carry a body.</summary>
+    private const string StatusRule =
+        "a fault's status lies between 200 and 599 and must allow a body: not 204, 205 or 304 (for an empty 200, use \"empty\").";
+
+    /// <summary>
+    /// The statuses a fault can answer with its body. An informational status (1xx) is no final answer,
+    /// and 204, 205 and 304 must not carry a body: the web server would fail such an answer.
+    /// </summary>
     private static int CheckStatus(int code) =>
-        code is >= 100 and <= 599 ? code : throw new ArgumentOutOfRangeException(nameof(code), "A status code lies between 100 and 599.");
+        code is >= 200 and <= 599 and not (204 or 205 or 304)
+            ? code
+            : throw new ArgumentOutOfRangeException(nameof(code), code, "Refused: " + StatusRule);
 }

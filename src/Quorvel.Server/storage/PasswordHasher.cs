@@ -24,6 +24,3 @@ internal static class PasswordHasher
     private static byte[] Derive(string password, byte[] salt, int iterations, int length) =>
         Rfc2898DeriveBytes.Pbkdf2(password, salt, iterations, HashAlgorithmName.SHA256, length);
 }
-
-/// <summary>A password hash with its salt and iteration count, as the artists table keeps it.</summary>
-internal sealed record StoredPassword(byte[] Hash, byte[] Salt, int Iterations);

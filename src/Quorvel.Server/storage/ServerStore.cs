@@ -4,9 +4,6 @@ using Microsoft.Data.Sqlite;
 
 namespace Quorvel.Server;
 
-/// <summary>An artist row as login needs it.</summary>
-internal sealed record ArtistRecord(int Id, string Name, string Email, StoredPassword Password);
-
 /// <summary>The server's records in SQLite: artists, events, stored objects, submissions and a few settings.</summary>
 internal sealed class ServerStore
 {

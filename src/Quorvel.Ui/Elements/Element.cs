@@ -3,20 +3,6 @@ using Quorvel.Ui.Runtime;
 
 namespace Quorvel.Ui;
 
-/// <summary>A component that wants a call on the first frame its element is live (attached and active).</summary>
-public interface IStartable
-{
-    void Start();
-}
-
-/// <summary>A component that is told when its element becomes live and when it stops being live.</summary>
-public interface IActivationAware
-{
-    void OnActivated();
-
-    void OnDeactivated();
-}
-
 /// <summary>
 /// A node of the UI tree: a name, a layout rectangle, an active flag, children drawn in order (later ones
 /// on top) and components (controllers and helpers attached to it). An inactive element and all of its

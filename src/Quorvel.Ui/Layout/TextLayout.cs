@@ -1,20 +1,5 @@
 namespace Quorvel.Ui;
 
-/// <summary>Measures text in canvas units; the window measures with its font, the headless host approximates.</summary>
-public interface ITextMeasurer
-{
-    /// <summary>The advance width of <paramref name="text"/> at <paramref name="fontSize"/>.</summary>
-    float Width(ReadOnlySpan<char> text, float fontSize, bool bold);
-}
-
-/// <summary>A measurer without a font: every character is a fixed fraction of the font size wide.</summary>
-public sealed class ApproximateTextMeasurer : ITextMeasurer
-{
-    public static readonly ApproximateTextMeasurer Instance = new();
-
-    public float Width(ReadOnlySpan<char> text, float fontSize, bool bold) => text.Length * fontSize * (bold ? 0.6f : 0.55f);
-}
-
 /// <summary>Line breaking shared by both hosts, so that the window and the tests agree on wrapped text.</summary>
 public static class TextLayout
 {

@@ -1,18 +1,5 @@
 namespace Quorvel.Ui.Runtime;
 
-/// <summary>Where a frame hook runs relative to the frame tasks.</summary>
-public enum FrameStage
-{
-    /// <summary>Before the frame tasks: input is read and handed to the UI.</summary>
-    Input,
-
-    /// <summary>After the frame tasks: tweens advance.</summary>
-    Tweens,
-
-    /// <summary>Last: the frame is drawn.</summary>
-    Draw,
-}
-
 /// <summary>
 /// The single loop that drives the app. A host calls <see cref="Tick"/> once per frame with the
 /// frame's duration; everything that touches app state happens inside that call.

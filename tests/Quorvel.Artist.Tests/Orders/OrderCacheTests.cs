@@ -93,15 +93,15 @@ public sealed class OrderCacheTests : IDisposable
     }
 
     [Fact]
-    public void Reading_a_missing_folder_creates_it_and_the_cache_with_an_empty_list()
+    public void Reading_a_missing_folder_creates_it_with_an_empty_list_and_a_second_cache_destroys_itself()
     {
-        Assert.Null(Quorvel.Cache.Instance);
+        var cache = Quorvel.Cache.Instance!;
+        Assert.False(Directory.Exists(Folder));
 
         Assert.Empty(Read());
 
         Assert.True(Directory.Exists(Folder));
-        var cache = Quorvel.Cache.Instance!;
-        var second = new Cache(_app.Loop);
+        var second = new Cache(_app.Services);
         Assert.True(second.IsDestroyed);
         Assert.Same(cache, Quorvel.Cache.Instance);
     }

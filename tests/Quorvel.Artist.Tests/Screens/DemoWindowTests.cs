@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quorvel.Tests.Support;
 using Quorvel.Ui.Images;
 
 namespace Quorvel.Tests.Screens;
@@ -14,28 +15,8 @@ public sealed class DemoWindowTests : IDisposable
     public async Task The_demo_signs_in_with_the_printed_credentials_and_reaches_the_event_header()
     {
         var shot = Path.Combine(_dir, "main.png");
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1080x1920x24", DotnetHost(), DesktopAssembly(), "--demo", "--script", "main", "--screenshot", shot, "--frames", "600", "--data-dir", _dir })
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        try
-        {
-            await process.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("The demo did not exit within 120 s.");
-        }
-
-        var output = await stdout + await stderr;
-        Assert.True(process.ExitCode == 0, $"The demo exited with {process.ExitCode}:\n{output}");
+        var (exitCode, output) = await WindowProcess.RunAsync("--demo", "--script", "main", "--screenshot", shot, "--frames", "600", "--data-dir", _dir);
+        Assert.True(exitCode == 0, $"The demo exited with {exitCode}:\n{output}");
         Assert.Contains("demo.artist@quorvel.test", output, StringComparison.Ordinal);
         Assert.Contains("412  Harbour Lights Festival", output, StringComparison.Ordinal);
         var log = File.ReadAllText(Path.Combine(_dir, "logs", "debug.log"));
@@ -48,15 +29,9 @@ public sealed class DemoWindowTests : IDisposable
     [Fact]
     public async Task A_terminate_signal_closes_the_demo_like_exit_does()
     {
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1080x1920x24", DotnetHost(), DesktopAssembly(), "--demo", "--data-dir", _dir })
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start)!;
+        using var process = WindowProcess.Start("--demo", "--data-dir", _dir);
         var stderr = process.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        using var limit = new CancellationTokenSource(WindowProcess.Limit);
         try
         {
             // The app prints the demo credentials once its server runs; the window opens right after.
@@ -116,22 +91,5 @@ public sealed class DemoWindowTests : IDisposable
         {
             return "";
         }
-    }
-
-    private static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-
-    private static string DesktopAssembly()
-    {
-        var testDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var root = testDir;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Quorvel.slnx")))
-        {
-            root = root.Parent;
-        }
-
-        Assert.NotNull(root);
-        var path = Path.Combine(root.FullName, "src", "Quorvel.Artist.Desktop", "bin", testDir.Parent!.Name, testDir.Name, "quorvel-artist.dll");
-        Assert.True(File.Exists(path), $"The desktop app is not built at {path}.");
-        return path;
     }
 }

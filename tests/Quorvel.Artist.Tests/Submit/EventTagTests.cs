@@ -147,6 +147,7 @@ public sealed class EventTagTests(ServerFixture fixture) : IClassFixture<ServerF
 
         // The next run reads it, beside files that are not tags, which stay on disk untouched.
         Quorvel.Cache.Instance!.Destroy();
+        _ = new Cache(app.Services);
         File.WriteAllText(Path.Combine(TagsFolder(app), "1.txt"), "too|few|fields");
         File.WriteAllText(Path.Combine(TagsFolder(app), "2.txt"), "B|2|#b|not base64!|" + picture);
         Assert.NotNull(Utilities.GetThumbnailByID("412"));

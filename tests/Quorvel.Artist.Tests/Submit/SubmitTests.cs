@@ -114,9 +114,11 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
         outcome.During = () => cachedDuringCallback = scene.CachedNames().Length;
         Assert.True(scene.App.Clock.RunUntil(() => scene.Client.CurrentUpload is not null, OrderScene.Frame));
 
-        // The answer arrives while no frame runs; the name must come from the moment it is evaluated.
-        Thread.Sleep(300);
+        // Time passes between the attempt and its answer; the name must come from the moment the answer is read.
+        var attempt = Utilities.GenerateFileName();
+        scene.App.Time.Advance(TimeSpan.FromMilliseconds(300));
         var answered = Utilities.GenerateFileName();
+        Assert.True(string.CompareOrdinal(answered, attempt) > 0);
         scene.RunUntilCalled(outcome);
 
         Assert.Equal((1, false), (outcome.Calls, outcome.Success));
@@ -289,12 +291,12 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
         using var app = TestApp.Create();
         _ = new NetworkManager(app.Services) { userID = "a-7" };
 
-        var before = DateTime.Now.AddMilliseconds(-1);
+        var instant = new DateTimeOffset(2024, 1, 31, 23, 5, 9, 7, TimeSpan.Zero);
+        app.Time.Set(instant);
         var names = Utilities.GenerateSketchFileNames();
-        var after = DateTime.Now.AddMilliseconds(1);
 
-        var time = DateTime.ParseExact(names.timeStamp!, "yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
-        Assert.InRange(time, before, after);
+        // The device's local time, hours 00 to 23, milliseconds included.
+        Assert.Equal(TimeZoneInfo.ConvertTime(instant, TimeZoneInfo.Local).ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture), names.timeStamp);
         string?[] expected = ["event-a-7" + names.timeStamp + ".mp4", "event-image-a-7" + names.timeStamp + ".jpg", "event-image-thumb-a-7" + names.timeStamp + ".jpg", "event-image-no-watermark-a-7" + names.timeStamp + ".jpg"];
         Assert.Equal(expected, new[] { names.video_url, names.image_url, names.image_thumb_url, names.image_no_watermark_url });
     }

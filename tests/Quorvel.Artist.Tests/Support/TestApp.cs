@@ -19,11 +19,11 @@ public sealed class TestApp : IDisposable
         Loop = new MainLoop();
         Clock = new VirtualClock(Loop);
         DebugLog.Sink = Log;
-        Preferences = new JsonPreferences(Paths.PreferencesFile);
+        Preferences = new JsonPreferences(Paths.PreferencesFile, Time);
         Credentials = new EncryptedFileCredentialStore(Paths.SecretsDir);
         Ui = withUi ? new HeadlessUi(Loop) : null;
-        Services = new AppServices(settings, Paths, Loop, Preferences, Credentials, Ui is null ? Dialogs : new WindowDialogs(Ui.Dialogs), Browser, Gallery, Host);
-        AppServices.Current = Services;
+        Services = new AppServices(settings, Paths, Loop, Preferences, Credentials, Ui is null ? Dialogs : new WindowDialogs(Ui.Dialogs), Browser, Gallery, Host, Time);
+        Cache = new Cache(Services);
     }
 
     public string DataDir { get; }
@@ -37,6 +37,12 @@ public sealed class TestApp : IDisposable
     public VirtualClock Clock { get; }
 
     public CapturingLog Log { get; } = new();
+
+    /// <summary>The app's clock: the real time at the start, then only what the test moves it by.</summary>
+    public ManualTime Time { get; } = new();
+
+    /// <summary>The order cache, made with the app as the composition makes it.</summary>
+    public Cache Cache { get; }
 
     public JsonPreferences Preferences { get; }
 
@@ -73,8 +79,7 @@ public sealed class TestApp : IDisposable
         SelectedEventData.selectedEvent = default;
         Default.tos = default;
         NetworkManager.ResetShared();
-        AppServices.Current = null;
-        Cache.Instance = null;
+        Quorvel.Cache.Instance = null;
     }
 
     public void Dispose()

@@ -3,12 +3,6 @@ using System.Text;
 
 namespace Quorvel.Server.Tests.Support;
 
-/// <summary>One part of a hand-built order form.</summary>
-public sealed record FormPart(string Name, byte[] Bytes, string? FileName = null, string? ContentType = "text/plain; charset=utf-8")
-{
-    public static FormPart Text(string name, string value) => new(name, Encoding.UTF8.GetBytes(value));
-}
-
 /// <summary>Builds order forms the way the app sends them, so that tests can break one thing at a time.</summary>
 public static class Orders
 {

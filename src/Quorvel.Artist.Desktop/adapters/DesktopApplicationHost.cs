@@ -1,0 +1,22 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Quorvel.Ui.Images;
+using Quorvel.Ui;
+using Raylib_cs;
+
+namespace Quorvel.Desktop;
+
+/// <summary>The running desktop app: <see cref="Quit"/> ends the window loop after the current frame.</summary>
+public sealed class DesktopApplicationHost : IApplicationHost
+{
+    // Set from a signal handler's thread as well as from the main loop.
+    private volatile bool _quitRequested;
+
+    public bool QuitRequested => _quitRequested;
+
+    public void Quit()
+    {
+        DebugLog.Write("Quit requested.");
+        _quitRequested = true;
+    }
+}

@@ -1,0 +1,45 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Quorvel.Ui.Images;
+using Quorvel.Ui;
+using Raylib_cs;
+
+namespace Quorvel.Desktop;
+
+/// <summary>Opens absolute http and https addresses with the system's opener; never through a shell command line.</summary>
+public sealed class DesktopBrowser : IBrowser
+{
+    public bool Open(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            DebugLog.Write("Refused to open an address that is not http or https.");
+            return false;
+        }
+
+        var address = uri.AbsoluteUri;
+        ProcessStartInfo start;
+        if (OperatingSystem.IsWindows())
+        {
+            // The shell's URL handler; the address was checked to be http(s) above.
+            start = new ProcessStartInfo(address) { UseShellExecute = true };
+        }
+        else
+        {
+            start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            start.ArgumentList.Add(address);
+        }
+
+        try
+        {
+            using var process = Process.Start(start);
+            DebugLog.Write("Opened in the browser: " + address);
+            return true;
+        }
+        catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            DebugLog.Error($"The browser could not be started: {ex.Message}");
+            return false;
+        }
+    }
+}

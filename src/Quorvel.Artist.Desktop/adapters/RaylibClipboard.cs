@@ -1,0 +1,26 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Quorvel.Ui.Images;
+using Quorvel.Ui;
+using Raylib_cs;
+
+namespace Quorvel.Desktop;
+
+/// <summary>The window system's clipboard.</summary>
+public sealed class RaylibClipboard : IClipboard
+{
+    public string? GetText()
+    {
+        try
+        {
+            return Raylib.GetClipboardText_();
+        }
+        catch (Exception ex)
+        {
+            DebugLog.Error("Reading the clipboard failed: " + ex.Message);
+            return null;
+        }
+    }
+
+    public void SetText(string text) => Raylib.SetClipboardText(text);
+}

@@ -1,0 +1,11 @@
+using Quorvel.Ui.Images;
+
+namespace Quorvel;
+
+/// <summary>A terms-of-service pair: the terms text and the prompt shown beside the email field.</summary>
+public struct TOS
+{
+    public string? content;
+
+    public string? prompt;
+}

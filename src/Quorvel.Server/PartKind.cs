@@ -1,0 +1,10 @@
+using System.Collections.Concurrent;
+
+namespace Quorvel.Server;
+
+/// <summary>Whether a multipart part was a text field or a file.</summary>
+public enum PartKind
+{
+    Text,
+    File,
+}

@@ -1,0 +1,9 @@
+namespace Quorvel.Ui;
+
+/// <summary>The system clipboard's text.</summary>
+public interface IClipboard
+{
+    string? GetText();
+
+    void SetText(string text);
+}

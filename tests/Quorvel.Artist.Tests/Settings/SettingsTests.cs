@@ -1,0 +1,228 @@
+using Quorvel.Desktop;
+
+namespace Quorvel.Tests.Settings;
+
+public sealed class SettingsTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("quorvel-settings-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Fact]
+    public void Flags_beat_the_environment_which_beats_the_file_which_beats_the_defaults()
+    {
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), """{ "timeout": 20, "cache-timeout": 40, "app-mode": "testWithSubmission" }""");
+        var env = new Dictionary<string, string> { ["QUORVEL_DATA_DIR"] = _dir, ["QUORVEL_TIMEOUT"] = "25" };
+
+        var settings = AppSettings.Load(["--timeout", "30", "--dev", "--fault", "submit=timeout"], k => env.GetValueOrDefault(k));
+
+        Assert.Equal(30, settings.WebRequestTimeout);
+        Assert.Equal(40, settings.CacheSubmissionTimeout);
+        Assert.Equal(Utilities.appModes.testWithSubmission, settings.AppMode);
+        Assert.True(settings.Dev);
+        Assert.Equal(["--fault", "submit=timeout"], settings.ExtraArguments);
+    }
+
+    [Theory]
+    [InlineData("--timeout=-1")]
+    [InlineData("--app-mode=9")]
+    [InlineData("--app-mode=staging")]
+    [InlineData("--app-mode=1,2")]
+    public void A_bad_value_is_reported_and_the_default_stays(string flag)
+    {
+        var settings = AppSettings.Load([flag], _ => null, settingsFile: "/nonexistent/settings.json");
+
+        Assert.Single(settings.Problems);
+        Assert.Equal(20, settings.WebRequestTimeout);
+        Assert.Equal(Utilities.appModes.production, settings.AppMode);
+    }
+
+    [Theory]
+    [InlineData("--timeout=7", 7, false, 0)]
+    [InlineData("--timeout 7", 7, false, 0)]
+    [InlineData("--TIMEOUT 7", 7, false, 0)]
+    [InlineData("--timeout 5 --timeout 7", 7, false, 0)]
+    [InlineData("--timeout 7 --timeout x", 7, false, 1)]
+    [InlineData("--dev", 20, true, 0)]
+    [InlineData("--dev=yes --dev=off", 20, false, 0)]
+    [InlineData("--dev=maybe", 20, false, 1)]
+    [InlineData("--timeout", 20, false, 1)]
+    [InlineData("--timeout --dev", 20, true, 1)]
+    [InlineData("--timeout=", 20, false, 1)]
+    public void Flags_take_their_value_after_a_space_or_an_equals_sign_and_switches_stand_alone(string line, int timeout, bool dev, int problems)
+    {
+        var settings = AppSettings.Load(line.Split(' '), _ => null, settingsFile: "/nonexistent/settings.json");
+
+        Assert.Equal((timeout, dev, problems), (settings.WebRequestTimeout, settings.Dev, settings.Problems.Count));
+        Assert.Empty(settings.ExtraArguments);
+    }
+
+    [Theory]
+    [InlineData("1", Utilities.appModes.localhost)]
+    [InlineData("LOCALHOST", Utilities.appModes.localhost)]
+    [InlineData(" testNoSubmission ", Utilities.appModes.testNoSubmission)]
+    public void Modes_are_read_by_name_in_any_case_or_by_number(string text, Utilities.appModes mode)
+    {
+        var env = new Dictionary<string, string> { ["QUORVEL_APP_MODE"] = text, ["QUORVEL_CREDENTIAL_BACKEND"] = "file" };
+        var settings = AppSettings.Load([], k => env.GetValueOrDefault(k), settingsFile: "/nonexistent/settings.json");
+
+        Assert.Equal(mode, settings.AppMode);
+        Assert.Equal(CredentialBackend.EncryptedFile, settings.CredentialBackend);
+        Assert.Empty(settings.Problems);
+    }
+
+    [Theory]
+    [InlineData("""{ "timeout": 9, "nonsense": 1 }""", 9, "unknown setting \"nonsense\"")]
+    [InlineData("""{ "timeout": [9] }""", 20, "no usable value")]
+    [InlineData("""{ "timeout": "soon" }""", 20, "is not valid")]
+    [InlineData("""[ "timeout" ]""", 20, "does not hold a JSON object")]
+    [InlineData("""{ "timeout": """, 20, "could not be read")]
+    public void A_bad_settings_file_is_reported_and_its_good_values_are_kept(string json, int timeout, string problem)
+    {
+        var file = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(file, json);
+
+        var settings = AppSettings.Load([], _ => null, file);
+
+        Assert.Equal(timeout, settings.WebRequestTimeout);
+        Assert.Contains(problem, Assert.Single(settings.Problems), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--fault submit=timeout --fault login@1=delay:10", null, null, "submit=timeout;login@1=delay:10", 0)]
+    [InlineData(null, "submit=timeout; login=html ;", null, "submit=timeout;login=html", 0)]
+    [InlineData(null, null, """["submit=timeout", "events=html"]""", "submit=timeout;events=html", 0)]
+    [InlineData(null, null, "\"submit=timeout\"", "submit=timeout", 0)]
+    [InlineData(null, null, """["submit=timeout", {}]""", "", 1)]
+    [InlineData("--fault events=html", "login=html", """["submit=timeout"]""", "events=html", 0)]
+    [InlineData(null, "login=html", """["submit=timeout"]""", "login=html", 0)]
+    [InlineData("--fault nonsense --fault submit=timeout", null, null, "submit=timeout", 1)]
+    public void A_list_comes_whole_from_the_strongest_source_and_loses_only_its_bad_items(string? flags, string? env, string? json, string expected, int problems)
+    {
+        var file = Path.Combine(_dir, "settings.json");
+        if (json is not null)
+        {
+            File.WriteAllText(file, $$"""{ "fault": {{json}} }""");
+        }
+
+        var (settings, options) = LoadWithDesktop(flags?.Split(' ') ?? [], k => k == "QUORVEL_FAULT" ? env : null, file);
+
+        Assert.Equal(expected, string.Join(";", options.Faults));
+        Assert.Equal(problems, settings.Problems.Count);
+    }
+
+    [Fact]
+    public void The_window_apps_options_are_read_with_the_settings_and_checked_like_them()
+    {
+        var file = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(file, """{ "demo": true, "frames": 30, "timeout": 5 }""");
+
+        var (settings, options) = LoadWithDesktop(
+            ["--showcase", "--showcase-dialog", "panel", "--script=nowhere", "--screenshot", "out.png", "--data-dir", _dir, "--unknown", "x"],
+            _ => null,
+            file);
+
+        Assert.True(options.Demo);
+        Assert.True(options.Showcase);
+        Assert.Equal("panel", options.ShowcaseDialog);
+        Assert.Null(options.Script);
+        Assert.Equal(("out.png", 30), (options.Screenshot, options.Frames));
+        Assert.Equal((5, _dir), (settings.WebRequestTimeout, settings.DataDir));
+        Assert.Contains("\"script\" = \"nowhere\" is not valid (expected sign-in, event, confirm or main)", Assert.Single(settings.Problems), StringComparison.Ordinal);
+        Assert.Equal(["--unknown", "x"], settings.ExtraArguments);
+    }
+
+    [Fact]
+    public void Default_addresses_use_reserved_hosts_and_local_mode_points_at_the_local_server()
+    {
+        var settings = new AppSettings();
+        Assert.EndsWith(".example/", settings.BaseUrlFor(Utilities.appModes.production), StringComparison.Ordinal);
+        Assert.Equal("", settings.BaseUrlFor(Utilities.appModes.offline));
+        Assert.Equal(settings.BaseUrlFor(Utilities.appModes.testWithSubmission), settings.BaseUrlFor(Utilities.appModes.testNoSubmission));
+        Assert.Null(settings.BaseUrlFor((Utilities.appModes)7));
+
+        settings.AppMode = Utilities.appModes.localhost;
+        Assert.Equal("http://127.0.0.1:3000/", settings.BaseUrlFor(Utilities.appModes.localhost));
+        Assert.Equal("http://127.0.0.1:3000/quorvel-image/", settings.DefaultImageUrl);
+        Assert.Equal("http://127.0.0.1:3000/quorvel-watermark/", settings.DefaultWatermarkUrl);
+    }
+
+    [Theory]
+    [InlineData(null, null, "https://storage.quorvel.example/quorvel-image/")]
+    [InlineData("", null, "https://storage.quorvel.example/quorvel-image/")]
+    [InlineData("http://127.0.0.1:9/img", null, "http://127.0.0.1:9/img/")]
+    [InlineData(null, "http://127.0.0.1:9", "https://storage.quorvel.example/quorvel-image/")]
+    public void The_bucket_in_use_is_the_override_with_a_slash_or_the_modes_default(string? imageUrl, string? serverUrl, string expected)
+    {
+        var settings = new AppSettings { ImageUrl = imageUrl, WatermarkUrl = imageUrl, ServerUrl = serverUrl };
+
+        Assert.Equal(expected, settings.ImageBucketUrl);
+        Assert.Equal(expected.Replace("quorvel-image", "quorvel-watermark", StringComparison.Ordinal), settings.WatermarkBucketUrl);
+        Assert.Equal(serverUrl is null ? "https://api.quorvel.example/" : serverUrl + "/", settings.BaseUrlFor(settings.AppMode));
+    }
+
+    [Fact]
+    public void Every_name_is_unique_across_both_tables_and_shows_its_compiled_default()
+    {
+        var all = AppSettings.Table.Concat(DesktopOptions.Table).ToList();
+
+        Assert.Equal(all.Count, all.Select(s => s.Name.ToUpperInvariant()).Distinct().Count());
+        Assert.Equal(["switch"], all.Where(s => s.IsSwitch).Select(s => s.Type).Distinct());
+        Assert.Equal("20", all.Single(s => s.Name == "timeout").Default);
+        Assert.Equal("`production`", all.Single(s => s.Name == "app-mode").Default);
+        Assert.Equal("1.0", all.Single(s => s.Name == "version").Default);
+        Assert.Equal("none", all.Single(s => s.Name == "fault").Default);
+        Assert.Equal("QUORVEL_HELP_TEXT_MAIN", all.Single(s => s.Name == "help-text-main").EnvironmentVariable);
+    }
+
+    /// <summary>
+    /// The README's settings tables are the generated ones. When they are not, the message holds the
+    /// expected text; with QUORVEL_UPDATE_README=1 the test writes it into the README instead.
+    /// </summary>
+    [Fact]
+    public void README_settings_tables_are_the_generated_ones()
+    {
+        var path = Path.Combine(RepositoryRoot(), "README.md");
+        var readme = File.ReadAllText(path);
+        var expected = readme;
+        foreach (var (name, table) in ReadmeTables())
+        {
+            expected = SettingsReadme.Replace(expected, name, SettingsReadme.Markdown(table));
+        }
+
+        if (expected != readme && Environment.GetEnvironmentVariable("QUORVEL_UPDATE_README") == "1")
+        {
+            File.WriteAllText(path, expected);
+            return;
+        }
+
+        foreach (var (name, table) in ReadmeTables())
+        {
+            var generated = SettingsReadme.Markdown(table);
+            Assert.True(
+                SettingsReadme.Extract(readme, name) == generated,
+                $"The README's {name} table is not the generated one. Run the test with QUORVEL_UPDATE_README=1, or put this between its markers:\n{generated}");
+        }
+    }
+
+    private static IEnumerable<(string Name, IReadOnlyList<SettingDescription> Table)> ReadmeTables() =>
+        [("app settings", AppSettings.Table), ("desktop options", DesktopOptions.Table)];
+
+    private static (AppSettings Settings, DesktopOptions Options) LoadWithDesktop(string[] args, Func<string, string?> getEnv, string settingsFile)
+    {
+        var options = new DesktopOptions();
+        var settings = AppSettings.Load(args, getEnv, settingsFile, [DesktopOptions.Table.Bind(options)]);
+        return (settings, options);
+    }
+
+    private static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Quorvel.slnx")))
+        {
+            dir = dir.Parent;
+        }
+
+        return dir?.FullName ?? throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
+    }
+}

@@ -1,0 +1,22 @@
+using Quorvel.Ui.Images;
+
+using Quorvel.Ui;
+
+namespace Quorvel.Tests.Support;
+
+/// <summary>Records the addresses the app opened.</summary>
+public sealed class RecordingBrowser : IBrowser
+{
+    public List<string> Opened { get; } = [];
+
+    public bool Open(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            return false;
+        }
+
+        Opened.Add(url);
+        return true;
+    }
+}

@@ -1,0 +1,13 @@
+using Quorvel.Ui.Images;
+
+using Quorvel.Ui;
+
+namespace Quorvel.Tests.Support;
+
+/// <summary>Records a request to end the application.</summary>
+public sealed class RecordingHost : IApplicationHost
+{
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+}

@@ -1,0 +1,42 @@
+using Quorvel.Ui.Images;
+
+using Quorvel.Ui;
+
+namespace Quorvel.Tests.Support;
+
+/// <summary>A gallery whose picks the test scripts in advance.</summary>
+public sealed class ScriptedGallery : IGallery
+{
+    public Queue<string?> ImagePicks { get; } = new();
+
+    public Queue<string?> VideoPicks { get; } = new();
+
+    public List<(string Album, string Pattern, RgbaImage Image)> Saved { get; } = [];
+
+    /// <summary>Images returned by <see cref="LoadImageAtPath"/>, by path; unknown paths load nothing.</summary>
+    public Dictionary<string, RgbaImage> Images { get; } = new();
+
+    public List<(string Title, string Mime)> Requests { get; } = [];
+
+    public GalleryPermission PickImage(Action<string?> onPicked, string title, string mime, int maxSize)
+    {
+        Requests.Add((title, mime));
+        onPicked(ImagePicks.Count > 0 ? ImagePicks.Dequeue() : null);
+        return GalleryPermission.Granted;
+    }
+
+    public GalleryPermission PickVideo(Action<string?> onPicked, string title, string mime)
+    {
+        Requests.Add((title, mime));
+        onPicked(VideoPicks.Count > 0 ? VideoPicks.Dequeue() : null);
+        return GalleryPermission.Granted;
+    }
+
+    public RgbaImage? LoadImageAtPath(string path, int maxSize) => Images.TryGetValue(path, out var image) ? image : null;
+
+    public GalleryPermission SaveImageToGallery(RgbaImage image, string album, string fileNamePattern)
+    {
+        Saved.Add((album, fileNamePattern, image));
+        return GalleryPermission.Granted;
+    }
+}

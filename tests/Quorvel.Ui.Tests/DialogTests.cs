@@ -1,0 +1,146 @@
+using Quorvel.Ui;
+
+namespace Quorvel.Ui.Tests;
+
+public sealed class DialogTests
+{
+    private readonly FormHost _form = new();
+
+    private HeadlessUi Host => _form.Host;
+
+    public static TheoryData<string, DialogResult> Answers => new()
+    {
+        { "press first", DialogResult.First },
+        { "press second", DialogResult.Second },
+        { "click first", DialogResult.First },
+        { "enter", DialogResult.First },
+        { "tab enter", DialogResult.First },
+        { "tab tab enter", DialogResult.Second },
+        { "shift-tab space", DialogResult.Second },
+        { "escape", DialogResult.Dismissed },
+        { "click outside", DialogResult.Dismissed },
+        { "dismiss", DialogResult.Dismissed },
+    };
+
+    [Fact]
+    public void When_the_last_dialog_closes_the_keyboard_goes_back_to_where_it_was_on_the_screen()
+    {
+        var password = _form.Add(new InputField("PasswordField") { ContentType = ContentType.Password }, y: 100);
+        var help = _form.Add(new Button("HelpButton", "HELP"), y: -100);
+        Host.Ui.Focus(password);
+        Host.PressKey(Key.Enter);
+        Assert.Null(Host.Ui.Focused);
+
+        Host.Dialogs.ShowMessage("Error", "Username or password was incorrect.", "OK");
+        Host.Dialogs.ShowMessage("Error", "A second box.", "OK");
+        Host.PressKey(Key.Enter);
+        Assert.Null(Host.Ui.Focused);
+        Host.PressKey(Key.Enter);
+        Assert.Same(password, Host.Ui.Focused);
+
+        Host.Ui.Focus(help, visible: true);
+        Host.Dialogs.ShowMessage("Information", "Help text.", "OK");
+        help.SetActive(false);
+        Host.PressKey(Key.Escape);
+        Assert.Null(Host.Ui.Focused);
+    }
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void A_choice_dialog_reports_first_second_or_dismissed(string how, DialogResult expected)
+    {
+        var results = new List<DialogResult>();
+        Assert.True(Host.Dialogs.ShowChoice("Information", "Need help?", "OK", "Go To Website", results.Add));
+
+        switch (how)
+        {
+            case "press first": Host.Dialogs.Press("OK"); break;
+            case "press second": Host.Dialogs.Top!.Press("Go To Website"); break;
+            case "click first": Assert.True(Host.Click("DialogButton1")); break;
+            case "enter": Host.PressKey(Key.Enter); break;
+            case "tab tab enter": Host.PressKey(Key.Tab); Host.PressKey(Key.Tab); Host.PressKey(Key.Enter); break;
+            case "tab enter": Host.PressKey(Key.Tab); Host.PressKey(Key.Enter); break;
+            case "shift-tab space": Host.PressKey(Key.Tab, KeyModifiers.Shift); Host.PressKey(Key.Space); break;
+            case "escape": Host.PressKey(Key.Escape); break;
+            case "click outside": Host.ClickAt(20, 20); break;
+            case "dismiss": Host.Dialogs.Top!.Dismiss(); break;
+        }
+
+        Assert.Equal([expected], results);
+        Assert.Empty(Host.Dialogs.Open);
+        Assert.False(Host.Exists("DialogPanel"));
+    }
+
+    [Fact]
+    public void A_message_box_runs_its_action_once_on_its_button_enter_or_escape_but_not_on_a_click_outside()
+    {
+        var closed = 0;
+        foreach (var close in new Action[] { () => Host.Click("DialogButton1"), () => Host.PressKey(Key.Enter), () => Host.PressKey(Key.Escape) })
+        {
+            Host.Dialogs.ShowMessage("Error", "Wrong password.", "OK", () => closed++);
+            Host.ClickAt(10, 10);
+            Assert.Single(Host.Dialogs.Open);
+            close();
+            Assert.Empty(Host.Dialogs.Open);
+        }
+
+        Assert.Equal(3, closed);
+    }
+
+    [Fact]
+    public void A_second_dialog_stacks_above_the_first_and_alone_takes_input_until_it_closes()
+    {
+        var order = new List<string>();
+        _form.Add(new Button("Under", "Under"), y: -550).Clicked += () => order.Add("screen button");
+        Host.Dialogs.ShowMessage("Image Error", "The watermark could not be loaded.", "OK", () => order.Add("first"));
+        Host.Dialogs.ShowChoice("Event Load Failed", "Continue offline?", "RETRY", "CONTINUE OFFLINE", r => order.Add("second " + r));
+
+        Assert.Equal("Event Load Failed", Host.Dialogs.Top!.Title);
+        Assert.Same(Host.Dialogs.Top.Root, Host.Ui.DialogLayer.Children[^1]);
+        Assert.Equal("CONTINUE OFFLINE", Host.Text("DialogButton2"));
+        Host.PressKey(Key.Enter);
+        Assert.Equal("Image Error", Host.Dialogs.Top!.Title);
+
+        // Outside the panel: a choice dialog would be dismissed, a message box keeps waiting; the screen gets nothing.
+        Assert.False(Host.Click("Under"));
+        Assert.Single(Host.Dialogs.Open);
+        Host.PressKey(Key.Escape);
+        Assert.True(Host.Click("Under"));
+
+        Assert.Equal(["second First", "first", "screen button"], order);
+    }
+
+    [Fact]
+    public void A_long_text_with_line_breaks_wraps_inside_the_panel_and_scrolls()
+    {
+        var text = string.Join("\n\n", Enumerable.Range(1, 30).Select(i => $"Paragraph {i}: the terms of service of this event are long enough to wrap."));
+        Host.Dialogs.ShowMessage("Terms", text, "OK");
+        Host.Ui.UpdateLayout();
+
+        var panel = Host.Find("DialogPanel").Rect.CanvasBounds;
+        var area = Host.Dialogs.Top!.TextArea;
+        var lines = Host.Find<Label>("DialogText").Lines(Host.Ui.Measurer);
+        Assert.True(lines.Count > 60, $"{lines.Count} lines");
+        Assert.All(lines, l => Assert.True(Host.Ui.Measurer.Width(l, Host.Ui.Dialogs.Style.BodySize, false) <= area.Rect.ActualSize.X + 0.01f, l));
+        Assert.InRange(panel.Height, 300, Host.Ui.CanvasHeight * 0.8f + 0.01f);
+        Assert.True(area.MaxScroll > 0);
+
+        Host.Scroll("DialogScroll", -3);
+        Assert.Equal(3 * area.WheelStep, area.ScrollOffset, 3);
+        Host.PressKey(Key.End);
+        Assert.Equal(area.MaxScroll, area.ScrollOffset, 3);
+        Host.Drag("DialogScroll", -100000);
+        Assert.Equal(0, area.ScrollOffset);
+        Assert.Single(Host.Dialogs.Open);
+    }
+
+    [Fact]
+    public void A_dialog_completion_that_fails_is_logged_and_the_dialog_still_closes()
+    {
+        using var log = new LogCapture();
+        Host.Dialogs.ShowChoice("Are You Sure?", "Delete?", "Yes", "No", _ => throw new InvalidOperationException("boom"));
+        Host.Dialogs.Press("Yes");
+        Assert.Empty(Host.Dialogs.Open);
+        Assert.Contains(log.Errors, e => e.Contains("boom", StringComparison.Ordinal));
+    }
+}

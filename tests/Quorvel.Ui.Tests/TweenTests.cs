@@ -1,0 +1,106 @@
+using System.Collections;
+using Quorvel.Ui;
+
+namespace Quorvel.Ui.Tests;
+
+public sealed class TweenTests
+{
+    private readonly HeadlessUi _host = new();
+
+    public TweenTests()
+    {
+        _host.Screens.Register("Test", _ => { });
+        _host.LoadScreen("Test");
+    }
+
+    private ImageElement AddImage(string name) => _host.CurrentScreen!.Root.Add(new ImageElement(name));
+
+    [Fact]
+    public void A_quarter_second_tint_and_a_one_second_fade_reach_their_targets_on_the_right_frame()
+    {
+        var label = _host.CurrentScreen!.Root.Add(new Label("Status"));
+        var image = AddImage("Overlay");
+        var tintDone = -1L;
+        var fadeDone = -1L;
+        _host.Tweens.Color(label, UiColor.Green, 0.25f).OnComplete(() => tintDone = _host.Loop.FrameCount);
+        _host.Tweens.Alpha(image, 0, 1).OnComplete(() => fadeDone = _host.Loop.FrameCount);
+
+        _host.RunFrames(1, 0.125f);
+        Assert.True(label.Color.Near(new UiColor(0.5f, 1, 0.5f)), label.Color.ToString());
+        _host.RunFrames(1, 0.125f);
+        Assert.Equal(UiColor.Green, label.Color);
+        Assert.Equal(2, tintDone);
+
+        _host.RunFrames(5, 0.125f);
+        Assert.Equal(0.125f, image.Alpha, 5);
+        Assert.Equal(-1, fadeDone);
+        _host.RunFrames(1, 0.125f);
+        Assert.Equal(0f, image.Alpha);
+        Assert.Equal(8, fadeDone);
+    }
+
+    [Fact]
+    public void A_tween_made_inside_a_frame_counts_from_the_next_frame_like_a_wait()
+    {
+        var image = AddImage("Overlay");
+        long waitEnded = -1, fadeEnded = -1;
+        IEnumerator Routine()
+        {
+            yield return null;
+            _host.Tweens.Alpha(image, 0, 1).OnComplete(() => fadeEnded = _host.Loop.FrameCount);
+            yield return new Quorvel.Ui.Runtime.WaitForSeconds(1);
+            waitEnded = _host.Loop.FrameCount;
+        }
+
+        _host.Loop.Tasks.Start(this, Routine());
+        _host.RunFrames(10, 0.25f);
+
+        Assert.Equal(5, fadeEnded);
+        Assert.Equal(waitEnded, fadeEnded);
+    }
+
+    [Fact]
+    public void The_endless_rotation_pauses_and_resumes_where_it_stopped_while_a_fade_on_the_same_element_runs_on()
+    {
+        var icon = AddImage("LoadingIcon");
+        var spin = _host.Tweens.RotateZ(icon.Rect, -360, 1).SetLoops();
+        _host.Tweens.Alpha(icon, 0, 2);
+
+        _host.RunFor(0.25, 0.125f);
+        Assert.Equal(-90f, icon.Rect.Rotation, 3);
+
+        Assert.Equal(1, _host.Tweens.Pause(icon.Rect));
+        _host.RunFor(1, 0.125f);
+        Assert.Equal(-90f, icon.Rect.Rotation, 3);
+        Assert.True(spin.IsPaused);
+        Assert.Equal(0.375f, icon.Alpha, 3);
+
+        _host.Tweens.Resume(icon.Rect);
+        _host.RunFor(0.5, 0.125f);
+        Assert.Equal(-270f, icon.Rect.Rotation, 3);
+        _host.RunFor(0.375, 0.125f);
+        Assert.Equal(-45f, icon.Rect.Rotation, 3);
+        Assert.False(spin.IsDone);
+        Assert.Equal(0f, icon.Alpha);
+    }
+
+    [Fact]
+    public void Horizontal_moves_land_exactly_without_snapping_and_a_destroyed_target_ends_its_tween_silently()
+    {
+        var signIn = AddImage("SignIn");
+        var select = AddImage("EventSelect");
+        select.Rect.X = 800;
+        var completed = 0;
+        _host.Tweens.MoveX(signIn.Rect, -800, 0.25f).OnComplete(() => completed++);
+        var doomed = _host.Tweens.MoveX(select.Rect, 0, 0.25f).OnComplete(() => completed += 10);
+
+        _host.RunFrames(1, 1f / 64);
+        Assert.Equal(-50f, signIn.Rect.X, 4);
+        select.Destroy();
+        _host.RunFrames(20, 1f / 64);
+
+        Assert.Equal(-800f, signIn.Rect.X);
+        Assert.True(doomed.WasCancelled);
+        Assert.Equal(1, completed);
+    }
+}
