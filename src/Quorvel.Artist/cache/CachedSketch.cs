@@ -75,7 +75,7 @@ public sealed class CachedSketch : Behaviour, IStartable
         email.Text = (emailString ?? "").ToUpperInvariant();
         _imageFileName = timestampString;
         eventID = event_id;
-        UpdateDetails(DateTime.Now);
+        UpdateDetails(Utilities.Now());
     }
 
     /// <summary>Writes the details line again: the event ID and the order's age at <paramref name="now"/>.</summary>

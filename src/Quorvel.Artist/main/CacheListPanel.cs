@@ -130,7 +130,7 @@ internal static class CacheListPanel
     public static void Open(UiSystem ui, CacheListControls c)
     {
         c.Panel.SetActive(true);
-        var now = DateTime.Now;
+        var now = Utilities.Now();
         foreach (var row in c.Display.Rows)
         {
             row.UpdateDetails(now);

@@ -3,6 +3,7 @@ using Quorvel.Tests.Screens;
 using Quorvel.Tests.Support;
 using Quorvel.Tests.Submit;
 using Quorvel.Ui;
+using Quorvel.Ui.Runtime;
 
 namespace Quorvel.Tests.CacheList;
 
@@ -23,6 +24,8 @@ internal sealed class CacheListScene : IDisposable
             s.CacheSubmissionTimeout = 120;
             configure?.Invoke(s);
         });
+        // The app's clock goes with the frames, so that attempts one after another get names of their own.
+        H.App.Loop.AddHook(FrameStage.Input, () => H.App.Time.Advance(TimeSpan.FromSeconds(H.App.Loop.DeltaTime)));
         VideoPath = Path.Combine(H.App.DataDir, "videos", "drawing.mov");
         Directory.CreateDirectory(Path.GetDirectoryName(VideoPath)!);
         File.WriteAllBytes(VideoPath, Enumerable.Range(0, 2000).Select(i => (byte)i).ToArray());
