@@ -11,6 +11,9 @@ public sealed class DesktopOptions
     /// <summary>Starts the local company server in this process and points the app at it ("demo").</summary>
     public bool Demo { get; set; }
 
+    /// <summary>Deletes the data this device keeps, after a confirmation on the terminal, instead of starting ("forget-device").</summary>
+    public bool ForgetDevice { get; set; }
+
     /// <summary>The demo server's faults, in the server's flag syntax ("fault", repeatable).</summary>
     public IReadOnlyList<string> Faults { get; set; } = [];
 
@@ -33,6 +36,7 @@ public sealed class DesktopOptions
     public static SettingsTable<DesktopOptions> Table { get; } = new()
     {
         { "demo", SettingKinds.Switch, o => o.Demo, (o, v) => o.Demo = v, "starts the local company server in the app with its demo data and points the app at it" },
+        { "forget-device", SettingKinds.Switch, o => o.ForgetDevice, (o, v) => o.ForgetDevice = v, "deletes the data this device keeps after a confirmation on the terminal, instead of starting (see \"Wiping the device\"); command line only", null, true },
         { "fault", SettingKinds.ListOf(SettingKinds.Text("fault"), f => FaultInjector.ParseFlag(f)), o => o.Faults, (o, v) => o.Faults = v, "with `--demo`: a fault its server starts with, for example `submit=timeout` (see the company server)" },
         { "script", SettingKinds.OneOf([.. ScreenScript.Names, .. ScreenScript.CacheNames]), o => o.Script, (o, v) => o.Script = v, "walks the login screen with the keyboard, each a step further (with `--demo`, using its credentials and event 412); `cache` and `cache-details` go on from `main` to the cache list and a row's details" },
         { "showcase", SettingKinds.Switch, o => o.Showcase, (o, v) => o.Showcase = v, "opens the UI showcase screen instead of the app" },

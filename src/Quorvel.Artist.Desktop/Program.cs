@@ -17,7 +17,24 @@ public static class Program
         var options = new DesktopOptions();
         var settings = AppSettings.Load(args, hostOptions: [DesktopOptions.Table.Bind(options)]);
         ReportUnknownArguments(settings);
+        if (options.ForgetDevice)
+        {
+            return DeviceData.Forget(settings, DesktopCredentialStores.Open, Console.In, Console.Out);
+        }
+
         using var demo = options.Demo ? StartDemoServer(settings, options) : null;
+
+        // An address the app may not use stops it here, before anything is sent: better no app than a
+        // password posted in the clear.
+        if (ServerAddressRule.Problems(settings) is { Count: > 0 } refused)
+        {
+            foreach (var problem in refused)
+            {
+                Console.Error.WriteLine("Quorvel Artist cannot start: " + problem);
+            }
+
+            return 2;
+        }
 
         var loop = new MainLoop();
         var ui = new UiSystem(loop, new RaylibClipboard());

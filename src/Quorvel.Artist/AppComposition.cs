@@ -14,10 +14,14 @@ public static class AppComposition
     public static AppPaths PathsFor(AppSettings settings) =>
         settings.DataDir is { Length: > 0 } dir ? AppPaths.Under(dir) : AppPaths.Default();
 
-    /// <summary>Builds the whole app on <paramref name="loop"/>: its services, the server client and the order cache.</summary>
+    /// <summary>
+    /// Builds the whole app on <paramref name="loop"/>: its services, the server client and the order
+    /// cache, after tidying what crashes left in the data folder.
+    /// </summary>
     public static AppServices Build(AppSettings settings, Ui.Runtime.MainLoop loop, AppAdapters adapters)
     {
         var services = Services(settings, loop, adapters);
+        Utilities.CleanUpDataFolder(services.Paths, services.Time.GetUtcNow().UtcDateTime);
 
         // The server client and the cache belong to no screen and must exist before any screen runs.
         _ = new NetworkManager(services);
@@ -44,6 +48,11 @@ public static class AppComposition
         foreach (var problem in settings.Problems)
         {
             DebugLog.Error("Setting ignored: " + problem);
+        }
+
+        if (ServerAddressRule.InsecureWarning(settings) is { } warning)
+        {
+            DebugLog.Error(warning);
         }
 
         var preferences = new JsonPreferences(paths.PreferencesFile, time);

@@ -35,53 +35,27 @@ public sealed class ImageCodecTests
     [InlineData(60_000, 20_000)]
     public void A_tiny_file_that_claims_more_pixels_than_a_buffer_holds_decodes_to_nothing(int width, int height)
     {
-        Assert.Null(ImageCodecs.Decode(PngHeaderOnly(width, height)));
+        Assert.Null(ImageCodecs.Decode(TestPictures.PngHeaderOnly(width, height)));
     }
 
-    /// <summary>A PNG of the given size with a valid header and a single empty row of data.</summary>
-    private static byte[] PngHeaderOnly(int width, int height)
+    [Theory]
+    [InlineData(20_000, 20_000)]
+    [InlineData(8001, 8000)]
+    [InlineData(80_000, 801)]
+    public void A_header_over_64_megapixels_is_refused_before_any_buffer_is_made(int width, int height)
     {
-        using var file = new MemoryStream();
-        file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8; // bit depth
-        header[9] = 6; // RGBA
-        Chunk(file, "IHDR", header);
-        using (var packed = new MemoryStream())
-        {
-            using (var z = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
-            {
-                z.Write(new byte[1 + 64]);
-            }
+        Assert.Null(ImageCodecs.Decode(TestPictures.PngHeaderOnly(width, height), out var problem));
 
-            Chunk(file, "IDAT", packed.ToArray());
-        }
-
-        Chunk(file, "IEND", []);
-        return file.ToArray();
+        Assert.Equal($"its header claims {width} x {height} pixels, more than the limit of 64 megapixels", problem);
     }
 
-    private static void Chunk(Stream file, string type, byte[] data)
+    [Fact]
+    public void A_picture_cut_short_is_not_a_picture_and_a_whole_one_has_no_problem()
     {
-        var length = new byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
-        file.Write(length);
-        var body = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        file.Write(body);
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in body)
-        {
-            crc ^= b;
-            for (var k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-            }
-        }
+        Assert.Null(ImageCodecs.Decode(TestPictures.HalfPng(), out var problem));
+        Assert.StartsWith("it is incomplete", problem, StringComparison.Ordinal);
 
-        var tail = new byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(tail, ~crc);
-        file.Write(tail);
+        Assert.NotNull(ImageCodecs.Decode(TestPictures.NoisyPng(), out var none));
+        Assert.Null(none);
     }
 }

@@ -1,5 +1,6 @@
 using System.Buffers.Text;
 using System.Text;
+using Quorvel.Ui.Files;
 using Quorvel.Ui.Images;
 
 namespace Quorvel;
@@ -28,23 +29,31 @@ internal sealed class CachedOrderReader
         {
             return (null, "Utilities: skipping the cached order file " + path + ": it cannot be read (" + ex.Message + ")");
         }
+        catch (OutOfMemoryException)
+        {
+            // A large file (within the cap) that does not fit in memory now: only this file is left out of the list (it stays on disk).
+            return (null, "Utilities: skipping the cached order file " + path + ": it does not fit in memory");
+        }
     }
 
     /// <summary>
     /// Reads one order from the text of its file, by the store's rules: the text is split at every "|";
-    /// fewer than eight pieces, or a sixth piece that is not Base64 of a picture, skip the file; a ninth
-    /// piece "escaped" marks escaped text fields. The order's thumbnail is decoded here.
+    /// a text that does not end with "|" after the eighth field, or a sixth piece that is not Base64 of a
+    /// whole picture, skips the file; a ninth piece "escaped" marks escaped text fields. The order's
+    /// thumbnail is decoded here.
     /// </summary>
     public (CachedOrder? Order, string? Problem) Parse(ReadOnlySpan<byte> text, string path)
     {
+        // Every file the store writes ends with "|" after the eighth field: anything else was cut short
+        // or was never an order.
         if (Split(text) is not { } pieces)
         {
-            return (null, "Utilities: skipping the cached order file " + path + ": it has fewer than eight fields");
+            return (null, "Utilities: skipping the cached order file " + path + ": it is damaged (it does not end with \"|\" after the eighth field)");
         }
 
-        if (!TryPicture(text[pieces[5]], out var picture) || _thumbnails.Decode(picture, Utilities.ThumbnailHeight) is not { } thumbnail)
+        if (!TryPicture(text[pieces[5]], out var picture, out var problem) || _thumbnails.Decode(picture, Utilities.ThumbnailHeight, out problem) is not { } thumbnail)
         {
-            return (null, "Utilities: skipping the cached order file " + path + ": its image cannot be decoded");
+            return (null, "Utilities: skipping the cached order file " + path + ": its image cannot be used: " + problem);
         }
 
         var order = Fields(text, pieces);
@@ -73,9 +82,9 @@ internal sealed class CachedOrderReader
             var found = Fields(text, pieces);
             var same = (found.eventID, found.isHiRes, found.artistID, found.userEmail, found.videoPath, found.submissionId)
                 == (expected.eventID, expected.isHiRes, expected.artistID, expected.userEmail, expected.videoPath, expected.submissionId);
-            return same && reader.TryPicture(text[pieces[5]], out var picture) ? ImageCodecs.Decode(picture) : null;
+            return same && reader.TryPicture(text[pieces[5]], out var picture, out _) ? ImageCodecs.Decode(picture) : null;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or OutOfMemoryException)
         {
             return null;
         }
@@ -96,54 +105,21 @@ internal sealed class CachedOrderReader
     };
 
     /// <summary>
-    /// The whole file into the reader's buffer, as text would read it: a UTF-8 byte-order mark is dropped
-    /// and a UTF-16 file is turned into UTF-8.
+    /// The whole file into the reader's buffer, as the store reads text: only a regular file of at most
+    /// <see cref="ImageCodecs.MaxFileBytes"/>, a UTF-8 byte-order mark dropped.
     /// </summary>
     private ReadOnlySpan<byte> ReadAllBytes(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
-        var length = stream.Length;
-        if (length > Array.MaxLength)
-        {
-            throw new IOException("the file is too large");
-        }
-
-        if (_file.Length < length)
-        {
-            _file = new byte[length];
-        }
-
-        var read = 0;
-        while (read < length)
-        {
-            var n = stream.Read(_file, read, (int)length - read);
-            if (n == 0)
-            {
-                break;
-            }
-
-            read += n;
-        }
-
-        var bytes = _file.AsSpan(0, read);
-        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
-        {
-            return bytes[3..];
-        }
-
-        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]) || bytes.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]))
-        {
-            using var text = new StreamReader(new MemoryStream(_file, 0, read), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            return Encoding.UTF8.GetBytes(text.ReadToEnd());
-        }
-
-        return bytes;
+        var length = RegularFile.ReadInto(path, Utilities.MaxOrderFileBytes, ref _file);
+        var bytes = _file.AsSpan(0, length);
+        return bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes[3..] : bytes;
     }
 
-    /// <summary>The bytes of the Base64 picture field, decoded into the reader's buffer; false when it is not Base64.</summary>
-    private bool TryPicture(ReadOnlySpan<byte> base64, out ReadOnlySpan<byte> picture)
+    /// <summary>The bytes of the Base64 picture field, decoded into the reader's buffer; false (saying why) when it is not Base64.</summary>
+    private bool TryPicture(ReadOnlySpan<byte> base64, out ReadOnlySpan<byte> picture, out string? problem)
     {
         picture = default;
+        problem = "it is empty";
         if (base64.IsEmpty)
         {
             return false;
@@ -157,16 +133,18 @@ internal sealed class CachedOrderReader
 
         if (Base64.DecodeFromUtf8(base64, _picture, out _, out var length) != System.Buffers.OperationStatus.Done)
         {
+            problem = "it is not Base64 text";
             return false;
         }
 
         picture = _picture.AsSpan(0, length);
+        problem = null;
         return true;
     }
 
     /// <summary>
-    /// The ranges of the first nine pieces of the text split at every "|" (empty pieces kept; a missing
-    /// ninth piece is empty), or null when there are fewer than eight.
+    /// The ranges of the first nine pieces of the text split at every "|" (empty pieces kept), or null
+    /// when there are fewer than nine or the text does not end with "|".
     /// </summary>
     private static Range[]? Split(ReadOnlySpan<byte> text)
     {
@@ -186,17 +164,7 @@ internal sealed class CachedOrderReader
             start += at + 1;
         }
 
-        if (count < 8)
-        {
-            return null;
-        }
-
-        if (count == 8)
-        {
-            pieces[8] = text.Length..text.Length;
-        }
-
-        return pieces;
+        return count < 9 || text.IsEmpty || text[^1] != Separator ? null : pieces;
     }
 
     /// <summary>The order's text fields (without its picture) from the pieces of its file.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Quorvel.Ui.Files;
 using Quorvel.Ui.Images;
 using Quorvel.Ui.Runtime;
 
@@ -12,8 +13,14 @@ public static partial class Utilities
     /// <summary>The preference that lists the event IDs of the last completed tag download, in list order.</summary>
     public const string EventTagIdsKey = "EVENT_TAG_IDS";
 
+    /// <summary>The largest tag file read: room for two pictures (thumbnail and watermark) of the pixel limit as Base64 PNG.</summary>
+    internal const long MaxEventTagFileBytes = 2 * ImageCodecs.MaxFileBytes;
+
     /// <summary>The tags directory: the data directory + "/Tags/".</summary>
-    public static string TagsDirectory => Cache.GetOrCreate().Services.Paths.DataDir + "/Tags/";
+    public static string TagsDirectory => TagsDirectoryOf(Cache.GetOrCreate().Services.Paths);
+
+    /// <summary>The tags directory of the data folder of <paramref name="paths"/>.</summary>
+    public static string TagsDirectoryOf(AppPaths paths) => paths.DataDir + "/Tags/";
 
     /// <summary>The tag file of the event whose ID text is <paramref name="eventId"/>.</summary>
     public static string EventTagPath(string eventId) => TagsDirectory + eventId + ".txt";
@@ -62,8 +69,8 @@ public static partial class Utilities
             var writing = BackgroundWork.Run(() =>
             {
                 var text = EventTagFileText(name, id, tag, ToBase64String(thumbnailPicture), ToBase64String(watermarkPicture));
-                Directory.CreateDirectory(TagsDirectoryOf(path));
-                AtomicFile.WriteAllText(path, text);
+                OwnerOnly.CreateFolder(FolderOf(path));
+                AtomicFile.WriteAllText(path, text, OwnerOnly.NewFileMode);
                 return true;
             });
             yield return writing;
@@ -97,7 +104,7 @@ public static partial class Utilities
         string[] files;
         try
         {
-            Directory.CreateDirectory(TagsDirectory);
+            OwnerOnly.CreateFolder(TagsDirectory);
             files = Directory.GetFiles(TagsDirectory).Where(f => TemporaryFileTarget(Path.GetFileName(f)) is null).ToArray();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -177,11 +184,17 @@ public static partial class Utilities
             return (null, "Event tags: skipping the tag file " + path + ": it has fewer than five fields");
         }
 
-        var thumbnail = pieces[3].Length == 0 ? null : TryDecodeBase64Image(pieces[3]);
-        var watermark = pieces[4].Length == 0 ? null : TryDecodeBase64Image(pieces[4]);
-        if ((thumbnail is null && pieces[3].Length != 0) || (watermark is null && pieces[4].Length != 0))
+        string? problem = null;
+        var thumbnail = pieces[3].Length == 0 ? null : TryDecodeBase64Image(pieces[3], out problem);
+        if (thumbnail is null && pieces[3].Length != 0)
         {
-            return (null, "Event tags: skipping the tag file " + path + ": a picture cannot be decoded");
+            return (null, "Event tags: skipping the tag file " + path + ": its thumbnail cannot be used: " + problem);
+        }
+
+        var watermark = pieces[4].Length == 0 ? null : TryDecodeBase64Image(pieces[4], out problem);
+        if (watermark is null && pieces[4].Length != 0)
+        {
+            return (null, "Event tags: skipping the tag file " + path + ": its watermark cannot be used: " + problem);
         }
 
         var escaped = pieces.Length > 5 && pieces[5] == EscapedOrderMarker;
@@ -204,15 +217,20 @@ public static partial class Utilities
     {
         try
         {
-            return ParseEventTag(File.ReadAllText(path, Encoding.UTF8), path);
+            return ParseEventTag(RegularFile.ReadAllText(path, MaxEventTagFileBytes), path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return (null, "Event tags: skipping the tag file " + path + ": it cannot be read (" + ex.Message + ")");
         }
+        catch (OutOfMemoryException)
+        {
+            // A large file (within the cap) that does not fit in memory now: only this file is left out of the list (it stays on disk).
+            return (null, "Event tags: skipping the tag file " + path + ": it does not fit in memory");
+        }
     }
 
-    private static string TagsDirectoryOf(string path) => Path.GetDirectoryName(Path.GetFullPath(path))!;
+    private static string FolderOf(string path) => Path.GetDirectoryName(Path.GetFullPath(path))!;
 
     // At most 20 digits: every 64-bit ID fits, and the name stays far below any file-name limit.
     [GeneratedRegex(@"^-?[0-9]{1,20}\z", RegexOptions.CultureInvariant)]

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
+using Quorvel.Ui.Files;
 using Quorvel.Ui.Images;
 using Quorvel.Ui.Runtime;
 
@@ -24,13 +25,23 @@ public static partial class Utilities
     private const char FieldSeparator = '|';
 
     /// <summary>
+    /// The largest order file read: 448 MiB. A sketch of the 64-megapixel limit as Base64 PNG is at most
+    /// about 428 MB, so every real order fits; a file beyond it (or a device that reads on for ever) is
+    /// skipped without being read into memory.
+    /// </summary>
+    internal const long MaxOrderFileBytes = ImageCodecs.MaxFileBytes;
+
+    /// <summary>
     /// What the temporary file of an atomic write adds to the order file's name (".", then "." + 32 hex
     /// digits + ".tmp"): the temporary name must fit the 255 bytes of a file name too.
     /// </summary>
     private const int AtomicWriteNameOverhead = 38;
 
     /// <summary>The cached-orders directory: the data directory + "/CachedSketches".</summary>
-    public static string CachedOrdersDirectory => Cache.GetOrCreate().Services.Paths.DataDir + "/CachedSketches";
+    public static string CachedOrdersDirectory => CachedOrdersDirectoryOf(Cache.GetOrCreate().Services.Paths);
+
+    /// <summary>The cached-orders directory of the data folder of <paramref name="paths"/>.</summary>
+    public static string CachedOrdersDirectoryOf(AppPaths paths) => paths.DataDir + "/CachedSketches";
 
     /// <summary>The file of the order cached under <paramref name="cacheName"/>.</summary>
     public static string CachedOrderPath(string cacheName) => CachedOrdersDirectory + "/" + cacheName + ".txt";
@@ -53,8 +64,8 @@ public static partial class Utilities
         try
         {
             text = OrderFileText(cacheName, event_id, is_hi_res, artistID, email, ToBase64String(image), video, submissionId);
-            Directory.CreateDirectory(CachedOrdersDirectory);
-            AtomicFile.WriteAllText(path, text);
+            OwnerOnly.CreateFolder(CachedOrdersDirectory);
+            AtomicFile.WriteAllText(path, text, OwnerOnly.NewFileMode);
             cache.unsavedOrders.Remove(path);
         }
         catch (Exception ex)
@@ -128,7 +139,7 @@ public static partial class Utilities
         var directory = CachedOrdersDirectory;
         try
         {
-            Directory.CreateDirectory(directory);
+            OwnerOnly.CreateFolder(directory);
             RetryUnsavedOrders(cache);
             CompleteInterruptedWrites(directory);
         }
@@ -256,7 +267,7 @@ public static partial class Utilities
 
         try
         {
-            AtomicFile.WriteAllText(newPath, WithCacheName(File.ReadAllText(oldPath, Encoding.UTF8), name));
+            AtomicFile.WriteAllText(newPath, WithCacheName(File.ReadAllText(oldPath, Encoding.UTF8), name), OwnerOnly.NewFileMode);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -345,7 +356,7 @@ public static partial class Utilities
         {
             try
             {
-                AtomicFile.WriteAllText(path, text);
+                AtomicFile.WriteAllText(path, text, OwnerOnly.NewFileMode);
                 cache.unsavedOrders.Remove(path);
                 DebugLog.Write("Utilities: the order file " + path + " has now been written");
             }
@@ -378,10 +389,11 @@ public static partial class Utilities
                     continue;
                 }
 
-                var text = File.ReadAllText(temp, Encoding.UTF8);
-                if (text.EndsWith(FieldSeparator) && ParseOrder(text, temp).Order is not null)
+                var text = RegularFile.ReadAllText(temp, MaxOrderFileBytes);
+                if (ParseOrder(text, temp).Order is not null)
                 {
                     File.Move(temp, target);
+                    OwnerOnly.RestrictFile(target);
                     DebugLog.Write("Utilities: completed the interrupted write of " + target);
                 }
             }

@@ -49,15 +49,25 @@ public static partial class Utilities
     /// <summary>The bytes of standard Base64 text; throws <see cref="FormatException"/> for anything else.</summary>
     public static byte[] ToByteArray(string str) => Convert.FromBase64String(str);
 
-    /// <summary>Decodes Base64 text of a picture; null when it is not Base64 or not a picture.</summary>
-    internal static RgbaImage? TryDecodeBase64Image(string text)
+    /// <summary>
+    /// Decodes Base64 text of a picture; null, with <paramref name="problem"/> saying why, when it is not
+    /// Base64 or not a whole picture within the pixel limit (see <see cref="ImageCodecs.Decode(ReadOnlySpan{byte}, out string?)"/>).
+    /// </summary>
+    internal static RgbaImage? TryDecodeBase64Image(string text, out string? problem)
     {
+        problem = "it is empty";
         if (text.Length == 0)
         {
             return null;
         }
 
         var bytes = new byte[(text.Length / 4 * 3) + 3];
-        return Convert.TryFromBase64String(text, bytes, out var written) ? ImageCodecs.Decode(bytes.AsSpan(0, written)) : null;
+        if (!Convert.TryFromBase64String(text, bytes, out var written))
+        {
+            problem = "it is not Base64 text";
+            return null;
+        }
+
+        return ImageCodecs.Decode(bytes.AsSpan(0, written), out problem);
     }
 }

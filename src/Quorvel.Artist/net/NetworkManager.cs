@@ -52,9 +52,11 @@ public partial class NetworkManager : Behaviour
     /// <summary>
     /// Creates a server client from the app's settings. When a live <see cref="Instance"/> exists already
     /// (a screen that holds one was loaded again), this one destroys itself and the first is untouched.
+    /// Settings whose addresses <see cref="ServerAddressRule"/> refuses throw <see cref="InvalidOperationException"/>:
+    /// the host checks them at start, and no client ever falls back to plain http silently.
     /// </summary>
     public NetworkManager(AppServices services)
-        : base(services.Loop)
+        : base(CheckedLoop(services))
     {
         Services = services;
         var settings = services.Settings;
@@ -169,5 +171,12 @@ public partial class NetworkManager : Behaviour
         {
             return null;
         }
+    }
+
+    private static MainLoop CheckedLoop(AppServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        var problems = ServerAddressRule.Problems(services.Settings);
+        return problems.Count == 0 ? services.Loop : throw new InvalidOperationException(string.Join(" ", problems));
     }
 }

@@ -200,7 +200,16 @@ public sealed class WebRequest : IPendingOperation, IDisposable
                 var data = await ReadBodyAsync(response).ConfigureAwait(false);
                 var ok = response.IsSuccessStatusCode;
                 var error = ok ? null : $"HTTP/1.1 {code} {response.ReasonPhrase}".TrimEnd();
-                var picture = decodeImage && ok ? ImageCodecs.Decode(data) : null;
+                RgbaImage? picture = null;
+                if (decodeImage && ok)
+                {
+                    picture = ImageCodecs.Decode(data, out var problem);
+                    if (problem is not null)
+                    {
+                        DebugLog.Write("Web: the picture at " + Url + " is not used: " + problem);
+                    }
+                }
+
                 Finish(code, data, picture, networkError: false, error);
             }
         }

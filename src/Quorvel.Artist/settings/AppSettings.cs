@@ -37,6 +37,12 @@ public sealed class AppSettings
     /// <summary>Watermark bucket base URL override ("watermark-url"); null keeps the mode's default.</summary>
     public string? WatermarkUrl { get; set; }
 
+    /// <summary>
+    /// Accepts plain http server addresses that are not loopback, and http in the production and test
+    /// modes ("allow-insecure-http"); a warning is logged at every start while it is on.
+    /// </summary>
+    public bool AllowInsecureHttp { get; set; }
+
     /// <summary>Time-out of login, event list, selected event and submission requests, whole seconds ("timeout").</summary>
     public int WebRequestTimeout { get; set; } = 20;
 
@@ -105,6 +111,7 @@ public sealed class AppSettings
         { "server-url", SettingKinds.OptionalText("URL"), s => s.ServerUrl, (s, v) => s.ServerUrl = v, "replaces the base URL of the mode in use" },
         { "image-url", SettingKinds.OptionalText("URL"), s => s.ImageUrl, (s, v) => s.ImageUrl = v, "base URL of the image bucket (event thumbnails)", "the mode's bucket" },
         { "watermark-url", SettingKinds.OptionalText("URL"), s => s.WatermarkUrl, (s, v) => s.WatermarkUrl = v, "base URL of the watermark bucket", "the mode's bucket" },
+        { "allow-insecure-http", SettingKinds.Switch, s => s.AllowInsecureHttp, (s, v) => s.AllowInsecureHttp = v, "accepts plain http server addresses beyond this computer, and in the production and test modes; warned about at every start (see below)" },
         { "timeout", SettingKinds.Seconds, s => s.WebRequestTimeout, (s, v) => s.WebRequestTimeout = v, "time-out of login, event list, event load and submission" },
         { "cache-timeout", SettingKinds.Seconds, s => s.CacheSubmissionTimeout, (s, v) => s.CacheSubmissionTimeout = v, "time-out of each phase of a cached-order resubmission" },
         { "data-dir", SettingKinds.OptionalText("folder"), s => s.DataDir, (s, v) => s.DataDir = v, "moves all of the app's files, settings.json included", "the platform's folders" },

@@ -8,8 +8,9 @@ public sealed class SettingDescription
 {
     private readonly Action<object, IReadOnlyList<string>, Action<string, Exception>> _apply;
 
-    internal SettingDescription(string name, string type, string defaultValue, string meaning, bool isSwitch, bool isList, Action<object, IReadOnlyList<string>, Action<string, Exception>> apply)
+    internal SettingDescription(string name, string type, string defaultValue, string meaning, bool isSwitch, bool isList, Action<object, IReadOnlyList<string>, Action<string, Exception>> apply, bool commandLineOnly = false)
     {
+        CommandLineOnly = commandLineOnly;
         Name = name;
         Type = type;
         Default = defaultValue;
@@ -36,6 +37,12 @@ public sealed class SettingDescription
 
     /// <summary>A list may be given several times; see <see cref="SettingKind{TValue}.IsList"/>.</summary>
     public bool IsList { get; }
+
+    /// <summary>
+    /// Taken only as a command-line flag: a setting that acts once when asked for (wiping the device)
+    /// must never come from a file or the environment, where it would act at every start.
+    /// </summary>
+    public bool CommandLineOnly { get; }
 
     /// <summary>The environment variable: QUORVEL_ and the name in upper case with underscores.</summary>
     public string EnvironmentVariable => "QUORVEL_" + Name.Replace('-', '_').ToUpperInvariant();

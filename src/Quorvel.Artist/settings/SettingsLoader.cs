@@ -11,6 +11,8 @@ namespace Quorvel;
 /// </summary>
 public sealed class SettingsLoader
 {
+    private const string CommandLine = "command line";
+
     private readonly Dictionary<string, (SettingDescription Setting, object Values)> _settings = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>A loader for the settings of <paramref name="tables"/>; a name may appear in only one of them.</summary>
@@ -37,7 +39,7 @@ public sealed class SettingsLoader
     /// <summary>The settings given on the command line; arguments that are not settings go to <see cref="ExtraArguments"/>.</summary>
     public IReadOnlyList<SettingValue> ReadFlags(IReadOnlyList<string> args)
     {
-        const string source = "command line";
+        const string source = CommandLine;
         var values = new List<SettingValue>();
         var lists = new Dictionary<SettingDescription, List<string>>();
         for (var i = 0; i < args.Count; i++)
@@ -177,6 +179,12 @@ public sealed class SettingsLoader
         ArgumentNullException.ThrowIfNull(values);
         foreach (var (setting, texts, source) in values)
         {
+            if (setting.CommandLineOnly && source != CommandLine)
+            {
+                Problems.Add($"{source}: \"{setting.Name}\" is taken only as a command-line flag; it was ignored.");
+                continue;
+            }
+
             try
             {
                 setting.Apply(_settings[setting.Name].Values, texts, (item, ex) =>

@@ -21,8 +21,9 @@ public sealed class SettingsTable<T> : IReadOnlyList<SettingDescription>
     /// Adds a setting: its <paramref name="name"/>, value <paramref name="kind"/>, how to read and set
     /// the property, and its <paramref name="meaning"/>. The default shown is the property's compiled
     /// value, unless <paramref name="shownDefault"/> says it better (for example "the platform's folders").
+    /// With <paramref name="commandLineOnly"/> a file or an environment variable cannot set it.
     /// </summary>
-    public void Add<TValue>(string name, SettingKind<TValue> kind, Func<T, TValue> get, Action<T, TValue> set, string meaning, string? shownDefault = null)
+    public void Add<TValue>(string name, SettingKind<TValue> kind, Func<T, TValue> get, Action<T, TValue> set, string meaning, string? shownDefault = null, bool commandLineOnly = false)
     {
         if (_rows.Exists(r => string.Equals(r.Name, name, StringComparison.OrdinalIgnoreCase)))
         {
@@ -36,7 +37,8 @@ public sealed class SettingsTable<T> : IReadOnlyList<SettingDescription>
             meaning,
             kind.IsSwitch,
             kind.IsList,
-            (values, texts, badItem) => set((T)values, kind.Read(texts, badItem))));
+            (values, texts, badItem) => set((T)values, kind.Read(texts, badItem)),
+            commandLineOnly));
     }
 
     /// <summary>This table's settings, to be set on <paramref name="values"/> by a <see cref="SettingsLoader"/>.</summary>

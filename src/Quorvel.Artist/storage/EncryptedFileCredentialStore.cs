@@ -11,8 +11,7 @@ public sealed class EncryptedFileCredentialStore : FileBackedCredentialStore
 {
     private const int NonceSize = 12;
     private const int TagSize = 16;
-    private const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    private const UnixFileMode OwnerOnlyDir = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    private const UnixFileMode OwnerOnlyFile = OwnerOnly.FileMode;
     private static readonly byte[] FileMagic = "QVC1"u8.ToArray();
 
     private readonly string _keyPath;
@@ -20,18 +19,26 @@ public sealed class EncryptedFileCredentialStore : FileBackedCredentialStore
 
     public EncryptedFileCredentialStore(string secretsDir)
     {
-        if (OperatingSystem.IsWindows())
-        {
-            Directory.CreateDirectory(secretsDir);
-        }
-        else
-        {
-            Directory.CreateDirectory(secretsDir, OwnerOnlyDir);
-            File.SetUnixFileMode(secretsDir, OwnerOnlyDir);
-        }
-
+        OwnerOnly.CreateFolder(secretsDir);
         _keyPath = Path.Combine(secretsDir, "credentials.key");
         _dataPath = Path.Combine(secretsDir, "credentials.bin");
+
+        // Files left with wider rights (copied in, or written before they were kept owner-only).
+        foreach (var file in new[] { _keyPath, _dataPath })
+        {
+            try
+            {
+                if (OwnerOnly.RestrictFile(file))
+                {
+                    DebugLog.Write("Credential store: " + Path.GetFileName(file) + " could be read by others; it is owner-only (0600) now.");
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                DebugLog.Error("Credential store: " + Path.GetFileName(file) + " could not be made owner-only: " + ex.Message);
+            }
+        }
+
         Load();
     }
 

@@ -1,4 +1,7 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
+using Quorvel.Ui.Files;
+using Quorvel.Ui.Runtime;
 using SkiaSharp;
 
 namespace Quorvel.Ui.Images;
@@ -6,9 +9,30 @@ namespace Quorvel.Ui.Images;
 /// <summary>PNG and JPEG decoding and encoding of <see cref="RgbaImage"/> buffers.</summary>
 public static class ImageCodecs
 {
-    /// <summary>Decodes a PNG or JPEG file at its own size; null when the bytes are not a picture.</summary>
-    public static RgbaImage? Decode(ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// The most pixels a decoded picture may have: 64 megapixels (8000 x 8000, 256 MB of RGBA). Every
+    /// picture from outside the app (order and tag files, picked and dropped files, downloads) is
+    /// decoded here, so a tiny file whose header claims a huge size never gets a buffer.
+    /// </summary>
+    public const long MaxPixels = 64_000_000;
+
+    /// <summary>
+    /// The largest picture file read from disk: 448 MiB, above any PNG or JPEG of <see cref="MaxPixels"/>
+    /// (an uncompressed 64-megapixel PNG of the worst shape is about 321 MB).
+    /// </summary>
+    public const long MaxFileBytes = 448L * 1024 * 1024;
+
+    /// <summary>Decodes a PNG or JPEG file at its own size; null when the bytes are not a whole picture.</summary>
+    public static RgbaImage? Decode(ReadOnlySpan<byte> bytes) => Decode(bytes, out _);
+
+    /// <summary>
+    /// Decodes a PNG or JPEG file at its own size. Null, with <paramref name="problem"/> saying why (for a
+    /// log line), when the bytes are not a picture, claim more than <see cref="MaxPixels"/> pixels, or
+    /// end before the picture does (a cut file would otherwise read with blank rows).
+    /// </summary>
+    public static RgbaImage? Decode(ReadOnlySpan<byte> bytes, out string? problem)
     {
+        problem = "it is not a PNG or JPEG picture";
         if (bytes.IsEmpty)
         {
             return null;
@@ -21,26 +45,35 @@ public static class ImageCodecs
             return null;
         }
 
-        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        if (info.Width <= 0 || info.Height <= 0)
+        // The size comes from the header alone; nothing has been allocated for the pixels yet.
+        var width = codec.Info.Width;
+        var height = codec.Info.Height;
+        if (width <= 0 || height <= 0)
         {
             return null;
         }
 
-        // A header may claim more pixels than one buffer can hold (a few bytes can describe a huge picture);
-        // such a file is refused rather than decoded into a buffer whose size has wrapped around.
-        if (info.BytesSize64 > Array.MaxLength)
+        if ((long)width * height > MaxPixels)
         {
+            problem = string.Create(CultureInfo.InvariantCulture, $"its header claims {width} x {height} pixels, more than the limit of 64 megapixels");
             return null;
         }
 
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var pixels = new byte[info.BytesSize];
         var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try
         {
             var result = codec.GetPixels(info, handle.AddrOfPinnedObject());
-            if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+            if (result == SKCodecResult.IncompleteInput)
             {
+                problem = "it is incomplete (the file ends before the picture does)";
+                return null;
+            }
+
+            if (result != SKCodecResult.Success)
+            {
+                problem = "it cannot be decoded (" + result + ")";
                 return null;
             }
         }
@@ -49,18 +82,29 @@ public static class ImageCodecs
             handle.Free();
         }
 
-        return new RgbaImage(info.Width, info.Height, pixels);
+        problem = null;
+        return new RgbaImage(width, height, pixels);
     }
 
-    /// <summary>Decodes a picture file from disk; null when it is missing or not a picture.</summary>
+    /// <summary>
+    /// Decodes a picture file from disk (a picked or dropped file); null when it is missing, not a regular
+    /// file, larger than <see cref="MaxFileBytes"/> or not a whole picture. Every refusal is logged.
+    /// </summary>
     public static RgbaImage? DecodeFile(string path)
     {
         try
         {
-            return Decode(File.ReadAllBytes(path));
+            var image = Decode(RegularFile.ReadAllBytes(path, MaxFileBytes), out var problem);
+            if (problem is not null)
+            {
+                UiLog.Write("Images: " + path + " is not used: " + problem);
+            }
+
+            return image;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            UiLog.Write("Images: " + path + " is not used: " + ex.Message);
             return null;
         }
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using SkiaSharp;
 
@@ -15,12 +16,15 @@ public sealed class ThumbnailDecoder
     /// <summary>
     /// The picture in <paramref name="file"/> (PNG or JPEG) scaled down to at most
     /// <paramref name="maxHeight"/> pixels high, keeping its proportions (a smaller picture keeps its
-    /// size); null when the bytes are not a picture. It accepts exactly the files that
-    /// <see cref="ImageCodecs.Decode"/> accepts, so a thumbnail also proves the full picture can be decoded.
+    /// size); null, with <paramref name="problem"/> saying why, when the bytes are not a picture. It
+    /// refuses exactly what <see cref="ImageCodecs.Decode(ReadOnlySpan{byte}, out string?)"/> refuses
+    /// (more than <see cref="ImageCodecs.MaxPixels"/> pixels, a file that ends before its picture does),
+    /// so a thumbnail also proves that the full picture can be decoded.
     /// </summary>
-    public RgbaImage? Decode(ReadOnlySpan<byte> file, int maxHeight)
+    public RgbaImage? Decode(ReadOnlySpan<byte> file, int maxHeight, out string? problem)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxHeight);
+        problem = "it is not a PNG or JPEG picture";
         if (file.IsEmpty)
         {
             return null;
@@ -48,9 +52,9 @@ public sealed class ThumbnailDecoder
             scaled = new SKSizeI(width, height);
         }
 
-        var full = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        if (full.BytesSize64 > Array.MaxLength)
+        if ((long)width * height > ImageCodecs.MaxPixels)
         {
+            problem = string.Create(CultureInfo.InvariantCulture, $"its header claims {width} x {height} pixels, more than the limit of 64 megapixels");
             return null;
         }
 
@@ -64,8 +68,15 @@ public sealed class ThumbnailDecoder
         try
         {
             var result = codec.GetPixels(info, handle.AddrOfPinnedObject());
-            if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+            if (result == SKCodecResult.IncompleteInput)
             {
+                problem = "it is incomplete (the file ends before the picture does)";
+                return null;
+            }
+
+            if (result != SKCodecResult.Success)
+            {
+                problem = "it cannot be decoded (" + result + ")";
                 return null;
             }
         }
@@ -74,6 +85,7 @@ public sealed class ThumbnailDecoder
             handle.Free();
         }
 
+        problem = null;
         return Downscale(_pixels.AsSpan(0, info.BytesSize), info.Width, info.Height, maxHeight);
     }
 

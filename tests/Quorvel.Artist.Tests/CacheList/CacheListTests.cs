@@ -338,7 +338,7 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
     public void In_the_mode_that_sends_nothing_a_resubmission_never_leaves_the_panel_up()
     {
         var orders = Orders("a@example.com", "b@example.com");
-        using var scene = CacheListScene.Open(fixture, s => s.AppMode = Utilities.appModes.testNoSubmission, orders);
+        using var scene = CacheListScene.Open(fixture, s => (s.AppMode, s.AllowInsecureHttp) = (Utilities.appModes.testNoSubmission, true), orders);
 
         // The first order is deleted at once; the mode leaves it in the list, so the chain stops at the
         // next start (the same order, whose file is gone now) without a callback.

@@ -1,6 +1,7 @@
 using Quorvel.Ui.Images;
 using Quorvel.Server;
 using Quorvel.Tests.Support;
+using Quorvel.Ui.Tests;
 
 namespace Quorvel.Tests.Net;
 
@@ -84,6 +85,23 @@ public sealed class WebRequestTests(ServerFixture fixture) : IClassFixture<Serve
         var missing = Finished(app, WebRequest.GetImage(fixture.Server.ImageBucketUrl + "nothing.png"));
         Assert.Null(missing.Picture);
         Assert.True(missing.IsHttpError);
+    }
+
+    [Fact]
+    public void A_downloaded_picture_over_the_pixel_limit_or_cut_short_gives_none_with_a_log_line()
+    {
+        using var app = fixture.CreateApp();
+        fixture.Server.PutObject("quorvel-image", "huge.png", TestPictures.PngHeaderOnly(20_000, 20_000), "image/png");
+        fixture.Server.PutObject("quorvel-image", "half.png", TestPictures.HalfPng(), "image/png");
+
+        foreach (var (name, reason) in new[] { ("huge.png", "64 megapixels"), ("half.png", "incomplete") })
+        {
+            var url = fixture.Server.ImageBucketUrl + name;
+            var download = Finished(app, WebRequest.GetImage(url));
+
+            Assert.Null(download.Picture);
+            Assert.Contains(app.Log.Lines, l => l.StartsWith("Web: the picture at " + url + " is not used: ", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
+        }
     }
 
     [Fact]

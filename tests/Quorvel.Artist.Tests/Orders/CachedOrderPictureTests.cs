@@ -149,11 +149,64 @@ public sealed class CachedOrderPictureTests : IDisposable
         var path = Utilities.CachedOrderPath("20240131120000000");
         var text = File.ReadAllText(path);
         File.WriteAllBytes(path, [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(text)]);
-        File.WriteAllText(Utilities.CachedOrderPath("20240131120000001"), text.Replace("20240131120000000", "20240131120000001", StringComparison.Ordinal), Encoding.Unicode);
+        var utf16 = Utilities.CachedOrderPath("20240131120000001");
+        File.WriteAllText(utf16, text.Replace("20240131120000000", "20240131120000001", StringComparison.Ordinal), Encoding.Unicode);
 
-        var orders = Read().OrderBy(o => o.image_file_name, StringComparer.Ordinal).ToList();
+        // The store writes UTF-8 only: a UTF-16 file is not one of its orders and is skipped, untouched.
+        var order = Assert.Single(Read());
 
-        Assert.Equal(["20240131120000000", "20240131120000001"], orders.Select(o => o.image_file_name));
-        Assert.All(orders, o => Assert.Equal("a|b@example.com", o.userEmail));
+        Assert.Equal(("20240131120000000", "a|b@example.com"), (order.image_file_name, order.userEmail));
+        Assert.True(File.Exists(utf16));
+        Assert.Contains(_app.Log.Lines, l => l.Contains("20240131120000001", StringComparison.Ordinal) && l.Contains("skipping", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("cut after the picture", "is damaged")]
+    [InlineData("a cut picture", "is incomplete")]
+    [InlineData("a huge header", "more than the limit of 64 megapixels")]
+    public void A_file_the_full_reader_would_refuse_is_refused_by_the_thumbnail_reader_too(string damage, string reason)
+    {
+        Utilities.CacheOrder("20240131120000000", "412", 1, "77", "a@example.com", Sketch(60, 80), "/v.mov", "Tag1");
+        var path = Utilities.CachedOrderPath("20240131120000000");
+        var fields = File.ReadAllText(path).Split('|');
+        var png = Convert.FromBase64String(fields[5]);
+        switch (damage)
+        {
+            case "cut after the picture":
+                File.WriteAllText(path, string.Join('|', fields.Take(7)));
+                break;
+            case "a cut picture":
+                fields[5] = Convert.ToBase64String(png[..(png.Length - 40)]);
+                File.WriteAllText(path, string.Join('|', fields));
+                break;
+            default:
+                // The IHDR chunk claims 9000 x 9000 pixels (with its checksum made to match).
+                png.AsSpan(16, 8).Clear();
+                png[18] = png[22] = 0x23;
+                png[19] = png[23] = 0x28;
+                var crc = Crc32(png.AsSpan(12, 17));
+                (png[29], png[30], png[31], png[32]) = ((byte)(crc >> 24), (byte)(crc >> 16), (byte)(crc >> 8), (byte)crc);
+                fields[5] = Convert.ToBase64String(png);
+                File.WriteAllText(path, string.Join('|', fields));
+                break;
+        }
+
+        Assert.Empty(Read());
+        Assert.Contains(_app.Log.Lines, l => l.Contains(reason, StringComparison.Ordinal));
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> bytes)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++)
+            {
+                crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+            }
+        }
+
+        return ~crc;
     }
 }

@@ -11,9 +11,22 @@ public sealed class CapturingLog : IDebugLogSink
 
     public List<string> Errors { get; } = [];
 
-    public void Line(string message) => Lines.Add(message);
+    // Downloads log from their own threads.
+    public void Line(string message)
+    {
+        lock (Lines)
+        {
+            Lines.Add(message);
+        }
+    }
 
-    public void Error(string message) => Errors.Add(message);
+    public void Error(string message)
+    {
+        lock (Errors)
+        {
+            Errors.Add(message);
+        }
+    }
 
     public bool Has(string line) => Lines.Contains(line);
 }

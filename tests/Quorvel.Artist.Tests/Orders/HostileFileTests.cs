@@ -1,0 +1,140 @@
+using Quorvel.Ui.Images;
+using Quorvel.Tests.Support;
+using Quorvel.Ui.Tests;
+
+namespace Quorvel.Tests.Orders;
+
+/// <summary>
+/// Files that are not what the readers expect, put beside a valid order or tag: each is skipped with a
+/// log line naming it and left on disk, and the valid one is still read.
+/// </summary>
+public sealed class HostileFileTests : IDisposable
+{
+    private const string Valid = "20240131235959123";
+
+    private readonly TestApp _app = TestApp.Create();
+
+    public void Dispose() => _app.Dispose();
+
+    private string Orders => Path.Combine(_app.DataDir, "CachedSketches");
+
+    private string Tags => Path.Combine(_app.DataDir, "Tags");
+
+    private static string OrderText(string name, string picture) => name + "|412|1|77|anna@example.com|" + picture + "|/v.mov|Ab3xY|";
+
+    private static string Base64(byte[] bytes) => Convert.ToBase64String(bytes);
+
+    public static TheoryData<string, string> HostileOrders => new()
+    {
+        { "huge-header", "a sketch whose header claims 20000 x 20000 pixels" },
+        { "seven-fields", "a file that ends after its seventh field" },
+        { "cut", "a file cut inside its eighth field" },
+        { "half-png", "a sketch whose PNG is cut in half" },
+        { "fifo", "a FIFO" },
+        { "zero", "a link to /dev/zero" },
+    };
+
+    /// <summary>The cases that apply to tag files, which have no final separator to tell a cut file by.</summary>
+    public static TheoryData<string, string> HostileTags => new()
+    {
+        { "huge-header", "a thumbnail whose header claims 20000 x 20000 pixels" },
+        { "half-png", "a thumbnail whose PNG is cut in half" },
+        { "fifo", "a FIFO" },
+        { "zero", "a link to /dev/zero" },
+    };
+
+    private static void MakeHostile(string folder, string kind, Func<string, string, string> text)
+    {
+        var path = Path.Combine(folder, kind + ".txt");
+        switch (kind)
+        {
+            case "huge-header":
+                File.WriteAllText(path, text(kind, Base64(TestPictures.PngHeaderOnly(20_000, 20_000))));
+                break;
+            case "seven-fields":
+                var whole = text(kind, Base64(TestPictures.NoisyPng()));
+                File.WriteAllText(path, whole[..(whole.LastIndexOf('|', whole.Length - 2) + 1)]);
+                break;
+            case "cut":
+                var full = text(kind, Base64(TestPictures.NoisyPng()));
+                File.WriteAllText(path, full[..^3]);
+                break;
+            case "half-png":
+                File.WriteAllText(path, text(kind, Base64(TestPictures.HalfPng())));
+                break;
+            case "fifo":
+                Posix.MakeFifo(path);
+                break;
+            case "zero":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+        }
+    }
+
+    private static string Fingerprint(string path)
+    {
+        var info = new FileInfo(path);
+        return info.LinkTarget ?? (info.Length == 0 ? "empty" : Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(path))));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(HostileOrders))]
+    public void A_hostile_order_file_is_skipped_with_a_log_line_left_on_disk_and_the_valid_order_still_listed(string kind, string what)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "FIFOs and /dev/zero are Unix files");
+        Utilities.CacheOrder(Valid, "412", 1, "77", "anna@example.com", new RgbaImage(3, 4), "/v.mov", "Ab3xY");
+        MakeHostile(Orders, kind, OrderText);
+        var path = Path.Combine(Orders, kind + ".txt");
+        var before = kind == "fifo" ? "fifo" : Fingerprint(path);
+
+        Utilities.GetCachedOrders();
+
+        Assert.Equal([Valid], Quorvel.Cache.Instance!.cachedOrders.Select(o => o.image_file_name));
+        Assert.True(File.Exists(path) || new FileInfo(path).LinkTarget is not null, what + " was removed");
+        Assert.Equal(before, kind == "fifo" ? "fifo" : Fingerprint(path));
+        Assert.Contains(_app.Log.Lines, l => l.StartsWith("Utilities: skipping the cached order file " + path + ":", StringComparison.Ordinal));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(HostileTags))]
+    public void A_hostile_tag_file_is_skipped_and_the_valid_tag_still_read(string kind, string what)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "FIFOs and /dev/zero are Unix files");
+        Directory.CreateDirectory(Tags);
+        var picture = Base64(ImageCodecs.EncodePng(new RgbaImage(2, 2)));
+        File.WriteAllText(Path.Combine(Tags, "412.txt"), "Fair|412|#fair|" + picture + "|" + picture);
+        MakeHostile(Tags, kind, (name, p) => "Bad|" + name + "|#bad|" + p + "|" + picture);
+
+        var tags = Utilities.GetCachedEventTags();
+
+        Assert.Equal(["412"], tags.Select(t => t.event_id));
+        var path = Path.Combine(Tags, kind + ".txt");
+        Assert.True(File.Exists(path) || new FileInfo(path).LinkTarget is not null, what + " was removed");
+        Assert.Contains(_app.Log.Lines, l => l.StartsWith("Event tags: skipping the tag file " + path + ":", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public void A_picked_or_dropped_file_that_is_not_a_usable_picture_loads_nothing_and_says_why()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "FIFOs and /dev/zero are Unix files");
+        var folder = Path.Combine(_app.DataDir, "picked");
+        Directory.CreateDirectory(folder);
+        var huge = Path.Combine(folder, "huge.png");
+        File.WriteAllBytes(huge, TestPictures.PngHeaderOnly(8001, 8000));
+        var half = Path.Combine(folder, "half.png");
+        File.WriteAllBytes(half, TestPictures.HalfPng());
+        var fifo = Path.Combine(folder, "fifo.png");
+        Posix.MakeFifo(fifo);
+        var zero = Path.Combine(folder, "zero.png");
+        File.CreateSymbolicLink(zero, "/dev/zero");
+        var good = Path.Combine(folder, "good.png");
+        File.WriteAllBytes(good, TestPictures.NoisyPng());
+
+        Assert.Equal((40, 40), (ImageCodecs.DecodeFile(good)!.Width, ImageCodecs.DecodeFile(good)!.Height));
+        foreach (var (path, reason) in new[] { (huge, "64 megapixels"), (half, "incomplete"), (fifo, "not a regular file"), (zero, "not a regular file") })
+        {
+            Assert.Null(ImageCodecs.DecodeFile(path));
+            Assert.Contains(_app.Log.Lines, l => l.StartsWith("Images: " + path + " is not used: ", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using System.Text.Json;
+using Quorvel.Ui.Images;
+using Quorvel.Tests.Support;
+
+namespace Quorvel.Tests.Storage;
+
+/// <summary>Customers' data on disk: owner-only modes whatever the umask, and what crashes leave behind.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class DataOnDiskTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private const UnixFileMode Folder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    private const UnixFileMode File0600 = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const string Hex = "0123456789abcdef0123456789abcdef";
+
+    [SkippableFact]
+    public void Under_umask_000_orders_tags_and_their_folders_are_owner_only_and_a_wide_credential_key_is_narrowed()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Windows has no Unix modes");
+        using var app = fixture.CreateApp();
+        var client = new NetworkManager(app.Services);
+        fixture.Server.PutObject("quorvel-image", "thumb-412.png", ImageCodecs.EncodePng(new RgbaImage(2, 2)), "image/png");
+        fixture.Server.PutObject("quorvel-watermark", "mark-412.png", ImageCodecs.EncodePng(new RgbaImage(2, 2)), "image/png");
+        var orders = Path.Combine(app.DataDir, "CachedSketches");
+        var tags = Path.Combine(app.DataDir, "Tags");
+        var key = Path.Combine(app.Paths.SecretsDir, "credentials.key");
+
+        using (Posix.Umask(0))
+        {
+            Utilities.CacheOrder("20240131235959123", "412", 1, "77", "anna@example.com", new RgbaImage(3, 4), "/v.mov", "Ab3xY");
+            using var events = JsonDocument.Parse("""[{"id":412,"name":"Fair","event_tag":"#fair","original_thumb":"thumb-412.png","hi_res_watermark":"mark-412.png"}]""");
+            var task = client.StartTask(Utilities.CacheEventTags(events.RootElement.Clone()));
+            Assert.True(app.Clock.RunUntil(() => task.IsDone, 0.25f / 64, maxFrames: 20000));
+
+            // A key left readable by others (copied in, or written by an older version).
+            app.Credentials.Set("email", "artist@quorvel.example");
+            File.SetUnixFileMode(key, File0600 | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            Assert.Equal("artist@quorvel.example", new EncryptedFileCredentialStore(app.Paths.SecretsDir).Get("email"));
+        }
+
+        Assert.Equal(Folder, File.GetUnixFileMode(orders));
+        Assert.Equal(File0600, File.GetUnixFileMode(Path.Combine(orders, "20240131235959123.txt")));
+        Assert.Equal(Folder, File.GetUnixFileMode(tags));
+        Assert.Equal(File0600, File.GetUnixFileMode(Path.Combine(tags, "412.txt")));
+        Assert.Equal(File0600, File.GetUnixFileMode(key));
+        Assert.Contains(app.Log.Lines, l => l.Contains("credentials.key could be read by others", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public void At_start_stale_temporary_files_go_a_complete_order_is_promoted_and_nothing_finished_or_foreign_is_touched()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Windows has no Unix modes");
+        using var app = TestApp.Create();
+        var now = DateTime.UtcNow;
+        var orders = Path.Combine(app.DataDir, "CachedSketches");
+        var tags = Path.Combine(app.DataDir, "Tags");
+        Directory.CreateDirectory(orders);
+        Directory.CreateDirectory(tags);
+        Utilities.CacheOrder("B", "412", 1, "77", "b@example.com", new RgbaImage(3, 4), "/b.mov", "Bb3xY");
+        var complete = File.ReadAllText(Path.Combine(orders, "B.txt"));
+        File.Delete(Path.Combine(orders, "B.txt"));
+        string Complete(string name) => name + complete[1..];
+
+        var files = new (string Path, string Text, TimeSpan Age, bool Stays)[]
+        {
+            (Path.Combine(orders, $".A.txt.{Hex}.tmp"), Complete("A")[..40], TimeSpan.FromMinutes(10), false),
+            (Path.Combine(orders, $".B.txt.{Hex}.tmp"), Complete("B"), TimeSpan.FromMinutes(10), false),
+            (Path.Combine(orders, "C.txt"), Complete("C"), TimeSpan.FromMinutes(10), true),
+            (Path.Combine(orders, $".C.txt.{Hex}.tmp"), Complete("C"), TimeSpan.FromMinutes(10), false),
+            (Path.Combine(orders, "D.txt"), Complete("D"), TimeSpan.FromMinutes(10), true),
+            (Path.Combine(orders, $".D.txt.{Hex}.tmp"), Complete("D").Replace("b@example.com", "d@example.com", StringComparison.Ordinal), TimeSpan.FromMinutes(10), true),
+            (Path.Combine(orders, $".E.txt.{Hex}.tmp"), Complete("E")[..40], TimeSpan.FromMinutes(1), true),
+            (Path.Combine(orders, ".notes.tmp"), "mine", TimeSpan.FromDays(3), true),
+            (Path.Combine(orders, $".F.txt.{Hex.ToUpperInvariant()}.tmp"), "not our naming", TimeSpan.FromDays(3), true),
+            (Path.Combine(tags, $".412.txt.{Hex}.tmp"), "Fair|41", TimeSpan.FromMinutes(10), false),
+            (Path.Combine(app.DataDir, $".preferences.json.{Hex}.tmp"), "{ \"userID\"", TimeSpan.FromMinutes(10), false),
+            (Path.Combine(app.DataDir, $".notes.json.{Hex}.tmp"), "someone else's", TimeSpan.FromMinutes(10), true),
+            (Path.Combine(app.Paths.SecretsDir, $".credentials.bin.{Hex}.tmp"), "QVC1", TimeSpan.FromMinutes(10), false),
+        };
+        foreach (var (path, text, age, _) in files)
+        {
+            File.WriteAllText(path, text);
+            File.SetLastWriteTimeUtc(path, now - age);
+        }
+
+        Utilities.CleanUpDataFolder(app.Paths, now);
+
+        foreach (var (path, text, _, stays) in files)
+        {
+            Assert.True(stays == File.Exists(path), Path.GetFileName(path) + (stays ? " was removed" : " was left"));
+            if (stays)
+            {
+                Assert.Equal(text, File.ReadAllText(path));
+            }
+        }
+
+        Assert.Equal(Complete("B"), File.ReadAllText(Path.Combine(orders, "B.txt")));
+        Assert.Contains(app.Log.Errors, e => e.Contains(".D.txt." + Hex + ".tmp holds a complete order", StringComparison.Ordinal));
+        Utilities.GetCachedOrders();
+        Assert.Equal(["B", "C", "D"], Quorvel.Cache.Instance!.cachedOrders.Select(o => o.image_file_name).Order(StringComparer.Ordinal));
+    }
+}
