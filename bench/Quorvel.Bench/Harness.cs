@@ -6,8 +6,11 @@ namespace Quorvel.Bench;
 /// <summary>Runs one operation several times and prints its median time, allocations and peak heap growth.</summary>
 internal static class Harness
 {
-    /// <summary>Measures <paramref name="operation"/>; <paramref name="setup"/> runs before each run, untimed.</summary>
-    public static void Measure(string name, int runs, Action operation, Action? setup = null, string? target = null)
+    /// <summary>
+    /// Measures <paramref name="operation"/> and returns the median in milliseconds; <paramref name="setup"/>
+    /// runs before each run, untimed.
+    /// </summary>
+    public static double Measure(string name, int runs, Action operation, Action? setup = null, string? target = null)
     {
         setup?.Invoke();
         operation(); // warm-up: first-call costs (JIT, codec start-up) are not what the app pays per order
@@ -45,6 +48,7 @@ internal static class Harness
             allocated / 1048576.0,
             peakGrowth / 1048576.0,
             target is null ? "" : "  (target " + target + ")"));
+        return median;
     }
 
     /// <summary>Samples the managed heap size on a background thread until stopped.</summary>

@@ -6,22 +6,36 @@ using Quorvel.Ui.Images;
 using Quorvel.Ui.Runtime;
 
 // Benchmarks of the image pipeline, the order cache and the order upload. Run in Release:
-//   dotnet run -c Release --project bench/Quorvel.Bench [-- --runs N] [--only images|upload]
+//   dotnet run -c Release --project bench/Quorvel.Bench [-- --runs N] [--only images|upload] [--json]
+//       [--sketch FILE --watermark FILE]
+// The submissions run first, so that the first one is the first of the process (as in the app, after
+// the start-up warm-up). --json ends the output with one line of JSON holding the medians.
 var runs = Option(args, "--runs") is { } given && int.TryParse(given, out var n) && n > 0 ? n : 15;
 var only = Option(args, "--only");
+var json = args.Contains("--json");
+var (sketch, watermark, sketchFile) = LoadPictures(Option(args, "--sketch"), Option(args, "--watermark"));
 var root = Path.Combine(Path.GetTempPath(), "quorvel-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(root);
 try
 {
-    if (only != "upload")
-    {
-        RunImageBenchmarks(root, runs);
-    }
-
+    double? longestFrame = null;
     if (only != "images")
     {
         // Each run sends 500 MB; a few runs give a steady median.
-        UploadBench.Run(root, Math.Min(runs, 5));
+        longestFrame = UploadBench.Run(root, Math.Min(runs, 5), sketch, watermark);
+        Console.WriteLine();
+    }
+
+    PictureFigures? figures = null;
+    if (only != "upload")
+    {
+        figures = PictureBench.Run(sketch, watermark, sketchFile, Math.Min(runs, 9));
+        RunImageBenchmarks(root, runs, sketch, watermark);
+    }
+
+    if (json)
+    {
+        Console.WriteLine(JsonLine(figures, longestFrame));
     }
 }
 finally
@@ -30,13 +44,42 @@ finally
     Directory.Delete(root, recursive: true);
 }
 
+static string JsonLine(PictureFigures? figures, double? longestFrame)
+{
+    static double? Round(double? value) => value is { } v ? Math.Round(v, 1) : null;
+    var line = new System.Text.Json.Nodes.JsonObject
+    {
+        ["decode_ms"] = Round(figures?.DecodeMs),
+        ["stamp_png_ms"] = Round(figures?.StampPngMs),
+        ["jpeg_ms"] = Round(figures?.JpegMs),
+        ["png_base64_ms"] = Round(figures?.PngBase64Ms),
+        ["total_ms"] = Round(figures?.TotalMs),
+        ["png_bytes"] = figures?.PngBytes,
+        ["jpeg_bytes"] = figures?.JpegBytes,
+        ["longest_frame_ms"] = Round(longestFrame),
+    };
+    return line.ToJsonString();
+}
+
+static (RgbaImage Sketch, RgbaImage Watermark, byte[] SketchFile) LoadPictures(string? sketchPath, string? watermarkPath)
+{
+    var sketch = sketchPath is null ? Pictures.Sketch(1590, 2120) : ImageCodecs.DecodeFile(sketchPath)
+        ?? throw new ArgumentException("The sketch " + sketchPath + " is not a PNG or JPEG file.");
+    var watermark = watermarkPath is null ? Pictures.Watermark(sketch.Width, sketch.Height) : ImageCodecs.DecodeFile(watermarkPath)
+        ?? throw new ArgumentException("The watermark " + watermarkPath + " is not a PNG or JPEG file.");
+
+    // The decode step reads the given file, or the synthetic sketch as the app writes it.
+    var file = sketchPath is null ? ImageCodecs.EncodePng(sketch) : File.ReadAllBytes(sketchPath);
+    return (sketch, watermark, file);
+}
+
 static string? Option(string[] args, string name)
 {
     var at = Array.IndexOf(args, name);
     return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
 }
 
-static void RunImageBenchmarks(string root, int runs)
+static void RunImageBenchmarks(string root, int runs, RgbaImage sketch, RgbaImage watermark)
 {
     var gallery = new NullGallery();
     var settings = new AppSettings { DataDir = root };
@@ -46,9 +89,7 @@ static void RunImageBenchmarks(string root, int runs)
         settings, paths, loop, new JsonPreferences(paths.PreferencesFile), new EncryptedFileCredentialStore(paths.SecretsDir),
         new NullDialogs(), new NullBrowser(), gallery, new NullHost()));
 
-    var sketch = Pictures.Sketch(1590, 2120);
-    var watermark = Pictures.Watermark(1590, 2120);
-    Console.WriteLine($"Sketch 1590 x 2120, watermark of the same size ({Pictures.OpaqueShare(watermark):P0} of its pixels visible); {runs} runs each, median.");
+    Console.WriteLine($"Sketch {sketch.Width} x {sketch.Height}, watermark {watermark.Width} x {watermark.Height} ({Pictures.OpaqueShare(watermark):P0} of its pixels visible); {runs} runs each, median.");
 
     Harness.Measure("AddWatermark (copy + stamp)", runs, () => CreateWatermark.AddWatermark(sketch, watermark), target: "< 15 ms");
     var pictures = new PicturesFolderGallery(Path.Combine(root, "Pictures"));

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Quorvel.Desktop;
 using Quorvel.Ui.Images;
 using Quorvel.Ui.Runtime;
 using Quorvel.Server;
@@ -8,15 +9,18 @@ namespace Quorvel.Bench;
 
 /// <summary>
 /// One order with a 1590 x 2120 sketch, the event's watermark and a 500 MB video, submitted to the local
-/// company server (in this process, on loopback) with the main loop driven by the real clock. Prints the
-/// time to the answer, the throughput, the longest frame of the main loop, and the peak growth of the
-/// managed heap and of the working set, over the whole submission and over the upload alone.
+/// company server (in this process, on loopback) with the main loop driven by the real clock and the
+/// watermarked copy saved by the desktop gallery into a temporary Pictures folder. Prints the time to
+/// the answer, the throughput, the longest frame of the main loop (of the first submission in the
+/// process, after the app's start-up warm-up, and of the later ones), and the peak growth of the managed
+/// heap and of the working set, over the whole submission and over the upload alone.
 /// </summary>
 internal static class UploadBench
 {
     private const long VideoBytes = 500L * 1024 * 1024;
 
-    public static void Run(string root, int runs)
+    /// <summary>Runs the submissions; returns the longest main-loop frame of all of them, the first included (ms).</summary>
+    public static double Run(string root, int runs, RgbaImage sketch, RgbaImage watermark)
     {
         var folder = Path.Combine(root, "upload");
         Directory.CreateDirectory(folder);
@@ -24,7 +28,7 @@ internal static class UploadBench
         WriteVideo(video);
         try
         {
-            using var server = CompanyServer.Start(new CompanyServerOptions { DataDir = Path.Combine(folder, "server") });
+            using var server = CompanyServer.Start(new CompanyServerOptions { DataDir = Path.Combine(folder, "server"), DemoEmail = "artist@example.com", DemoPassword = "bench-password" });
             var settings = new AppSettings
             {
                 AppMode = Utilities.appModes.localhost,
@@ -34,28 +38,41 @@ internal static class UploadBench
             };
             var paths = AppPaths.Under(folder);
             var loop = new MainLoop();
+            var gallery = new PicturesFolderGallery(Path.Combine(folder, "Pictures"));
             var services = new AppServices(
                 settings, paths, loop, new JsonPreferences(paths.PreferencesFile), new EncryptedFileCredentialStore(paths.SecretsDir),
-                new NullDialogs(), new NullBrowser(), new NullGallery(), new NullHost());
+                new NullDialogs(), new NullBrowser(), gallery, new NullHost());
             var client = NetworkManager.Instance ?? new NetworkManager(services);
             _ = Cache.Instance ?? new Cache(services);
             client.userID = "77";
-            var sketch = Pictures.Sketch(1590, 2120);
-            SelectedEventData.selectedEvent.event_watermark = Sprite.Whole(Pictures.Watermark(1590, 2120));
+            SelectedEventData.selectedEvent.event_watermark = Sprite.Whole(watermark);
 
-            Console.WriteLine($"Upload of a 1590 x 2120 sketch (watermark stamped for the gallery) with a {VideoBytes / 1048576} MB video to the local company server; {runs} runs.");
-            Submit(client, loop, sketch, video, server, warmUp: true);
-            var results = Enumerable.Range(0, runs).Select(_ => Submit(client, loop, sketch, video, server, warmUp: false)).ToList();
+            // As at the app's start: the warm-up runs while the artist signs in, long before the first order.
+            var warming = Stopwatch.StartNew();
+            OrderWarmUp.Start().Wait();
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Start-up warm-up of the order path (off the loop): {0:F0} ms.", warming.Elapsed.TotalMilliseconds));
+            // An order always follows the artist's sign-in on the same client, which opens the connection.
+            SignIn(client, loop);
+            Console.WriteLine($"Upload of a {sketch.Width} x {sketch.Height} sketch (watermarked copy saved to a Pictures folder) with a {VideoBytes / 1048576} MB video to the local company server; 1 + {runs} runs.");
+            var first = Submit(client, loop, sketch, video, server);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,7:F2} s  longest frame {2,5:F1} ms (target < 16 ms)  picture work before the upload starts {3,4:F0} ms", "  first submission in the process", first.Seconds, first.LongestFrameMs, first.ToUploadMs));
+            if (Directory.GetFiles(Path.Combine(gallery.Root, CreateWatermark.WatermarkedAlbum)).Length != 1)
+            {
+                throw new InvalidOperationException("The watermarked copy was not saved to the gallery.");
+            }
+
+            var results = Enumerable.Range(0, runs).Select(_ => Submit(client, loop, sketch, video, server)).ToList();
             var times = results.Select(r => r.Seconds).Order().ToList();
             var median = times[times.Count / 2];
             Console.WriteLine(string.Format(
                 CultureInfo.InvariantCulture,
-                "{0,-44} median {1,7:F2} s  min {2,7:F2} s  {3,6:F0} MB/s  longest frame {4,5:F1} ms",
+                "{0,-44} median {1,7:F2} s  min {2,7:F2} s  {3,6:F0} MB/s  longest frame {4,5:F1} ms (target < 16 ms)  picture work before the upload starts {5,4:F0} ms (median)",
                 "SubmitSketchAndVideo, 500 MB video",
                 median,
                 times[0],
                 VideoBytes / 1048576.0 / median,
-                results.Max(r => r.LongestFrameMs)));
+                results.Max(r => r.LongestFrameMs),
+                results.Select(r => r.ToUploadMs).Order().ElementAt(results.Count / 2)));
             Console.WriteLine(string.Format(
                 CultureInfo.InvariantCulture,
                 "{0,-44} managed heap +{1,6:F1} MB, working set +{2,6:F1} MB (target < 64 MB)",
@@ -68,15 +85,18 @@ internal static class UploadBench
                 "  peak growth over the whole submission",
                 results.Max(r => r.WholeHeap) / 1048576.0,
                 results.Max(r => r.WholeWorkingSet) / 1048576.0));
+            return Math.Max(first.LongestFrameMs, results.Max(r => r.LongestFrameMs));
         }
         finally
         {
+            // The later benchmarks make a cache of their own, with a gallery that saves nothing.
+            Cache.Instance = null;
             SelectedEventData.selectedEvent = default;
             Directory.Delete(folder, recursive: true);
         }
     }
 
-    private static Result Submit(NetworkManager client, MainLoop loop, RgbaImage sketch, string video, CompanyServer server, bool warmUp)
+    private static Result Submit(NetworkManager client, MainLoop loop, RgbaImage sketch, string video, CompanyServer server)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -90,6 +110,7 @@ internal static class UploadBench
         var watch = Stopwatch.StartNew();
         client.StartTask(client.SubmitSketchAndVideo("412", 1, "77", "anna@example.com", sketch, video, ok => success = ok));
         double longestFrame = 0;
+        double toUpload = 0;
         while (success is null)
         {
             Thread.Sleep(4);
@@ -98,6 +119,7 @@ internal static class UploadBench
             longestFrame = Math.Max(longestFrame, frame.Elapsed.TotalMilliseconds);
             if (upload is null && client.CurrentUpload is not null)
             {
+                toUpload = watch.Elapsed.TotalMilliseconds;
                 upload = new PeakSampler();
             }
         }
@@ -113,7 +135,25 @@ internal static class UploadBench
 
         // The server keeps every order; this one has been measured and goes.
         File.Delete(server.Records.Submissions[^1].VideoPath);
-        return warmUp ? default : new Result(seconds, longestFrame, uploadHeap, uploadSet, wholeHeap, wholeSet);
+        return new Result(seconds, toUpload, longestFrame, uploadHeap, uploadSet, wholeHeap, wholeSet);
+    }
+
+    private static void SignIn(NetworkManager client, MainLoop loop)
+    {
+        bool? signedIn = null;
+        client.StartTask(client.ArtistLogin("artist@example.com", "bench-password", (ok, _) => signedIn = ok));
+        var clock = new RealClock();
+        clock.NextFrameSeconds();
+        while (signedIn is null)
+        {
+            Thread.Sleep(4);
+            loop.Tick(clock.NextFrameSeconds());
+        }
+
+        if (signedIn != true)
+        {
+            throw new InvalidOperationException("The sign-in before the orders failed.");
+        }
     }
 
     private static void WriteVideo(string path)
@@ -127,7 +167,7 @@ internal static class UploadBench
         }
     }
 
-    private readonly record struct Result(double Seconds, double LongestFrameMs, long UploadHeap, long UploadWorkingSet, long WholeHeap, long WholeWorkingSet);
+    private readonly record struct Result(double Seconds, double ToUploadMs, double LongestFrameMs, long UploadHeap, long UploadWorkingSet, long WholeHeap, long WholeWorkingSet);
 
     /// <summary>Samples the managed heap and the working set every few milliseconds; reports the peak growth of each.</summary>
     internal sealed class PeakSampler : IDisposable

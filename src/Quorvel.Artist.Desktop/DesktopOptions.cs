@@ -17,7 +17,7 @@ public sealed class DesktopOptions
     /// <summary>The demo server's faults, in the server's flag syntax ("fault", repeatable).</summary>
     public IReadOnlyList<string> Faults { get; set; } = [];
 
-    /// <summary>The keyboard walk through the login screen to run ("script"); null runs none.</summary>
+    /// <summary>The keyboard walk through the app to run ("script"); null runs none.</summary>
     public string? Script { get; set; }
 
     /// <summary>Opens the UI showcase screen instead of the app ("showcase").</summary>
@@ -38,7 +38,7 @@ public sealed class DesktopOptions
         { "demo", SettingKinds.Switch, o => o.Demo, (o, v) => o.Demo = v, "starts the local company server in the app with its demo data and points the app at it" },
         { "forget-device", SettingKinds.Switch, o => o.ForgetDevice, (o, v) => o.ForgetDevice = v, "deletes the data this device keeps after a confirmation on the terminal, instead of starting (see \"Wiping the device\"); command line only", null, true },
         { "fault", SettingKinds.ListOf(SettingKinds.Text("fault"), f => FaultInjector.ParseFlag(f)), o => o.Faults, (o, v) => o.Faults = v, "with `--demo`: a fault its server starts with, for example `submit=timeout` (see the company server)" },
-        { "script", SettingKinds.OneOf([.. ScreenScript.Names, .. ScreenScript.CacheNames]), o => o.Script, (o, v) => o.Script = v, "walks the login screen with the keyboard, each a step further (with `--demo`, using its credentials and event 412); `cache` and `cache-details` go on from `main` to the cache list and a row's details" },
+        { "script", SettingKinds.OneOf([.. ScreenScript.Names, .. ScreenScript.CacheNames]), o => o.Script, (o, v) => o.Script = v, "walks the app with the keyboard, each a step further: the login screen, then the order flow (with `--demo`, using its credentials and event 412; with `--dev`, the test sketch and video); `cache` and `cache-details` go on from `main` to the cache list and a row's details" },
         { "showcase", SettingKinds.Switch, o => o.Showcase, (o, v) => o.Showcase = v, "opens the UI showcase screen instead of the app" },
         { "showcase-dialog", SettingKinds.OneOf(ShowcaseScreen.OpenAtStart), o => o.ShowcaseDialog, (o, v) => o.ShowcaseDialog = v, "with `--showcase`: opens that dialog or the panel at the start" },
         { "screenshot", SettingKinds.OptionalText("file"), o => o.Screenshot, (o, v) => o.Screenshot = v, "writes a PNG of the window after `--frames` frames (fixed 1/60 s steps) and exits" },

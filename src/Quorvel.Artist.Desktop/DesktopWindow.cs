@@ -191,14 +191,13 @@ public sealed class DesktopWindow : IDisposable
             }
         }
 
-        if (modifiers.HasFlag(KeyModifiers.Control))
+        // Letters go to the UI as keys too (with or without Control): the main screen's single-key
+        // shortcuts use them, and a focused field takes its typed text from the character queue below.
+        foreach (var (k, key) in ShortcutKeys)
         {
-            foreach (var (k, key) in ShortcutKeys)
+            if (k == raw)
             {
-                if (k == raw)
-                {
-                    return key;
-                }
+                return key;
             }
         }
 

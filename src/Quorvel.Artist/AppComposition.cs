@@ -26,6 +26,9 @@ public static class AppComposition
         // The server client and the cache belong to no screen and must exist before any screen runs.
         _ = new NetworkManager(services);
         _ = new Cache(services);
+
+        // The first order must not pay for first calls (native codec load, compilation): make them now.
+        _ = OrderWarmUp.Start();
         return services;
     }
 

@@ -51,8 +51,16 @@ internal static class TestPictures
         file.Write(length);
         var body = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
         file.Write(body);
+        var tail = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(tail, Crc(body));
+        file.Write(tail);
+    }
+
+    /// <summary>The CRC-32 of a PNG chunk (its type and data), bit by bit as the format defines it.</summary>
+    public static uint Crc(ReadOnlySpan<byte> bytes)
+    {
         var crc = 0xFFFFFFFFu;
-        foreach (var b in body)
+        foreach (var b in bytes)
         {
             crc ^= b;
             for (var k = 0; k < 8; k++)
@@ -61,8 +69,6 @@ internal static class TestPictures
             }
         }
 
-        var tail = new byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(tail, ~crc);
-        file.Write(tail);
+        return ~crc;
     }
 }

@@ -90,8 +90,12 @@ public sealed class PicturesFolderGallery : IGallery
         return GalleryPermission.Granted;
     }
 
-    /// <summary>Decodes the PNG or JPEG file at its full size; <paramref name="maxSize"/> is not applied.</summary>
-    public RgbaImage? LoadImageAtPath(string path, int maxSize) => ImageCodecs.DecodeFile(path);
+    /// <summary>
+    /// Decodes the PNG or JPEG file: at its full size when <paramref name="maxSize"/> is 0 or below (no
+    /// limit), otherwise decoded small, to fit within maxSize x maxSize.
+    /// </summary>
+    public RgbaImage? LoadImageAtPath(string path, int maxSize) =>
+        maxSize > 0 ? ImageCodecs.DecodeThumbnailFile(path, maxSize, maxSize) : ImageCodecs.DecodeFile(path);
 
     /// <summary>
     /// Writes a PNG of <paramref name="image"/> into the album folder, atomically. {0} of the pattern

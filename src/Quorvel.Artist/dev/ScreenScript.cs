@@ -12,9 +12,11 @@ namespace Quorvel;
 /// screen's header. The order flow follows on the main screen: "customer" presses S and V (with --dev
 /// the test sketch and video) and E, and types the customer's address into the customer panel; "terms"
 /// also opens the terms with Ctrl+T; "order" also closes them and presses Enter (Done), leaving the
-/// order ready; "submitting" also presses Ctrl+Enter and stops while the order is being sent. Two
-/// scripts branch off "main" to the cache list: "cache" opens it with C, "cache-details" also opens the
-/// first row's details with Enter.
+/// order ready; "submitting" also presses Ctrl+Enter and stops while the order is being sent. A video
+/// named by the environment variable QUORVEL_SCRIPT_VIDEO replaces the picked one (a large file shows
+/// the upload's progress).
+/// Two scripts branch off "main" to the cache list: "cache" opens it with C, "cache-details" also
+/// opens the first row's details with Enter.
 /// </summary>
 public sealed class ScreenScript : Behaviour
 {
@@ -107,6 +109,11 @@ public sealed class ScreenScript : Behaviour
             _ui.KeyPress(Key.S);
             yield return Pause(0.4);
             _ui.KeyPress(Key.V);
+            if (Environment.GetEnvironmentVariable("QUORVEL_SCRIPT_VIDEO") is { Length: > 0 } video)
+            {
+                _ui.CurrentScreen?.FindComponent<SketchUploadManager>()?.OnVideoSelect(video);
+            }
+
             yield return Pause(2.4);
             _ui.KeyPress(Key.E);
             yield return Pause(0.5);

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using Quorvel.Ui.Images;
+using Quorvel.Ui.Runtime;
 
 namespace Quorvel;
 
@@ -31,7 +33,7 @@ public static class CreateWatermark
     /// <summary>
     /// The compositing of <see cref="AddWatermark"/> without the gallery save: a new image, the sketch
     /// with the watermark stamped on it. It touches nothing but the two images, so it may run off the
-    /// main loop; the caller then saves the copy with <see cref="saveSketch"/> on the loop.
+    /// main loop (<see cref="SaveStampedCopy"/> does that and the save together).
     /// </summary>
     public static RgbaImage StampedCopy(RgbaImage sketch, RgbaImage watermark)
     {
@@ -45,6 +47,26 @@ public static class CreateWatermark
         Stamp(copy, watermark);
         copy.Apply();
         return copy;
+    }
+
+    /// <summary>
+    /// <see cref="AddWatermark"/> on the thread pool: stamps a copy of <paramref name="sketch"/>, encodes
+    /// it and saves it as <see cref="saveSketch"/> does, all off the main loop. Call it on the loop and
+    /// yield the result to wait until the copy is on disk; it is true when the copy was made (a failed
+    /// save is logged and never stops an order), and <c>Error</c> tells why it could not be made.
+    /// </summary>
+    public static BackgroundWork<bool> SaveStampedCopy(RgbaImage sketch, RgbaImage watermark)
+    {
+        ArgumentNullException.ThrowIfNull(sketch);
+        ArgumentNullException.ThrowIfNull(watermark);
+
+        // The services are taken here, on the loop; the work only uses the gallery and the log.
+        var services = Cache.Instance?.Services;
+        return BackgroundWork.Run(() =>
+        {
+            Save(StampedCopy(sketch, watermark), WatermarkedAlbum, services);
+            return true;
+        });
     }
 
     /// <summary>A new readable image with the same size and pixels as <paramref name="source"/>.</summary>
@@ -69,7 +91,12 @@ public static class CreateWatermark
     public static void saveSketch(RgbaImage sketch, string sketchName)
     {
         ArgumentNullException.ThrowIfNull(sketch);
-        var services = Cache.Instance?.Services;
+        Save(sketch, sketchName, Cache.Instance?.Services);
+    }
+
+    /// <summary>The save of <see cref="saveSketch"/> with the services given; touches only the gallery and the log.</summary>
+    private static void Save(RgbaImage sketch, string sketchName, AppServices? services)
+    {
         if (services is null)
         {
             DebugLog.Error("The sketch " + sketchName + " was not saved: the app services are not set up.");
@@ -117,6 +144,7 @@ public static class CreateWatermark
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void StampRow(Span<byte> dst, ReadOnlySpan<byte> src)
     {
         for (var i = 3; i < src.Length; i += 4)

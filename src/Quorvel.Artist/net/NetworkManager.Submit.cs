@@ -73,17 +73,13 @@ public partial class NetworkManager
 
         if (SelectedEventData.selectedEvent.event_watermark?.Texture is { IsDestroyed: false } watermark)
         {
-            // Compositing a full sketch takes a while: it runs off the loop, and the copy is saved to the
-            // gallery here, on the loop, before the form is sent.
-            var stamping = BackgroundWork.Run(() => CreateWatermark.StampedCopy(image, watermark));
+            // Compositing, encoding and writing a full-size copy take a while: they run off the loop,
+            // and the form is sent once the copy has been saved to the gallery.
+            var stamping = CreateWatermark.SaveStampedCopy(image, watermark);
             yield return stamping;
-            if (stamping.Result is { } stamped)
+            if (stamping.Error is { } error)
             {
-                CreateWatermark.saveSketch(stamped, CreateWatermark.WatermarkedAlbum);
-            }
-            else
-            {
-                DebugLog.Error("The watermarked copy of the sketch could not be made: " + stamping.Error?.Message);
+                DebugLog.Error("The watermarked copy of the sketch could not be made: " + error.Message);
             }
         }
 

@@ -11,9 +11,12 @@ public interface IGallery
     /// <summary>Asks the artist for a video; <paramref name="onPicked"/> receives the path, or null when cancelled.</summary>
     GalleryPermission PickVideo(Action<string?> onPicked, string title, string mime);
 
-    /// <summary>Loads an image file at full size; null when it cannot be loaded.</summary>
+    /// <summary>Loads an image file: at full size, or fitted within maxSize x maxSize when maxSize is above 0; null when it cannot be loaded.</summary>
     RgbaImage? LoadImageAtPath(string path, int maxSize);
 
-    /// <summary>Saves a PNG of <paramref name="image"/> into the album; the pattern's {0} is filled by the gallery.</summary>
+    /// <summary>
+    /// Saves a PNG of <paramref name="image"/> into the album; the pattern's {0} is filled by the gallery.
+    /// Called off the main loop (the order flow saves on the thread pool), so it must touch no app state.
+    /// </summary>
     GalleryPermission SaveImageToGallery(RgbaImage image, string album, string fileNamePattern);
 }

@@ -7,7 +7,7 @@ using SkiaSharp;
 namespace Quorvel.Ui.Images;
 
 /// <summary>PNG and JPEG decoding and encoding of <see cref="RgbaImage"/> buffers.</summary>
-public static class ImageCodecs
+public static partial class ImageCodecs
 {
     /// <summary>
     /// The most pixels a decoded picture may have: 64 megapixels (8000 x 8000, 256 MB of RGBA). Every
@@ -110,35 +110,11 @@ public static class ImageCodecs
     }
 
     /// <summary>
-    /// Encodes a lossless PNG that keeps the alpha channel. A light filter and fast compression keep a
-    /// full-size sketch well under a tenth of a second, for files only a little larger.
+    /// Encodes a lossless RGBA PNG; the rows are filtered and deflated in parallel bands (see
+    /// <see cref="PngEncoder"/>).
     /// </summary>
-    public static byte[] EncodePng(RgbaImage image) =>
-        Encode(image, pixmap => pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub, 1)), "PNG");
+    public static byte[] EncodePng(RgbaImage image) => PngEncoder.Encode(image);
 
-    /// <summary>Encodes a JPEG at <paramref name="quality"/> (0 to 100).</summary>
-    public static byte[] EncodeJpeg(RgbaImage image, int quality) =>
-        Encode(image, pixmap => pixmap.Encode(SKEncodedImageFormat.Jpeg, quality), "JPEG");
-
-    private static byte[] Encode(RgbaImage image, Func<SKPixmap, SKData?> encode, string format)
-    {
-        if (image.IsDestroyed)
-        {
-            throw new ObjectDisposedException(nameof(RgbaImage), "The image has been destroyed.");
-        }
-
-        var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var handle = GCHandle.Alloc(image.Pixels, GCHandleType.Pinned);
-        try
-        {
-            using var pixmap = new SKPixmap(info, handle.AddrOfPinnedObject(), info.RowBytes);
-            using var data = encode(pixmap)
-                ?? throw new InvalidOperationException($"The image could not be encoded as {format}.");
-            return data.ToArray();
-        }
-        finally
-        {
-            handle.Free();
-        }
-    }
+    /// <summary>Encodes a baseline JPEG at <paramref name="quality"/> (0 to 100) without alpha; see <see cref="JpegEncoder"/>.</summary>
+    public static byte[] EncodeJpeg(RgbaImage image, int quality) => JpegEncoder.Encode(image, quality);
 }

@@ -11,6 +11,9 @@ public sealed class KeyRouter
 {
     private readonly UiSystem _ui;
 
+    /// <summary>The frame in which a screen shortcut last took a key; -1 before the first.</summary>
+    private long _shortcutFrame = -1;
+
     internal KeyRouter(UiSystem ui)
     {
         _ui = ui;
@@ -27,6 +30,7 @@ public sealed class KeyRouter
 
         if (_ui.CurrentScreen is { IsDisposed: false, KeyShortcuts: { } shortcuts } && TakeShortcut(shortcuts, key, modifiers))
         {
+            _shortcutFrame = _ui.Loop.FrameCount;
             return;
         }
 
@@ -74,6 +78,13 @@ public sealed class KeyRouter
     /// <summary>Typed text, delivered to the focused field.</summary>
     public void TypeText(string text)
     {
+        // A letter that a shortcut took (E opening a panel with a field, say) arrives as typed text in the
+        // same frame too; it must not land in the field the shortcut has just focused.
+        if (_shortcutFrame == _ui.Loop.FrameCount)
+        {
+            return;
+        }
+
         if (_ui.Dialogs.Top is null && _ui.Focused is InputField { IsLive: true, Interactable: true } field && !_ui.IsCovered(field))
         {
             field.InsertText(text);
