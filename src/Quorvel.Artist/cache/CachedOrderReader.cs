@@ -14,6 +14,7 @@ internal sealed class CachedOrderReader
 {
     private const byte Separator = (byte)'|';
 
+    private readonly ThumbnailDecoder _thumbnails = new();
     private byte[] _file = [];
     private byte[] _picture = [];
 
@@ -50,7 +51,7 @@ internal sealed class CachedOrderReader
             return (null, "Utilities: skipping the cached order file " + path + ": it is damaged (it does not end with \"|\" after the eighth field)");
         }
 
-        if (!TryPicture(text[pieces[5]], out var picture, out var problem) || Thumbnail(picture, ref problem) is not { } thumbnail)
+        if (!TryPicture(text[pieces[5]], out var picture, out var problem) || _thumbnails.Decode(picture, Utilities.ThumbnailHeight, out problem) is not { } thumbnail)
         {
             return (null, "Utilities: skipping the cached order file " + path + ": its image cannot be used: " + problem);
         }
@@ -87,22 +88,6 @@ internal sealed class CachedOrderReader
         {
             return null;
         }
-    }
-
-    /// <summary>
-    /// The sketch's thumbnail, at most <see cref="Utilities.ThumbnailHeight"/> high (and twice that wide).
-    /// The thumbnail decoder refuses what the full decoder refuses; only then is the full decoder asked
-    /// why, for the log line.
-    /// </summary>
-    private static RgbaImage? Thumbnail(ReadOnlySpan<byte> picture, ref string? problem)
-    {
-        if (ImageCodecs.DecodeThumbnail(picture, 2 * Utilities.ThumbnailHeight, Utilities.ThumbnailHeight) is { } thumbnail)
-        {
-            return thumbnail;
-        }
-
-        problem = ImageCodecs.Decode(picture, out var why) is null ? why : "it is not a whole picture";
-        return null;
     }
 
     /// <summary>A copy of an order read before, for a new list: the same fields and the same thumbnail.</summary>

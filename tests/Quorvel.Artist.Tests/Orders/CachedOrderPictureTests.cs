@@ -35,8 +35,8 @@ public sealed class CachedOrderPictureTests : IDisposable
     [InlineData(1590, 2120, 192, 256)]
     [InlineData(300, 400, 192, 256)]
     [InlineData(30, 40, 30, 40)]
-    [InlineData(2000, 100, 512, 26)]
-    public void An_order_read_from_the_device_keeps_a_thumbnail_at_most_256_high_and_512_wide_and_gives_its_full_sketch_on_demand(int width, int height, int thumbWidth, int thumbHeight)
+    [InlineData(2000, 100, 2000, 100)]
+    public void An_order_read_from_the_device_keeps_a_thumbnail_at_most_256_high_and_gives_its_full_sketch_on_demand(int width, int height, int thumbWidth, int thumbHeight)
     {
         var sketch = Sketch(width, height);
         Utilities.CacheOrder("20240131120000000", "412", 1, "77", "a@example.com", sketch, "/v.mov", "Tag1");
@@ -46,6 +46,22 @@ public sealed class CachedOrderPictureTests : IDisposable
         Assert.Equal((thumbWidth, thumbHeight), (order.Thumbnail!.Width, order.Thumbnail.Height));
         Assert.Equal(sketch.Pixels, order.image.Pixels);
         Assert.Equal(sketch.Pixels, order.ImageLoader()()!.Pixels);
+    }
+
+    [Fact]
+    public void A_thumbnail_averages_the_pixels_it_covers()
+    {
+        var image = new RgbaImage(2, 2);
+        image.SetPixel(0, 0, new PixelColor(1, 0, 0, 1));
+        image.SetPixel(1, 0, new PixelColor(0, 0, 1, 1));
+        image.SetPixel(0, 1, new PixelColor(1, 0, 0, 1));
+        image.SetPixel(1, 1, new PixelColor(0, 0, 0, 0));
+
+        var small = ThumbnailDecoder.Downscale(image, 1);
+
+        // The transparent pixel adds no colour: red twice and blue once, three quarters opaque.
+        Assert.Equal((1, 1), (small.Width, small.Height));
+        Assert.Equal(new byte[] { 170, 0, 85, 191 }, small.Pixels);
     }
 
     [Fact]
