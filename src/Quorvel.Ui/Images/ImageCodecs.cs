@@ -53,37 +53,52 @@ public static partial class ImageCodecs
             return null;
         }
 
-        if ((long)width * height > MaxPixels)
+        if (TooLarge(width, height, out problem))
         {
-            problem = string.Create(CultureInfo.InvariantCulture, $"its header claims {width} x {height} pixels, more than the limit of 64 megapixels");
             return null;
         }
 
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var pixels = new byte[info.BytesSize];
+        if (!DecodeInto(codec, info, pixels, out problem))
+        {
+            return null;
+        }
+
+        return new RgbaImage(width, height, pixels);
+    }
+
+    /// <summary>True (saying why) when a header claims more than <see cref="MaxPixels"/> pixels.</summary>
+    internal static bool TooLarge(int width, int height, out string? problem)
+    {
+        problem = (long)width * height > MaxPixels
+            ? string.Create(CultureInfo.InvariantCulture, $"its header claims {width} x {height} pixels, more than the limit of 64 megapixels")
+            : null;
+        return problem is not null;
+    }
+
+    /// <summary>
+    /// Decodes the picture as <paramref name="info"/> says into <paramref name="pixels"/> (at least its
+    /// size); false, saying why, when the file ends before the picture does or cannot be decoded.
+    /// </summary>
+    internal static bool DecodeInto(SKCodec codec, SKImageInfo info, byte[] pixels, out string? problem)
+    {
         var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try
         {
             var result = codec.GetPixels(info, handle.AddrOfPinnedObject());
-            if (result == SKCodecResult.IncompleteInput)
+            problem = result switch
             {
-                problem = "it is incomplete (the file ends before the picture does)";
-                return null;
-            }
-
-            if (result != SKCodecResult.Success)
-            {
-                problem = "it cannot be decoded (" + result + ")";
-                return null;
-            }
+                SKCodecResult.Success => null,
+                SKCodecResult.IncompleteInput => "it is incomplete (the file ends before the picture does)",
+                _ => "it cannot be decoded (" + result + ")",
+            };
+            return problem is null;
         }
         finally
         {
             handle.Free();
         }
-
-        problem = null;
-        return new RgbaImage(width, height, pixels);
     }
 
     /// <summary>

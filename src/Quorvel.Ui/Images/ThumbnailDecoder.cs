@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Quorvel.Ui.Images;
@@ -54,9 +52,8 @@ public sealed class ThumbnailDecoder
             scaled = new SKSizeI(width, height);
         }
 
-        if ((long)width * height > ImageCodecs.MaxPixels)
+        if (ImageCodecs.TooLarge(width, height, out problem))
         {
-            problem = string.Create(CultureInfo.InvariantCulture, $"its header claims {width} x {height} pixels, more than the limit of 64 megapixels");
             return null;
         }
 
@@ -66,28 +63,11 @@ public sealed class ThumbnailDecoder
             _pixels = new byte[info.BytesSize];
         }
 
-        var handle = GCHandle.Alloc(_pixels, GCHandleType.Pinned);
-        try
+        if (!ImageCodecs.DecodeInto(codec, info, _pixels, out problem))
         {
-            var result = codec.GetPixels(info, handle.AddrOfPinnedObject());
-            if (result == SKCodecResult.IncompleteInput)
-            {
-                problem = "it is incomplete (the file ends before the picture does)";
-                return null;
-            }
-
-            if (result != SKCodecResult.Success)
-            {
-                problem = "it cannot be decoded (" + result + ")";
-                return null;
-            }
-        }
-        finally
-        {
-            handle.Free();
+            return null;
         }
 
-        problem = null;
         return Downscale(_pixels.AsSpan(0, info.BytesSize), info.Width, info.Height, maxHeight);
     }
 
