@@ -32,14 +32,7 @@ public static partial class ImageCodecs
     /// </summary>
     public static RgbaImage? Decode(ReadOnlySpan<byte> bytes, out string? problem)
     {
-        problem = "it is not a PNG or JPEG picture";
-        if (bytes.IsEmpty)
-        {
-            return null;
-        }
-
-        using var data = SKData.CreateCopy(bytes);
-        using var codec = SKCodec.Create(data);
+        using var codec = OpenCodec(bytes, out problem);
         if (codec is null)
         {
             return null;
@@ -48,11 +41,6 @@ public static partial class ImageCodecs
         // The size comes from the header alone; nothing has been allocated for the pixels yet.
         var width = codec.Info.Width;
         var height = codec.Info.Height;
-        if (width <= 0 || height <= 0)
-        {
-            return null;
-        }
-
         if (TooLarge(width, height, out problem))
         {
             return null;
@@ -66,6 +54,31 @@ public static partial class ImageCodecs
         }
 
         return new RgbaImage(width, height, pixels);
+    }
+
+    /// <summary>
+    /// A decoder of the picture in <paramref name="bytes"/> (its header read, a size above 0); null,
+    /// saying why, when the bytes are not a PNG or JPEG picture.
+    /// </summary>
+    internal static SKCodec? OpenCodec(ReadOnlySpan<byte> bytes, out string? problem)
+    {
+        problem = "it is not a PNG or JPEG picture";
+        if (bytes.IsEmpty)
+        {
+            return null;
+        }
+
+        // The decoder keeps its own reference to the copied bytes.
+        using var data = SKData.CreateCopy(bytes);
+        var codec = SKCodec.Create(data);
+        if (codec is null || codec.Info.Width <= 0 || codec.Info.Height <= 0)
+        {
+            codec?.Dispose();
+            return null;
+        }
+
+        problem = null;
+        return codec;
     }
 
     /// <summary>True (saying why) when a header claims more than <see cref="MaxPixels"/> pixels.</summary>

@@ -24,14 +24,7 @@ public sealed class ThumbnailDecoder
     public RgbaImage? Decode(ReadOnlySpan<byte> file, int maxHeight, out string? problem)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxHeight);
-        problem = "it is not a PNG or JPEG picture";
-        if (file.IsEmpty)
-        {
-            return null;
-        }
-
-        using var data = SKData.CreateCopy(file);
-        using var codec = SKCodec.Create(data);
+        using var codec = ImageCodecs.OpenCodec(file, out problem);
         if (codec is null)
         {
             return null;
@@ -39,10 +32,6 @@ public sealed class ThumbnailDecoder
 
         var width = codec.Info.Width;
         var height = codec.Info.Height;
-        if (width <= 0 || height <= 0)
-        {
-            return null;
-        }
 
         // A JPEG can decode at an eighth, a quarter or a half of its size at once; never below the target.
         var scale = Math.Min(1f, (float)maxHeight / height);
