@@ -114,7 +114,17 @@ internal static class CacheListPanel
             display.SubmissionManager ??= screen.FindComponent<SubmissionManager>();
             if (display.SubmissionManager is { } submission)
             {
-                submission.ResubmissionStatusChanged += () => ShowStatus(ui, controls, submission.ResubmissionStatus);
+                // The submitting panel's title names the order being sent while a resubmission runs.
+                var title = screen.Root.Find("SubmittingTitle") as Label;
+                var usual = title?.Text;
+                submission.ResubmissionStatusChanged += () =>
+                {
+                    ShowStatus(ui, controls, submission.ResubmissionStatus);
+                    if (title is { IsDestroyed: false })
+                    {
+                        title.Text = submission.ResubmissionStatus ?? usual ?? "";
+                    }
+                };
             }
 
             // The list's keys go first; every other key goes on to the shortcuts the screen had.

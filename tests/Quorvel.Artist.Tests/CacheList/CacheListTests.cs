@@ -180,6 +180,7 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
         scene.Ui.Click("CacheResubmitButton");
         Assert.True(scene.PanelShown);
         Assert.Equal("Sending 1 of 3", scene.Ui.Text("CacheChainStatus"));
+        Assert.Equal("Sending 1 of 3", scene.Ui.Text("SubmittingTitle"));
 
         // The second order goes while the panel is hidden and the indicator stands still.
         scene.H.Until(() => scene.Server.Records.SubmissionCount == before + 1 && scene.Client.isSubmittingSketch && Cache.Instance!.cachedOrders.Count == 2, "the second order to start");
@@ -195,6 +196,7 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
         Assert.Empty(scene.Rows);
         Assert.Empty(scene.Files());
         Assert.False(scene.Ui.IsActive("CacheChainStatus"));
+        Assert.Equal("Submitting the order", scene.Ui.Text("SubmittingTitle"));
     }
 
     [Fact]
