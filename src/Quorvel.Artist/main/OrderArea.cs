@@ -88,7 +88,7 @@ internal static class OrderArea
     /// </summary>
     public static Label KeyHint(Button button, string key, bool onAccent = false)
     {
-        var width = 22 + (key.Length * 15);
+        var width = 26 + (key.Length * 16);
         var cap = button.Add(new ImageElement(button.Name + "KeyHint")
         {
             Color = onAccent ? Theme.OnAccent.WithAlpha(0.12f) : Theme.Background.WithAlpha(0.55f),
@@ -97,8 +97,8 @@ internal static class OrderArea
             BorderWidth = 1.5f,
             InterceptsTouches = false,
         });
-        cap.Rect.Place(1, 0.5f, -22, 0, width, 40);
-        var text = cap.Add(new Label(button.Name + "KeyHintText", key, 20) { Bold = true, Color = onAccent ? Theme.OnAccent.WithAlpha(0.8f) : Theme.TextSecondary, Align = TextAlign.Center });
+        cap.Rect.Place(1, 0.5f, -22, 0, width, 42);
+        var text = cap.Add(new Label(button.Name + "KeyHintText", key, Theme.MinLabelSize) { Bold = true, Color = onAccent ? Theme.OnAccent : Theme.TextSecondary, Align = TextAlign.Center });
         text.Rect.Fill();
         return text;
     }

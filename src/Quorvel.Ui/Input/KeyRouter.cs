@@ -5,7 +5,8 @@ namespace Quorvel.Ui;
 /// <summary>
 /// Takes key presses and typed text: the top dialog gets them first (Enter presses its first button, Esc
 /// dismisses it), Tab walks the focus order, the focused field edits, Enter or Space presses the focused
-/// button, and scrolling keys go to the list under the pointer or the one scrolled last.
+/// button, and scrolling keys go to the list under the pointer or the one scrolled last. A part of the
+/// screen drawn over the rest with an <see cref="IKeyHandler"/> gets keys and text before all of that.
 /// </summary>
 public sealed class KeyRouter
 {
@@ -25,6 +26,11 @@ public sealed class KeyRouter
         if (_ui.Dialogs.Top is { } dialog)
         {
             DialogKey(dialog, key, modifiers);
+            return;
+        }
+
+        if (Handler() is { } handler && handler.HandleKey(key, modifiers))
+        {
             return;
         }
 
@@ -85,10 +91,30 @@ public sealed class KeyRouter
             return;
         }
 
+        if (_ui.Dialogs.Top is null && Handler() is { } handler && handler.HandleText(text))
+        {
+            return;
+        }
+
         if (_ui.Dialogs.Top is null && _ui.Focused is InputField { IsLive: true, Interactable: true } field && !_ui.IsCovered(field))
         {
             field.InsertText(text);
         }
+    }
+
+    /// <summary>The key handler of the topmost live element of the screen that has one, or null.</summary>
+    private IKeyHandler? Handler()
+    {
+        IKeyHandler? found = null;
+        foreach (var e in _ui.ScreenLayer.Descendants())
+        {
+            if (e.ActiveInHierarchy && e.GetComponent<IKeyHandler>() is { } handler)
+            {
+                found = handler;
+            }
+        }
+
+        return found;
     }
 
     private static bool TakeShortcut(Func<Key, KeyModifiers, bool> shortcuts, Key key, KeyModifiers modifiers)
