@@ -19,12 +19,13 @@ namespace Quorvel;
 /// also opens the terms with Ctrl+T; "order" also closes them and presses Enter (Done), leaving the
 /// order ready; "submitting" also presses Ctrl+Enter and stops while the order is being sent. A video
 /// named by the environment variable QUORVEL_SCRIPT_VIDEO replaces the picked one (a large file shows
-/// the upload's progress).
+/// the upload's progress). Two scripts go on from "main" to the cache list: "cache" opens it with C,
+/// "cache-details" also opens the first row's details with Enter.
 /// </summary>
 public sealed class ScreenScript : Behaviour
 {
     /// <summary>The scripts, in the order in which each goes further than the one before.</summary>
-    public static readonly IReadOnlyList<string> Names = ["sign-in", "event", "confirm", "main", "customer", "terms", "order", "submitting", "pick", "busy", "offline", "offline-main"];
+    public static readonly IReadOnlyList<string> Names = ["sign-in", "event", "confirm", "main", "customer", "terms", "order", "submitting", "pick", "busy", "offline", "offline-main", "cache", "cache-details"];
 
     /// <summary>The customer address the order-flow scripts type.</summary>
     public const string CustomerEmail = "maria.lopez@example.com";
@@ -32,7 +33,7 @@ public sealed class ScreenScript : Behaviour
     /// <summary>How many steps of the main road each script takes (the side scripts take the login step).</summary>
     private static readonly Dictionary<string, int> Steps = new Dictionary<string, int>
     {
-        ["sign-in"] = 1, ["event"] = 2, ["confirm"] = 3, ["main"] = 4, ["customer"] = 5, ["terms"] = 6, ["order"] = 7, ["submitting"] = 8, ["pick"] = 2, ["busy"] = 2, ["offline"] = 2, ["offline-main"] = 2,
+        ["sign-in"] = 1, ["event"] = 2, ["confirm"] = 3, ["main"] = 4, ["customer"] = 5, ["terms"] = 6, ["order"] = 7, ["submitting"] = 8, ["pick"] = 2, ["busy"] = 2, ["offline"] = 2, ["offline-main"] = 2, ["cache"] = 4, ["cache-details"] = 4,
     };
 
     private readonly UiSystem _ui;
@@ -118,6 +119,12 @@ public sealed class ScreenScript : Behaviour
             yield return new WaitUntil(() => _ui.CurrentScreen?.FindComponent<EventLoader>() is { IsShown: true });
         }
 
+        if (_name.StartsWith("cache", StringComparison.Ordinal))
+        {
+            yield return CacheRoad();
+            yield break;
+        }
+
         if (_steps > 4)
         {
             yield return Pause(0.6);
@@ -183,6 +190,19 @@ public sealed class ScreenScript : Behaviour
             yield return Pause(0.3);
             _ui.KeyPress(Key.Enter);
             yield return new WaitUntil(() => _ui.CurrentScreen?.FindComponent<EventLoader>() is { IsShown: true });
+        }
+
+        yield return Finish(0.5);
+    }
+
+    private IEnumerator CacheRoad()
+    {
+        yield return Pause(0.8);
+        _ui.KeyPress(Key.C);
+        yield return Pause(1.5);
+        if (_name == "cache-details")
+        {
+            _ui.KeyPress(Key.Enter);
         }
 
         yield return Finish(0.5);

@@ -114,6 +114,7 @@ public static class MainScreen
         caption.Rect.Y = 34;
 
         OrderFlow.Build(screen, services, preview);
+        CacheListPanel.Build(screen, services, header, logout);
 
         // ---- Fade overlay: opaque at first, so a redirect to the login screen never flashes this screen ----
         var overlay = root.Add(new ImageElement("FadeOverlay") { Color = Theme.Background, InterceptsTouches = false });
