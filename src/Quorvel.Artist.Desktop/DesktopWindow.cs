@@ -24,7 +24,7 @@ public sealed class DesktopWindow : IDisposable
     public const float MinBodyTextPixels = 14;
 
     /// <summary>How often input is read while the window waits: a quick click (a press and release 12 ms apart) is two reads.</summary>
-    public const double InputPollSeconds = 0.004;
+    public const double InputPollSeconds = 0.008;
 
     /// <summary>Frames are at most this often (while something moves).</summary>
     public const double FrameSeconds = 1.0 / 60;

@@ -19,7 +19,7 @@ public sealed class FrameDemand
     public const double SettleSeconds = 0.5;
 
     /// <summary>How often every-frame routines run once the picture has settled.</summary>
-    public const double SettledFrameSeconds = 0.1;
+    public const double SettledFrameSeconds = 0.25;
 
     private readonly UiSystem _ui;
     private long _stepsSeen = -1;
