@@ -106,10 +106,11 @@ static void RunImageBenchmarks(string root, int runs, RgbaImage sketch, RgbaImag
     foreach (var count in new[] { 20, 200 })
     {
         FillCache(order, count);
-        Harness.Measure($"Utilities.GetCachedOrders, {count} orders", count > 20 ? Math.Min(runs, 3) : Math.Min(runs, 7), Utilities.GetCachedOrders, setup: () => Cache.Instance!.cachedOrders = [], target: "linear in the orders");
+        Harness.Measure($"Utilities.GetCachedOrders, {count} orders", count > 20 ? Math.Min(runs, 3) : Math.Min(runs, 7), Utilities.GetCachedOrders, setup: () => (Cache.Instance!.cachedOrders, Cache.Instance.readFiles) = ([], []), target: "linear in the orders");
     }
 
     Cache.Instance = null;
+    CacheListBench.Run(root, order, Math.Min(runs, 3));
 }
 
 static void FillCache(string orderText, int count)

@@ -170,7 +170,7 @@ internal static class UploadBench
     private readonly record struct Result(double Seconds, double ToUploadMs, double LongestFrameMs, long UploadHeap, long UploadWorkingSet, long WholeHeap, long WholeWorkingSet);
 
     /// <summary>Samples the managed heap and the working set every few milliseconds; reports the peak growth of each.</summary>
-    private sealed class PeakSampler : IDisposable
+    internal sealed class PeakSampler : IDisposable
     {
         private readonly long _heapBase = GC.GetTotalMemory(false);
         private readonly long _setBase = Environment.WorkingSet;

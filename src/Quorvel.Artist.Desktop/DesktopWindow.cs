@@ -24,7 +24,8 @@ public sealed class DesktopWindow : IDisposable
 
     private static readonly (KeyboardKey Raw, Key Key)[] ShortcutKeys =
     [
-        (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X),
+        (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.E, Key.E), (KeyboardKey.S, Key.S),
+        (KeyboardKey.T, Key.T), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X),
     ];
 
     private readonly UiSystem _ui;

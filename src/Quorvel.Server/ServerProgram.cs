@@ -18,7 +18,7 @@ internal static class ServerProgram
           --fault FAULT           endpoint[@N]=kind[:arg], repeatable                            QUORVEL_SERVER_FAULTS (";"-separated)
                                   endpoints: login, events, submit, image, watermark
                                   kinds: delay:MS, status:CODE, empty, html[:CODE], respond:CODE:BODY,
-                                         reset, reset-body, drip:BYTES_PER_SECOND, timeout
+                                         reset, reset-body, drip:BYTES_PER_SECOND, timeout, slow-body:BYTES_PER_SECOND
           --quiet                 no line per request
           --help                  this text
         """;

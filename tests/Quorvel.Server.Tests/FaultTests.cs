@@ -242,6 +242,7 @@ public sealed class FaultTests : ServerTest
     [InlineData("SUBMIT@3=reset", "submit", FaultKind.ResetBeforeAnswer, 3)]
     [InlineData("submit=reset-body", "submit", FaultKind.ResetDuringBody, null)]
     [InlineData("watermark=drip:200", "watermark", FaultKind.Drip, null)]
+    [InlineData("submit=slow-body:50000", "submit", FaultKind.SlowBody, null)]
     [InlineData("events=respond:200:{\"a\":\"b:c\"}", "events", FaultKind.Respond, null)]
     public void Fault_flags_are_read_into_an_endpoint_and_a_fault(string flag, string endpoint, FaultKind kind, int? times)
     {
@@ -259,6 +260,7 @@ public sealed class FaultTests : ServerTest
     [InlineData("submit=delay:soon")]
     [InlineData("submit=status:99")]
     [InlineData("submit=drip:0")]
+    [InlineData("submit=slow-body:0")]
     [InlineData("submit@0=timeout")]
     [InlineData("submit=respond:200")]
     public void Bad_fault_flags_are_refused_with_a_message(string flag) =>

@@ -43,6 +43,12 @@ public sealed class Cache : Behaviour
     /// </summary>
     internal Dictionary<string, string> unsavedOrders = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// The order files of the last read of the folder, by path, with what each gave: an unchanged file is
+    /// not read again, so a refresh decodes only the sketches of orders new since the last one.
+    /// </summary>
+    internal Dictionary<string, CachedOrdersRead.ReadFile> readFiles = new(StringComparer.Ordinal);
+
     /// <summary>The live instance, which <see cref="AppComposition"/> creates with the app.</summary>
     public static Cache GetOrCreate() =>
         Instance ?? throw new InvalidOperationException("The order cache is not set up: the app's composition creates it.");

@@ -1,12 +1,17 @@
+using System.Collections;
 using System.Globalization;
 using System.Text;
 using Quorvel.Ui.Files;
 using Quorvel.Ui.Images;
+using Quorvel.Ui.Runtime;
 
 namespace Quorvel;
 
 public static partial class Utilities
 {
+    /// <summary>The greatest height of the thumbnail an order read from the device keeps of its sketch.</summary>
+    public const int ThumbnailHeight = 256;
+
     /// <summary>The preference that lists the cache name of every order ever cached, oldest first.</summary>
     public const string CachedOrdersTimestampsKey = "CACHED_ORDERS_TIMESTAMPS";
 
@@ -72,78 +77,124 @@ public static partial class Utilities
             }
         }
 
-        try
-        {
-            var names = StringArrayPreference.Read(Cache.GetOrCreate().Services.Preferences, CachedOrdersTimestampsKey);
-            StringArrayPreference.Write(Cache.GetOrCreate().Services.Preferences, CachedOrdersTimestampsKey, AddItemToArray(names.ToArray(), cacheName));
-        }
-        catch (Exception ex)
-        {
-            DebugLog.Error("Utilities: the cache name " + cacheName + " could not be added to " + CachedOrdersTimestampsKey + ": " + ex.Message);
-        }
+        AppendCachedOrderName(cacheName);
 
         Assets.ReleaseUnused();
         return cacheName;
     }
 
+    /// <summary>Appends a cache name to "CACHED_ORDERS_TIMESTAMPS"; a failure is logged, never thrown.</summary>
+    internal static void AppendCachedOrderName(string cacheName)
+    {
+        try
+        {
+            var preferences = Cache.GetOrCreate().Services.Preferences;
+            var names = StringArrayPreference.Read(preferences, CachedOrdersTimestampsKey);
+            StringArrayPreference.Write(preferences, CachedOrdersTimestampsKey, AddItemToArray(names.ToArray(), cacheName));
+        }
+        catch (Exception ex)
+        {
+            DebugLog.Error("Utilities: the cache name " + cacheName + " could not be added to " + CachedOrdersTimestampsKey + ": " + ex.Message);
+        }
+    }
+
     /// <summary>
     /// Replaces <see cref="Cache.cachedOrders"/> with the orders on the device now, in directory-listing
     /// order, and creates the <see cref="Cache"/> instance when there is none. A file that is not a
-    /// readable order is logged, skipped and left on disk untouched.
+    /// readable order is logged, skipped and left on disk untouched. Each order keeps only a thumbnail
+    /// of its sketch in memory; a file unchanged since the last read is not decoded again.
     /// </summary>
-    public static void GetCachedOrders()
+    public static void GetCachedOrders() => EndCachedOrdersRead(BeginCachedOrdersRead().Run());
+
+    /// <summary>
+    /// <see cref="GetCachedOrders"/> as a frame task: the files are read and the thumbnails decoded on the
+    /// thread pool while the main loop goes on; the list is replaced on the loop, then
+    /// <paramref name="onRead"/> runs. A read that fails as a whole is logged and leaves the list as it was.
+    /// </summary>
+    internal static IEnumerator ReadCachedOrdersOffLoop(Action onRead)
+    {
+        var read = BeginCachedOrdersRead();
+        var work = BackgroundWork.Run(read.Run);
+        yield return work;
+        if (work.Result is { } result)
+        {
+            EndCachedOrdersRead(result);
+        }
+        else
+        {
+            DebugLog.Error("Utilities: the cached orders could not be read: " + work.Error);
+        }
+
+        onRead();
+    }
+
+    /// <summary>
+    /// The part of a read that must run on the main loop before the files are read: the folder, the
+    /// orders that could not be written before, the writes a crash interrupted, and what the read needs
+    /// to know (the unsaved orders, the files read last time).
+    /// </summary>
+    private static CachedOrdersRead BeginCachedOrdersRead()
     {
         var cache = Cache.GetOrCreate();
         var directory = CachedOrdersDirectory;
-        string[] files;
         try
         {
             OwnerOnly.CreateFolder(directory);
             RetryUnsavedOrders(cache);
             CompleteInterruptedWrites(directory);
-            files = Directory.GetFiles(directory);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DebugLog.Error("Utilities: the cached orders could not be listed: " + ex.Message);
-            files = [];
+            DebugLog.Error("Utilities: the cached orders folder could not be prepared: " + ex.Message);
         }
 
-        files = files.Where(f => TemporaryFileTarget(Path.GetFileName(f)) is null).ToArray();
+        return new CachedOrdersRead(directory, new Dictionary<string, CachedOrdersRead.ReadFile>(cache.readFiles, StringComparer.Ordinal), cache.unsavedOrders.ToList());
+    }
 
-        // Decoding full-size sketches is the slow part; files are independent, so they decode side by
-        // side. The log is written afterwards, in file order, on the calling thread.
-        var results = new (CachedOrder? Order, string? Problem)[files.Length];
-        Parallel.For(0, files.Length, i => results[i] = ReadOrderFile(files[i]));
-
-        var orders = new List<CachedOrder>(files.Length + cache.unsavedOrders.Count);
-        foreach (var (order, problem) in results)
+    /// <summary>
+    /// The part of a read that runs on the main loop after the files were read: the log lines in file
+    /// order, and the new list. An order whose file was deleted or moved while the read ran (a delivery,
+    /// a delete) is left out, so that a delivered order never comes back into the list.
+    /// </summary>
+    private static void EndCachedOrdersRead(CachedOrdersRead.Result result)
+    {
+        var cache = Cache.GetOrCreate();
+        foreach (var line in result.Errors)
         {
-            if (order is not null)
-            {
-                orders.Add(order);
-            }
-            else
-            {
-                DebugLog.Write(problem!);
-            }
+            DebugLog.Error(line);
         }
 
-        foreach (var (path, text) in cache.unsavedOrders)
+        foreach (var problem in result.Problems)
         {
-            var (order, problem) = ParseOrder(text, path);
-            if (order is not null)
-            {
-                orders.Add(order);
-            }
-            else
-            {
-                DebugLog.Write(problem!);
-            }
+            DebugLog.Write(problem);
         }
 
-        cache.cachedOrders = orders;
+        cache.cachedOrders = result.Orders
+            .Where(o => o.Unsaved ? cache.unsavedOrders.ContainsKey(o.Path) : File.Exists(o.Path))
+            .Select(o => o.Order)
+            .ToList();
+        cache.readFiles = result.Files;
         Assets.ReleaseUnused();
+    }
+
+    /// <summary>Whether the order is still in the cache: its file is on the device, or it waits in memory to be written.</summary>
+    internal static bool IsCachedOrderStored(CachedOrder order)
+    {
+        var path = CachedOrderPath(order.image_file_name);
+        return File.Exists(path) || Cache.Instance?.unsavedOrders.ContainsKey(path) == true;
+    }
+
+    /// <summary>
+    /// A loader of the full picture of an order read from the device, safe to run off the main loop. It
+    /// reads the order's current file (its name may have changed since it was listed), or its text when
+    /// the file could not be written yet.
+    /// </summary>
+    internal static Func<RgbaImage?> StoredImageLoader(CachedOrder order)
+    {
+        var path = CachedOrderPath(order.image_file_name);
+        var unsaved = Cache.Instance?.unsavedOrders.GetValueOrDefault(path);
+        var expected = CachedOrderReader.Copy(order);
+        return () => CachedOrderReader.ReadFullImage(path, unsaved, expected);
     }
 
     /// <summary>
@@ -210,6 +261,7 @@ public static partial class Utilities
             // Not on disk yet: keep it in memory under the new name, to be written at the next refresh.
             cache.unsavedOrders[newPath] = WithCacheName(unsaved, name);
             order.image_file_name = name;
+            AppendCachedOrderName(name);
             return true;
         }
 
@@ -237,6 +289,7 @@ public static partial class Utilities
 
         DebugLog.Write("Utilities: the cached order " + order.image_file_name + " is now " + name);
         order.image_file_name = name;
+        AppendCachedOrderName(name);
         return true;
     }
 
@@ -292,54 +345,9 @@ public static partial class Utilities
         return builder.ToString();
     }
 
-    /// <summary>Reads one order's text; the order, or a log line saying why it was skipped.</summary>
-    internal static (CachedOrder? Order, string? Problem) ParseOrder(string text, string path)
-    {
-        // Every file the store writes ends with "|" after the eighth field: anything else was cut short
-        // or was never an order.
-        var pieces = text.Split(FieldSeparator);
-        if (pieces.Length < 9 || !text.EndsWith(FieldSeparator))
-        {
-            return (null, "Utilities: skipping the cached order file " + path + ": it is damaged (it does not end with \"|\" after the eighth field)");
-        }
-
-        if (TryDecodeBase64Image(pieces[5], out var problem) is not { } image)
-        {
-            return (null, "Utilities: skipping the cached order file " + path + ": its image cannot be used: " + problem);
-        }
-
-        var escaped = pieces.Length > 8 && pieces[8] == EscapedOrderMarker;
-        string Field(int i) => escaped ? Unescape(pieces[i]) : pieces[i];
-        var order = new CachedOrder
-        {
-            image_file_name = Field(0),
-            eventID = Field(1),
-            isHiRes = pieces[2] == "1" ? 1 : 0,
-            artistID = Field(3),
-            userEmail = Field(4),
-            image = image,
-            videoPath = Field(6),
-            submissionId = Field(7),
-        };
-        return (order, null);
-    }
-
-    private static (CachedOrder? Order, string? Problem) ReadOrderFile(string path)
-    {
-        try
-        {
-            return ParseOrder(RegularFile.ReadAllText(path, MaxOrderFileBytes), path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return (null, "Utilities: skipping the cached order file " + path + ": it cannot be read (" + ex.Message + ")");
-        }
-        catch (OutOfMemoryException)
-        {
-            // A large file (within the cap) that does not fit in memory now: only this file is left out of the list (it stays on disk).
-            return (null, "Utilities: skipping the cached order file " + path + ": it does not fit in memory");
-        }
-    }
+    /// <summary>Reads one order's text; the order (with its thumbnail), or a log line saying why it was skipped.</summary>
+    internal static (CachedOrder? Order, string? Problem) ParseOrder(string text, string path) =>
+        new CachedOrderReader().Parse(Encoding.UTF8.GetBytes(text), path);
 
     /// <summary>Writes again the orders that could not be written before; those that still fail stay in memory.</summary>
     private static void RetryUnsavedOrders(Cache cache)
@@ -400,7 +408,7 @@ public static partial class Utilities
     /// The order file name that a temporary file of an atomic write (".name.id.tmp") was meant to become;
     /// null when the name is not one of those.
     /// </summary>
-    private static string? TemporaryFileTarget(string name)
+    internal static string? TemporaryFileTarget(string name)
     {
         if (name.Length < 7 || name[0] != '.' || !name.EndsWith(".tmp", StringComparison.Ordinal))
         {
@@ -431,5 +439,6 @@ public static partial class Utilities
 
     private static string Escape(string value) => value.Replace("%", "%25", StringComparison.Ordinal).Replace("|", "%7C", StringComparison.Ordinal);
 
-    private static string Unescape(string value) => value.Replace("%7C", "|", StringComparison.Ordinal).Replace("%25", "%", StringComparison.Ordinal);
+    /// <summary>Undoes the escaping of a text field written with the marker.</summary>
+    internal static string Unescape(string value) => value.Replace("%7C", "|", StringComparison.Ordinal).Replace("%25", "%", StringComparison.Ordinal);
 }

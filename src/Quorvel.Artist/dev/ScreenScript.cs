@@ -9,15 +9,27 @@ namespace Quorvel;
 /// (<c>--script NAME</c>). Each script goes a step further and then stops, leaving the window as it is:
 /// "sign-in" types the email and password, "event" also logs in and types the event ID, "confirm"
 /// also checks the ID (the confirmation dialog is open), "main" also confirms and waits for the main
-/// screen's header.
+/// screen's header. The order flow follows on the main screen: "customer" presses S and V (with --dev
+/// the test sketch and video) and E, and types the customer's address into the customer panel; "terms"
+/// also opens the terms with Ctrl+T; "order" also closes them and presses Enter (Done), leaving the
+/// order ready; "submitting" also presses Ctrl+Enter and stops while the order is being sent. Two
+/// scripts branch off "main" to the cache list: "cache" opens it with C, "cache-details" also opens the
+/// first row's details with Enter.
 /// </summary>
 public sealed class ScreenScript : Behaviour
 {
     /// <summary>The scripts, in the order in which each goes further than the one before.</summary>
-    public static readonly IReadOnlyList<string> Names = ["sign-in", "event", "confirm", "main"];
+    public static readonly IReadOnlyList<string> Names = ["sign-in", "event", "confirm", "main", "customer", "terms", "order", "submitting"];
+
+    /// <summary>The scripts that go on from "main" to the cache list.</summary>
+    public static readonly IReadOnlyList<string> CacheNames = ["cache", "cache-details"];
+
+    /// <summary>The customer address the order-flow scripts type.</summary>
+    public const string CustomerEmail = "maria.lopez@example.com";
 
     private readonly UiSystem _ui;
     private readonly int _steps;
+    private int _cacheSteps;
     private readonly string _email;
     private readonly string _password;
     private readonly string _eventId;
@@ -40,13 +52,19 @@ public sealed class ScreenScript : Behaviour
     {
         ArgumentNullException.ThrowIfNull(ui);
         var index = Names.ToList().IndexOf(name);
+        var cacheSteps = CacheNames.ToList().IndexOf(name) + 1;
+        if (cacheSteps > 0)
+        {
+            index = Names.ToList().IndexOf("main");
+        }
+
         if (index < 0)
         {
-            DebugLog.Error($"There is no script \"{name}\"; the scripts are {string.Join(", ", Names)}.");
+            DebugLog.Error($"There is no script \"{name}\"; the scripts are {string.Join(", ", Names.Concat(CacheNames))}.");
             return null;
         }
 
-        var script = new ScreenScript(ui, index + 1, email, password, eventId);
+        var script = new ScreenScript(ui, index + 1, email, password, eventId) { _cacheSteps = cacheSteps };
         script.StartTask(script.Walk());
         return script;
     }
@@ -81,6 +99,53 @@ public sealed class ScreenScript : Behaviour
             yield return Pause(0.5);
             _ui.KeyPress(Key.Enter);
             yield return new WaitUntil(() => _ui.CurrentScreen?.FindComponent<EventLoader>() is { IsShown: true });
+        }
+
+        if (_steps > 4)
+        {
+            yield return Pause(0.6);
+            _ui.KeyPress(Key.S);
+            yield return Pause(0.4);
+            _ui.KeyPress(Key.V);
+            yield return Pause(2.4);
+            _ui.KeyPress(Key.E);
+            yield return Pause(0.5);
+            if (_ui.Focused is InputField customerField)
+            {
+                yield return TypeInto(customerField, CustomerEmail);
+            }
+        }
+
+        if (_steps > 5)
+        {
+            yield return Pause(0.5);
+            _ui.KeyPress(Key.T, KeyModifiers.Control);
+        }
+
+        if (_steps > 6)
+        {
+            yield return Pause(0.8);
+            _ui.KeyPress(Key.Escape);
+            yield return Pause(0.5);
+            _ui.KeyPress(Key.Enter);
+            yield return Pause(0.6);
+        }
+
+        if (_steps > 7)
+        {
+            _ui.KeyPress(Key.Enter, KeyModifiers.Control);
+        }
+
+        if (_cacheSteps > 0)
+        {
+            yield return Pause(0.8);
+            _ui.KeyPress(Key.C);
+            yield return Pause(1.5);
+        }
+
+        if (_cacheSteps > 1)
+        {
+            _ui.KeyPress(Key.Enter);
         }
 
         yield return Pause(0.5);

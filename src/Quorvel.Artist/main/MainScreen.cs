@@ -6,7 +6,7 @@ namespace Quorvel;
 /// <summary>
 /// The main screen: a header band with the way back to the login screen, help and the event's details;
 /// under it the event row (the thumbnail in a rounded mask, the event's name and its watermark) and the
-/// sketch preview. The order-flow controls go into the area below the preview.
+/// sketch preview. The order flow (its buttons under the preview and its panels) is built by <see cref="OrderFlow"/>.
 /// </summary>
 public static class MainScreen
 {
@@ -105,6 +105,9 @@ public static class MainScreen
         caption.Rect.Pivot = new Vector2(0.5f, 0);
         caption.Rect.Size = new Vector2(0, 34);
         caption.Rect.Y = 34;
+
+        OrderFlow.Build(screen, services, preview);
+        CacheListPanel.Build(screen, services, header, logout);
 
         // ---- Fade overlay: opaque at first, so a redirect to the login screen never flashes this screen ----
         var overlay = root.Add(new ImageElement("FadeOverlay") { Color = Theme.Background, InterceptsTouches = false });

@@ -8,8 +8,82 @@ public sealed class CachedOrder
     /// <summary>The order's cache name: the stem of its cached-order file, also its image name on the bucket.</summary>
     public string image_file_name = "";
 
-    /// <summary>The sketch as picked, without watermark.</summary>
-    public RgbaImage image = new(8, 8);
+    private RgbaImage? _image;
+    private WeakReference<RgbaImage>? _decoded;
+
+    /// <summary>
+    /// The sketch as picked, without watermark, at full size. An order read from the device keeps only a
+    /// small thumbnail in memory: its full picture is decoded from the order's file when first asked for
+    /// (on the calling thread) and kept only while something still holds it. A file that no longer holds
+    /// this order's picture gives a destroyed image, which counts as no image.
+    /// </summary>
+    public RgbaImage image
+    {
+        get
+        {
+            if (_image is not null)
+            {
+                return _image;
+            }
+
+            if (_decoded is not null && _decoded.TryGetTarget(out var alive))
+            {
+                return alive;
+            }
+
+            if (!imageOnDevice)
+            {
+                return _image = new RgbaImage(8, 8);
+            }
+
+            if (Utilities.StoredImageLoader(this)() is { } loaded)
+            {
+                _decoded = new WeakReference<RgbaImage>(loaded);
+                return loaded;
+            }
+
+            DebugLog.Error("Utilities: the sketch of the cached order " + image_file_name + " can no longer be read from its file");
+            var missing = new RgbaImage(1, 1);
+            missing.Destroy();
+            return missing;
+        }
+
+        set
+        {
+            _image = value;
+            _decoded = null;
+        }
+    }
+
+    /// <summary>
+    /// A small copy of the sketch (at most <see cref="Utilities.ThumbnailHeight"/> pixels high) for the
+    /// cache list; set when the order is read from the device, else null.
+    /// </summary>
+    public RgbaImage? Thumbnail { get; internal set; }
+
+    /// <summary>True when <see cref="image"/> is decoded from the order's file on the device on demand.</summary>
+    internal bool imageOnDevice;
+
+    /// <summary>
+    /// Makes the full picture on any thread: call this on the main loop, where it takes the order's
+    /// current file (or its unsaved text), then run the returned function wherever the decoding should
+    /// happen. It gives null when the picture cannot be read.
+    /// </summary>
+    internal Func<RgbaImage?> ImageLoader()
+    {
+        if (_image is not null)
+        {
+            var held = _image;
+            return () => held;
+        }
+
+        if (_decoded is not null && _decoded.TryGetTarget(out var alive))
+        {
+            return () => alive;
+        }
+
+        return imageOnDevice ? Utilities.StoredImageLoader(this) : () => image;
+    }
 
     public string videoPath = "";
 

@@ -84,7 +84,7 @@ public partial class NetworkManager
         DebugLog.Write("File not found on the database, continuing");
         check.Dispose();
         var videoFile = CheckUploadFile("file:///" + cachedOrder.videoPath);
-        var encoding = EncodeSketch(cachedOrder.image);
+        var encoding = EncodeSketch(cachedOrder.ImageLoader());
         yield return videoFile;
         yield return encoding;
         Assets.ReleaseUnused();

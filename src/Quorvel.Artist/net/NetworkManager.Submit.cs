@@ -219,6 +219,15 @@ public partial class NetworkManager
     internal static BackgroundWork<byte[]> EncodeSketch(RgbaImage? image) =>
         BackgroundWork.Run(() => ImageCodecs.EncodeJpeg(image ?? throw new ArgumentNullException(nameof(image)), Utilities.JpegQuality));
 
+    /// <summary>
+    /// The JPEG (quality 75) of a sketch that is first decoded from its file, both off the loop: a cached
+    /// order's full picture is in memory only while it is being sent.
+    /// </summary>
+    internal static BackgroundWork<byte[]> EncodeSketch(Func<RgbaImage?> load) =>
+        BackgroundWork.Run(() => ImageCodecs.EncodeJpeg(
+            load() ?? throw new InvalidOperationException("the sketch can no longer be read from the order's file"),
+            Utilities.JpegQuality));
+
     /// <summary>Calls a completion; a fault in it is logged, so the steps after it (caching the order) still run.</summary>
     private static void ReportOutcome(Action<bool>? onComplete, bool success)
     {

@@ -24,7 +24,7 @@ public sealed record Fault
     /// <summary>Content type of <see cref="Body"/>.</summary>
     public string? ContentType { get; private init; }
 
-    /// <summary>Speed of a dripped answer (<see cref="FaultKind.Drip"/>).</summary>
+    /// <summary>Speed of a dripped answer (<see cref="FaultKind.Drip"/>) or of a slowly read body (<see cref="FaultKind.SlowBody"/>).</summary>
     public int BytesPerSecond { get; private init; }
 
     /// <summary>How many requests the fault affects; null: every request until cleared.</summary>
@@ -51,13 +51,16 @@ public sealed record Fault
 
     public static Fault Timeout() => new(FaultKind.Timeout);
 
+    public static Fault SlowBody(int bytesPerSecond) =>
+        new(FaultKind.SlowBody) { BytesPerSecond = bytesPerSecond > 0 ? bytesPerSecond : throw new ArgumentOutOfRangeException(nameof(bytesPerSecond)) };
+
     /// <summary>The same fault, limited to the next <paramref name="requests"/> requests.</summary>
     public Fault ForNext(int requests) =>
         this with { Times = requests > 0 ? requests : throw new ArgumentOutOfRangeException(nameof(requests)) };
 
     /// <summary>
     /// Reads the text form used by the start flag and the admin endpoint: "delay:2000", "status:503",
-    /// "empty", "html[:code]", "respond:200:{"id":12}", "reset", "reset-body", "drip:200", "timeout".
+    /// "empty", "html[:code]", "respond:200:{"id":12}", "reset", "reset-body", "drip:200", "timeout", "slow-body:50000".
     /// </summary>
     /// <exception cref="FormatException">The text names no fault or has a bad argument.</exception>
     public static Fault Parse(string text)
@@ -79,8 +82,9 @@ public sealed record Fault
                 "reset-body" when arg is null => ResetDuringBody(),
                 "drip" => Drip(Number(arg, kind)),
                 "timeout" when arg is null => Timeout(),
+                "slow-body" => SlowBody(Number(arg, kind)),
                 _ => throw new FormatException(
-                    $"Unknown fault \"{text}\". Use delay:MS, status:CODE, empty, html[:CODE], respond:CODE:BODY, reset, reset-body, drip:BYTES_PER_SECOND or timeout."),
+                    $"Unknown fault \"{text}\". Use delay:MS, status:CODE, empty, html[:CODE], respond:CODE:BODY, reset, reset-body, drip:BYTES_PER_SECOND, timeout or slow-body:BYTES_PER_SECOND."),
             };
         }
         catch (ArgumentOutOfRangeException ex)
@@ -102,6 +106,7 @@ public sealed record Fault
         FaultKind.ResetBeforeAnswer => "reset",
         FaultKind.ResetDuringBody => "reset-body",
         FaultKind.Drip => $"drip:{BytesPerSecond}",
+        FaultKind.SlowBody => $"slow-body:{BytesPerSecond}",
         _ => "timeout",
     };
 
@@ -118,7 +123,7 @@ public sealed record Fault
     private static int Number(string? arg, string kind) =>
         int.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out var value)
             ? value
-            : throw new FormatException($"The fault \"{kind}\" needs a whole number, for example {kind}:{(kind == "delay" ? 2000 : kind == "drip" ? 200 : 503)}.");
+            : throw new FormatException($"The fault \"{kind}\" needs a whole number, for example {kind}:{(kind == "delay" ? 2000 : kind is "drip" or "slow-body" ? 200 : 503)}.");
 
     /// <summary>Why a status is refused: the answers of these faults always carry a body.</summary>
     private const string StatusRule =

@@ -23,4 +23,6 @@ public enum FaultKind
     Drip,
     /// <summary>Never answer; hold the request until the client gives up or the server stops.</summary>
     Timeout,
+    /// <summary>Read the request body slowly (a weak uplink), then answer normally.</summary>
+    SlowBody,
 }

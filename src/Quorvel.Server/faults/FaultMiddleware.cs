@@ -107,6 +107,14 @@ internal sealed class FaultMiddleware(RequestDelegate next, ServerState state)
             case FaultKind.Timeout:
                 await Task.Delay(Timeout.Infinite, token);
                 break;
+            case FaultKind.SlowBody:
+                if (context.Features.Get<IHttpMinRequestBodyDataRateFeature>() is { } minimum)
+                {
+                    minimum.MinDataRate = null;
+                }
+                context.Request.Body = new ThrottledReadStream(context.Request.Body, fault.BytesPerSecond);
+                await next(context);
+                break;
         }
     }
 

@@ -20,6 +20,17 @@ public static class RegularFile
     /// <summary>The whole file; <see cref="IOException"/> (saying why) when it is not a regular file of at most <paramref name="maxBytes"/>.</summary>
     public static byte[] ReadAllBytes(string path, long maxBytes)
     {
+        byte[] bytes = [];
+        var length = ReadInto(path, maxBytes, ref bytes);
+        return length == bytes.Length ? bytes : bytes[..length];
+    }
+
+    /// <summary>
+    /// Reads the whole file into <paramref name="buffer"/> (replaced by a larger one when it is too small,
+    /// so that one buffer serves many files) and returns its length; refused as <see cref="ReadAllBytes"/> says.
+    /// </summary>
+    public static int ReadInto(string path, long maxBytes, ref byte[] buffer)
+    {
         using var handle = OpenForReading(path);
         long length;
         try
@@ -31,16 +42,20 @@ public static class RegularFile
             throw new IOException("it is not a regular file");
         }
 
-        if (length > maxBytes)
+        if (length > maxBytes || length > Array.MaxLength)
         {
-            throw new IOException("it is larger than " + maxBytes + " bytes");
+            throw new IOException("it is larger than " + Math.Min(maxBytes, Array.MaxLength) + " bytes");
         }
 
-        var bytes = new byte[length];
+        if (buffer.Length < length)
+        {
+            buffer = new byte[length];
+        }
+
         var read = 0;
         while (read < length)
         {
-            var n = RandomAccess.Read(handle, bytes.AsSpan(read), read);
+            var n = RandomAccess.Read(handle, buffer.AsSpan(read, (int)length - read), read);
             if (n == 0)
             {
                 throw new IOException("it became shorter while it was read");
@@ -55,7 +70,7 @@ public static class RegularFile
             throw new IOException("it is not a regular file (it reads on past its size)");
         }
 
-        return bytes;
+        return read;
     }
 
     /// <summary>The file as UTF-8 text (a leading byte-order mark dropped); refused as <see cref="ReadAllBytes"/> says.</summary>

@@ -19,6 +19,9 @@ public enum Key
     Space,
     A,
     C,
+    E,
+    S,
+    T,
     V,
     X,
 }

@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+
 namespace Quorvel.Ui;
 
 /// <summary>
@@ -20,6 +22,11 @@ public sealed class KeyRouter
         if (_ui.Dialogs.Top is { } dialog)
         {
             DialogKey(dialog, key, modifiers);
+            return;
+        }
+
+        if (_ui.CurrentScreen is { IsDisposed: false, KeyShortcuts: { } shortcuts } && TakeShortcut(shortcuts, key, modifiers))
+        {
             return;
         }
 
@@ -70,6 +77,19 @@ public sealed class KeyRouter
         if (_ui.Dialogs.Top is null && _ui.Focused is InputField { IsLive: true, Interactable: true } field && !_ui.IsCovered(field))
         {
             field.InsertText(text);
+        }
+    }
+
+    private static bool TakeShortcut(Func<Key, KeyModifiers, bool> shortcuts, Key key, KeyModifiers modifiers)
+    {
+        try
+        {
+            return shortcuts(key, modifiers);
+        }
+        catch (Exception ex)
+        {
+            UiLog.Error($"A keyboard shortcut failed: {ex}");
+            return true;
         }
     }
 

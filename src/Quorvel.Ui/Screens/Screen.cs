@@ -29,6 +29,12 @@ public sealed class Screen
 
     public MainLoop Loop => Ui.Loop;
 
+    /// <summary>
+    /// The screen's keyboard shortcuts: offered every key press before the focused control gets it (while no
+    /// dialog is open); returning true takes the key. Null: no shortcuts.
+    /// </summary>
+    public Func<Key, KeyModifiers, bool>? KeyShortcuts { get; set; }
+
     /// <summary>True once another screen has replaced this one.</summary>
     public bool IsDisposed { get; private set; }
 

@@ -91,7 +91,7 @@ public sealed class MainScreenTests(ServerFixture fixture) : IClassFixture<Serve
     public void Tab_walks_the_header_buttons_from_left_to_right()
     {
         using var h = MainWith(fixture, new EventData { event_id = "7" });
-        Assert.Equal(["LogoutButton", "HelpButton", "DetailsButton"], h.Ui.Ui.FocusOrder().Select(e => e.Name));
+        Assert.Equal(["LogoutButton", "CacheButton", "HelpButton", "DetailsButton", "SketchButton", "VideoButton", "EmailButton", "SubmitButton"], h.Ui.Ui.FocusOrder().Select(e => e.Name));
     }
 
     [Fact]

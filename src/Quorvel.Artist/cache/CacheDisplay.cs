@@ -1,0 +1,172 @@
+using System.Collections;
+using Quorvel.Ui;
+using Quorvel.Ui.Images;
+using Quorvel.Ui.Runtime;
+
+namespace Quorvel;
+
+/// <summary>
+/// The cache list's controller: it rebuilds the rows from the orders on the device, shows the label of
+/// an empty cache, and colours the resubmit label green while orders wait. The files are read and the
+/// thumbnails decoded off the main loop; the rows are made when the read is in. A rebuild asked for
+/// while one reads runs again once that one is in, so the list always ends up showing the device.
+/// </summary>
+public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
+{
+    /// <summary>Seconds of the empty-cache label's fade.</summary>
+    public const float EmptyLabelFadeSeconds = 1f;
+
+    private readonly AppServices _services;
+    private readonly UiSystem _ui;
+    private bool _reading;
+    private bool _readAgain;
+    private bool _manualPending;
+
+    public CacheDisplay(AppServices services, UiSystem ui)
+        : base(services.Loop)
+    {
+        _services = services;
+        _ui = ui;
+    }
+
+    /// <summary>The row template: every row made from it carries a <see cref="CachedSketch"/>.</summary>
+    public Func<Element>? cachedSketchPrefab { get; set; }
+
+    /// <summary>The list whose content holds exactly the rows, in list order.</summary>
+    public ListView? cachedSketchHolder { get; set; }
+
+    /// <summary>The label shown when the cache is empty.</summary>
+    public Label? noCachedOrders { get; set; }
+
+    /// <summary>The resubmit control's label: green while cached orders wait, white otherwise.</summary>
+    public Label? resubmitCacheText { get; set; }
+
+    /// <summary>The submission controller of the screen, for rows that start before they can find it.</summary>
+    public SubmissionManager? SubmissionManager { get; set; }
+
+    /// <summary>Raised after every rebuild, once the rows stand (the waiting-orders badge listens).</summary>
+    public event Action? Refreshed;
+
+    /// <summary>True while a rebuild waits for the files to be read.</summary>
+    public bool IsRefreshing => _reading;
+
+    /// <summary>True once the first rebuild is in, so the rows show what is on the device.</summary>
+    public bool HasRefreshed { get; private set; }
+
+    /// <summary>The rows, in list order.</summary>
+    public IReadOnlyList<CachedSketch> Rows =>
+        cachedSketchHolder?.Rows.Select(r => r.GetComponent<CachedSketch>()).OfType<CachedSketch>().ToList() ?? [];
+
+    /// <summary>The number of orders the list shows.</summary>
+    public int WaitingCount => cachedSketchHolder?.Rows.Count ?? 0;
+
+    /// <summary>The screen starts: the list is built once.</summary>
+    public void Start() => RefreshCacheOrders(false);
+
+    public void OnActivated() => SubmissionManager.OnCacheSketchUpdate += SubmissionManager_OnCacheSketchUpdate;
+
+    public void OnDeactivated() => SubmissionManager.OnCacheSketchUpdate -= SubmissionManager_OnCacheSketchUpdate;
+
+    /// <summary>Rebuilds the list from the device; with <paramref name="isManual"/> a box confirms it.</summary>
+    public void RefreshCacheOrders(bool isManual) => LoadCachedSketches(isManual);
+
+    /// <summary>Recolours the resubmit label: green when orders wait, white when none does.</summary>
+    public void SubmissionManager_OnCacheSketchUpdate(bool isReadyToSubmit)
+    {
+        StatusTint.Tint(resubmitCacheText, isReadyToSubmit ? UiColor.Green : UiColor.White);
+    }
+
+    /// <summary>Runs <paramref name="action"/> once the rebuild under way is in (at once when none is).</summary>
+    public void WhenRefreshed(Action action)
+    {
+        if (!_reading && HasRefreshed)
+        {
+            action();
+            return;
+        }
+
+        void Once()
+        {
+            Refreshed -= Once;
+            action();
+        }
+
+        Refreshed += Once;
+    }
+
+    protected override void OnDestroyed() => SubmissionManager.OnCacheSketchUpdate -= SubmissionManager_OnCacheSketchUpdate;
+
+    private void LoadCachedSketches(bool isManual)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        _manualPending |= isManual;
+        if (_reading)
+        {
+            _readAgain = true;
+            return;
+        }
+
+        _reading = true;
+        StartTask(Rebuild());
+    }
+
+    private IEnumerator Rebuild()
+    {
+        do
+        {
+            _readAgain = false;
+            var manual = _manualPending;
+            _manualPending = false;
+            yield return Utilities.ReadCachedOrdersOffLoop(() => { });
+            ShowOrders(manual && !_readAgain);
+            if (manual && _readAgain)
+            {
+                // The confirmation belongs to the read that follows.
+                _manualPending = true;
+            }
+        }
+        while (_readAgain && !IsDestroyed);
+
+        _reading = false;
+        HasRefreshed = true;
+        Refreshed?.Invoke();
+    }
+
+    /// <summary>Steps 2 to 7 of a rebuild, with the orders just read.</summary>
+    private void ShowOrders(bool isManual)
+    {
+        var orders = Cache.GetOrCreate().cachedOrders;
+        if (cachedSketchHolder is { IsDestroyed: false } holder && cachedSketchPrefab is { } prefab)
+        {
+            holder.RemoveAllRows();
+            foreach (var order in orders)
+            {
+                var row = holder.AddRow(prefab());
+                if (row.GetComponent<CachedSketch>() is { } sketch)
+                {
+                    sketch.order = order;
+                    sketch.SetData(order.image_file_name, Sprite.Whole(order.Thumbnail ?? order.image), order.userEmail, order.eventID);
+                }
+            }
+
+            holder.ResetScroll();
+        }
+
+        if (noCachedOrders is { IsDestroyed: false } empty)
+        {
+            _ui.Tweens.Alpha(empty, orders.Count == 0 ? 1 : 0, EmptyLabelFadeSeconds);
+        }
+
+        if (isManual)
+        {
+            _services.Dialogs.ShowMessage("Alert", "Cache successfully refreshed!", "OK");
+            DebugLog.Write("Cache refreshed!");
+        }
+
+        SubmissionManager_OnCacheSketchUpdate(orders.Count > 0);
+    }
+}

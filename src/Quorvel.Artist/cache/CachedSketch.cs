@@ -1,0 +1,188 @@
+using Quorvel.Ui;
+using Quorvel.Ui.Images;
+using Quorvel.Ui.Runtime;
+
+namespace Quorvel;
+
+/// <summary>
+/// One row of the cache list: the order's sketch, the customer's email in upper case, and the way to
+/// resubmit or delete that one order. The row keeps its own order: whatever a refresh does to the list
+/// meanwhile, its dialogs and its upload act on that order, under the name it has when they act.
+/// </summary>
+public sealed class CachedSketch : Behaviour, IStartable
+{
+    /// <summary>Seconds of a new row's fade-in.</summary>
+    public const float FadeSeconds = 1f;
+
+    private readonly AppServices _services;
+    private readonly CacheDisplay _display;
+    private readonly Element _row;
+    private string _imageFileName = "";
+
+    /// <summary>A row on <paramref name="row"/> of the list that <paramref name="display"/> controls.</summary>
+    public CachedSketch(AppServices services, CacheDisplay display, Element row, ImageElement sketch, ImageElement fadeOverlay, Label email)
+        : base(services.Loop)
+    {
+        _services = services;
+        _display = display;
+        _row = row;
+        this.sketch = sketch;
+        this.fadeOverlay = fadeOverlay;
+        this.email = email;
+        row.AddComponent(this);
+    }
+
+    /// <summary>The screen's submission controller, found when the row starts.</summary>
+    public SubmissionManager? submissionManager { get; set; }
+
+    /// <summary>The order this row stands for; it goes with every action of the row.</summary>
+    public CachedOrder? order { get; set; }
+
+    /// <summary>The order's cache name, read from the order itself (an unanswered upload renames it).</summary>
+    public string imageFileName => order?.image_file_name ?? _imageFileName;
+
+    /// <summary>The order's event ID.</summary>
+    public string eventID { get; private set; } = "";
+
+    /// <summary>The image element that shows the order's sketch.</summary>
+    public ImageElement sketch { get; }
+
+    /// <summary>The image over the row that fades out when the row is new.</summary>
+    public ImageElement fadeOverlay { get; }
+
+    /// <summary>The label with the customer's email in upper case.</summary>
+    public Label email { get; }
+
+    /// <summary>The line under the email with the event ID and how long ago the order was cached; optional.</summary>
+    public Label? details { get; set; }
+
+    /// <summary>The row's element (its tap control).</summary>
+    public Element Row => _row;
+
+    /// <summary>The row starts: it finds the submission controller, then fades its overlay out.</summary>
+    public void Start()
+    {
+        submissionManager = FindSubmissionManager();
+        fadeOverlay.Alpha = 1;
+        _row.Ui?.Tweens.Alpha(fadeOverlay, 0, FadeSeconds);
+    }
+
+    /// <summary>Fills the row: cache name, sketch picture, email (shown in upper case) and event ID.</summary>
+    public void SetData(string timestampString, Sprite sketchSprite, string emailString, string event_id)
+    {
+        _row.Rect.Scale = System.Numerics.Vector2.One;
+        sketch.Sprite = sketchSprite;
+        email.Text = (emailString ?? "").ToUpperInvariant();
+        _imageFileName = timestampString;
+        eventID = event_id;
+        UpdateDetails(Utilities.Now());
+    }
+
+    /// <summary>Writes the details line again: the event ID and the order's age at <paramref name="now"/>.</summary>
+    public void UpdateDetails(DateTime now)
+    {
+        if (details is null)
+        {
+            return;
+        }
+
+        var age = CacheAge.Describe(imageFileName, now);
+        details.Text = "EVENT " + eventID + (age is null ? "" : "  ·  cached " + age);
+    }
+
+    /// <summary>The details dialog: the email and event ID, with "Resubmit" and "Delete".</summary>
+    public void DisplayCachedSketchOptions() =>
+        _services.Dialogs.ShowChoice("Sketch Details", "Email: " + email.Text + "\nEvent ID: " + eventID, "Resubmit", "Delete", OnOptionSelected);
+
+    /// <summary>The details dialog's answer.</summary>
+    public void OnOptionSelected(DialogResult result)
+    {
+        switch (result)
+        {
+            case DialogResult.First:
+                ResubmitSketch();
+                break;
+            case DialogResult.Second:
+                DeleteSketch();
+                _display.RefreshCacheOrders(false);
+                break;
+        }
+    }
+
+    /// <summary>Asks whether to resubmit this order; in the development environment it offers the delete instead.</summary>
+    public void ResubmitSketch()
+    {
+        if (_services.IsDevelopment)
+        {
+            DeleteSketch();
+            DebugLog.Write("Sketch deleted and not sent");
+            return;
+        }
+
+        _services.Dialogs.ShowChoice("Confirm Sketch Submission", "Are you sure you want to resubmit this sketch?", "Yes", "No", OnConfirmResubmit);
+    }
+
+    /// <summary>Asks whether to delete this order.</summary>
+    public void DeleteSketch() =>
+        _services.Dialogs.ShowChoice("Are You Sure?", "Do you really want to delete this sketch?", "Yes", "No", OnConfirmDeleteSketch);
+
+    /// <summary>"Yes" deletes the order's file, under the name it has now, and rebuilds the list.</summary>
+    public void OnConfirmDeleteSketch(DialogResult result)
+    {
+        if (result != DialogResult.First)
+        {
+            return;
+        }
+
+        Utilities.DeleteCachedOrder(Utilities.CachedOrderPath(imageFileName));
+        _display.RefreshCacheOrders(false);
+    }
+
+    /// <summary>
+    /// "Yes" resubmits this row's order: through the resubmission chain when it is the only row of the
+    /// list, on its own otherwise.
+    /// </summary>
+    public void OnConfirmResubmit(DialogResult result)
+    {
+        if (result != DialogResult.First)
+        {
+            return;
+        }
+
+        var controller = submissionManager ??= FindSubmissionManager();
+        if (controller is null)
+        {
+            DebugLog.Write("There was a problem resubmitting this sketch");
+            return;
+        }
+
+        var rows = _display.Rows;
+        if (rows.Count == 1 && (ReferenceEquals(rows[0], this) || rows[0].imageFileName == imageFileName))
+        {
+            controller.ResubmitCachedOrders(true);
+            return;
+        }
+
+        controller.ResubmitSingleCachedOrder(order, OnSketchSubmitted);
+    }
+
+    /// <summary>The outcome of this row's own resubmission.</summary>
+    public void OnSketchSubmitted(bool success)
+    {
+        if (success)
+        {
+            _services.Dialogs.ShowMessage("Sketch Submitted", "Sketch with e-mail " + email.Text + " successfully submitted", "Ok");
+            Utilities.DeleteCachedOrder(Utilities.CachedOrderPath(imageFileName));
+            _display.RefreshCacheOrders(false);
+        }
+        else
+        {
+            _services.Dialogs.ShowMessage("Sketch Submission Failed", "Sketch could not be resubmitted. Please wait until your internet improves and submit again.", "OK");
+        }
+
+        (submissionManager ??= FindSubmissionManager())?.EndCachedUploadDisplay();
+    }
+
+    private SubmissionManager? FindSubmissionManager() =>
+        _row.Ui?.CurrentScreen?.FindComponent<SubmissionManager>() ?? _display.SubmissionManager;
+}

@@ -1,0 +1,110 @@
+using System.Collections;
+using Quorvel.Ui;
+using Quorvel.Ui.Runtime;
+
+namespace Quorvel;
+
+/// <summary>
+/// The customer panel that slides over the main screen: the email field coloured by the email rule, the
+/// terms prompt under it, Done and Close.
+/// </summary>
+public sealed class CustomerInterfaceManager : Behaviour, IStartable
+{
+    /// <summary>The trigger that opens the panel.</summary>
+    public const string SlideUpTrigger = "SlideUp";
+
+    /// <summary>The trigger that closes the panel after an accepted address.</summary>
+    public const string SlideDownTrigger = "SlideDown";
+
+    /// <summary>The trigger that closes the panel from its Close button.</summary>
+    public const string ExitTrigger = "ExitBtn";
+
+    private readonly AppServices _services;
+    private readonly Element controllerObject;
+
+    public CustomerInterfaceManager(AppServices services, Element controllerObject)
+        : base(services.Loop)
+    {
+        _services = services;
+        this.controllerObject = controllerObject;
+    }
+
+    /// <summary>The email field of the panel.</summary>
+    public InputField? emailInput { get; set; }
+
+    /// <summary>The outcome of the last email check; false at start.</summary>
+    public bool canSubmit { get; set; }
+
+    /// <summary>Held for the screen; no logic reads or writes it.</summary>
+    public bool validEmail { get; set; }
+
+    /// <summary>The panel.</summary>
+    public Element? CustomerInterfacePanel { get; set; }
+
+    /// <summary>The panel's animator.</summary>
+    public Animator? anim { get; set; }
+
+    /// <summary>The terms prompt under the email field.</summary>
+    public Label? TOSPrompt { get; set; }
+
+    /// <summary>The screen starts: the terms prompt is chosen once.</summary>
+    public void Start()
+    {
+        DebugLog.Write("CustomeInterfaceManager START");
+        DebugLog.Write("SET TOS PROMPT");
+        if (TOSPrompt is { } prompt && controllerObject.GetComponent<TOSManager>() is { } terms)
+        {
+            prompt.Text = terms.GetTOSPrompt();
+        }
+    }
+
+    /// <summary>The email field changed: the email rule colours its text and decides <see cref="canSubmit"/>.</summary>
+    public void OnEmailInput(Label emailField)
+    {
+        if (controllerObject.GetComponent<EmailInputManager>() is not { } rule)
+        {
+            return;
+        }
+
+        rule.CheckEmail(emailField);
+        canSubmit = rule.validEmail;
+    }
+
+    /// <summary>Done: an address that passed the rule goes onto the email button and the panel slides down.</summary>
+    public void OnDoneBtn()
+    {
+        if (!canSubmit)
+        {
+            _services.Dialogs.ShowMessage("ERROR", "INVALID EMAIL!", "OK");
+            return;
+        }
+
+        var text = emailInput?.Text ?? "";
+        if (controllerObject.GetComponent<EmailManager>() is { } button)
+        {
+            if (button.emailBtnText is { } label)
+            {
+                label.Text = text;
+                StatusTint.Set(label, UiColor.Green);
+            }
+
+            button.email = text;
+        }
+
+        anim?.SetTrigger(SlideDownTrigger);
+    }
+
+    /// <summary>Close: the panel slides away; an address accepted before stays.</summary>
+    public void OnCloseBtn() => anim?.SetTrigger(ExitTrigger);
+
+    /// <summary>The terms prompt was tapped: the terms are shown.</summary>
+    public void OnTOSBtn() => controllerObject.GetComponent<TOSManager>()?.showTermsOfService();
+
+    /// <summary>Slides the panel down and, a second later, says so in the log.</summary>
+    public IEnumerator SlideDown()
+    {
+        anim?.SetTrigger(SlideDownTrigger);
+        yield return new WaitForSeconds(1);
+        DebugLog.Write("Slid down?");
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Quorvel.Ui;
+
+namespace Quorvel;
+
+/// <summary>
+/// The main screen's order area under the sketch preview: the sketch and video buttons side by side, the
+/// customer email button and SUBMIT, each with the key that presses it as a small hint; and, on the
+/// preview card, the picked sketch itself and the line with the video's name and size under it.
+/// </summary>
+internal static class OrderArea
+{
+    /// <summary>Height of the sketch and video buttons: the two presses an artist makes most often.</summary>
+    public const float MediaButtonHeight = 112;
+
+    /// <summary>Height of SUBMIT.</summary>
+    public const float SubmitHeight = 112;
+
+    /// <summary>Height of the whole area, anchored to the bottom of the screen.</summary>
+    public const float Height = BottomMargin + SubmitHeight + Gap + ScreenKit.ButtonHeight + Gap + MediaButtonHeight;
+
+    private const float Side = 32;
+
+    private const float Gap = 18;
+
+    private const float BottomMargin = 56;
+
+    /// <summary>Builds the area on <paramref name="root"/> and the picture and video line on <paramref name="previewCard"/>.</summary>
+    public static OrderControls Build(AppServices services, Element root, ImageElement previewCard)
+    {
+        var picture = previewCard.Add(new ImageElement("SketchPreview") { PreserveAspect = true, InterceptsTouches = false, CornerRadius = 28 });
+        picture.Rect.Fill();
+        picture.Alpha = 0;
+        var videoLine = previewCard.Add(new Label("VideoDetails", "", 22) { Color = Theme.TextSecondary, Align = TextAlign.Center });
+        videoLine.Rect.AnchorMin = new Vector2(0, 0);
+        videoLine.Rect.AnchorMax = new Vector2(1, 0);
+        videoLine.Rect.Pivot = new Vector2(0.5f, 1);
+        videoLine.Rect.Size = new Vector2(300, 30);
+        videoLine.Rect.Y = -10;
+
+        var area = root.Add(new Element("OrderArea"));
+        area.Rect.AnchorMin = new Vector2(0, 0);
+        area.Rect.AnchorMax = new Vector2(1, 0);
+        area.Rect.Pivot = new Vector2(0.5f, 0);
+        area.Rect.Size = new Vector2(0, Height);
+
+        // Added in reading order, because Tab follows the order of the tree: sketch, video, email, SUBMIT.
+        var half = (UiSystem.CanvasWidth - (2 * Side) - Gap) / 2;
+        var sketch = area.Add(MediaButton(services, "SketchButton", "CHOOSE SKETCH"));
+        sketch.Rect.Place(0, 1, Side, 0, half, MediaButtonHeight);
+        KeyHint(sketch, "S");
+        var video = area.Add(MediaButton(services, "VideoButton", "CHOOSE VIDEO"));
+        video.Rect.Place(1, 1, -Side, 0, half, MediaButtonHeight);
+        KeyHint(video, "V");
+
+        var email = area.Add(ScreenKit.Secondary(services, "EmailButton", EmailManager.EnterEmailText, 28));
+        email.Rect.Place(0.5f, 1, 0, -(MediaButtonHeight + Gap), UiSystem.CanvasWidth - (2 * Side), ScreenKit.ButtonHeight);
+        email.CornerRadius = ScreenKit.ButtonHeight / 2;
+        email.Label.Color = UiColor.White;
+        KeyHint(email, "E");
+
+        var submit = area.Add(ScreenKit.Primary(services, "SubmitButton", "SUBMIT"));
+        submit.Rect.Place(0.5f, 0, 0, BottomMargin, UiSystem.CanvasWidth - (2 * Side), SubmitHeight);
+        submit.CornerRadius = SubmitHeight / 2;
+        submit.Label.FontSize = 34;
+        submit.Label.Bold = true;
+        KeyHint(submit, "Ctrl+Enter", onAccent: true);
+
+        return new OrderControls(picture, videoLine, sketch, video, email, submit);
+    }
+
+    /// <summary>
+    /// Puts a small key cap with <paramref name="key"/> at the right end of <paramref name="button"/>, so that
+    /// the artist learns the key that presses it.
+    /// </summary>
+    public static Label KeyHint(Button button, string key, bool onAccent = false)
+    {
+        var width = 22 + (key.Length * 15);
+        var cap = button.Add(new ImageElement(button.Name + "KeyHint")
+        {
+            Color = onAccent ? Theme.OnAccent.WithAlpha(0.12f) : Theme.Background.WithAlpha(0.55f),
+            CornerRadius = 10,
+            BorderColor = onAccent ? Theme.OnAccent.WithAlpha(0.35f) : Theme.Border,
+            BorderWidth = 1.5f,
+            InterceptsTouches = false,
+        });
+        cap.Rect.Place(1, 0.5f, -22, 0, width, 40);
+        var text = cap.Add(new Label(button.Name + "KeyHintText", key, 20) { Bold = true, Color = onAccent ? Theme.OnAccent.WithAlpha(0.8f) : Theme.TextSecondary, Align = TextAlign.Center });
+        text.Rect.Fill();
+        return text;
+    }
+
+    private static Button MediaButton(AppServices services, string name, string text)
+    {
+        var button = ScreenKit.Secondary(services, name, text, 26);
+        button.CornerRadius = 28;
+        button.Label.Color = UiColor.White;
+        button.Label.Bold = true;
+        return button;
+    }
+}
+
+/// <summary>The controls of the order area.</summary>
+internal sealed record OrderControls(ImageElement SketchPreview, Label VideoDetails, Button Sketch, Button Video, Button Email, Button Submit);

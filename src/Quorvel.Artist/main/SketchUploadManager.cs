@@ -1,0 +1,240 @@
+using System.Globalization;
+using Quorvel.Ui;
+using Quorvel.Ui.Images;
+using Quorvel.Ui.Runtime;
+
+namespace Quorvel;
+
+/// <summary>
+/// The two media of an order: picks the sketch from the gallery, checks its proportions, shows it in the
+/// preview and keeps it; keeps the picked video's path; tints the two labels green or red by the outcome.
+/// </summary>
+public sealed class SketchUploadManager : Behaviour
+{
+    /// <summary>Seconds of each half of the preview's fade (out, then in with the new sketch).</summary>
+    public const float PreviewFadeSeconds = 1f;
+
+    /// <summary>Title of the image picker.</summary>
+    public const string SketchPickerTitle = "Select Your Sketch";
+
+    /// <summary>Title of the video picker.</summary>
+    public const string VideoPickerTitle = "Select Sketch Video";
+
+    /// <summary>Text of the box shown for a sketch of the wrong proportions.</summary>
+    public const string IncorrectSizeText = "The image you selected is not the correct size. Please make sure that the sketch size is 1590 x 2120, or is a 3:4 aspect ratio.";
+
+    private readonly AppServices _services;
+
+    /// <summary>The preview fade under way, so that a newer pick or a clear replaces it.</summary>
+    private Tween? previewFade;
+
+    public SketchUploadManager(AppServices services, string? testVideoPath = null)
+        : base(services.Loop)
+    {
+        _services = services;
+        testVid = testVideoPath;
+    }
+
+    /// <summary>The preview of the kept sketch.</summary>
+    public ImageElement? sketchPreview { get; set; }
+
+    /// <summary>The sketch label, tinted green or red by the outcome of a sketch pick.</summary>
+    public Label? uploadSketchText { get; set; }
+
+    /// <summary>The video label, tinted green or red by the outcome of a video pick.</summary>
+    public Label? uploadVideoText { get; set; }
+
+    /// <summary>The line under the preview with the kept video's file name and size; empty without a video.</summary>
+    public Label? videoDetails { get; set; }
+
+    /// <summary>The kept sketch: the last picked image that passed the size rule; null until then and after a submission.</summary>
+    public RgbaImage? sketch { get; set; }
+
+    /// <summary>The image used instead of the gallery in the development environment.</summary>
+    public RgbaImage? testSketch { get; set; }
+
+    /// <summary>The kept video's path as the gallery reports it; null at start, "" after a submission.</summary>
+    public string? videoPath { get; set; }
+
+    /// <summary>The developer's test video, used instead of the gallery in the development environment.</summary>
+    private string? testVid { get; }
+
+    /// <summary>Choosing the sketch: the test sketch in the development environment, the gallery otherwise.</summary>
+    public void BrowseImage()
+    {
+        if (_services.IsDevelopment)
+        {
+            if (testSketch is { } test)
+            {
+                loadImage(test);
+            }
+            else
+            {
+                DebugLog.Write("There is no test sketch to load.");
+            }
+
+            return;
+        }
+
+        PickImage();
+    }
+
+    /// <summary>Opens the gallery picker for one PNG image.</summary>
+    public void PickImage()
+    {
+        var permission = _services.Gallery.PickImage(OnImagePicked, SketchPickerTitle, "image/png", -1);
+        DebugLog.Write("Permission result: " + permission);
+    }
+
+    /// <summary>Applies the size rule to <paramref name="tex"/>: keeps and shows it, or rejects it with a box and a red label.</summary>
+    public void loadImage(RgbaImage tex)
+    {
+        if (!Utilities.HasSketchProportions(tex.Width, tex.Height))
+        {
+            _services.Dialogs.ShowMessage("Incorrect Size", IncorrectSizeText, "OK");
+            var ratio = tex.Width == 0 ? 0 : (double)tex.Height / tex.Width;
+            DebugLog.Write("Incorrect image size. The current size is " + ratio.ToString(CultureInfo.InvariantCulture));
+            StatusTint.Tint(uploadSketchText, UiColor.Red);
+            return;
+        }
+
+        sketch = tex;
+        FadePreview(0, () =>
+        {
+            // A later pick or a submission may have replaced this sketch while the preview faded out:
+            // only the sketch still kept is ever shown.
+            if (ReferenceEquals(sketch, tex) && sketchPreview is { IsDestroyed: false } preview)
+            {
+                preview.Sprite = Sprite.Whole(tex);
+                FadePreview(1, null);
+            }
+        });
+        StatusTint.Tint(uploadSketchText, UiColor.Green);
+    }
+
+    /// <summary>Choosing the video: the test video in the development environment, the gallery otherwise.</summary>
+    public void BrowseVideo()
+    {
+        if (_services.IsDevelopment)
+        {
+            OnVideoSelect(testVid);
+            return;
+        }
+
+        PickVideo();
+    }
+
+    /// <summary>Opens the gallery picker for one video.</summary>
+    public void PickVideo()
+    {
+        var permission = _services.Gallery.PickVideo(OnVideoPicked, VideoPickerTitle, "video/*");
+        DebugLog.Write("Permission result: " + permission);
+    }
+
+    /// <summary>Keeps <paramref name="vidPath"/> as the video and tints the video label.</summary>
+    public void OnVideoSelect(string? vidPath)
+    {
+        videoPath = vidPath;
+        DebugLog.Write("video path: " + vidPath);
+        DebugLog.Write("File Exists: " + (File.Exists(videoPath) ? "True" : "False"));
+        StatusTint.Tint(uploadVideoText, string.IsNullOrEmpty(vidPath) ? UiColor.Red : UiColor.Green);
+        ShowVideoDetails();
+    }
+
+    /// <summary>After a submission: no sketch, no video, the preview faded out and both labels white.</summary>
+    public void ClearForNextOrder()
+    {
+        videoPath = "";
+        sketch = null;
+        FadePreview(0, null);
+        StatusTint.Tint(uploadSketchText, UiColor.White);
+        StatusTint.Tint(uploadVideoText, UiColor.White);
+        ShowVideoDetails();
+    }
+
+    /// <summary>The kept video's file name and size for the line under the preview, or "" without one.</summary>
+    public static string DescribeVideo(string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return "";
+        }
+
+        var name = Path.GetFileName(path);
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? name + "  ·  " + FormatSize(info.Length) : name + "  ·  file not found";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return name;
+        }
+    }
+
+    /// <summary>A byte count as the artist reads it: "980 KB", "12.4 MB".</summary>
+    public static string FormatSize(long bytes) => bytes switch
+    {
+        < 1000 => bytes.ToString(CultureInfo.InvariantCulture) + " B",
+        < 1_000_000 => (bytes / 1000.0).ToString("0", CultureInfo.InvariantCulture) + " KB",
+        < 1_000_000_000 => (bytes / 1_000_000.0).ToString("0.0", CultureInfo.InvariantCulture) + " MB",
+        _ => (bytes / 1_000_000_000.0).ToString("0.00", CultureInfo.InvariantCulture) + " GB",
+    };
+
+    private void OnImagePicked(string? path)
+    {
+        DebugLog.Write("Image path: " + path);
+        if (path is null || IsDestroyed)
+        {
+            return;
+        }
+
+        var image = _services.Gallery.LoadImageAtPath(path, -1);
+        if (image is null)
+        {
+            DebugLog.Write("Couldn't load texture from " + path);
+            return;
+        }
+
+        loadImage(image);
+    }
+
+    private void OnVideoPicked(string? path)
+    {
+        DebugLog.Write("Video path: " + path);
+        if (path is null || IsDestroyed)
+        {
+            return;
+        }
+
+        videoPath = path;
+        StatusTint.Tint(uploadVideoText, path.Length == 0 ? UiColor.Red : UiColor.Green);
+        ShowVideoDetails();
+    }
+
+    private void ShowVideoDetails()
+    {
+        if (videoDetails is { IsDestroyed: false } line)
+        {
+            line.Text = DescribeVideo(videoPath);
+        }
+    }
+
+    /// <summary>Fades the preview to <paramref name="alpha"/>, replacing a fade still running (its completion then never runs).</summary>
+    private void FadePreview(float alpha, Action? then)
+    {
+        previewFade?.Cancel();
+        previewFade = null;
+        if (sketchPreview is not { IsDestroyed: false } preview || preview.Ui is not { } ui)
+        {
+            return;
+        }
+
+        var fade = ui.Tweens.Alpha(preview, alpha, PreviewFadeSeconds);
+        previewFade = fade;
+        if (then is not null)
+        {
+            fade.OnComplete(then);
+        }
+    }
+}

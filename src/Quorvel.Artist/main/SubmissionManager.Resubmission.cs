@@ -1,0 +1,300 @@
+using System.Collections;
+using System.Globalization;
+using Quorvel.Ui;
+using Quorvel.Ui.Images;
+using Quorvel.Ui.Runtime;
+
+namespace Quorvel;
+
+/// <summary>
+/// The resubmission of cached orders: the chain that sends them one after another, from position 0 of
+/// the order cache, until the cache is empty or an order fails, and the single-row resubmission of the
+/// cache list. Both show the submitting panel only while a request really runs, and take it down again
+/// when a request ends without calling back, so that the modal panel never stays up.
+/// </summary>
+public sealed partial class SubmissionManager
+{
+    /// <summary>Shown when a resubmission is asked for while an upload of either kind runs.</summary>
+    public const string AlreadyResubmittingText = "You are already submitting a cached order. Please wait.";
+
+    /// <summary>Shown when the artist starts the chain with an empty cache.</summary>
+    public const string NoCachedSketchesText = "There are no sketches in the cache.";
+
+    /// <summary>Shown when the chain has sent every cached order.</summary>
+    public const string AllCachedSubmittedText = "All cached orders have been submitted.";
+
+    /// <summary>Shown when an order of the chain failed; it and those behind it stay cached.</summary>
+    public const string CachedFailedText = "Some or all of the cached sketches could not be submitted due to low internet connectivity. Please try again later.";
+
+    /// <summary>Orders the chain has delivered since the artist started it.</summary>
+    private int chainDelivered;
+
+    /// <summary>Orders of the chain so far: those delivered and those waiting when the last one started.</summary>
+    private int chainTotal;
+
+    /// <summary>
+    /// One process-wide notification with one flag: true when cached orders wait (a resubmission failed),
+    /// false when the chain has emptied the cache.
+    /// </summary>
+    public static event Action<bool>? OnCacheSketchUpdate;
+
+    /// <summary>
+    /// What the cache list shows of the resubmission under way ("Sending 2 of 5", or "Sending 1 order"
+    /// for a single row); null when none runs. It changes when an order starts and when it ends.
+    /// </summary>
+    public string? ResubmissionStatus { get; private set; }
+
+    /// <summary>Raised when <see cref="ResubmissionStatus"/> changes.</summary>
+    public event Action? ResubmissionStatusChanged;
+
+    /// <summary>
+    /// Starts the resubmission chain (<paramref name="isManual"/> true: the artist asked) or continues
+    /// it (false). It refuses while an upload runs, says so when the artist starts it with an empty cache,
+    /// and otherwise sends the order at position 0 of the order cache.
+    /// </summary>
+    public void ResubmitCachedOrders(bool isManual) => StartNextCachedOrder(isManual);
+
+    /// <summary>The completion of one order of the chain: the next order on success, the failure's message otherwise.</summary>
+    public void OnCachedSketchSubmitted(bool success)
+    {
+        DebugLog.Write("Cached Order Submitted : " + (success ? "True" : "False"));
+        if (success)
+        {
+            chainDelivered++;
+            if (IsDestroyed)
+            {
+                // The main screen was left meanwhile: the chain ends here and the artist starts it again.
+                DebugLog.Write("Could not call ResubmitCachedOrders.");
+            }
+            else if (!StartNextCachedOrder(false))
+            {
+                DebugLog.Write("Could not call ResubmitCachedOrders.");
+            }
+
+            if (Cache.GetOrCreate().cachedOrders.Count == 0)
+            {
+                DisplayError(AllCachedSubmittedText);
+                RaiseCacheSketchUpdate(false);
+            }
+        }
+        else
+        {
+            DebugLog.Write("Problem submitting cached sketch");
+            DisplayError(CachedFailedText);
+            RaiseCacheSketchUpdate(true);
+        }
+
+        if (NetworkManager.Instance?.isSubmittingSketch != true)
+        {
+            SetResubmissionStatus(null);
+        }
+
+        PauseLoadingIcon();
+        RefreshCacheList(false);
+        ShowSubmittingPanel(false);
+        WhitenEmptyMediaLabels();
+        Assets.ReleaseUnused();
+    }
+
+    /// <summary>
+    /// Sends one cached order on its own (a row of the cache list with others beside it), with
+    /// <paramref name="onComplete"/> as its completion. The order goes as it is, under its name of now;
+    /// an order no longer on the device is not sent. While another upload runs the artist is told to
+    /// wait: uploads share the one "submitting" flag, and a second one would clear it for the first.
+    /// </summary>
+    internal void ResubmitSingleCachedOrder(CachedOrder? order, Action<bool> onComplete)
+    {
+        var client = NetworkManager.Instance;
+        if (client is null || order is null || !Utilities.IsCachedOrderStored(order))
+        {
+            DebugLog.Write("There was a problem resubmitting this sketch");
+            RefreshCacheList(false);
+            return;
+        }
+
+        if (client.isSubmittingSketch)
+        {
+            DisplayError(AlreadyResubmittingText);
+            return;
+        }
+
+        var orders = Cache.GetOrCreate().cachedOrders;
+        var index = orders.IndexOf(order);
+        if (index < 0)
+        {
+            index = orders.FindIndex(o => o.image_file_name == order.image_file_name);
+        }
+
+        var calledBack = false;
+        FrameTask task;
+        try
+        {
+            task = client.StartTask(client.SubmitCachedSketchAndVideo(order, index, success =>
+            {
+                calledBack = true;
+                SetResubmissionStatus(null);
+                onComplete(success);
+            }));
+        }
+        catch (Exception ex)
+        {
+            DebugLog.Write("There was a problem resubmitting this sketch");
+            DebugLog.Error("The resubmission of " + order.image_file_name + " could not start: " + ex);
+            return;
+        }
+
+        if (!task.IsDone)
+        {
+            SetResubmissionStatus("Sending 1 order");
+            PlayLoadingIcon();
+            ShowSubmittingPanel(true);
+            StartTask(HideWhenEndedWithoutCallback(task, () => calledBack));
+        }
+    }
+
+    /// <summary>Pauses the loading indicator and hides the submitting panel (a single row's upload has ended).</summary>
+    internal void EndCachedUploadDisplay()
+    {
+        PauseLoadingIcon();
+        ShowSubmittingPanel(false);
+    }
+
+    /// <summary>The cache list's part of the outcome of a new order: its list is rebuilt.</summary>
+    partial void RefreshCacheList(bool isManual)
+    {
+        if (controllerObject.GetComponent<CacheDisplay>() is { IsDestroyed: false } display)
+        {
+            display.RefreshCacheOrders(isManual);
+        }
+    }
+
+    /// <summary>Calls every handler of <see cref="OnCacheSketchUpdate"/>; a failing one does not stop the others.</summary>
+    private static void RaiseCacheSketchUpdate(bool isReadyToSubmit)
+    {
+        foreach (var handler in OnCacheSketchUpdate?.GetInvocationList().Cast<Action<bool>>() ?? [])
+        {
+            try
+            {
+                handler(isReadyToSubmit);
+            }
+            catch (Exception ex)
+            {
+                DebugLog.Error("A handler of OnCacheSketchUpdate failed: " + ex);
+            }
+        }
+    }
+
+    /// <summary>Starts (or continues) the chain; false when nothing was started and that counts as a failure.</summary>
+    private bool StartNextCachedOrder(bool isManual)
+    {
+        var client = NetworkManager.Instance;
+        if (client is null)
+        {
+            DebugLog.Error("A resubmission was asked for with no server client.");
+            return false;
+        }
+
+        if (client.isSubmittingSketch)
+        {
+            DisplayError(AlreadyResubmittingText);
+            return true;
+        }
+
+        var orders = Cache.GetOrCreate().cachedOrders;
+        if (orders.Count == 0)
+        {
+            if (isManual)
+            {
+                DisplayError(NoCachedSketchesText);
+                return true;
+            }
+
+            return false;
+        }
+
+        if (isManual)
+        {
+            chainDelivered = 0;
+        }
+
+        chainTotal = chainDelivered + orders.Count;
+        var calledBack = false;
+        FrameTask task;
+        try
+        {
+            SetResubmissionStatus(string.Format(CultureInfo.InvariantCulture, "Sending {0} of {1}", chainDelivered + 1, chainTotal));
+            task = client.StartTask(client.SubmitCachedSketchAndVideo(orders[0], 0, success =>
+            {
+                calledBack = true;
+                OnCachedSketchSubmitted(success);
+            }));
+        }
+        catch (Exception ex)
+        {
+            DebugLog.Error("The resubmission chain could not start its next order: " + ex);
+            SetResubmissionStatus(null);
+            return false;
+        }
+
+        if (!task.IsDone)
+        {
+            PlayLoadingIcon();
+            ShowSubmittingPanel(true);
+            StartTask(HideWhenEndedWithoutCallback(task, () => calledBack));
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Waits for a cached order's request; when it ended without calling back (the delivered order's file
+    /// could not be deleted), the loading indicator stops, the panel goes and the list is read again.
+    /// </summary>
+    private IEnumerator HideWhenEndedWithoutCallback(FrameTask request, Func<bool> calledBack)
+    {
+        yield return request;
+        if (calledBack() || NetworkManager.Instance?.isSubmittingSketch == true)
+        {
+            yield break;
+        }
+
+        DebugLog.Write("The cached order's request ended without an outcome; the resubmission stops here.");
+        SetResubmissionStatus(null);
+        PauseLoadingIcon();
+        ShowSubmittingPanel(false);
+        RefreshCacheList(false);
+    }
+
+    /// <summary>
+    /// Tints the sketch and video labels back to white, but only those whose medium is not picked: the
+    /// next customer's sketch or video may already be waiting while cached orders go out.
+    /// </summary>
+    private void WhitenEmptyMediaLabels()
+    {
+        if (controllerObject.GetComponent<SketchUploadManager>() is not { } upload)
+        {
+            return;
+        }
+
+        if (RgbaImage.IsNullOrDestroyed(upload.sketch))
+        {
+            StatusTint.Tint(upload.uploadSketchText, UiColor.White);
+        }
+
+        if (string.IsNullOrEmpty(upload.videoPath))
+        {
+            StatusTint.Tint(upload.uploadVideoText, UiColor.White);
+        }
+    }
+
+    private void SetResubmissionStatus(string? status)
+    {
+        if (status == ResubmissionStatus)
+        {
+            return;
+        }
+
+        ResubmissionStatus = status;
+        ResubmissionStatusChanged?.Invoke();
+    }
+}

@@ -1,0 +1,333 @@
+using Quorvel.Ui;
+using Quorvel.Tests.Support;
+
+namespace Quorvel.Tests.Screens;
+
+/// <summary>Picking the media, the customer panel, the terms and the keyboard on the main screen.</summary>
+public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    public static TheoryData<int, int, bool> Sizes => new()
+    {
+        { 1590, 2120, true },
+        { 1500, 2000, true },
+        { 1000, 1333, true },
+        { 740, 1000, true },
+        { 760, 1000, true },
+        { 739, 1000, false },
+        { 761, 1000, false },
+        { 2120, 1590, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_size_rule_keeps_and_shows_a_sketch_or_refuses_it(int width, int height, bool accepted)
+    {
+        using var s = new OrderFlowScene(fixture);
+        var picked = s.PickSketch(width, height);
+
+        Assert.Equal(SketchUploadManager.SketchPickerTitle, s.Gallery.Requests[^1].Title);
+        Assert.Equal("image/png", s.Gallery.Requests[^1].Mime);
+        s.Ui.RunFor(0.3);
+        if (accepted)
+        {
+            Assert.Same(picked, s.Upload.sketch);
+            Assert.Null(s.Dialogs.Top);
+            Assert.Equal(UiColor.Green, s.Ui.Color("SketchButtonLabel"));
+            s.Ui.RunFor(2);
+            Assert.Same(picked, s.Ui.Find<ImageElement>("SketchPreview").Sprite?.Texture);
+            Assert.Equal(1f, s.Ui.Alpha("SketchPreview"));
+        }
+        else
+        {
+            Assert.Null(s.Upload.sketch);
+            var box = s.Dialogs.Single("Incorrect Size");
+            Assert.Equal((SketchUploadManager.IncorrectSizeText, "OK"), (box.Text, box.Buttons[0]));
+            Assert.Equal(UiColor.Red, s.Ui.Color("SketchButtonLabel"));
+            Assert.Contains(s.H.App.Log.Lines, l => l.StartsWith("Incorrect image size. The current size is ", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void A_good_sketch_then_a_bad_one_keeps_and_shows_the_first()
+    {
+        using var s = new OrderFlowScene(fixture);
+        var good = s.PickSketch(300, 400);
+        s.Ui.RunFor(2.2);
+        s.PickSketch(400, 300);
+        s.Dialogs.Press("OK");
+        s.Ui.RunFor(2.2);
+
+        Assert.Same(good, s.Upload.sketch);
+        Assert.Same(good, s.Ui.Find<ImageElement>("SketchPreview").Sprite?.Texture);
+        Assert.Equal(1f, s.Ui.Alpha("SketchPreview"));
+        Assert.Equal(UiColor.Red, s.Ui.Color("SketchButtonLabel"));
+    }
+
+    [Fact]
+    public void A_cancelled_or_unloadable_pick_changes_nothing()
+    {
+        using var s = new OrderFlowScene(fixture);
+        var kept = s.PickSketch();
+        s.Gallery.ImagePicks.Enqueue(null);
+        s.Ui.Click("SketchButton");
+        s.Gallery.ImagePicks.Enqueue("/nowhere/lost.png");
+        s.Ui.Click("SketchButton");
+        s.Ui.RunFor(0.5);
+
+        Assert.Same(kept, s.Upload.sketch);
+        Assert.Contains("Couldn't load texture from /nowhere/lost.png", s.H.App.Log.Lines);
+        Assert.Null(s.Dialogs.Top);
+        Assert.Equal(UiColor.Green, s.Ui.Color("SketchButtonLabel"));
+    }
+
+    [Fact]
+    public void A_cancelled_video_pick_keeps_the_path_and_an_empty_one_turns_the_label_red()
+    {
+        using var s = new OrderFlowScene(fixture);
+        s.PickVideo();
+        s.Gallery.VideoPicks.Enqueue(null);
+        s.Ui.Click("VideoButton");
+        s.Ui.RunFor(0.3);
+
+        Assert.Equal(s.VideoPath, s.Upload.videoPath);
+        Assert.Equal(UiColor.Green, s.Ui.Color("VideoButtonLabel"));
+        Assert.Equal(("Select Sketch Video", "video/*"), s.Gallery.Requests[^1]);
+        Assert.Equal("drawing 1.mov  ·  200 KB", s.Ui.Text("VideoDetails"));
+        Assert.Contains("Video path: ", s.H.App.Log.Lines);
+
+        s.PickVideo("");
+        s.Ui.RunFor(0.3);
+        Assert.Equal(("", ""), (s.Upload.videoPath, s.Ui.Text("VideoDetails")));
+        Assert.Equal(UiColor.Red, s.Ui.Color("VideoButtonLabel"));
+    }
+
+    [Fact]
+    public void A_second_pick_during_the_preview_fade_ends_showing_only_the_second()
+    {
+        using var s = new OrderFlowScene(fixture);
+        s.PickSketch(30, 40);
+        s.Ui.RunFor(0.5);
+        var second = s.PickSketch(60, 80);
+        s.Ui.RunFor(3);
+
+        Assert.Same(second, s.Ui.Find<ImageElement>("SketchPreview").Sprite?.Texture);
+        Assert.Equal(1f, s.Ui.Alpha("SketchPreview"));
+    }
+
+    [Fact]
+    public void The_customer_panel_slides_up_checks_the_address_as_it_is_typed_and_slides_down_onto_submit()
+    {
+        using var s = new OrderFlowScene(fixture);
+        var sheet = s.Ui.Find("CustomerSheet");
+        var hidden = sheet.Rect.Y;
+        Assert.False(s.Ui.IsActive("CustomerInterfacePanel"));
+
+        s.Ui.PressKey(Key.E);
+        Assert.Same(s.Ui.Find("CustomerEmailField"), s.Ui.Focused);
+        s.Ui.RunFor(0.1);
+        Assert.InRange(sheet.Rect.Y, hidden + 1, -41);
+        s.Ui.RunFor(0.3);
+        Assert.Equal(-40f, sheet.Rect.Y);
+        Assert.Equal(ContentType.Email, s.Ui.Find<InputField>("CustomerEmailField").ContentType);
+        Assert.True(s.Ui.Ui.IsCovered(s.Ui.Find("SubmitButton")), "the panel covers the screen");
+
+        s.Ui.TypeText("anna@exam");
+        s.Ui.RunFor(0.3);
+        Assert.Equal(UiColor.Red, s.Ui.Color("CustomerEmailFieldText"));
+        Assert.False(s.Customer.canSubmit);
+        s.Ui.TypeText("ple.com");
+        s.Ui.RunFor(0.3);
+        Assert.Equal(UiColor.FromBytes(0, 160, 0), s.Ui.Color("CustomerEmailFieldText"));
+        Assert.True(s.Customer.canSubmit);
+
+        s.Ui.PressKey(Key.Enter);
+        Assert.Equal(("anna@example.com", "anna@example.com"), (s.Email.email, s.Ui.Text("EmailButtonLabel")));
+        Assert.Equal(UiColor.Green, s.Ui.Color("EmailButtonLabel"));
+        Assert.Equal(["SlideUp", "SlideDown"], s.Customer.anim!.FiredTriggers);
+        s.Ui.RunFor(0.4);
+        Assert.False(s.Ui.IsActive("CustomerInterfacePanel"));
+        Assert.Equal(hidden, sheet.Rect.Y);
+        Assert.Same(s.Ui.Find("SubmitButton"), s.Ui.Focused);
+    }
+
+    [Fact]
+    public void Done_without_a_valid_address_says_so_and_close_keeps_an_accepted_one()
+    {
+        using var s = new OrderFlowScene(fixture);
+        s.Ui.Click("EmailButton");
+        s.Ui.RunFor(0.4);
+        s.Ui.Click("DoneButton");
+        var box = s.Dialogs.Single("ERROR");
+        Assert.Equal(("INVALID EMAIL!", "OK"), (box.Text, box.Buttons[0]));
+        box.Press("OK");
+        Assert.True(s.Ui.IsActive("CustomerInterfacePanel"));
+        Assert.Equal(EmailManager.EnterEmailText, s.Ui.Text("EmailButtonLabel"));
+
+        s.H.Retype("CustomerEmailField", "anna@example.com");
+        s.Ui.Click("DoneButton");
+        s.Ui.RunFor(0.4);
+        s.Ui.Click("EmailButton");
+        s.Ui.RunFor(0.4);
+        s.H.Retype("CustomerEmailField", "someone-else@example.com");
+        s.Ui.PressKey(Key.Escape);
+        s.Ui.RunFor(0.4);
+        Assert.Equal("ExitBtn", s.Customer.anim!.FiredTriggers[^1]);
+        Assert.False(s.Ui.IsActive("CustomerInterfacePanel"));
+        Assert.Equal(("anna@example.com", "anna@example.com"), (s.Email.email, s.Ui.Text("EmailButtonLabel")));
+        Assert.Same(s.Ui.Find("EmailButton"), s.Ui.Focused);
+
+        // The check is remembered: reopened with a valid text, Done accepts it without a new keystroke.
+        s.Ui.Click("EmailButton");
+        s.Ui.RunFor(0.4);
+        s.Ui.Click("DoneButton");
+        Assert.Equal("someone-else@example.com", s.Email.email);
+    }
+
+    public static TheoryData<string?, string> Prompts => new()
+    {
+        { "Tap to read the fair's terms.", "Tap to read the fair's terms." },
+        { "null", TOSManager.DefaultPrompt },
+        { "", TOSManager.DefaultPrompt },
+        { null, TOSManager.DefaultPrompt },
+    };
+
+    [Theory]
+    [MemberData(nameof(Prompts))]
+    public void The_terms_prompt_is_the_event_s_own_or_the_default(string? prompt, string shown)
+    {
+        using var s = new OrderFlowScene(fixture, new EventData { event_id = "412", TOS_Prompt = prompt, TOS_Content = "x" });
+        Assert.Equal(shown, s.Ui.Text("TOSPrompt"));
+        Assert.Equal(TOSManager.DefaultPrompt, Default.tos.prompt);
+    }
+
+    public static TheoryData<int, string?, string?, string?> Terms => new()
+    {
+        // is_TOS_URL, content, the pop-up's text (null: no pop-up), the address opened.
+        { 0, "Line one.\nLine two.", "Line one.\nLine two.", null },
+        { 0, "", "The server's default terms.", null },
+        { 1, "https://fair.example/terms", null, "https://fair.example/terms" },
+        { 1, "javascript:alert(1)", "The server's default terms.", null },
+        { 1, "file:///etc/passwd", "The server's default terms.", null },
+        { 1, "fair.example/terms", "The server's default terms.", null },
+        { 2, "Event terms", "The server's default terms.", null },
+        { 0, null, "The server's default terms.", null },
+        { 0, "null", "The server's default terms.", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Terms))]
+    public void The_terms_show_as_text_open_as_a_web_page_or_fall_back_to_the_default(int isUrl, string? content, string? popUpText, string? opened)
+    {
+        using var s = new OrderFlowScene(fixture, new EventData { event_id = "412", is_TOS_URL = isUrl, TOS_Content = content });
+        s.Ui.PressKey(Key.E);
+        s.Ui.RunFor(0.4);
+        Assert.True(s.Ui.Click("TOSPromptButton"));
+        s.Ui.RunFor(0.4);
+
+        Assert.Equal(popUpText is not null, s.Ui.IsActive("PopUpMessage"));
+        Assert.Equal(opened is null ? [] : [opened], s.H.App.Browser.Opened);
+        if (popUpText is not null)
+        {
+            Assert.Equal(popUpText, s.Ui.Text("PopUpMessageText"));
+            Assert.Same(s.Ui.Find("PopUpCloseButton"), s.Ui.Focused);
+            s.Ui.Click("PopUpCloseButton");
+            s.Ui.RunFor(0.4);
+            Assert.False(s.Ui.IsActive("PopUpMessage"));
+            Assert.Same(s.Ui.Find("CustomerEmailField"), s.Ui.Focused);
+        }
+    }
+
+    [Fact]
+    public void Without_any_terms_from_the_server_the_built_in_terms_are_shown()
+    {
+        using var s = new OrderFlowScene(fixture, new EventData { event_id = "412" });
+        Default.tos.content = null;
+        s.Ui.PressKey(Key.E);
+        s.Ui.RunFor(0.4);
+        s.Ui.PressKey(Key.T, KeyModifiers.Control);
+        s.Ui.RunFor(0.4);
+
+        Assert.Equal(TOSManager.BuiltInTerms, s.Ui.Text("PopUpMessageText"));
+        Assert.Contains("SELECTEDEVENTDATA.TOS_CONTENT IS NULL...DID WE CATCH THIS?", s.H.App.Log.Lines);
+    }
+
+    [Fact]
+    public void Long_terms_scroll_with_the_wheel_a_drag_and_the_keys_and_close_with_escape()
+    {
+        var terms = string.Join("\n", Enumerable.Range(1, 120).Select(i => $"Clause {i}: the customer may ask for the sketch to be deleted."));
+        using var s = new OrderFlowScene(fixture, new EventData { event_id = "412", TOS_Content = terms });
+        s.Ui.PressKey(Key.E);
+        s.Ui.RunFor(0.4);
+        s.Ui.PressKey(Key.T, KeyModifiers.Control);
+        s.Ui.RunFor(0.4);
+        var list = s.Ui.Find<ListView>("PopUpText");
+        Assert.True(list.MaxScroll > 1000);
+        Assert.True(s.Ui.IsActive("PopUpScrollHint"));
+
+        s.Ui.Scroll("PopUpText", -2);
+        var afterWheel = list.ScrollOffset;
+        Assert.True(afterWheel > 0);
+        s.Ui.Drag("PopUpText", 200);
+        Assert.True(list.ScrollOffset > afterWheel);
+        var afterDrag = list.ScrollOffset;
+        s.Ui.PressKey(Key.PageDown);
+        Assert.True(list.ScrollOffset > afterDrag);
+        s.Ui.PressKey(Key.End);
+        Assert.Equal(list.MaxScroll, list.ScrollOffset);
+
+        s.Ui.PressKey(Key.Escape);
+        s.Ui.RunFor(0.4);
+        Assert.False(s.Ui.IsActive("PopUpMessage"));
+        Assert.True(s.Ui.IsActive("CustomerInterfacePanel"));
+    }
+
+    [Fact]
+    public void The_keys_press_the_order_buttons_only_when_nothing_covers_the_screen()
+    {
+        using var s = new OrderFlowScene(fixture);
+        var path = Path.Combine(s.H.App.DataDir, "media", "k.png");
+        s.Gallery.Images[path] = OrderFlowScene.Picture(3, 4);
+        s.Gallery.ImagePicks.Enqueue(path);
+        s.Ui.PressKey(Key.S);
+        s.Gallery.VideoPicks.Enqueue(s.VideoPath);
+        s.Ui.PressKey(Key.V);
+        Assert.NotNull(s.Upload.sketch);
+        Assert.Equal(s.VideoPath, s.Upload.videoPath);
+
+        // With a dialog open the keys go to the dialog; with the panel open they type.
+        s.Ui.PressKey(Key.Enter, KeyModifiers.Control);
+        Assert.Equal("Invalid Email", s.Dialogs.Top?.Title);
+        s.Ui.PressKey(Key.S);
+        Assert.Equal(2, s.Gallery.Requests.Count);
+        s.Ui.PressKey(Key.Escape);
+
+        // In the customer panel S is a letter of the address and Ctrl+Enter is Done, not SUBMIT.
+        s.Ui.PressKey(Key.E);
+        s.Ui.RunFor(0.4);
+        s.Ui.PressKey(Key.S);
+        s.Ui.PressKey(Key.Enter, KeyModifiers.Control);
+        Assert.Equal(2, s.Gallery.Requests.Count);
+        Assert.Equal("ERROR", s.Dialogs.Top?.Title);
+
+        foreach (var hint in new[] { "SketchButtonKeyHintText", "VideoButtonKeyHintText", "EmailButtonKeyHintText", "SubmitButtonKeyHintText" })
+        {
+            Assert.True(s.Ui.Exists(hint));
+        }
+
+        Assert.Equal(("S", "V", "E", "Ctrl+Enter"), (s.Ui.Text("SketchButtonKeyHintText"), s.Ui.Text("VideoButtonKeyHintText"), s.Ui.Text("EmailButtonKeyHintText"), s.Ui.Text("SubmitButtonKeyHintText")));
+    }
+
+    [Fact]
+    public void The_development_environment_uses_the_bundled_sketch_and_video()
+    {
+        using var s = new OrderFlowScene(fixture, configure: st => st.Dev = true);
+        s.Ui.PressKey(Key.S);
+        s.Ui.PressKey(Key.V);
+
+        Assert.Empty(s.Gallery.Requests);
+        Assert.Equal((600, 800), (s.Upload.sketch!.Width, s.Upload.sketch.Height));
+        Assert.True(File.Exists(s.Upload.videoPath));
+        Assert.Equal(DevFixtures.VideoName, Path.GetFileName(s.Upload.videoPath));
+        Assert.Contains("File Exists: True", s.H.App.Log.Lines);
+    }
+}
