@@ -5,11 +5,19 @@ using Quorvel.Ui;
 using Quorvel.Ui.Images;
 using Quorvel.Ui.Runtime;
 
-// Benchmarks of the image pipeline, the order cache and the order upload. Run in Release:
-//   dotnet run -c Release --project bench/Quorvel.Bench [-- --runs N] [--only images|upload] [--json]
-//       [--sketch FILE --watermark FILE]
+// Benchmarks of the image pipeline, the order cache and the order upload, and the delivery harnesses
+// (the fault matrix and the kill harness). Run in Release:
+//   dotnet run -c Release --project bench/Quorvel.Bench [-- --runs N] [--only images|upload|delivery] [--json]
+//       [--sketch FILE --watermark FILE] [--orders N (per fault, 50)] [--kills N (200)]
 // The submissions run first, so that the first one is the first of the process (as in the app, after
 // the start-up warm-up). --json ends the output with one line of JSON holding the medians.
+if (args is ["--kill-child", .. var childArgs])
+{
+    // The process the kill harness starts and kills.
+    KillChild.Run(childArgs, StartServices);
+    return;
+}
+
 var runs = Option(args, "--runs") is { } given && int.TryParse(given, out var n) && n > 0 ? n : 15;
 var only = Option(args, "--only");
 var json = args.Contains("--json");
@@ -19,7 +27,7 @@ Directory.CreateDirectory(root);
 try
 {
     double? longestFrame = null;
-    if (only != "images")
+    if (only is null or "upload")
     {
         // Each run sends 500 MB; a few runs give a steady median.
         longestFrame = UploadBench.Run(root, Math.Min(runs, 5), sketch, watermark);
@@ -27,7 +35,7 @@ try
     }
 
     PictureFigures? figures = null;
-    if (only != "upload")
+    if (only is null or "images")
     {
         figures = PictureBench.Run(sketch, watermark, sketchFile, Math.Min(runs, 9));
         RunImageBenchmarks(root, runs, sketch, watermark);
@@ -36,6 +44,11 @@ try
     if (json)
     {
         Console.WriteLine(JsonLine(figures, longestFrame));
+    }
+
+    if (only is null or "delivery")
+    {
+        DeliveryBench.Run(root, StartServices, Number(args, "--orders"), Number(args, "--kills"));
     }
 }
 finally
@@ -73,10 +86,25 @@ static (RgbaImage Sketch, RgbaImage Watermark, byte[] SketchFile) LoadPictures(s
     return (sketch, watermark, file);
 }
 
+static int? Number(string[] args, string name) =>
+    Option(args, name) is { } text && int.TryParse(text, out var value) && value > 0 ? value : null;
+
 static string? Option(string[] args, string name)
 {
     var at = Array.IndexOf(args, name);
     return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+}
+
+// The app's services on the data folder of the settings, with ports that show and keep nothing.
+static AppServices StartServices(AppSettings settings)
+{
+    var paths = AppPaths.Under(settings.DataDir!);
+    var services = new AppServices(
+        settings, paths, new MainLoop(), new JsonPreferences(paths.PreferencesFile), new EncryptedFileCredentialStore(paths.SecretsDir),
+        new NullDialogs(), new NullBrowser(), new NullGallery(), new NullHost());
+    Cache.Instance = null;
+    _ = new Cache(services);
+    return services;
 }
 
 static void RunImageBenchmarks(string root, int runs, RgbaImage sketch, RgbaImage watermark)

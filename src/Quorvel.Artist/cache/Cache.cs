@@ -34,8 +34,21 @@ public sealed class Cache : Behaviour
     /// <summary>The cached orders as last read from the device, in directory-listing order; position 0 goes next.</summary>
     public List<CachedOrder> cachedOrders = [];
 
-    /// <summary>Cache names of the orders whose upload is under way.</summary>
+    /// <summary>
+    /// Cache names of the orders whose upload is under way: a new order's attempt name from the moment
+    /// its upload starts, a cached order's name while it is sent again, and both for as long as an
+    /// upload that outlived its time-out goes on. A name leaves the list when its upload has ended.
+    /// </summary>
     public List<string> ordersBeingSubmitted = [];
+
+    /// <summary>
+    /// True while an upload of the order cached under <paramref name="cacheName"/> is under way (also one
+    /// that outlived its time-out): the cache list shows it as being sent, and it is not sent again.
+    /// </summary>
+    public bool IsBeingSent(string? cacheName) => cacheName is not null && ordersBeingSubmitted.Contains(cacheName);
+
+    /// <summary>The cached orders whose upload is not under way, in list order: what a resubmission may send.</summary>
+    public IEnumerable<CachedOrder> OrdersWaiting => cachedOrders.Where(o => !IsBeingSent(o.image_file_name));
 
     /// <summary>
     /// Orders whose file could not be written (a full disk, for example), by file path. They are listed

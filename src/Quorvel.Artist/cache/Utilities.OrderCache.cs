@@ -140,6 +140,7 @@ public static partial class Utilities
         try
         {
             OwnerOnly.CreateFolder(directory);
+            RecoverOutbox();
             RetryUnsavedOrders(cache);
             CompleteInterruptedWrites(directory);
         }
@@ -239,11 +240,13 @@ public static partial class Utilities
     }
 
     /// <summary>
-    /// Gives a cached order a new cache name: its file is written again under <paramref name="newName"/>
-    /// (its first field too) and the old file is removed. A resubmission that got no answer may still
-    /// have reached the server; under the name of that attempt the next resubmission finds the order's
-    /// image on the bucket instead of sending the order twice. False (logged) when the order could not
-    /// be moved; it then stays, whole, under its old name.
+    /// Gives a cached order a new cache name: the name of the attempt about to send it, under which the
+    /// server files it. The order is written to the outbox under the new name (its first field too),
+    /// then the old file is removed, then the entry moves into the cached-orders folder, and the new
+    /// name is appended to "CACHED_ORDERS_TIMESTAMPS". Killed at any point, the next read of the cache
+    /// finds the order once: under the old name before the outbox entry is whole, under the new name
+    /// after (the outbox recovery removes the older copy). False (logged) when the order could not be
+    /// moved; it then stays, whole, under its old name.
     /// </summary>
     internal static bool RenameCachedOrder(CachedOrder order, string newName)
     {
@@ -265,9 +268,10 @@ public static partial class Utilities
             return true;
         }
 
+        var entry = OutboxEntryPath(name);
         try
         {
-            AtomicFile.WriteAllText(newPath, WithCacheName(File.ReadAllText(oldPath, Encoding.UTF8), name), OwnerOnly.NewFileMode);
+            WriteOutboxFile(name, WithCacheName(File.ReadAllText(oldPath, Encoding.UTF8), name));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -283,13 +287,18 @@ public static partial class Utilities
         {
             // Two files of one order would send it twice: keep the old one only.
             DebugLog.Error("Utilities: the cached order " + order.image_file_name + " could not be renamed (" + ex.Message + "); it keeps its name");
-            TryDelete(newPath);
+            TryDelete(entry);
             return false;
         }
 
         DebugLog.Write("Utilities: the cached order " + order.image_file_name + " is now " + name);
         order.image_file_name = name;
-        AppendCachedOrderName(name);
+        if (MoveIntoCache(entry, name) is { } cached)
+        {
+            order.image_file_name = cached;
+            AppendCachedOrderName(cached);
+        }
+
         return true;
     }
 

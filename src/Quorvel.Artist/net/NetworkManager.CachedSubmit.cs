@@ -35,8 +35,22 @@ public partial class NetworkManager
             yield break;
         }
 
+        if (Cache.GetOrCreate().IsBeingSent(cachedOrder.image_file_name))
+        {
+            // Its earlier upload still runs (it outlived its time-out): the same video never goes up twice
+            // side by side. The order is skipped; that upload's end decides whether it stays cached.
+            DebugLog.Write("The cached order " + cachedOrder.image_file_name + " is still being sent; it is not sent again now");
+            ReportOutcome(OnComplete, false);
+            yield break;
+        }
+
         isSubmittingSketch = true;
         DebugLog.Write("Cached Order SubmissionID: " + cachedOrder.submissionId);
+
+        // From here until the upload has ended the order counts as being sent, so that a second start
+        // for it (the chain and a row of the list, say) is skipped rather than sending it twice.
+        var sending = cachedOrder.image_file_name;
+        BeginSending(sending);
 
         // The check always asks the bucket's own address, never a configured override: it is where the
         // server files the images of the orders it accepts.
@@ -50,6 +64,7 @@ public partial class NetworkManager
             if (waited > cacheSubmissionTimeout)
             {
                 check.Abandon();
+                EndSending(sending);
                 isSubmittingSketch = false;
                 ReportOutcome(OnComplete, false);
                 yield break;
@@ -61,6 +76,7 @@ public partial class NetworkManager
         if (IsImageOnBucket(check))
         {
             check.Dispose();
+            EndSending(sending);
             DebugLog.Write("File" + checkAddress + " found, not submittng but still sending success to preserve UX");
             isSubmittingSketch = false;
             DebugLog.Write("Successfully submitted cached sketch!");
@@ -92,43 +108,46 @@ public partial class NetworkManager
         if (encoding.Result is not { } jpeg)
         {
             DebugLog.Error("The cached sketch " + cachedOrder.image_file_name + " could not be encoded as JPEG: " + encoding.Error?.Message);
+            EndSending(sending);
             isSubmittingSketch = false;
             ReportOutcome(OnComplete, false);
             yield break;
         }
 
         var names = Utilities.GenerateSketchFileNames();
+
+        // The order takes the attempt's name before anything is sent: if the server files it and the app
+        // stops before the answer, the next check asks the bucket where the server put it. The rename
+        // goes through the outbox, so no moment leaves the order twice or not at all on the device.
+        Utilities.RenameCachedOrder(cachedOrder, names.timeStamp!);
+        orderFile = Utilities.CachedOrderPath(cachedOrder.image_file_name);
+        EndSending(sending);
+        sending = cachedOrder.image_file_name;
+        BeginSending(sending);
         var form = OrderForm(cachedOrder.eventID, cachedOrder.isHiRes, cachedOrder.artistID, cachedOrder.userEmail, names, jpeg, cachedOrder.videoPath, videoFile.Result!, cachedOrder.submissionId);
         var request = WebRequest.PostMultipart(AddressOf(SubmitPath), form);
         CurrentUpload = request;
-        var ordersBeingSubmitted = Cache.GetOrCreate().ordersBeingSubmitted;
-        ordersBeingSubmitted.Add(cachedOrder.image_file_name);
-        var call = new ServerCall(request, cacheSubmissionTimeout);
+        var call = new ServerCall(request, cacheSubmissionTimeout) { KeepsRunningAfterTimeOut = true };
         yield return AwaitServer(call);
         EndUpload(request);
-        ordersBeingSubmitted.Remove(cachedOrder.image_file_name);
 
         if (call.TimedOut)
         {
             isSubmittingSketch = false;
-            Utilities.RenameCachedOrder(cachedOrder, names.timeStamp!);
+
+            // The transfer goes on; the order stays cached under the attempt's name meanwhile.
+            GoOnAfterTimeOut(new OrderUpload(sending, cachedOrder.submissionId, request));
             ReportOutcome(OnComplete, false);
             yield break;
         }
 
+        EndSending(sending);
         if (request.DownloadedBytes == 0)
         {
             ConnectionStatus = Utilities.connectionStatuses.NotConnected;
-            var noAnswer = request.IsNetworkError;
-            var error = noAnswer ? request.Error : null;
+            var error = request.IsNetworkError ? request.Error : null;
             request.Dispose();
             isSubmittingSketch = false;
-            if (noAnswer)
-            {
-                // No answer at all: the server may have filed this attempt, under this attempt's names.
-                Utilities.RenameCachedOrder(cachedOrder, names.timeStamp!);
-            }
-
             ReportOutcome(OnComplete, false);
             DebugLog.Write("There was an error submitting the cached sketch (Response == null)");
             if (error is not null)

@@ -45,11 +45,16 @@ public partial class NetworkManager
 
     /// <summary>
     /// Posts one customer's order as the eleven-part form: the sketch as JPEG, the drawing video streamed
-    /// from its file, the texts and the attempt's file names and tag. A non-empty answer with code 200 is
-    /// success; anything else, and a time-out, is a failure after which the order is written to the order
-    /// cache (after <paramref name="OnComplete"/> has run). When the event has a watermark, a stamped copy
-    /// goes to the gallery first; the upload itself carries the sketch as passed. In the test mode that
-    /// sends nothing, success is reported at once. <paramref name="OnComplete"/> is called exactly once.
+    /// from its file, the texts and the attempt's file names and tag. Before anything else, inside the
+    /// call that starts the task, the order is written to the outbox under the attempt's name, so that it
+    /// survives a crash during the upload. A non-empty answer with code 200 is success and removes that
+    /// entry; any other answer, no answer, and a time-out are failures after which the order is cached
+    /// under the attempt's name (after <paramref name="OnComplete"/> has run): the server may have filed it
+    /// under that name, and a resubmission then finds it there. A time-out does not stop the upload: it
+    /// goes on as a late upload, and when that is accepted the cached copy goes. When the event has a
+    /// watermark, a stamped copy goes to the gallery first; the upload itself carries the sketch as
+    /// passed. In the test mode that sends nothing, success is reported at once.
+    /// <paramref name="OnComplete"/> is called exactly once.
     /// </summary>
     public IEnumerator SubmitSketchAndVideo(string event_id, int is_hi_res, string artistID, string email, RgbaImage image, string video, Action<bool> OnComplete)
     {
@@ -61,7 +66,22 @@ public partial class NetworkManager
         }
 
         var names = Utilities.GenerateSketchFileNames();
+        var attempt = names.timeStamp!;
         isSubmittingSketch = true;
+        var tag = generateRandomEventTag();
+
+        // The order is on the device before this call returns: whatever happens to the app from here on,
+        // the next start finds it, under the name the server files it by.
+        BeginSending(attempt);
+        var inOutbox = Utilities.WriteOutboxEntry(attempt, event_id, is_hi_res, artistID, email, image, video, tag);
+        void CacheThisOrder()
+        {
+            if (!inOutbox || !Utilities.CacheOutboxEntry(attempt, artistID))
+            {
+                Utilities.CacheOrder(attempt, event_id, is_hi_res, artistID, email, image, video, tag);
+            }
+        }
+
         DebugLog.Write("preparing video file");
 
         // The video is not read into memory: the task waits until the file is known to be readable and its
@@ -83,7 +103,6 @@ public partial class NetworkManager
             }
         }
 
-        var tag = generateRandomEventTag();
         var encoding = EncodeSketch(image);
         yield return encoding;
         Assets.ReleaseUnused();
@@ -92,7 +111,8 @@ public partial class NetworkManager
             // Nothing can be sent without the picture; the order is kept as it is.
             DebugLog.Error("The sketch could not be encoded as JPEG: " + encoding.Error?.Message);
             ReportOutcome(OnComplete, false);
-            Utilities.CacheOrder(Utilities.GenerateFileName(), event_id, is_hi_res, artistID, email, image, video, tag);
+            CacheThisOrder();
+            EndSending(attempt);
             isSubmittingSketch = false;
             yield break;
         }
@@ -102,7 +122,7 @@ public partial class NetworkManager
         CurrentUpload = request;
         DebugLog.Write("going into while loop");
         DebugLog.Write("web request timeout = " + webRequestTimeout.ToString(CultureInfo.InvariantCulture));
-        var call = new ServerCall(request, webRequestTimeout);
+        var call = new ServerCall(request, webRequestTimeout) { KeepsRunningAfterTimeOut = true };
         yield return AwaitServer(call);
         EndUpload(request);
 
@@ -112,7 +132,10 @@ public partial class NetworkManager
             ReportOutcome(OnComplete, false);
             ConnectionStatus = Utilities.connectionStatuses.NotConnected;
             isSubmittingSketch = false;
-            Utilities.CacheOrder(names.timeStamp!, event_id, is_hi_res, artistID, email, image, video, tag);
+            CacheThisOrder();
+
+            // The transfer goes on; the order is cached meanwhile and shown as being sent.
+            GoOnAfterTimeOut(new OrderUpload(attempt, tag, request));
             yield break;
         }
 
@@ -128,6 +151,12 @@ public partial class NetworkManager
                 DebugLog.Write("Success. The response code is " + code.ToString(CultureInfo.InvariantCulture) + " and the download handler text is " + body);
                 DebugLog.Write("Success submitting sketch!");
                 request.Dispose();
+                EndSending(attempt);
+                if (inOutbox)
+                {
+                    Utilities.RemoveOutboxEntry(attempt);
+                }
+
                 ReportOutcome(OnComplete, true);
                 isSubmittingSketch = false;
                 yield break;
@@ -141,14 +170,14 @@ public partial class NetworkManager
             ConnectionStatus = Utilities.connectionStatuses.NotConnected;
         }
 
-        // No answer at all (a dropped connection) may mean the server filed the order before the answer
-        // was lost: like a time-out, the order then keeps the attempt's name, under which a resubmission
-        // finds its image on the bucket instead of sending it twice. An answer that refused the order
-        // gets a fresh name, taken now.
-        var noAnswer = request.IsNetworkError;
+        // Every failure keeps the attempt's name. No answer at all, or an unclear one (201, an empty 200),
+        // may mean the server filed the order; a refusal may come from a gateway in front of a server that
+        // filed it all the same. Under the attempt's name a resubmission finds its image on the bucket
+        // instead of sending it twice; a fresh name could never be found there.
         request.Dispose();
         ReportOutcome(OnComplete, false);
-        Utilities.CacheOrder(noAnswer ? names.timeStamp! : Utilities.GenerateFileName(), event_id, is_hi_res, artistID, email, image, video, tag);
+        CacheThisOrder();
+        EndSending(attempt);
         isSubmittingSketch = false;
     }
 

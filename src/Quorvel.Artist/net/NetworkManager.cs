@@ -114,6 +114,7 @@ public partial class NetworkManager : Behaviour
     {
         Instance = null;
         OnDownloadedEvents = null;
+        OnLateUploadEnded = null;
     }
 
     /// <summary>The address of a request: the base URL followed directly by its path.</summary>
@@ -124,8 +125,9 @@ public partial class NetworkManager : Behaviour
     /// becomes AttemptingConnection and the waited time starts at 0. Then, first in the same step and
     /// after that once per frame, the request is checked: when it is done the routine ends (the caller
     /// evaluates the answer); otherwise the frame's duration is added to the waited time, and once that
-    /// reaches the time-out <see cref="ConnectionStatus"/> becomes NotConnected, the request is abandoned
-    /// (a late answer is never looked at) and <see cref="ServerCall.TimedOut"/> is set.
+    /// reaches the time-out <see cref="ConnectionStatus"/> becomes NotConnected and
+    /// <see cref="ServerCall.TimedOut"/> is set. The request is then abandoned (a late answer is never
+    /// looked at), unless <see cref="ServerCall.KeepsRunningAfterTimeOut"/> says the caller lets it go on.
     /// </summary>
     public IEnumerator AwaitServer(ServerCall call)
     {
@@ -143,7 +145,11 @@ public partial class NetworkManager : Behaviour
             if (call.WaitedSeconds >= call.TimeoutSeconds)
             {
                 ConnectionStatus = Utilities.connectionStatuses.NotConnected;
-                call.Request.Abandon();
+                if (!call.KeepsRunningAfterTimeOut)
+                {
+                    call.Request.Abandon();
+                }
+
                 call.TimedOut = true;
                 yield break;
             }

@@ -23,4 +23,10 @@ public sealed class ServerCall
 
     /// <summary>True when the time-out was reached before the request was done.</summary>
     public bool TimedOut { get; internal set; }
+
+    /// <summary>
+    /// True for an order upload: the time-out ends the wait, not the transfer, which the caller hands on
+    /// to the late uploads (an order that took longer than the time-out still arrives).
+    /// </summary>
+    public bool KeepsRunningAfterTimeOut { get; init; }
 }

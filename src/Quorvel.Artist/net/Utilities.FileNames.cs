@@ -7,11 +7,32 @@ public static partial class Utilities
     /// <summary>The local-time format of every attempt's names and of fresh cache names: 17 digits.</summary>
     public const string FileNameTimeFormat = "yyyyMMddHHmmssfff";
 
+    private static readonly object NameGate = new();
+    private static DateTime _lastName;
+
     /// <summary>
     /// The device's current local date and time as 17 digits, "yyyyMMddHHmmssfff": year, month, day,
-    /// hour (00 to 23), minute, second and milliseconds, without separators.
+    /// hour (00 to 23), minute, second and milliseconds, without separators. Two calls never return the
+    /// same text in one run: a second call within the same millisecond gets the next millisecond, since
+    /// two orders under one name would overwrite each other. (A clock set back by more than a minute is
+    /// followed as it is.)
     /// </summary>
-    public static string GenerateFileName() => Now().ToString(FileNameTimeFormat, CultureInfo.InvariantCulture);
+    public static string GenerateFileName()
+    {
+        var now = Now();
+        now = now.AddTicks(-(now.Ticks % TimeSpan.TicksPerMillisecond));
+        lock (NameGate)
+        {
+            if (now <= _lastName && _lastName - now < TimeSpan.FromMinutes(1))
+            {
+                now = _lastName.AddMilliseconds(1);
+            }
+
+            _lastName = now;
+        }
+
+        return now.ToString(FileNameTimeFormat, CultureInfo.InvariantCulture);
+    }
 
     /// <summary>The device's local time from the app's clock (the system clock before the app is set up).</summary>
     internal static DateTime Now() => (Cache.Instance?.Services.Time ?? TimeProvider.System).GetLocalNow().DateTime;

@@ -43,9 +43,11 @@ public static class WebTransport
         };
         var client = new HttpClient(handler, disposeHandler: true)
         {
-            // The callers give up after their own time-out and abandon the request; this is only a
-            // last guard against a transfer that nobody waits for any more.
-            Timeout = TimeSpan.FromMinutes(30),
+            // The callers give up after their own time-out and abandon the request; for GETs this is only
+            // a last guard against a transfer that nobody waits for any more. POSTs have none: an order
+            // upload that outlives its time-out goes on, watched until it has moved no byte for five
+            // minutes, however long a large video takes over a slow uplink.
+            Timeout = followRedirects ? TimeSpan.FromMinutes(30) : Timeout.InfiniteTimeSpan,
         };
         client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("QuorvelArtist", "1.0"));
         return client;

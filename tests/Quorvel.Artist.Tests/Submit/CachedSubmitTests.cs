@@ -6,13 +6,7 @@ namespace Quorvel.Tests.Submit;
 
 public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 {
-    // Objects on the bucket and stored orders outlive a test on the shared server: every test caches
-    // under a name and a tag of its own.
-    private static readonly long RunBase = Random.Shared.NextInt64(1_000_000_000_000, 9_000_000_000_000);
-    private static int _serial;
-
-    private static string NewName() =>
-        "2024" + (RunBase + Interlocked.Increment(ref _serial)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static string NewName() => OrderScene.NewName();
 
     private static byte[] Jpeg() => ImageCodecs.EncodeJpeg(OrderScene.Sketch(), 75);
 
@@ -142,7 +136,7 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
     [Theory]
     [InlineData("status 500", true)]
     [InlineData("empty answer", false)]
-    public void A_failed_upload_keeps_the_file_and_the_list(string answer, bool connected)
+    public void A_failed_upload_keeps_the_order_and_the_list_under_the_attempts_name(string answer, bool connected)
     {
         using var scene = new OrderScene(fixture, videoLength: 2000);
         var name = NewName();
@@ -160,9 +154,14 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
 
         Assert.Equal((1, false), (outcome.Calls, outcome.Success));
         Assert.False(scene.Client.isSubmittingSketch);
-        Assert.Equal([name], scene.CachedNames());
+
+        // The order took the attempt's name before it was sent; it stays one order, in the same place of the list.
+        var renamed = Assert.Single(scene.CachedNames());
+        Assert.NotEqual(name, renamed);
+        Assert.Equal(renamed, order.image_file_name);
         Assert.Equal([order], Quorvel.Cache.Instance!.cachedOrders);
         Assert.Empty(Quorvel.Cache.Instance.ordersBeingSubmitted);
+        Assert.Equal([name, renamed], StringArrayPreference.Read(scene.App.Preferences, Utilities.CachedOrdersTimestampsKey));
         Assert.Equal(connected ? Utilities.connectionStatuses.Connected : Utilities.connectionStatuses.NotConnected, scene.Client.ConnectionStatus);
     }
 
@@ -211,8 +210,12 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
         Assert.Matches("^[0-9]{17}$", renamed);
         var reread = Assert.Single(scene.ReadCache());
         Assert.Equal((renamed, "T" + name, "412", "Anna@Example.com"), (reread.image_file_name, reread.submissionId, reread.eventID, reread.userEmail));
-        Assert.Empty(Quorvel.Cache.Instance!.ordersBeingSubmitted);
         Assert.Equal(Utilities.connectionStatuses.NotConnected, scene.Client.ConnectionStatus);
+
+        // The upload goes on after the time-out: the order is shown as being sent, and not sent again.
+        Assert.Equal([renamed], Quorvel.Cache.Instance!.ordersBeingSubmitted);
+        Assert.Equal(renamed, Assert.Single(scene.Client.LateUploads).CacheName);
+        Assert.Empty(Quorvel.Cache.Instance.OrdersWaiting);
     }
 
     [Fact]

@@ -13,6 +13,15 @@ internal sealed class OrderScene : IDisposable
     public const string ArtistId = "77";
     public const float Frame = 0.25f;
 
+    // Objects on the bucket and stored orders outlive a test on the shared server: every test caches
+    // under a name and a tag of its own.
+    private static readonly long RunBase = Random.Shared.NextInt64(1_000_000_000_000, 9_000_000_000_000);
+    private static int _serial;
+
+    /// <summary>A 17-digit cache name that no other test of this run uses.</summary>
+    public static string NewName() =>
+        "2024" + (RunBase + Interlocked.Increment(ref _serial)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <param name="fixture">The shared server.</param>
     /// <param name="configure">Changes to the app's settings.</param>
     /// <param name="videoLength">
@@ -47,7 +56,7 @@ internal sealed class OrderScene : IDisposable
 
     public TestApp App { get; }
 
-    public NetworkManager Client { get; }
+    public NetworkManager Client { get; private set; }
 
     public string VideoPath { get; }
 
@@ -67,6 +76,26 @@ internal sealed class OrderScene : IDisposable
 
         return image;
     }
+
+    public string OutboxFolder => Path.Combine(App.DataDir, "Outbox");
+
+    /// <summary>
+    /// Stands for the app being killed and started again on the same data folder: the server client's
+    /// tasks stop (its transfers are never looked at again) and everything held in memory is forgotten.
+    /// </summary>
+    public void Restart()
+    {
+        Client.Destroy();
+        NetworkManager.ResetShared();
+        Quorvel.Cache.Instance = null;
+        _ = new Quorvel.Cache(App.Services);
+        Client = new NetworkManager(App.Services) { userID = ArtistId };
+    }
+
+    /// <summary>Names of the outbox entries, sorted.</summary>
+    public string[] OutboxNames() => Directory.Exists(OutboxFolder)
+        ? Directory.GetFiles(OutboxFolder).Select(f => Path.GetFileNameWithoutExtension(f)!).Order(StringComparer.Ordinal).ToArray()
+        : [];
 
     /// <summary>Cache names of the order files on the device, sorted.</summary>
     public string[] CachedNames() => Directory.Exists(CachedOrdersFolder)

@@ -100,7 +100,7 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
     [InlineData("status 201")]
     [InlineData("200 with an empty body")]
     [InlineData("status 500")]
-    public void A_refused_order_is_cached_after_the_callback_under_a_name_taken_after_the_answer(string answer)
+    public void An_unclear_or_refused_answer_caches_the_order_after_the_callback_under_the_attempts_name(string answer)
     {
         using var scene = new OrderScene(fixture, videoLength: 2000);
         scene.Server.Faults.Set("submit", answer switch
@@ -110,38 +110,35 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
             _ => Fault.EmptyOk(),
         });
         var outcome = scene.Submit();
+        var attempt = Path.GetFileNameWithoutExtension(Assert.Single(Directory.GetFiles(Utilities.OutboxDirectory)));
         var cachedDuringCallback = -1;
         outcome.During = () => cachedDuringCallback = scene.CachedNames().Length;
-        Assert.True(scene.App.Clock.RunUntil(() => scene.Client.CurrentUpload is not null, OrderScene.Frame));
-
-        // Time passes between the attempt and its answer; the name must come from the moment the answer is read.
-        var attempt = Utilities.GenerateFileName();
-        scene.App.Time.Advance(TimeSpan.FromMilliseconds(300));
-        var answered = Utilities.GenerateFileName();
-        Assert.True(string.CompareOrdinal(answered, attempt) > 0);
         scene.RunUntilCalled(outcome);
 
         Assert.Equal((1, false), (outcome.Calls, outcome.Success));
         Assert.Equal(0, cachedDuringCallback);
         Assert.False(scene.Client.isSubmittingSketch);
-        var name = Assert.Single(scene.CachedNames());
-        Assert.Matches("^[0-9]{17}$", name);
-        Assert.True(string.CompareOrdinal(name, answered) >= 0, name + " was taken before the answer (" + answered + ")");
+
+        // The server may have filed it (a 201, an empty 200, a gateway's error page): under the attempt's
+        // name a resubmission finds it on the bucket.
+        Assert.Equal([attempt], scene.CachedNames());
+        Assert.Empty(Directory.GetFiles(Utilities.OutboxDirectory));
         Utilities.GetCachedOrders();
         var cached = Assert.Single(Quorvel.Cache.Instance!.cachedOrders);
         Assert.Equal(("412", 1, "77", "anna@example.com", scene.VideoPath, TagOf(scene.App)),
             (cached.eventID, cached.isHiRes, cached.artistID, cached.userEmail, cached.videoPath, cached.submissionId));
+        Assert.Equal([attempt], StringArrayPreference.Read(scene.App.Preferences, Utilities.CachedOrdersTimestampsKey));
         Assert.Equal(answer == "200 with an empty body" ? Utilities.connectionStatuses.NotConnected : Utilities.connectionStatuses.Connected,
             scene.Client.ConnectionStatus);
     }
 
     [Fact]
-    public void A_time_out_caches_the_order_under_the_attempts_time_and_a_resubmission_finds_it_on_the_bucket()
+    public void A_time_out_caches_the_order_under_the_attempts_time_and_the_upload_goes_on_until_its_late_answer_delivers_it()
     {
         using var scene = new OrderScene(fixture, s => s.WebRequestTimeout = 2);
 
-        // The server files the order, then answers one byte a second: the answer is lost to the time-out.
-        scene.Server.Faults.Set("submit", Fault.Drip(1).ForNext(1));
+        // The server files the order, then answers slowly: the answer comes after the time-out.
+        scene.Server.Faults.Set("submit", Fault.Drip(50).ForNext(1));
         var before = scene.Server.Records.SubmissionCount;
         var outcome = scene.Submit();
         Assert.True(scene.App.Clock.RunUntil(() => scene.Client.CurrentUpload is not null, OrderScene.Frame));
@@ -159,12 +156,16 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
         var stored = StoredWithTag(scene.Server, TagOf(scene.App));
         var name = Assert.Single(scene.CachedNames());
         Assert.Equal("event-image-77" + name + ".jpg", stored.ImageUrl);
+        var late = Assert.Single(scene.Client.LateUploads);
+        Assert.Equal((name, true, (bool?)null), (late.CacheName, late.IsLate, late.Delivered));
+        Assert.True(Quorvel.Cache.Instance!.IsBeingSent(name));
 
-        // Sent again, the order is recognised by its image and not uploaded twice.
-        var again = scene.Resubmit(scene.ReadCache()[0], 0);
-        scene.RunUntilCalled(again);
-        Assert.True(again.Success);
+        // The answer arrives: the order is delivered and leaves the cache; it reached the server once.
+        Assert.True(scene.App.Clock.RunUntil(() => late.Delivered is not null, OrderScene.Frame, maxFrames: 40000));
+        Assert.True(late.Delivered);
         Assert.Empty(scene.CachedNames());
+        Assert.Empty(scene.Client.LateUploads);
+        Assert.False(Quorvel.Cache.Instance.IsBeingSent(name));
         Assert.Equal(before + 1, scene.Server.Records.SubmissionCount);
     }
 

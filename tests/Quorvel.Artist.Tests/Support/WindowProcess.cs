@@ -47,10 +47,14 @@ public static class WindowProcess
         return (process.ExitCode, await stdout + await stderr);
     }
 
-    private static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+    /// <summary>The dotnet host that runs the tests.</summary>
+    public static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
-    /// <summary>The desktop executable built beside this test project, in the same configuration.</summary>
-    private static string DesktopAssembly()
+    /// <summary>
+    /// An assembly of the repository built beside this test project, in the same configuration:
+    /// <paramref name="project"/> is its folder below the repository root, <paramref name="file"/> its name.
+    /// </summary>
+    public static string BuiltAssembly(string project, string file)
     {
         var testDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var root = testDir;
@@ -60,8 +64,11 @@ public static class WindowProcess
         }
 
         Assert.NotNull(root);
-        var path = Path.Combine(root.FullName, "src", "Quorvel.Artist.Desktop", "bin", testDir.Parent!.Name, testDir.Name, "quorvel-artist.dll");
-        Assert.True(File.Exists(path), $"The desktop app is not built at {path}.");
+        var path = Path.Combine(root.FullName, project, "bin", testDir.Parent!.Name, testDir.Name, file);
+        Assert.True(File.Exists(path), $"{file} is not built at {path}.");
         return path;
     }
+
+    /// <summary>The desktop executable built beside this test project, in the same configuration.</summary>
+    private static string DesktopAssembly() => BuiltAssembly(Path.Combine("src", "Quorvel.Artist.Desktop"), "quorvel-artist.dll");
 }

@@ -1,0 +1,242 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quorvel.Ui.Images;
+using Quorvel.Server;
+
+namespace Quorvel.Bench;
+
+/// <summary>
+/// Starts <see cref="KillChild"/> again and again on one data folder, against the local company server
+/// with a changing fault in force, and kills it with SIGKILL at a random moment. After each kill it
+/// starts the app's stores on that folder as the next start would (reading the cache and the outbox) and
+/// checks: no torn or foreign file is listed as an order, no order is listed twice, every order handed to
+/// the submission is on the device or at the server, and the preferences are whole and hold the last
+/// value written. At the end the cache is resubmitted until empty and every order is counted at the
+/// server by its tag.
+/// </summary>
+internal static class KillHarness
+{
+    private static readonly Fault?[] Faults =
+    [
+        null,
+        Fault.Status(500),
+        Fault.ResetBeforeAnswer(),
+        Fault.ResetDuringBody(),
+        Fault.Drip(400),
+        Fault.Timeout(),
+        Fault.EmptyOk(),
+    ];
+
+    /// <summary>
+    /// Runs <paramref name="runs"/> kills. <paramref name="child"/> is the command (program and leading
+    /// arguments) that starts the child; the child's own arguments follow it.
+    /// </summary>
+    public static KillReport Run(int runs, CompanyServer server, string root, IReadOnlyList<string> child, Func<AppSettings, AppServices> start, int seed, TextWriter? progress = null)
+    {
+        var watch = Stopwatch.StartNew();
+        var random = new Random(seed);
+        var dataDir = Path.Combine(root, "kill-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        var journalPath = Path.Combine(root, "kill-journal-" + Guid.NewGuid().ToString("N") + ".txt");
+        var report = new KillReport { Runs = runs };
+        for (var run = 0; run < runs; run++)
+        {
+            server.Faults.ClearAll();
+            if (Faults[run % Faults.Length] is { } fault)
+            {
+                server.Faults.Set("submit", fault);
+            }
+
+            KillOnce(child, dataDir, server.BaseAddress.ToString(), journalPath, run, random.Next(0, 500));
+            server.Faults.ClearAll();
+            Check(dataDir, journalPath, server, start, report);
+            if (progress is not null && (run + 1) % 25 == 0)
+            {
+                progress.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0} kills ...", run + 1));
+            }
+        }
+
+        // Connection back: everything left is sent, and each order counted at the server.
+        var client = FaultMatrix.StartClient(dataDir, server.BaseAddress.ToString(), start, timeoutSeconds: 30);
+        FaultMatrix.ResubmitUntilEmpty(client, 2000);
+        Utilities.GetCachedOrders();
+        report.LeftInCache = Cache.Instance!.cachedOrders.Count;
+        var handed = Journal(journalPath, "handed ").ToHashSet(StringComparer.Ordinal);
+        var arrived = server.Records.Submissions.Where(s => handed.Contains(s.Email)).ToList();
+        report.Handed = handed.Count;
+        report.AtServer = arrived.Select(s => s.EventTag).Distinct().Count();
+        report.Lost = handed.Count - arrived.Select(s => s.Email).Distinct().Count();
+        report.Duplicated = arrived.GroupBy(s => s.EventTag).Sum(g => g.Count() - 1);
+        client.Destroy();
+        NetworkManager.ResetShared();
+        Cache.Instance = null;
+        report.Seconds = watch.Elapsed.TotalSeconds;
+        return report;
+    }
+
+    /// <summary>Prints the report as a table.</summary>
+    public static void Print(KillReport r, TextWriter output)
+    {
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8}", "kills (SIGKILL at a random moment)", r.Runs));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8}", "  of them during an upload (outbox entry left)", r.KilledWhileSending));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8}", "  of them inside a write (temporary file left)", r.KilledWhileWriting));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8}", "orders handed to the submission", r.Handed));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8}", "  of them at the server at the end (by tag)", r.AtServer));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8}", "torn or foreign files listed as orders", r.TornListed));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8}", "unreadable files skipped by the reader", r.Unreadable));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8}", "orders listed twice after a kill", r.ListedTwice));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8}", "orders missing after a kill (device + server)", r.MissingAfterKill));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8}", "preferences lost or torn", r.PreferencesLost));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8}", "orders lost", r.Lost));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8}", "orders duplicated at the server", r.Duplicated));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8}", "left in the cache after resubmission", r.LeftInCache));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8:F1}", "seconds", r.Seconds));
+    }
+
+    private static void KillOnce(IReadOnlyList<string> child, string dataDir, string url, string journalPath, int run, int delayMs)
+    {
+        var info = new ProcessStartInfo(child[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in child.Skip(1).Concat(["--kill-child", dataDir, url, journalPath, run.ToString(CultureInfo.InvariantCulture)]))
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(info)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var ready = "ready " + run.ToString(CultureInfo.InvariantCulture);
+        var started = Stopwatch.StartNew();
+        while (!process.HasExited && started.Elapsed < TimeSpan.FromSeconds(60) && !Journal(journalPath, "").Contains(ready))
+        {
+            Thread.Sleep(5);
+        }
+
+        Thread.Sleep(delayMs);
+        if (!process.HasExited)
+        {
+            // SIGKILL: no handler, no flush, no clean-up runs.
+            process.Kill(entireProcessTree: true);
+        }
+
+        process.WaitForExit();
+
+        // A transfer whose body was complete may still be filed by the server after the kill.
+        Thread.Sleep(100);
+    }
+
+    /// <summary>What the next start finds on the device.</summary>
+    private static void Check(string dataDir, string journalPath, CompanyServer server, Func<AppSettings, AppServices> start, KillReport report)
+    {
+        var log = new CountingLog();
+        var previous = DebugLog.Sink;
+        DebugLog.Sink = log;
+        try
+        {
+            NetworkManager.ResetShared();
+            Cache.Instance = null;
+            var services = start(new AppSettings { AppMode = Utilities.appModes.localhost, DataDir = dataDir });
+            var preferences = (JsonPreferences)services.Preferences;
+            var written = Journal(journalPath, "pref ").Select(p => int.Parse(p, CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max();
+            if (preferences.MovedAsidePath is not null || preferences.GetInt(KillChild.CounterKey) < written)
+            {
+                report.PreferencesLost++;
+            }
+
+            // Where the kill landed: during an upload (an outbox entry left), or inside a write.
+            var outbox = Directory.Exists(Utilities.OutboxDirectory) ? Directory.GetFiles(Utilities.OutboxDirectory) : [];
+            var cached = Directory.Exists(Utilities.CachedOrdersDirectory) ? Directory.GetFiles(Utilities.CachedOrdersDirectory) : [];
+            report.KilledWhileSending += outbox.Any(f => f.EndsWith(".txt", StringComparison.Ordinal)) ? 1 : 0;
+            report.KilledWhileWriting += outbox.Concat(cached).Any(f => f.EndsWith(".tmp", StringComparison.Ordinal)) ? 1 : 0;
+
+            Utilities.GetCachedOrders();
+            var orders = Cache.Instance!.cachedOrders;
+            var handed = Journal(journalPath, "handed ").ToHashSet(StringComparer.Ordinal);
+            var started = Journal(journalPath, "start ").ToHashSet(StringComparer.Ordinal);
+            report.TornListed += orders.Count(o => !started.Contains(o.userEmail) || o.image is not { Width: KillChild.SketchWidth, Height: KillChild.SketchHeight } || string.IsNullOrEmpty(o.submissionId));
+            report.Unreadable += log.Skipped;
+            report.ListedTwice += orders.GroupBy(o => o.submissionId).Sum(g => g.Count() - 1);
+            var atServer = server.Records.Submissions.Select(s => s.Email).ToHashSet(StringComparer.Ordinal);
+            report.MissingAfterKill += handed.Count(e => !atServer.Contains(e) && !orders.Any(o => o.userEmail == e));
+            Assets.ReleaseUnused();
+        }
+        finally
+        {
+            DebugLog.Sink = previous;
+            NetworkManager.ResetShared();
+            Cache.Instance = null;
+        }
+    }
+
+    private static List<string> Journal(string path, string prefix)
+    {
+        if (!File.Exists(path))
+        {
+            return [];
+        }
+
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        var lines = new List<string>();
+        while (reader.ReadLine() is { } line)
+        {
+            if (line.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                lines.Add(line[prefix.Length..]);
+            }
+        }
+
+        return lines;
+    }
+
+    /// <summary>Counts the files the cache reader skipped as not readable orders.</summary>
+    private sealed class CountingLog : IDebugLogSink
+    {
+        public int Skipped { get; private set; }
+
+        public void Line(string message)
+        {
+            if (message.Contains("skipping the cached order file", StringComparison.Ordinal))
+            {
+                Skipped++;
+            }
+        }
+
+        public void Error(string message)
+        {
+        }
+    }
+}
+
+/// <summary>What the kill harness found.</summary>
+internal sealed class KillReport
+{
+    public int Runs { get; set; }
+
+    public int KilledWhileSending { get; set; }
+
+    public int KilledWhileWriting { get; set; }
+
+    public int Handed { get; set; }
+
+    public int AtServer { get; set; }
+
+    public int TornListed { get; set; }
+
+    public int Unreadable { get; set; }
+
+    public int ListedTwice { get; set; }
+
+    public int MissingAfterKill { get; set; }
+
+    public int PreferencesLost { get; set; }
+
+    public int Lost { get; set; }
+
+    public int Duplicated { get; set; }
+
+    public int LeftInCache { get; set; }
+
+    public double Seconds { get; set; }
+}

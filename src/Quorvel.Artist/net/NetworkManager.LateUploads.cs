@@ -1,0 +1,145 @@
+using System.Collections;
+using System.Globalization;
+
+namespace Quorvel;
+
+public partial class NetworkManager
+{
+    /// <summary>
+    /// How many order uploads may go on at once after their time-out. Each holds a connection, the video
+    /// file and a share of the venue's uplink; an upload that times out while this many run is cancelled
+    /// (its order is cached as after any time-out).
+    /// </summary>
+    public const int MaxLateUploads = 3;
+
+    /// <summary>
+    /// How long (seconds of frame time) an order whose upload was cancelled still counts as being sent:
+    /// a server that had the whole order may still be filing it, and an existence check made at once
+    /// could miss it and send the order twice.
+    /// </summary>
+    public const double CancelledUploadGraceSeconds = 30;
+
+    /// <summary>A late upload that sends and receives nothing for this long (seconds of frame time) is ended.</summary>
+    public const double LateUploadStallSeconds = 300;
+
+    private readonly List<OrderUpload> _lateUploads = [];
+
+    /// <summary>Called on the main loop when an upload that outlived its time-out has ended, delivered or not.</summary>
+    public static event Action<OrderUpload>? OnLateUploadEnded;
+
+    /// <summary>The order uploads that outlived their time-out and go on, oldest first.</summary>
+    public IReadOnlyList<OrderUpload> LateUploads => _lateUploads;
+
+    /// <summary>Marks an order as being sent under its cache name, so that nothing sends it a second time.</summary>
+    private static void BeginSending(string cacheName) => Cache.GetOrCreate().ordersBeingSubmitted.Add(cacheName);
+
+    /// <summary>Marks the end of an order's upload.</summary>
+    private static void EndSending(string cacheName) => Cache.GetOrCreate().ordersBeingSubmitted.Remove(cacheName);
+
+    /// <summary>
+    /// Hands an order upload that reached its time-out on to the late uploads, whose watcher evaluates
+    /// its answer when it comes; when <see cref="MaxLateUploads"/> run already it is cancelled instead.
+    /// Its order is already cached under <see cref="OrderUpload.CacheName"/> either way.
+    /// </summary>
+    private void GoOnAfterTimeOut(OrderUpload upload)
+    {
+        if (_lateUploads.Count >= MaxLateUploads)
+        {
+            DebugLog.Write("The upload of the order " + upload.CacheName + " is cancelled: " + MaxLateUploads.ToString(CultureInfo.InvariantCulture) + " uploads go on after their time-out already");
+            upload.Request.Abandon();
+            upload.Delivered = false;
+            StartTask(EndSendingAfterGrace(upload.CacheName));
+            return;
+        }
+
+        upload.IsLate = true;
+        _lateUploads.Add(upload);
+        DebugLog.Write("The upload of the order " + upload.CacheName + " goes on after its time-out");
+        StartTask(WatchLateUpload(upload));
+    }
+
+    private IEnumerator EndSendingAfterGrace(string cacheName)
+    {
+        double waited = 0;
+        while ((waited += Loop.DeltaTime) < CancelledUploadGraceSeconds)
+        {
+            yield return null;
+        }
+
+        EndSending(cacheName);
+    }
+
+    /// <summary>
+    /// Waits for a late upload's answer. Answered 200 with a body, the order is delivered: its cached
+    /// copy is deleted and it leaves <see cref="Cache.cachedOrders"/>. Any other end keeps the cached
+    /// order. No byte sent or received for <see cref="LateUploadStallSeconds"/> ends the upload.
+    /// </summary>
+    private IEnumerator WatchLateUpload(OrderUpload upload)
+    {
+        var request = upload.Request;
+        var progress = request.UploadedBytes + request.DownloadedBytes;
+        double quiet = 0;
+        while (!request.IsDone)
+        {
+            yield return null;
+            var now = request.UploadedBytes + request.DownloadedBytes;
+            if (now != progress)
+            {
+                progress = now;
+                quiet = 0;
+            }
+            else if ((quiet += Loop.DeltaTime) >= LateUploadStallSeconds)
+            {
+                DebugLog.Write("The late upload of the order " + upload.CacheName + " has sent and received nothing for 5 minutes; it is ended, and the order stays cached");
+                request.Abandon();
+                EndLateUpload(upload, delivered: false);
+                yield break;
+            }
+        }
+
+        var delivered = !request.IsNetworkError && request.DownloadedBytes != 0 && request.responseCode == 200;
+        if (delivered)
+        {
+            DebugLog.Write("The late upload of the order " + upload.CacheName + " was accepted (" + request.Text + "); the order leaves the cache");
+            Utilities.DeleteCachedOrder(Utilities.CachedOrderPath(upload.CacheName));
+            Utilities.RemoveOutboxEntry(upload.CacheName);
+            Cache.GetOrCreate().cachedOrders.RemoveAll(o => o.image_file_name == upload.CacheName);
+        }
+        else
+        {
+            DebugLog.Write("The late upload of the order " + upload.CacheName + " ended without being accepted (code " + request.responseCode.ToString(CultureInfo.InvariantCulture) + "); the order stays cached");
+        }
+
+        request.Dispose();
+        EndLateUpload(upload, delivered);
+    }
+
+    /// <summary>
+    /// A server client that goes away takes its late uploads with it: nobody would evaluate their
+    /// answers. Their orders stay cached under their attempts' names, where the next check looks.
+    /// </summary>
+    protected override void OnDestroyed()
+    {
+        foreach (var upload in _lateUploads.ToArray())
+        {
+            upload.Request.Abandon();
+            upload.Delivered = false;
+            _lateUploads.Remove(upload);
+        }
+    }
+
+    private void EndLateUpload(OrderUpload upload, bool delivered)
+    {
+        upload.Delivered = delivered;
+        _lateUploads.Remove(upload);
+        EndSending(upload.CacheName);
+        try
+        {
+            OnLateUploadEnded?.Invoke(upload);
+        }
+        catch (Exception ex)
+        {
+            DebugLog.Error("A handler of the end of a late upload failed: " + ex);
+        }
+    }
+}

@@ -1,0 +1,39 @@
+using Quorvel.Bench;
+using Quorvel.Tests.Support;
+
+namespace Quorvel.Tests.Submit;
+
+/// <summary>
+/// A child process submits and caches orders and is killed with SIGKILL at random moments; the next
+/// start finds every order handed over once, nothing torn, and the preferences whole (the benchmark
+/// runs 200 kills).
+/// </summary>
+public sealed class KillTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private const int Kills = 6;
+
+    [Fact]
+    public void A_killed_app_loses_no_order_lists_none_twice_and_keeps_its_preferences()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "quorvel-kill-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        var log = new CapturingLog();
+        try
+        {
+            var report = KillHarness.Run(Kills, fixture.Server, root, [WindowProcess.DotnetHost(), WindowProcess.BuiltAssembly(Path.Combine("bench", "Quorvel.Bench"), "Quorvel.Bench.dll")], HarnessServices.Starter(log), seed: Environment.TickCount);
+
+            Assert.True(report.Handed > 0, "no order was handed over before the kills");
+            Assert.Equal(
+                (0, 0, 0, 0, 0, 0, 0, 0),
+                (report.TornListed, report.Unreadable, report.ListedTwice, report.MissingAfterKill, report.PreferencesLost, report.Lost, report.Duplicated, report.LeftInCache));
+            Assert.Equal(report.Handed, report.AtServer);
+        }
+        finally
+        {
+            fixture.Server.Faults.ClearAll();
+            TestApp.ResetStatics();
+            DebugLog.Sink = null!;
+            Directory.Delete(root, recursive: true);
+        }
+    }
+}
