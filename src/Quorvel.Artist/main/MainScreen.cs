@@ -108,6 +108,7 @@ public static class MainScreen
 
         OrderFlow.Build(screen, services, preview);
         CacheListPanel.Build(screen, services, header, logout);
+        ResendWiring.Build(screen, services, header);
 
         // ---- Fade overlay: opaque at first, so a redirect to the login screen never flashes this screen ----
         var overlay = root.Add(new ImageElement("FadeOverlay") { Color = Theme.Background, InterceptsTouches = false });
@@ -122,7 +123,7 @@ public static class MainScreen
         var layout = screen.Own(new UIManager(services, header.Rect, mask.Rect, preview.Rect));
         var helpManager = screen.Own(new HelpManager(services, services.Settings.HelpTextMain));
 
-        logout.Clicked += main.LoadLogin;
+        logout.Clicked += () => LeaveWarning.Confirm(services, LeaveWarning.Leaving.LogOut, main.LoadLogin);
         details.Clicked += eventLoader.ShowEventDetails;
         help.Clicked += helpManager.Help;
 
