@@ -73,15 +73,13 @@ public sealed class AutoResendTests(ServerFixture fixture) : IClassFixture<Serve
         using var scene = Open(fixture, 1);
         fixture.Server.Faults.Set("events", Fault.ResetBeforeAnswer());
         var start = Events();
-        var waits = new List<float>();
         foreach (var expected in new[] { 30f, 60, 120, 240, 300, 300 })
         {
             var probes = Sender(scene).ProbesSent;
-            scene.Ui.RunFor(expected - 1);
+            scene.Ui.RunFor(expected - 1 - Sender(scene).Waited);
             Assert.Equal(probes, Sender(scene).ProbesSent);
             scene.Ui.RunFor(2);
             scene.H.Until(() => Sender(scene).ProbesSent == probes + 1 && Sender(scene).Waited < 1, "the probe after " + expected + " s");
-            waits.Add(expected);
         }
 
         Assert.Equal(6, Events() - start);
