@@ -61,6 +61,7 @@ public sealed partial class SubmissionManager
         if (success)
         {
             chainDelivered++;
+            ForgetStaleCopiesOfDelivered();
             if (IsDestroyed)
             {
                 // The main screen was left meanwhile: the chain ends here and the artist starts it again.
@@ -224,6 +225,7 @@ public sealed partial class SubmissionManager
         try
         {
             SetResubmissionStatus(string.Format(CultureInfo.InvariantCulture, "Sending {0} of {1}", chainDelivered + 1, chainTotal));
+            chainOrder = orders[0];
             task = client.StartTask(client.SubmitCachedSketchAndVideo(orders[0], 0, success =>
             {
                 calledBack = true;
