@@ -45,18 +45,18 @@ public sealed class OnlineIndicator : Behaviour, IStartable
     {
         ArgumentNullException.ThrowIfNull(screen);
         ArgumentNullException.ThrowIfNull(header);
-        var tab = header.Add(new ImageElement("OnlineIndicator") { Color = Theme.SurfaceRaised, CornerRadius = 19, BorderColor = Theme.Border, BorderWidth = 2, InterceptsTouches = false });
+        var tab = header.Add(new ImageElement("OnlineIndicator") { Color = Theme.SurfaceRaised, CornerRadius = 22, BorderColor = Theme.Border, BorderWidth = 2, InterceptsTouches = false });
         tab.Rect.AnchorMin = tab.Rect.AnchorMax = new Vector2(0.5f, 0);
         tab.Rect.Pivot = new Vector2(0.5f, 0.5f);
         tab.Rect.AnchoredPosition = Vector2.Zero;
-        tab.Rect.Size = new Vector2(250, 38);
-        var dot = tab.Add(new ImageElement("OnlineIndicatorDot") { Color = ScreenKit.Danger, CornerRadius = 7, InterceptsTouches = false });
+        tab.Rect.Size = new Vector2(280, 44);
+        var dot = tab.Add(new ImageElement("OnlineIndicatorDot") { Color = ScreenKit.Danger, CornerRadius = 8, InterceptsTouches = false });
         dot.Rect.AnchorMin = dot.Rect.AnchorMax = new Vector2(0, 0.5f);
         dot.Rect.Pivot = new Vector2(0, 0.5f);
-        dot.Rect.AnchoredPosition = new Vector2(20, 0);
-        dot.Rect.Size = new Vector2(14, 14);
-        var label = tab.Add(new Label("OnlineIndicatorText", OfflineText, 22) { Bold = true, Color = Theme.TextPrimary, Align = TextAlign.Center, VerticalAlign = TextVerticalAlign.Middle });
-        label.Rect.Fill(40, 0, 16, 0);
+        dot.Rect.AnchoredPosition = new Vector2(22, 0);
+        dot.Rect.Size = new Vector2(16, 16);
+        var label = tab.Add(new Label("OnlineIndicatorText", OfflineText, 25) { Bold = true, Color = Theme.TextPrimary, Align = TextAlign.Center, VerticalAlign = TextVerticalAlign.Middle });
+        label.Rect.Fill(44, 0, 18, 0);
         return screen.Own(new OnlineIndicator(screen.Ui.Loop, tab, dot, label, screen.FindComponent<SubmissionManager>));
     }
 
