@@ -6,7 +6,7 @@ using Quorvel.Ui.Images;
 using Quorvel.Ui.Runtime;
 
 // Benchmarks of the image pipeline, the order cache and the order upload, and the delivery harnesses
-// (the fault matrix and the kill harness). Run in Release:
+// (the fault matrix, late uploads and the kill harness). Run in Release:
 //   dotnet run -c Release --project bench/Quorvel.Bench [-- --runs N] [--only images|upload|delivery] [--json]
 //       [--sketch FILE --watermark FILE] [--orders N (per fault, 50)] [--kills N (200)]
 // The submissions run first, so that the first one is the first of the process (as in the app, after
@@ -41,14 +41,14 @@ try
         RunImageBenchmarks(root, runs, sketch, watermark);
     }
 
-    if (json)
-    {
-        Console.WriteLine(JsonLine(figures, longestFrame));
-    }
-
     if (only is null or "delivery")
     {
         DeliveryBench.Run(root, StartServices, Number(args, "--orders"), Number(args, "--kills"));
+    }
+
+    if (json)
+    {
+        Console.WriteLine(JsonLine(figures, longestFrame));
     }
 }
 finally
@@ -89,12 +89,6 @@ static (RgbaImage Sketch, RgbaImage Watermark, byte[] SketchFile) LoadPictures(s
 static int? Number(string[] args, string name) =>
     Option(args, name) is { } text && int.TryParse(text, out var value) && value > 0 ? value : null;
 
-static string? Option(string[] args, string name)
-{
-    var at = Array.IndexOf(args, name);
-    return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
-}
-
 // The app's services on the data folder of the settings, with ports that show and keep nothing.
 static AppServices StartServices(AppSettings settings)
 {
@@ -105,6 +99,12 @@ static AppServices StartServices(AppSettings settings)
     Cache.Instance = null;
     _ = new Cache(services);
     return services;
+}
+
+static string? Option(string[] args, string name)
+{
+    var at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
 }
 
 static void RunImageBenchmarks(string root, int runs, RgbaImage sketch, RgbaImage watermark)
@@ -154,38 +154,5 @@ static void FillCache(string orderText, int count)
     {
         var fresh = "20240201" + i.ToString("D9", System.Globalization.CultureInfo.InvariantCulture);
         File.WriteAllText(Path.Combine(directory, fresh + ".txt"), fresh + orderText[name.Length..]);
-    }
-}
-
-/// <summary>A gallery that accepts every save and keeps nothing, so only the compositing is timed.</summary>
-internal sealed class NullGallery : IGallery
-{
-    public GalleryPermission PickImage(Action<string?> onPicked, string title, string mime, int maxSize) => GalleryPermission.Denied;
-
-    public GalleryPermission PickVideo(Action<string?> onPicked, string title, string mime) => GalleryPermission.Denied;
-
-    public RgbaImage? LoadImageAtPath(string path, int maxSize) => null;
-
-    public GalleryPermission SaveImageToGallery(RgbaImage image, string album, string fileNamePattern) => GalleryPermission.Granted;
-}
-
-internal sealed class NullDialogs : IDialogs
-{
-    public void ShowMessage(string title, string text, string button, Action? onDismissed = null)
-    {
-    }
-
-    public bool ShowChoice(string title, string text, string firstButton, string secondButton, Action<DialogResult> onResult) => false;
-}
-
-internal sealed class NullBrowser : IBrowser
-{
-    public bool Open(string url) => false;
-}
-
-internal sealed class NullHost : IApplicationHost
-{
-    public void Quit()
-    {
     }
 }

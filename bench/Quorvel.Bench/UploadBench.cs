@@ -38,7 +38,7 @@ internal static class UploadBench
             };
             var paths = AppPaths.Under(folder);
             var loop = new MainLoop();
-            var gallery = new PicturesFolderGallery(Path.Combine(folder, "Pictures"));
+            var gallery = new AlbumGallery(new PicturesFolderGallery(Path.Combine(folder, "Pictures")));
             var services = new AppServices(
                 settings, paths, loop, new JsonPreferences(paths.PreferencesFile), new EncryptedFileCredentialStore(paths.SecretsDir),
                 new NullDialogs(), new NullBrowser(), gallery, new NullHost());

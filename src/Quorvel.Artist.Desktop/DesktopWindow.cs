@@ -24,7 +24,7 @@ public sealed class DesktopWindow : IDisposable
 
     private static readonly (KeyboardKey Raw, Key Key)[] ShortcutKeys =
     [
-        (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.E, Key.E), (KeyboardKey.S, Key.S),
+        (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.E, Key.E), (KeyboardKey.L, Key.L), (KeyboardKey.S, Key.S),
         (KeyboardKey.T, Key.T), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X),
     ];
 
@@ -41,6 +41,17 @@ public sealed class DesktopWindow : IDisposable
         _ui = ui;
         _host = host;
     }
+
+    /// <summary>Whether the window is open and fullscreen.</summary>
+    public static bool IsFullscreen => Raylib.IsWindowReady() && Raylib.IsWindowFullscreen();
+
+    /// <summary>
+    /// The window as the desktop's file chooser names a parent ("x11:1c00007"); empty, which the chooser
+    /// accepts, where the window system's id cannot be found (Wayland, no X11 library).
+    /// </summary>
+    public static string ParentWindowId() => _parentWindowId ??= X11Window.ParentId();
+
+    private static string? _parentWindowId;
 
     /// <summary>Opens the window (about 540 x 960, resizable, high-DPI aware, vsync at 60 frames a second) and loads the font.</summary>
     public void Open(int width = 540, int height = 960)
@@ -191,14 +202,13 @@ public sealed class DesktopWindow : IDisposable
             }
         }
 
-        if (modifiers.HasFlag(KeyModifiers.Control))
+        // Letters go to the UI as keys too (with or without Control): the main screen's single-key
+        // shortcuts use them, and a focused field takes its typed text from the character queue below.
+        foreach (var (k, key) in ShortcutKeys)
         {
-            foreach (var (k, key) in ShortcutKeys)
+            if (k == raw)
             {
-                if (k == raw)
-                {
-                    return key;
-                }
+                return key;
             }
         }
 

@@ -39,11 +39,20 @@ public static class Program
         var loop = new MainLoop();
         var ui = new UiSystem(loop, new RaylibClipboard());
         var host = new DesktopApplicationHost();
+        var gallery = new DesktopGallery(ui, new PicturesFolderGallery(PicturesFolderGallery.DefaultRoot()), new DesktopGalleryOptions
+        {
+            Choice = options.Picker,
+            Folders = () => DesktopGalleryOptions.MediaFolders(options.MediaDirs),
+            // A fullscreen window would hide the desktop's chooser; a kiosk has no desktop to show it on.
+            InWindowOnly = () => options.Kiosk || DesktopWindow.IsFullscreen,
+            Chooser = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? new PortalFileChooser() : null,
+            ParentWindow = DesktopWindow.ParentWindowId,
+        });
         var services = AppComposition.Build(settings, loop, new AppAdapters
         {
             Dialogs = new WindowDialogs(ui.Dialogs),
             Browser = new DesktopBrowser(),
-            Gallery = new PicturesFolderGallery(PicturesFolderGallery.DefaultRoot()),
+            Gallery = gallery,
             Host = host,
             OpenCredentials = DesktopCredentialStores.Open,
         });
@@ -60,7 +69,7 @@ public static class Program
         }
 
         using var window = new DesktopWindow(ui, host);
-        window.Open();
+        window.Open(options.WindowWidth, options.WindowHeight);
         ui.LoadScreen(options.Showcase ? ShowcaseScreen.Name : AppScreens.First);
         StartScript(ui, options, demo);
         return window.Run(options.Screenshot, options.Frames);

@@ -143,4 +143,79 @@ public sealed class DialogTests
         Assert.Empty(Host.Dialogs.Open);
         Assert.Contains(log.Errors, e => e.Contains("boom", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Every_dialog_puts_its_first_button_in_the_same_place_side_by_side_when_both_labels_fit_stacked_otherwise()
+    {
+        (UiRect First, UiRect? Second, UiRect Panel) Buttons(Action show)
+        {
+            show();
+            Host.Ui.UpdateLayout();
+            var dialog = Host.Dialogs.Top!;
+            var rects = dialog.ButtonElements.Select(b => b.Rect.CanvasBounds).ToList();
+            var panel = Host.Find("DialogPanel").Rect.CanvasBounds;
+            dialog.Dismiss();
+            return (rects[0], rects.Count > 1 ? rects[1] : null, panel);
+        }
+
+        var message = Buttons(() => Host.Dialogs.ShowMessage("Error", "Short.", "OK"));
+        var side = Buttons(() => Host.Dialogs.ShowChoice("Confirm Event", "Short.", "YES", "CANCEL", _ => { }));
+        var stacked = Buttons(() => Host.Dialogs.ShowChoice("Information", "Short.", "OK", "Go To Web Portal and more", _ => { }));
+
+        foreach (var (first, _, panel) in new[] { message, side, stacked })
+        {
+            // The first button always ends the bottom row at the panel's right padding.
+            Assert.Equal(panel.Right - first.Right, message.Panel.Right - message.First.Right, 1);
+            Assert.Equal(first.Y - panel.Y, message.First.Y - message.Panel.Y, 1);
+        }
+
+        Assert.True(side.Second!.Value.Right < side.First.X, "side by side, the second sits to the left of the first");
+        Assert.Equal(side.First.Y, side.Second.Value.Y, 1);
+        Assert.True(stacked.Second!.Value.Y > stacked.First.Top, "stacked, the second sits above the first");
+        Assert.Equal(stacked.First.Width, stacked.Second.Value.Width, 1);
+    }
+
+    [Fact]
+    public void A_held_dialog_button_shows_a_lighter_veil_and_a_ring_until_it_is_released()
+    {
+        Host.Dialogs.ShowChoice("Error", "No list.", "RETRY", "CONTINUE", _ => { });
+        var second = Host.Dialogs.Top!.ButtonElements[1];
+        Assert.True(Host.PointerDown(second.Name));
+        Host.RunFor(0.1);
+        var veil = Host.Find<ImageElement>(second.Name + "PressedVeil");
+        var ring = Host.Find<ImageElement>(second.Name + "PressedRing");
+        Assert.True(veil.Color.A > 0.1f);
+        Assert.Equal(1f, ring.BorderColor.A, 3);
+        Assert.True(ring.BorderWidth >= 3);
+
+        Host.Ui.PointerMove(new System.Numerics.Vector2(2, 2));
+        Host.PointerUp();
+        Host.RunFor(0.1);
+        Assert.Equal(0f, veil.Color.A, 3);
+        Assert.Equal(0f, ring.BorderColor.A, 3);
+        Assert.Single(Host.Dialogs.Open);
+    }
+
+    [Fact]
+    public void A_picture_beside_the_text_changes_nothing_of_what_the_dialog_does()
+    {
+        var results = new List<DialogResult>();
+        var picture = Quorvel.Ui.Images.Sprite.Whole(new Quorvel.Ui.Images.RgbaImage(8, 8));
+        foreach (var keys in new[] { Key.Enter, Key.Escape })
+        {
+            Host.Dialogs.ShowChoice("Confirm Event", "You are about to load Fair. Is that correct?", "YES", "CANCEL", picture, results.Add);
+            Host.Ui.UpdateLayout();
+            var shown = Host.Find<ImageElement>("DialogPicture");
+            var text = Host.Find("DialogText").Rect.CanvasBounds;
+            Assert.Same(picture, Host.Dialogs.Top!.Picture);
+            Assert.False(shown.InterceptsPointer);
+            Assert.True(shown.Rect.CanvasBounds.Right < text.X, "the picture stands left of the text");
+            Host.PressKey(keys);
+        }
+
+        Host.Dialogs.ShowChoice("Confirm Event", "Text.", "YES", "CANCEL", picture, results.Add);
+        Host.Ui.UpdateLayout();
+        Assert.True(Host.Click(Host.Dialogs.Top!.ButtonElements[1]));
+        Assert.Equal([DialogResult.First, DialogResult.Dismissed, DialogResult.Second], results);
+    }
 }

@@ -93,8 +93,10 @@ internal static class FaultMatrix
         var cache = Cache.GetOrCreate();
         for (var rounds = 0; rounds < maxRounds; rounds++)
         {
+            // One read of the device per pass (each read decodes every sketch), then each waiting order in turn.
             Utilities.GetCachedOrders();
-            if (cache.OrdersWaiting.FirstOrDefault() is not { } next)
+            var waiting = cache.OrdersWaiting.ToList();
+            if (waiting.Count == 0)
             {
                 if (cache.cachedOrders.Count == 0 && client.LateUploads.Count == 0 && cache.ordersBeingSubmitted.Count == 0)
                 {
@@ -106,9 +108,12 @@ internal static class FaultMatrix
                 continue;
             }
 
-            resubmissions++;
-            var task = client.StartTask(client.SubmitCachedSketchAndVideo(next, cache.cachedOrders.IndexOf(next), _ => { }));
-            RunUntil(client.Loop, () => task.IsDone);
+            foreach (var next in waiting.Where(o => cache.cachedOrders.Contains(o)))
+            {
+                resubmissions++;
+                var task = client.StartTask(client.SubmitCachedSketchAndVideo(next, cache.cachedOrders.IndexOf(next), _ => { }));
+                RunUntil(client.Loop, () => task.IsDone);
+            }
         }
 
         return resubmissions;

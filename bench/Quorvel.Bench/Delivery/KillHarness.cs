@@ -77,20 +77,20 @@ internal static class KillHarness
     /// <summary>Prints the report as a table.</summary>
     public static void Print(KillReport r, TextWriter output)
     {
-        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8}", "kills (SIGKILL at a random moment)", r.Runs));
-        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8}", "  of them during an upload (outbox entry left)", r.KilledWhileSending));
-        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8}", "  of them inside a write (temporary file left)", r.KilledWhileWriting));
-        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8}", "orders handed to the submission", r.Handed));
-        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8}", "  of them at the server at the end (by tag)", r.AtServer));
-        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8}", "torn or foreign files listed as orders", r.TornListed));
-        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8}", "unreadable files skipped by the reader", r.Unreadable));
-        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8}", "orders listed twice after a kill", r.ListedTwice));
-        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8}", "orders missing after a kill (device + server)", r.MissingAfterKill));
-        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8}", "preferences lost or torn", r.PreferencesLost));
-        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8}", "orders lost", r.Lost));
-        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8}", "orders duplicated at the server", r.Duplicated));
-        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8}", "left in the cache after resubmission", r.LeftInCache));
-        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,8:F1}", "seconds", r.Seconds));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-48} {1,8}", "kills (SIGKILL at a random moment)", r.Runs));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-48} {1,8}", "  of them during an upload (outbox entry left)", r.KilledWhileSending));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-48} {1,8}", "  of them inside a write (temporary file left)", r.KilledWhileWriting));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-48} {1,8}", "orders handed to the submission", r.Handed));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-48} {1,8}", "  of them at the server at the end (by tag)", r.AtServer));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-48} {1,8}", "torn or foreign files listed as orders", r.TornListed));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-48} {1,8}", "unreadable files skipped by the reader", r.Unreadable));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-48} {1,8}", "orders listed twice after a kill", r.ListedTwice));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-48} {1,8}", "orders missing after a kill (device + server)", r.MissingAfterKill));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-48} {1,8}", "preferences lost or torn", r.PreferencesLost));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-48} {1,8}", "orders lost", r.Lost));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-48} {1,8}", "orders duplicated at the server", r.Duplicated));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-48} {1,8}", "left in the cache after resubmission", r.LeftInCache));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-48} {1,8:F1}", "seconds", r.Seconds));
     }
 
     private static void KillOnce(IReadOnlyList<string> child, string dataDir, string url, string journalPath, int run, int delayMs)
@@ -207,36 +207,4 @@ internal static class KillHarness
         {
         }
     }
-}
-
-/// <summary>What the kill harness found.</summary>
-internal sealed class KillReport
-{
-    public int Runs { get; set; }
-
-    public int KilledWhileSending { get; set; }
-
-    public int KilledWhileWriting { get; set; }
-
-    public int Handed { get; set; }
-
-    public int AtServer { get; set; }
-
-    public int TornListed { get; set; }
-
-    public int Unreadable { get; set; }
-
-    public int ListedTwice { get; set; }
-
-    public int MissingAfterKill { get; set; }
-
-    public int PreferencesLost { get; set; }
-
-    public int Lost { get; set; }
-
-    public int Duplicated { get; set; }
-
-    public int LeftInCache { get; set; }
-
-    public double Seconds { get; set; }
 }

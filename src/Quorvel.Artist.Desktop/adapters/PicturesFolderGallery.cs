@@ -4,11 +4,10 @@ using Quorvel.Ui.Images;
 namespace Quorvel.Desktop;
 
 /// <summary>
-/// The desktop gallery for saving: each album is a subfolder of the user's Pictures folder, and each
-/// saved picture a PNG file named from the caller's pattern. Picking is not offered here: both pick
-/// operations report a cancelled pick.
+/// The desktop gallery's albums: each album is a subfolder of the user's Pictures folder, and each
+/// saved picture a PNG file named from the caller's pattern. Picking is the <see cref="DesktopGallery"/>'s.
 /// </summary>
-public sealed class PicturesFolderGallery : IGallery
+public sealed class PicturesFolderGallery
 {
     private readonly Func<DateTime> _now;
     private int _counter;
@@ -23,79 +22,11 @@ public sealed class PicturesFolderGallery : IGallery
     /// <summary>The folder that holds the albums.</summary>
     public string Root { get; }
 
-    /// <summary>
-    /// The user's Pictures folder: XDG_PICTURES_DIR from user-dirs.dirs in the config folder when it is
-    /// set there, otherwise ~/Pictures (on Windows and macOS the system's My Pictures folder).
-    /// </summary>
-    public static string DefaultRoot(Func<string, string?>? getEnv = null)
-    {
-        getEnv ??= Environment.GetEnvironmentVariable;
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-        {
-            var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
-            return pictures.Length > 0 ? pictures : Path.Combine(home, "Pictures");
-        }
-
-        var config = getEnv("XDG_CONFIG_HOME");
-        var configDir = !string.IsNullOrEmpty(config) && Path.IsPathRooted(config) ? config : Path.Combine(home, ".config");
-        return PicturesDirFromUserDirs(Path.Combine(configDir, "user-dirs.dirs"), home) ?? Path.Combine(home, "Pictures");
-    }
+    /// <summary>The user's Pictures folder (see <see cref="UserFolders"/>).</summary>
+    public static string DefaultRoot(Func<string, string?>? getEnv = null) => UserFolders.Pictures(getEnv);
 
     /// <summary>Reads XDG_PICTURES_DIR="..." from a user-dirs file; null when the file or the line is missing.</summary>
-    internal static string? PicturesDirFromUserDirs(string file, string home)
-    {
-        try
-        {
-            if (!File.Exists(file))
-            {
-                return null;
-            }
-
-            foreach (var raw in File.ReadLines(file))
-            {
-                var line = raw.Trim();
-                if (!line.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal))
-                {
-                    continue;
-                }
-
-                var value = line["XDG_PICTURES_DIR=".Length..].Trim().Trim('"');
-                if (value.StartsWith("$HOME", StringComparison.Ordinal))
-                {
-                    value = home + value["$HOME".Length..];
-                }
-
-                // A value equal to the home folder means "no Pictures folder"; keep the usual one then.
-                return Path.IsPathRooted(value) && Path.GetFullPath(value).TrimEnd('/') != Path.GetFullPath(home).TrimEnd('/') ? value : null;
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            DebugLog.Write("Gallery: " + file + " could not be read: " + ex.Message);
-        }
-
-        return null;
-    }
-
-    public GalleryPermission PickImage(Action<string?> onPicked, string title, string mime, int maxSize)
-    {
-        onPicked(null);
-        return GalleryPermission.Granted;
-    }
-
-    public GalleryPermission PickVideo(Action<string?> onPicked, string title, string mime)
-    {
-        onPicked(null);
-        return GalleryPermission.Granted;
-    }
-
-    /// <summary>
-    /// Decodes the PNG or JPEG file: at its full size when <paramref name="maxSize"/> is 0 or below (no
-    /// limit), otherwise decoded small, to fit within maxSize x maxSize.
-    /// </summary>
-    public RgbaImage? LoadImageAtPath(string path, int maxSize) =>
-        maxSize > 0 ? ImageCodecs.DecodeThumbnailFile(path, maxSize, maxSize) : ImageCodecs.DecodeFile(path);
+    internal static string? PicturesDirFromUserDirs(string file, string home) => UserFolders.FromUserDirs(file, "XDG_PICTURES_DIR", home);
 
     /// <summary>
     /// Writes a PNG of <paramref name="image"/> into the album folder, atomically. {0} of the pattern

@@ -16,9 +16,12 @@ convert -size 512x512 xc:'#2B333D' \
   -stroke none -fill '#EEF1F4' -font "$bold" -pointsize 70 -gravity north -annotate +0+360 'OFFLINE' \
   -define png:exclude-chunks=date,time -strip offline-thumbnail.png
 
-# Watermark stand-in: 600 x 800 (3:4), transparent with a dashed frame and a label.
+# Watermark stand-in: 600 x 800 (3:4), transparent with a dashed frame and a struck-through "W" in a
+# ring: no watermark. No words: at the size the header shows it, small text could not be read (the
+# header's own line says "no watermark").
 convert -size 600x800 xc:none \
-  -fill none -stroke '#98A2AE' -strokewidth 10 -draw "stroke-dasharray 36 24 roundrectangle 24,24 575,775 36,36" \
-  -stroke none -fill '#EEF1F4' -font "$bold" -pointsize 88 -gravity center -annotate +0-40 'OFFLINE' \
-  -fill '#98A2AE' -font "$regular" -pointsize 40 -annotate +0+50 'no watermark' \
-  -define png:exclude-chunks=date,time -strip offline-watermark.png
+  -fill none -stroke '#98A2AE' -strokewidth 12 -draw "stroke-dasharray 40 26 roundrectangle 24,24 575,775 40,40" \
+  -stroke '#98A2AE' -strokewidth 22 -draw "circle 300,400 300,230" \
+  -stroke none -fill '#EEF1F4' -font "$bold" -pointsize 200 -gravity center -annotate +0+0 'W' \
+  -stroke '#E07A5F' -strokewidth 26 -draw "line 180,280 420,520" \
+  -define png:exclude-chunks=date,time -strip PNG32:offline-watermark.png

@@ -32,8 +32,10 @@ public static partial class Utilities
     /// the last event the IDs go to "EVENT_TAG_IDS". A failed download is stored as an empty picture.
     /// The ID becomes a file name, so an event whose ID is not a number (digits, an optional leading
     /// minus) is skipped with a log line. Run it on a long-lived owner such as the server client.
+    /// <paramref name="stored"/>, when given, hears of each tag file written, with the event's ID text and
+    /// its thumbnail (null when the download failed), so a screen can show a thumbnail at once.
     /// </summary>
-    public static IEnumerator CacheEventTags(JsonElement eventList)
+    public static IEnumerator CacheEventTags(JsonElement eventList, Action<string, Sprite?>? stored = null)
     {
         var events = eventList.ValueKind == JsonValueKind.Array ? eventList.EnumerateArray().ToArray() : [];
         if (eventList.ValueKind != JsonValueKind.Array)
@@ -77,6 +79,17 @@ public static partial class Utilities
             if (writing.Error is { } error)
             {
                 DebugLog.Error("Event tags: the tag file " + path + " could not be written: " + error.Message);
+            }
+            else if (stored is not null)
+            {
+                try
+                {
+                    stored(id, thumbnailPicture is null ? null : Sprite.Whole(thumbnailPicture));
+                }
+                catch (Exception ex)
+                {
+                    DebugLog.Error("Event tags: a listener of stored tags failed: " + ex.Message);
+                }
             }
 
             Assets.ReleaseUnused();

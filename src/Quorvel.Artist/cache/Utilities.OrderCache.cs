@@ -83,21 +83,6 @@ public static partial class Utilities
         return cacheName;
     }
 
-    /// <summary>Appends a cache name to "CACHED_ORDERS_TIMESTAMPS"; a failure is logged, never thrown.</summary>
-    internal static void AppendCachedOrderName(string cacheName)
-    {
-        try
-        {
-            var preferences = Cache.GetOrCreate().Services.Preferences;
-            var names = StringArrayPreference.Read(preferences, CachedOrdersTimestampsKey);
-            StringArrayPreference.Write(preferences, CachedOrdersTimestampsKey, AddItemToArray(names.ToArray(), cacheName));
-        }
-        catch (Exception ex)
-        {
-            DebugLog.Error("Utilities: the cache name " + cacheName + " could not be added to " + CachedOrdersTimestampsKey + ": " + ex.Message);
-        }
-    }
-
     /// <summary>
     /// Replaces <see cref="Cache.cachedOrders"/> with the orders on the device now, in directory-listing
     /// order, and creates the <see cref="Cache"/> instance when there is none. A file that is not a

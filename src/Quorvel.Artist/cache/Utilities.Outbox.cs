@@ -49,15 +49,8 @@ public static partial class Utilities
     /// </summary>
     internal static void WriteOutboxFile(string attemptName, string text)
     {
-        if (OperatingSystem.IsWindows())
-        {
-            Directory.CreateDirectory(OutboxDirectory);
-            AtomicFile.WriteAllText(OutboxEntryPath(attemptName), text);
-            return;
-        }
-
-        Directory.CreateDirectory(OutboxDirectory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        AtomicFile.WriteAllText(OutboxEntryPath(attemptName), text, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        OwnerOnly.CreateFolder(OutboxDirectory);
+        AtomicFile.WriteAllText(OutboxEntryPath(attemptName), text, OwnerOnly.NewFileMode);
     }
 
     /// <summary>Removes the outbox entry of an attempt that the server accepted. True when none is left.</summary>
@@ -156,7 +149,7 @@ public static partial class Utilities
             return;
         }
 
-        Directory.CreateDirectory(CachedOrdersDirectory);
+        OwnerOnly.CreateFolder(CachedOrdersDirectory);
         foreach (var file in Directory.GetFiles(CachedOrdersDirectory, "*.txt"))
         {
             var other = Path.GetFileNameWithoutExtension(file);
@@ -189,7 +182,7 @@ public static partial class Utilities
         var target = CachedOrderPath(name);
         try
         {
-            Directory.CreateDirectory(CachedOrdersDirectory);
+            OwnerOnly.CreateFolder(CachedOrdersDirectory);
             if (!File.Exists(target))
             {
                 File.Move(entry, target, overwrite: false);
@@ -204,7 +197,7 @@ public static partial class Utilities
             }
 
             var fresh = GenerateFileName();
-            AtomicFile.WriteAllText(CachedOrderPath(fresh), WithCacheName(text, fresh));
+            AtomicFile.WriteAllText(CachedOrderPath(fresh), WithCacheName(text, fresh), OwnerOnly.NewFileMode);
             File.Delete(entry);
             DebugLog.Error("Utilities: another order is cached as " + name + " already; this one is cached as " + fresh);
             return fresh;
@@ -232,6 +225,21 @@ public static partial class Utilities
                 File.Delete(temp);
                 DebugLog.Write("Utilities: removed the unfinished outbox write " + temp);
             }
+        }
+    }
+
+    /// <summary>Appends a cache name to "CACHED_ORDERS_TIMESTAMPS"; a failure is logged and changes nothing else.</summary>
+    internal static void AppendCachedOrderName(string cacheName)
+    {
+        try
+        {
+            var preferences = Cache.GetOrCreate().Services.Preferences;
+            var names = StringArrayPreference.Read(preferences, CachedOrdersTimestampsKey);
+            StringArrayPreference.Write(preferences, CachedOrdersTimestampsKey, AddItemToArray(names.ToArray(), cacheName));
+        }
+        catch (Exception ex)
+        {
+            DebugLog.Error("Utilities: the cache name " + cacheName + " could not be added to " + CachedOrdersTimestampsKey + ": " + ex.Message);
         }
     }
 

@@ -9,35 +9,45 @@ namespace Quorvel;
 /// (<c>--script NAME</c>). Each script goes a step further and then stops, leaving the window as it is:
 /// "sign-in" types the email and password, "event" also logs in and types the event ID, "confirm"
 /// also checks the ID (the confirmation dialog is open), "main" also confirms and waits for the main
-/// screen's header. The order flow follows on the main screen: "customer" presses S and V (with --dev
+/// screen's header. Beside that road: "pick" logs in and moves the highlight to the second event card
+/// with the arrow keys; "busy" logs in, types the ID and presses Enter, stopping while the event loads
+/// (SUBMIT turning); "offline" logs in and waits on the event panel without a list (start it with a
+/// login fault, so the stored credentials sign in offline); "offline-main" goes on from there: picks the
+/// newest kept event with the arrow keys, continues offline and confirms, and waits for the header.
+/// The order flow follows on the main screen: "customer" presses S and V (with --dev
 /// the test sketch and video) and E, and types the customer's address into the customer panel; "terms"
 /// also opens the terms with Ctrl+T; "order" also closes them and presses Enter (Done), leaving the
-/// order ready; "submitting" also presses Ctrl+Enter and stops while the order is being sent. Two
-/// scripts branch off "main" to the cache list: "cache" opens it with C, "cache-details" also opens the
-/// first row's details with Enter.
+/// order ready; "submitting" also presses Ctrl+Enter and stops while the order is being sent. A video
+/// named by the environment variable QUORVEL_SCRIPT_VIDEO replaces the picked one (a large file shows
+/// the upload's progress). Two scripts go on from "main" to the cache list: "cache" opens it with C,
+/// "cache-details" also opens the first row's details with Enter.
 /// </summary>
 public sealed class ScreenScript : Behaviour
 {
     /// <summary>The scripts, in the order in which each goes further than the one before.</summary>
-    public static readonly IReadOnlyList<string> Names = ["sign-in", "event", "confirm", "main", "customer", "terms", "order", "submitting"];
-
-    /// <summary>The scripts that go on from "main" to the cache list.</summary>
-    public static readonly IReadOnlyList<string> CacheNames = ["cache", "cache-details"];
+    public static readonly IReadOnlyList<string> Names = ["sign-in", "event", "confirm", "main", "customer", "terms", "order", "submitting", "pick", "busy", "offline", "offline-main", "cache", "cache-details"];
 
     /// <summary>The customer address the order-flow scripts type.</summary>
     public const string CustomerEmail = "maria.lopez@example.com";
 
+    /// <summary>How many steps of the main road each script takes (the side scripts take the login step).</summary>
+    private static readonly Dictionary<string, int> Steps = new Dictionary<string, int>
+    {
+        ["sign-in"] = 1, ["event"] = 2, ["confirm"] = 3, ["main"] = 4, ["customer"] = 5, ["terms"] = 6, ["order"] = 7, ["submitting"] = 8, ["pick"] = 2, ["busy"] = 2, ["offline"] = 2, ["offline-main"] = 2, ["cache"] = 4, ["cache-details"] = 4,
+    };
+
     private readonly UiSystem _ui;
     private readonly int _steps;
-    private int _cacheSteps;
     private readonly string _email;
     private readonly string _password;
     private readonly string _eventId;
+    private readonly string _name;
 
-    private ScreenScript(UiSystem ui, int steps, string email, string password, string eventId)
+    private ScreenScript(UiSystem ui, string name, int steps, string email, string password, string eventId)
         : base(ui.Loop)
     {
         _ui = ui;
+        _name = name;
         _steps = steps;
         _email = email;
         _password = password;
@@ -52,19 +62,13 @@ public sealed class ScreenScript : Behaviour
     {
         ArgumentNullException.ThrowIfNull(ui);
         var index = Names.ToList().IndexOf(name);
-        var cacheSteps = CacheNames.ToList().IndexOf(name) + 1;
-        if (cacheSteps > 0)
-        {
-            index = Names.ToList().IndexOf("main");
-        }
-
         if (index < 0)
         {
-            DebugLog.Error($"There is no script \"{name}\"; the scripts are {string.Join(", ", Names.Concat(CacheNames))}.");
+            DebugLog.Error($"There is no script \"{name}\"; the scripts are {string.Join(", ", Names)}.");
             return null;
         }
 
-        var script = new ScreenScript(ui, index + 1, email, password, eventId) { _cacheSteps = cacheSteps };
+        var script = new ScreenScript(ui, name, Steps[name], email, password, eventId);
         script.StartTask(script.Walk());
         return script;
     }
@@ -78,13 +82,27 @@ public sealed class ScreenScript : Behaviour
         yield return TypeInto(login!.email, _email);
         _ui.KeyPress(Key.Tab);
         yield return TypeInto(login.password, _password);
+        var offline = _name.StartsWith("offline", StringComparison.Ordinal);
         if (_steps > 1)
         {
             yield return Pause(0.3);
             _ui.KeyPress(Key.Enter);
-            yield return new WaitUntil(() => login.loggedIn && login.gotEventIDs && ReferenceEquals(_ui.Focused, login.eventID) && _ui.Dialogs.Top is null);
+            yield return new WaitUntil(() => login.loggedIn && (login.gotEventIDs || (offline && login.ShowsKeptEvents)) && ReferenceEquals(_ui.Focused, login.eventID) && _ui.Dialogs.Top is null);
             yield return Pause(0.3);
+            if (_name == "pick" || offline)
+            {
+                yield return SideRoad(login);
+                yield break;
+            }
+
             yield return TypeInto(login.eventID, _eventId);
+            if (_name == "busy")
+            {
+                yield return Pause(0.3);
+                _ui.KeyPress(Key.Enter);
+                yield return Finish(0.6);
+                yield break;
+            }
         }
 
         if (_steps > 2)
@@ -101,12 +119,23 @@ public sealed class ScreenScript : Behaviour
             yield return new WaitUntil(() => _ui.CurrentScreen?.FindComponent<EventLoader>() is { IsShown: true });
         }
 
+        if (_name.StartsWith("cache", StringComparison.Ordinal))
+        {
+            yield return CacheRoad();
+            yield break;
+        }
+
         if (_steps > 4)
         {
             yield return Pause(0.6);
             _ui.KeyPress(Key.S);
             yield return Pause(0.4);
             _ui.KeyPress(Key.V);
+            if (Environment.GetEnvironmentVariable("QUORVEL_SCRIPT_VIDEO") is { Length: > 0 } video)
+            {
+                _ui.CurrentScreen?.FindComponent<SketchUploadManager>()?.OnVideoSelect(video);
+            }
+
             yield return Pause(2.4);
             _ui.KeyPress(Key.E);
             yield return Pause(0.5);
@@ -136,19 +165,52 @@ public sealed class ScreenScript : Behaviour
             _ui.KeyPress(Key.Enter, KeyModifiers.Control);
         }
 
-        if (_cacheSteps > 0)
+        yield return Finish(0.5);
+    }
+
+    private IEnumerator SideRoad(LoginManager login)
+    {
+        if (_name == "pick")
         {
-            yield return Pause(0.8);
-            _ui.KeyPress(Key.C);
-            yield return Pause(1.5);
+            _ui.KeyPress(Key.Down);
+            yield return Pause(0.2);
+            _ui.KeyPress(Key.Down);
+        }
+        else if (_name == "offline-main")
+        {
+            _ui.KeyPress(Key.Down);
+            yield return Pause(0.3);
+            _ui.KeyPress(Key.Enter);
+            yield return new WaitUntil(() => _ui.Dialogs.Top is { IsChoice: true } dialog && dialog.Buttons[1] == LoginManager.ContinueOfflineButton);
+            yield return Pause(0.3);
+            _ui.KeyPress(Key.Tab);
+            _ui.KeyPress(Key.Tab);
+            _ui.KeyPress(Key.Enter);
+            yield return new WaitUntil(() => _ui.Dialogs.Top is { Title: LoginManager.ConfirmTitle });
+            yield return Pause(0.3);
+            _ui.KeyPress(Key.Enter);
+            yield return new WaitUntil(() => _ui.CurrentScreen?.FindComponent<EventLoader>() is { IsShown: true });
         }
 
-        if (_cacheSteps > 1)
+        yield return Finish(0.5);
+    }
+
+    private IEnumerator CacheRoad()
+    {
+        yield return Pause(0.8);
+        _ui.KeyPress(Key.C);
+        yield return Pause(1.5);
+        if (_name == "cache-details")
         {
             _ui.KeyPress(Key.Enter);
         }
 
-        yield return Pause(0.5);
+        yield return Finish(0.5);
+    }
+
+    private IEnumerator Finish(double pause)
+    {
+        yield return Pause(pause);
         Finished = true;
         DebugLog.Write("Script finished.");
     }

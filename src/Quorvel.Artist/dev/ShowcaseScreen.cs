@@ -8,8 +8,9 @@ namespace Quorvel;
 
 /// <summary>
 /// A screen that shows every kind of element, a tween of each kind and both dialogs, so that the look of
-/// the interface can be judged on its own (<c>--showcase</c>). Files dropped on the window are listed, and
-/// a dropped picture is shown in the preview.
+/// the interface can be judged on its own (<c>--showcase</c>). PICK SKETCH and PICK VIDEO open the
+/// gallery's pickers with the order's titles and filters, and files dropped on the window are sorted as
+/// on the main screen; the path each one delivers is shown, and a picked picture in the preview.
 /// </summary>
 public static class ShowcaseScreen
 {
@@ -18,7 +19,7 @@ public static class ShowcaseScreen
     private const float Side = 40;
 
     /// <summary>What the showcase can open at its start without a click: a dialog or the panel.</summary>
-    public static readonly IReadOnlyList<string> OpenAtStart = ["message", "choice", "panel"];
+    public static readonly IReadOnlyList<string> OpenAtStart = ["message", "choice", "panel", "pick-sketch", "pick-video"];
 
     /// <summary>
     /// Registers the showcase with the UI's screens; <paramref name="openAtStart"/> (one of
@@ -137,8 +138,12 @@ public static class ShowcaseScreen
         sketchLabel.Rect.TopBand(-76, 36, 176, 24);
         var videoLabel = order.Add(new Label("UploadVideoText", "VIDEO", 26) { Bold = true });
         videoLabel.Rect.TopBand(-116, 36, 176, 24);
-        var orderHint = order.Add(new Label("OrderHint", "Drop a picture on the window to preview it.", 22) { Color = Theme.TextSecondary, Wrap = true, VerticalAlign = TextVerticalAlign.Top });
+        var orderHint = order.Add(new Label("OrderHint", "Pick or drop a sketch or a video.", 22) { Color = Theme.TextSecondary, Wrap = true, VerticalAlign = TextVerticalAlign.Top });
         orderHint.Rect.TopBand(-160, 50, 176, 24);
+        var pickSketch = order.Add(SecondaryButton("PickSketchButton", "PICK SKETCH"));
+        pickSketch.Rect.Place(1, 1, -20, -18, 230, 64);
+        var pickVideo = order.Add(SecondaryButton("PickVideoButton", "PICK VIDEO"));
+        pickVideo.Rect.Place(1, 1, -20, -90, 230, 64);
 
         IEnumerator OrderStory()
         {
@@ -199,20 +204,40 @@ public static class ShowcaseScreen
 
         BuildPanel(screen, panelButton);
 
-        // Files dropped on the window: listed, and a picture is shown in the preview.
-        void OnDrop(IReadOnlyList<string> paths)
+        // The pickers and drops, as the order flow uses them: the path each delivers is shown.
+        void OnSketch(string? path)
         {
-            orderHint.Text = paths.Count == 1 ? "Dropped: " + Path.GetFileName(paths[0]) : $"Dropped {paths.Count} files";
-            if (paths.Select(ImageCodecs.DecodeFile).FirstOrDefault(img => img is not null) is { } picture)
+            DebugLog.Write("Image path: " + path);
+            orderHint.Text = path is null ? "Sketch: cancelled" : "Sketch: " + path;
+            if (path is not null)
             {
-                preview.Sprite = Sprite.Whole(picture);
+                services.Gallery.LoadImageAtPath(path, -1, picture =>
+                {
+                    if (picture is null)
+                    {
+                        DebugLog.Write("Couldn't load texture from " + path);
+                    }
+                    else if (!preview.IsDestroyed)
+                    {
+                        preview.Sprite = Sprite.Whole(picture);
+                    }
+                });
             }
         }
 
-        screen.Ui.FilesDropped += OnDrop;
-        root.Destroyed += _ => screen.Ui.FilesDropped -= OnDrop;
+        void OnVideo(string? path)
+        {
+            DebugLog.Write("Video path: " + path);
+            orderHint.Text = path is null ? "Video: cancelled" : "Video: " + path;
+        }
 
-        // A look at a dialog or the panel without clicking.
+        pickSketch.Clicked += () => DebugLog.Write("Permission result: " + services.Gallery.PickImage(OnSketch, "Select Your Sketch", "image/png", -1));
+        pickVideo.Clicked += () => DebugLog.Write("Permission result: " + services.Gallery.PickVideo(OnVideo, "Select Sketch Video", "video/*"));
+        var inbox = screen.Own(new MediaInbox(services, screen.Ui, root));
+        inbox.SketchPath += OnSketch;
+        inbox.VideoPath += OnVideo;
+
+        // A look at a dialog, the panel or a picker without clicking.
         if (openAtStart is { } kind)
         {
             screen.OnStart(() =>
@@ -221,6 +246,8 @@ public static class ShowcaseScreen
                 {
                     "message" => message,
                     "panel" => panelButton,
+                    "pick-sketch" => pickSketch,
+                    "pick-video" => pickVideo,
                     _ => choice,
                 };
                 button.Click();

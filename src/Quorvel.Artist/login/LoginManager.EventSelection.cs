@@ -75,7 +75,7 @@ public sealed partial class LoginManager
             yield return null;
         }
 
-        ShowLoadingIcon();
+        ShowLoadingIcon(StatusSpot(LoadingEventsText));
         isFetchingEvents = true;
         client.StartTask(client.GetEvents(OnEventsRecieved));
     }
@@ -85,6 +85,15 @@ public sealed partial class LoginManager
     {
         if (IsDestroyed)
         {
+            return;
+        }
+
+        // An answer to RETRY that comes back at once would look like nothing happened: "Trying…" stays
+        // for at least half a second before the answer is shown.
+        var wait = RetryFeedbackSeconds - (Loop.Time - _retryStartedAt);
+        if (isManualAttempt && wait > 0)
+        {
+            StartTask(AnswerLater(wait, success, events));
             return;
         }
 
@@ -112,6 +121,8 @@ public sealed partial class LoginManager
             eventNames = names;
             loadedEvents = list;
             DebugLog.Write($"Received {count} events.");
+            ShowEventCards();
+            KeepEventsOnDevice(list);
         }
         else
         {
@@ -123,9 +134,18 @@ public sealed partial class LoginManager
         isFetchingEvents = false;
     }
 
+    private IEnumerator AnswerLater(double seconds, bool success, JsonElement? events)
+    {
+        yield return new WaitForSeconds(seconds);
+        OnEventsRecieved(success, events);
+    }
+
     /// <summary>Checks the typed event ID against the list and, on a match, loads that event.</summary>
     public void CheckEventID()
     {
+        // Where the icon turns: the card that asked for this check, else SUBMIT (or Enter in the field).
+        var spot = _checkSpot ?? BusySpot.OnButton(panel.Submit);
+        _checkSpot = null;
         if (isCheckingEventID)
         {
             Services.Dialogs.ShowMessage(FetchingTitle, FetchingText, OkButton);
@@ -134,11 +154,14 @@ public sealed partial class LoginManager
 
         isCheckingEventID = true;
         DebugLog.Write("check event id");
-        ShowLoadingIcon();
+        ShowLoadingIcon(spot);
         if (!gotEventIDs)
         {
             DebugLog.Write("Did not get event IDs");
             ShowNoListDialog();
+            // The dialog takes over: nothing is under way until the artist chooses, so the icon stops
+            // instead of turning on behind the dialog (and on after a dismissal).
+            HideLoadingIcon();
             isCheckingEventID = false;
             return;
         }
@@ -193,7 +216,8 @@ public sealed partial class LoginManager
                 break;
             case DialogResult.First:
                 isManualAttempt = true;
-                ShowLoadingIcon();
+                _retryStartedAt = Loop.Time;
+                ShowLoadingIcon(StatusSpot(TryingText));
                 var client = Client;
                 client.StartTask(client.GetEvents(OnEventsRecieved));
                 break;
@@ -227,6 +251,7 @@ public sealed partial class LoginManager
                 eventID.Interactable = false;
                 ShowLoadingIcon();
                 var client = Client;
+                client.isLoadingSelectedEvent = true;
                 client.StartTask(client.LoadSelectedEvent(id, element, OnSelectedEventLoaded));
             }
         }
@@ -243,6 +268,12 @@ public sealed partial class LoginManager
     /// </summary>
     public void OnSelectedEventLoaded(bool success)
     {
+        if (NetworkManager.Instance is { } client)
+        {
+            // The load has ended, whatever came of it: the main screen's header need not wait for it.
+            client.isLoadingSelectedEvent = false;
+        }
+
         if (IsDestroyed)
         {
             return;
@@ -266,7 +297,9 @@ public sealed partial class LoginManager
 
             var index = Array.IndexOf(eventIdentifiers, id);
             var name = index >= 0 && index < eventNames.Length ? eventNames[index] : "Event #" + id.ToString(CultureInfo.InvariantCulture);
-            if (!Services.Dialogs.ShowChoice(ConfirmTitle, "You are about to load " + name + ". Is that correct?", YesButton, CancelButton, OnConfirmLoadEvent))
+            // The event's thumbnail beside the question: the loaded one, or offline the one kept on the device.
+            var picture = SelectedEventData.selectedEvent.event_thumbnail ?? KeptThumbnail(id.ToString(CultureInfo.InvariantCulture));
+            if (!Services.Dialogs.ShowChoice(ConfirmTitle, "You are about to load " + name + ". Is that correct?", YesButton, CancelButton, picture, OnConfirmLoadEvent))
             {
                 StartTask(LoadScene(MainScreen.Name));
             }

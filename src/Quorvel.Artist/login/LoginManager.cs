@@ -32,6 +32,10 @@ public sealed partial class LoginManager : Behaviour, IStartable
     public const float IconFadeSeconds = 0.25f;
 
     private readonly UiSystem _ui;
+    private readonly Element? _iconHome;
+    private BusySpot _busySpot;
+    private BusySpot? _shownSpot;
+    private bool _busyRequested;
 
     /// <summary>Builds the controller over the screen's elements; <see cref="Start"/> runs on the screen's first frame.</summary>
     public LoginManager(AppServices services, UiSystem ui, LoginElements elements)
@@ -48,6 +52,16 @@ public sealed partial class LoginManager : Behaviour, IStartable
         signInRect = elements.SignInPanel.Rect;
         eventSelectRect = elements.EventSelectPanel.Rect;
         VersionNumberText = elements.VersionLabel;
+        loginButton = elements.LoginButton;
+        panel = elements.EventPanel;
+        _iconHome = loadingIcon.Parent;
+        _busySpot = BusySpot.OnButton(elements.LoginButton);
+
+        // The cards: a press picks; the arrow keys move their highlight while the field keeps the focus,
+        // and typing lets go of it, so Enter checks what was typed.
+        panel.Cards.Picked += PickEvent;
+        eventID.KeyPreview = (key, _) => panel.Cards.HandleKey(key);
+        eventID.ValueChanged += _ => panel.Cards.ClearHighlight();
         helpTextPreLogin = services.Settings.HelpTextPreLogin;
         helpTextPostLogin = services.Settings.HelpTextPostLogin;
         VersionNumber = services.Settings.VersionNumber;
@@ -64,8 +78,24 @@ public sealed partial class LoginManager : Behaviour, IStartable
     /// <summary>An image over the whole screen: fades it, and while it intercepts touches nothing under it can be used.</summary>
     public ImageElement fadeOverlay { get; }
 
-    /// <summary>The icon that turns while work is under way.</summary>
+    /// <summary>
+    /// The icon that turns while work is under way. It turns where the artist is looking: on the button
+    /// that was pressed (in place of its label, the button dimmed and not pressable), or beside the event
+    /// list's status line; it stops whenever a dialog takes over.
+    /// </summary>
     public ImageElement loadingIcon { get; }
+
+    /// <summary>The sign-in panel's LOG IN button.</summary>
+    public Button loginButton { get; }
+
+    /// <summary>The parts of the event-selection panel beyond the field: SUBMIT, the event cards and the status lines.</summary>
+    public EventPanelElements panel { get; }
+
+    /// <summary>Where the loading icon turns (or would turn, when a dialog covers the screen).</summary>
+    public BusySpot BusyAt => _busySpot;
+
+    /// <summary>True while the loading icon shows its work (asked for, and no dialog over the screen).</summary>
+    public bool IsBusyShown => _shownSpot is not null;
 
     public LayoutRect signInRect { get; }
 
@@ -113,6 +143,8 @@ public sealed partial class LoginManager : Behaviour, IStartable
         loadingIcon.Alpha = 0;
         _ui.Tweens.RotateZ(loadingIcon.Rect, -360, 1).SetLoops();
         _ui.Tweens.Pause(loadingIcon.Rect);
+        StartTask(FollowDialogs());
+        LoadKeptEvents();
 
         yield return new WaitForSeconds(ScreenFadeSeconds);
 
@@ -131,7 +163,7 @@ public sealed partial class LoginManager : Behaviour, IStartable
             return;
         }
 
-        ShowLoadingIcon();
+        ShowLoadingIcon(BusySpot.OnButton(loginButton));
         // The overlay blocks the screen before the request starts, so an answer that comes back within
         // the call can let touches through again.
         BlockTouches();
@@ -149,6 +181,8 @@ public sealed partial class LoginManager : Behaviour, IStartable
         if (success)
         {
             StartTask(LoadEvents());
+            ShowEventCards();
+            StartTask(ShowOfflineNoteUntilConnected());
             SlideToSelectEventID();
             loggedIn = true;
         }
@@ -233,18 +267,139 @@ public sealed partial class LoginManager : Behaviour, IStartable
         _ui.Tweens.MoveX(eventSelectRect, eventSelectX, SlideSeconds).OnComplete(arrived);
     }
 
-    /// <summary>Resumes the icon's rotation where it stopped and fades it in.</summary>
-    internal void ShowLoadingIcon()
+    /// <summary>
+    /// Shows the loading icon: resumes its rotation where it stopped and fades it in, at
+    /// <paramref name="at"/> (or where it turned last). While a dialog covers the screen it waits, and
+    /// shows when the screen is in view again unless it was hidden meanwhile.
+    /// </summary>
+    internal void ShowLoadingIcon(BusySpot? at = null)
     {
+        if (at is not null)
+        {
+            _busySpot = at;
+        }
+
+        _busyRequested = true;
+        ApplyBusy();
+    }
+
+    /// <summary>Pauses the icon's rotation and fades it out; the button it turned on is back as it was.</summary>
+    internal void HideLoadingIcon()
+    {
+        _busyRequested = false;
+        ApplyBusy();
+    }
+
+    /// <summary>Puts the icon's look in line with what is asked for and with the dialogs open.</summary>
+    private void ApplyBusy()
+    {
+        var show = _busyRequested && _ui.Dialogs.Top is null && !IsDestroyed && !_busySpot.Host.IsDestroyed;
+        if (show && ReferenceEquals(_shownSpot, _busySpot))
+        {
+            return;
+        }
+
+        if (_shownSpot is { } shown)
+        {
+            Release(shown);
+            _shownSpot = null;
+            if (!show)
+            {
+                _ui.Tweens.Pause(loadingIcon.Rect);
+                _ui.Tweens.Alpha(loadingIcon, 0, IconFadeSeconds);
+                return;
+            }
+        }
+        else if (!show)
+        {
+            return;
+        }
+
+        Occupy(_busySpot);
+        _shownSpot = _busySpot;
         _ui.Tweens.Resume(loadingIcon.Rect);
         _ui.Tweens.Alpha(loadingIcon, 1, IconFadeSeconds);
     }
 
-    /// <summary>Pauses the icon's rotation and fades it out.</summary>
-    internal void HideLoadingIcon()
+    /// <summary>Moves the icon into the spot and makes the spot look busy.</summary>
+    private void Occupy(BusySpot spot)
     {
-        _ui.Tweens.Pause(loadingIcon.Rect);
-        _ui.Tweens.Alpha(loadingIcon, 0, IconFadeSeconds);
+        spot.Host.Add(loadingIcon);
+        var rect = loadingIcon.Rect;
+        rect.AnchorMin = rect.AnchorMax = spot.Anchor;
+        rect.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = spot.Offset;
+        rect.Size = new System.Numerics.Vector2(spot.Size, spot.Size);
+        if (spot.Control is { } control)
+        {
+            control.Interactable = false;
+        }
+
+        if (spot.Content is { } content)
+        {
+            _ui.Tweens.Alpha(content, 0, IconFadeSeconds);
+        }
+
+        if (spot.Status is { } status)
+        {
+            status.Text = spot.StatusText;
+            _ui.Tweens.Alpha(status, 1, IconFadeSeconds);
+        }
+    }
+
+    /// <summary>The spot is back as it was: pressable, its label in place, its status line gone.</summary>
+    private void Release(BusySpot spot)
+    {
+        if (spot.Control is { IsDestroyed: false } control)
+        {
+            control.Interactable = true;
+        }
+
+        if (spot.Content is { IsDestroyed: false } content)
+        {
+            _ui.Tweens.Alpha(content, spot.ContentAlpha, IconFadeSeconds);
+        }
+
+        if (spot.Status is { IsDestroyed: false } status)
+        {
+            _ui.Tweens.Alpha(status, 0, IconFadeSeconds);
+        }
+    }
+
+    /// <summary>
+    /// Takes the icon out of a spot that is about to be destroyed (an event card being replaced) and
+    /// puts the work, if any, on <paramref name="instead"/>.
+    /// </summary>
+    private void MoveBusyOff(Element leaving, BusySpot instead)
+    {
+        if (!_busySpot.Host.IsSelfOrDescendantOf(leaving) && loadingIcon.Parent?.IsSelfOrDescendantOf(leaving) != true)
+        {
+            return;
+        }
+
+        if (_shownSpot is { } shown)
+        {
+            Release(shown);
+            _shownSpot = null;
+        }
+
+        if (_iconHome is { IsDestroyed: false } home)
+        {
+            home.Add(loadingIcon);
+        }
+
+        _busySpot = instead;
+        ApplyBusy();
+    }
+
+    /// <summary>Each frame: a dialog that opens stops the icon's work; when the last one closes, work still under way shows again.</summary>
+    private IEnumerator FollowDialogs()
+    {
+        while (true)
+        {
+            ApplyBusy();
+            yield return null;
+        }
     }
 
     private NetworkManager Client =>
@@ -279,4 +434,21 @@ public sealed record LoginElements(
     ImageElement LoadingIcon,
     Element SignInPanel,
     Element EventSelectPanel,
-    Label VersionLabel);
+    Label VersionLabel,
+    Button LoginButton,
+    EventPanelElements EventPanel);
+
+/// <summary>The event-selection panel's parts beyond the event ID field.</summary>
+/// <param name="Submit">SUBMIT: checks the typed ID.</param>
+/// <param name="Cards">The artist's events as cards under the field.</param>
+/// <param name="ListCaption">The caption above the cards: where they come from.</param>
+/// <param name="ListStatus">The line beside the caption that says what is under way ("Trying…").</param>
+/// <param name="Hint">The panel's hint under its title.</param>
+/// <param name="OfflineNote">Shown in place of the hint while signed in offline.</param>
+public sealed record EventPanelElements(
+    Button Submit,
+    EventCardList Cards,
+    Label ListCaption,
+    Label ListStatus,
+    Label Hint,
+    Element OfflineNote);

@@ -18,6 +18,14 @@ public static class LoginScreen
 
     private const float Inset = 44;
 
+    /// <summary>Height of the event-selection card: title, hint, field with SUBMIT, the event cards and two buttons.</summary>
+    private const float EventCardHeight = 404 + ListHeight + 28 + ScreenKit.SmallButtonHeight + ScreenKit.CardPadding;
+
+    /// <summary>The cards' viewport: three cards; more scroll.</summary>
+    private const float ListHeight = (3 * EventCard.Height) + (2 * 12);
+
+    private const float SubmitWidth = 196;
+
     /// <summary>Builds the screen and its controller on <paramref name="screen"/>.</summary>
     public static LoginManager Build(Screen screen, AppServices services)
     {
@@ -34,7 +42,7 @@ public static class LoginScreen
         var eventSelect = column.Add(new Element("EventSelectPanel"));
         foreach (var panel in new[] { signIn, eventSelect })
         {
-            panel.Rect.TopBand(-PanelTop, 760);
+            panel.Rect.TopBand(-PanelTop, EventCardHeight);
         }
 
         signIn.Rect.X = 0;
@@ -42,21 +50,23 @@ public static class LoginScreen
         eventSelect.SetActive(false);
 
         var (email, password, loginButton, signInHelp, exitButton) = BuildSignIn(services, signIn);
-        var (eventId, submit, back, eventHelp) = BuildEventSelect(services, eventSelect);
+        var (eventId, submit, back, eventHelp, eventPanel) = BuildEventSelect(services, eventSelect);
 
-        var spinner = column.Add(new ImageElement("LoadingIcon", GeneratedSprites.Spinner(144, Theme.Accent)) { InterceptsTouches = false });
+        // Light, so that it reads on the dimmed accent of a busy SUBMIT as well as on the dark surfaces;
+        // it turns on the pressed button or beside the event list's status line.
+        var spinner = column.Add(new ImageElement("LoadingIcon", GeneratedSprites.Spinner(144, Theme.TextPrimary)) { InterceptsTouches = false });
         spinner.Rect.Place(0.5f, 1, 0, -(PanelTop + 800), 76, 76);
         spinner.Rect.Pivot = new Vector2(0.5f, 0.5f);
         spinner.Alpha = 0;
 
-        var version = root.Add(new Label("VersionLabel", "", 21) { Color = Theme.TextSecondary.WithAlpha(0.8f), Align = TextAlign.Center });
+        var version = root.Add(new Label("VersionLabel", "", 21) { Color = Theme.TextSecondary, Align = TextAlign.Center });
         version.Rect.Place(0.5f, 0, 0, 34, 600, 30);
 
         // Opaque at first, so the very first frame shows no half-built screen; the start fades it out.
         var overlay = root.Add(new ImageElement("FadeOverlay") { Color = Theme.Background, InterceptsTouches = true });
         overlay.Rect.Fill();
 
-        var login = screen.Own(new LoginManager(services, screen.Ui, new LoginElements(email, password, eventId, overlay, spinner, signIn, eventSelect, version)));
+        var login = screen.Own(new LoginManager(services, screen.Ui, new LoginElements(email, password, eventId, overlay, spinner, signIn, eventSelect, version, loginButton, eventPanel)));
 
         loginButton.Clicked += login.Login;
         signInHelp.Clicked += login.Help;
@@ -69,7 +79,7 @@ public static class LoginScreen
         // event ID field checks the ID.
         email.Submitted += _ => screen.Ui.Focus(password, visible: true);
         password.Submitted += _ => login.Login();
-        eventId.Submitted += _ => login.CheckEventID();
+        eventId.Submitted += _ => login.SubmitFromField();
         return login;
     }
 
@@ -104,22 +114,55 @@ public static class LoginScreen
         return (email, password, login, help, exit);
     }
 
-    private static (InputField EventId, Button Submit, Button Back, Button Help) BuildEventSelect(AppServices services, Element panel)
+    private static (InputField EventId, Button Submit, Button Back, Button Help, EventPanelElements Panel) BuildEventSelect(AppServices services, Element panel)
     {
         var card = panel.Add(ScreenKit.Card("EventSelectCard"));
-        card.Rect.TopBand(0, 616, Inset, Inset);
+        card.Rect.TopBand(0, EventCardHeight, Inset, Inset);
         card.Add(ScreenKit.Band(ScreenKit.Title("EventSelectTitle", "Choose your event"), 40, 54));
-        card.Add(ScreenKit.Band(ScreenKit.Body("EventSelectHint", "Type the numeric ID of the event you are working at today."), 104, 66));
+        var hint = card.Add(ScreenKit.Band(ScreenKit.Body("EventSelectHint", "Type the ID of the event you are working at today, or pick it from your events below."), 104, 66));
+        var offlineNote = card.Add(ScreenKit.Band(OfflineNote(), 104, 66));
+        offlineNote.SetActive(false);
 
         card.Add(ScreenKit.Band(ScreenKit.Caption("EventIdCaption", "EVENT ID"), 190, 28));
         var eventId = card.Add(ScreenKit.Band(ScreenKit.Field("EventIdField", "e.g. 412", ContentType.Integer, 40), 224, ScreenKit.FieldHeight + 8));
         eventId.CharacterLimit = 11;
+        // SUBMIT sits beside the field, so the cards can follow right under it.
+        eventId.Rect.Size = new Vector2(-(2 * ScreenKit.CardPadding) - SubmitWidth - 16, eventId.Rect.Size.Y);
+        eventId.Rect.X = -(SubmitWidth + 16) / 2;
+        var submit = card.Add(ScreenKit.Primary(services, "SubmitButton", "SUBMIT"));
+        submit.Rect.Place(1, 1, -ScreenKit.CardPadding, -224, SubmitWidth, ScreenKit.FieldHeight + 8);
+        submit.Rect.Pivot = new Vector2(1, 1);
+        submit.CornerRadius = 20;
 
-        var submit = card.Add(ScreenKit.Band(ScreenKit.Primary(services, "SubmitButton", "SUBMIT"), 388, ScreenKit.ButtonHeight));
-        var (back, help) = ButtonRow(card, 500,
+        var listHeader = card.Add(ScreenKit.Band(new Element("EventListHeader"), 362, 30));
+        var caption = listHeader.Add(ScreenKit.Caption("EventListCaption", LoginManager.OnlineListCaption));
+        caption.Rect.Fill();
+        var status = listHeader.Add(new Label("EventListStatus", "", 22) { Bold = true, Color = Theme.Accent, Align = TextAlign.Right });
+        status.Rect.Fill();
+        status.Alpha = 0;
+
+        var list = card.Add(ScreenKit.Band(new ListView("EventCards") { InterceptsTouches = false }, 404, ListHeight));
+        var empty = card.Add(ScreenKit.Band(ScreenKit.Body("EventCardsEmpty", ""), 404 + 20, 66));
+        empty.Align = TextAlign.Center;
+        empty.SetActive(false);
+        var cards = new EventCardList(services, list, empty);
+
+        var (back, help) = ButtonRow(card, 404 + ListHeight + 28,
             ScreenKit.Secondary(services, "BackButton", "BACK TO SIGN IN", 23),
             ScreenKit.Secondary(services, "EventHelpButton", "HELP"));
-        return (eventId, submit, back, help);
+        return (eventId, submit, back, help, new EventPanelElements(submit, cards, caption, status, hint, offlineNote));
+    }
+
+    /// <summary>The note shown in place of the hint after a login made offline: an amber dot and one sentence.</summary>
+    private static ImageElement OfflineNote()
+    {
+        var note = new ImageElement("OfflineNote") { Color = Theme.Warning.WithAlpha(0.12f), CornerRadius = 20, BorderColor = Theme.Warning.WithAlpha(0.5f), BorderWidth = 2, InterceptsTouches = false };
+        var dot = note.Add(new ImageElement("OfflineNoteDot") { Color = Theme.Warning, CornerRadius = 7, InterceptsTouches = false });
+        dot.Rect.Place(0, 0.5f, 22, 0, 14, 14);
+        dot.Rect.Pivot = new Vector2(0, 0.5f);
+        var text = note.Add(new Label("OfflineNoteText", LoginManager.OfflineNoteText, 24) { Bold = true, Color = Theme.Warning, Wrap = true });
+        text.Rect.Fill(50, 4, 18, 4);
+        return note;
     }
 
     /// <summary>Two buttons side by side across a card, <paramref name="top"/> below its top edge.</summary>

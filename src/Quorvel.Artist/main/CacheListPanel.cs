@@ -96,9 +96,9 @@ internal static class CacheListPanel
             resubmitCacheText = resubmit.Label,
         });
         display.cachedSketchPrefab = () => Row(services, display);
-        var controls = new CacheListControls(open, badge, badgeCount, panel, list, empty, subtitle, close, refresh, resubmit, status, track, fill, display);
+        var controls = new CacheListControls(open, badge, badgeCount, panel, top, bottom, list, empty, subtitle, close, refresh, resubmit, status, track, fill, display);
 
-        void Place(float canvasHeight) => Layout(controls, top, bottom, canvasHeight);
+        void Place(float canvasHeight) => Layout(controls, canvasHeight);
         Place(ui.CanvasHeight);
         ui.CanvasResized += Place;
         panel.Destroyed += _ => ui.CanvasResized -= Place;
@@ -114,7 +114,17 @@ internal static class CacheListPanel
             display.SubmissionManager ??= screen.FindComponent<SubmissionManager>();
             if (display.SubmissionManager is { } submission)
             {
-                submission.ResubmissionStatusChanged += () => ShowStatus(controls, submission.ResubmissionStatus);
+                // The submitting panel's title names the order being sent while a resubmission runs.
+                var title = screen.Root.Find("SubmittingTitle") as Label;
+                var usual = title?.Text;
+                submission.ResubmissionStatusChanged += () =>
+                {
+                    ShowStatus(ui, controls, submission.ResubmissionStatus);
+                    if (title is { IsDestroyed: false })
+                    {
+                        title.Text = submission.ResubmissionStatus ?? usual ?? "";
+                    }
+                };
             }
 
             // The list's keys go first; every other key goes on to the shortcuts the screen had.
@@ -233,11 +243,10 @@ internal static class CacheListPanel
         }
     }
 
-    private static void ShowStatus(CacheListControls c, string? status)
+    private static void ShowStatus(UiSystem ui, CacheListControls c, string? status)
     {
         c.Status.Text = status ?? "";
-        c.Status.SetActive(status is not null);
-        c.Track.SetActive(status is not null);
+        Layout(c, ui.CanvasHeight);
     }
 
     /// <summary>Keeps the list's progress bar on the upload under way while a resubmission runs.</summary>
@@ -296,11 +305,13 @@ internal static class CacheListPanel
     }
 
     /// <summary>Places the list between the top and bottom bars; a low canvas (a landscape window) gets slimmer bars.</summary>
-    private static void Layout(CacheListControls c, ImageElement top, ImageElement bottom, float canvasHeight)
+    private static void Layout(CacheListControls c, float canvasHeight)
     {
+        var (top, bottom) = (c.Top, c.Bottom);
         var low = canvasHeight < 900;
+        var sending = c.Status.Text.Length > 0;
         var topHeight = low ? 110 : MainScreen.HeaderHeight;
-        var bottomHeight = low ? 124 : 214;
+        var bottomHeight = low ? 124 : sending ? 214 : 140;
         top.Rect.TopBand(0, topHeight);
 
         bottom.Rect.AnchorMin = new Vector2(0, 0);
@@ -317,6 +328,7 @@ internal static class CacheListPanel
         {
             button.Rect.AnchorMin = button.Rect.AnchorMax = button.Rect.Pivot = new Vector2(side, 0);
             button.Rect.AnchoredPosition = new Vector2(side == 0 ? Side : -Side, low ? 20 : 28);
+            button.Rect.Pivot = new Vector2(side, 0);
             button.Rect.Size = new Vector2(buttonWidth, ScreenKit.SmallButtonHeight);
         }
 
@@ -330,8 +342,8 @@ internal static class CacheListPanel
         c.Track.Rect.AnchorMin = c.Track.Rect.AnchorMax = c.Track.Rect.Pivot = new Vector2(0, 0);
         c.Track.Rect.AnchoredPosition = low ? new Vector2(Side + 460, 22) : new Vector2(Side + 230, 142);
         c.Track.Rect.Size = new Vector2(low ? 150 : UiSystem.CanvasWidth - (2 * Side) - 230, 14);
-        c.Status.SetActive(c.Status.Text.Length > 0);
-        c.Track.SetActive(c.Status.Text.Length > 0);
+        c.Status.SetActive(sending);
+        c.Track.SetActive(sending);
     }
 }
 
@@ -341,6 +353,8 @@ internal sealed record CacheListControls(
     ImageElement Badge,
     Label BadgeCount,
     ImageElement Panel,
+    ImageElement Top,
+    ImageElement Bottom,
     ListView List,
     Label Empty,
     Label Count,

@@ -13,7 +13,7 @@ public static class DevFixtures
 
     private static RgbaImage? _sketch;
 
-    /// <summary>The test sketch (600 x 800), decoded on first use; null when the bundle lacks it.</summary>
+    /// <summary>The test sketch (1590 x 2120), decoded on first use; null when the bundle lacks it.</summary>
     public static RgbaImage? Sketch => _sketch ??= LoadSketch();
 
     /// <summary>

@@ -67,7 +67,11 @@ public sealed class EventLoader : Behaviour, IStartable
         var client = NetworkManager.Instance;
         if (client is not null && client.ConnectionStatus == Utilities.connectionStatuses.Connected)
         {
-            while (!client.hasLoadedEventImages && client.ConnectionStatus == Utilities.connectionStatuses.Connected)
+            // A connected client that has not loaded the event's pictures may still be loading them. When
+            // no load is under way (offline continuation after a failed load, in a run that had the event
+            // list), the load has ended and there is nothing to wait for: without this the header would
+            // stay empty until some later request changed the connection status.
+            while (!client.hasLoadedEventImages && client.isLoadingSelectedEvent && client.ConnectionStatus == Utilities.connectionStatuses.Connected)
             {
                 yield return null;
             }
@@ -128,7 +132,7 @@ public sealed class EventLoader : Behaviour, IStartable
         {
             var tag = Unquoted(selected.event_tag);
             eventSubtitle.Text = offline
-                ? $"Event #{id} · orders wait in the cache"
+                ? $"Event #{id} · no watermark · orders are kept on this device"
                 : tag.Length > 0 ? $"Event #{id} · {tag}" : $"Event #{id}";
         }
     }

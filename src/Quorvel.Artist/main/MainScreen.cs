@@ -73,7 +73,7 @@ public static class MainScreen
         title.Rect.Pivot = new Vector2(0, 0);
         title.Rect.AnchoredPosition = new Vector2(28, 2);
         title.Rect.Size = new Vector2(350, 92);
-        var subtitle = mask.Add(new Label("EventSubtitle", "", 23) { Color = Theme.TextSecondary, Wrap = true, VerticalAlign = TextVerticalAlign.Top });
+        var subtitle = mask.Add(new Label("EventSubtitle", "", 24) { Color = Theme.TextSecondary, Wrap = true, VerticalAlign = TextVerticalAlign.Top });
         subtitle.Rect.AnchorMin = subtitle.Rect.AnchorMax = new Vector2(1, 0.5f);
         subtitle.Rect.Pivot = new Vector2(0, 1);
         subtitle.Rect.AnchoredPosition = new Vector2(28, -10);
@@ -122,6 +122,14 @@ public static class MainScreen
         });
         var layout = screen.Own(new UIManager(services, header.Rect, mask.Rect, preview.Rect));
         var helpManager = screen.Own(new HelpManager(services, services.Settings.HelpTextMain));
+        // Dropped files and the watched folder; the order flow listens to its SketchPath and VideoPath.
+        var inbox = screen.Own(new MediaInbox(services, ui, root));
+        if (root.GetComponent<SketchUploadManager>() is { } uploads)
+        {
+            // A dropped or watched file goes exactly the way a picked one does.
+            inbox.SketchPath += uploads.OnImagePicked;
+            inbox.VideoPath += uploads.OnVideoPicked;
+        }
 
         logout.Clicked += () => LeaveWarning.Confirm(services, LeaveWarning.Leaving.LogOut, main.LoadLogin);
         details.Clicked += eventLoader.ShowEventDetails;

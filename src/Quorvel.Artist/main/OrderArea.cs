@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Quorvel.Ui;
 
@@ -24,6 +25,18 @@ internal static class OrderArea
     private const float Gap = 18;
 
     private const float BottomMargin = 56;
+
+    /// <summary>The smallest size a long address on the email button is drawn at.</summary>
+    private const float MinFittedSize = 18;
+
+    /// <summary>The largest size of an address drawn on two lines.</summary>
+    private const float TwoLineSize = 24;
+
+    /// <summary>The smallest size of an address drawn on one line.</summary>
+    private const float MinOneLineSize = 20;
+
+    /// <summary>The width the email button's text may take: the button less the key hint on its right.</summary>
+    public const float EmailTextWidth = UiSystem.CanvasWidth - (2 * Side) - 150;
 
     /// <summary>Builds the area on <paramref name="root"/> and the picture and video line on <paramref name="previewCard"/>.</summary>
     public static OrderControls Build(AppServices services, Element root, ImageElement previewCard)
@@ -75,7 +88,7 @@ internal static class OrderArea
     /// </summary>
     public static Label KeyHint(Button button, string key, bool onAccent = false)
     {
-        var width = 22 + (key.Length * 15);
+        var width = 26 + (key.Length * 16);
         var cap = button.Add(new ImageElement(button.Name + "KeyHint")
         {
             Color = onAccent ? Theme.OnAccent.WithAlpha(0.12f) : Theme.Background.WithAlpha(0.55f),
@@ -84,10 +97,55 @@ internal static class OrderArea
             BorderWidth = 1.5f,
             InterceptsTouches = false,
         });
-        cap.Rect.Place(1, 0.5f, -22, 0, width, 40);
-        var text = cap.Add(new Label(button.Name + "KeyHintText", key, 20) { Bold = true, Color = onAccent ? Theme.OnAccent.WithAlpha(0.8f) : Theme.TextSecondary, Align = TextAlign.Center });
+        cap.Rect.Place(1, 0.5f, -22, 0, width, 42);
+        var text = cap.Add(new Label(button.Name + "KeyHintText", key, Theme.MinLabelSize) { Bold = true, Color = onAccent ? Theme.OnAccent : Theme.TextSecondary, Align = TextAlign.Center });
         text.Rect.Fill();
         return text;
+    }
+
+    /// <summary>
+    /// A frame task that keeps <paramref name="label"/> inside <paramref name="width"/>: a long customer
+    /// address on the email button is drawn smaller, and a very long one on two lines, instead of running
+    /// over the button's edges. It ends with the screen.
+    /// </summary>
+    public static IEnumerator KeepWithin(UiSystem ui, Label label, float width)
+    {
+        var baseSize = label.FontSize;
+        string? fitted = null;
+        while (!label.IsDestroyed)
+        {
+            if (!ReferenceEquals(fitted, label.Text))
+            {
+                fitted = label.Text;
+                var (size, wrap) = FittedSize(ui.Measurer, fitted, baseSize, label.Bold, width);
+                label.FontSize = size;
+                label.Wrap = wrap;
+            }
+
+            yield return null;
+        }
+    }
+
+    /// <summary>The largest size at which the text fits on one line (down to 20), else on two lines (24 down to 18).</summary>
+    private static (float Size, bool Wrap) FittedSize(ITextMeasurer measurer, string text, float baseSize, bool bold, float width)
+    {
+        for (var size = baseSize; size >= MinOneLineSize; size--)
+        {
+            if (measurer.Width(text, size, bold) <= width)
+            {
+                return (size, false);
+            }
+        }
+
+        for (var size = TwoLineSize; size > MinFittedSize; size--)
+        {
+            if (measurer.Width(text, size, bold) <= 1.9f * width)
+            {
+                return (size, true);
+            }
+        }
+
+        return (MinFittedSize, true);
     }
 
     private static Button MediaButton(AppServices services, string name, string text)

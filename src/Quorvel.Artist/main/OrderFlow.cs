@@ -61,6 +61,7 @@ public static class OrderFlow
         CustomerPanel.Animate(ui, customer, afterAccept: () => order.Submit, afterClose: () => order.Email);
         TermsPopUp.Animate(ui, terms, afterClose: () => customer.Panel.Active ? customer.Field : order.Email);
         screen.StartTask(SubmittingPanel.Follow(submitting));
+        screen.StartTask(OrderArea.KeepWithin(ui, order.Email.Label, OrderArea.EmailTextWidth));
         screen.KeyShortcuts = new OrderKeys(ui, order, customer, terms, submitting).Handle;
     }
 }

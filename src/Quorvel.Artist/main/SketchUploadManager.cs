@@ -181,7 +181,8 @@ public sealed class SketchUploadManager : Behaviour
         _ => (bytes / 1_000_000_000.0).ToString("0.00", CultureInfo.InvariantCulture) + " GB",
     };
 
-    private void OnImagePicked(string? path)
+    /// <summary>The gallery's answer to a sketch pick (also a dropped or watched picture): loads it off the loop, then applies the size rule.</summary>
+    internal void OnImagePicked(string? path)
     {
         DebugLog.Write("Image path: " + path);
         if (path is null || IsDestroyed)
@@ -189,17 +190,25 @@ public sealed class SketchUploadManager : Behaviour
             return;
         }
 
-        var image = _services.Gallery.LoadImageAtPath(path, -1);
-        if (image is null)
+        _services.Gallery.LoadImageAtPath(path, -1, image =>
         {
-            DebugLog.Write("Couldn't load texture from " + path);
-            return;
-        }
+            if (IsDestroyed)
+            {
+                return;
+            }
 
-        loadImage(image);
+            if (image is null)
+            {
+                DebugLog.Write("Couldn't load texture from " + path);
+                return;
+            }
+
+            loadImage(image);
+        });
     }
 
-    private void OnVideoPicked(string? path)
+    /// <summary>The gallery's answer to a video pick (also a dropped or watched video).</summary>
+    internal void OnVideoPicked(string? path)
     {
         DebugLog.Write("Video path: " + path);
         if (path is null || IsDestroyed)

@@ -10,9 +10,6 @@ public sealed partial class SubmissionManager
     /// <summary>True while the chain under way was started by itself rather than by the artist.</summary>
     private bool automaticChain;
 
-    /// <summary>The order the chain sent last.</summary>
-    private CachedOrder? chainOrder;
-
     /// <summary>Raised when an automatic chain ends: orders it delivered, and orders still waiting.</summary>
     public event Action<int, int>? AutomaticChainEnded;
 
@@ -41,26 +38,6 @@ public sealed partial class SubmissionManager
 
         automaticChain = false;
         return false;
-    }
-
-    /// <summary>
-    /// After the chain's order was delivered: a read of the list that overlapped its rename may have
-    /// listed it again under its old name, whose file is gone. That copy is not waiting any more; left in
-    /// the list, the chain would try it next and stop with a failure.
-    /// </summary>
-    private void ForgetStaleCopiesOfDelivered()
-    {
-        if (chainOrder is not { submissionId: { Length: > 0 } tag } delivered)
-        {
-            return;
-        }
-
-        var removed = Cache.GetOrCreate().cachedOrders.RemoveAll(o =>
-            !ReferenceEquals(o, delivered) && o.submissionId == tag && !Utilities.IsCachedOrderStored(o));
-        if (removed > 0)
-        {
-            DebugLog.Write("The delivered order " + delivered.image_file_name + " was listed again under its old name; that copy is gone.");
-        }
     }
 
     private bool IsPanelShown() => submittingSketches?.Element is { IsDestroyed: false } panel && panel.Active;

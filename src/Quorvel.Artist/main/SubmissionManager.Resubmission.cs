@@ -50,7 +50,8 @@ public sealed partial class SubmissionManager
     /// <summary>
     /// Starts the resubmission chain (<paramref name="isManual"/> true: the artist asked) or continues
     /// it (false). It refuses while an upload runs, says so when the artist starts it with an empty cache,
-    /// and otherwise sends the order at position 0 of the order cache.
+    /// and otherwise sends the first order of the order cache whose upload is not still under way
+    /// (position 0 unless an earlier upload of that order outlived its time-out).
     /// </summary>
     public void ResubmitCachedOrders(bool isManual) => StartNextCachedOrder(isManual);
 
@@ -61,7 +62,6 @@ public sealed partial class SubmissionManager
         if (success)
         {
             chainDelivered++;
-            ForgetStaleCopiesOfDelivered();
             if (IsDestroyed)
             {
                 // The main screen was left meanwhile: the chain ends here and the artist starts it again.
@@ -113,7 +113,7 @@ public sealed partial class SubmissionManager
             return;
         }
 
-        if (client.isSubmittingSketch)
+        if (client.isSubmittingSketch || Cache.GetOrCreate().IsBeingSent(order.image_file_name))
         {
             DisplayError(AlreadyResubmittingText);
             return;
@@ -201,12 +201,30 @@ public sealed partial class SubmissionManager
             return true;
         }
 
+        // A read of the device that was under way while an order was renamed and delivered can have put
+        // it back under its old name: an order whose file is gone is never sent again.
         var orders = Cache.GetOrCreate().cachedOrders;
+        orders.RemoveAll(o => !Utilities.IsCachedOrderStored(o));
         if (orders.Count == 0)
         {
             if (isManual)
             {
                 DisplayError(NoCachedSketchesText);
+                return true;
+            }
+
+            return false;
+        }
+
+        // An order whose upload still runs (one that outlived its time-out) is not sent twice: the chain
+        // takes the first order that waits.
+        var cache = Cache.GetOrCreate();
+        var next = cache.OrdersWaiting.FirstOrDefault();
+        if (next is null)
+        {
+            if (isManual)
+            {
+                DisplayError(AlreadyResubmittingText);
                 return true;
             }
 
@@ -225,8 +243,7 @@ public sealed partial class SubmissionManager
         try
         {
             SetResubmissionStatus(string.Format(CultureInfo.InvariantCulture, "Sending {0} of {1}", chainDelivered + 1, chainTotal));
-            chainOrder = orders[0];
-            task = client.StartTask(client.SubmitCachedSketchAndVideo(orders[0], 0, success =>
+            task = client.StartTask(client.SubmitCachedSketchAndVideo(next, orders.IndexOf(next), success =>
             {
                 calledBack = true;
                 OnCachedSketchSubmitted(success);

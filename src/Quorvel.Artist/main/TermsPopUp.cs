@@ -15,7 +15,7 @@ internal static class TermsPopUp
     private const float Inset = 40;
 
     /// <summary>The card's height around short terms; long ones make it grow up to the screen's height less a margin.</summary>
-    private const float MinCardHeight = 560;
+    private const float MinCardHeight = 500;
 
     /// <summary>The card's height above and below its text: title, rule, hint and button.</summary>
     private const float CardChrome = 116 + 150;
@@ -25,7 +25,7 @@ internal static class TermsPopUp
     {
         var popUp = root.Add(new Element("PopUpMessage"));
         popUp.Rect.Fill();
-        var backdrop = popUp.Add(new ImageElement("PopUpBackdrop") { Color = Theme.Backdrop });
+        var backdrop = popUp.Add(new ImageElement("PopUpBackdrop") { Color = Theme.Backdrop.WithAlpha(0.4f) });
         backdrop.Rect.Fill();
 
         var card = popUp.Add(new ImageElement("PopUpCard") { Color = Theme.SurfaceRaised, CornerRadius = 32, BorderColor = Theme.Border, BorderWidth = 1.5f });
@@ -59,6 +59,7 @@ internal static class TermsPopUp
     /// </summary>
     public static void Animate(UiSystem ui, TermsControls t, Func<Element?> afterClose)
     {
+        var dimming = t.Backdrop.Alpha;
         t.Animator
             .On(PopUpMessageManager.OpenTrigger, () =>
             {
@@ -66,7 +67,7 @@ internal static class TermsPopUp
                 Fit(ui, t);
                 ui.Tweens.Cancel(t.Backdrop);
                 t.Backdrop.Alpha = 0;
-                ui.Tweens.Alpha(t.Backdrop, 1, FadeSeconds);
+                ui.Tweens.Alpha(t.Backdrop, dimming, FadeSeconds);
                 ui.Tweens.Cancel(t.Card.Rect);
                 t.Card.Rect.Scale = new Vector2(0.94f);
                 ui.Tweens.Scale(t.Card.Rect, Vector2.One, FadeSeconds).SetEase(Ease.OutCubic);

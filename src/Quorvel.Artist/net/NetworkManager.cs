@@ -43,6 +43,12 @@ public partial class NetworkManager : Behaviour
     /// <summary>True once a selected event has been loaded with both images; never cleared.</summary>
     public bool hasLoadedEventImages;
 
+    /// <summary>
+    /// True while event selection waits for a selected-event request; the main screen's header waits for
+    /// the event's pictures only meanwhile. A failed load followed by offline continuation has ended it.
+    /// </summary>
+    public bool isLoadingSelectedEvent;
+
     /// <summary>Time-out of the login, event list, selected event and submission requests, whole seconds.</summary>
     public int webRequestTimeout;
 

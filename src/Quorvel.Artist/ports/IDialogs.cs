@@ -1,4 +1,5 @@
 using Quorvel.Ui;
+using Quorvel.Ui.Images;
 
 namespace Quorvel;
 
@@ -13,4 +14,11 @@ public interface IDialogs
 
     /// <summary>Shows a dialog with two buttons; false when it could not be created.</summary>
     bool ShowChoice(string title, string text, string firstButton, string secondButton, Action<DialogResult> onResult);
+
+    /// <summary>
+    /// A choice dialog with a picture beside its text (the event's thumbnail, say); dialogs that cannot
+    /// show one show the same dialog without it. It completes exactly as the dialog without a picture.
+    /// </summary>
+    bool ShowChoice(string title, string text, string firstButton, string secondButton, Sprite? picture, Action<DialogResult> onResult) =>
+        ShowChoice(title, text, firstButton, secondButton, onResult);
 }

@@ -11,8 +11,12 @@ public interface IGallery
     /// <summary>Asks the artist for a video; <paramref name="onPicked"/> receives the path, or null when cancelled.</summary>
     GalleryPermission PickVideo(Action<string?> onPicked, string title, string mime);
 
-    /// <summary>Loads an image file: at full size, or fitted within maxSize x maxSize when maxSize is above 0; null when it cannot be loaded.</summary>
-    RgbaImage? LoadImageAtPath(string path, int maxSize);
+    /// <summary>
+    /// Loads an image file off the main loop: at full size, or fitted within maxSize x maxSize when
+    /// <paramref name="maxSize"/> is above 0. <paramref name="onLoaded"/> runs on the loop on a later
+    /// frame with the image, or with null when the file cannot be loaded (the gallery logs why).
+    /// </summary>
+    void LoadImageAtPath(string path, int maxSize, Action<RgbaImage?> onLoaded);
 
     /// <summary>
     /// Saves a PNG of <paramref name="image"/> into the album; the pattern's {0} is filled by the gallery.

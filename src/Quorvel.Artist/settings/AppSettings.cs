@@ -95,6 +95,9 @@ public sealed class AppSettings
     /// <summary>The artists' help page on the production web host, plain HTTP ("help-url").</summary>
     public string HelpPageUrl { get; set; } = "http://api.quorvel.example/artist";
 
+    /// <summary>A folder whose new pictures and videos are offered on the main screen ("watch-dir"); null watches none.</summary>
+    public string? WatchDir { get; set; }
+
     // Declared before the table, whose rows use them: static members are set up in file order.
     private static SettingKind<Utilities.appModes> AppModes { get; } = SettingKinds.Choice(
         Enum.GetValues<Utilities.appModes>().Select(m => (m.ToString(), m)).ToList(),
@@ -132,6 +135,7 @@ public sealed class AppSettings
         { "portal-url", SettingKinds.Text("URL"), s => s.WebPortalArtistUrl, (s, v) => s.WebPortalArtistUrl = v, "the web portal's artist page, opened from the help" },
         { "website-url", SettingKinds.Text("URL"), s => s.PublicWebsiteUrl, (s, v) => s.PublicWebsiteUrl = v, "the public web site's home page, opened from the help" },
         { "help-url", SettingKinds.Text("URL"), s => s.HelpPageUrl, (s, v) => s.HelpPageUrl = v, "the artists' help page, opened from the help" },
+        { "watch-dir", SettingKinds.OptionalText("folder"), s => s.WatchDir, (s, v) => s.WatchDir = string.IsNullOrWhiteSpace(v) ? null : v, "a folder whose new pictures and videos the main screen offers with the prompt `New sketch: <name> — USE IT?` (see Using the app)" },
     };
 
     /// <summary>Arguments that were not settings (left for the host, for example the server's own flags).</summary>

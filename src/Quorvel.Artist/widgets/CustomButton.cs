@@ -35,12 +35,19 @@ public sealed class CustomButton : Behaviour, IStartable
     /// <summary>Actions run when the press is released.</summary>
     public List<Action> ButtonUp { get; } = [];
 
-    /// <summary>Makes a button with the usual feedback: half alpha while held, full alpha again on release.</summary>
-    public static CustomButton WithFade(AppServices services, Button control)
+    /// <summary>
+    /// Makes a button with the usual feedback: half alpha while held, full alpha again on release. A
+    /// dimmed dark fill barely changes on a dark surface, so a lighter veil and a ring in
+    /// <paramref name="ring"/> (the accent unless given) show the press on any background as well.
+    /// </summary>
+    public static CustomButton WithFade(AppServices services, Button control, UiColor? ring = null)
     {
         var feedback = new CustomButton(services, control);
+        var pressed = new PressHighlight(control, Theme.PressedVeil, ring ?? Theme.Accent);
         feedback.ButtonDown.Add(() => feedback.FadeButton(true));
+        feedback.ButtonDown.Add(() => pressed.Show(true));
         feedback.ButtonUp.Add(() => feedback.FadeButton(false));
+        feedback.ButtonUp.Add(() => pressed.Show(false));
         return feedback;
     }
 

@@ -49,7 +49,8 @@ internal static class ScreenKit
             Padding = 26,
         };
         field.TextLabel.Color = Theme.TextPrimary;
-        field.PlaceholderLabel.Color = Theme.TextSecondary.WithAlpha(0.75f);
+        // Full strength: a faded placeholder falls below 4.5:1 on the field's dark fill.
+        field.PlaceholderLabel.Color = Theme.TextSecondary;
         return field;
     }
 
@@ -58,7 +59,8 @@ internal static class ScreenKit
     {
         var button = new Button(name, text, 30) { Color = Theme.Accent, CornerRadius = ButtonHeight / 2 };
         button.Label.Color = Theme.OnAccent;
-        CustomButton.WithFade(services, button);
+        // An accent ring would vanish on the accent fill: the press shows as a light ring.
+        CustomButton.WithFade(services, button, Theme.TextPrimary);
         return button;
     }
 

@@ -16,6 +16,18 @@ public static class Theme
     public static readonly UiColor OnAccent = UiColor.FromHex("#0C1A19");
     public static readonly UiColor Backdrop = new(0.02f, 0.03f, 0.04f, 0.62f);
 
+    /// <summary>Amber for a calm warning on the dark surfaces (working offline); at least 4.5:1 on every surface.</summary>
+    public static readonly UiColor Warning = UiColor.FromHex("#E8B04B");
+
+    /// <summary>The lighter veil laid over a button while it is held, with a ring along its edge.</summary>
+    public static readonly UiColor PressedVeil = new(1, 1, 1, 0.16f);
+
+    /// <summary>Smallest type for running text: 16 px in a 540-pixel-wide window (800 units).</summary>
+    public const float MinBodySize = 24;
+
+    /// <summary>Smallest type for captions, labels and buttons: 14 px in a 540-pixel-wide window.</summary>
+    public const float MinLabelSize = 21;
+
     public const float TitleSize = 44;
     public const float BodySize = 30;
     public const float SmallSize = 24;
@@ -36,5 +48,6 @@ public static class Theme
         TitleSize = TitleSize,
         BodySize = BodySize,
         ButtonSize = ButtonSize,
+        PressedVeil = PressedVeil,
     };
 }

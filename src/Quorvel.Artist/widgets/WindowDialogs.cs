@@ -1,4 +1,5 @@
 using Quorvel.Ui;
+using Quorvel.Ui.Images;
 
 namespace Quorvel;
 
@@ -13,4 +14,7 @@ public sealed class WindowDialogs(DialogStack stack) : IDialogs
 
     public bool ShowChoice(string title, string text, string firstButton, string secondButton, Action<DialogResult> onResult) =>
         Stack.ShowChoice(title, text, firstButton, secondButton, onResult);
+
+    public bool ShowChoice(string title, string text, string firstButton, string secondButton, Sprite? picture, Action<DialogResult> onResult) =>
+        Stack.ShowChoice(title, text, firstButton, secondButton, picture, onResult);
 }

@@ -16,6 +16,9 @@ public sealed class Dialog
     private const float ButtonHeight = 88;
     private const float Gap = 16;
 
+    /// <summary>Side of the picture a dialog can show beside its text.</summary>
+    private const float PictureSize = 132;
+
     private readonly DialogStack _stack;
     private readonly Action? _onDismissed;
     private readonly Action<DialogResult>? _onResult;
@@ -24,8 +27,9 @@ public sealed class Dialog
     private readonly Label _body;
     private readonly ListView _scroller;
     private readonly ImageElement _panel;
+    private readonly ImageElement? _picture;
 
-    internal Dialog(DialogStack stack, string title, string text, string first, string? second, Action? onDismissed, Action<DialogResult>? onResult)
+    internal Dialog(DialogStack stack, string title, string text, string first, string? second, Action? onDismissed, Action<DialogResult>? onResult, Images.Sprite? picture = null)
     {
         _stack = stack;
         Title = title ?? string.Empty;
@@ -42,6 +46,11 @@ public sealed class Dialog
         _scroller = _panel.Add(new ListView("DialogScroll") { Spacing = 0, InterceptsTouches = true });
         _body = new Label("DialogText", Text, Style.BodySize) { Wrap = true, Color = Style.TextSecondary, VerticalAlign = TextVerticalAlign.Top };
         _scroller.AddRow(_body);
+        if (picture is not null)
+        {
+            // Only shown: the picture takes no presses and changes nothing of what the dialog does.
+            _picture = _panel.Add(new ImageElement("DialogPicture", picture) { PreserveAspect = true, InterceptsTouches = false });
+        }
         for (var i = 0; i < Buttons.Count; i++)
         {
             var index = i;
@@ -54,6 +63,9 @@ public sealed class Dialog
                 CornerRadius = ButtonHeight / 2,
             });
             button.Label.Color = primary ? Style.OnAccent : Style.TextPrimary;
+            var pressed = new PressHighlight(button, Style.PressedVeil, primary ? Style.TextPrimary : Style.Accent);
+            button.Pressed += () => pressed.Show(true);
+            button.Released += () => pressed.Show(false);
             button.Clicked += () => Close(index);
             _buttons.Add(button);
         }
@@ -77,6 +89,9 @@ public sealed class Dialog
 
     /// <summary>The button elements, first first.</summary>
     public IReadOnlyList<Button> ButtonElements => _buttons;
+
+    /// <summary>The picture shown beside the text, or null.</summary>
+    public Images.Sprite? Picture => _picture?.Sprite;
 
     /// <summary>The scrolling area that holds the text.</summary>
     public ListView TextArea => _scroller;
@@ -116,7 +131,8 @@ public sealed class Dialog
         var stacked = Buttons.Count == 2 && Buttons.Any(b => measurer.Width(b, Style.ButtonSize, true) > ((inner - Gap) / 2) - 40);
         var buttonsHeight = stacked ? (2 * ButtonHeight) + Gap : ButtonHeight;
 
-        _scroller.Rect.TopBand(0, 0, Pad, Pad);
+        var textLeft = _picture is null ? Pad : Pad + PictureSize + 24;
+        _scroller.Rect.TopBand(0, 0, textLeft, Pad);
         _body.Rect.Height = 0;
         _scroller.Layout();
         var textHeight = _body.Text.Length == 0 ? 0 : _body.PreferredHeight(measurer);
@@ -126,11 +142,20 @@ public sealed class Dialog
         var fixedHeight = Pad + _title.Rect.Height + titleGap + 34 + buttonsHeight + Pad;
         var maxText = Math.Max(120, (canvasHeight * 0.8f) - fixedHeight);
         var textView = Math.Min(textHeight, maxText);
-        _panel.Rect.Height = fixedHeight + textView;
-        _scroller.Rect.Y = -(Pad + _title.Rect.Height + titleGap);
+        var blockTop = Pad + _title.Rect.Height + titleGap;
+        _panel.Rect.Height = fixedHeight + Math.Max(textView, _picture is null ? 0 : PictureSize);
+        _scroller.Rect.Y = -blockTop;
         _scroller.Rect.Height = textView;
         _scroller.Layout();
+        if (_picture is not null)
+        {
+            _picture.Rect.Place(0, 1, Pad, -blockTop, PictureSize, PictureSize);
+            _picture.Rect.Pivot = new Vector2(0, 1);
+        }
 
+        // One look for every dialog: the first (default) button always ends the bottom row at the right,
+        // where a message box's only button is too. Side by side the second sits to its left; stacked
+        // (a label too long for half the row) the second goes above it, across the panel.
         for (var i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i].Rect;
@@ -142,12 +167,11 @@ public sealed class Dialog
             }
             else if (stacked)
             {
-                b.AnchoredPosition = new Vector2(Pad, Pad + (i == 0 ? ButtonHeight + Gap : 0));
+                b.AnchoredPosition = new Vector2(Pad, Pad + (i == 0 ? 0 : ButtonHeight + Gap));
                 b.Size = new Vector2(inner, ButtonHeight);
             }
             else
             {
-                // The first (default) button sits on the right, where the eye ends.
                 var w = (inner - Gap) / 2;
                 b.AnchoredPosition = new Vector2(Pad + (i == 0 ? w + Gap : 0), Pad);
                 b.Size = new Vector2(w, ButtonHeight);

@@ -35,9 +35,13 @@ public sealed class DialogStack
         Show(new Dialog(this, title, text, button, null, onDismissed, null));
 
     /// <summary>Shows a dialog with two buttons; <paramref name="onResult"/> gets the button or the dismissal.</summary>
-    public bool ShowChoice(string title, string text, string firstButton, string secondButton, Action<DialogResult> onResult)
+    public bool ShowChoice(string title, string text, string firstButton, string secondButton, Action<DialogResult> onResult) =>
+        ShowChoice(title, text, firstButton, secondButton, null, onResult);
+
+    /// <summary>A choice dialog with <paramref name="picture"/> beside its text; it behaves as one without.</summary>
+    public bool ShowChoice(string title, string text, string firstButton, string secondButton, Images.Sprite? picture, Action<DialogResult> onResult)
     {
-        Show(new Dialog(this, title, text, firstButton, secondButton ?? string.Empty, null, onResult));
+        Show(new Dialog(this, title, text, firstButton, secondButton ?? string.Empty, null, onResult, picture));
         return true;
     }
 

@@ -22,6 +22,9 @@ public sealed class DialogStyle
 
     public UiColor TextSecondary { get; init; } = UiColor.FromHex("#98A2AE");
 
+    /// <summary>The lighter veil over a button while it is held (its ring is the accent, or the text colour on the first button).</summary>
+    public UiColor PressedVeil { get; init; } = new(1, 1, 1, 0.16f);
+
     public float TitleSize { get; init; } = 44;
 
     public float BodySize { get; init; } = 30;

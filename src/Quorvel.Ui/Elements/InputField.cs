@@ -63,6 +63,12 @@ public class InputField : ImageElement
     /// <summary>Raised with the text when Enter is pressed in the field.</summary>
     public event Action<string>? Submitted;
 
+    /// <summary>
+    /// Sees each editing key before the field does; returning true takes the key (a list beside the field
+    /// can use Up and Down to move its highlight while the field keeps the focus).
+    /// </summary>
+    public Func<Key, KeyModifiers, bool>? KeyPreview { get; set; }
+
     public override bool InterceptsPointer => true;
 
     public override bool CanFocus => Interactable;
@@ -149,6 +155,11 @@ public class InputField : ImageElement
     /// <summary>Handles an editing key; true when the field used it.</summary>
     public bool HandleKey(Key key, KeyModifiers modifiers)
     {
+        if (KeyPreview?.Invoke(key, modifiers) == true)
+        {
+            return true;
+        }
+
         var shift = modifiers.HasFlag(KeyModifiers.Shift);
         var word = modifiers.HasFlag(KeyModifiers.Control) || modifiers.HasFlag(KeyModifiers.Alt);
         switch (key)

@@ -32,14 +32,7 @@ public static partial class ImageCodecs
     /// </summary>
     public static RgbaImage? Decode(ReadOnlySpan<byte> bytes, out string? problem)
     {
-        problem = "it is not a PNG or JPEG picture";
-        if (bytes.IsEmpty)
-        {
-            return null;
-        }
-
-        using var data = SKData.CreateCopy(bytes);
-        using var codec = SKCodec.Create(data);
+        using var codec = OpenCodec(bytes, out problem);
         if (codec is null)
         {
             return null;
@@ -48,42 +41,77 @@ public static partial class ImageCodecs
         // The size comes from the header alone; nothing has been allocated for the pixels yet.
         var width = codec.Info.Width;
         var height = codec.Info.Height;
-        if (width <= 0 || height <= 0)
+        if (TooLarge(width, height, out problem))
         {
-            return null;
-        }
-
-        if ((long)width * height > MaxPixels)
-        {
-            problem = string.Create(CultureInfo.InvariantCulture, $"its header claims {width} x {height} pixels, more than the limit of 64 megapixels");
             return null;
         }
 
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var pixels = new byte[info.BytesSize];
+        if (!DecodeInto(codec, info, pixels, out problem))
+        {
+            return null;
+        }
+
+        return new RgbaImage(width, height, pixels);
+    }
+
+    /// <summary>
+    /// A decoder of the picture in <paramref name="bytes"/> (its header read, a size above 0); null,
+    /// saying why, when the bytes are not a PNG or JPEG picture.
+    /// </summary>
+    internal static SKCodec? OpenCodec(ReadOnlySpan<byte> bytes, out string? problem)
+    {
+        problem = "it is not a PNG or JPEG picture";
+        if (bytes.IsEmpty)
+        {
+            return null;
+        }
+
+        // The decoder keeps its own reference to the copied bytes.
+        using var data = SKData.CreateCopy(bytes);
+        var codec = SKCodec.Create(data);
+        if (codec is null || codec.Info.Width <= 0 || codec.Info.Height <= 0)
+        {
+            codec?.Dispose();
+            return null;
+        }
+
+        problem = null;
+        return codec;
+    }
+
+    /// <summary>True (saying why) when a header claims more than <see cref="MaxPixels"/> pixels.</summary>
+    internal static bool TooLarge(int width, int height, out string? problem)
+    {
+        problem = (long)width * height > MaxPixels
+            ? string.Create(CultureInfo.InvariantCulture, $"its header claims {width} x {height} pixels, more than the limit of 64 megapixels")
+            : null;
+        return problem is not null;
+    }
+
+    /// <summary>
+    /// Decodes the picture as <paramref name="info"/> says into <paramref name="pixels"/> (at least its
+    /// size); false, saying why, when the file ends before the picture does or cannot be decoded.
+    /// </summary>
+    internal static bool DecodeInto(SKCodec codec, SKImageInfo info, byte[] pixels, out string? problem)
+    {
         var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try
         {
             var result = codec.GetPixels(info, handle.AddrOfPinnedObject());
-            if (result == SKCodecResult.IncompleteInput)
+            problem = result switch
             {
-                problem = "it is incomplete (the file ends before the picture does)";
-                return null;
-            }
-
-            if (result != SKCodecResult.Success)
-            {
-                problem = "it cannot be decoded (" + result + ")";
-                return null;
-            }
+                SKCodecResult.Success => null,
+                SKCodecResult.IncompleteInput => "it is incomplete (the file ends before the picture does)",
+                _ => "it cannot be decoded (" + result + ")",
+            };
+            return problem is null;
         }
         finally
         {
             handle.Free();
         }
-
-        problem = null;
-        return new RgbaImage(width, height, pixels);
     }
 
     /// <summary>

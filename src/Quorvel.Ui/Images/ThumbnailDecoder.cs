@@ -1,13 +1,13 @@
-using System.Globalization;
-using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Quorvel.Ui.Images;
 
 /// <summary>
-/// Decodes a picture file straight into a small copy (a list row's thumbnail), reusing its own working
-/// buffers from one picture to the next, so that reading many large pictures in a row holds only one
-/// full-size pixel buffer at a time. One decoder serves one thread; make one per worker.
+/// Decodes many picture files in a row into small copies (the cache list's thumbnails), reusing one
+/// working buffer from picture to picture: a worker holds one full-size pixel buffer however many
+/// pictures it decodes, and leaves almost no garbage behind (<see cref="ImageCodecs.DecodeThumbnail"/>
+/// allocates afresh for each picture, which for hundreds of sketches read at once lets the heap grow by
+/// hundreds of megabytes before a collection). One decoder serves one thread; make one per worker.
 /// </summary>
 public sealed class ThumbnailDecoder
 {
@@ -24,14 +24,7 @@ public sealed class ThumbnailDecoder
     public RgbaImage? Decode(ReadOnlySpan<byte> file, int maxHeight, out string? problem)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxHeight);
-        problem = "it is not a PNG or JPEG picture";
-        if (file.IsEmpty)
-        {
-            return null;
-        }
-
-        using var data = SKData.CreateCopy(file);
-        using var codec = SKCodec.Create(data);
+        using var codec = ImageCodecs.OpenCodec(file, out problem);
         if (codec is null)
         {
             return null;
@@ -39,10 +32,6 @@ public sealed class ThumbnailDecoder
 
         var width = codec.Info.Width;
         var height = codec.Info.Height;
-        if (width <= 0 || height <= 0)
-        {
-            return null;
-        }
 
         // A JPEG can decode at an eighth, a quarter or a half of its size at once; never below the target.
         var scale = Math.Min(1f, (float)maxHeight / height);
@@ -52,9 +41,8 @@ public sealed class ThumbnailDecoder
             scaled = new SKSizeI(width, height);
         }
 
-        if ((long)width * height > ImageCodecs.MaxPixels)
+        if (ImageCodecs.TooLarge(width, height, out problem))
         {
-            problem = string.Create(CultureInfo.InvariantCulture, $"its header claims {width} x {height} pixels, more than the limit of 64 megapixels");
             return null;
         }
 
@@ -64,28 +52,11 @@ public sealed class ThumbnailDecoder
             _pixels = new byte[info.BytesSize];
         }
 
-        var handle = GCHandle.Alloc(_pixels, GCHandleType.Pinned);
-        try
+        if (!ImageCodecs.DecodeInto(codec, info, _pixels, out problem))
         {
-            var result = codec.GetPixels(info, handle.AddrOfPinnedObject());
-            if (result == SKCodecResult.IncompleteInput)
-            {
-                problem = "it is incomplete (the file ends before the picture does)";
-                return null;
-            }
-
-            if (result != SKCodecResult.Success)
-            {
-                problem = "it cannot be decoded (" + result + ")";
-                return null;
-            }
-        }
-        finally
-        {
-            handle.Free();
+            return null;
         }
 
-        problem = null;
         return Downscale(_pixels.AsSpan(0, info.BytesSize), info.Width, info.Height, maxHeight);
     }
 

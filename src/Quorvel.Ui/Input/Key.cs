@@ -22,6 +22,7 @@ public enum Key
     E,
     S,
     T,
+    L,
     V,
     X,
 }

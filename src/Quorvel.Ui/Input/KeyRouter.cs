@@ -5,11 +5,15 @@ namespace Quorvel.Ui;
 /// <summary>
 /// Takes key presses and typed text: the top dialog gets them first (Enter presses its first button, Esc
 /// dismisses it), Tab walks the focus order, the focused field edits, Enter or Space presses the focused
-/// button, and scrolling keys go to the list under the pointer or the one scrolled last.
+/// button, and scrolling keys go to the list under the pointer or the one scrolled last. A part of the
+/// screen drawn over the rest with an <see cref="IKeyHandler"/> gets keys and text before all of that.
 /// </summary>
 public sealed class KeyRouter
 {
     private readonly UiSystem _ui;
+
+    /// <summary>The frame in which a screen shortcut last took a key; -1 before the first.</summary>
+    private long _shortcutFrame = -1;
 
     internal KeyRouter(UiSystem ui)
     {
@@ -25,8 +29,14 @@ public sealed class KeyRouter
             return;
         }
 
+        if (Handler() is { } handler && handler.HandleKey(key, modifiers))
+        {
+            return;
+        }
+
         if (_ui.CurrentScreen is { IsDisposed: false, KeyShortcuts: { } shortcuts } && TakeShortcut(shortcuts, key, modifiers))
         {
+            _shortcutFrame = _ui.Loop.FrameCount;
             return;
         }
 
@@ -74,10 +84,37 @@ public sealed class KeyRouter
     /// <summary>Typed text, delivered to the focused field.</summary>
     public void TypeText(string text)
     {
+        // A letter that a shortcut took (E opening a panel with a field, say) arrives as typed text in the
+        // same frame too; it must not land in the field the shortcut has just focused.
+        if (_shortcutFrame == _ui.Loop.FrameCount)
+        {
+            return;
+        }
+
+        if (_ui.Dialogs.Top is null && Handler() is { } handler && handler.HandleText(text))
+        {
+            return;
+        }
+
         if (_ui.Dialogs.Top is null && _ui.Focused is InputField { IsLive: true, Interactable: true } field && !_ui.IsCovered(field))
         {
             field.InsertText(text);
         }
+    }
+
+    /// <summary>The key handler of the topmost live element of the screen that has one, or null.</summary>
+    private IKeyHandler? Handler()
+    {
+        IKeyHandler? found = null;
+        foreach (var e in _ui.ScreenLayer.Descendants())
+        {
+            if (e.ActiveInHierarchy && e.GetComponent<IKeyHandler>() is { } handler)
+            {
+                found = handler;
+            }
+        }
+
+        return found;
     }
 
     private static bool TakeShortcut(Func<Key, KeyModifiers, bool> shortcuts, Key key, KeyModifiers modifiers)

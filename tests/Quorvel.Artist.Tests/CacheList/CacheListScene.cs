@@ -76,16 +76,6 @@ internal sealed class CacheListScene : IDisposable
         scene.Client.previousScreen = Utilities.Screens.login;
         scene.Client.userID = ArtistId;
         scene.Ui.LoadScreen("Main");
-        if (scene.Screen.FindComponent<SubmissionManager>() is null)
-        {
-            // The order flow's own screen objects stand in for the submitting panel where it is not built.
-            var panel = scene.Screen.Root.Add(new ImageElement("SubmittingSketches"));
-            panel.Rect.Fill();
-            var icon = panel.Add(new ImageElement("LoadingIcon"));
-            panel.SetActive(false);
-            scene.Screen.Own(new SubmissionManager(scene.H.App.Services, scene.Ui.Ui, scene.Screen.Root) { submittingSketches = panel.Rect, loadingIcon = icon.Rect });
-        }
-
         SubmissionManager.OnCacheSketchUpdate += scene.Updates.Add;
         scene.Ui.RunFor(1.3);
         scene.WaitForList();

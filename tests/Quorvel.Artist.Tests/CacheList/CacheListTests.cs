@@ -180,6 +180,7 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
         scene.Ui.Click("CacheResubmitButton");
         Assert.True(scene.PanelShown);
         Assert.Equal("Sending 1 of 3", scene.Ui.Text("CacheChainStatus"));
+        Assert.Equal("Sending 1 of 3", scene.Ui.Text("SubmittingTitle"));
 
         // The second order goes while the panel is hidden and the indicator stands still.
         scene.H.Until(() => scene.Server.Records.SubmissionCount == before + 1 && scene.Client.isSubmittingSketch && Cache.Instance!.cachedOrders.Count == 2, "the second order to start");
@@ -195,6 +196,7 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
         Assert.Empty(scene.Rows);
         Assert.Empty(scene.Files());
         Assert.False(scene.Ui.IsActive("CacheChainStatus"));
+        Assert.Equal("Submitting the order", scene.Ui.Text("SubmittingTitle"));
     }
 
     [Fact]
@@ -212,7 +214,10 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
 
         Assert.Equal(1, Delivered(listed[0]));
         Assert.Equal(0, Delivered(listed[1], listed[2]));
-        Assert.Equal(listed.Skip(1).Order(StringComparer.Ordinal), scene.Files());
+
+        // The failed order may carry its attempt's name now; the third is untouched.
+        Assert.Equal(2, scene.Files().Length);
+        Assert.Contains(listed[2], scene.Files());
         Assert.Equal(2, scene.Rows.Count);
         Assert.Equal("Some or all of the cached sketches could not be submitted due to low internet connectivity. Please try again later.", scene.H.Dialogs.Top!.Text);
         Assert.Equal([true], scene.Updates);
@@ -321,10 +326,12 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
         var first = Cache.Instance!.cachedOrders[0];
         scene.Server.PutObject("quorvel-image", "event-image-" + CacheListScene.ArtistId + first.image_file_name + ".jpg", Quorvel.Ui.Images.ImageCodecs.EncodeJpeg(Submit.OrderScene.Sketch(), 75), "image/jpeg");
 
-        // The order's file goes before the request can delete it: the request ends without an outcome.
-        File.Delete(Utilities.CachedOrderPath(first.image_file_name));
+        // The order's file goes while its image is looked up: the request finds the order delivered but
+        // cannot delete its file, and ends without an outcome.
+        scene.Server.Faults.Set("image", Fault.Delay(500).ForNext(1));
         scene.Submission.ResubmitCachedOrders(true);
         Assert.True(scene.PanelShown);
+        File.Delete(Utilities.CachedOrderPath(first.image_file_name));
         scene.WaitUntilIdle();
         scene.Ui.RunFrames(3);
 
@@ -340,13 +347,13 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
         var orders = Orders("a@example.com", "b@example.com");
         using var scene = CacheListScene.Open(fixture, s => (s.AppMode, s.AllowInsecureHttp) = (Utilities.appModes.testNoSubmission, true), orders);
 
-        // The first order is deleted at once; the mode leaves it in the list, so the chain stops at the
-        // next start (the same order, whose file is gone now) without a callback.
+        // Each order is deleted inside the start call, which calls back at once.
         scene.Submission.ResubmitCachedOrders(true);
         Assert.False(scene.PanelShown);
         scene.WaitUntilIdle();
         Assert.False(scene.PanelShown);
-        Assert.Single(scene.Files());
+        Assert.Empty(scene.Files());
+        Assert.Equal("All cached orders have been submitted.", scene.H.Dialogs.Top!.Text);
     }
 
     [Fact]

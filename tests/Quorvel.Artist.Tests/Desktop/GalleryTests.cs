@@ -26,7 +26,7 @@ public sealed class GalleryTests : IDisposable
 
         var files = Directory.GetFiles(Path.Combine(Root, "testyWatermarked")).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(["My img 20260131-142501-123-1.png", "My img 20260131-142501-123-2.png"], files.Select(Path.GetFileName));
-        Assert.Equal(image.Pixels, gallery.LoadImageAtPath(files[0], 4096)!.Pixels);
+        Assert.Equal(image.Pixels, ImageCodecs.DecodeFile(files[0])!.Pixels);
     }
 
     [Theory]
@@ -56,17 +56,5 @@ public sealed class GalleryTests : IDisposable
         File.WriteAllText(file, "XDG_PICTURES_DIR=\"$HOME/\"\n");
         Assert.Null(PicturesFolderGallery.PicturesDirFromUserDirs(file, "/home/anna"));
         Assert.Null(PicturesFolderGallery.PicturesDirFromUserDirs(Path.Combine(_app.DataDir, "none"), "/home/anna"));
-    }
-
-    [Fact]
-    public void Picks_report_a_cancelled_pick_and_missing_files_load_nothing()
-    {
-        var gallery = new PicturesFolderGallery(Root);
-        var picked = "untouched";
-
-        gallery.PickImage(p => picked = p, "Select sketch", "image/*", 4096);
-
-        Assert.Null(picked);
-        Assert.Null(gallery.LoadImageAtPath(Path.Combine(Root, "missing.png"), 4096));
     }
 }

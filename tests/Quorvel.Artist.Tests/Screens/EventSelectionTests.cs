@@ -171,14 +171,20 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
         Assert.Equal(99, h.App.Preferences.GetInt("EVENT_ID"));
         Assert.Equal("412", SelectedEventData.selectedEvent.event_id);
 
-        // The list came in, so the client still reports Connected without the event's pictures: the
-        // header waits until a request changes that, then shows the offline pictures a second later.
-        h.Ui.RunFor(3);
-        Assert.Equal(0, h.Ui.Alpha("EventThumbnail"));
-        h.Client.ConnectionStatus = Utilities.connectionStatuses.NotConnected;
-        h.Ui.RunFor(1.3);
+        // The list came in, so the client still reports Connected without the event's pictures. The
+        // failed load has ended, so the header does not wait for them: a second after the screen
+        // opened it shows the offline pictures, as on the ordinary offline path.
+        Assert.Equal(Utilities.connectionStatuses.Connected, h.Client.ConnectionStatus);
+        Assert.False(h.Client.hasLoadedEventImages);
+        h.Ui.RunFor(0.8);
+        Assert.Equal((0f, false), (h.Ui.Alpha("EventThumbnail"), h.Header.IsShown));
+        h.Ui.RunFor(0.4);
         Assert.Same(OfflinePictures.Thumbnail, h.Header.eventThumbnail.Sprite);
-        Assert.Equal(1, h.Ui.Alpha("EventThumbnail"));
+        Assert.Same(OfflinePictures.Watermark, h.Header.eventWatermark.Sprite);
+        Assert.Equal((1f, 1f), (h.Ui.Alpha("EventThumbnail"), h.Ui.Alpha("EventWatermark")));
+        Assert.Equal(Utilities.connectionStatuses.Connected, h.Client.ConnectionStatus);
+        h.Ui.Click("DetailsButton");
+        Assert.Equal(EventLoader.OfflineText, h.Dialogs.Single("Offline Mode").Text);
     }
 
     [Fact]
@@ -231,7 +237,11 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
         h.Ui.Click("SubmitButton");
         h.Ui.RunFor(0.25);
         Assert.True(h.Login.isCheckingEventID);
-        h.Ui.Click("SubmitButton");
+        // SUBMIT itself is busy and takes no press; another event's card still checks, and is refused.
+        Assert.False(h.Ui.Find<Button>("SubmitButton").Interactable);
+        Assert.False(h.Ui.Click("SubmitButton") && h.Dialogs.Top is not null);
+        Assert.True(h.Ui.Click("EventCard413"));
+        Assert.Equal("412", h.Ui.Text("EventIdField"));
         var busy = h.Dialogs.Single("Fetching Data");
         Assert.Equal("Your previous request is still processing. Please wait.", busy.Text);
         busy.Press("OK");
@@ -239,11 +249,20 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
         h.WaitForDialog("Error");
         Assert.False(h.Login.isCheckingEventID);
         h.Server.Faults.ClearAll();
+        // The retried load must succeed: give it the usual time-out, not the one second the failure needed.
+        h.Client.webRequestTimeout = 20;
         h.Dialogs.Press("RETRY");
         Assert.True(h.Login.isCheckingEventID);
+        // The refused card's press left nothing behind: the retried load turns on SUBMIT, which started it.
+        Assert.Same(h.Ui.Find("SubmitButton"), h.Login.BusyAt.Host);
         h.WaitForDialog("Confirm Event");
         Assert.False(h.Login.isCheckingEventID);
         Assert.DoesNotContain(h.Dialogs.History.Skip(1), d => d.Title == "Fetching Data");
+
+        // The refused card's press left nothing behind: the next SUBMIT turns on SUBMIT.
+        h.Dialogs.Press("CANCEL");
+        h.Ui.Click("SubmitButton");
+        Assert.Same(h.Ui.Find("SubmitButton"), h.Login.BusyAt.Host);
     }
 
     [Fact]

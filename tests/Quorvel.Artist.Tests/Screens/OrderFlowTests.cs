@@ -183,6 +183,26 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
         Assert.Equal("someone-else@example.com", s.Email.email);
     }
 
+    [Fact]
+    public void A_long_address_is_drawn_smaller_on_the_email_button_and_the_short_text_comes_back_at_full_size()
+    {
+        using var s = new OrderFlowScene(fixture);
+        var label = s.Ui.Find<Label>("EmailButtonLabel");
+        var full = label.FontSize;
+        s.EnterEmail("maria.lopez-garcia@photography.example.com");
+        Assert.True(label.FontSize < full);
+        Assert.False(label.Wrap);
+        Assert.True(s.Ui.Ui.Measurer.Width(label.Text, label.FontSize, label.Bold) <= OrderArea.EmailTextWidth);
+
+        s.EnterEmail("christopher.alexander.montgomery-smith@photography.studio.example.com");
+        Assert.True(label.Wrap);
+        Assert.True(s.Ui.Ui.Measurer.Width(label.Text, label.FontSize, label.Bold) <= 2 * OrderArea.EmailTextWidth);
+
+        s.Email.ClearForNextOrder();
+        s.Ui.RunFrames(2);
+        Assert.Equal((full, false), (label.FontSize, label.Wrap));
+    }
+
     public static TheoryData<string?, string> Prompts => new()
     {
         { "Tap to read the fair's terms.", "Tap to read the fair's terms." },
@@ -318,6 +338,21 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
+    public void The_letter_that_opens_the_customer_panel_is_not_typed_into_its_field()
+    {
+        using var s = new OrderFlowScene(fixture);
+
+        // The window delivers a letter both as a key and as typed text, in the same frame.
+        s.Ui.PressKey(Key.E);
+        s.Ui.TypeText("e");
+        Assert.Equal("", s.Ui.Find<InputField>("CustomerEmailField").Text);
+        s.Ui.RunFrames(1);
+        s.Ui.PressKey(Key.S);
+        s.Ui.TypeText("s");
+        Assert.Equal("s", s.Ui.Find<InputField>("CustomerEmailField").Text);
+    }
+
+    [Fact]
     public void The_development_environment_uses_the_bundled_sketch_and_video()
     {
         using var s = new OrderFlowScene(fixture, configure: st => st.Dev = true);
@@ -325,7 +360,7 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
         s.Ui.PressKey(Key.V);
 
         Assert.Empty(s.Gallery.Requests);
-        Assert.Equal((600, 800), (s.Upload.sketch!.Width, s.Upload.sketch.Height));
+        Assert.Equal((1590, 2120), (s.Upload.sketch!.Width, s.Upload.sketch.Height));
         Assert.True(File.Exists(s.Upload.videoPath));
         Assert.Equal(DevFixtures.VideoName, Path.GetFileName(s.Upload.videoPath));
         Assert.Contains("File Exists: True", s.H.App.Log.Lines);

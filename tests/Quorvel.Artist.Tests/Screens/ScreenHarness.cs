@@ -64,7 +64,7 @@ internal sealed class ScreenHarness : IDisposable
     /// <summary>Runs frames until <paramref name="condition"/> holds, giving the server real time; fails when it never does.</summary>
     public void Until(Func<bool> condition, string what)
     {
-        Assert.True(Ui.RunUntil(condition, maxFrames: 20000), "Timed out waiting for: " + what);
+        Assert.True(Ui.RunUntil(condition, maxFrames: 20000), "Timed out waiting for: " + what + "\nTop dialog: " + Dialogs.Top + "\nLog:\n" + string.Join("\n", App.Log.Lines.TakeLast(40)));
     }
 
     /// <summary>Types into a field, replacing what it holds.</summary>

@@ -128,8 +128,26 @@ public sealed class SettingsTests : IDisposable
         Assert.Null(options.Script);
         Assert.Equal(("out.png", 30), (options.Screenshot, options.Frames));
         Assert.Equal((5, _dir), (settings.WebRequestTimeout, settings.DataDir));
-        Assert.Contains("\"script\" = \"nowhere\" is not valid (expected sign-in, event, confirm, main, customer, terms, order, submitting, cache or cache-details)", Assert.Single(settings.Problems), StringComparison.Ordinal);
+        Assert.Contains("\"script\" = \"nowhere\" is not valid (expected sign-in, event, confirm, main, customer, terms, order, submitting, pick, busy, offline, offline-main, cache or cache-details)", Assert.Single(settings.Problems), StringComparison.Ordinal);
         Assert.Equal(["--unknown", "x"], settings.ExtraArguments);
+    }
+
+    [Fact]
+    public void Media_folders_are_a_list_and_the_picker_one_of_three_names()
+    {
+        var file = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(file, """{ "media-dir": ["/srv/scans", "~/Tablet"], "picker": "system", "watch-dir": "/srv/inbox" }""");
+
+        var (fromFile, fileOptions) = LoadWithDesktop([], _ => null, file);
+        var (_, flagOptions) = LoadWithDesktop(["--media-dir", "/a", "--media-dir=/b", "--picker", "in-window", "--kiosk", "--window-size", "960x540"], _ => null, file);
+        var (bad, badOptions) = LoadWithDesktop(["--picker", "native", "--window-size", "96x54"], _ => null, file);
+
+        Assert.Equal(["/srv/scans", "~/Tablet"], fileOptions.MediaDirs);
+        Assert.Equal((PickerChoice.System, "/srv/inbox", false), (fileOptions.Picker, fromFile.WatchDir, fileOptions.Kiosk));
+        Assert.Equal(["/a", "/b"], flagOptions.MediaDirs);
+        Assert.Equal((PickerChoice.InWindow, true, 960, 540), (flagOptions.Picker, flagOptions.Kiosk, flagOptions.WindowWidth, flagOptions.WindowHeight));
+        Assert.Equal((PickerChoice.System, 540, 960), (badOptions.Picker, badOptions.WindowWidth, badOptions.WindowHeight));
+        Assert.Equal(2, bad.Problems.Count);
     }
 
     [Fact]

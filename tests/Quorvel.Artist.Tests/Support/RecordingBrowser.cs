@@ -9,8 +9,16 @@ public sealed class RecordingBrowser : IBrowser
 {
     public List<string> Opened { get; } = [];
 
+    /// <summary>When set, no browser can be started: every address fails.</summary>
+    public bool Fails { get; set; }
+
     public bool Open(string url)
     {
+        if (Fails)
+        {
+            return false;
+        }
+
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             return false;

@@ -32,7 +32,7 @@ public sealed class ScriptedGallery : IGallery
         return GalleryPermission.Granted;
     }
 
-    public RgbaImage? LoadImageAtPath(string path, int maxSize) => Images.TryGetValue(path, out var image) ? image : null;
+    public void LoadImageAtPath(string path, int maxSize, Action<RgbaImage?> onLoaded) => onLoaded(Images.GetValueOrDefault(path));
 
     public GalleryPermission SaveImageToGallery(RgbaImage image, string album, string fileNamePattern)
     {

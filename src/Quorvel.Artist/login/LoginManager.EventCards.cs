@@ -1,0 +1,190 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json;
+using Quorvel.Ui.Images;
+using Quorvel.Ui;
+
+namespace Quorvel;
+
+/// <summary>
+/// The event cards under the event ID field: the fetched list, or without it the events kept on the
+/// device (the event tag cache). A card puts its ID into the field and runs the very check SUBMIT runs.
+/// Also the panel's status lines: the offline sign-in note and what the list is waiting for.
+/// </summary>
+public sealed partial class LoginManager
+{
+    public const string OnlineListCaption = "YOUR EVENTS";
+
+    public const string KeptListCaption = "KEPT ON THIS DEVICE";
+
+    public const string NoActiveEventsText = "No active events on your account right now.";
+
+    public const string NoKeptEventsText = "No events are kept on this device yet. Type the event ID above.";
+
+    public const string LoadingEventsText = "Loading your events\u2026";
+
+    public const string TryingText = "Trying\u2026";
+
+    public const string OfflineNoteText = "Signed in offline \u2014 orders are kept on this device";
+
+    /// <summary>Seconds "Trying…" shows at least after RETRY, so that an answer that comes back at once is still seen as an answer.</summary>
+    public const double RetryFeedbackSeconds = 0.5;
+
+    private EventData[] _keptEvents = [];
+    private BusySpot? _checkSpot;
+    private double _retryStartedAt = double.NegativeInfinity;
+
+    /// <summary>True while the cards come from the event tag cache (no list has been received).</summary>
+    public bool ShowsKeptEvents { get; private set; }
+
+    /// <summary>True while the panel says the artist signed in offline.</summary>
+    public bool ShowsOfflineNote => panel.OfflineNote.Active;
+
+    /// <summary>
+    /// Puts the card's ID into the field and runs exactly what SUBMIT runs. While a check is under way
+    /// the field stays as it is (it names the event being loaded) and the check's guard answers.
+    /// </summary>
+    public void PickEvent(EventCard card)
+    {
+        ArgumentNullException.ThrowIfNull(card);
+        panel.Cards.ClearHighlight();
+        if (!isCheckingEventID && eventID.Interactable)
+        {
+            eventID.Text = card.Id;
+        }
+
+        DebugLog.Write("Event card picked: " + card.Id);
+        _checkSpot = card.Busy;
+        CheckEventID();
+    }
+
+    /// <summary>Enter in the event ID field: the card the arrow keys point at, else the typed ID.</summary>
+    public void SubmitFromField()
+    {
+        if (!panel.Cards.PickHighlighted())
+        {
+            CheckEventID();
+        }
+    }
+
+    /// <summary>Reads the event tags kept on the device, once per run (the cache keeps them in memory).</summary>
+    private void LoadKeptEvents()
+    {
+        try
+        {
+            _keptEvents = Utilities.GetCachedEventTags();
+        }
+        catch (InvalidOperationException ex)
+        {
+            DebugLog.Error("Event tags: the kept events could not be read: " + ex.Message);
+            _keptEvents = [];
+        }
+    }
+
+    /// <summary>Fills the cards: from the received list, or from the event tag cache while there is none.</summary>
+    private void ShowEventCards()
+    {
+        var cards = panel.Cards;
+        var busyCard = cards.Cards.FirstOrDefault(c => _busySpot.Host.IsSelfOrDescendantOf(c.Button))?.Id;
+        foreach (var card in cards.Cards)
+        {
+            MoveBusyOff(card.Button, BusySpot.OnButton(panel.Submit));
+        }
+
+        ShowsKeptEvents = !gotEventIDs;
+        if (gotEventIDs)
+        {
+            var events = new List<EventCardData>();
+            if (loadedEvents is { ValueKind: JsonValueKind.Array } list)
+            {
+                foreach (var element in list.EnumerateArray())
+                {
+                    var id = Utilities.EventIdText(element);
+                    events.Add(new EventCardData(id, JsonMembers.StringValue(element, "name") ?? "Event #" + id, JsonMembers.StringValue(element, "event_tag"), KeptThumbnail(id)));
+                }
+            }
+
+            panel.ListCaption.Text = OnlineListCaption;
+            cards.Show(events, NoActiveEventsText);
+        }
+        else
+        {
+            panel.ListCaption.Text = KeptListCaption;
+            cards.Show(_keptEvents.Select(e => new EventCardData(e.event_id ?? "", e.event_name ?? "", e.event_tag, e.event_thumbnail)).Where(e => e.Id.Length > 0), NoKeptEventsText);
+        }
+
+        // Work under way on a card that was replaced goes on on its new card.
+        if (busyCard is not null && cards.Find(busyCard) is { } again && ReferenceEquals(_busySpot.Host, panel.Submit))
+        {
+            _busySpot = again.Busy;
+            ApplyBusy();
+        }
+    }
+
+    private Sprite? KeptThumbnail(string id) => _keptEvents.FirstOrDefault(e => e.event_id == id).event_thumbnail;
+
+    /// <summary>
+    /// Keeps the events of a received list on the device for the next time there is no connection. Only
+    /// events that have no tag file yet are downloaded: a venue's connection is slow, and a download
+    /// that fails would replace a good picture with none.
+    /// </summary>
+    private void KeepEventsOnDevice(JsonElement list)
+    {
+        string[] kept;
+        try
+        {
+            kept = list.EnumerateArray().Where(e => !File.Exists(Utilities.EventTagPath(Utilities.EventIdText(e)))).Select(e => e.GetRawText()).ToArray();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            DebugLog.Error("Event tags: the kept events could not be checked: " + ex.Message);
+            return;
+        }
+
+        if (kept.Length == 0)
+        {
+            return;
+        }
+
+        using var document = JsonDocument.Parse("[" + string.Join(",", kept) + "]");
+        var missing = document.RootElement.Clone();
+        var client = Client;
+        client.StartTask(Utilities.CacheEventTags(missing, (id, thumbnail) =>
+        {
+            if (!IsDestroyed && !ShowsKeptEvents)
+            {
+                panel.Cards.OfferThumbnail(id, thumbnail);
+            }
+        }));
+    }
+
+    /// <summary>The status line beside the list's caption, with the icon turning before its text.</summary>
+    private BusySpot StatusSpot(string text)
+    {
+        var status = panel.ListStatus;
+        const float iconSize = 34;
+        var width = _ui.Measurer.Width(text, status.FontSize, status.Bold);
+        return new BusySpot(status.Parent!, null, null, status, text, new Vector2(1, 0.5f), new Vector2(-(width + 12 + (iconSize / 2)), 0), iconSize);
+    }
+
+    /// <summary>After a login made offline with the stored credentials, the panel says so until a request reaches the server.</summary>
+    private IEnumerator ShowOfflineNoteUntilConnected()
+    {
+        var client = Client;
+        var offline = client.ConnectionStatus != Utilities.connectionStatuses.Connected;
+        SetOfflineNote(offline);
+        while (offline && client.ConnectionStatus != Utilities.connectionStatuses.Connected)
+        {
+            yield return null;
+        }
+
+        SetOfflineNote(false);
+    }
+
+    /// <summary>Shows the offline sign-in note in place of the hint, or the hint again.</summary>
+    internal void SetOfflineNote(bool shown)
+    {
+        panel.OfflineNote.SetActive(shown);
+        panel.Hint.SetActive(!shown);
+    }
+}

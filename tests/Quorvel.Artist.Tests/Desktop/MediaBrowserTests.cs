@@ -1,0 +1,216 @@
+using Quorvel.Desktop;
+using Quorvel.Tests.Support;
+using Quorvel.Ui;
+using Quorvel.Ui.Images;
+
+namespace Quorvel.Tests.Desktop;
+
+public sealed class MediaBrowserTests : IDisposable
+{
+    private readonly TestApp _app = TestApp.Create(withUi: true);
+    private readonly string _folder;
+    private readonly DesktopGallery _gallery;
+    private readonly List<(string? Path, long Frame)> _picks = [];
+
+    public MediaBrowserTests()
+    {
+        _folder = MediaFixtures.Folder(_app.DataDir);
+        Host.Screens.Register("Blank", _ => { });
+        Host.LoadScreen("Blank");
+        _gallery = new DesktopGallery(Host.Ui, new PicturesFolderGallery(Path.Combine(_app.DataDir, "Pictures")), new DesktopGalleryOptions
+        {
+            Choice = PickerChoice.InWindow,
+            Folders = () => [new MediaFolder("media", _folder)],
+        });
+    }
+
+    private HeadlessUi Host => _app.Ui!;
+
+    private MediaBrowser Browser => _gallery.Browser ?? throw new InvalidOperationException("No browser is open.");
+
+    public void Dispose()
+    {
+        _gallery.Destroy();
+        _app.Dispose();
+    }
+
+    [Theory]
+    [InlineData("image/png", "older|really-png.jpg|sketch.png")]
+    [InlineData("image/*", "older|really-png.jpg|sketch.png|really-jpeg.png")]
+    [InlineData("video/*", "older|drawing.mp4")]
+    public void A_folder_lists_its_subfolders_then_the_files_the_filter_lets_through_by_content_newest_first(string filter, string expected)
+    {
+        var entries = MediaScan.Folder(_folder, filter);
+
+        Assert.Equal(expected, string.Join("|", entries.Select(e => e.Name)));
+        Assert.True(entries[0].IsFolder);
+    }
+
+    [Fact]
+    public void The_browser_opens_titled_on_the_newest_file_focused_and_enter_alone_picks_it_on_a_later_frame()
+    {
+        _gallery.PickImage(Record, "Select Your Sketch", "image/png", -1);
+        Assert.Empty(_picks);
+
+        OpenFully();
+        Assert.Equal("Select Your Sketch", Host.Text("MediaBrowserTitle"));
+        // The newest of all media folders together, without the folder tiles.
+        Assert.Equal(["really-png.jpg", "sketch.png", "first.png"], Browser.Entries.Select(e => e.Name));
+        Assert.Equal("MediaTile0", Host.Focused?.Name);
+
+        var frame = Host.Loop.FrameCount;
+        Host.PressKey(Key.Enter);
+        Assert.Empty(_picks);
+        Host.RunFrames(2);
+
+        Assert.Equal(Path.Combine(_folder, "really-png.jpg"), Assert.Single(_picks).Path);
+        Assert.True(_picks[0].Frame > frame);
+        Assert.False(Host.Exists(MediaBrowser.RootName));
+        Assert.False(_gallery.IsPicking);
+    }
+
+    [Fact]
+    public void Arrows_move_the_selection_and_esc_cancels_with_null()
+    {
+        _gallery.PickVideo(Record, "Select Sketch Video", "video/*");
+        OpenFully();
+        Assert.Equal("drawing.mp4", Browser.Selected?.Name);
+        Assert.Equal("2.1 MB", Host.Text("MediaTileName"));
+        Assert.StartsWith("MP4  ·  ", Host.Text("MediaTileDetail"), StringComparison.Ordinal);
+
+        Host.PressKey(Key.Escape);
+        Host.RunFrames(2);
+
+        Assert.Null(Assert.Single(_picks).Path);
+        Assert.False(Host.Exists(MediaBrowser.RootName));
+    }
+
+    [Fact]
+    public void Folders_are_entered_with_enter_and_left_with_backspace_and_arrows_walk_the_tiles()
+    {
+        _gallery.PickImage(Record, "Select Your Sketch", "image/png", -1);
+        OpenFully();
+
+        // Tab reaches the folder buttons; the media folder's button shows that folder.
+        Host.PressKey(Key.Tab);
+        Host.PressKey(Key.Right);
+        Assert.Equal("MediaFolder0", Host.Focused?.Name);
+        Host.PressKey(Key.Enter);
+        WaitForListing();
+        Assert.Equal(_folder, Browser.CurrentFolder);
+        Assert.Equal("really-png.jpg", Browser.Selected?.Name);
+
+        Host.PressKey(Key.Left);
+        Assert.Equal("older", Browser.Selected?.Name);
+        Host.PressKey(Key.Enter);
+        WaitForListing();
+        Assert.Equal(Path.Combine(_folder, "older"), Browser.CurrentFolder);
+        Assert.Equal("first.png", Browser.Selected?.Name);
+
+        Host.PressKey(Key.Backspace);
+        WaitForListing();
+        Assert.Equal(_folder, Browser.CurrentFolder);
+        Host.PressKey(Key.End);
+        Assert.Equal("sketch.png", Browser.Selected?.Name);
+        Host.PressKey(Key.Home);
+        Assert.Equal("older", Browser.Selected?.Name);
+        Assert.Empty(_picks);
+    }
+
+    [Fact]
+    public void A_typed_path_picks_a_matching_file_and_refuses_one_that_does_not_match()
+    {
+        _gallery.PickImage(Record, "Select Your Sketch", "image/png", -1);
+        OpenFully();
+
+        Host.TypeText("/");
+        Assert.Equal("MediaPathField", Host.Focused?.Name);
+        Host.TypeText(Path.Combine(_folder, "really-jpeg.png")[1..]);
+        Host.PressKey(Key.Enter);
+        Host.RunFrames(2);
+        Assert.Empty(_picks);
+        Assert.Contains("not one of the PNG pictures", Host.Text("MediaHint"));
+
+        Host.PressKey(Key.A, KeyModifiers.Control);
+        Host.TypeText(Path.Combine(_folder, "sketch.png"));
+        Host.PressKey(Key.Enter);
+        Host.RunFrames(2);
+        Assert.Equal(Path.Combine(_folder, "sketch.png"), Assert.Single(_picks).Path);
+    }
+
+    [Fact]
+    public void A_tap_on_a_tile_picks_it_and_a_second_pick_while_one_is_open_is_answered_as_cancelled()
+    {
+        _gallery.PickImage(Record, "Select Your Sketch", "image/png", -1);
+        OpenFully();
+        var second = "untouched";
+        _gallery.PickVideo(p => second = p, "Select Sketch Video", "video/*");
+        Host.RunFrames(2);
+        Assert.Null(second);
+        Assert.True(Host.Exists(MediaBrowser.RootName));
+
+        Assert.True(Host.Click("MediaTile1"));
+        Host.RunFrames(2);
+        Assert.Equal(Path.Combine(_folder, "sketch.png"), Assert.Single(_picks).Path);
+    }
+
+    [Fact]
+    public void A_screen_change_while_the_browser_is_open_ends_the_pick_with_null()
+    {
+        _gallery.PickImage(Record, "Select Your Sketch", "image/png", -1);
+        OpenFully();
+
+        Host.LoadScreen("Blank");
+        Host.RunFrames(2);
+
+        Assert.Null(Assert.Single(_picks).Path);
+        Assert.False(_gallery.IsPicking);
+    }
+
+    [Fact]
+    public void Thumbnails_are_made_off_the_loop_small_and_kept_for_the_next_pick()
+    {
+        var big = MediaFixtures.Write(Path.Combine(_app.DataDir, "big"), "large.png", MediaFixtures.Png(1590, 2120), 0);
+        RgbaImage? small = null;
+        _gallery.LoadImageAtPath(big, ThumbnailCache.Edge, image => small = image);
+        Assert.True(Host.RunUntil(() => small is not null));
+        Assert.Equal((216, 288), (small!.Width, small.Height));
+
+        _gallery.PickImage(Record, "Select Your Sketch", "image/png", -1);
+        OpenFully();
+        Assert.True(Host.RunUntil(() => _gallery.Thumbnails.Count == 3));
+        Assert.Equal("6 × 8", Host.Text("MediaTileSizeText"));
+    }
+
+    [Fact]
+    public void Without_media_folders_the_browser_says_so_and_a_typed_folder_still_opens()
+    {
+        var bare = new DesktopGallery(Host.Ui, new PicturesFolderGallery(Path.Combine(_app.DataDir, "Pictures")), new DesktopGalleryOptions { Choice = PickerChoice.InWindow });
+        bare.PickImage(Record, "Select Your Sketch", "image/png", -1);
+        Host.RunFrames(1);
+        Assert.True(Host.RunUntil(() => bare.Browser is { IsLoading: false }));
+
+        Assert.StartsWith("There is no Pictures or Videos folder.", Host.Text("MediaStatus"), StringComparison.Ordinal);
+        Host.PressKey(Key.L, KeyModifiers.Control);
+        Host.PressKey(Key.A, KeyModifiers.Control);
+        Host.TypeText(_folder);
+        Host.PressKey(Key.Enter);
+        Assert.True(Host.RunUntil(() => bare.Browser is { IsLoading: false, Entries.Count: > 0 }));
+        Assert.Equal(_folder, bare.Browser!.CurrentFolder);
+
+        Host.PressKey(Key.Escape);
+        Host.RunFrames(2);
+        Assert.Null(Assert.Single(_picks).Path);
+        bare.Destroy();
+    }
+
+    private void Record(string? path) => _picks.Add((path, Host.Loop.FrameCount));
+
+    private void OpenFully()
+    {
+        Host.RunFrames(1);
+        WaitForListing();
+    }
+
+    private void WaitForListing() => Assert.True(Host.RunUntil(() => _gallery.Browser is { IsLoading: false }));
+}

@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using Quorvel.Desktop;
+using Quorvel.Tests.Support;
+using Quorvel.Ui;
+
+namespace Quorvel.Tests.Desktop;
+
+/// <summary>The desktop portal's file chooser against a fake portal on a private session bus.</summary>
+public sealed class PortalFileChooserTests : IDisposable
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
+    private SecretServiceSandbox? _sandbox;
+
+    /// <summary>The private bus (the test is skipped where dbus-daemon is missing).</summary>
+    private SecretServiceSandbox Bus
+    {
+        get
+        {
+            var missing = SecretServiceSandbox.MissingTools(keyring: false);
+            Skip.If(missing is not null, "The private bus needs " + missing);
+            return _sandbox ??= SecretServiceSandbox.StartBus();
+        }
+    }
+
+    public void Dispose() => _sandbox?.Dispose();
+
+    public static TheoryData<uint, string?, FileChooserOutcome, string?> Answers => new()
+    {
+        { 0, "file:///home/anna/Pictures/maria%20portrait.png", FileChooserOutcome.Chosen, "/home/anna/Pictures/maria portrait.png" },
+        { 1, null, FileChooserOutcome.Cancelled, null },
+        { 2, null, FileChooserOutcome.Cancelled, null },
+        { 0, "https://example.com/picture.png", FileChooserOutcome.Cancelled, null },
+        { 0, null, FileChooserOutcome.Cancelled, null },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Answers))]
+    public async Task The_answer_of_the_request_objects_response_is_the_pick(uint code, string? uri, FileChooserOutcome outcome, string? path)
+    {
+        using var portal = await FakePortal.StartAsync(Bus.Address, _ => (code, uri));
+        var chooser = new PortalFileChooser(Bus.Address);
+
+        var answer = await chooser.OpenFileAsync("Select Your Sketch", "image/png", "x11:1c00007", Wait, CancellationToken.None);
+
+        Assert.Equal(outcome, answer.Outcome);
+        Assert.Equal(path, answer.Path);
+        var request = Assert.Single(portal.Requests);
+        Assert.Equal(("x11:1c00007", "Select Your Sketch", true, false), (request.ParentWindow, request.Title, request.Modal, request.Multiple));
+        Assert.Equal(("PNG pictures", 1u, "image/png"), (request.FilterName, request.FilterKind, request.FilterPattern));
+    }
+
+    [SkippableFact]
+    public async Task Without_a_portal_on_the_bus_the_chooser_is_unavailable_at_once()
+    {
+        var chooser = new PortalFileChooser(Bus.Address);
+        var clock = Stopwatch.StartNew();
+
+        var answer = await chooser.OpenFileAsync("Select Sketch Video", "video/*", "", TimeSpan.FromSeconds(1), CancellationToken.None);
+
+        Assert.Equal(FileChooserOutcome.Unavailable, answer.Outcome);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1.5), clock.Elapsed.ToString());
+    }
+
+    [SkippableFact]
+    public async Task A_pick_waits_for_the_artist_however_long_and_a_cancelled_one_reports_null_through_the_gallery()
+    {
+        var answers = new Queue<(uint, string?)?>([(1u, (string?)null), (0u, "file:///tmp/take.mov")]);
+        using var portal = await FakePortal.StartAsync(Bus.Address, _ =>
+        {
+            lock (answers)
+            {
+                return answers.Dequeue();
+            }
+        });
+        using var app = TestApp.Create(withUi: true);
+        var gallery = new DesktopGallery(app.Ui!.Ui, new PicturesFolderGallery(app.DataDir), new DesktopGalleryOptions
+        {
+            Choice = PickerChoice.Auto,
+            Chooser = new PortalFileChooser(Bus.Address),
+            AutoWait = Wait,
+        });
+        var picks = new List<string?>();
+
+        gallery.PickImage(picks.Add, "Select Your Sketch", "image/png", -1);
+        Assert.True(app.Ui.RunUntil(() => picks.Count == 1, maxFrames: 5000));
+        gallery.PickVideo(picks.Add, "Select Sketch Video", "video/*");
+        Assert.True(app.Ui.RunUntil(() => picks.Count == 2, maxFrames: 5000));
+
+        Assert.Equal([null, "/tmp/take.mov"], picks);
+        Assert.Equal(["image/png", "video/*"], portal.Requests.Select(r => r.FilterPattern));
+        Assert.Null(gallery.Browser);
+        gallery.Destroy();
+    }
+
+    [SkippableFact]
+    public async Task In_auto_a_portal_that_does_not_take_the_request_in_time_leaves_the_pick_to_the_in_window_browser()
+    {
+        using var app = TestApp.Create(withUi: true);
+        app.Ui!.Screens.Register("Blank", _ => { });
+        app.Ui.LoadScreen("Blank");
+        var gallery = new DesktopGallery(app.Ui.Ui, new PicturesFolderGallery(app.DataDir), new DesktopGalleryOptions
+        {
+            Choice = PickerChoice.Auto,
+            Chooser = new PortalFileChooser(Bus.Address),
+            AutoWait = TimeSpan.FromMilliseconds(300),
+        });
+        string? picked = "untouched";
+
+        gallery.PickImage(p => picked = p, "Select Your Sketch", "image/png", -1);
+        Assert.True(app.Ui.RunUntil(() => gallery.Browser is not null, maxFrames: 5000));
+        Assert.Equal("Select Your Sketch", app.Ui.Text("MediaBrowserTitle"));
+        app.Ui.PressKey(Key.Escape);
+        app.Ui.RunFrames(2);
+
+        Assert.Null(picked);
+        Assert.Contains(app.Log.Lines, l => l.Contains("the picker opens in the window", StringComparison.Ordinal));
+        gallery.Destroy();
+        await Task.CompletedTask;
+    }
+}

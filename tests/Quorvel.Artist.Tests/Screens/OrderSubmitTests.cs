@@ -1,0 +1,241 @@
+using Quorvel.Ui;
+using Quorvel.Ui.Images;
+using Quorvel.Server;
+using Quorvel.Tests.Support;
+
+namespace Quorvel.Tests.Screens;
+
+/// <summary>SUBMIT on the main screen against the local company server: checks, outcomes, the submitting panel.</summary>
+public sealed class OrderSubmitTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    /// <summary>A fresh customer address per test, since the server is shared by the class.</summary>
+    private readonly string Customer = "maria." + Guid.NewGuid().ToString("N")[..8] + "@example.com";
+
+    private static StoredSubmission Stored(CompanyServer server, string email) => Assert.Single(server.Records.Submissions, o => o.Email == email);
+
+    /// <summary>What every outcome leaves behind: a screen ready for the next customer.</summary>
+    private static void AssertReadyForTheNextCustomer(OrderFlowScene s)
+    {
+        s.Ui.RunFor(1.2);
+        Assert.Null(s.Upload.sketch);
+        Assert.Equal("", s.Upload.videoPath);
+        Assert.Equal(0f, s.Ui.Alpha("SketchPreview"));
+        Assert.Equal((UiColor.White, UiColor.White), (s.Ui.Color("SketchButtonLabel"), s.Ui.Color("VideoButtonLabel")));
+        Assert.Equal("", s.Email.email);
+        Assert.Equal((EmailManager.EnterEmailText, UiColor.White), (s.Ui.Text("EmailButtonLabel"), s.Ui.Color("EmailButtonLabel")));
+        Assert.Equal("", s.Customer.emailInput!.Text);
+        Assert.Equal("", s.Ui.Text("VideoDetails"));
+        Assert.False(s.Ui.IsActive("SubmittingSketches"));
+        Assert.All(s.Ui.Tweens.Running.Where(t => t.Kind == "rotate-z"), t => Assert.True(t.IsPaused));
+
+        // The emptied field is checked again, so Done on it is refused (the last check was of the sent address).
+        Assert.False(s.Customer.canSubmit);
+    }
+
+    [Fact]
+    public void A_full_order_reaches_the_server_byte_for_byte_and_leaves_the_screen_ready()
+    {
+        using var s = new OrderFlowScene(fixture);
+        var watermark = new RgbaImage(1590, 2120);
+        for (var x = 0; x < 200; x++)
+        {
+            watermark.SetPixel(x, 10, new PixelColor(1, 1, 1, 1));
+        }
+
+        watermark.Apply();
+        SelectedEventData.selectedEvent.event_watermark = Sprite.Whole(watermark);
+        var sketch = s.PickSketch(1590, 2120);
+        s.PickVideo();
+        s.EnterEmail(Customer);
+        Assert.Same(s.Ui.Find("SubmitButton"), s.Ui.Focused);
+
+        s.Ui.PressKey(Key.Enter, KeyModifiers.Control);
+        Assert.True(s.Ui.IsActive("SubmittingSketches"));
+        Assert.Equal(SubmittingPanel.PreparingText, s.Ui.Text("SubmittingStatus"));
+        Assert.Contains(s.Ui.Tweens.Running, t => t.Kind == "rotate-z" && !t.IsPaused);
+        s.Ui.RunFrames(1);
+        Assert.True(s.Ui.Ui.IsCovered(s.Ui.Find("LogoutButton")), "the panel is modal");
+        Assert.Null(s.Ui.Focused);
+        s.UntilSubmitted();
+
+        var box = s.Dialogs.Single("Sketch Submitted");
+        Assert.Equal("The sketch with email " + Customer + " has been successfully submitted!", box.Text);
+        var order = Stored(s.Server, Customer);
+        Assert.Equal(11, order.Parts.Count);
+        Assert.Equal(("412", "1", OrderFlowScene.ArtistId), (order.EventId, order.IsHiRes, order.ArtistId));
+        Assert.Equal(s.VideoBytes, File.ReadAllBytes(order.VideoPath));
+        Assert.Equal(ImageCodecs.EncodeJpeg(sketch, Utilities.JpegQuality), File.ReadAllBytes(order.ImagePath));
+        var saved = Assert.Single(s.Gallery.Saved);
+        Assert.Equal((CreateWatermark.WatermarkedAlbum, 1590, 2120), (saved.Album, saved.Image.Width, saved.Image.Height));
+        Assert.Empty(s.H.App.Cache.cachedOrders);
+        Assert.Empty(s.H.App.Log.Errors);
+        AssertReadyForTheNextCustomer(s);
+
+        box.Press("OK");
+        s.Ui.PressKey(Key.E);
+        s.Ui.RunFor(0.4);
+        s.Ui.PressKey(Key.Enter);
+        Assert.Equal("ERROR", s.Dialogs.Top?.Title);
+    }
+
+    [Fact]
+    public void A_refused_order_is_cached_and_listed_once_its_box_is_dismissed()
+    {
+        using var s = new OrderFlowScene(fixture, videoLength: 20_000);
+        s.Server.Faults.Set("submit", Fault.Status(500));
+        s.PickSketch();
+        s.PickVideo();
+        s.EnterEmail(Customer);
+        s.Ui.Click("SubmitButton");
+        s.UntilSubmitted();
+
+        var box = s.Dialogs.Single("Error Submitting Sketch");
+        Assert.Equal((SubmissionManager.SubmitFailedText, "OK"), (box.Text, box.Buttons[0]));
+        AssertReadyForTheNextCustomer(s);
+        box.Press("OK");
+        Utilities.GetCachedOrders();
+        var cached = Assert.Single(Cache.GetOrCreate().cachedOrders);
+        Assert.Equal((Customer, s.VideoPath, "412"), (cached.userEmail, cached.videoPath, cached.eventID));
+        Assert.DoesNotContain(s.Server.Records.Submissions, o => o.Email == Customer);
+    }
+
+    [Fact]
+    public void An_order_without_a_video_is_sent_with_an_empty_video()
+    {
+        using var s = new OrderFlowScene(fixture);
+        s.PickSketch();
+        s.EnterEmail("no-video-" + Customer);
+        s.Ui.PressKey(Key.Enter, KeyModifiers.Control);
+        s.UntilSubmitted();
+
+        Assert.Equal("Sketch Submitted", s.Dialogs.Top?.Title);
+        var video = Assert.Single(Stored(s.Server, "no-video-" + Customer).Parts, p => p.Name == "video");
+        Assert.Equal(("", 0L), (video.FileName, video.Length));
+    }
+
+    [Fact]
+    public void The_checks_run_in_order_and_stop_at_the_first_that_fails()
+    {
+        using var s = new OrderFlowScene(fixture);
+        var cases = new (string? Email, RgbaImage? Sketch, string Title)[]
+        {
+            (null, null, "Invalid Email"),
+            ("", OrderFlowScene.Picture(3, 4), "Invalid Email"),
+            ("maria.example.com", OrderFlowScene.Picture(3, 4), "Invalid Email"),
+            ("a@b", null, "No Sketch Uploaded"),
+            ("a@b", OrderFlowScene.Picture(400, 300), "Incorrect Size"),
+        };
+        foreach (var (email, sketch, title) in cases)
+        {
+            Assert.False(s.Submission.CanSubmitSketch("412", "x", email, sketch));
+            var box = s.Dialogs.Single(title);
+            box.Press("OK");
+        }
+
+        Assert.Contains("Incorrect image size. The current size is 0", s.H.App.Log.Lines);
+        Assert.True(s.Submission.CanSubmitSketch(null, null, "a@b", OrderFlowScene.Picture(3, 4)));
+
+        // Through the button: nothing is sent and the inputs stay as they were.
+        var kept = s.PickSketch();
+        s.Ui.Click("SubmitButton");
+        Assert.Equal("Invalid Email", s.Dialogs.Top?.Title);
+        Assert.Same(kept, s.Upload.sketch);
+        Assert.False(s.H.Client.isSubmittingSketch);
+        Assert.False(s.Ui.IsActive("SubmittingSketches"));
+    }
+
+    [Fact]
+    public void Submit_while_an_upload_runs_is_refused_with_the_error_box()
+    {
+        using var s = new OrderFlowScene(fixture);
+        s.PickSketch();
+        s.EnterEmail(Customer);
+
+        // A cached order is being sent: the one flag that guards both kinds of upload is set.
+        s.H.Client.isSubmittingSketch = true;
+        s.Ui.Click("SubmitButton");
+
+        var box = s.Dialogs.Single("Error");
+        Assert.Equal("You are already submitting a sketch. Please wait before submitting another sketch.", box.Text);
+        Assert.False(s.Ui.IsActive("SubmittingSketches"));
+        Assert.NotNull(s.Upload.sketch);
+        Assert.Equal(Customer, s.Email.email);
+    }
+
+    [Fact]
+    public void In_the_mode_that_sends_nothing_the_panel_does_not_stay_and_a_fading_preview_stays_out()
+    {
+        using var s = new OrderFlowScene(fixture, configure: st =>
+        {
+            st.AppMode = Utilities.appModes.testNoSubmission;
+            st.AllowInsecureHttp = true;
+        });
+        s.EnterEmail(Customer);
+        s.PickSketch();
+        s.Ui.RunFor(0.4);
+        s.Ui.PressKey(Key.Enter, KeyModifiers.Control);
+
+        Assert.Equal("Sketch Submitted", s.Dialogs.Top?.Title);
+        Assert.False(s.Ui.IsActive("SubmittingSketches"));
+        s.Ui.RunFor(3);
+        Assert.Equal(0f, s.Ui.Alpha("SketchPreview"));
+        AssertReadyForTheNextCustomer(s);
+    }
+
+    [Fact]
+    public void An_upload_that_ends_after_the_screen_was_left_is_still_logged_and_cached()
+    {
+        using var s = new OrderFlowScene(fixture, configure: st => st.WebRequestTimeout = 4, videoLength: 20_000);
+        s.Server.Faults.Set("submit", Fault.Timeout());
+        s.PickSketch();
+        s.PickVideo();
+        s.EnterEmail(Customer);
+        s.Ui.Click("SubmitButton");
+        s.H.Until(() => s.H.Client.CurrentUpload is not null, "the upload");
+
+        s.Ui.CurrentScreen!.FindComponent<MainManager>()!.LoadLogin();
+        s.H.Until(() => s.Ui.CurrentScreenName == "Login", "the login screen");
+        s.H.Until(() => s.Dialogs.Top?.Title == "Error Submitting Sketch", "the outcome");
+
+        Assert.Contains(s.H.App.Log.Lines, l => l.StartsWith("Is Submitting Sketch = ", StringComparison.Ordinal));
+        s.Dialogs.Press("OK");
+        s.Ui.RunFor(0.5);
+        Utilities.GetCachedOrders();
+        Assert.Single(Cache.GetOrCreate().cachedOrders, o => o.userEmail == Customer);
+        Assert.Empty(s.H.App.Log.Errors);
+    }
+
+    [Fact]
+    public void The_progress_bar_follows_a_slow_upload()
+    {
+        using var s = new OrderFlowScene(fixture, videoLength: 24_000_000);
+        s.Server.Faults.Set("submit", Fault.SlowBody(8_000_000));
+        s.PickSketch();
+        s.PickVideo();
+        s.EnterEmail(Customer);
+        s.Ui.Click("SubmitButton");
+
+        var fill = s.Ui.Find("ProgressFill");
+        var widths = new List<float>();
+        var texts = new HashSet<string>();
+        s.H.Until(
+            () =>
+            {
+                if (s.Ui.IsActive("SubmittingSketches"))
+                {
+                    widths.Add(fill.Rect.Width);
+                    texts.Add(s.Ui.Text("SubmittingStatus") + " | " + s.Ui.Text("ProgressBytes") + " | " + s.Ui.Text("ProgressPercent"));
+                }
+
+                return !s.H.Client.isSubmittingSketch;
+            },
+            "the end of the slow upload");
+
+        Assert.Equal("Sketch Submitted", s.Dialogs.Top?.Title);
+        Assert.Equal(widths.Order(), widths);
+        var between = widths.Where(w => w is > 1 and < 559).Distinct().ToList();
+        Assert.True(between.Count >= 2, "the bar stood still: " + string.Join(", ", widths.Distinct()));
+        Assert.Contains(SubmittingPanel.PreparingText + " |  | ", texts);
+        Assert.Contains(texts, t => t.StartsWith("Sending the order… | ", StringComparison.Ordinal) && t.Contains(" MB of 24.", StringComparison.Ordinal) && t.EndsWith(" %", StringComparison.Ordinal));
+    }
+}
