@@ -133,8 +133,16 @@ public sealed class DesktopWindow : IDisposable
         var nextFrameAt = 0.0;
         var wakeAt = 0.0;
         var lastTickEnd = 0.0;
-        while (!Raylib.WindowShouldClose() && !_host.QuitRequested)
+        var closeAsked = false;
+        while (!(Raylib.WindowShouldClose() && LeaveWarning.MayCloseWindow()) && !_host.QuitRequested)
         {
+            if (Raylib.WindowShouldClose() && !closeAsked)
+            {
+                // The close button was pressed and the app asked first (work still to send): show the question.
+                closeAsked = true;
+                _ui.Demand.MarkChanged();
+            }
+
             Raylib.PollInputEvents();
             ReadInput();
             var resized = UpdateCanvas();

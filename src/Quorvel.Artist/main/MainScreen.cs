@@ -115,6 +115,7 @@ public static class MainScreen
 
         OrderFlow.Build(screen, services, preview);
         CacheListPanel.Build(screen, services, header, logout);
+        ResendWiring.Build(screen, services, header);
 
         // ---- Fade overlay: opaque at first, so a redirect to the login screen never flashes this screen ----
         var overlay = root.Add(new ImageElement("FadeOverlay") { Color = Theme.Background, InterceptsTouches = false });
@@ -137,7 +138,7 @@ public static class MainScreen
             inbox.VideoPath += uploads.OnVideoPicked;
         }
 
-        logout.Clicked += main.LoadLogin;
+        logout.Clicked += () => LeaveWarning.Confirm(services, LeaveWarning.Leaving.LogOut, main.LoadLogin);
         details.Clicked += eventLoader.ShowEventDetails;
         help.Clicked += helpManager.Help;
 
