@@ -141,6 +141,7 @@ public sealed class DesktopWindow : IDisposable
                 // The close button was pressed and the app asked first (work still to send): show the question.
                 closeAsked = true;
                 _ui.Demand.MarkChanged();
+                wakeAt = 0;
             }
 
             Raylib.PollInputEvents();
