@@ -118,6 +118,18 @@ public sealed class MediaBrowserTests : IDisposable
     }
 
     [Fact]
+    public void The_first_view_leaves_out_the_apps_own_watermarked_copies_which_stay_reachable_as_a_folder()
+    {
+        // The copy of the order just sent is the newest picture of the Pictures folder.
+        var album = Path.Combine(_folder, CreateWatermark.WatermarkedAlbum);
+        MediaFixtures.Write(album, "My img 20261225-101500-123-1.png", MediaFixtures.Png(), 0);
+
+        Assert.Equal(["really-png.jpg", "sketch.png", "first.png"], MediaScan.Recent([_folder], "image/png").Select(e => e.Name));
+        Assert.Contains(MediaScan.Folder(_folder, "image/png"), e => e.IsFolder && e.Name == CreateWatermark.WatermarkedAlbum);
+        Assert.Single(MediaScan.Folder(album, "image/png"));
+    }
+
+    [Fact]
     public void A_typed_path_picks_a_matching_file_and_refuses_one_that_does_not_match()
     {
         _gallery.PickImage(Record, "Select Your Sketch", "image/png", -1);
