@@ -79,7 +79,7 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
         _up.Clicked += GoUp;
         _location = _root.Add(new Label("MediaLocation", "", 23) { Color = Theme.TextSecondary });
         _pathButton = _root.Add(OutlinedButton("MediaPathButton", "TYPE A PATH", 22));
-        _pathButton.Clicked += () => OpenPathField(_folder is null ? "~/" : Shorten(_folder) + "/");
+        _pathButton.Clicked += () => OpenPathField(_folder is null ? "~/" : Shorten(_folder) + "/", selectAll: true);
         _pathField = _root.Add(new InputField("MediaPathField", "/path/to/folder or file", 26)
         {
             Color = Theme.Surface,
@@ -173,7 +173,7 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
             case Key.Tab:
                 return CycleFocus(modifiers.HasFlag(KeyModifiers.Shift) ? -1 : 1);
             case Key.L when modifiers.HasFlag(KeyModifiers.Control):
-                OpenPathField(_folder is null ? "~/" : Shorten(_folder) + "/");
+                OpenPathField(_folder is null ? "~/" : Shorten(_folder) + "/", selectAll: true);
                 return true;
             case Key.Backspace:
                 GoUp();
@@ -226,7 +226,7 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
 
         if (text is "/" or "~")
         {
-            OpenPathField(text);
+            OpenPathField(text, selectAll: false);
         }
 
         // Other typing must not reach the screen underneath.
@@ -348,13 +348,24 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
 
     // ---- The path field ----
 
-    private void OpenPathField(string text)
+    /// <summary>
+    /// Shows the path field holding <paramref name="text"/>. A folder put there for the user is selected,
+    /// as in an address bar: a typed path replaces it, End or Right keeps it to type a name after it.
+    /// </summary>
+    private void OpenPathField(string text, bool selectAll)
     {
         _pathField.SetActive(true);
         Arrange();
         _pathField.SetTextWithoutNotify(text);
         _ui.Focus(_pathField, visible: true);
-        _pathField.MoveCaretTo(text.Length, extend: false);
+        if (selectAll)
+        {
+            _pathField.SelectAll();
+        }
+        else
+        {
+            _pathField.MoveCaretTo(text.Length, extend: false);
+        }
     }
 
     private void ClosePathField()

@@ -130,6 +130,21 @@ public sealed class MediaBrowserTests : IDisposable
     }
 
     [Fact]
+    public void Ctrl_l_selects_the_folder_it_puts_in_the_path_field_so_a_typed_path_replaces_it()
+    {
+        _gallery.PickImage(Record, "Select Your Sketch", "image/png", -1);
+        OpenFully();
+
+        Host.PressKey(Key.L, KeyModifiers.Control);
+        Assert.Equal("MediaPathField", Host.Focused?.Name);
+        Host.TypeText(Path.Combine(_folder, "sketch.png"));
+        Host.PressKey(Key.Enter);
+        Host.RunFrames(2);
+
+        Assert.Equal(Path.Combine(_folder, "sketch.png"), Assert.Single(_picks).Path);
+    }
+
+    [Fact]
     public void A_typed_path_picks_a_matching_file_and_refuses_one_that_does_not_match()
     {
         _gallery.PickImage(Record, "Select Your Sketch", "image/png", -1);
