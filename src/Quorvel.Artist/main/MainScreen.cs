@@ -130,6 +130,11 @@ public static class MainScreen
             inbox.VideoPath += uploads.OnVideoPicked;
         }
 
+        if (root.GetComponent<SubmissionManager>() is { } submission)
+        {
+            inbox.Holding = () => submission.IsShowingSubmittingPanel;
+        }
+
         logout.Clicked += main.LoadLogin;
         details.Clicked += eventLoader.ShowEventDetails;
         help.Clicked += helpManager.Help;
