@@ -95,7 +95,7 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
 
         _grid = _root.Add(new ListView("MediaGrid") { Spacing = Gap, PaddingTop = 10, PaddingBottom = Side, WheelStep = 120, InterceptsTouches = true });
         _status = _root.Add(new Label("MediaStatus", "", 28) { Color = Theme.TextSecondary, Align = TextAlign.Center, Wrap = true });
-        _hint = _root.Add(new Label("MediaHint", "Arrows move  ·  Enter picks  ·  Esc cancels  ·  Ctrl+L types a path", 19) { Color = Theme.TextSecondary.WithAlpha(0.8f), Align = TextAlign.Center });
+        _hint = _root.Add(new Label("MediaHint", "Arrows move  ·  Enter picks  ·  Esc cancels  ·  Ctrl+L types a path", 21) { Color = Theme.TextSecondary, Align = TextAlign.Center });
 
         _root.AddComponent(this);
         _root.Destroyed += _ => Finish(null);
@@ -695,7 +695,7 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
 
         var gridTop = compact ? headerHeight + barHeight + 8 : rowTop + rowHeight + 12;
         var hintHeight = compact ? 34f : 48f;
-        _hint.FontSize = compact ? 17 : 19;
+        _hint.FontSize = 21;
         _hint.Rect.Place(0.5f, 0, 0, 4, UiSystem.CanvasWidth - (2 * Side), hintHeight - 8);
         _grid.Rect.Fill(Side, gridTop, Side, hintHeight);
         _status.Rect.Fill(Side * 3, gridTop + (compact ? 30 : 80), Side * 3, hintHeight + (compact ? 30 : 80));
