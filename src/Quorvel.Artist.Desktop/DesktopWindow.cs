@@ -83,7 +83,7 @@ public sealed class DesktopWindow : IDisposable
         var clock = new RealClock();
         var fixedStep = screenshotPath is not null;
         long frame = 0;
-        while (!Raylib.WindowShouldClose() && !_host.QuitRequested)
+        while (!(Raylib.WindowShouldClose() && LeaveWarning.MayCloseWindow()) && !_host.QuitRequested)
         {
             var dt = fixedStep ? 1f / 60 : clock.NextFrameSeconds();
             UpdateCanvas();

@@ -70,7 +70,7 @@ public static class LoginScreen
 
         loginButton.Clicked += login.Login;
         signInHelp.Clicked += login.Help;
-        exitButton.Clicked += login.Logout;
+        exitButton.Clicked += () => LeaveWarning.Confirm(services, LeaveWarning.Leaving.Exit, login.Logout);
         submit.Clicked += login.CheckEventID;
         back.Clicked += login.ReturnToLogin;
         eventHelp.Clicked += login.Help;

@@ -108,6 +108,7 @@ public static class MainScreen
 
         OrderFlow.Build(screen, services, preview);
         CacheListPanel.Build(screen, services, header, logout);
+        ResendWiring.Build(screen, services, header);
 
         // ---- Fade overlay: opaque at first, so a redirect to the login screen never flashes this screen ----
         var overlay = root.Add(new ImageElement("FadeOverlay") { Color = Theme.Background, InterceptsTouches = false });
@@ -135,7 +136,7 @@ public static class MainScreen
             inbox.Holding = () => submission.IsShowingSubmittingPanel;
         }
 
-        logout.Clicked += main.LoadLogin;
+        logout.Clicked += () => LeaveWarning.Confirm(services, LeaveWarning.Leaving.LogOut, main.LoadLogin);
         details.Clicked += eventLoader.ShowEventDetails;
         help.Clicked += helpManager.Help;
 

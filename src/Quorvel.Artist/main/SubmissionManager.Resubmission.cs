@@ -74,14 +74,14 @@ public sealed partial class SubmissionManager
 
             if (Cache.GetOrCreate().cachedOrders.Count == 0)
             {
-                DisplayError(AllCachedSubmittedText);
+                ChainMessage(AllCachedSubmittedText);
                 RaiseCacheSketchUpdate(false);
             }
         }
         else
         {
             DebugLog.Write("Problem submitting cached sketch");
-            DisplayError(CachedFailedText);
+            ChainMessage(CachedFailedText);
             RaiseCacheSketchUpdate(true);
         }
 
@@ -197,7 +197,7 @@ public sealed partial class SubmissionManager
 
         if (client.isSubmittingSketch)
         {
-            DisplayError(AlreadyResubmittingText);
+            ChainMessage(AlreadyResubmittingText);
             return true;
         }
 
@@ -234,6 +234,7 @@ public sealed partial class SubmissionManager
         if (isManual)
         {
             chainDelivered = 0;
+            automaticChain = false;
         }
 
         chainTotal = chainDelivered + orders.Count;
@@ -257,8 +258,13 @@ public sealed partial class SubmissionManager
 
         if (!task.IsDone)
         {
-            PlayLoadingIcon();
-            ShowSubmittingPanel(true);
+            // An automatic chain goes on behind the screen: no modal panel, the header shows its progress.
+            if (!automaticChain)
+            {
+                PlayLoadingIcon();
+                ShowSubmittingPanel(true);
+            }
+
             StartTask(HideWhenEndedWithoutCallback(task, () => calledBack));
         }
 

@@ -121,6 +121,7 @@ public partial class NetworkManager : Behaviour
         Instance = null;
         OnDownloadedEvents = null;
         OnLateUploadEnded = null;
+        ServerAnswered = null;
     }
 
     /// <summary>The address of a request: the base URL followed directly by its path.</summary>
@@ -144,6 +145,7 @@ public partial class NetworkManager : Behaviour
         {
             if (call.Request.IsDone)
             {
+                NoteAnswer(call.Request);
                 yield break;
             }
 

@@ -49,6 +49,12 @@ public sealed class AppSettings
     /// <summary>Time-out of both phases of a cached-order submission, whole seconds ("cache-timeout").</summary>
     public int CacheSubmissionTimeout { get; set; } = 120;
 
+    /// <summary>
+    /// Sends cached orders by themselves once the server answers again ("auto-resubmit"); the switch in
+    /// the cache list overrides it and is remembered (<see cref="AutoResubmitPreference"/>).
+    /// </summary>
+    public bool AutoResubmit { get; set; }
+
     // ---- Files, environment ----
 
     /// <summary>Folder that holds all of the app's files ("data-dir"); null uses the platform's folders.</summary>
@@ -117,6 +123,7 @@ public sealed class AppSettings
         { "allow-insecure-http", SettingKinds.Switch, s => s.AllowInsecureHttp, (s, v) => s.AllowInsecureHttp = v, "accepts plain http server addresses beyond this computer, and in the production and test modes; warned about at every start (see below)" },
         { "timeout", SettingKinds.Seconds, s => s.WebRequestTimeout, (s, v) => s.WebRequestTimeout = v, "time-out of login, event list, event load and submission" },
         { "cache-timeout", SettingKinds.Seconds, s => s.CacheSubmissionTimeout, (s, v) => s.CacheSubmissionTimeout = v, "time-out of each phase of a cached-order resubmission" },
+        { "auto-resubmit", SettingKinds.Switch, s => s.AutoResubmit, (s, v) => s.AutoResubmit = v, "sends cached orders by themselves when the server answers again; the cache list's switch overrides it and is remembered" },
         { "data-dir", SettingKinds.OptionalText("folder"), s => s.DataDir, (s, v) => s.DataDir = v, "moves all of the app's files, settings.json included", "the platform's folders" },
         { "dev", SettingKinds.Switch, s => s.Dev, (s, v) => s.Dev = v, "development environment: test sketch and video instead of the gallery, no uploads of cached orders" },
         { "log-console", SettingKinds.Switch, s => s.LogConsole, (s, v) => s.LogConsole = v, "copies the debug log to standard output" },

@@ -52,8 +52,10 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
 
         // Back to the login screen: the submission flag is cleared at once, the screen changes after 1 s
         // and starts as fresh, with what the successful run stored.
+        // An upload under way makes LOG OUT ask first; the artist confirms.
         h.Client.isSubmittingSketch = true;
         h.Ui.Click("LogoutButton");
+        h.Dialogs.Single(LeaveWarning.Title).Press(LeaveWarning.LogOutButton);
         Assert.False(h.Client.isSubmittingSketch);
         h.Ui.RunFor(0.9);
         Assert.Equal("Main", h.Ui.CurrentScreenName);

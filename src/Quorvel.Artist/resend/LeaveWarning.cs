@@ -1,0 +1,149 @@
+using System.Globalization;
+using Quorvel.Ui;
+
+namespace Quorvel;
+
+/// <summary>
+/// The question before LOG OUT, EXIT and closing the window while orders wait on this device or an upload
+/// runs: it says how many orders wait and what becomes of them, and leaves only when the artist confirms.
+/// With nothing waiting and nothing being sent the artist leaves at once, without a question.
+/// </summary>
+public static class LeaveWarning
+{
+    public const string Title = "Orders Not Sent Yet";
+
+    /// <summary>The button that keeps the artist where they are.</summary>
+    public const string StayButton = "STAY";
+
+    public const string LogOutButton = "LOG OUT";
+
+    public const string ExitButton = "EXIT";
+
+    /// <summary>True while the window's close question is open, so a second close does not ask twice.</summary>
+    private static bool closeQuestionOpen;
+
+    /// <summary>How the artist leaves: back to the sign-in (the app goes on) or out of the app.</summary>
+    public enum Leaving
+    {
+        LogOut,
+        Exit,
+    }
+
+    /// <summary>
+    /// The question's text, or null when nothing waits and nothing is being sent.
+    /// <paramref name="autoResend"/> says whether waiting orders go out by themselves after the next sign-in.
+    /// </summary>
+    public static string? Text(int waiting, bool uploading, bool autoResend, Leaving leaving)
+    {
+        if (waiting <= 0 && !uploading)
+        {
+            return null;
+        }
+
+        var parts = new List<string>();
+        if (uploading)
+        {
+            parts.Add(leaving == Leaving.LogOut
+                ? "An order is being sent right now. It goes on while you sign in again; if it fails, it stays on this device."
+                : "An order is being sent right now. Leaving stops it; it stays on this device and is sent after the next sign-in.");
+        }
+
+        if (waiting > 0)
+        {
+            var count = waiting == 1 ? "1 order is" : waiting.ToString(CultureInfo.InvariantCulture) + " orders are";
+            var (they, stay, are) = waiting == 1 ? ("It", "stays", "is") : ("They", "stay", "are");
+            parts.Add(autoResend
+                ? $"{count} waiting to be sent. {they} {stay} on this device and {are} sent after the next sign-in."
+                : $"{count} waiting to be sent. {they} {stay} on this device; send {(waiting == 1 ? "it" : "them")} from the cache list after the next sign-in.");
+        }
+
+        return string.Join("\n\n", parts);
+    }
+
+    /// <summary>Orders on this device that are not being sent, and whether an upload runs now.</summary>
+    public static (int Waiting, bool Uploading) State()
+    {
+        var client = NetworkManager.Instance;
+        var uploading = client is not null && (client.isSubmittingSketch || client.LateUploads.Count > 0);
+        if (Cache.Instance is not { } cache)
+        {
+            return (0, uploading);
+        }
+
+        // The list may not have been read in this run yet (the login screen): the files on disk count too.
+        var onDisk = 0;
+        try
+        {
+            var folder = Utilities.CachedOrdersDirectoryOf(cache.Services.Paths);
+            onDisk = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.txt").Length - cache.ordersBeingSubmitted.Count : 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Error("The cached orders could not be counted: " + ex.Message);
+        }
+
+        return (Math.Max(cache.OrdersWaiting.Count(), onDisk), uploading);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="leave"/> at once when nothing waits; otherwise asks first and runs it only on
+    /// the leave button. A question that cannot be shown does not keep the artist in: the orders stay on
+    /// the device either way.
+    /// </summary>
+    public static void Confirm(AppServices services, Leaving leaving, Action leave)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(leave);
+        var (waiting, uploading) = State();
+        if (Text(waiting, uploading, AutoResubmitPreference.IsOn(services), leaving) is not { } text)
+        {
+            leave();
+            return;
+        }
+
+        DebugLog.Write("Leaving with " + waiting + " orders waiting" + (uploading ? " and an upload running" : "") + ": asking first.");
+        var button = leaving == Leaving.LogOut ? LogOutButton : ExitButton;
+        var shown = services.Dialogs.ShowChoice(Title, text, StayButton, button, result =>
+        {
+            closeQuestionOpen = false;
+            if (result == DialogResult.Second)
+            {
+                DebugLog.Write("The artist leaves with orders on this device.");
+                leave();
+            }
+        });
+
+        if (!shown)
+        {
+            closeQuestionOpen = false;
+            leave();
+        }
+    }
+
+    /// <summary>
+    /// The window's close button: true when the window may close now. Otherwise the question is shown
+    /// (once) and the app quits if the artist confirms.
+    /// </summary>
+    public static bool MayCloseWindow()
+    {
+        if (NetworkManager.Instance?.Services is not { } services)
+        {
+            return true;
+        }
+
+        if (closeQuestionOpen)
+        {
+            return false;
+        }
+
+        var (waiting, uploading) = State();
+        if (Text(waiting, uploading, AutoResubmitPreference.IsOn(services), Leaving.Exit) is null)
+        {
+            return true;
+        }
+
+        closeQuestionOpen = true;
+        Confirm(services, Leaving.Exit, services.Host.Quit);
+        return false;
+    }
+}
