@@ -333,6 +333,7 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
         _generation++;
         _thumbnails.CancelWaiting();
         UiLog.Write(path is null ? "Media browser closed without a pick." : "Media browser picked " + path);
+        var ringShown = _ui.FocusVisible;
         if (!_root.IsDestroyed)
         {
             _root.Destroy();
@@ -340,7 +341,8 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
 
         if (_focusBefore is { IsLive: true } before)
         {
-            _ui.Focus(before);
+            // Back where the pick came from, with the ring shown when the keyboard closed the browser.
+            _ui.Focus(before, visible: ringShown);
         }
 
         _onDone(path);

@@ -69,6 +69,25 @@ public sealed class MediaBrowserTests : IDisposable
         Assert.False(_gallery.IsPicking);
     }
 
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Escape)]
+    public void The_keyboard_focus_goes_back_to_the_button_that_opened_the_picker_with_its_ring(Key key)
+    {
+        var opener = Host.CurrentScreen!.Root.Add(new Button("VideoButton", "CHOOSE VIDEO"));
+        Host.Ui.Focus(opener, visible: true);
+        _gallery.PickVideo(Record, "Select Sketch Video", "video/*");
+        OpenFully();
+
+        Host.PressKey(Key.Right);
+        Host.PressKey(key);
+        Host.RunFrames(2);
+
+        Assert.Single(_picks);
+        Assert.Same(opener, Host.Focused);
+        Assert.True(Host.Ui.FocusVisible);
+    }
+
     [Fact]
     public void Arrows_move_the_selection_and_esc_cancels_with_null()
     {
