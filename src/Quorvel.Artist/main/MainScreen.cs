@@ -138,6 +138,11 @@ public static class MainScreen
             inbox.VideoPath += uploads.OnVideoPicked;
         }
 
+        if (root.GetComponent<SubmissionManager>() is { } submission)
+        {
+            inbox.Holding = () => submission.IsShowingSubmittingPanel;
+        }
+
         logout.Clicked += () => LeaveWarning.Confirm(services, LeaveWarning.Leaving.LogOut, main.LoadLogin);
         details.Clicked += eventLoader.ShowEventDetails;
         help.Clicked += helpManager.Help;
