@@ -47,6 +47,8 @@ public sealed class AutoResendTests(ServerFixture fixture) : IClassFixture<Serve
 
         // The first probe finds the server; the chain starts and its first order is refused.
         scene.Ui.RunFor(AutoResubmitter.FirstProbeSeconds + 1);
+        // The probe's answer comes in real time, which the virtual seconds above need not have given it.
+        scene.H.Until(() => Sender(scene).ChainsStarted == 1, "the chain to start after the probe's answer");
         scene.WaitUntilIdle();
         Assert.Equal(1, Sender(scene).ChainsStarted);
         Assert.Equal(3, Cache.Instance!.cachedOrders.Count);
