@@ -318,6 +318,35 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
         Assert.All(orders, o => Assert.Equal(1, Delivered(o.Item1)));
     }
 
+    /// <summary>Sends a new order that times out after 1 s while its upload goes on, then opens the list.</summary>
+    private static string StartLateUpload(CacheListScene scene)
+    {
+        var email = "late" + NewName() + "@example.com";
+        // The server starts reading the order only after the time-out has passed on the loop.
+        scene.Server.Faults.Set("submit", Fault.Delay(700).ForNext(1));
+        var answered = false;
+        scene.Client.StartTask(scene.Client.SubmitSketchAndVideo("412", 1, CacheListScene.ArtistId, email, Submit.OrderScene.Sketch(), scene.VideoPath, _ => answered = true));
+        scene.H.Until(() => answered, "the time-out");
+        scene.Refresh();
+        scene.PressC();
+        return email;
+    }
+
+    [Fact]
+    public void A_late_upload_that_delivers_its_order_takes_its_row_out_of_the_open_list()
+    {
+        using var scene = CacheListScene.Open(fixture, s => s.WebRequestTimeout = 1);
+        var email = StartLateUpload(scene);
+        Assert.Single(scene.Rows);
+
+        scene.H.Until(() => scene.Client.LateUploads.Count == 0 && !scene.Display.IsRefreshing, "the late upload to be answered");
+        scene.Ui.RunFrames(3);
+        Assert.Empty(scene.Rows);
+        Assert.False(scene.Ui.Find("CacheBadge").Active);
+        Assert.Equal("Nothing waiting", scene.Ui.Text("CacheListCount"));
+        Assert.Equal(1, fixture.Server.Records.Submissions.Count(s => s.Email == email));
+    }
+
     [Fact]
     public void A_request_that_ends_without_calling_back_takes_the_panel_down()
     {
