@@ -333,6 +333,38 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
+    public void An_order_whose_upload_outlives_its_time_out_shows_as_sending_until_it_is_answered()
+    {
+        using var scene = CacheListScene.Open(fixture, s => s.WebRequestTimeout = 1);
+        StartLateUpload(scene);
+
+        var row = Assert.Single(scene.Rows);
+        Assert.True(Cache.Instance!.IsBeingSent(row.imageFileName));
+        Assert.Equal("EVENT 412  ·  sending now", row.details!.Text);
+    }
+
+    [Fact]
+    public void A_row_of_the_open_list_turns_to_sending_when_its_resubmission_starts_and_back_when_it_fails()
+    {
+        var orders = Orders("a@example.com", "b@example.com");
+        using var scene = CacheListScene.Open(fixture, orders: orders);
+        scene.PressC();
+        var first = scene.RowOf(Cache.Instance!.cachedOrders[0].image_file_name);
+        Assert.Equal("EVENT 412", first.details!.Text);
+
+        scene.Server.Faults.Set("image", Fault.Delay(1500).ForNext(1));
+        scene.Server.Faults.Set("submit", Fault.Status(500).ForNext(1));
+        first.OnConfirmResubmit(DialogResult.First);
+        scene.Ui.RunFrames(16);
+        Assert.Equal("EVENT 412  ·  sending now", first.details.Text);
+        Assert.Equal("EVENT 412", scene.Rows.Single(r => r != first).details!.Text);
+
+        scene.WaitUntilIdle();
+        scene.Ui.RunFrames(16);
+        Assert.All(scene.Rows, r => Assert.DoesNotContain("sending", r.details!.Text, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_late_upload_that_delivers_its_order_takes_its_row_out_of_the_open_list()
     {
         using var scene = CacheListScene.Open(fixture, s => s.WebRequestTimeout = 1);
