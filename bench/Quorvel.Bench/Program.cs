@@ -5,9 +5,9 @@ using Quorvel.Ui;
 using Quorvel.Ui.Images;
 using Quorvel.Ui.Runtime;
 
-// Benchmarks of the image pipeline, the order cache and the order upload, and the delivery harnesses
-// (the fault matrix, late uploads and the kill harness). Run in Release:
-//   dotnet run -c Release --project bench/Quorvel.Bench [-- --runs N] [--only images|upload|delivery] [--json]
+// Benchmarks of the image pipeline, the order cache and the order upload, the delivery harnesses
+// (the fault matrix, late uploads and the kill harness) and the published window. Run in Release:
+//   dotnet run -c Release --project bench/Quorvel.Bench [-- --runs N] [--only images|upload|delivery|window] [--json]
 //       [--sketch FILE --watermark FILE] [--orders N (per fault, 50)] [--kills N (200)]
 // The submissions run first, so that the first one is the first of the process (as in the app, after
 // the start-up warm-up). --json ends the output with one line of JSON holding the medians.
@@ -44,6 +44,11 @@ try
     if (only is null or "delivery")
     {
         DeliveryBench.Run(root, StartServices, Number(args, "--orders"), Number(args, "--kills"));
+    }
+
+    if (only is null or "window")
+    {
+        WindowBench.Run(root);
     }
 
     if (json)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Quorvel.Ui.Images;
 using Quorvel.Ui.Runtime;
@@ -7,12 +8,27 @@ using Raylib_cs;
 namespace Quorvel.Desktop;
 
 /// <summary>
-/// The app's window: a resizable portrait window that drives the main loop, hands mouse, touch, keyboard,
-/// text and dropped files to the UI, and draws it. The canvas is 800 units wide and its height follows
-/// the window's shape.
+/// The app's window: a resizable window of any shape that drives the main loop, hands mouse, touch,
+/// keyboard, text and dropped files to the UI, and draws it. The canvas fits the window both ways
+/// (<see cref="CanvasFit"/>). The window sleeps while nothing changes: it reads input every few
+/// milliseconds, so that no press, release or key is lost between frames, and runs a frame only when
+/// input came, when the UI asks for one (a tween, a frame task's wait ending, the caret's blink) or the
+/// window changed; it draws that frame only when something in it may have changed the picture.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
+    /// <summary>Size of the body text in canvas units; the window never gets so small that it is drawn under 14 pixels.</summary>
+    public const float BodyTextUnits = 25;
+
+    /// <summary>The smallest body text, in pixels, the window allows.</summary>
+    public const float MinBodyTextPixels = 14;
+
+    /// <summary>How often input is read while the window waits: a quick click (a press and release 12 ms apart) is two reads.</summary>
+    public const double InputPollSeconds = 0.008;
+
+    /// <summary>Frames are at most this often (while something moves).</summary>
+    public const double FrameSeconds = 1.0 / 60;
+
     private static readonly (KeyboardKey Raw, Key Key)[] Keys =
     [
         (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Escape, Key.Escape),
@@ -30,11 +46,24 @@ public sealed class DesktopWindow : IDisposable
 
     private readonly UiSystem _ui;
     private readonly DesktopApplicationHost _host;
+    private readonly InputQueue _input = new();
+    private readonly List<(int Raw, bool Control)> _keyBuffer = [];
+    private readonly List<int> _charBuffer = [];
+    private readonly List<KeyModifiers> _modifierBuffer = [];
     private FontSet? _fonts;
     private TextureCache? _textures;
     private RaylibRenderer? _renderer;
+    private CanvasFit _fit = CanvasFit.For(540, 960);
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
+    private KeyModifiers _heldModifiers;
     private MouseCursor _cursor = MouseCursor.Default;
+    private (bool Focused, bool Minimised) _windowState;
+    private bool _drawEveryFrame;
+    private bool _cursorStale = true;
+    private string? _screenshotPath;
+    private bool _screenshotOk;
+    private long _screenshotFrames;
+    private readonly FrameStats? _stats = FrameStats.FromEnvironment();
 
     public DesktopWindow(UiSystem ui, DesktopApplicationHost host)
     {
@@ -53,51 +82,94 @@ public sealed class DesktopWindow : IDisposable
 
     private static string? _parentWindowId;
 
-    /// <summary>Opens the window (about 540 x 960, resizable, high-DPI aware, vsync at 60 frames a second) and loads the font.</summary>
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Raised once, right after the first frame has been drawn.</summary>
+    public event Action? FirstFrameDrawn;
+
+    /// <summary>
+    /// Opens the window (540 x 960 unless asked otherwise, never under the smallest readable size,
+    /// resizable, high-DPI aware, vsync), sets its icon and loads the font. There is no multisampling: in
+    /// software OpenGL it doubled the cost of each frame; the renderer softens rounded edges instead.
+    /// </summary>
     public void Open(int width = 540, int height = 960)
     {
+        // The glyph measurements need no window: they are read while the window opens.
+        var fontDirectory = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        var advances = FontSet.MeasureAsync(fontDirectory);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, "Quorvel Artist");
-        Raylib.SetWindowMinSize(320, 480);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        var (minWidth, minHeight) = CanvasFit.MinimumWindow(BodyTextUnits, MinBodyTextPixels);
+        Raylib.InitWindow(Math.Max(minWidth, width), Math.Max(minHeight, height), "Quorvel Artist");
+        Raylib.SetWindowMinSize(minWidth, minHeight);
+        // Frames are paced here, not inside the window library, so that input can be read between them.
+        Raylib.SetTargetFPS(0);
         // Esc belongs to the app (it dismisses dialogs); only the window's close button ends it.
         Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Apply(Path.Combine(AppContext.BaseDirectory, "assets", "icons"));
 
-        _fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        _fonts = new FontSet(fontDirectory, advances.GetAwaiter().GetResult());
         _textures = new TextureCache();
         _renderer = new RaylibRenderer(_fonts, _textures);
         _ui.Measurer = _fonts;
-        _ui.Renderer = _renderer;
-        _ui.PollInput = Poll;
+        _ui.Renderer = new FrameRenderer(this);
+        _ui.PollInput = () => _input.DeliverTo(_ui);
         UpdateCanvas();
     }
 
     /// <summary>
     /// Runs frames until the window is closed or the app quits. With <paramref name="screenshotPath"/>,
-    /// writes a PNG after <paramref name="frames"/> frames and stops; those frames run on fixed 1/60 s
-    /// steps so that the picture is the same on every run.
+    /// draws every frame, writes a PNG after <paramref name="frames"/> frames and stops; those frames run
+    /// on fixed 1/60 s steps so that the picture is the same on every run.
     /// </summary>
     public int Run(string? screenshotPath, int frames)
     {
+        _screenshotPath = screenshotPath;
+        _drawEveryFrame = screenshotPath is not null;
+        _screenshotFrames = Math.Max(1, frames);
         var clock = new RealClock();
-        var fixedStep = screenshotPath is not null;
-        long frame = 0;
+        var watch = Stopwatch.StartNew();
+        var nextFrameAt = 0.0;
+        var wakeAt = 0.0;
+        var lastTickEnd = 0.0;
+        var closeAsked = false;
         while (!(Raylib.WindowShouldClose() && LeaveWarning.MayCloseWindow()) && !_host.QuitRequested)
         {
-            var dt = fixedStep ? 1f / 60 : clock.NextFrameSeconds();
-            UpdateCanvas();
-            Raylib.BeginDrawing();
-            _ui.Loop.Tick(dt);
-            frame++;
-            if (screenshotPath is not null && frame >= Math.Max(1, frames))
+            if (Raylib.WindowShouldClose() && !closeAsked)
             {
-                var ok = WriteScreenshot(screenshotPath);
-                Raylib.EndDrawing();
-                return ok ? 0 : 1;
+                // The close button was pressed and the app asked first (work still to send): show the question.
+                closeAsked = true;
+                _ui.Demand.MarkChanged();
+                wakeAt = 0;
             }
 
-            Raylib.EndDrawing();
+            Raylib.PollInputEvents();
+            ReadInput();
+            var resized = UpdateCanvas();
+            var now = watch.Elapsed.TotalSeconds;
+            var due = _drawEveryFrame || resized || _input.Count > 0 || now >= wakeAt;
+            if (!due || now < nextFrameAt)
+            {
+                var until = due ? nextFrameAt : Math.Min(wakeAt, now + InputPollSeconds);
+                Thread.Sleep(TimeSpan.FromSeconds(Math.Clamp(until - now, 0.0005, InputPollSeconds)));
+                continue;
+            }
+
+            // Frames keep a steady 1/60 s rhythm while something moves; after a pause the rhythm starts anew.
+            nextFrameAt = now - nextFrameAt < FrameSeconds ? nextFrameAt + FrameSeconds : now + FrameSeconds;
+            // The time spent asleep always counts, so timed waits end on time; only a slow frame is capped.
+            var dt = _drawEveryFrame ? 1f / 60 : clock.NextFrameSeconds(now - lastTickEnd);
+            _ui.Loop.Tick(dt);
+            _stats?.Ticked(now);
+            lastTickEnd = watch.Elapsed.TotalSeconds;
+            if (_drawEveryFrame && _ui.Loop.FrameCount >= _screenshotFrames)
+            {
+                return _screenshotOk ? 0 : 1;
+            }
+
+            var wake = _ui.Demand.NextWakeTime();
+            wakeAt = double.IsPositiveInfinity(wake) ? double.PositiveInfinity : lastTickEnd + Math.Max(0, wake - _ui.Loop.Time);
         }
 
         return 0;
@@ -115,82 +187,163 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
-    private void UpdateCanvas()
+    /// <summary>Fits the canvas to the window; true when the window's size or state changed since the last call.</summary>
+    private bool UpdateCanvas()
     {
-        var w = Math.Max(1, Raylib.GetScreenWidth());
-        var h = Math.Max(1, Raylib.GetScreenHeight());
-        _ui.SetCanvasHeight(UiSystem.CanvasWidth * h / w);
+        var fit = CanvasFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var state = (Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        var changed = fit != _fit || state != _windowState;
+        _fit = fit;
+        _windowState = state;
+        _ui.SetCanvasSize(fit.Size.X, fit.Size.Y);
+        if (changed)
+        {
+            // A window that was covered, minimised or resized shows a fresh picture.
+            _ui.Demand.MarkChanged();
+        }
+
+        return changed;
     }
 
-    private Vector2 ToCanvas(Vector2 screen)
+    /// <summary>Draws the frames the UI marked as changed (every frame for a screenshot), then reads the input that came meanwhile.</summary>
+    private void DrawFrame(UiSystem ui)
     {
-        // A minimised window may report a width of 0; the pointer must not become infinite then.
-        var scale = Math.Max(1, Raylib.GetScreenWidth()) / UiSystem.CanvasWidth;
-        return new Vector2(screen.X / scale, _ui.CanvasHeight - (screen.Y / scale));
+        if (!ui.Demand.TakeChanged() && !_drawEveryFrame && FramesDrawn > 0)
+        {
+            return;
+        }
+
+        Raylib.BeginDrawing();
+        _renderer!.Render(ui);
+        if (_screenshotPath is not null && ui.Loop.FrameCount >= _screenshotFrames)
+        {
+            _screenshotOk = WriteScreenshot(_screenshotPath);
+        }
+
+        // Ending the frame also reads the window's events: take them before they are replaced.
+        Raylib.EndDrawing();
+        _cursorStale = true;
+        ReadInput();
+        FramesDrawn++;
+        _stats?.Drawn(ui.CurrentScreenName);
+        if (FramesDrawn == 1)
+        {
+            FirstFrameDrawn?.Invoke();
+        }
     }
 
-    /// <summary>Reads this frame's input from the window and hands it to the UI (runs at the top of each frame).</summary>
-    private void Poll()
+    /// <summary>Reads the window's input since the last read into the queue, in the order it happened.</summary>
+    private void ReadInput()
     {
-        var pointer = ToCanvas(Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition());
+        var pointer = _fit.ToCanvas(Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition());
         if (pointer != _lastMouse)
         {
             _lastMouse = pointer;
-            _ui.PointerMove(pointer);
+            _input.PointerMove(pointer);
+            _cursorStale = true;
         }
 
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
-            _ui.PointerDown(pointer);
+            _input.PointerDown(pointer);
         }
 
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
-            _ui.PointerUp(pointer);
+            _input.PointerUp(pointer);
         }
 
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
         {
-            _ui.Wheel(pointer, wheel);
+            _input.Wheel(pointer, wheel);
         }
 
-        // Presses come from the window's queue, so a key pressed and released within one frame still counts.
-        var modifiers = Modifiers();
+        ReadKeys();
+
+        if (Raylib.IsFileDropped())
+        {
+            _input.DropFiles(Raylib.GetDroppedFiles());
+        }
+
+        if (_cursorStale)
+        {
+            // Finding what is under the pointer lays the canvas out: only after a move or a drawn frame.
+            _cursorStale = false;
+            UpdateCursor(pointer);
+        }
+    }
+
+    /// <summary>
+    /// Key presses and typed characters, in typing order. A modifier pressed in this read counts for
+    /// the keys after it even when it was let go again before the read, so a quick Ctrl+A is Ctrl+A.
+    /// </summary>
+    private void ReadKeys()
+    {
+        _keyBuffer.Clear();
+        _charBuffer.Clear();
+        var modifiers = _heldModifiers;
+        var modifierOfKey = _modifierBuffer;
+        modifierOfKey.Clear();
         int raw;
         while ((raw = Raylib.GetKeyPressed()) != 0)
         {
-            if (Map((KeyboardKey)raw, modifiers) is { } key)
-            {
-                _ui.KeyPress(key, modifiers);
-            }
-        }
-
-        foreach (var (held, key) in Keys.Concat(modifiers.HasFlag(KeyModifiers.Control) ? ShortcutKeys : []))
-        {
-            if (Raylib.IsKeyPressedRepeat(held))
-            {
-                _ui.KeyPress(key, modifiers);
-            }
+            modifiers |= ModifierOf((KeyboardKey)raw);
+            modifierOfKey.Add(modifiers);
+            _keyBuffer.Add((raw, modifiers.HasFlag(KeyModifiers.Control)));
         }
 
         int codepoint;
         while ((codepoint = Raylib.GetCharPressed()) != 0)
         {
-            if (!modifiers.HasFlag(KeyModifiers.Control) && codepoint is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+            _charBuffer.Add(codepoint);
+        }
+
+        var keyIndex = 0;
+        var held = _heldModifiers;
+        foreach (var entry in KeyTextOrder.Merge(_keyBuffer, _charBuffer))
+        {
+            if (entry.RawKey != 0)
             {
-                _ui.TypeText(char.ConvertFromUtf32(codepoint));
+                held = modifierOfKey[keyIndex++];
+                if (Map((KeyboardKey)entry.RawKey, held) is { } key)
+                {
+                    _input.KeyPress(key, held);
+                }
+            }
+            else if (!held.HasFlag(KeyModifiers.Control) && entry.Codepoint is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+            {
+                _input.TypeText(char.ConvertFromUtf32(entry.Codepoint));
             }
         }
 
-        if (Raylib.IsFileDropped())
+        _heldModifiers = Modifiers();
+        RepeatKeys(Keys);
+        if (_heldModifiers.HasFlag(KeyModifiers.Control))
         {
-            var paths = Raylib.GetDroppedFiles();
-            _ui.DropFiles(paths);
+            RepeatKeys(ShortcutKeys);
         }
-
-        UpdateCursor(pointer);
     }
+
+    private void RepeatKeys((KeyboardKey Raw, Key Key)[] keys)
+    {
+        foreach (var (heldKey, key) in keys)
+        {
+            if (Raylib.IsKeyPressedRepeat(heldKey))
+            {
+                _input.KeyPress(key, _heldModifiers);
+            }
+        }
+    }
+
+    private static KeyModifiers ModifierOf(KeyboardKey key) => key switch
+    {
+        KeyboardKey.LeftShift or KeyboardKey.RightShift => KeyModifiers.Shift,
+        KeyboardKey.LeftControl or KeyboardKey.RightControl => KeyModifiers.Control,
+        KeyboardKey.LeftSuper or KeyboardKey.RightSuper when OperatingSystem.IsMacOS() => KeyModifiers.Control,
+        KeyboardKey.LeftAlt or KeyboardKey.RightAlt => KeyModifiers.Alt,
+        _ => KeyModifiers.None,
+    };
 
     private static Key? Map(KeyboardKey raw, KeyModifiers modifiers)
     {
@@ -252,6 +405,12 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
+    /// <summary>The UI's renderer: draws through the window, and only the frames that need it.</summary>
+    private sealed class FrameRenderer(DesktopWindow window) : IUiRenderer
+    {
+        public void Render(UiSystem ui) => window.DrawFrame(ui);
+    }
+
     private static unsafe bool WriteScreenshot(string path)
     {
         // Draws are batched until the frame ends: send them to the GPU before reading the pixels back.
@@ -287,3 +446,4 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 }
+

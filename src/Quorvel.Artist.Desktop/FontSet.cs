@@ -19,15 +19,14 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     private readonly string? _boldPath;
     private readonly int[] _codepoints;
     private readonly Dictionary<(bool Bold, int Size), Font> _atlases = [];
-    private readonly Dictionary<int, float>[] _advances = [new(), new()];
+    private readonly Dictionary<int, float>[] _advances;
 
-    public FontSet(string fontDirectory)
+    public FontSet(string fontDirectory, Dictionary<int, float>[]? advances = null)
     {
         _regularPath = Existing(Path.Combine(fontDirectory, "DejaVuSans.ttf"));
         _boldPath = Existing(Path.Combine(fontDirectory, "DejaVuSans-Bold.ttf")) ?? _regularPath;
         _codepoints = Codepoints();
-        LoadAdvances(false);
-        LoadAdvances(true);
+        _advances = advances ?? MeasureAsync(fontDirectory).GetAwaiter().GetResult();
     }
 
     /// <summary>Latin-1, Latin Extended-A and the punctuation the app's texts use.</summary>
@@ -112,7 +111,6 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         {
             return font;
         }
-
         font = Load(bold, size);
         _atlases[(bold, size)] = font;
         return font;
@@ -137,17 +135,57 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         return font;
     }
 
-    private void LoadAdvances(bool bold)
+    /// <summary>
+    /// Reads the advances of the regular and the bold face on the thread pool; the window starts this
+    /// before it opens, so the work runs while the window system sets the window up.
+    /// </summary>
+    public static Task<Dictionary<int, float>[]> MeasureAsync(string fontDirectory)
     {
-        var font = Atlas(bold, ReferenceSize);
-        var advances = _advances[bold ? 1 : 0];
-        for (var i = 0; i < font.GlyphCount; i++)
+        var regular = Existing(Path.Combine(fontDirectory, "DejaVuSans.ttf"));
+        var bold = Existing(Path.Combine(fontDirectory, "DejaVuSans-Bold.ttf")) ?? regular;
+        var codepoints = Codepoints();
+        return Task.Run(() => new[] { Advances(regular, codepoints), Advances(bold, codepoints) });
+    }
+
+    /// <summary>Each glyph's advance at <see cref="ReferenceSize"/> pixels; empty when the font cannot be read.</summary>
+    private static Dictionary<int, float> Advances(string? path, int[] codepoints)
+    {
+        var advances = new Dictionary<int, float>();
+        if (path is null)
         {
-            var glyph = font.Glyphs[i];
-            var rec = font.Recs[i];
-            var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width + glyph.OffsetX;
-            advances[glyph.Value] = advance * (float)ReferenceSize / font.BaseSize;
+            return advances;
         }
+
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return advances;
+        }
+
+        // Glyph data only, no texture: this needs no window and may run on any thread.
+        fixed (byte* bytes = data)
+        fixed (int* points = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(bytes, data.Length, ReferenceSize, points, codepoints.Length, FontType.Default);
+            if (glyphs is null)
+            {
+                return advances;
+            }
+
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                var glyph = glyphs[i];
+                advances[glyph.Value] = glyph.AdvanceX != 0 ? glyph.AdvanceX : glyph.Image.Width + glyph.OffsetX;
+            }
+
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+        }
+
+        return advances;
     }
 
     private static string? Existing(string path)

@@ -9,11 +9,10 @@ namespace Quorvel.Desktop;
 /// <summary>Entry point of the desktop app.</summary>
 public static class Program
 {
-    /// <summary>The local company server's usual address, taken by --demo when the port is free.</summary>
-    private const string DemoUrls = "http://127.0.0.1:3000";
-
     public static int Main(string[] args)
     {
+        // Decoded while the window opens; the first screen needs them.
+        OfflinePictures.Preload();
         var options = new DesktopOptions();
         var settings = AppSettings.Load(args, hostOptions: [DesktopOptions.Table.Bind(options)]);
         ReportUnknownArguments(settings);
@@ -22,7 +21,8 @@ public static class Program
             return DeviceData.Forget(settings, DesktopCredentialStores.Open, Console.In, Console.Out);
         }
 
-        using var demo = options.Demo ? StartDemoServer(settings, options) : null;
+        // The demo server starts beside the window; only a sign-in has to wait for it.
+        using var demo = options.Demo ? DemoServerLaunch.Begin(settings, urls => DemoOptions(urls, options)) : null;
 
         // An address the app may not use stops it here, before anything is sent: better no app than a
         // password posted in the clear.
@@ -56,6 +56,7 @@ public static class Program
             Host = host,
             OpenCredentials = DesktopCredentialStores.Open,
         });
+        services.ServerStartup = demo?.Startup ?? ServerStartup.Ready;
         AppComposition.RegisterScreens(ui, services, options.ShowcaseDialog);
 
         // Ctrl+C in the terminal or a plain kill ends the window like EXIT does, so that the demo
@@ -92,42 +93,6 @@ public static class Program
         }
     }
 
-    /// <summary>
-    /// --demo: starts the local company server in this process with its demo data (on port 3000 when it
-    /// is free, else on any free port), points the app's local mode at it (web server and both buckets)
-    /// and prints how to sign in. The server stops when the app ends.
-    /// </summary>
-    private static CompanyServer? StartDemoServer(AppSettings settings, DesktopOptions options)
-    {
-        CompanyServer server;
-        try
-        {
-            server = CompanyServer.Start(DemoOptions(DemoUrls, options));
-        }
-        catch (IOException)
-        {
-            server = CompanyServer.Start(DemoOptions("http://127.0.0.1:0", options));
-        }
-
-        var baseUrl = server.BaseAddress.ToString();
-        settings.AppMode = Utilities.appModes.localhost;
-        settings.LocalUrl = baseUrl;
-        settings.ServerUrl = baseUrl;
-        settings.ImageUrl = server.ImageBucketUrl;
-        settings.WatermarkUrl = server.WatermarkBucketUrl;
-
-        var events = string.Join(Environment.NewLine + "                   ",
-            server.Demo.ActiveEvents.Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.Id}  {e.Name}")));
-        Console.WriteLine($"""
-            Quorvel Artist demo
-              company server   {baseUrl} (inside this app; it stops when the app ends)
-              email            {server.Demo.Email}
-              password         {server.Demo.Password}
-              event IDs        {events}
-            """);
-        return server;
-    }
-
     /// <summary>The demo server's options, with the faults of "--fault" (each checked when it was read).</summary>
     private static CompanyServerOptions DemoOptions(string urls, DesktopOptions options)
     {
@@ -141,13 +106,15 @@ public static class Program
     }
 
     /// <summary>--script NAME: walks the login screen with the keyboard (see <see cref="ScreenScript"/>).</summary>
-    private static void StartScript(UiSystem ui, DesktopOptions options, CompanyServer? demo)
+    private static void StartScript(UiSystem ui, DesktopOptions options, DemoServerLaunch? launch)
     {
         if (options.Script is not { } script)
         {
             return;
         }
 
+        // A script signs in with the demo account, so it needs the server's demo data first.
+        var demo = launch?.WaitForServer();
         var email = demo?.Demo.Email ?? Environment.GetEnvironmentVariable("QUORVEL_SCRIPT_EMAIL") ?? "";
         var password = demo?.Demo.Password ?? Environment.GetEnvironmentVariable("QUORVEL_SCRIPT_PASSWORD") ?? "";
         var eventId = demo?.Demo.ActiveEvents.First().Id.ToString(CultureInfo.InvariantCulture) ?? "";

@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Quorvel.Desktop;
 
 /// <summary>
-/// Draws the UI tree into the window: the canvas (800 units wide, y up) is scaled to the window's width,
+/// Draws the UI tree into the window: the canvas (y up, fitted to the window by <see cref="CanvasFit"/>) is scaled to the window,
 /// and every element is drawn in tree order, children over their parent, dialogs over the screen.
 /// </summary>
 public sealed class RaylibRenderer : IUiRenderer
@@ -29,18 +29,73 @@ public sealed class RaylibRenderer : IUiRenderer
 
     public void Render(UiSystem ui)
     {
-        _scale = Raylib.GetScreenWidth() / UiSystem.CanvasWidth;
+        _scale = Math.Max(1, Raylib.GetScreenWidth()) / ui.CanvasUnitsWide;
         _fonts.DpiScale = Math.Max(1, Raylib.GetWindowScaleDPI().X);
         _canvasHeight = ui.CanvasHeight;
         _hovered = ui.PointerHeld ? null : UiSystem.ControlOf(ui.HitTest(ui.PointerPosition));
         Raylib.ClearBackground(ToColor(Theme.Background));
-        Draw(ui, ui.ScreenLayer);
+        DrawScreenLayer(ui);
         Draw(ui, ui.DialogLayer);
         _textures.EndFrame();
     }
 
     /// <summary>A canvas point (y up) in window coordinates (y down).</summary>
     public Vector2 ToScreen(Vector2 canvas) => new(canvas.X * _scale, (_canvasHeight - canvas.Y) * _scale);
+
+    /// <summary>
+    /// Draws the screen from its topmost part that hides the whole canvas (a screen's opaque fade-in
+    /// overlay, say): what lies under it would not be seen, and its pictures need not be uploaded yet.
+    /// </summary>
+    private void DrawScreenLayer(UiSystem ui)
+    {
+        var layer = ui.ScreenLayer;
+        if (!layer.Active || layer.IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (var screenRoot in layer.Children.ToArray())
+        {
+            if (!screenRoot.Active || screenRoot.IsDestroyed)
+            {
+                continue;
+            }
+
+            var children = screenRoot.Children.ToArray();
+            var first = 0;
+            for (var i = children.Length - 1; i >= 0; i--)
+            {
+                if (HidesCanvas(ui, children[i]))
+                {
+                    first = i;
+                    break;
+                }
+            }
+
+            if (first == 0)
+            {
+                Draw(ui, screenRoot);
+                continue;
+            }
+
+            for (var i = first; i < children.Length; i++)
+            {
+                Draw(ui, children[i]);
+            }
+        }
+    }
+
+    private static bool HidesCanvas(UiSystem ui, Element e)
+    {
+        if (e is not ImageElement { Sprite: null, CornerRadius: <= 0 } image || image is Button or InputField ||
+            !e.Active || e.IsDestroyed || image.Color.A < 0.999f || IsTurned(e.Rect.LocalToCanvas.RotationDegrees))
+        {
+            return false;
+        }
+
+        var b = e.Rect.CanvasBounds;
+        return b.X <= 0.01f && b.Y <= 0.01f && b.X + b.Width >= ui.CanvasUnitsWide - 0.01f && b.Y + b.Height >= ui.CanvasHeight - 0.01f;
+    }
 
     private void Draw(UiSystem ui, Element e)
     {
@@ -259,7 +314,7 @@ public sealed class RaylibRenderer : IUiRenderer
         }
 
         // The caret blinks, and shows steadily for a moment after each move.
-        if (((ui.Loop.Time - field.CaretMovedAt) % 1.0) < 0.6)
+        if (field.CaretShownAt(ui.Loop.Time))
         {
             var cx = start.X + _fonts.Width(shown.AsSpan(0, Math.Min(field.CaretPosition, shown.Length)), size, text.Bold);
             Raylib.DrawRectangleRec(ScreenRect(new UiRect(cx - 1, y0, 3, size * 1.3f)), ToColor(Theme.Accent));
@@ -339,6 +394,10 @@ public sealed class RaylibRenderer : IUiRenderer
         }
 
         Raylib.DrawRectangleRounded(rect, Math.Clamp(2 * radius / shortSide, 0, 1), Segments(radius), color);
+        // The window has no multisampling (it would cost twice the drawing time in software): a pixel-wide
+        // line of half the colour along the edge softens the curve's steps instead.
+        var fringe = new Rectangle(rect.X - 0.5f, rect.Y - 0.5f, rect.Width + 1, rect.Height + 1);
+        StrokeRounded(fringe, radius + 0.5f, 1, color with { A = (byte)(color.A / 2) });
     }
 
     private static void StrokeRounded(Rectangle rect, float radius, float thickness, Color color)

@@ -35,10 +35,10 @@ public sealed class CompanyServer : IAsyncDisposable, IDisposable
     public IReadOnlyList<string> ListeningOn { get; }
 
     /// <summary>The image bucket's base address: <see cref="BaseAddress"/> + "quorvel-image/".</summary>
-    public string ImageBucketUrl => BaseAddress + ObjectStore.ImageBucket + "/";
+    public string ImageBucketUrl => BucketAddresses.ImageOf(BaseAddress);
 
     /// <summary>The watermark bucket's base address: <see cref="BaseAddress"/> + "quorvel-watermark/".</summary>
-    public string WatermarkBucketUrl => BaseAddress + ObjectStore.WatermarkBucket + "/";
+    public string WatermarkBucketUrl => BucketAddresses.WatermarkOf(BaseAddress);
 
     public string DataDir => _state.DataDir;
 

@@ -79,7 +79,7 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
         _up.Clicked += GoUp;
         _location = _root.Add(new Label("MediaLocation", "", 23) { Color = Theme.TextSecondary });
         _pathButton = _root.Add(OutlinedButton("MediaPathButton", "TYPE A PATH", 22));
-        _pathButton.Clicked += () => OpenPathField(_folder is null ? "~/" : Shorten(_folder) + "/");
+        _pathButton.Clicked += () => OpenPathField(_folder is null ? "~/" : Shorten(_folder) + "/", selectAll: true);
         _pathField = _root.Add(new InputField("MediaPathField", "/path/to/folder or file", 26)
         {
             Color = Theme.Surface,
@@ -95,7 +95,7 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
 
         _grid = _root.Add(new ListView("MediaGrid") { Spacing = Gap, PaddingTop = 10, PaddingBottom = Side, WheelStep = 120, InterceptsTouches = true });
         _status = _root.Add(new Label("MediaStatus", "", 28) { Color = Theme.TextSecondary, Align = TextAlign.Center, Wrap = true });
-        _hint = _root.Add(new Label("MediaHint", "Arrows move  ·  Enter picks  ·  Esc cancels  ·  Ctrl+L types a path", 19) { Color = Theme.TextSecondary.WithAlpha(0.8f), Align = TextAlign.Center });
+        _hint = _root.Add(new Label("MediaHint", "Arrows move  ·  Enter picks  ·  Esc cancels  ·  Ctrl+L types a path", 21) { Color = Theme.TextSecondary, Align = TextAlign.Center });
 
         _root.AddComponent(this);
         _root.Destroyed += _ => Finish(null);
@@ -173,7 +173,7 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
             case Key.Tab:
                 return CycleFocus(modifiers.HasFlag(KeyModifiers.Shift) ? -1 : 1);
             case Key.L when modifiers.HasFlag(KeyModifiers.Control):
-                OpenPathField(_folder is null ? "~/" : Shorten(_folder) + "/");
+                OpenPathField(_folder is null ? "~/" : Shorten(_folder) + "/", selectAll: true);
                 return true;
             case Key.Backspace:
                 GoUp();
@@ -226,7 +226,7 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
 
         if (text is "/" or "~")
         {
-            OpenPathField(text);
+            OpenPathField(text, selectAll: false);
         }
 
         // Other typing must not reach the screen underneath.
@@ -333,6 +333,7 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
         _generation++;
         _thumbnails.CancelWaiting();
         UiLog.Write(path is null ? "Media browser closed without a pick." : "Media browser picked " + path);
+        var ringShown = _ui.FocusVisible;
         if (!_root.IsDestroyed)
         {
             _root.Destroy();
@@ -340,7 +341,8 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
 
         if (_focusBefore is { IsLive: true } before)
         {
-            _ui.Focus(before);
+            // Back where the pick came from, with the ring shown when the keyboard closed the browser.
+            _ui.Focus(before, visible: ringShown);
         }
 
         _onDone(path);
@@ -348,13 +350,24 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
 
     // ---- The path field ----
 
-    private void OpenPathField(string text)
+    /// <summary>
+    /// Shows the path field holding <paramref name="text"/>. A folder put there for the user is selected,
+    /// as in an address bar: a typed path replaces it, End or Right keeps it to type a name after it.
+    /// </summary>
+    private void OpenPathField(string text, bool selectAll)
     {
         _pathField.SetActive(true);
         Arrange();
         _pathField.SetTextWithoutNotify(text);
         _ui.Focus(_pathField, visible: true);
-        _pathField.MoveCaretTo(text.Length, extend: false);
+        if (selectAll)
+        {
+            _pathField.SelectAll();
+        }
+        else
+        {
+            _pathField.MoveCaretTo(text.Length, extend: false);
+        }
     }
 
     private void ClosePathField()
@@ -684,7 +697,7 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
 
         var gridTop = compact ? headerHeight + barHeight + 8 : rowTop + rowHeight + 12;
         var hintHeight = compact ? 34f : 48f;
-        _hint.FontSize = compact ? 17 : 19;
+        _hint.FontSize = 21;
         _hint.Rect.Place(0.5f, 0, 0, 4, UiSystem.CanvasWidth - (2 * Side), hintHeight - 8);
         _grid.Rect.Fill(Side, gridTop, Side, hintHeight);
         _status.Rect.Fill(Side * 3, gridTop + (compact ? 30 : 80), Side * 3, hintHeight + (compact ? 30 : 80));

@@ -23,7 +23,9 @@ public static class MediaScan
 
     /// <summary>
     /// The newest matching files of several folders together (each folder and its direct subfolders),
-    /// for the browser's first view; a file reached twice is listed once.
+    /// for the browser's first view; a file reached twice is listed once. The album of the app's own
+    /// watermarked copies is left out: its newest picture is the customer just served, never the next
+    /// sketch (the folder itself can still be opened).
     /// </summary>
     public static IReadOnlyList<MediaEntry> Recent(IEnumerable<string> folders, string filter)
     {
@@ -33,6 +35,11 @@ public static class MediaScan
         {
             foreach (var info in Entries(folder))
             {
+                if (info is DirectoryInfo { Name: CreateWatermark.WatermarkedAlbum })
+                {
+                    continue;
+                }
+
                 var inner = info is DirectoryInfo dir ? Entries(dir.FullName).OfType<FileInfo>() : [(FileInfo)info];
                 files.AddRange(inner.Where(f => seen.Add(f.FullName)));
             }

@@ -2,8 +2,8 @@ namespace Quorvel.Desktop;
 
 /// <summary>
 /// The user's Pictures and Videos folders: on Linux XDG_PICTURES_DIR and XDG_VIDEOS_DIR from
-/// user-dirs.dirs in the config folder when they are set there, otherwise ~/Pictures and ~/Videos; on
-/// Windows and macOS the system's own folders.
+/// user-dirs.dirs in the config folder when they are set there, else from the environment, otherwise
+/// ~/Pictures and ~/Videos; on Windows and macOS the system's own folders.
 /// </summary>
 public static class UserFolders
 {
@@ -61,6 +61,11 @@ public static class UserFolders
 
         var config = getEnv("XDG_CONFIG_HOME");
         var configDir = !string.IsNullOrEmpty(config) && Path.IsPathRooted(config) ? config : Path.Combine(home, ".config");
-        return FromUserDirs(Path.Combine(configDir, "user-dirs.dirs"), key, home) ?? Path.Combine(home, usual);
+        // As the desktop's own lookup does: the user-dirs file first, then a variable of that name set
+        // in the environment (an absolute path), then the usual folder.
+        var fromEnv = getEnv(key);
+        return FromUserDirs(Path.Combine(configDir, "user-dirs.dirs"), key, home)
+            ?? (!string.IsNullOrEmpty(fromEnv) && Path.IsPathRooted(fromEnv) ? fromEnv : null)
+            ?? Path.Combine(home, usual);
     }
 }

@@ -19,6 +19,9 @@ public sealed partial class LoginManager : Behaviour, IStartable
 
     public const string AlreadyLoggingInText = "You are already attempting to login. Please wait.";
 
+    /// <summary>The start of the message shown when the company server inside this app could not start.</summary>
+    public const string ServerDidNotStartText = "The company server inside this app could not start: ";
+
     /// <summary>Preferences key of the event ID of the last loaded event.</summary>
     public const string EventIdKey = "EVENT_ID";
 
@@ -125,11 +128,15 @@ public sealed partial class LoginManager : Behaviour, IStartable
         return "Version: " + text;
     }
 
+    private bool _waitingForServer;
+
     /// <summary>The login screen starts: fade in, label, stored fields, loading icon, then touches pass after 1 second.</summary>
     public void Start() => StartTask(StartScreen());
 
     private IEnumerator StartScreen()
     {
+        // Keys typed while the screen fades in go to the first field once it lets input through.
+        using var keptKeys = _ui.HoldKeys();
         fadeOverlay.Alpha = 1;
         _ui.Tweens.Alpha(fadeOverlay, 0, ScreenFadeSeconds);
         VersionNumberText.Text = VersionText(VersionNumber);
@@ -157,7 +164,7 @@ public sealed partial class LoginManager : Behaviour, IStartable
     public void Login()
     {
         var client = Client;
-        if (client.LoginStatus == Utilities.loginStatuses.AttemptingLogin)
+        if (client.LoginStatus == Utilities.loginStatuses.AttemptingLogin || _waitingForServer)
         {
             DisplayError(AlreadyLoggingInText);
             return;
@@ -167,7 +174,28 @@ public sealed partial class LoginManager : Behaviour, IStartable
         // The overlay blocks the screen before the request starts, so an answer that comes back within
         // the call can let touches through again.
         BlockTouches();
+        if (Services.ServerStartup is { } startup && (!startup.IsDone || startup.Error is not null))
+        {
+            StartTask(LoginOnceServerListens(client, startup, email.Text, password.Text));
+            return;
+        }
+
         client.StartTask(client.ArtistLogin(email.Text, password.Text, OnLoggedIn));
+    }
+
+    /// <summary>The server in this process is still starting: the loading icon turns until it listens, then the login goes on.</summary>
+    private IEnumerator LoginOnceServerListens(NetworkManager client, ServerStartup startup, string typedEmail, string typedPassword)
+    {
+        _waitingForServer = true;
+        yield return startup;
+        _waitingForServer = false;
+        if (startup.Error is { } error)
+        {
+            OnLoggedIn(false, ServerDidNotStartText + error);
+            yield break;
+        }
+
+        client.StartTask(client.ArtistLogin(typedEmail, typedPassword, OnLoggedIn));
     }
 
     /// <summary>The login request's completion.</summary>

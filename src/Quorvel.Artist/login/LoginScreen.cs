@@ -36,7 +36,7 @@ public static class LoginScreen
         var column = root.Add(new Element("Column"));
         column.Rect.Place(0.5f, 0.5f, 0, 0, UiSystem.CanvasWidth, ColumnHeight);
 
-        BuildBrand(column);
+        var (mark, title, tagline) = BuildBrand(column);
 
         var signIn = column.Add(new Element("SignInPanel"));
         var eventSelect = column.Add(new Element("EventSelectPanel"));
@@ -66,6 +66,10 @@ public static class LoginScreen
         var overlay = root.Add(new ImageElement("FadeOverlay") { Color = Theme.Background, InterceptsTouches = true });
         overlay.Rect.Fill();
 
+        // A short canvas (a landscape window) gets the compact column; it follows live resizes.
+        var layout = new LoginLayout(root, column, mark, title, tagline, version, signIn, eventSelect);
+        screen.OnCanvasSize(layout.Apply);
+
         var login = screen.Own(new LoginManager(services, screen.Ui, new LoginElements(email, password, eventId, overlay, spinner, signIn, eventSelect, version, loginButton, eventPanel)));
 
         loginButton.Clicked += login.Login;
@@ -83,7 +87,7 @@ public static class LoginScreen
         return login;
     }
 
-    private static void BuildBrand(Element column)
+    private static (Element Mark, Label Title, Label Tagline) BuildBrand(Element column)
     {
         var mark = column.Add(new ImageElement("BrandMark") { Color = Theme.Accent, CornerRadius = 30, InterceptsTouches = false });
         mark.Rect.Place(0.5f, 1, 0, -20, 100, 100);
@@ -93,6 +97,7 @@ public static class LoginScreen
         title.Rect.TopBand(-142, 66);
         var tagline = column.Add(new Label("BrandTagline", "Sketch orders, right from the venue floor", 25) { Color = Theme.TextSecondary, Align = TextAlign.Center });
         tagline.Rect.TopBand(-214, 36);
+        return (mark, title, tagline);
     }
 
     private static (InputField Email, InputField Password, Button Login, Button Help, Button Exit) BuildSignIn(AppServices services, Element panel)

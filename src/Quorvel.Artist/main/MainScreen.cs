@@ -6,7 +6,9 @@ namespace Quorvel;
 /// <summary>
 /// The main screen: a header band with the way back to the login screen, help and the event's details;
 /// under it the event row (the thumbnail in a rounded mask, the event's name and its watermark) and the
-/// sketch preview. The order flow (its buttons under the preview and its panels) is built by <see cref="OrderFlow"/>.
+/// sketch preview, which form the media column. The order flow (its buttons and its panels) is built by
+/// <see cref="OrderFlow"/>; its buttons belong in the controls column: under the preview on a portrait
+/// window, beside it on a landscape one (see <see cref="UIManager"/>).
 /// </summary>
 public static class MainScreen
 {
@@ -55,8 +57,13 @@ public static class MainScreen
         var details = header.Add(ScreenKit.Secondary(services, "DetailsButton", "DETAILS", 24));
         PlaceInHeader(details, 1, -Side, 196);
 
+        // ---- The two columns; UIManager places them for the window's shape ----
+        var media = root.Add(new Element("MediaColumn"));
+        media.Rect.Fill();
+        var controls = root.Add(new Element("ControlsColumn"));
+
         // ---- Event row: thumbnail in a rounded mask, name, watermark ----
-        var mask = root.Add(new ImageElement("EventIconMask") { Color = Theme.SurfaceRaised, CornerRadius = MaskRadius, InterceptsTouches = false });
+        var mask = media.Add(new ImageElement("EventIconMask") { Color = Theme.SurfaceRaised, CornerRadius = MaskRadius, InterceptsTouches = false });
         mask.Rect.AnchorMin = mask.Rect.AnchorMax = new Vector2(0, 1);
         mask.Rect.Pivot = new Vector2(0.5f, 0.5f);
         mask.Rect.Size = new Vector2(MaskSize, MaskSize);
@@ -91,7 +98,7 @@ public static class MainScreen
         watermark.Rect.Fill(8, 8, 8, 8);
 
         // ---- The sketch preview (a calm placeholder until a sketch is picked) ----
-        var preview = root.Add(new ImageElement("UploadPreview") { Color = Theme.Surface, CornerRadius = 28, BorderColor = Theme.Border.WithAlpha(0.7f), BorderWidth = 1.5f, InterceptsTouches = false });
+        var preview = media.Add(new ImageElement("UploadPreview") { Color = Theme.Surface, CornerRadius = 28, BorderColor = Theme.Border.WithAlpha(0.7f), BorderWidth = 1.5f, InterceptsTouches = false });
         preview.Rect.AnchorMin = preview.Rect.AnchorMax = new Vector2(0.5f, 1);
         preview.Rect.Pivot = new Vector2(0.5f, 1);
         preview.Rect.Size = new Vector2(390, 520);
@@ -131,18 +138,23 @@ public static class MainScreen
             inbox.VideoPath += uploads.OnVideoPicked;
         }
 
+        if (root.GetComponent<SubmissionManager>() is { } submission)
+        {
+            inbox.Holding = () => submission.IsShowingSubmittingPanel;
+        }
+
         logout.Clicked += () => LeaveWarning.Confirm(services, LeaveWarning.Leaving.LogOut, main.LoadLogin);
         details.Clicked += eventLoader.ShowEventDetails;
         help.Clicked += helpManager.Help;
 
-        // Displays taller than 19.5:9 usually have a notch or a camera hole at the top.
-        screen.OnStart(() =>
-        {
-            if (ui.IsTallerThan(19.5f / 9))
-            {
-                layout.AdjustForNotchDevice();
-            }
-        });
+        // The layout follows the window's shape, also while it is resized: landscape puts the columns side
+        // by side, and displays taller than 19.5:9 (a notch or a camera hole at the top) get a taller header.
+        // The order area sits at the foot of the controls column, the design's width wide.
+        layout.AttachColumns(media, controls);
+        var orderArea = layout.AddToControls(root.Find("OrderArea")!);
+        orderArea.Rect.AnchorMin = orderArea.Rect.AnchorMax = new Vector2(0.5f, 0);
+        orderArea.Rect.Size = new Vector2(UiSystem.CanvasWidth, OrderArea.Height);
+        screen.OnCanvasSize(layout.ApplyShape);
 
         return new Controllers(main, eventLoader, layout, helpManager);
     }

@@ -8,14 +8,17 @@ namespace Quorvel;
 /// </summary>
 public static class OfflinePictures
 {
-    private static Sprite? _thumbnail;
-    private static Sprite? _watermark;
+    private static readonly Lazy<Sprite> LazyThumbnail = new(() => Load("offline-thumbnail.png", 512, 512));
+    private static readonly Lazy<Sprite> LazyWatermark = new(() => Load("offline-watermark.png", 600, 800));
 
     /// <summary>The stand-in for the event's thumbnail (512 x 512).</summary>
-    public static Sprite Thumbnail => _thumbnail ??= Load("offline-thumbnail.png", 512, 512);
+    public static Sprite Thumbnail => LazyThumbnail.Value;
 
     /// <summary>The stand-in for the event's watermark (600 x 800, transparent around its frame).</summary>
-    public static Sprite Watermark => _watermark ??= Load("offline-watermark.png", 600, 800);
+    public static Sprite Watermark => LazyWatermark.Value;
+
+    /// <summary>Starts decoding both pictures on the thread pool, so that the first screen does not wait for them.</summary>
+    public static void Preload() => Task.Run(() => (Thumbnail, Watermark));
 
     private static Sprite Load(string name, int width, int height)
     {

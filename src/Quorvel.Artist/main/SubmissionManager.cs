@@ -65,6 +65,9 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
         }
     }
 
+    /// <summary>True from SUBMIT until the upload has ended and the screen is cleared: the submitting panel is up.</summary>
+    public bool IsShowingSubmittingPanel => submittingSketches?.Element is { IsDestroyed: false, Active: true };
+
     /// <summary>The submit button: runs <see cref="DoSubmitSketch"/>.</summary>
     public void SubmitSketch() => DoSubmitSketch();
 

@@ -32,6 +32,7 @@ public sealed class MediaInbox : Behaviour
     private readonly ImageElement _promptPicture;
     private readonly Button _dismiss;
     private (string Path, bool IsVideo)? _offer;
+    private List<string>? _held;
 
     public MediaInbox(AppServices services, UiSystem ui, Element parent)
         : base(services.Loop)
@@ -65,6 +66,13 @@ public sealed class MediaInbox : Behaviour
 
     /// <summary>A path for the video (a dropped video, or a watched one the artist took).</summary>
     public event Action<string>? VideoPath;
+
+    /// <summary>
+    /// True while dropped files must wait: an order is being sent, and the screen is cleared for the next
+    /// customer when it ends, which would throw away a sketch or video taken meanwhile. Files dropped then
+    /// are taken on the first frame it is false again.
+    /// </summary>
+    public Func<bool> Holding { get; set; } = () => false;
 
     /// <summary>The file the prompt offers now, or null.</summary>
     public string? Offered => _offer?.Path;
@@ -141,7 +149,35 @@ public sealed class MediaInbox : Behaviour
             return;
         }
 
+        if (_held is not null || Holding())
+        {
+            DebugLog.Write("Files dropped while an order is being sent; they are taken once it has ended: " + string.Join(", ", paths));
+            if (_held is null)
+            {
+                _held = [];
+                StartTask(TakeHeld());
+            }
+
+            _held.AddRange(paths);
+            return;
+        }
+
         Take(paths);
+    }
+
+    private IEnumerator TakeHeld()
+    {
+        while (Holding())
+        {
+            yield return null;
+        }
+
+        var paths = _held ?? [];
+        _held = null;
+        if (_parent.IsLive)
+        {
+            Take(paths);
+        }
     }
 
     private void Dismiss()

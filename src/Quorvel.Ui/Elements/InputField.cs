@@ -108,6 +108,33 @@ public class InputField : ImageElement
     /// <summary>The UI time of the last caret movement; the caret blinks from there.</summary>
     public double CaretMovedAt { get; private set; }
 
+    /// <summary>How long the caret blinks after it last moved; then it shows steadily, so an idle field costs no frames.</summary>
+    public const double CaretBlinkSeconds = 10;
+
+    /// <summary>Each blink: shown for 0.6 s of every second, starting shown when the caret moves.</summary>
+    private const double BlinkPeriod = 1.0, BlinkShown = 0.6;
+
+    /// <summary>Whether the caret is drawn at UI time <paramref name="time"/>.</summary>
+    public bool CaretShownAt(double time)
+    {
+        var since = time - CaretMovedAt;
+        return since >= CaretBlinkSeconds || since < 0 || (since % BlinkPeriod) < BlinkShown;
+    }
+
+    /// <summary>The UI time after <paramref name="time"/> at which the caret next appears or disappears; infinity once it has stopped blinking.</summary>
+    public double NextCaretChange(double time)
+    {
+        var since = Math.Max(0, time - CaretMovedAt);
+        if (since >= CaretBlinkSeconds)
+        {
+            return double.PositiveInfinity;
+        }
+
+        var cycleStart = Math.Floor(since / BlinkPeriod) * BlinkPeriod;
+        var next = (since % BlinkPeriod) < BlinkShown ? cycleStart + BlinkShown : cycleStart + BlinkPeriod;
+        return CaretMovedAt + Math.Min(next, CaretBlinkSeconds);
+    }
+
     /// <summary>Selects the whole text.</summary>
     public void SelectAll()
     {

@@ -107,7 +107,7 @@ public sealed class HitTester
     {
         for (var i = 0; i < corners.Length; i++)
         {
-            corners[i] = Vector2.Clamp(corners[i], Vector2.Zero, new Vector2(UiSystem.CanvasWidth, _ui.CanvasHeight));
+            corners[i] = Vector2.Clamp(corners[i], Vector2.Zero, _ui.CanvasSize);
         }
 
         return corners;

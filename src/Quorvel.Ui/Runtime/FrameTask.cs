@@ -60,6 +60,20 @@ public sealed class FrameTask : IPendingOperation
         }
     }
 
+    /// <summary>Whether the routine waits for the next frame only (a routine that looks at something every frame).</summary>
+    internal bool WaitsForNextFrame => _waitingFor is NextFrame;
+
+    /// <summary>
+    /// The loop time at which the current wait may end: now for a next-frame wait, the end of a timed
+    /// wait, or NaN for a condition or an operation, which can only be found out by testing it.
+    /// </summary>
+    internal double WakeTime(MainLoop loop) => _waitingFor switch
+    {
+        WaitForSeconds => _waitUntilTime,
+        WaitUntil or WaitWhile or IPendingOperation => double.NaN,
+        _ => loop.Time,
+    };
+
     /// <summary>
     /// Runs the routine until it yields a wait that is not yet over, or ends. Nested routines run at once,
     /// within the same step, like a call.

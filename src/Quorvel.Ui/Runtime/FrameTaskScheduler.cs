@@ -13,6 +13,15 @@ public sealed class FrameTaskScheduler
         _loop = loop;
     }
 
+    /// <summary>
+    /// Steps taken by all routines so far, except those after a wait for the next frame; a host that
+    /// sleeps redraws when it grows.
+    /// </summary>
+    public long StepsTaken { get; private set; }
+
+    /// <summary>Steps taken after a wait for the next frame: routines that look at something every frame, which may change nothing.</summary>
+    public long EveryFrameSteps { get; private set; }
+
     /// <summary>Number of routines still running.</summary>
     public int Count => _tasks.Count(t => !t.IsDone);
 
@@ -26,6 +35,7 @@ public sealed class FrameTaskScheduler
         ArgumentNullException.ThrowIfNull(routine);
         var task = new FrameTask(owner, routine);
         _tasks.Add(task);
+        StepsTaken++;
         task.Step(_loop);
         return task;
     }
@@ -54,6 +64,29 @@ public sealed class FrameTaskScheduler
     /// <summary>Whether <paramref name="owner"/> has a routine still running.</summary>
     public bool HasTasks(object owner) => _tasks.Any(t => !t.IsDone && ReferenceEquals(t.Owner, owner));
 
+    /// <summary>
+    /// The earliest loop time at which a routine may take its next step: timed waits give their end,
+    /// next-frame waits <paramref name="everyFrameSeconds"/> from now; routines waiting for a condition or
+    /// an operation make the result no later than <paramref name="pollSeconds"/> from now, since they can
+    /// only be tested. Infinity with no routine.
+    /// </summary>
+    public double NextWakeTime(double pollSeconds, double everyFrameSeconds = 0)
+    {
+        var wake = double.PositiveInfinity;
+        foreach (var task in _tasks)
+        {
+            if (task.IsDone)
+            {
+                continue;
+            }
+
+            var at = task.WaitsForNextFrame ? _loop.Time + everyFrameSeconds : task.WakeTime(_loop);
+            wake = Math.Min(wake, double.IsNaN(at) ? _loop.Time + pollSeconds : at);
+        }
+
+        return wake;
+    }
+
     internal void RunFrame()
     {
         // Routines started during this frame (by an input hook, say) took their first step already;
@@ -80,6 +113,15 @@ public sealed class FrameTaskScheduler
 
             if (ready)
             {
+                if (task.WaitsForNextFrame)
+                {
+                    EveryFrameSteps++;
+                }
+                else
+                {
+                    StepsTaken++;
+                }
+
                 task.Step(_loop);
             }
         }

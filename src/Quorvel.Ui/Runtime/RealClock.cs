@@ -12,11 +12,19 @@ public sealed class RealClock
     public float MaxFrameSeconds { get; init; } = 0.25f;
 
     /// <summary>Seconds since the previous call, capped at <see cref="MaxFrameSeconds"/>.</summary>
-    public float NextFrameSeconds()
+    public float NextFrameSeconds() => NextFrameSeconds(0);
+
+    /// <summary>
+    /// Seconds since the previous call. <paramref name="sleptSeconds"/> of them the host chose to wait
+    /// for input (it sleeps while nothing changes); they always count, so the loop's time stays the real
+    /// time and timed waits end when they should. Only the rest is capped at <see cref="MaxFrameSeconds"/>.
+    /// </summary>
+    public float NextFrameSeconds(double sleptSeconds)
     {
         var now = _watch.Elapsed;
-        var delta = (float)(now - _last).TotalSeconds;
+        var delta = (now - _last).TotalSeconds;
         _last = now;
-        return Math.Min(delta, MaxFrameSeconds);
+        var slept = Math.Clamp(sleptSeconds, 0, delta);
+        return (float)(slept + Math.Min(delta - slept, MaxFrameSeconds));
     }
 }

@@ -9,6 +9,8 @@ namespace Quorvel.Ui;
 /// </summary>
 public sealed class Screen
 {
+    private readonly List<Action> _unsubscribe = [];
+
     internal Screen(UiSystem ui, string name)
     {
         Ui = ui;
@@ -45,6 +47,20 @@ public sealed class Screen
     /// <summary>Runs <paramref name="action"/> on the screen's first frame (after the controllers added before it).</summary>
     public void OnStart(Action action) => Root.AddComponent(new StartAction(action));
 
+    /// <summary>
+    /// Runs <paramref name="layout"/> with the canvas size on the screen's first frame and again each time
+    /// the canvas is resized while the screen is current: the hook a screen lays itself out for the
+    /// window's shape with.
+    /// </summary>
+    public void OnCanvasSize(Action<System.Numerics.Vector2> layout)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        void OnResized(float height) => layout(Ui.CanvasSize);
+        Ui.CanvasResized += OnResized;
+        _unsubscribe.Add(() => Ui.CanvasResized -= OnResized);
+        OnStart(() => layout(Ui.CanvasSize));
+    }
+
     /// <summary>Starts a frame task owned by the screen; it ends when the screen goes.</summary>
     public FrameTask StartTask(IEnumerator routine) => Loop.Tasks.Start(this, routine);
 
@@ -67,6 +83,11 @@ public sealed class Screen
         }
 
         IsDisposed = true;
+        foreach (var unsubscribe in _unsubscribe)
+        {
+            unsubscribe();
+        }
+
         Loop.Tasks.StopAll(this);
         Root.Destroy();
         Ui.Tweens.CancelOwnedBy(this);

@@ -98,6 +98,8 @@ public sealed class ScreenHost
             old.Dispose();
         }
 
+        _ui.Demand.MarkChanged();
+        _ui.OnScreenSwap();
         var screen = new Screen(_ui, name);
         _ui.ScreenLayer.Add(screen.Root);
         CurrentScreen = screen;

@@ -13,7 +13,10 @@ namespace Quorvel.Ui;
 /// </summary>
 public sealed class UiSystem
 {
-    /// <summary>The canvas is always this many units wide; its height follows the window's shape.</summary>
+    /// <summary>
+    /// The design width: a portrait window shows a canvas exactly this many units wide, and a wider
+    /// window a wider canvas (see <see cref="CanvasFit"/>).
+    /// </summary>
     public const float CanvasWidth = 800;
 
     /// <summary>The canvas height of a 540 x 960 portrait window.</summary>
@@ -24,6 +27,7 @@ public sealed class UiSystem
 
     private readonly ScreenHost _host;
     private readonly KeyRouter _keys;
+    private readonly KeyHold _keyHold = new();
 
     public UiSystem(MainLoop loop, IClipboard? clipboard = null, ITextMeasurer? measurer = null, float canvasHeight = DefaultCanvasHeight)
     {
@@ -39,6 +43,7 @@ public sealed class UiSystem
         Hits = new HitTester(this);
         Pointer = new PointerRouter(this);
         Keyboard = new KeyboardFocus(this);
+        Demand = new FrameDemand(this);
         SetCanvasHeight(canvasHeight);
         loop.AddHook(FrameStage.Input, OnInputStage);
         loop.AddHook(FrameStage.Tweens, OnTweenStage);
@@ -64,6 +69,9 @@ public sealed class UiSystem
     /// <summary>The keyboard focus and its order.</summary>
     public KeyboardFocus Keyboard { get; }
 
+    /// <summary>Whether the last frames changed the picture and when the next one is due, for a host that sleeps.</summary>
+    public FrameDemand Demand { get; }
+
     public IClipboard Clipboard { get; set; }
 
     /// <summary>Measures text for wrapping and caret placement; the window sets its font's measurer.</summary>
@@ -81,11 +89,20 @@ public sealed class UiSystem
     /// <summary>The root under which the open dialogs live, above the screen.</summary>
     public Element DialogLayer { get; }
 
-    /// <summary>The canvas height in units (the width is always 800).</summary>
+    /// <summary>The canvas height in units.</summary>
     public float CanvasHeight { get; private set; }
 
+    /// <summary>The canvas width in units: <see cref="CanvasWidth"/>, or more in a window wider than the design.</summary>
+    public float CanvasUnitsWide { get; private set; } = CanvasWidth;
+
+    /// <summary>The canvas size in units.</summary>
+    public Vector2 CanvasSize => new(CanvasUnitsWide, CanvasHeight);
+
+    /// <summary>Whether the canvas is wider than it is tall.</summary>
+    public bool IsLandscape => CanvasUnitsWide > CanvasHeight;
+
     /// <summary>Height divided by width of the canvas (and so of the window).</summary>
-    public float AspectRatio => CanvasHeight / CanvasWidth;
+    public float AspectRatio => CanvasHeight / CanvasUnitsWide;
 
     /// <summary>Whether the display is taller than the given height-to-width ratio, for example 19.5 / 9.</summary>
     public bool IsTallerThan(float heightOverWidth) => AspectRatio > heightOverWidth + 1e-4f;
@@ -108,7 +125,7 @@ public sealed class UiSystem
 
     public bool PointerHeld => Pointer.Held;
 
-    /// <summary>Raised when the canvas height changes.</summary>
+    /// <summary>Raised with the new height when the canvas size changes.</summary>
     public event Action<float>? CanvasResized;
 
     /// <summary>Raised after a screen has been built and made current.</summary>
@@ -121,16 +138,23 @@ public sealed class UiSystem
     /// <summary>Raised with the paths of files dropped on the window.</summary>
     public event Action<IReadOnlyList<string>>? FilesDropped;
 
-    public void SetCanvasHeight(float height)
+    /// <summary>Sets the canvas height of a design-wide canvas.</summary>
+    public void SetCanvasHeight(float height) => SetCanvasSize(CanvasWidth, height);
+
+    /// <summary>Sets the canvas size in units; the width is never less than <see cref="CanvasWidth"/>.</summary>
+    public void SetCanvasSize(float width, float height)
     {
         height = float.IsFinite(height) ? Math.Max(100, height) : DefaultCanvasHeight;
-        if (Math.Abs(height - CanvasHeight) < 1e-3f)
+        width = float.IsFinite(width) ? Math.Max(CanvasWidth, width) : CanvasWidth;
+        if (Math.Abs(height - CanvasHeight) < 1e-3f && Math.Abs(width - CanvasUnitsWide) < 1e-3f)
         {
             return;
         }
 
         CanvasHeight = height;
-        ScreenLayer.CanvasSize = DialogLayer.CanvasSize = new Vector2(CanvasWidth, height);
+        CanvasUnitsWide = width;
+        ScreenLayer.CanvasSize = DialogLayer.CanvasSize = new Vector2(width, height);
+        Demand?.MarkChanged();
         CanvasResized?.Invoke(height);
     }
 
@@ -170,10 +194,23 @@ public sealed class UiSystem
     public void Wheel(Vector2 point, float notches) => InEvent(() => Pointer.Wheel(point, notches));
 
     /// <summary>A key press (or its repeat) with the modifiers held.</summary>
-    public void KeyPress(Key key, KeyModifiers modifiers = KeyModifiers.None) => InEvent(() => _keys.KeyPress(key, modifiers));
+    public void KeyPress(Key key, KeyModifiers modifiers = KeyModifiers.None) => KeyEvent(() => _keys.KeyPress(key, modifiers));
 
     /// <summary>Typed text, delivered to the focused field.</summary>
-    public void TypeText(string text) => InEvent(() => _keys.TypeText(text));
+    public void TypeText(string text) => KeyEvent(() => _keys.TypeText(text));
+
+    /// <summary>
+    /// Keeps key presses and typed text back until the returned handle is disposed; then they arrive in
+    /// the order they were typed, for example in the field that was focused meanwhile. Pointer input is
+    /// not held. Loading another screen drops the kept keys.
+    /// </summary>
+    public IDisposable HoldKeys() => _keyHold.Hold(kept => InEvent(() =>
+    {
+        foreach (var deliver in kept)
+        {
+            deliver();
+        }
+    }));
 
     /// <summary>Files dropped on the window.</summary>
     public void DropFiles(IReadOnlyList<string> paths) => InEvent(() =>
@@ -213,9 +250,21 @@ public sealed class UiSystem
         Pointer.Forget(element);
     }
 
+    private void KeyEvent(Action deliver)
+    {
+        if (!_keyHold.Keep(deliver))
+        {
+            InEvent(deliver);
+        }
+    }
+
+    /// <summary>Drops the keys held back for the screen being replaced.</summary>
+    internal void OnScreenSwap() => _keyHold.Clear();
+
     /// <summary>Runs one input event; a screen load it asks for happens when it has ended.</summary>
     private void InEvent(Action handle)
     {
+        Demand.MarkChanged();
         _host.BeginEvent();
         try
         {

@@ -21,6 +21,9 @@ public sealed class TweenEngine
     /// <summary>The tweens still running (paused ones included).</summary>
     public IReadOnlyList<Tween> Running => _tweens.Where(t => !t.IsDone).ToList();
 
+    /// <summary>Whether a tween is running and not paused, so the next frames change the picture.</summary>
+    public bool IsAnimating => _tweens.Exists(t => !t.IsDone && !t.IsPaused);
+
     /// <summary>Fades a graphic's alpha to <paramref name="to"/>.</summary>
     public Tween Alpha(Graphic graphic, float to, float seconds)
     {

@@ -57,4 +57,28 @@ public sealed class GalleryTests : IDisposable
         Assert.Null(PicturesFolderGallery.PicturesDirFromUserDirs(file, "/home/anna"));
         Assert.Null(PicturesFolderGallery.PicturesDirFromUserDirs(Path.Combine(_app.DataDir, "none"), "/home/anna"));
     }
+
+    [Theory]
+    [InlineData("XDG_PICTURES_DIR=\"/srv/from-file\"\n", "/srv/scans", "/srv/from-file")]
+    [InlineData(null, "/srv/scans", "/srv/scans")]
+    [InlineData("XDG_VIDEOS_DIR=\"/srv/videos\"\n", "/srv/scans", "/srv/scans")]
+    [InlineData(null, "relative/scans", null)]
+    public void Without_a_user_dirs_line_the_pictures_folder_comes_from_the_environment(string? userDirs, string variable, string? expected)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var config = Path.Combine(_app.DataDir, "config-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(config);
+        if (userDirs is not null)
+        {
+            File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), userDirs);
+        }
+
+        var env = new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = config, ["XDG_PICTURES_DIR"] = variable };
+        var usual = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
+        Assert.Equal(expected ?? usual, PicturesFolderGallery.DefaultRoot(env.GetValueOrDefault));
+    }
 }

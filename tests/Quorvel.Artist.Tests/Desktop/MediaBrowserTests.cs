@@ -69,6 +69,25 @@ public sealed class MediaBrowserTests : IDisposable
         Assert.False(_gallery.IsPicking);
     }
 
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Escape)]
+    public void The_keyboard_focus_goes_back_to_the_button_that_opened_the_picker_with_its_ring(Key key)
+    {
+        var opener = Host.CurrentScreen!.Root.Add(new Button("VideoButton", "CHOOSE VIDEO"));
+        Host.Ui.Focus(opener, visible: true);
+        _gallery.PickVideo(Record, "Select Sketch Video", "video/*");
+        OpenFully();
+
+        Host.PressKey(Key.Right);
+        Host.PressKey(key);
+        Host.RunFrames(2);
+
+        Assert.Single(_picks);
+        Assert.Same(opener, Host.Focused);
+        Assert.True(Host.Ui.FocusVisible);
+    }
+
     [Fact]
     public void Arrows_move_the_selection_and_esc_cancels_with_null()
     {
@@ -115,6 +134,33 @@ public sealed class MediaBrowserTests : IDisposable
         Host.PressKey(Key.Home);
         Assert.Equal("older", Browser.Selected?.Name);
         Assert.Empty(_picks);
+    }
+
+    [Fact]
+    public void The_first_view_leaves_out_the_apps_own_watermarked_copies_which_stay_reachable_as_a_folder()
+    {
+        // The copy of the order just sent is the newest picture of the Pictures folder.
+        var album = Path.Combine(_folder, CreateWatermark.WatermarkedAlbum);
+        MediaFixtures.Write(album, "My img 20261225-101500-123-1.png", MediaFixtures.Png(), 0);
+
+        Assert.Equal(["really-png.jpg", "sketch.png", "first.png"], MediaScan.Recent([_folder], "image/png").Select(e => e.Name));
+        Assert.Contains(MediaScan.Folder(_folder, "image/png"), e => e.IsFolder && e.Name == CreateWatermark.WatermarkedAlbum);
+        Assert.Single(MediaScan.Folder(album, "image/png"));
+    }
+
+    [Fact]
+    public void Ctrl_l_selects_the_folder_it_puts_in_the_path_field_so_a_typed_path_replaces_it()
+    {
+        _gallery.PickImage(Record, "Select Your Sketch", "image/png", -1);
+        OpenFully();
+
+        Host.PressKey(Key.L, KeyModifiers.Control);
+        Assert.Equal("MediaPathField", Host.Focused?.Name);
+        Host.TypeText(Path.Combine(_folder, "sketch.png"));
+        Host.PressKey(Key.Enter);
+        Host.RunFrames(2);
+
+        Assert.Equal(Path.Combine(_folder, "sketch.png"), Assert.Single(_picks).Path);
     }
 
     [Fact]

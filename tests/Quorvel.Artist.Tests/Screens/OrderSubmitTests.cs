@@ -206,6 +206,30 @@ public sealed class OrderSubmitTests(ServerFixture fixture) : IClassFixture<Serv
     }
 
     [Fact]
+    public void A_file_dropped_while_the_order_is_sent_is_kept_for_the_next_customer()
+    {
+        using var s = new OrderFlowScene(fixture);
+        var sent = s.PickSketch(1590, 2120);
+        s.PickVideo();
+        s.EnterEmail(Customer);
+        var next = Quorvel.Tests.Desktop.MediaFixtures.Write(Path.Combine(s.H.App.DataDir, "drop"), "next-customer.png", Quorvel.Tests.Desktop.MediaFixtures.Png(), 0);
+        var nextSketch = OrderFlowScene.Picture(1590, 2120);
+        s.Gallery.Images[next] = nextSketch;
+
+        s.Ui.Click("SubmitButton");
+        Assert.True(s.Ui.IsActive("SubmittingSketches"));
+        s.Ui.DropFiles(next);
+        Assert.Same(sent, s.Upload.sketch);
+        s.UntilSubmitted();
+        s.Ui.RunFrames(2);
+
+        Assert.Equal("Sketch Submitted", s.Dialogs.Top?.Title);
+        Assert.Equal(ImageCodecs.EncodeJpeg(sent, Utilities.JpegQuality), File.ReadAllBytes(Stored(s.Server, Customer).ImagePath));
+        Assert.Same(nextSketch, s.Upload.sketch);
+        Assert.Equal("", s.Email.email);
+    }
+
+    [Fact]
     public void The_progress_bar_follows_a_slow_upload()
     {
         using var s = new OrderFlowScene(fixture, videoLength: 24_000_000);

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using Quorvel.Ui.Images;
+
+namespace Quorvel.Tests.Desktop;
+
+/// <summary>The published linux-x64 file, alone in a folder, started under a virtual display: it reaches the login screen.</summary>
+public sealed class PublishedBuildTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorvel-published-" + Guid.NewGuid().ToString("N"));
+
+    public PublishedBuildTests() => Directory.CreateDirectory(_dir);
+
+    [SkippableFact]
+    public async Task The_single_file_starts_under_a_virtual_display_and_shows_the_login_screen()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && File.Exists("/usr/bin/xvfb-run"), "Publishing and starting the Linux file needs Linux and xvfb-run.");
+        var output = Path.Combine(_dir, "out");
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(240));
+        var (published, log) = await Run("dotnet", ["publish", Path.Combine(RepoRoot(), "src", "Quorvel.Artist.Desktop"), "-p:PublishProfile=linux-x64", "-p:PublishDir=" + output + "/"], limit.Token);
+        Skip.If(published != 0 && log.Contains("NU1", StringComparison.Ordinal), "The runtime packs could not be restored: " + log[^Math.Min(400, log.Length)..]);
+        Assert.True(published == 0, "dotnet publish failed:\n" + log);
+        Assert.Equal(["quorvel-artist"], Directory.GetFiles(output).Select(Path.GetFileName));
+
+        // Moved away from the build, so nothing beside it can be loaded by accident.
+        var app = Path.Combine(_dir, "alone", "quorvel-artist");
+        Directory.CreateDirectory(Path.GetDirectoryName(app)!);
+        File.Move(Path.Combine(output, "quorvel-artist"), app);
+        var shot = Path.Combine(_dir, "login.png");
+        var data = Path.Combine(_dir, "data");
+        var (exit, text) = await Run("xvfb-run", ["-a", "-s", "-screen 0 1080x1920x24", app, "--data-dir", data, "--screenshot", shot, "--frames", "90"], limit.Token);
+        Assert.True(exit == 0, $"The published file exited with {exit}:\n{text}");
+        Assert.Contains("Screen loaded: Login", File.ReadAllText(Path.Combine(data, "logs", "debug.log")), StringComparison.Ordinal);
+        var picture = ImageCodecs.DecodeFile(shot);
+        Assert.NotNull(picture);
+        Assert.Equal((540, 960), (picture.Width, picture.Height));
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static async Task<(int Exit, string Output)> Run(string tool, string[] args, CancellationToken ct)
+    {
+        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync(ct);
+        var stderr = process.StandardError.ReadToEndAsync(ct);
+        try
+        {
+            await process.WaitForExitAsync(ct);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw;
+        }
+
+        return (process.ExitCode, await stdout + await stderr);
+    }
+
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Quorvel.slnx")))
+        {
+            dir = dir.Parent;
+        }
+
+        Assert.NotNull(dir);
+        return dir.FullName;
+    }
+}
