@@ -63,9 +63,17 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
     /// <summary>The screen starts: the list is built once.</summary>
     public void Start() => RefreshCacheOrders(false);
 
-    public void OnActivated() => SubmissionManager.OnCacheSketchUpdate += SubmissionManager_OnCacheSketchUpdate;
+    public void OnActivated()
+    {
+        SubmissionManager.OnCacheSketchUpdate += SubmissionManager_OnCacheSketchUpdate;
+        NetworkManager.OnLateUploadEnded += OnLateUploadEnded;
+    }
 
-    public void OnDeactivated() => SubmissionManager.OnCacheSketchUpdate -= SubmissionManager_OnCacheSketchUpdate;
+    public void OnDeactivated()
+    {
+        SubmissionManager.OnCacheSketchUpdate -= SubmissionManager_OnCacheSketchUpdate;
+        NetworkManager.OnLateUploadEnded -= OnLateUploadEnded;
+    }
 
     /// <summary>Rebuilds the list from the device; with <paramref name="isManual"/> a box confirms it.</summary>
     public void RefreshCacheOrders(bool isManual) => LoadCachedSketches(isManual);
@@ -94,7 +102,17 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
         Refreshed += Once;
     }
 
-    protected override void OnDestroyed() => SubmissionManager.OnCacheSketchUpdate -= SubmissionManager_OnCacheSketchUpdate;
+    protected override void OnDestroyed()
+    {
+        SubmissionManager.OnCacheSketchUpdate -= SubmissionManager_OnCacheSketchUpdate;
+        NetworkManager.OnLateUploadEnded -= OnLateUploadEnded;
+    }
+
+    /// <summary>
+    /// An upload that outlived its time-out has ended: a delivered order has left the cache by then, so the
+    /// rows are read again and never offer an order the server already holds.
+    /// </summary>
+    private void OnLateUploadEnded(OrderUpload upload) => RefreshCacheOrders(false);
 
     private void LoadCachedSketches(bool isManual)
     {

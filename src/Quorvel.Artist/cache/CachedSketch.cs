@@ -78,7 +78,10 @@ public sealed class CachedSketch : Behaviour, IStartable
         UpdateDetails(Utilities.Now());
     }
 
-    /// <summary>Writes the details line again: the event ID and the order's age at <paramref name="now"/>.</summary>
+    /// <summary>
+    /// Writes the details line again: the event ID and the order's age at <paramref name="now"/>, or
+    /// "sending now" while the order is being sent (an upload that outlived its time-out included).
+    /// </summary>
     public void UpdateDetails(DateTime now)
     {
         if (details is null)
@@ -87,7 +90,8 @@ public sealed class CachedSketch : Behaviour, IStartable
         }
 
         var age = CacheAge.Describe(imageFileName, now);
-        details.Text = "EVENT " + eventID + (age is null ? "" : "  ·  cached " + age);
+        var state = Cache.Instance?.IsBeingSent(imageFileName) == true ? "sending now" : age is null ? null : "cached " + age;
+        details.Text = "EVENT " + eventID + (state is null ? "" : "  ·  " + state);
     }
 
     /// <summary>The details dialog: the email and event ID, with "Resubmit" and "Delete".</summary>

@@ -249,11 +249,23 @@ internal static class CacheListPanel
         Layout(c, ui.CanvasHeight);
     }
 
-    /// <summary>Keeps the list's progress bar on the upload under way while a resubmission runs.</summary>
+    /// <summary>
+    /// Keeps the list's progress bar on the upload under way while a resubmission runs, and the rows'
+    /// details lines (sending now, the age) current a few times a second while the list is open.
+    /// </summary>
     private static IEnumerator FollowUpload(CacheListControls c)
     {
-        while (true)
+        for (var frame = 0; ; frame++)
         {
+            if (frame % 15 == 0 && c.Panel.ActiveInHierarchy)
+            {
+                var now = Utilities.Now();
+                foreach (var row in c.Display.Rows)
+                {
+                    row.UpdateDetails(now);
+                }
+            }
+
             if (c.Track.ActiveInHierarchy)
             {
                 var upload = NetworkManager.Instance?.CurrentUpload;

@@ -318,6 +318,67 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
         Assert.All(orders, o => Assert.Equal(1, Delivered(o.Item1)));
     }
 
+    /// <summary>Sends a new order that times out after 1 s while its upload goes on, then opens the list.</summary>
+    private static string StartLateUpload(CacheListScene scene)
+    {
+        var email = "late" + NewName() + "@example.com";
+        // The server starts reading the order only after the time-out has passed on the loop.
+        scene.Server.Faults.Set("submit", Fault.Delay(700).ForNext(1));
+        var answered = false;
+        scene.Client.StartTask(scene.Client.SubmitSketchAndVideo("412", 1, CacheListScene.ArtistId, email, Submit.OrderScene.Sketch(), scene.VideoPath, _ => answered = true));
+        scene.H.Until(() => answered, "the time-out");
+        scene.Refresh();
+        scene.PressC();
+        return email;
+    }
+
+    [Fact]
+    public void An_order_whose_upload_outlives_its_time_out_shows_as_sending_until_it_is_answered()
+    {
+        using var scene = CacheListScene.Open(fixture, s => s.WebRequestTimeout = 1);
+        StartLateUpload(scene);
+
+        var row = Assert.Single(scene.Rows);
+        Assert.True(Cache.Instance!.IsBeingSent(row.imageFileName));
+        Assert.Equal("EVENT 412  ·  sending now", row.details!.Text);
+    }
+
+    [Fact]
+    public void A_row_of_the_open_list_turns_to_sending_when_its_resubmission_starts_and_back_when_it_fails()
+    {
+        var orders = Orders("a@example.com", "b@example.com");
+        using var scene = CacheListScene.Open(fixture, orders: orders);
+        scene.PressC();
+        var first = scene.RowOf(Cache.Instance!.cachedOrders[0].image_file_name);
+        Assert.Equal("EVENT 412", first.details!.Text);
+
+        scene.Server.Faults.Set("image", Fault.Delay(1500).ForNext(1));
+        scene.Server.Faults.Set("submit", Fault.Status(500).ForNext(1));
+        first.OnConfirmResubmit(DialogResult.First);
+        scene.Ui.RunFrames(16);
+        Assert.Equal("EVENT 412  ·  sending now", first.details.Text);
+        Assert.Equal("EVENT 412", scene.Rows.Single(r => r != first).details!.Text);
+
+        scene.WaitUntilIdle();
+        scene.Ui.RunFrames(16);
+        Assert.All(scene.Rows, r => Assert.DoesNotContain("sending", r.details!.Text, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_late_upload_that_delivers_its_order_takes_its_row_out_of_the_open_list()
+    {
+        using var scene = CacheListScene.Open(fixture, s => s.WebRequestTimeout = 1);
+        var email = StartLateUpload(scene);
+        Assert.Single(scene.Rows);
+
+        scene.H.Until(() => scene.Client.LateUploads.Count == 0 && !scene.Display.IsRefreshing, "the late upload to be answered");
+        scene.Ui.RunFrames(3);
+        Assert.Empty(scene.Rows);
+        Assert.False(scene.Ui.Find("CacheBadge").Active);
+        Assert.Equal("Nothing waiting", scene.Ui.Text("CacheListCount"));
+        Assert.Equal(1, fixture.Server.Records.Submissions.Count(s => s.Email == email));
+    }
+
     [Fact]
     public void A_request_that_ends_without_calling_back_takes_the_panel_down()
     {
