@@ -497,7 +497,7 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
                 picture.Rect.Pivot = new Vector2(0.5f, 1);
                 var fullName = frame.Add(new Label("MediaTileVideoName", TwoLines(entry.Name, width - (2 * inset) - 20, nameSize - 2, true), nameSize - 2) { Bold = true, Color = Theme.TextPrimary, Align = TextAlign.Center, VerticalAlign = TextVerticalAlign.Top });
                 fullName.Rect.Place(0.5f, 1, 0, -(frameHeight * 0.12f) - icon - 14, width - (2 * inset) - 12, (nameSize - 2) * 2.6f);
-                name.Text = Megabytes(entry.Length) + " MB";
+                name.Text = SketchUploadManager.FormatSize(entry.Length);
                 detail.Text = Fit(ContainerName(entry) + "  ·  " + When(entry.Modified), width - (2 * inset), detailSize, false);
             }
         }
@@ -725,7 +725,7 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
 
     // ---- Texts ----
 
-    private static string Detail(MediaEntry entry)
+    private string Detail(MediaEntry entry)
     {
         if (entry.IsFolder)
         {
@@ -734,20 +734,13 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
 
         var when = When(entry.Modified);
         return entry.IsVideo
-            ? Megabytes(entry.Length) + " MB  ·  " + when
+            ? SketchUploadManager.FormatSize(entry.Length) + "  ·  " + when
             : when;
     }
 
-    /// <summary>A file's length in MB: one decimal, two below a tenth, none from a hundred.</summary>
-    private static string Megabytes(long length)
+    private string When(DateTime modified)
     {
-        var mb = length / (1024.0 * 1024.0);
-        return mb.ToString(mb >= 100 ? "0" : mb >= 0.1 ? "0.0" : "0.00", CultureInfo.CurrentCulture);
-    }
-
-    private static string When(DateTime modified)
-    {
-        var now = DateTime.Now;
+        var now = _request.Time.GetLocalNow().DateTime;
         var format = modified.Date == now.Date ? "HH:mm" : modified.Year == now.Year ? "d MMM HH:mm" : "d MMM yyyy";
         return modified.ToString(format, CultureInfo.CurrentCulture);
     }

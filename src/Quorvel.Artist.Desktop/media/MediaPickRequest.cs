@@ -6,6 +6,9 @@ namespace Quorvel.Desktop;
 /// <param name="Folders">The media folders, in the order of the folder list.</param>
 public sealed record MediaPickRequest(string Title, string Filter, IReadOnlyList<MediaFolder> Folders)
 {
+    /// <summary>The clock the tiles' "today" is read from.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
     /// <summary>What the filter lets through, in words for the browser's texts ("PNG pictures", "videos").</summary>
     public string KindPlural => Filter.Trim().ToLowerInvariant() switch
     {

@@ -94,7 +94,7 @@ public sealed class MediaBrowserTests : IDisposable
         _gallery.PickVideo(Record, "Select Sketch Video", "video/*");
         OpenFully();
         Assert.Equal("drawing.mp4", Browser.Selected?.Name);
-        Assert.Equal("2.1 MB", Host.Text("MediaTileName"));
+        Assert.Equal("2.2 MB", Host.Text("MediaTileName"));
         Assert.StartsWith("MP4  ·  ", Host.Text("MediaTileDetail"), StringComparison.Ordinal);
 
         Host.PressKey(Key.Escape);
