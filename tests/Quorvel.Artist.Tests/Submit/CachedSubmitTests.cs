@@ -20,6 +20,8 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
         scene.Server.PutObject("quorvel-image", OrderScene.ImageName(name), Jpeg(), "image/jpeg");
         var uploads = scene.Server.Records.RequestCount("submit");
 
+        // The bucket answers a little later, so that the check cannot end inside the starting step.
+        scene.Server.Faults.Set("image", Fault.Delay(200).ForNext(1));
         var outcome = scene.Resubmit(order, 0);
         Assert.True(scene.Client.isSubmittingSketch);
         scene.RunUntilCalled(outcome);
