@@ -47,6 +47,8 @@ public sealed class DesktopWindow : IDisposable
     private readonly UiSystem _ui;
     private readonly DesktopApplicationHost _host;
     private readonly InputQueue _input = new();
+    private readonly LostClickRecovery _lostClicks = new();
+    private X11RawButtons? _rawButtons;
     private readonly List<(int Raw, bool Control)> _keyBuffer = [];
     private readonly List<int> _charBuffer = [];
     private readonly List<KeyModifiers> _modifierBuffer = [];
@@ -115,6 +117,7 @@ public sealed class DesktopWindow : IDisposable
         _ui.Measurer = _fonts;
         _ui.Renderer = new FrameRenderer(this);
         _ui.PollInput = () => _input.DeliverTo(_ui);
+        _rawButtons = X11RawButtons.TryOpen();
         UpdateCanvas();
     }
 
@@ -181,6 +184,8 @@ public sealed class DesktopWindow : IDisposable
         _ui.PollInput = null;
         _textures?.Dispose();
         _fonts?.Dispose();
+        _rawButtons?.Dispose();
+        _rawButtons = null;
         if (Raylib.IsWindowReady())
         {
             Raylib.CloseWindow();
@@ -248,9 +253,23 @@ public sealed class DesktopWindow : IDisposable
             _input.PointerDown(pointer);
         }
 
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (released)
         {
             _input.PointerUp(pointer);
+        }
+
+        if (_rawButtons is not null)
+        {
+            // A press and release between two reads leave no edge above; the X server's raw events still show the click.
+            var overWindow = Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
+            var lost = _lostClicks.Read(_rawButtons.TakeLeftReleases(), overWindow, released, Raylib.IsMouseButtonDown(MouseButton.Left));
+            for (var i = 0; i < lost; i++)
+            {
+                DebugLog.Write("Input: a click the window library missed was added.");
+                _input.PointerDown(pointer);
+                _input.PointerUp(pointer);
+            }
         }
 
         var wheel = Raylib.GetMouseWheelMove();
