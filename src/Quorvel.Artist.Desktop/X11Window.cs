@@ -14,15 +14,15 @@ internal static partial class X11Window
     private const string LibX11 = "libX11.so.6";
     private const long XaCardinal = 6;
 
+    /// <summary>Whether the window runs on an X11 display (Linux or FreeBSD, DISPLAY set, not under Wayland).</summary>
+    public static bool OnX11 =>
+        (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) &&
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
     /// <summary>"x11:" and the window's id in hex, or empty when it cannot be found.</summary>
     public static string ParentId()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-        {
-            return string.Empty;
-        }
-
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!OnX11)
         {
             return string.Empty;
         }
@@ -103,13 +103,13 @@ internal static partial class X11Window
     }
 
     [LibraryImport(LibX11)]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
+    internal static partial IntPtr XOpenDisplay(IntPtr name);
 
     [LibraryImport(LibX11)]
-    private static partial int XCloseDisplay(IntPtr display);
+    internal static partial int XCloseDisplay(IntPtr display);
 
     [LibraryImport(LibX11)]
-    private static partial ulong XDefaultRootWindow(IntPtr display);
+    internal static partial ulong XDefaultRootWindow(IntPtr display);
 
     [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial ulong XInternAtom(IntPtr display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);

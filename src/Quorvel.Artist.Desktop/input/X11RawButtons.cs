@@ -39,8 +39,7 @@ internal sealed partial class X11RawButtons : IDisposable
     /// <summary>Opens the connection and listens for raw button events, or null where that cannot be done.</summary>
     public static X11RawButtons? TryOpen()
     {
-        if ((!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) || IntPtr.Size != 8 ||
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!X11Window.OnX11 || IntPtr.Size != 8)
         {
             return null;
         }
@@ -56,18 +55,32 @@ internal sealed partial class X11RawButtons : IDisposable
         }
     }
 
-    private static unsafe X11RawButtons? Open()
+    private static X11RawButtons? Open()
     {
-        var display = XOpenDisplay(IntPtr.Zero);
+        var display = X11Window.XOpenDisplay(IntPtr.Zero);
         if (display == IntPtr.Zero)
         {
             return null;
         }
 
+        try
+        {
+            return Listen(display);
+        }
+        catch
+        {
+            // libXi missing: the connection is not kept.
+            _ = X11Window.XCloseDisplay(display);
+            throw;
+        }
+    }
+
+    private static unsafe X11RawButtons? Listen(IntPtr display)
+    {
         int major = 2, minor = 2;
         if (!XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) || XIQueryVersion(display, ref major, ref minor) != 0 || major < 2)
         {
-            _ = XCloseDisplay(display);
+            _ = X11Window.XCloseDisplay(display);
             return null;
         }
 
@@ -76,7 +89,7 @@ internal sealed partial class X11RawButtons : IDisposable
         bits[XiRawButtonPress >> 3] |= (byte)(1 << (XiRawButtonPress & 7));
         bits[XiRawButtonRelease >> 3] |= (byte)(1 << (XiRawButtonRelease & 7));
         var mask = new XiEventMask { DeviceId = XiAllMasterDevices, MaskLength = 3, Mask = (IntPtr)bits };
-        _ = XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1);
+        _ = XISelectEvents(display, X11Window.XDefaultRootWindow(display), ref mask, 1);
         _ = XFlush(display);
         return new X11RawButtons(display, opcode);
     }
@@ -121,7 +134,7 @@ internal sealed partial class X11RawButtons : IDisposable
     {
         if (_display != IntPtr.Zero)
         {
-            _ = XCloseDisplay(_display);
+            _ = X11Window.XCloseDisplay(_display);
             _display = IntPtr.Zero;
         }
 
@@ -135,15 +148,6 @@ internal sealed partial class X11RawButtons : IDisposable
         public int MaskLength;
         public IntPtr Mask;
     }
-
-    [LibraryImport(LibX11)]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport(LibX11)]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport(LibX11)]
-    private static partial ulong XDefaultRootWindow(IntPtr display);
 
     [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
     [return: MarshalAs(UnmanagedType.Bool)]
