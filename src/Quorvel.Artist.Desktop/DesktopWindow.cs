@@ -10,8 +10,9 @@ namespace Quorvel.Desktop;
 /// <summary>
 /// The app's window: a resizable window of any shape that drives the main loop, hands mouse, touch,
 /// keyboard, text and dropped files to the UI, and draws it. The canvas fits the window both ways
-/// (<see cref="CanvasFit"/>). The window sleeps while nothing changes: it reads input every few
-/// milliseconds, so that no press, release or key is lost between frames, and runs a frame only when
+/// (<see cref="CanvasFit"/>). The window sleeps while nothing changes: for a second after input it reads
+/// input every few milliseconds, so that no press, release or key is lost between frames; after that it
+/// sleeps until the X server has input for it (<see cref="X11InputWait"/>). It runs a frame only when
 /// input came, when the UI asks for one (a tween, a frame task's wait ending, the caret's blink) or the
 /// window changed; it draws that frame only when something in it may have changed the picture.
 /// </summary>
@@ -25,6 +26,12 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>How often input is read while the window waits: a quick click (a press and release 12 ms apart) is two reads.</summary>
     public const double InputPollSeconds = 0.008;
+
+    /// <summary>How long after the last input the window keeps reading input every few milliseconds, before it sleeps until the next.</summary>
+    public const double AwakeSeconds = 1.0;
+
+    /// <summary>The longest sleep while idle: the window library's own events (a close request, a paste another app asks for) wait at most this long.</summary>
+    public const double IdleWaitSeconds = 0.2;
 
     /// <summary>Frames are at most this often (while something moves).</summary>
     public const double FrameSeconds = 1.0 / 60;
@@ -49,6 +56,8 @@ public sealed class DesktopWindow : IDisposable
     private readonly InputQueue _input = new();
     private readonly LostClickRecovery _lostClicks = new();
     private X11RawButtons? _rawButtons;
+    private X11InputWait? _inputWait;
+    private bool _inputWaitTried;
     private readonly List<(int Raw, bool Control)> _keyBuffer = [];
     private readonly List<int> _charBuffer = [];
     private readonly List<KeyModifiers> _modifierBuffer = [];
@@ -136,6 +145,7 @@ public sealed class DesktopWindow : IDisposable
         var nextFrameAt = 0.0;
         var wakeAt = 0.0;
         var lastTickEnd = 0.0;
+        var awakeUntil = 0.0;
         var closeAsked = false;
         while (!(Raylib.WindowShouldClose() && LeaveWarning.MayCloseWindow()) && !_host.QuitRequested)
         {
@@ -151,7 +161,25 @@ public sealed class DesktopWindow : IDisposable
             ReadInput();
             var resized = UpdateCanvas();
             var now = watch.Elapsed.TotalSeconds;
+            if (resized || _input.Count > 0)
+            {
+                awakeUntil = now + AwakeSeconds;
+            }
+
             var due = _drawEveryFrame || resized || _input.Count > 0 || now >= wakeAt;
+            if (!due && now >= awakeUntil && InputWait() is { } idle)
+            {
+                // Nothing has happened for a while: sleep until the X server has input for the window or
+                // the UI's next wake time, whichever comes first. Input wakes the quick reads again.
+                var ms = (int)Math.Ceiling(1000 * Math.Min(wakeAt - now, IdleWaitSeconds));
+                if (idle.Wait(ms))
+                {
+                    awakeUntil = watch.Elapsed.TotalSeconds + AwakeSeconds;
+                }
+
+                continue;
+            }
+
             if (!due || now < nextFrameAt)
             {
                 var until = due ? nextFrameAt : Math.Min(wakeAt, now + InputPollSeconds);
@@ -178,6 +206,18 @@ public sealed class DesktopWindow : IDisposable
         return 0;
     }
 
+    /// <summary>The X server's wake-up for the idle window, opened the first time the window goes idle (finding the window takes a moment).</summary>
+    private X11InputWait? InputWait()
+    {
+        if (!_inputWaitTried)
+        {
+            _inputWaitTried = true;
+            _inputWait = X11InputWait.TryOpen();
+        }
+
+        return _inputWait;
+    }
+
     public void Dispose()
     {
         _ui.Renderer = null;
@@ -186,6 +226,8 @@ public sealed class DesktopWindow : IDisposable
         _fonts?.Dispose();
         _rawButtons?.Dispose();
         _rawButtons = null;
+        _inputWait?.Dispose();
+        _inputWait = null;
         if (Raylib.IsWindowReady())
         {
             Raylib.CloseWindow();

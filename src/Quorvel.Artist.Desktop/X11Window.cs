@@ -9,9 +9,8 @@ namespace Quorvel.Desktop;
 /// The window library itself does not hand out the id. Without X11 (Wayland, Windows, macOS, no libX11)
 /// there is no id, which the chooser accepts.
 /// </summary>
-internal static partial class X11Window
+internal static class X11Window
 {
-    private const string LibX11 = "libX11.so.6";
     private const long XaCardinal = 6;
 
     /// <summary>Whether the window runs on an X11 display (Linux or FreeBSD, DISPLAY set, not under Wayland).</summary>
@@ -40,7 +39,7 @@ internal static partial class X11Window
 
     private static ulong? Find(int pid)
     {
-        var display = XOpenDisplay(IntPtr.Zero);
+        var display = X11Library.XOpenDisplay(IntPtr.Zero);
         if (display == IntPtr.Zero)
         {
             return null;
@@ -48,45 +47,54 @@ internal static partial class X11Window
 
         try
         {
-            var pidAtom = XInternAtom(display, "_NET_WM_PID", onlyIfExists: true);
-            if (pidAtom == 0)
-            {
-                return null;
-            }
-
-            var root = XDefaultRootWindow(display);
-            if (XQueryTree(display, root, out _, out _, out var children, out var count) == 0 || children == IntPtr.Zero)
-            {
-                return null;
-            }
-
-            try
-            {
-                for (var i = 0; i < count; i++)
-                {
-                    var window = (ulong)Marshal.ReadIntPtr(children, i * IntPtr.Size);
-                    if (PidOf(display, window, pidAtom) == pid)
-                    {
-                        return window;
-                    }
-                }
-            }
-            finally
-            {
-                _ = XFree(children);
-            }
-
-            return null;
+            return Find(display, pid);
         }
         finally
         {
-            _ = XCloseDisplay(display);
+            _ = X11Library.XCloseDisplay(display);
+        }
+    }
+
+    /// <summary>
+    /// This process's top-level window on <paramref name="display"/>, or null. A window manager that
+    /// frames its windows puts ours a level or two under the root, so the search goes that deep.
+    /// </summary>
+    internal static ulong? Find(IntPtr display, int pid)
+    {
+        var pidAtom = X11Library.XInternAtom(display, "_NET_WM_PID", onlyIfExists: true);
+        return pidAtom == 0 ? null : Search(display, X11Library.XDefaultRootWindow(display), pidAtom, pid, depth: 3);
+    }
+
+    private static ulong? Search(IntPtr display, ulong parent, ulong pidAtom, int pid, int depth)
+    {
+        if (X11Library.XQueryTree(display, parent, out _, out _, out var children, out var count) == 0 || children == IntPtr.Zero)
+        {
+            return null;
+        }
+
+        try
+        {
+            var windows = new ulong[count];
+            for (var i = 0; i < count; i++)
+            {
+                windows[i] = (ulong)Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                if (PidOf(display, windows[i], pidAtom) == pid)
+                {
+                    return windows[i];
+                }
+            }
+
+            return depth <= 1 ? null : windows.Select(w => Search(display, w, pidAtom, pid, depth - 1)).FirstOrDefault(w => w is not null);
+        }
+        finally
+        {
+            _ = X11Library.XFree(children);
         }
     }
 
     private static long? PidOf(IntPtr display, ulong window, ulong atom)
     {
-        if (XGetWindowProperty(display, window, atom, 0, 1, false, (ulong)XaCardinal, out _, out var format, out var items, out _, out var data) != 0 || data == IntPtr.Zero)
+        if (X11Library.XGetWindowProperty(display, window, atom, 0, 1, false, (ulong)XaCardinal, out _, out var format, out var items, out _, out var data) != 0 || data == IntPtr.Zero)
         {
             return null;
         }
@@ -98,28 +106,7 @@ internal static partial class X11Window
         }
         finally
         {
-            _ = XFree(data);
+            _ = X11Library.XFree(data);
         }
     }
-
-    [LibraryImport(LibX11)]
-    internal static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport(LibX11)]
-    internal static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport(LibX11)]
-    internal static partial ulong XDefaultRootWindow(IntPtr display);
-
-    [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial ulong XInternAtom(IntPtr display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
-
-    [LibraryImport(LibX11)]
-    private static partial int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out IntPtr children, out uint count);
-
-    [LibraryImport(LibX11)]
-    private static partial int XGetWindowProperty(IntPtr display, ulong window, ulong property, long offset, long length, [MarshalAs(UnmanagedType.Bool)] bool delete, ulong type, out ulong actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);
-
-    [LibraryImport(LibX11)]
-    private static partial int XFree(IntPtr data);
 }

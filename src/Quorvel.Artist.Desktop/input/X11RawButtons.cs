@@ -9,14 +9,8 @@ namespace Quorvel.Desktop;
 /// events already waiting are taken. Without X11 or the input extension 2.0 (Wayland, Windows, macOS,
 /// no libXi) <see cref="TryOpen"/> gives null.
 /// </summary>
-internal sealed partial class X11RawButtons : IDisposable
+internal sealed class X11RawButtons : IDisposable
 {
-    private const string LibX11 = "libX11.so.6";
-    private const string LibXi = "libXi.so.6";
-    private const int GenericEvent = 35;
-    private const int XiAllMasterDevices = 1;
-    private const int XiRawButtonPress = 15;
-    private const int XiRawButtonRelease = 16;
     private const int LeftButton = 1;
 
     // 64-bit layouts: an XEvent is 24 longs; the cookie's extension, evtype and data; a raw event's detail.
@@ -57,7 +51,7 @@ internal sealed partial class X11RawButtons : IDisposable
 
     private static X11RawButtons? Open()
     {
-        var display = X11Window.XOpenDisplay(IntPtr.Zero);
+        var display = X11Library.XOpenDisplay(IntPtr.Zero);
         if (display == IntPtr.Zero)
         {
             return null;
@@ -65,33 +59,21 @@ internal sealed partial class X11RawButtons : IDisposable
 
         try
         {
-            return Listen(display);
+            if (!X11Library.SelectInputExtensionEvents(display, X11Library.XDefaultRootWindow(display), [X11Library.XiRawButtonPress, X11Library.XiRawButtonRelease], out var opcode))
+            {
+                _ = X11Library.XCloseDisplay(display);
+                return null;
+            }
+
+            _ = X11Library.XFlush(display);
+            return new X11RawButtons(display, opcode);
         }
         catch
         {
             // libXi missing: the connection is not kept.
-            _ = X11Window.XCloseDisplay(display);
+            _ = X11Library.XCloseDisplay(display);
             throw;
         }
-    }
-
-    private static unsafe X11RawButtons? Listen(IntPtr display)
-    {
-        int major = 2, minor = 2;
-        if (!XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) || XIQueryVersion(display, ref major, ref minor) != 0 || major < 2)
-        {
-            _ = X11Window.XCloseDisplay(display);
-            return null;
-        }
-
-        var bits = stackalloc byte[3];
-        bits[0] = bits[1] = bits[2] = 0;
-        bits[XiRawButtonPress >> 3] |= (byte)(1 << (XiRawButtonPress & 7));
-        bits[XiRawButtonRelease >> 3] |= (byte)(1 << (XiRawButtonRelease & 7));
-        var mask = new XiEventMask { DeviceId = XiAllMasterDevices, MaskLength = 3, Mask = (IntPtr)bits };
-        _ = XISelectEvents(display, X11Window.XDefaultRootWindow(display), ref mask, 1);
-        _ = XFlush(display);
-        return new X11RawButtons(display, opcode);
     }
 
     /// <summary>Left-button releases reported since the last call; never waits.</summary>
@@ -103,11 +85,11 @@ internal sealed partial class X11RawButtons : IDisposable
         }
 
         var releases = 0;
-        while (XPending(_display) > 0)
+        while (X11Library.XPending(_display) > 0)
         {
-            _ = XNextEvent(_display, _event);
-            if (Marshal.ReadInt32(_event) != GenericEvent || Marshal.ReadInt32(_event, CookieExtensionOffset) != _opcode ||
-                XGetEventData(_display, _event) == 0)
+            _ = X11Library.XNextEvent(_display, _event);
+            if (Marshal.ReadInt32(_event) != X11Library.GenericEvent || Marshal.ReadInt32(_event, CookieExtensionOffset) != _opcode ||
+                X11Library.XGetEventData(_display, _event) == 0)
             {
                 continue;
             }
@@ -115,7 +97,7 @@ internal sealed partial class X11RawButtons : IDisposable
             try
             {
                 var data = Marshal.ReadIntPtr(_event, CookieDataOffset);
-                if (Marshal.ReadInt32(_event, CookieEvtypeOffset) == XiRawButtonRelease && data != IntPtr.Zero &&
+                if (Marshal.ReadInt32(_event, CookieEvtypeOffset) == X11Library.XiRawButtonRelease && data != IntPtr.Zero &&
                     Marshal.ReadInt32(data, RawDetailOffset) == LeftButton)
                 {
                     releases++;
@@ -123,7 +105,7 @@ internal sealed partial class X11RawButtons : IDisposable
             }
             finally
             {
-                XFreeEventData(_display, _event);
+                X11Library.XFreeEventData(_display, _event);
             }
         }
 
@@ -134,43 +116,10 @@ internal sealed partial class X11RawButtons : IDisposable
     {
         if (_display != IntPtr.Zero)
         {
-            _ = X11Window.XCloseDisplay(_display);
+            _ = X11Library.XCloseDisplay(_display);
             _display = IntPtr.Zero;
         }
 
         Marshal.FreeHGlobal(_event);
     }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct XiEventMask
-    {
-        public int DeviceId;
-        public int MaskLength;
-        public IntPtr Mask;
-    }
-
-    [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
-    [return: MarshalAs(UnmanagedType.Bool)]
-    private static partial bool XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
-
-    [LibraryImport(LibX11)]
-    private static partial int XFlush(IntPtr display);
-
-    [LibraryImport(LibX11)]
-    private static partial int XPending(IntPtr display);
-
-    [LibraryImport(LibX11)]
-    private static partial int XNextEvent(IntPtr display, IntPtr e);
-
-    [LibraryImport(LibX11)]
-    private static partial int XGetEventData(IntPtr display, IntPtr cookie);
-
-    [LibraryImport(LibX11)]
-    private static partial void XFreeEventData(IntPtr display, IntPtr cookie);
-
-    [LibraryImport(LibXi)]
-    private static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);
-
-    [LibraryImport(LibXi)]
-    private static partial int XISelectEvents(IntPtr display, ulong window, ref XiEventMask masks, int count);
 }

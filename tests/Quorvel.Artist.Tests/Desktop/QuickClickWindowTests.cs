@@ -18,7 +18,8 @@ public sealed class QuickClickWindowTests : IDisposable
         var log = Path.Combine(_dir, "log.txt");
         // HELP sits at (160, 691) of the 540 x 960 login window. The login screen first slides in: a held
         // click, repeated until the help text shows, tells that it takes clicks. Then each instant click
-        // waits for its help text in the log (or gives up after 5 s), and Escape closes the box.
+        // waits for its help text in the log (or gives up after 5 s), and Escape closes the box. Every
+        // other click comes after a pause long enough for the window to fall asleep between inputs.
         var script = $$"""
             "$1" "$2" --data-dir "{{_dir}}/data" --log-console > "{{log}}" 2>&1 &
             app=$!
@@ -35,7 +36,7 @@ public sealed class QuickClickWindowTests : IDisposable
               xdotool click 1
               for i in $(seq 50); do [ "$(grep -c 'Help Message' "{{log}}")" -ge "$n" ] && break; sleep 0.1; done
               xdotool key Escape
-              sleep 0.3
+              if [ $((n % 2)) -eq 0 ]; then sleep 1.6; else sleep 0.3; fi
             done
             kill $app
             wait $app
