@@ -9,6 +9,7 @@ using Quorvel.Ui.Runtime;
 // (the fault matrix, late uploads and the kill harness) and the published window. Run in Release:
 //   dotnet run -c Release --project bench/Quorvel.Bench [-- --runs N] [--only images|upload|delivery|window] [--json]
 //       [--sketch FILE --watermark FILE] [--orders N (per fault, 50)] [--kills N (200)]
+//       [--reference GIT-REVISION (the window figures of that revision's build beside this one's)]
 // The submissions run first, so that the first one is the first of the process (as in the app, after
 // the start-up warm-up). --json ends the output with one line of JSON holding the medians.
 if (args is ["--kill-child", .. var childArgs])
@@ -48,7 +49,7 @@ try
 
     if (only is null or "window")
     {
-        WindowBench.Run(root);
+        WindowBench.Run(root, Option(args, "--reference"));
     }
 
     if (json)

@@ -7,14 +7,16 @@ namespace Quorvel.Bench;
 /// <summary>
 /// The published linux-x64 file under a virtual display: time from process start to the first drawn
 /// frame of the login screen (with and without --demo), the idle login and main screens' CPU use, and the
-/// frame rate while the loading icon turns. Publishes the file first when it is missing.
+/// frame rate while the loading icon turns. The file is published from the working tree first (an
+/// unchanged tree publishes in seconds). With a reference (a git revision), that revision is published
+/// too and every figure is measured for both builds, in turns, in the same run.
 /// </summary>
 internal static class WindowBench
 {
     private const int ColdRuns = 5;
     private const double IdleSeconds = 30;
 
-    public static void Run(string root)
+    public static void Run(string root, string? reference)
     {
         if (!OperatingSystem.IsLinux() || Which("Xvfb") is null)
         {
@@ -22,29 +24,63 @@ internal static class WindowBench
             return;
         }
 
-        var app = Published();
-        if (app is null)
+        var repo = Repository();
+        var app = repo is null ? null : Publish(Path.Combine(repo, "src", "Quorvel.Artist.Desktop"), Path.Combine(repo, "artifacts", "publish", "linux-x64"));
+        if (repo is null || app is null)
         {
             Console.WriteLine("Window benchmarks skipped: the linux-x64 file could not be published.");
             return;
         }
 
-        using var display = VirtualDisplay.Start();
-        Console.WriteLine($"Published file {app} ({new FileInfo(app).Length / 1e6:F1} MB), display {display.Name} (software OpenGL).");
-
-        // The very first start unpacks the native libraries and assets; later starts reuse them.
-        Console.WriteLine($"{"first start after publishing (unpacks once)",-44} {ColdStart(app, display, root, demo: false):F0} ms");
-        foreach (var demo in new[] { false, true })
+        var builds = new List<(string Name, string App)> { ("this build", app) };
+        if (reference is not null)
         {
-            var times = Enumerable.Range(0, ColdRuns).Select(_ => ColdStart(app, display, root, demo)).Order().ToList();
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} median {1,6:F0} ms  min {2,6:F0} ms  runs {3}   target < 500 ms",
-                "process start to first login frame" + (demo ? " --demo" : ""), times[times.Count / 2], times[0], times.Count));
+            if (PublishReference(repo, reference) is { } referenceApp)
+            {
+                builds.Add(("reference " + reference, referenceApp));
+            }
+            else
+            {
+                Console.WriteLine($"The reference {reference} could not be published; measuring this build alone.");
+            }
         }
 
-        Idle(app, display, root, "idle login screen", []);
-        Idle(app, display, root, "idle main screen", ["--demo", "--script", "main"]);
-        Animation(app, display, root);
+        using var display = VirtualDisplay.Start();
+        foreach (var (name, file) in builds)
+        {
+            Console.WriteLine($"{name}: {file} ({new FileInfo(file).Length / 1e6:F1} MB)");
+        }
+
+        Console.WriteLine($"Display {display.Name} (software OpenGL).");
+        Console.WriteLine();
+        Console.WriteLine(Row("", builds.Select(b => b.Name), "target"));
+
+        // The very first start unpacks the native libraries and assets; later starts reuse them.
+        Console.WriteLine(Row("first start after publishing (unpacks once)", builds.Select(b => Ms(ColdStart(b.App, display, root, demo: false))), ""));
+        foreach (var demo in new[] { false, true })
+        {
+            var times = builds.Select(_ => new List<double>()).ToList();
+            for (var run = 0; run < ColdRuns; run++)
+            {
+                for (var i = 0; i < builds.Count; i++)
+                {
+                    times[i].Add(ColdStart(builds[i].App, display, root, demo));
+                }
+            }
+
+            Console.WriteLine(Row($"process start to first login frame{(demo ? " --demo" : "")}, median of {ColdRuns}",
+                times.Select(t => Ms(t.Order().ElementAt(t.Count / 2))), "< 500 ms"));
+        }
+
+        Console.WriteLine(Row($"idle login screen, % of one core over {IdleSeconds:F0} s", builds.Select(b => Idle(b.App, display, root, [])), "< 2 %"));
+        Console.WriteLine(Row($"idle main screen, % of one core over {IdleSeconds:F0} s", builds.Select(b => Idle(b.App, display, root, ["--demo", "--script", "main"])), "< 2 %"));
+        Console.WriteLine(Row("login loading icon turning, frames a second", builds.Select(b => Animation(b.App, display, root)), "60"));
     }
+
+    private static string Row(string name, IEnumerable<string> values, string target) =>
+        $"{name,-58}" + string.Concat(values.Select(v => $"{v,-26}")) + target;
+
+    private static string Ms(double ms) => double.IsNaN(ms) ? "no frame" : ms.ToString("F0", CultureInfo.InvariantCulture) + " ms";
 
     /// <summary>Milliseconds from just before the process starts to its first drawn frame of the login screen.</summary>
     private static double ColdStart(string app, VirtualDisplay display, string root, bool demo)
@@ -57,7 +93,8 @@ internal static class WindowBench
         return first is null ? double.NaN : long.Parse(first.Split(' ')[^1], CultureInfo.InvariantCulture) - started;
     }
 
-    private static void Idle(string app, VirtualDisplay display, string root, string name, string[] args)
+    /// <summary>The share of one core the settled screen uses over <see cref="IdleSeconds"/>, and the frames it drew meanwhile.</summary>
+    private static string Idle(string app, VirtualDisplay display, string root, string[] args)
     {
         var log = Path.Combine(root, "frames-" + Guid.NewGuid().ToString("N") + ".log");
         using var process = Launch(app, display, root, log, args, out var data);
@@ -76,11 +113,10 @@ internal static class WindowBench
         var used = CpuSeconds(process.Id) - before;
         var drawn = Drawn(log) - drawnBefore;
         Stop(process);
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,6:F2} % of one core over {2:F0} s, {3} frames drawn   target < 2 %",
-            name, 100 * used / IdleSeconds, IdleSeconds, drawn));
+        return string.Format(CultureInfo.InvariantCulture, "{0:F2} %, {1} frames", 100 * used / IdleSeconds, drawn);
     }
 
-    private static void Animation(string app, VirtualDisplay display, string root)
+    private static string Animation(string app, VirtualDisplay display, string root)
     {
         var log = Path.Combine(root, "frames-" + Guid.NewGuid().ToString("N") + ".log");
         // A login the server holds for 20 s: the loading icon turns the whole time.
@@ -91,8 +127,7 @@ internal static class WindowBench
         var seconds = File.ReadAllLines(log).Where(l => l.StartsWith("second ", StringComparison.Ordinal))
             .Select(l => l.Split(' ')).Where(p => int.Parse(p[1], CultureInfo.InvariantCulture) >= 4)
             .Select(p => int.Parse(p[5], CultureInfo.InvariantCulture)).ToList();
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,6:F1} frames drawn a second (lowest {2}) over {3} s   target 60",
-            "login loading icon turning", seconds.DefaultIfEmpty().Average(), seconds.DefaultIfEmpty().Min(), seconds.Count));
+        return string.Format(CultureInfo.InvariantCulture, "{0:F1} (lowest {1}, {2} s)", seconds.DefaultIfEmpty().Average(), seconds.DefaultIfEmpty().Min(), seconds.Count);
     }
 
     private static Process Launch(string app, VirtualDisplay display, string root, string log, string[] args) =>
@@ -177,7 +212,7 @@ internal static class WindowBench
         }
     }
 
-    private static string? Published()
+    private static string? Repository()
     {
         var repo = new DirectoryInfo(AppContext.BaseDirectory);
         while (repo is not null && !File.Exists(Path.Combine(repo.FullName, "Quorvel.slnx")))
@@ -185,25 +220,55 @@ internal static class WindowBench
             repo = repo.Parent;
         }
 
-        if (repo is null)
+        return repo?.FullName;
+    }
+
+    /// <summary>Publishes the desktop project with the linux-x64 profile into <paramref name="output"/>; the file, or null.</summary>
+    private static string? Publish(string project, string output)
+    {
+        Console.WriteLine($"Publishing {project} ...");
+        var ok = RunTool("dotnet", ["publish", project, "-p:PublishProfile=linux-x64", "-o", output]);
+        var app = Path.Combine(output, "quorvel-artist");
+        return ok && File.Exists(app) ? app : null;
+    }
+
+    /// <summary>Checks the revision out beside the repository (a detached worktree), publishes it and removes the checkout again.</summary>
+    private static string? PublishReference(string repo, string revision)
+    {
+        var checkout = Path.Combine(repo, "artifacts", "reference", "src");
+        RunTool("git", ["-C", repo, "worktree", "remove", "--force", checkout]);
+        if (!RunTool("git", ["-C", repo, "worktree", "add", "--detach", checkout, revision]))
         {
             return null;
         }
 
-        var app = Path.Combine(repo.FullName, "artifacts", "publish", "linux-x64", "quorvel-artist");
-        if (!File.Exists(app))
+        try
         {
-            Console.WriteLine("Publishing the linux-x64 file first...");
-            using var publish = Process.Start(new ProcessStartInfo("dotnet", ["publish", Path.Combine(repo.FullName, "src", "Quorvel.Artist.Desktop"), "-p:PublishProfile=linux-x64"])
-            {
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            publish.StandardOutput.ReadToEnd();
-            publish.WaitForExit();
+            return Publish(Path.Combine(checkout, "src", "Quorvel.Artist.Desktop"), Path.Combine(repo, "artifacts", "reference", "publish"));
+        }
+        finally
+        {
+            RunTool("git", ["-C", repo, "worktree", "remove", "--force", checkout]);
+        }
+    }
+
+    private static bool RunTool(string tool, string[] arguments)
+    {
+        using var process = Process.Start(new ProcessStartInfo(tool, arguments)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        })!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0 && tool == "dotnet")
+        {
+            Console.WriteLine(output.Split('\n').Where(l => l.Contains("error", StringComparison.OrdinalIgnoreCase)).Take(5).DefaultIfEmpty(errors.Result).Aggregate((x, y) => x + "\n" + y));
         }
 
-        return File.Exists(app) ? app : null;
+        return process.ExitCode == 0;
     }
 
     internal static string? Which(string tool) =>
