@@ -20,12 +20,14 @@ public sealed class DpapiCredentialStore : FileBackedCredentialStore
             try
             {
                 var plain = ProtectedData.Unprotect(File.ReadAllBytes(_dataPath), Entropy, DataProtectionScope.CurrentUser);
-                foreach (var (k, v) in JsonSerializer.Deserialize<Dictionary<string, string>>(plain) ?? [])
+                try
                 {
-                    Values[k] = v;
+                    AddValues(plain);
                 }
-
-                CryptographicOperations.ZeroMemory(plain);
+                finally
+                {
+                    CryptographicOperations.ZeroMemory(plain);
+                }
             }
             catch (Exception ex) when (ex is CryptographicException or JsonException or IOException)
             {
@@ -40,7 +42,7 @@ public sealed class DpapiCredentialStore : FileBackedCredentialStore
     {
         try
         {
-            var plain = JsonSerializer.SerializeToUtf8Bytes(Values);
+            var plain = SerializeValues();
             var blob = ProtectedData.Protect(plain, Entropy, DataProtectionScope.CurrentUser);
             CryptographicOperations.ZeroMemory(plain);
             AtomicFile.WriteAllBytes(_dataPath, blob);

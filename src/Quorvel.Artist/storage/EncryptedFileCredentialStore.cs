@@ -88,14 +88,13 @@ public sealed class EncryptedFileCredentialStore : FileBackedCredentialStore
                 aes.Decrypt(nonce, cipher, tag, plain, FileMagic);
             }
 
-            var values = JsonSerializer.Deserialize<Dictionary<string, string>>(plain);
-            CryptographicOperations.ZeroMemory(plain);
-            if (values is not null)
+            try
             {
-                foreach (var (k, v) in values)
-                {
-                    Values[k] = v;
-                }
+                AddValues(plain);
+            }
+            finally
+            {
+                CryptographicOperations.ZeroMemory(plain);
             }
         }
         catch (Exception ex) when (ex is CryptographicException or JsonException or IOException or UnauthorizedAccessException)
@@ -111,7 +110,7 @@ public sealed class EncryptedFileCredentialStore : FileBackedCredentialStore
         try
         {
             var key = LoadOrCreateKey();
-            var plain = JsonSerializer.SerializeToUtf8Bytes(Values);
+            var plain = SerializeValues();
             var nonce = RandomNumberGenerator.GetBytes(NonceSize);
             var tag = new byte[TagSize];
             var cipher = new byte[plain.Length];

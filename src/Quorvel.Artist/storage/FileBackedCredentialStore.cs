@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Quorvel;
 
 /// <summary>
@@ -29,4 +31,17 @@ public abstract class FileBackedCredentialStore : ICredentialStore
 
     /// <summary>Writes every value to the protected file; false (logged, never with a value) when that failed.</summary>
     protected abstract bool Save();
+
+    /// <summary>The values as the JSON object kept inside the protected file (UTF-8); the caller clears it after use.</summary>
+    protected byte[] SerializeValues() => JsonSerializer.SerializeToUtf8Bytes(Values, StoredJsonContext.Default.DictionaryStringString);
+
+    /// <summary>Adds the values of a decrypted file's JSON object.</summary>
+    /// <exception cref="JsonException">The text is not such an object.</exception>
+    protected void AddValues(ReadOnlySpan<byte> json)
+    {
+        foreach (var (key, value) in JsonSerializer.Deserialize(json, StoredJsonContext.Default.DictionaryStringString) ?? [])
+        {
+            Values[key] = value;
+        }
+    }
 }

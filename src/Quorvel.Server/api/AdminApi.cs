@@ -9,6 +9,9 @@ namespace Quorvel.Server;
 /// </summary>
 internal static class AdminApi
 {
+    /// <summary>The fault answers keep the default escaping (quotes and accents as \u escapes) they have always had.</summary>
+    private static readonly JsonWriterOptions AnswerOptions = new();
+
     public static void Map(WebApplication app, ServerState state)
     {
         var admin = app.MapGroup("/_admin/faults").AddEndpointFilter(async (invocation, next) =>
@@ -46,8 +49,7 @@ internal static class AdminApi
     {
         if (!context.Request.HasJsonContentType())
         {
-            return Results.Json(new { message = "Send the faults as JSON, for example {\"fault\": \"submit=timeout\"}." },
-                statusCode: StatusCodes.Status415UnsupportedMediaType);
+            return Message(StatusCodes.Status415UnsupportedMediaType, "Send the faults as JSON, for example {\"fault\": \"submit=timeout\"}.");
         }
         var flags = new List<string>();
         try
@@ -90,7 +92,18 @@ internal static class AdminApi
         return List(state);
     }
 
-    private static IResult List(ServerState state) => Results.Json(new { faults = state.Faults.Describe() });
+    private static IResult List(ServerState state) => ArtistApi.Json(StatusCodes.Status200OK, writer =>
+    {
+        writer.WriteStartArray("faults");
+        foreach (var fault in state.Faults.Describe())
+        {
+            writer.WriteStringValue(fault);
+        }
+        writer.WriteEndArray();
+    }, AnswerOptions);
 
-    private static IResult Problem(string message) => Results.Json(new { message }, statusCode: StatusCodes.Status400BadRequest);
+    private static IResult Problem(string message) => Message(StatusCodes.Status400BadRequest, message);
+
+    private static IResult Message(int status, string message) =>
+        ArtistApi.Json(status, writer => writer.WriteString("message", message), AnswerOptions);
 }

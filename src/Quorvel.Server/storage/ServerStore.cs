@@ -218,8 +218,8 @@ internal sealed class ServerStore
             SELECT last_insert_rowid();
             """,
             ("$at", DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture)), ("$tag", tag),
-            ("$duplicate", duplicate ? 1 : 0), ("$fields", JsonSerializer.Serialize(fields)),
-            ("$parts", JsonSerializer.Serialize(parts)), ("$image", imagePath), ("$video", videoPath)))
+            ("$duplicate", duplicate ? 1 : 0), ("$fields", JsonSerializer.Serialize(fields, ServerJsonContext.Default.IReadOnlyDictionaryStringString)),
+            ("$parts", JsonSerializer.Serialize(parts, ServerJsonContext.Default.IReadOnlyListReceivedPart)), ("$image", imagePath), ("$video", videoPath)))
         {
             sequence = Convert.ToInt64(insert.ExecuteScalar(), CultureInfo.InvariantCulture);
         }
@@ -239,8 +239,8 @@ internal sealed class ServerStore
             list.Add(new StoredSubmission(
                 reader.GetInt64(0),
                 DateTimeOffset.Parse(reader.GetString(1), CultureInfo.InvariantCulture),
-                JsonSerializer.Deserialize<Dictionary<string, string>>(reader.GetString(2)) ?? [],
-                JsonSerializer.Deserialize<List<ReceivedPart>>(reader.GetString(3)) ?? [],
+                JsonSerializer.Deserialize(reader.GetString(2), ServerJsonContext.Default.DictionaryStringString) ?? [],
+                JsonSerializer.Deserialize(reader.GetString(3), ServerJsonContext.Default.ListReceivedPart) ?? [],
                 reader.GetString(4),
                 reader.GetString(5),
                 reader.GetInt32(6) != 0));
