@@ -9,9 +9,6 @@ namespace Quorvel.Server;
 /// </summary>
 internal static class AdminApi
 {
-    /// <summary>The fault answers keep the default escaping (quotes and accents as \u escapes) they have always had.</summary>
-    private static readonly JsonWriterOptions AnswerOptions = new();
-
     public static void Map(WebApplication app, ServerState state)
     {
         var admin = app.MapGroup("/_admin/faults").AddEndpointFilter(async (invocation, next) =>
@@ -100,10 +97,10 @@ internal static class AdminApi
             writer.WriteStringValue(fault);
         }
         writer.WriteEndArray();
-    }, AnswerOptions);
+    });
 
     private static IResult Problem(string message) => Message(StatusCodes.Status400BadRequest, message);
 
     private static IResult Message(int status, string message) =>
-        ArtistApi.Json(status, writer => writer.WriteString("message", message), AnswerOptions);
+        ArtistApi.Json(status, writer => writer.WriteString("message", message));
 }

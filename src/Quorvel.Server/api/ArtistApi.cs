@@ -112,10 +112,10 @@ internal static class ArtistApi
     }
 
     /// <summary>A JSON object answer, written member by member so that types and nulls are exact.</summary>
-    internal static IResult Json(int status, Action<Utf8JsonWriter> members, JsonWriterOptions? options = null)
+    internal static IResult Json(int status, Action<Utf8JsonWriter> members)
     {
         using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, options ?? WriterOptions))
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
             writer.WriteStartObject();
             members(writer);
