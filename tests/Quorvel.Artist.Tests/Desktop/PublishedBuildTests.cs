@@ -1,9 +1,13 @@
 using System.Diagnostics;
+using System.Globalization;
 using Quorvel.Ui.Images;
 
 namespace Quorvel.Tests.Desktop;
 
-/// <summary>The published linux-x64 file, alone in a folder, started under a virtual display: it reaches the login screen.</summary>
+/// <summary>
+/// The published (trimmed) linux-x64 file, alone in a folder, started under a virtual display: it reaches the
+/// login screen, and with the embedded server it signs in and opens the main screen.
+/// </summary>
 public sealed class PublishedBuildTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorvel-published-" + Guid.NewGuid().ToString("N"));
@@ -11,11 +15,11 @@ public sealed class PublishedBuildTests : IDisposable
     public PublishedBuildTests() => Directory.CreateDirectory(_dir);
 
     [SkippableFact]
-    public async Task The_single_file_starts_under_a_virtual_display_and_shows_the_login_screen()
+    public async Task The_single_file_starts_under_a_virtual_display_and_signs_in()
     {
         Skip.IfNot(OperatingSystem.IsLinux() && File.Exists("/usr/bin/xvfb-run"), "Publishing and starting the Linux file needs Linux and xvfb-run.");
         var output = Path.Combine(_dir, "out");
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(240));
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(360));
         var (published, log) = await Run("dotnet", ["publish", Path.Combine(RepoRoot(), "src", "Quorvel.Artist.Desktop"), "-p:PublishProfile=linux-x64", "-p:PublishDir=" + output + "/"], limit.Token);
         Skip.If(published != 0 && log.Contains("NU1", StringComparison.Ordinal), "The runtime packs could not be restored: " + log[^Math.Min(400, log.Length)..]);
         Assert.True(published == 0, "dotnet publish failed:\n" + log);
@@ -25,14 +29,25 @@ public sealed class PublishedBuildTests : IDisposable
         var app = Path.Combine(_dir, "alone", "quorvel-artist");
         Directory.CreateDirectory(Path.GetDirectoryName(app)!);
         File.Move(Path.Combine(output, "quorvel-artist"), app);
-        var shot = Path.Combine(_dir, "login.png");
-        var data = Path.Combine(_dir, "data");
-        var (exit, text) = await Run("xvfb-run", ["-a", "-s", "-screen 0 1080x1920x24", app, "--data-dir", data, "--screenshot", shot, "--frames", "90"], limit.Token);
-        Assert.True(exit == 0, $"The published file exited with {exit}:\n{text}");
-        Assert.Contains("Screen loaded: Login", File.ReadAllText(Path.Combine(data, "logs", "debug.log")), StringComparison.Ordinal);
-        var picture = ImageCodecs.DecodeFile(shot);
-        Assert.NotNull(picture);
-        Assert.Equal((540, 960), (picture.Width, picture.Height));
+        // Without the server the login screen; with the embedded one (trimmed along with the app) a
+        // scripted sign-in through to the main screen.
+        (string Name, string[] Args, int Frames, string Reached)[] runs =
+        [
+            ("login", [], 90, "Screen loaded: Login"),
+            ("main", ["--demo", "--script", "main"], 900, "Script finished."),
+        ];
+        foreach (var (name, args, frames, reached) in runs)
+        {
+            var shot = Path.Combine(_dir, name + ".png");
+            var data = Path.Combine(_dir, "data-" + name);
+            var (exit, text) = await Run("xvfb-run", ["-a", "-s", "-screen 0 1080x1920x24", app, .. args, "--data-dir", data, "--screenshot", shot, "--frames", frames.ToString(CultureInfo.InvariantCulture)], limit.Token);
+            Assert.True(exit == 0, $"The published file ({name}) exited with {exit}:\n{text}");
+            var debugLog = File.ReadAllText(Path.Combine(data, "logs", "debug.log"));
+            Assert.True(debugLog.Contains(reached, StringComparison.Ordinal), $"The published file ({name}) did not log \"{reached}\":\n{debugLog}");
+            var picture = ImageCodecs.DecodeFile(shot);
+            Assert.NotNull(picture);
+            Assert.Equal((540, 960), (picture.Width, picture.Height));
+        }
     }
 
     public void Dispose()
