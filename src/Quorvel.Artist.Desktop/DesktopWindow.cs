@@ -159,7 +159,7 @@ public sealed class DesktopWindow : IDisposable
 
             Raylib.PollInputEvents();
             ReadInput();
-            var resized = UpdateCanvas();
+            var resized = UpdateCanvas() | Exposed();
             var now = watch.Elapsed.TotalSeconds;
             if (resized || _input.Count > 0)
             {
@@ -204,6 +204,18 @@ public sealed class DesktopWindow : IDisposable
         }
 
         return 0;
+    }
+
+    /// <summary>True when part of the window was uncovered since the last look: the picture is drawn again.</summary>
+    private bool Exposed()
+    {
+        if (_inputWait?.TakeExposed() != true)
+        {
+            return false;
+        }
+
+        _ui.Demand.MarkChanged();
+        return true;
     }
 
     /// <summary>The X server's wake-up for the idle window, opened the first time the window goes idle (finding the window takes a moment).</summary>

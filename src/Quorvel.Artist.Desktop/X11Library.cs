@@ -23,6 +23,50 @@ internal static partial class X11Library
     public const int XiAllMasterDevices = 1;
 
     /// <summary>
+    /// Opens a connection of our own to the X server and hands it to <paramref name="listen"/>, which
+    /// keeps it in what it makes; null without X11 or its libraries (then the log says that
+    /// <paramref name="cannot"/>), or when <paramref name="listen"/> gives null (the connection is closed).
+    /// </summary>
+    public static T? OpenConnection<T>(Func<IntPtr, T?> listen, string cannot)
+        where T : class
+    {
+        if (!X11Window.OnX11 || IntPtr.Size != 8)
+        {
+            return null;
+        }
+
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+            {
+                return null;
+            }
+
+            try
+            {
+                var made = listen(display);
+                if (made is null)
+                {
+                    _ = XCloseDisplay(display);
+                }
+
+                return made;
+            }
+            catch
+            {
+                _ = XCloseDisplay(display);
+                throw;
+            }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            DebugLog.Write($"Input: {cannot} ({ex.Message}).");
+            return null;
+        }
+    }
+
+    /// <summary>
     /// Listens on <paramref name="window"/> for the XInput2 events whose numbers are in
     /// <paramref name="events"/>; false when the server has no XInput 2.0. Gives the extension's opcode.
     /// </summary>

@@ -69,6 +69,17 @@ internal static class CustomerPanel
     }
 
     /// <summary>
+    /// Spans the sheet across the whole canvas, or, in a landscape window, across the controls column
+    /// only, so that the customer still sees the sketch beside it while typing. The column then stretches
+    /// across the canvas less its left part, as the sheet does, so its width and offset carry over as they are.
+    /// </summary>
+    public static void FitWidth(ImageElement sheet, LayoutRect? sideColumn)
+    {
+        sheet.Rect.Size = new Vector2(sideColumn?.Size.X ?? 0, sheet.Rect.Size.Y);
+        sheet.Rect.X = sideColumn?.AnchoredPosition.X ?? 0;
+    }
+
+    /// <summary>
     /// The panel's three animations. <paramref name="afterAccept"/> and <paramref name="afterClose"/> say
     /// which control takes the keyboard focus once the sheet is down.
     /// </summary>

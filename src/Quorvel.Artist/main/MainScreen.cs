@@ -154,6 +154,11 @@ public static class MainScreen
         var orderArea = layout.AddToControls(root.Find("OrderArea")!);
         orderArea.Rect.AnchorMin = orderArea.Rect.AnchorMax = new Vector2(0.5f, 0);
         orderArea.Rect.Size = new Vector2(UiSystem.CanvasWidth, OrderArea.Height);
+        if (root.Find("CustomerSheet") is ImageElement sheet)
+        {
+            layout.LayoutChanged += sideBySide => CustomerPanel.FitWidth(sheet, sideBySide ? controls.Rect : null);
+        }
+
         screen.OnCanvasSize(layout.ApplyShape);
 
         return new Controllers(main, eventLoader, layout, helpManager);

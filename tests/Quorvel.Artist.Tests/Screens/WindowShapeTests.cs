@@ -60,7 +60,7 @@ public sealed class WindowShapeTests(ServerFixture fixture) : IClassFixture<Serv
     }
 
     [Fact]
-    public void A_landscape_main_screen_puts_the_controls_beside_the_media_and_follows_resizes_with_the_notch_layout()
+    public void A_landscape_main_screen_puts_the_controls_and_the_customer_panel_beside_the_media_and_follows_resizes()
     {
         SelectedEventData.selectedEvent = new EventData { event_id = "7" };
         using var h = ScreenHarness.Create(fixture);
@@ -81,6 +81,10 @@ public sealed class WindowShapeTests(ServerFixture fixture) : IClassFixture<Serv
 
         Assert.True(controls.Width >= UIManager.MinSideControlsWidth - 0.01f);
         Assert.True(controls.Y + controls.Height <= Bounds(h, "Header").Y + 0.01f);
+        // The customer panel slides up over the controls only: the sketch stays in view beside it.
+        var sheet = Bounds(h, "CustomerSheet");
+        Assert.Equal(controls.X, sheet.X, 1);
+        Assert.Equal(controls.Width, sheet.Width, 1);
 
         // Resized to a tall phone shape: stacked, the notch header; back again: the ordinary header.
         h.Ui.Ui.SetCanvasSize(800, 800f * 20 / 9);
@@ -89,6 +93,7 @@ public sealed class WindowShapeTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.Equal(UIManager.NotchHeaderHeight, h.Ui.Find("Header").Rect.Height);
         var preview = Bounds(h, "UploadPreview");
         Assert.True(Bounds(h, "ControlsColumn").Y + Bounds(h, "ControlsColumn").Height <= preview.Y + 0.01f);
+        Assert.Equal(h.Ui.Ui.CanvasSize.X, Bounds(h, "CustomerSheet").Width, 1);
 
         h.Ui.Ui.SetCanvasSize(800, 800f * 960 / 540);
         h.Ui.RunFrames(1);
