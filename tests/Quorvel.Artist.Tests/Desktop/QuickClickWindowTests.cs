@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests.Desktop;
@@ -14,7 +13,7 @@ public sealed class QuickClickWindowTests : IDisposable
     [SkippableFact]
     public async Task Every_instant_click_on_help_opens_the_help_box()
     {
-        Skip.IfNot(OnPath("xdotool") && File.Exists("/usr/lib/x86_64-linux-gnu/libXi.so.6"), "xdotool or libXi is not installed.");
+        Skip.IfNot(WindowProcess.CanDriveWindow(), "xdotool or libXi is not installed.");
         var log = Path.Combine(_dir, "log.txt");
         // HELP sits at (160, 691) of the 540 x 960 login window. The login screen first slides in: a held
         // click, repeated until the help text shows, tells that it takes clicks. Then each instant click
@@ -41,27 +40,12 @@ public sealed class QuickClickWindowTests : IDisposable
             kill $app
             wait $app
             """;
-        File.WriteAllText(Path.Combine(_dir, "clicks.sh"), script);
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1080x1920x24", "bash", Path.Combine(_dir, "clicks.sh"), WindowProcess.DotnetHost(),
-                     WindowProcess.BuiltAssembly(Path.Combine("src", "Quorvel.Artist.Desktop"), "quorvel-artist.dll") })
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(WindowProcess.Limit);
-        await process.WaitForExitAsync(limit.Token);
+        var printed = await WindowProcess.RunScriptAsync(_dir, script);
 
         var text = File.Exists(log) ? await File.ReadAllTextAsync(log) : "";
         var opened = text.Split('\n').Count(line => line.Contains("Help Message", StringComparison.Ordinal)) - 1;
-        Assert.True(opened == Clicks, $"{opened} of {Clicks} clicks opened the help box.\n{text}\n{await output}{await errors}");
+        Assert.True(opened == Clicks, $"{opened} of {Clicks} clicks opened the help box.\n{text}\n{printed}");
     }
-
-    private static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, tool)));
 
     public void Dispose()
     {

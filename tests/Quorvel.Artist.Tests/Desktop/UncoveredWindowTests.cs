@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Quorvel.Desktop;
 using Quorvel.Tests.Support;
@@ -19,7 +18,7 @@ public sealed class UncoveredWindowTests : IDisposable
     [SkippableFact]
     public async Task A_sleeping_window_moved_back_onto_the_screen_is_drawn_again()
     {
-        Skip.IfNot(OnPath("xdotool") && File.Exists("/usr/lib/x86_64-linux-gnu/libXi.so.6"), "xdotool or libXi is not installed.");
+        Skip.IfNot(WindowProcess.CanDriveWindow(), "xdotool or libXi is not installed.");
         var log = Path.Combine(_dir, "log.txt");
         var frames = Path.Combine(_dir, "frames.txt");
         // Tab takes the focus off the email field, so no caret blinks; then the window falls asleep. The
@@ -42,31 +41,16 @@ public sealed class UncoveredWindowTests : IDisposable
             kill $app
             wait $app
             """;
-        File.WriteAllText(Path.Combine(_dir, "uncover.sh"), script);
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1080x1920x24", "bash", Path.Combine(_dir, "uncover.sh"), WindowProcess.DotnetHost(),
-                     WindowProcess.BuiltAssembly(Path.Combine("src", "Quorvel.Artist.Desktop"), "quorvel-artist.dll") })
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(WindowProcess.Limit);
-        await process.WaitForExitAsync(limit.Token);
+        var printed = await WindowProcess.RunScriptAsync(_dir, script);
 
         var countsFile = Path.Combine(_dir, "counts.txt");
         var counts = File.Exists(countsFile) ? await File.ReadAllLinesAsync(countsFile) : [];
-        var detail = $"{string.Join(", ", counts)}\n{(File.Exists(frames) ? await File.ReadAllTextAsync(frames) : "")}{await output}{await errors}";
+        var detail = $"{string.Join(", ", counts)}\n{(File.Exists(frames) ? await File.ReadAllTextAsync(frames) : "")}{printed}";
         Assert.True(counts.Length == 2, "the script did not finish: " + detail);
         var off = int.Parse(counts[0].Split(' ')[1], CultureInfo.InvariantCulture);
         var back = int.Parse(counts[1].Split(' ')[1], CultureInfo.InvariantCulture);
         Assert.True(back > off, "no frame was drawn after the window came back onto the screen: " + detail);
     }
-
-    private static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, tool)));
 
     public void Dispose()
     {

@@ -47,6 +47,33 @@ public static class WindowProcess
         return (process.ExitCode, await stdout + await stderr);
     }
 
+    /// <summary>
+    /// Runs <paramref name="script"/> (bash) under xvfb-run (portrait 1080 x 1920, no window manager) with
+    /// the dotnet host as $1 and the built app as $2, to its end or <see cref="Limit"/>; what it printed.
+    /// </summary>
+    public static async Task<string> RunScriptAsync(string folder, string script)
+    {
+        var path = Path.Combine(folder, "window-script.sh");
+        await File.WriteAllTextAsync(path, script);
+        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1080x1920x24", "bash", path, DotnetHost(), DesktopAssembly() })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(Limit);
+        await process.WaitForExitAsync(limit.Token);
+        return await output + await errors;
+    }
+
+    /// <summary>Whether xdotool and libXi are installed: the tests that drive the real window with X events need both.</summary>
+    public static bool CanDriveWindow() =>
+        File.Exists("/usr/lib/x86_64-linux-gnu/libXi.so.6") &&
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, "xdotool")));
+
     /// <summary>The dotnet host that runs the tests.</summary>
     public static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
