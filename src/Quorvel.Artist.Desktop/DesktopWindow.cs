@@ -159,7 +159,7 @@ public sealed class DesktopWindow : IDisposable
 
             Raylib.PollInputEvents();
             ReadInput();
-            var resized = UpdateCanvas() | Exposed();
+            var resized = UpdateCanvas();
             var now = watch.Elapsed.TotalSeconds;
             if (resized || _input.Count > 0)
             {
@@ -206,18 +206,6 @@ public sealed class DesktopWindow : IDisposable
         return 0;
     }
 
-    /// <summary>True when part of the window was uncovered since the last look: the picture is drawn again.</summary>
-    private bool Exposed()
-    {
-        if (_inputWait?.TakeExposed() != true)
-        {
-            return false;
-        }
-
-        _ui.Demand.MarkChanged();
-        return true;
-    }
-
     /// <summary>The X server's wake-up for the idle window, opened the first time the window goes idle (finding the window takes a moment).</summary>
     private X11InputWait? InputWait()
     {
@@ -246,12 +234,17 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
-    /// <summary>Fits the canvas to the window; true when the window's size or state changed since the last call.</summary>
+    /// <summary>
+    /// Fits the canvas to the window; true when the window's size or state changed since the last call,
+    /// or part of it was uncovered (the X server kept no picture of it).
+    /// </summary>
     private bool UpdateCanvas()
     {
         var fit = CanvasFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var state = (Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
-        var changed = fit != _fit || state != _windowState;
+        // Taken on every call, so that an old exposure never counts later.
+        var exposed = _inputWait?.TakeExposed() == true;
+        var changed = fit != _fit || state != _windowState || exposed;
         _fit = fit;
         _windowState = state;
         _ui.SetCanvasSize(fit.Size.X, fit.Size.Y);
