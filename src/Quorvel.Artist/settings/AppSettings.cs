@@ -86,8 +86,17 @@ public sealed class AppSettings
     public string HelpTextMain { get; set; } =
         "Pick the finished sketch and the video of its drawing, let the customer enter an email address, then press Submit. Orders that cannot be sent wait in the cache until the connection returns.";
 
-    /// <summary>The web portal's artist page, plain HTTP ("portal-url").</summary>
-    public string WebPortalArtistUrl { get; set; } = "http://portal.quorvel.example/artist";
+    /// <summary>
+    /// The web portal's artist page ("portal-url"). Unless set, it is plain HTTP on the host of the
+    /// public web site, with the path "/artist", so it follows "website-url".
+    /// </summary>
+    public string WebPortalArtistUrl
+    {
+        get => _webPortalArtistUrl ?? PortalOnHostOf(PublicWebsiteUrl);
+        set => _webPortalArtistUrl = value;
+    }
+
+    private string? _webPortalArtistUrl;
 
     /// <summary>The public web site's home page, HTTPS ("website-url").</summary>
     public string PublicWebsiteUrl { get; set; } = "https://www.quorvel.example";
@@ -132,7 +141,7 @@ public sealed class AppSettings
         { "help-text-pre-login", SettingKinds.Text(), s => s.HelpTextPreLogin, (s, v) => s.HelpTextPreLogin = v, "help text before signing in", "how to sign in" },
         { "help-text-post-login", SettingKinds.Text(), s => s.HelpTextPostLogin, (s, v) => s.HelpTextPostLogin = v, "help text after signing in", "how to find the event ID" },
         { "help-text-main", SettingKinds.Text(), s => s.HelpTextMain, (s, v) => s.HelpTextMain = v, "help text of the main screen", "how to send an order" },
-        { "portal-url", SettingKinds.Text("URL"), s => s.WebPortalArtistUrl, (s, v) => s.WebPortalArtistUrl = v, "the web portal's artist page, opened from the help" },
+        { "portal-url", SettingKinds.Text("URL"), s => s.WebPortalArtistUrl, (s, v) => s.WebPortalArtistUrl = v, "the web portal's artist page, opened from the help; unless set, plain http on the host of `--website-url` with the path `/artist`" },
         { "website-url", SettingKinds.Text("URL"), s => s.PublicWebsiteUrl, (s, v) => s.PublicWebsiteUrl = v, "the public web site's home page, opened from the help" },
         { "help-url", SettingKinds.Text("URL"), s => s.HelpPageUrl, (s, v) => s.HelpPageUrl = v, "the artists' help page, opened from the help" },
         { "watch-dir", SettingKinds.OptionalText("folder"), s => s.WatchDir, (s, v) => s.WatchDir = string.IsNullOrWhiteSpace(v) ? null : v, "a folder whose new pictures and videos the main screen offers with the prompt `New sketch: <name> — USE IT?` (see Using the app)" },
@@ -207,6 +216,13 @@ public sealed class AppSettings
     private string StorageRoot() => AppMode == Utilities.appModes.localhost
         ? WithSlash(string.IsNullOrEmpty(ServerUrl) ? LocalUrl : ServerUrl)
         : ProductionStorageRoot;
+
+    // The portal's artist page on the web site's host: the scheme, port and path of the site do not carry
+    // over. A site address that is not absolute gives an empty address, which the help refuses to open.
+    private static string PortalOnHostOf(string website) =>
+        Uri.TryCreate(website, UriKind.Absolute, out var site) && site.Host.Length > 0
+            ? "http://" + site.Host + "/artist"
+            : "";
 
     private static string WithSlash(string url) => url.Length == 0 || url.EndsWith('/') ? url : url + "/";
 }

@@ -179,6 +179,21 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(serverUrl is null ? "https://api.quorvel.example/" : serverUrl + "/", settings.BaseUrlFor(settings.AppMode));
     }
 
+    [Theory]
+    [InlineData("", "http://www.quorvel.example/artist")]
+    [InlineData("--website-url https://artists.quorvel.example", "http://artists.quorvel.example/artist")]
+    [InlineData("--website-url https://www.quorvel.example:8443/home?x=1", "http://www.quorvel.example/artist")]
+    [InlineData("--website-url https://[::1]", "http://[::1]/artist")]
+    [InlineData("--website-url www.quorvel.example", "")]
+    [InlineData("--portal-url http://portal.quorvel.example/artist --website-url https://a.quorvel.example", "http://portal.quorvel.example/artist")]
+    public void The_portal_is_plain_http_on_the_web_sites_host_unless_it_is_set(string line, string expected)
+    {
+        var settings = AppSettings.Load(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), _ => null, settingsFile: "/nonexistent/settings.json");
+
+        Assert.Equal(expected, settings.WebPortalArtistUrl);
+        Assert.Equal("`http://www.quorvel.example/artist`", AppSettings.Table.Single(s => s.Name == "portal-url").Default);
+    }
+
     [Fact]
     public void Every_name_is_unique_across_both_tables_and_shows_its_compiled_default()
     {
