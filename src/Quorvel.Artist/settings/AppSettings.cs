@@ -117,7 +117,7 @@ public sealed class AppSettings
         [("file", CredentialBackend.EncryptedFile)]);
 
     /// <summary>
-    /// Every setting of the app, in the order of the README's table. A new setting is a property above
+    /// Every setting of the app, in the order of the table in docs/settings.md. A new setting is a property above
     /// and one row here.
     /// </summary>
     public static SettingsTable<AppSettings> Table { get; } = new()
@@ -136,7 +136,7 @@ public sealed class AppSettings
         { "data-dir", SettingKinds.OptionalText("folder"), s => s.DataDir, (s, v) => s.DataDir = v, "moves all of the app's files, settings.json included", "the platform's folders" },
         { "dev", SettingKinds.Switch, s => s.Dev, (s, v) => s.Dev = v, "development environment: test sketch and video instead of the gallery, no uploads of cached orders" },
         { "log-console", SettingKinds.Switch, s => s.LogConsole, (s, v) => s.LogConsole = v, "copies the debug log to standard output" },
-        { "credential-backend", CredentialBackends, s => s.CredentialBackend, (s, v) => s.CredentialBackend = v, "where the saved sign-in is kept (see above); `file` means `encrypted-file`" },
+        { "credential-backend", CredentialBackends, s => s.CredentialBackend, (s, v) => s.CredentialBackend = v, "where the saved sign-in is kept (see Protected credentials); `file` means `encrypted-file`" },
         { "version", SettingKinds.Number, s => s.VersionNumber, (s, v) => s.VersionNumber = v, "the version shown on the login screen" },
         { "help-text-pre-login", SettingKinds.Text(), s => s.HelpTextPreLogin, (s, v) => s.HelpTextPreLogin = v, "help text before signing in", "how to sign in" },
         { "help-text-post-login", SettingKinds.Text(), s => s.HelpTextPostLogin, (s, v) => s.HelpTextPostLogin = v, "help text after signing in", "how to find the event ID" },

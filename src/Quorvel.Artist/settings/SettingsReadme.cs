@@ -3,8 +3,9 @@ using System.Text;
 namespace Quorvel;
 
 /// <summary>
-/// Writes settings tables as the Markdown tables of the README, and puts them in place between the
-/// README's markers (an HTML comment before and after each table, invisible when rendered).
+/// Writes settings tables as Markdown tables for the settings page of the documentation
+/// (docs/settings.md), and puts them in place between the page's markers (an HTML comment before and
+/// after each table, invisible when rendered).
 /// </summary>
 public static class SettingsReadme
 {
@@ -29,27 +30,27 @@ public static class SettingsReadme
     /// <summary>The marker line after the generated table named <paramref name="name"/>.</summary>
     public static string EndMarker(string name) => $"<!-- end of {name} -->";
 
-    /// <summary>The text between the markers of table <paramref name="name"/> in <paramref name="readme"/>; null when the markers are missing.</summary>
-    public static string? Extract(string readme, string name)
+    /// <summary>The text between the markers of table <paramref name="name"/> in <paramref name="document"/>; null when the markers are missing.</summary>
+    public static string? Extract(string document, string name)
     {
-        ArgumentNullException.ThrowIfNull(readme);
-        var start = readme.IndexOf(StartMarker(name) + "\n", StringComparison.Ordinal);
-        var end = readme.IndexOf(EndMarker(name), StringComparison.Ordinal);
+        ArgumentNullException.ThrowIfNull(document);
+        var start = document.IndexOf(StartMarker(name) + "\n", StringComparison.Ordinal);
+        var end = document.IndexOf(EndMarker(name), StringComparison.Ordinal);
         if (start < 0 || end < start)
         {
             return null;
         }
 
         start += StartMarker(name).Length + 1;
-        return readme[start..end];
+        return document[start..end];
     }
 
-    /// <summary><paramref name="readme"/> with the text between the markers of table <paramref name="name"/> replaced by <paramref name="table"/>.</summary>
-    public static string Replace(string readme, string name, string table)
+    /// <summary><paramref name="document"/> with the text between the markers of table <paramref name="name"/> replaced by <paramref name="table"/>.</summary>
+    public static string Replace(string document, string name, string table)
     {
-        var old = Extract(readme, name) ?? throw new ArgumentException($"The README has no markers for \"{name}\".", nameof(readme));
-        var start = readme.IndexOf(StartMarker(name) + "\n", StringComparison.Ordinal) + StartMarker(name).Length + 1;
-        return string.Concat(readme.AsSpan(0, start), table, readme.AsSpan(start + old.Length));
+        var old = Extract(document, name) ?? throw new ArgumentException($"The document has no markers for \"{name}\".", nameof(document));
+        var start = document.IndexOf(StartMarker(name) + "\n", StringComparison.Ordinal) + StartMarker(name).Length + 1;
+        return string.Concat(document.AsSpan(0, start), table, document.AsSpan(start + old.Length));
     }
 
     // A "|" inside a cell would end it.

@@ -209,36 +209,36 @@ public sealed class SettingsTests : IDisposable
     }
 
     /// <summary>
-    /// The README's settings tables are the generated ones. When they are not, the message holds the
-    /// expected text; with QUORVEL_UPDATE_README=1 the test writes it into the README instead.
+    /// The settings tables of docs/settings.md are the generated ones. When they are not, the message
+    /// holds the expected text; with QUORVEL_UPDATE_DOCS=1 the test writes it into the page instead.
     /// </summary>
     [Fact]
-    public void README_settings_tables_are_the_generated_ones()
+    public void Settings_docs_tables_are_the_generated_ones()
     {
-        var path = Path.Combine(RepositoryRoot(), "README.md");
-        var readme = File.ReadAllText(path);
-        var expected = readme;
-        foreach (var (name, table) in ReadmeTables())
+        var path = Path.Combine(RepositoryRoot(), "docs", "settings.md");
+        var page = File.ReadAllText(path);
+        var expected = page;
+        foreach (var (name, table) in DocumentedTables())
         {
             expected = SettingsReadme.Replace(expected, name, SettingsReadme.Markdown(table));
         }
 
-        if (expected != readme && Environment.GetEnvironmentVariable("QUORVEL_UPDATE_README") == "1")
+        if (expected != page && Environment.GetEnvironmentVariable("QUORVEL_UPDATE_DOCS") == "1")
         {
             File.WriteAllText(path, expected);
             return;
         }
 
-        foreach (var (name, table) in ReadmeTables())
+        foreach (var (name, table) in DocumentedTables())
         {
             var generated = SettingsReadme.Markdown(table);
             Assert.True(
-                SettingsReadme.Extract(readme, name) == generated,
-                $"The README's {name} table is not the generated one. Run the test with QUORVEL_UPDATE_README=1, or put this between its markers:\n{generated}");
+                SettingsReadme.Extract(page, name) == generated,
+                $"The {name} table of docs/settings.md is not the generated one. Run the test with QUORVEL_UPDATE_DOCS=1, or put this between its markers:\n{generated}");
         }
     }
 
-    private static IEnumerable<(string Name, IReadOnlyList<SettingDescription> Table)> ReadmeTables() =>
+    private static IEnumerable<(string Name, IReadOnlyList<SettingDescription> Table)> DocumentedTables() =>
         [("app settings", AppSettings.Table), ("desktop options", DesktopOptions.Table)];
 
     private static (AppSettings Settings, DesktopOptions Options) LoadWithDesktop(string[] args, Func<string, string?> getEnv, string settingsFile)
