@@ -46,7 +46,7 @@ public partial class NetworkManager
         if (_lateUploads.Count >= MaxLateUploads)
         {
             DebugLog.Write("The upload of the order " + upload.CacheName + " is cancelled: " + MaxLateUploads.ToString(CultureInfo.InvariantCulture) + " uploads go on after their time-out already");
-            upload.Request.Abandon();
+            upload.Request.Cancel();
             upload.Delivered = false;
             StartTask(EndSendingAfterGrace(upload.CacheName));
             return;
@@ -91,7 +91,7 @@ public partial class NetworkManager
             else if ((quiet += Loop.DeltaTime) >= LateUploadStallSeconds)
             {
                 DebugLog.Write("The late upload of the order " + upload.CacheName + " has sent and received nothing for 5 minutes; it is ended, and the order stays cached");
-                request.Abandon();
+                request.Cancel();
                 EndLateUpload(upload, delivered: false);
                 yield break;
             }
@@ -122,7 +122,7 @@ public partial class NetworkManager
     {
         foreach (var upload in _lateUploads.ToArray())
         {
-            upload.Request.Abandon();
+            upload.Request.Cancel();
             upload.Delivered = false;
             _lateUploads.Remove(upload);
         }

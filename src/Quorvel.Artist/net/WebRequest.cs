@@ -9,7 +9,8 @@ namespace Quorvel;
 /// One HTTP request (or local file read) that runs in the background and that frame tasks poll. The
 /// transfer never blocks the main loop. Every result member is written by the background work before
 /// <see cref="IsDone"/> turns true, so once the main loop sees it done the object is complete and no
-/// longer changes. A request given up with <see cref="Abandon"/> is cancelled and its answer dropped.
+/// longer changes. A request given up with <see cref="Abandon"/> is left to run to its end (bounded by
+/// <see cref="LeftRequestLimit"/>) and its answer is dropped; <see cref="Cancel"/> ends the transfer itself.
 /// </summary>
 public sealed class WebRequest : IPendingOperation, IDisposable
 {
@@ -23,12 +24,19 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private byte[]? _data;
     private string? _text;
     private RgbaImage? _picture;
+    private Task _transfer = Task.CompletedTask;
 
     private WebRequest(string method, string url)
     {
         Method = method;
         Url = url;
     }
+
+    /// <summary>
+    /// How long a request that was given up may still run before its transfer is ended: long enough for
+    /// a slow answer to arrive and close its connection in order, short enough that nothing hangs on.
+    /// </summary>
+    public static TimeSpan LeftRequestLimit { get; } = TimeSpan.FromMinutes(5);
 
     /// <summary>"GET", "POST" or "FILE" (a local file read).</summary>
     public string Method { get; }
@@ -120,28 +128,55 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     {
         var request = new WebRequest("FILE", fileUrl);
         var path = LocalPathOf(fileUrl);
-        _ = Task.Run(() => request.RunFileRead(path));
+        request._transfer = Task.Run(() => request.RunFileRead(path));
         return request;
     }
 
     /// <summary>
-    /// Gives the request up: the transfer is cancelled, whatever arrives later is dropped, and the
-    /// request lets go of its body and picture (a picture already taken from it stays usable).
-    /// Calling it again does nothing.
+    /// Gives the request up without ending it: the transfer runs on to its end (at most
+    /// <see cref="LeftRequestLimit"/> longer), whatever arrives is dropped, and the request lets go of
+    /// its body and picture (a picture already taken from it stays usable). Calling it again does nothing.
     /// </summary>
-    public void Abandon()
+    public void Abandon() => GiveUp(cancel: false);
+
+    /// <summary>
+    /// Gives the request up and ends its transfer now: for an upload that has stalled or that nobody
+    /// will evaluate. Whatever arrives later is dropped, as after <see cref="Abandon"/>.
+    /// </summary>
+    public void Cancel() => GiveUp(cancel: true);
+
+    /// <summary>The background transfer: ends when the request has finished, also after it was given up.</summary>
+    internal Task Transfer => _transfer;
+
+    /// <summary>True when the transfer was ended by <see cref="Cancel"/> or by <see cref="LeftRequestLimit"/>.</summary>
+    internal bool WasCancelled { get; private set; }
+
+    private void GiveUp(bool cancel)
     {
         lock (_gate)
         {
             if (_abandoned)
             {
+                if (cancel && !_finished)
+                {
+                    _cancel.Cancel();
+                }
+
                 return;
             }
 
             _abandoned = true;
             if (!_finished)
             {
-                _cancel.Cancel();
+                if (cancel)
+                {
+                    _cancel.Cancel();
+                }
+                else
+                {
+                    _cancel.CancelAfter(LeftRequestLimit);
+                }
+
                 return;
             }
         }
@@ -182,7 +217,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         }
 
         var message = new HttpRequestMessage(method, uri) { Content = content };
-        _ = Task.Run(() => request.RunHttpAsync(message, decodeImage));
+        request._transfer = Task.Run(() => request.RunHttpAsync(message, decodeImage));
         return request;
     }
 
@@ -215,6 +250,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         }
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
         {
+            WasCancelled = true;
             Finish(code, null, null, networkError: true, "The request was abandoned");
         }
         catch (Exception ex)
@@ -273,6 +309,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         }
         catch (OperationCanceledException)
         {
+            WasCancelled = true;
             Finish(0, null, null, networkError: true, "The request was abandoned");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or OutOfMemoryException)

@@ -180,7 +180,7 @@ public sealed class WebRequestTests(ServerFixture fixture) : IClassFixture<Serve
     }
 
     [Fact]
-    public void An_abandoned_request_never_reports_its_late_answer()
+    public async Task An_abandoned_request_runs_to_its_end_but_never_reports_its_late_answer()
     {
         using var app = fixture.CreateApp();
         fixture.Server.Faults.Set("events", Fault.Delay(300));
@@ -189,9 +189,27 @@ public sealed class WebRequestTests(ServerFixture fixture) : IClassFixture<Serve
         request.Abandon();
         app.Clock.RunUntil(() => false, maxFrames: 100, realSleepMs: 5);
 
+        // Left, not cancelled: the server's slow answer arrives and the connection ends in order.
+        await request.Transfer.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.False(request.WasCancelled);
         Assert.True(request.IsAbandoned);
         Assert.False(request.IsDone);
         Assert.Null(request.Data);
         request.Abandon();
+    }
+
+    [Fact]
+    public async Task A_cancelled_request_ends_its_transfer_at_once_and_reports_nothing()
+    {
+        using var app = fixture.CreateApp();
+        fixture.Server.Faults.Set("events", Fault.Delay(30_000));
+
+        var request = WebRequest.Get(fixture.BaseUrl + "artist/app/events/1");
+        request.Cancel();
+
+        await request.Transfer.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(request.WasCancelled);
+        Assert.False(request.IsDone);
+        Assert.Null(request.Data);
     }
 }
