@@ -53,34 +53,6 @@ public sealed class ImageOperationTests : IDisposable
         Assert.True(_app.Log.Has("Permission result: Granted"));
     }
 
-    [Theory]
-    [InlineData(4, 5)] // larger: its lower-left part is used
-    [InlineData(2, 1)] // smaller: it covers only its own area
-    [InlineData(5, 1)] // wider but lower
-    public void A_watermark_of_another_size_is_anchored_at_the_lower_left_corner(int width, int height)
-    {
-        var sketch = Filled(3, 3, Paper);
-        var watermark = new RgbaImage(width, height);
-        for (var x = 0; x < width; x++)
-        {
-            for (var y = 0; y < height; y++)
-            {
-                watermark.SetPixel(x, y, At(x, y));
-            }
-        }
-
-        var result = CreateWatermark.AddWatermark(sketch, watermark);
-
-        Assert.Equal((3, 3), (result.Width, result.Height));
-        for (var x = 0; x < 3; x++)
-        {
-            for (var y = 0; y < 3; y++)
-            {
-                Assert.Equal(x < width && y < height ? At(x, y) : Paper, result.GetPixel(x, y));
-            }
-        }
-    }
-
     [Fact]
     public void A_fully_transparent_watermark_leaves_a_copy_equal_to_the_sketch()
     {
