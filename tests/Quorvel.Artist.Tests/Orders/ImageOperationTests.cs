@@ -29,19 +29,19 @@ public sealed class ImageOperationTests : IDisposable
     private static PixelColor At(int x, int y) => new(x / 255f, y / 255f, 1, 1);
 
     [Fact]
-    public void Watermark_pixels_replace_the_sketch_whole_unless_their_alpha_is_zero()
+    public void Watermark_pixels_are_laid_over_the_sketch_and_alpha_zero_leaves_it()
     {
         var sketch = Filled(3, 2, Paper);
         var before = (byte[])sketch.Pixels.Clone();
         var watermark = new RgbaImage(3, 2);
         watermark.SetPixel(0, 0, new PixelColor(1, 0, 0, 0));         // alpha 0: the sketch stays
-        watermark.SetPixel(1, 0, new PixelColor(1, 0, 0, 1 / 255f));  // faintest alpha: replaces whole
+        watermark.SetPixel(1, 0, new PixelColor(1, 0, 0, 1 / 255f));  // faintest alpha: barely tints it
         watermark.SetPixel(2, 1, new PixelColor(0, 1, 0, 1));
 
         var result = CreateWatermark.AddWatermark(sketch, watermark);
 
         Assert.Equal(Paper, result.GetPixel(0, 0));
-        Assert.Equal(new PixelColor(1, 0, 0, 1 / 255f), result.GetPixel(1, 0));
+        Assert.Equal(new PixelColor(52 / 255f, 102 / 255f, 152 / 255f, 1), result.GetPixel(1, 0));
         Assert.Equal(new PixelColor(0, 1, 0, 1), result.GetPixel(2, 1));
         Assert.Equal(Paper, result.GetPixel(0, 1));
         Assert.Equal(before, sketch.Pixels);
