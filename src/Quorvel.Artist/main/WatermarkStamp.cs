@@ -14,10 +14,10 @@ namespace Quorvel;
 public static class WatermarkStamp
 {
     /// <summary>Pictures at least this large are stamped in bands on several threads.</summary>
-    private const int BandedPixels = 4_000_000;
+    private const int BandedPixels = 500_000;
 
     /// <summary>The fewest rows a band gets, so that its share of the start-up work stays small.</summary>
-    private const int MinBandRows = 256;
+    private const int MinBandRows = 128;
 
     /// <summary>Lays <paramref name="watermark"/>, scaled to <paramref name="target"/>'s size when it has another, over <paramref name="target"/>.</summary>
     public static void StampOnto(RgbaImage target, RgbaImage watermark)
