@@ -145,4 +145,20 @@ public sealed class WatermarkScaleTests(ITestOutputHelper output) : IDisposable
             Assert.Equal(watermark.Pixels[i..(i + 4)], copy.Pixels[i..(i + 4)]);
         }
     }
+
+    [Fact]
+    public void A_large_sketch_stamped_in_bands_equals_the_scaled_watermark_laid_over_it()
+    {
+        var random = new Random(11);
+        var sketch = new RgbaImage(700, 1000);
+        random.NextBytes(sketch.Pixels);
+        var watermark = new RgbaImage(301, 433);
+        random.NextBytes(watermark.Pixels);
+
+        var copy = CreateWatermark.StampedCopy(sketch, watermark);
+
+        var expected = (byte[])sketch.Pixels.Clone();
+        WatermarkStamp.SourceOver(expected, PictureScaler.Scale(watermark, 700, 1000).Pixels);
+        Assert.Equal(expected, copy.Pixels);
+    }
 }
