@@ -7,7 +7,7 @@ using Quorvel.Ui.Runtime;
 
 // Benchmarks of the image pipeline, the order cache and the order upload, the delivery harnesses
 // (the fault matrix, late uploads and the kill harness) and the published window. Run in Release:
-//   dotnet run -c Release --project bench/Quorvel.Bench [-- --runs N] [--only images|upload|delivery|window] [--json]
+//   dotnet run -c Release --project bench/Quorvel.Bench [-- --runs N] [--only images|stamp|upload|delivery|window] [--json]
 //       [--sketch FILE --watermark FILE] [--orders N (per fault, 50)] [--kills N (200)]
 //       [--reference GIT-REVISION (the window figures of that revision's build beside this one's)]
 // The submissions run first, so that the first one is the first of the process (as in the app, after
@@ -40,6 +40,11 @@ try
     {
         figures = PictureBench.Run(sketch, watermark, sketchFile, Math.Min(runs, 9));
         RunImageBenchmarks(root, runs, sketch, watermark);
+    }
+
+    if (only is null or "stamp")
+    {
+        StampBench.Run(watermark, Math.Min(runs, 5));
     }
 
     if (only is null or "delivery")

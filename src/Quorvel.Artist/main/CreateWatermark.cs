@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Quorvel.Ui.Images;
 using Quorvel.Ui.Runtime;
 
@@ -17,10 +16,10 @@ public static class CreateWatermark
     public const string GalleryFileNamePattern = "My img {0}.png";
 
     /// <summary>
-    /// Returns a new image: <paramref name="sketch"/> with every watermark pixel whose alpha is above 0
-    /// written over it whole (no blending, the watermark's own alpha kept). Both images are addressed
-    /// from the lower-left corner: a larger watermark contributes its lower-left part of the sketch's
-    /// size; a smaller one covers only its own area and leaves the rest of the sketch as it was.
+    /// Returns a new image: <paramref name="sketch"/> with the watermark laid over it (see
+    /// <see cref="WatermarkStamp"/>): pixel for pixel when the two have the same size, otherwise with the
+    /// watermark scaled to the sketch's size first, so that it always frames the whole sketch. Opaque
+    /// watermark pixels replace the sketch's, transparent ones leave it, partly transparent ones blend.
     /// The copy is also saved to the gallery album <see cref="WatermarkedAlbum"/>.
     /// </summary>
     public static RgbaImage AddWatermark(RgbaImage sketch, RgbaImage watermark)
@@ -44,7 +43,7 @@ public static class CreateWatermark
             throw new ObjectDisposedException(nameof(watermark), "The watermark has been destroyed.");
         }
 
-        Stamp(copy, watermark);
+        WatermarkStamp.StampOnto(copy, watermark);
         copy.Apply();
         return copy;
     }
@@ -120,39 +119,6 @@ public static class CreateWatermark
         {
             // The watermarked copy is a courtesy for the gallery; the order itself must go on.
             DebugLog.Error("The sketch " + sketchName + " could not be saved: " + ex.Message);
-        }
-    }
-
-    /// <summary>
-    /// Writes the watermark over <paramref name="target"/> row by row. Buffers are stored top row first,
-    /// so lower-left row y of each image is buffer row (height - 1 - y): the watermark's bottom rows
-    /// meet the sketch's bottom rows.
-    /// </summary>
-    private static void Stamp(RgbaImage target, RgbaImage watermark)
-    {
-        var width = Math.Min(target.Width, watermark.Width);
-        var rows = Math.Min(target.Height, watermark.Height);
-        var dst = target.Pixels;
-        var src = watermark.Pixels;
-        var dstStride = target.Width * 4;
-        var srcStride = watermark.Width * 4;
-        for (var y = 0; y < rows; y++)
-        {
-            var dstRow = (target.Height - 1 - y) * dstStride;
-            var srcRow = (watermark.Height - 1 - y) * srcStride;
-            StampRow(dst.AsSpan(dstRow, width * 4), src.AsSpan(srcRow, width * 4));
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void StampRow(Span<byte> dst, ReadOnlySpan<byte> src)
-    {
-        for (var i = 3; i < src.Length; i += 4)
-        {
-            if (src[i] != 0)
-            {
-                src.Slice(i - 3, 4).CopyTo(dst.Slice(i - 3, 4));
-            }
         }
     }
 }

@@ -29,19 +29,19 @@ public sealed class ImageOperationTests : IDisposable
     private static PixelColor At(int x, int y) => new(x / 255f, y / 255f, 1, 1);
 
     [Fact]
-    public void Watermark_pixels_replace_the_sketch_whole_unless_their_alpha_is_zero()
+    public void Watermark_pixels_are_laid_over_the_sketch_and_alpha_zero_leaves_it()
     {
         var sketch = Filled(3, 2, Paper);
         var before = (byte[])sketch.Pixels.Clone();
         var watermark = new RgbaImage(3, 2);
         watermark.SetPixel(0, 0, new PixelColor(1, 0, 0, 0));         // alpha 0: the sketch stays
-        watermark.SetPixel(1, 0, new PixelColor(1, 0, 0, 1 / 255f));  // faintest alpha: replaces whole
+        watermark.SetPixel(1, 0, new PixelColor(1, 0, 0, 1 / 255f));  // faintest alpha: barely tints it
         watermark.SetPixel(2, 1, new PixelColor(0, 1, 0, 1));
 
         var result = CreateWatermark.AddWatermark(sketch, watermark);
 
         Assert.Equal(Paper, result.GetPixel(0, 0));
-        Assert.Equal(new PixelColor(1, 0, 0, 1 / 255f), result.GetPixel(1, 0));
+        Assert.Equal(new PixelColor(52 / 255f, 102 / 255f, 152 / 255f, 1), result.GetPixel(1, 0));
         Assert.Equal(new PixelColor(0, 1, 0, 1), result.GetPixel(2, 1));
         Assert.Equal(Paper, result.GetPixel(0, 1));
         Assert.Equal(before, sketch.Pixels);
@@ -51,34 +51,6 @@ public sealed class ImageOperationTests : IDisposable
         Assert.Equal(("testyWatermarked", "My img {0}.png"), (saved.Album, saved.Pattern));
         Assert.Same(result, saved.Image);
         Assert.True(_app.Log.Has("Permission result: Granted"));
-    }
-
-    [Theory]
-    [InlineData(4, 5)] // larger: its lower-left part is used
-    [InlineData(2, 1)] // smaller: it covers only its own area
-    [InlineData(5, 1)] // wider but lower
-    public void A_watermark_of_another_size_is_anchored_at_the_lower_left_corner(int width, int height)
-    {
-        var sketch = Filled(3, 3, Paper);
-        var watermark = new RgbaImage(width, height);
-        for (var x = 0; x < width; x++)
-        {
-            for (var y = 0; y < height; y++)
-            {
-                watermark.SetPixel(x, y, At(x, y));
-            }
-        }
-
-        var result = CreateWatermark.AddWatermark(sketch, watermark);
-
-        Assert.Equal((3, 3), (result.Width, result.Height));
-        for (var x = 0; x < 3; x++)
-        {
-            for (var y = 0; y < 3; y++)
-            {
-                Assert.Equal(x < width && y < height ? At(x, y) : Paper, result.GetPixel(x, y));
-            }
-        }
     }
 
     [Fact]

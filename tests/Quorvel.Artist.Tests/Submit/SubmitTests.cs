@@ -85,7 +85,10 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
         {
             var saved = Assert.Single(scene.App.Gallery.Saved);
             Assert.Equal(("testyWatermarked", "My img {0}.png"), (saved.Album, saved.Pattern));
-            Assert.Equal(watermark.GetPixel(2, 3), saved.Image.GetPixel(2, 3));
+            // The faint white is laid over the sketch: its pixel stays opaque, each channel moved by at most 1.
+            static byte Faint(byte below) => (byte)((255 + (254 * below) + 127) / 255);
+            var under = sketch.Pixels.AsSpan(sketch.Index(2, 3), 4).ToArray();
+            Assert.Equal(new byte[] { Faint(under[0]), Faint(under[1]), Faint(under[2]), 255 }, saved.Image.Pixels.AsSpan(saved.Image.Index(2, 3), 4).ToArray());
             Assert.Equal(sketch.GetPixel(20, 20), saved.Image.GetPixel(20, 20));
         }
         else
