@@ -14,6 +14,9 @@ namespace Quorvel.Server;
 /// </summary>
 public sealed class CompanyServer : IAsyncDisposable, IDisposable
 {
+    /// <summary>The largest body of any request but an order (a sign-in form, a fault to set).</summary>
+    internal const long MaxSmallBodyBytes = 64 * 1024;
+
     private readonly WebApplication _app;
     private readonly ServerState _state;
     private readonly bool _ownsDataDir;
@@ -55,6 +58,12 @@ public sealed class CompanyServer : IAsyncDisposable, IDisposable
     {
         options ??= new CompanyServerOptions();
         var endpoints = ParseUrls(options.Urls);
+        var maxConnections = options.MaxConnections ?? ConnectionLimits.MaxConnectionsFor(ConnectionLimits.OpenFileLimit());
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxConnections, 1, nameof(options));
+        if (options.IdleTimeout is { } idle)
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(idle, TimeSpan.Zero, nameof(options));
+        }
         var faults = new FaultInjector();
         foreach (var flag in options.Faults)
         {
@@ -72,12 +81,12 @@ public sealed class CompanyServer : IAsyncDisposable, IDisposable
         try
         {
             var state = ServerState.Open(dataDir, options.Reset, demo, faults, options.Log);
-            app = Build(options, state, endpoints);
+            app = Build(options, state, endpoints, maxConnections);
             state.Stopping = app.Lifetime.ApplicationStopping;
             await app.StartAsync(ct).ConfigureAwait(false);
             var listening = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
             var baseAddress = BaseAddressOf(listening);
-            state.Log($"listening on {string.Join(", ", listening)}");
+            state.Log($"listening on {string.Join(", ", listening)} (at most {maxConnections} connections at once)");
             return new CompanyServer(app, state, ownsDataDir, baseAddress, listening);
         }
         catch
@@ -151,7 +160,7 @@ public sealed class CompanyServer : IAsyncDisposable, IDisposable
 
     public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
 
-    private static WebApplication Build(CompanyServerOptions options, ServerState state, IReadOnlyList<IPEndPoint> endpoints)
+    private static WebApplication Build(CompanyServerOptions options, ServerState state, IReadOnlyList<IPEndPoint> endpoints, int maxConnections)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -166,9 +175,16 @@ public sealed class CompanyServer : IAsyncDisposable, IDisposable
         }
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Services.AddSingleton(state);
+        var idle = options.IdleTimeout ?? ConnectionLimits.DefaultIdleTimeout;
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxConcurrentConnections = maxConnections;
+            kestrel.Limits.MaxConcurrentUpgradedConnections = maxConnections;
+            kestrel.Limits.KeepAliveTimeout = idle;
+            kestrel.Limits.RequestHeadersTimeout = idle;
+            // Only an order carries more than a small form; its endpoint raises the limit for itself.
+            kestrel.Limits.MaxRequestBodySize = MaxSmallBodyBytes;
             foreach (var endpoint in endpoints)
             {
                 kestrel.Listen(endpoint, listen => listen.Protocols = HttpProtocols.Http1);

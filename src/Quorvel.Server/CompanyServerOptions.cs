@@ -21,6 +21,15 @@ public sealed class CompanyServerOptions
     /// <summary>Faults in force from the start, in start-flag syntax, e.g. "submit=timeout", "login=delay:2000".</summary>
     public IList<string> Faults { get; } = [];
 
+    /// <summary>
+    /// The most connections held at once; a connection beyond it is closed at once. Null: what the
+    /// process's open-file limit leaves room for (at most 4096).
+    /// </summary>
+    public int? MaxConnections { get; set; }
+
+    /// <summary>How long a connection may wait between requests or take to send a request's headers; null: 15 seconds.</summary>
+    public TimeSpan? IdleTimeout { get; set; }
+
     /// <summary>Receives one line per request and per notable event; null: silent.</summary>
     public Action<string>? Log { get; set; }
 

@@ -29,7 +29,6 @@ public sealed class ArtistEndpointTests : ServerTest
         { "unknown email", Form(("email", "nobody@quorvel.test"), ("password", "sketch-at-the-fair")) },
         { "empty fields", Form(("email", ""), ("password", "")) },
         { "no password", Form(("email", "demo.artist@quorvel.test")) },
-        { "JSON instead of a form", new StringContent("{\"email\":\"demo.artist@quorvel.test\",\"password\":\"sketch-at-the-fair\"}", Encoding.UTF8, "application/json") },
     };
 
     [Theory]
@@ -42,6 +41,33 @@ public sealed class ArtistEndpointTests : ServerTest
         var body = await Servers.JsonAsync(response);
         Assert.Equal(JsonValueKind.Object, body.ValueKind);
         Assert.False(body.TryGetProperty("id", out var _));
+    }
+
+    public static TheoryData<string, HttpContent> SignInsThatAreNoForm()
+    {
+        var noType = new StringContent("email=demo.artist%40quorvel.test&password=sketch-at-the-fair");
+        noType.Headers.ContentType = null;
+        return new()
+        {
+            { "JSON instead of a form", new StringContent("{\"email\":\"demo.artist@quorvel.test\",\"password\":\"sketch-at-the-fair\"}", Encoding.UTF8, "application/json") },
+            { "form fields without a content type", noType },
+            { "plain text", new StringContent("demo.artist@quorvel.test sketch-at-the-fair", Encoding.UTF8, "text/plain") },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(SignInsThatAreNoForm))]
+    public async Task A_sign_in_that_is_not_a_form_gets_415_saying_how_to_send_it(string _, HttpContent content)
+    {
+        using var response = await Client.PostAsync("artist/app/login", content);
+
+        Assert.Equal(HttpStatusCode.UnsupportedMediaType, response.StatusCode);
+        var body = await Servers.JsonAsync(response);
+        Assert.Equal(JsonValueKind.Object, body.ValueKind);
+        Assert.False(body.TryGetProperty("id", out var _));
+        var message = body.GetProperty("message").GetString()!;
+        Assert.Contains("application/x-www-form-urlencoded", message, StringComparison.Ordinal);
+        Assert.DoesNotContain("Invalid email or password", message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -12,6 +12,10 @@ internal static class ArtistApi
     /// <summary>Writes names with accents as they are; the answers are JSON, never embedded in HTML.</summary>
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    /// <summary>The answer to a sign-in that is not sent as a form.</summary>
+    public const string NotAFormMessage =
+        "Send the sign-in as a form (application/x-www-form-urlencoded) with the fields email and password.";
+
     public static void Map(WebApplication app, ServerState state)
     {
         app.MapPost("/artist/app/login", (HttpRequest request) => LoginAsync(request.HttpContext, state));
@@ -21,20 +25,28 @@ internal static class ArtistApi
 
     private static async Task<IResult> LoginAsync(HttpContext context, ServerState state)
     {
+        // A sign-in in another shape (JSON, no content type) is not a wrong password: saying so would
+        // send its sender looking for the fault in the credentials.
+        if (!context.Request.HasFormContentType)
+        {
+            state.Log("login refused: not a form");
+            return Json(StatusCodes.Status415UnsupportedMediaType, w => w.WriteString("message", NotAFormMessage));
+        }
         string? email = null;
         string? password = null;
-        if (context.Request.HasFormContentType)
+        try
         {
-            try
-            {
-                var form = await context.Request.ReadFormAsync(context.RequestAborted);
-                email = Single(form["email"]);
-                password = Single(form["password"]);
-            }
-            catch (InvalidDataException)
-            {
-                // A malformed form is a failed login like any other.
-            }
+            var form = await context.Request.ReadFormAsync(context.RequestAborted);
+            email = Single(form["email"]);
+            password = Single(form["password"]);
+        }
+        catch (InvalidDataException)
+        {
+            // A malformed form is a failed login like any other.
+        }
+        catch (Microsoft.AspNetCore.Http.BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return Json(StatusCodes.Status413PayloadTooLarge, w => w.WriteString("message", "The sign-in form is larger than the server accepts."));
         }
 
         var artist = string.IsNullOrEmpty(email) ? null : state.Store.FindArtist(email);

@@ -16,8 +16,21 @@ internal static class SubmitApi
     /// <summary>The largest order body accepted: room for a long video.</summary>
     public const long MaxBodyBytes = 8L * 1024 * 1024 * 1024;
 
-    /// <summary>The largest text part accepted.</summary>
-    public const int MaxTextBytes = 64 * 1024;
+    /// <summary>The largest text part accepted: the longest field of an order (an email, a file name) is far shorter.</summary>
+    public const int MaxTextBytes = 4 * 1024;
+
+    /// <summary>The largest headers of one part accepted, all lines together (a long video path fits).</summary>
+    public const int MaxPartHeaderBytes = 16 * 1024;
+
+    /// <summary>The most header lines one part may have; an order's parts have two or three.</summary>
+    public const int MaxPartHeaders = 8;
+
+    /// <summary>
+    /// What the multipart reader may take in while it finds the next part and reads its headers: the
+    /// headers, the boundary line (or the preamble before the first one, as long as the headers) and
+    /// the reader's read-ahead.
+    /// </summary>
+    public const int HeaderBudget = 2 * MaxPartHeaderBytes + 16 * 1024;
 
     private sealed record BodySizeLimit(long? MaxRequestBodySize) : IRequestSizeLimitMetadata;
 
@@ -77,18 +90,32 @@ internal static class SubmitApi
             {
                 return await RejectAsync("not_multipart", "The order must be sent as multipart/form-data.", null);
             }
+            // With two boundaries, which one the parts are separated by is anyone's guess: no reader
+            // should pick one silently.
+            if (type.Parameters.Count(p => p.Name.Equals("boundary", StringComparison.OrdinalIgnoreCase)) > 1)
+            {
+                return await RejectAsync("not_multipart", "The multipart/form-data content type names more than one boundary; an order is sent with exactly one.", null);
+            }
             var boundary = HeaderUtilities.RemoveQuotes(type.Boundary).Value;
             if (string.IsNullOrEmpty(boundary) || boundary.Length > 200)
             {
                 return await RejectAsync("not_multipart", "The multipart/form-data content type has no usable boundary.", null);
             }
 
+            var body = new HeaderBudgetStream(context.Request.Body);
+            var index = 0;
             try
             {
-                var reader = new MultipartReader(boundary, context.Request.Body);
-                for (var index = 0; ; index++)
+                var reader = new MultipartReader(boundary, body)
                 {
+                    HeadersLengthLimit = MaxPartHeaderBytes,
+                    HeadersCountLimit = MaxPartHeaders,
+                };
+                for (; ; index++)
+                {
+                    body.Limit(HeaderBudget);
                     var section = await reader.ReadNextSectionAsync(Token);
+                    body.Unlimit();
                     if (section is null)
                     {
                         if (index < Form.Length)
@@ -126,6 +153,12 @@ internal static class SubmitApi
             {
                 // The body ended before the closing boundary (a connection cut mid-upload).
                 return Reject("truncated_form", "The form ended before its closing boundary.", null);
+            }
+            catch (InvalidDataException) when (body.Exceeded)
+            {
+                var part = index < Form.Length ? Form[index].Name : null;
+                return await RejectAsync("headers_too_large",
+                    $"The headers of part {index + 1} are longer than {MaxPartHeaderBytes} bytes or have no line end.", part);
             }
             catch (InvalidDataException ex)
             {
