@@ -131,6 +131,87 @@ public sealed class FaultTests : ServerTest
     }
 
     [Fact]
+    public async Task A_status_after_the_image_leaves_the_sketch_in_the_bucket_and_files_no_order()
+    {
+        Server.Faults.Set("submit", Fault.StatusAfterImage(500).ForNext(1));
+
+        using var failed = await Orders.PostAsync(Client, Orders.Valid(tag: "HalfStored1"));
+
+        Assert.Equal(HttpStatusCode.InternalServerError, failed.StatusCode);
+        Assert.Contains("Injected status 500", await failed.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Equal(0, Server.Records.SubmissionCount);
+        using (var sketch = await Client.GetAsync(Server.ImageBucketUrl + $"event-image-{Orders.Stamp}.jpg"))
+        {
+            Assert.Equal(Orders.Jpeg, await sketch.Content.ReadAsByteArrayAsync());
+        }
+        Assert.Empty(Directory.GetFiles(Path.Combine(Server.DataDir, "videos")));
+        Assert.Empty(Directory.GetFiles(Path.Combine(Server.DataDir, "uploads")));
+
+        // The same order again: under its old names it is refused, as the sketch holds the name; under
+        // fresh names it is filed, and as a first arrival, since nothing was filed under its tag.
+        using var sameNames = await Orders.PostAsync(Client, Orders.Valid(tag: "HalfStored1"));
+        using var freshNames = await Orders.PostAsync(Client, Orders.Valid(tag: "HalfStored1", stamp: "720241224101600456"));
+        Assert.Equal(HttpStatusCode.Conflict, sameNames.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, freshNames.StatusCode);
+        Assert.False(Assert.Single(Server.Records.Submissions).IsDuplicate);
+        Assert.Equal(0, Server.Records.DuplicateCount);
+    }
+
+    [Fact]
+    public async Task A_status_after_filing_answers_a_failure_for_an_order_that_is_stored_and_a_resend_counts_as_a_repeat()
+    {
+        Server.Faults.Set("submit", Fault.StatusAfterFile(500).ForNext(1));
+        var video = new byte[] { 7, 7, 7 };
+
+        using var failed = await Orders.PostAsync(Client, Orders.Valid(tag: "Filed1", video: video));
+
+        Assert.Equal(HttpStatusCode.InternalServerError, failed.StatusCode);
+        Assert.Contains("Injected status 500", await failed.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        var order = Assert.Single(Server.Records.Submissions);
+        Assert.Equal(("Filed1", false), (order.EventTag, order.IsDuplicate));
+        Assert.True(Server.HasObject("quorvel-image", order.ImageUrl));
+        Assert.Equal(video, await File.ReadAllBytesAsync(order.VideoPath));
+
+        using var resent = await Orders.PostAsync(Client, Orders.Valid(tag: "Filed1", video: video, stamp: "720241224101600456"));
+
+        Assert.Equal(HttpStatusCode.OK, resent.StatusCode);
+        Assert.True((await Servers.JsonAsync(resent)).GetProperty("duplicate").GetBoolean());
+        Assert.Equal((2, 1), (Server.Records.SubmissionCount, Server.Records.DuplicateCount));
+        Assert.Equal([false, true], Server.Records.Submissions.Select(s => s.IsDuplicate));
+    }
+
+    [Theory]
+    [InlineData("status-after-image:500")]
+    [InlineData("status-after-file:503")]
+    public async Task Order_faults_leave_a_refused_form_refused(string fault)
+    {
+        Server.Faults.Set("submit", Fault.Parse(fault));
+        var parts = Orders.Valid();
+        parts.RemoveAt(3);
+
+        using var refused = await Orders.PostAsync(Client, parts);
+
+        Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+        Assert.Equal(0, Server.Records.SubmissionCount);
+        Assert.False(Server.HasObject("quorvel-image", $"event-image-{Orders.Stamp}.jpg"));
+    }
+
+    [Theory]
+    [InlineData("login")]
+    [InlineData("events")]
+    [InlineData("image")]
+    public async Task Order_faults_are_refused_on_other_endpoints(string endpoint)
+    {
+        Assert.Throws<ArgumentException>(() => Server.Faults.Set(endpoint, Fault.StatusAfterImage()));
+        Assert.Throws<ArgumentException>(() => Server.Faults.Set(endpoint, Fault.StatusAfterFile()));
+        using var refused = await Client.PostAsJsonAsync("_admin/faults", new { fault = endpoint + "=status-after-file:500" });
+
+        Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+        Assert.Contains("submit only", (await Servers.JsonAsync(refused)).GetProperty("message").GetString()!, StringComparison.Ordinal);
+        Assert.Empty(Server.Faults.Describe());
+    }
+
+    [Fact]
     public async Task A_dripped_answer_arrives_in_small_pieces_and_whole()
     {
         using var normal = await RequestAsync("events");
@@ -244,6 +325,8 @@ public sealed class FaultTests : ServerTest
     [InlineData("watermark=drip:200", "watermark", FaultKind.Drip, null)]
     [InlineData("submit=slow-body:50000", "submit", FaultKind.SlowBody, null)]
     [InlineData("events=respond:200:{\"a\":\"b:c\"}", "events", FaultKind.Respond, null)]
+    [InlineData("submit=status-after-image:500", "submit", FaultKind.StatusAfterImage, null)]
+    [InlineData("submit@2=status-after-file:503", "submit", FaultKind.StatusAfterFile, 2)]
     public void Fault_flags_are_read_into_an_endpoint_and_a_fault(string flag, string endpoint, FaultKind kind, int? times)
     {
         var (name, fault) = FaultInjector.ParseFlag(flag);
@@ -263,6 +346,10 @@ public sealed class FaultTests : ServerTest
     [InlineData("submit=slow-body:0")]
     [InlineData("submit@0=timeout")]
     [InlineData("submit=respond:200")]
+    [InlineData("submit=status-after-image")]
+    [InlineData("submit=status-after-file:204")]
+    [InlineData("login=status-after-image:500")]
+    [InlineData("image@1=status-after-file:500")]
     public void Bad_fault_flags_are_refused_with_a_message(string flag) =>
         Assert.False(string.IsNullOrWhiteSpace(Assert.Throws<FormatException>(() => FaultInjector.ParseFlag(flag)).Message));
 

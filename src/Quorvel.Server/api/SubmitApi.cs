@@ -303,6 +303,15 @@ internal static class SubmitApi
                     return Reject(StatusCodes.Status409Conflict, "name_taken",
                         $"The name \"{_fields[taken]}\" of the part \"{taken}\" is already stored; an order is sent under fresh names.", taken);
                 }
+                var fault = context.Features.Get<Fault>();
+                if (fault?.Kind == FaultKind.StatusAfterImage)
+                {
+                    // A server failing halfway: the sketch is in the bucket, the order is nowhere.
+                    state.Objects.PutFile(ObjectStore.ImageBucket, _fields["imageURL"], _imageUpload!, "image/jpeg");
+                    _imageUpload = null;
+                    state.Log($"order not filed after its sketch was stored (fault {fault})");
+                    return InjectedStatus(fault.StatusCode);
+                }
                 var (sequence, duplicate) = state.Store.AddSubmission(_fields, _parts, imagePath, videoPath);
                 // The files are filed only once the order is recorded: a sketch in the image bucket tells
                 // a resubmitting app that the order arrived, so it must never stand for an unrecorded one.
@@ -311,6 +320,11 @@ internal static class SubmitApi
                 state.Objects.PutFile(ObjectStore.ImageBucket, _fields["imageURL"], _imageUpload!, "image/jpeg");
                 _imageUpload = null;
                 state.Log($"order {sequence} stored{(duplicate ? " (duplicate tag)" : "")}");
+                if (fault?.Kind == FaultKind.StatusAfterFile)
+                {
+                    state.Log($"order {sequence} answered as failed (fault {fault})");
+                    return InjectedStatus(fault.StatusCode);
+                }
                 return ArtistApi.Json(StatusCodes.Status200OK, w =>
                 {
                     w.WriteString("message", "Order received.");
@@ -323,6 +337,10 @@ internal static class SubmitApi
                 state.SubmitGate.Release();
             }
         }
+
+        /// <summary>The answer of an injected status, the same as the status fault's.</summary>
+        private static IResult InjectedStatus(int status) =>
+            ArtistApi.Json(status, w => w.WriteString("message", FormattableString.Invariant($"Injected status {status}.")));
 
         public void DeleteLeftovers()
         {

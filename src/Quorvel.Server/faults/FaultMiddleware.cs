@@ -107,6 +107,11 @@ internal sealed class FaultMiddleware(RequestDelegate next, ServerState state)
             case FaultKind.Timeout:
                 await Task.Delay(Timeout.Infinite, token);
                 break;
+            case FaultKind.StatusAfterImage or FaultKind.StatusAfterFile:
+                // These act inside the storing of an order, so the order endpoint applies them.
+                context.Features.Set(fault);
+                await next(context);
+                break;
             case FaultKind.SlowBody:
                 if (context.Features.Get<IHttpMinRequestBodyDataRateFeature>() is { } minimum)
                 {
