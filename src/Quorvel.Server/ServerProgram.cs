@@ -47,7 +47,7 @@ internal static class ServerProgram
         options.StopOnConsoleSignals = true;
         if (!line.Quiet)
         {
-            options.Log = text => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {text}");
+            options.ConfigureLogging = logging => logging.AddProvider(new LineLoggerProvider(Console.Out, TimeProvider.System));
         }
         CompanyServer server;
         try

@@ -6,10 +6,25 @@ using Quorvel.Server.Tests.Support;
 
 namespace Quorvel.Server.Tests;
 
-/// <summary>Clients that try to exhaust the server's memory or connections, or send a request in the wrong shape.</summary>
-[Collection(MeasuredAlone.Name)]
-public sealed class HostileClientTests : ServerTest
+/// <summary>
+/// Clients that try to exhaust the server's memory or connections, or send a request in the wrong
+/// shape. These tests measure this process's memory and wait on connection timeouts, so they run on
+/// their own, after the others: no other test's allocations or load count.
+/// </summary>
+[CollectionDefinition(nameof(HostileClientTests), DisableParallelization = true)]
+[Collection(nameof(HostileClientTests))]
+public sealed class HostileClientTests : IAsyncLifetime
 {
+    private readonly ServerSession _session = new();
+
+    private CompanyServer Server => _session.Server;
+
+    private HttpClient Client => _session.Client;
+
+    public Task InitializeAsync() => _session.StartAsync();
+
+    public Task DisposeAsync() => _session.DisposeAsync().AsTask();
+
     private const long Megabyte = 1024 * 1024;
 
     [Theory]

@@ -10,7 +10,7 @@ public sealed record Fault
 {
     private Fault(FaultKind kind) => Kind = kind;
 
-    public FaultKind Kind { get; }
+    internal FaultKind Kind { get; }
 
     /// <summary>Milliseconds to wait (<see cref="FaultKind.Delay"/>).</summary>
     public int Milliseconds { get; private init; }

@@ -1,7 +1,7 @@
 namespace Quorvel.Server;
 
 /// <summary>The ways the server can be told to misbehave on one endpoint.</summary>
-public enum FaultKind
+internal enum FaultKind
 {
     /// <summary>Wait, then answer normally.</summary>
     Delay,

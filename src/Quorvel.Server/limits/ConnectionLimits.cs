@@ -24,7 +24,7 @@ internal static class ConnectionLimits
     public const int DescriptorsPerConnection = 3;
 
     /// <summary>How long a connection may sit without a request, or take to send one request's headers.</summary>
-    public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(15);
+    public static TimeSpan DefaultIdleTimeout { get; } = TimeSpan.FromSeconds(15);
 
     /// <summary>The cap for a process that may open <paramref name="fileLimit"/> files (null: not known).</summary>
     public static int MaxConnectionsFor(long? fileLimit)

@@ -9,7 +9,7 @@ namespace Quorvel.Server.Tests.Support;
 /// one small block so that the sender itself stays small. <c>partsBefore</c> well-formed text parts
 /// come first.
 /// </summary>
-public sealed class OversizedHeaderContent : HttpContent
+internal sealed class OversizedHeaderContent : HttpContent
 {
     public const string Boundary = "hostile-boundary-9d1e";
 
