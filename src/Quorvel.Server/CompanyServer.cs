@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -14,6 +13,9 @@ namespace Quorvel.Server;
 /// </summary>
 public sealed class CompanyServer : IAsyncDisposable, IDisposable
 {
+    /// <summary>The largest body of any request but an order (a sign-in form, a fault to set).</summary>
+    internal const long MaxSmallBodyBytes = 64 * 1024;
+
     private readonly WebApplication _app;
     private readonly ServerState _state;
     private readonly bool _ownsDataDir;
@@ -55,6 +57,12 @@ public sealed class CompanyServer : IAsyncDisposable, IDisposable
     {
         options ??= new CompanyServerOptions();
         var endpoints = ParseUrls(options.Urls);
+        var maxConnections = options.MaxConnections ?? ConnectionLimits.MaxConnectionsFor(ConnectionLimits.OpenFileLimit());
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxConnections, 1, nameof(options));
+        if (options.IdleTimeout is { } idle)
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(idle, TimeSpan.Zero, nameof(options));
+        }
         var faults = new FaultInjector();
         foreach (var flag in options.Faults)
         {
@@ -71,13 +79,15 @@ public sealed class CompanyServer : IAsyncDisposable, IDisposable
         WebApplication? app = null;
         try
         {
-            var state = ServerState.Open(dataDir, options.Reset, demo, faults, options.Log);
-            app = Build(options, state, endpoints);
+            Directory.CreateDirectory(dataDir);
+            app = Build(options, dataDir, endpoints, maxConnections);
+            var state = ServerState.Open(dataDir, options.Reset, demo, faults, app.Services.GetRequiredService<ILogger<ServerState>>());
             state.Stopping = app.Lifetime.ApplicationStopping;
+            Map(app, state);
             await app.StartAsync(ct).ConfigureAwait(false);
             var listening = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
             var baseAddress = BaseAddressOf(listening);
-            state.Log($"listening on {string.Join(", ", listening)}");
+            app.Services.GetRequiredService<ILogger<CompanyServer>>().Listening(listening, maxConnections);
             return new CompanyServer(app, state, ownsDataDir, baseAddress, listening);
         }
         catch
@@ -151,49 +161,52 @@ public sealed class CompanyServer : IAsyncDisposable, IDisposable
 
     public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
 
-    private static WebApplication Build(CompanyServerOptions options, ServerState state, IReadOnlyList<IPEndPoint> endpoints)
+    private static WebApplication Build(CompanyServerOptions options, string dataDir, IReadOnlyList<IPEndPoint> endpoints, int maxConnections)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
-            ContentRootPath = state.DataDir,
+            ContentRootPath = dataDir,
             EnvironmentName = "Production",
         });
+        // The server's own lines, and only warnings of the web server's; where they go is the host's choice.
         builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Logging.AddFilter(typeof(CompanyServer).Namespace, LogLevel.Information);
+        options.ConfigureLogging?.Invoke(builder.Logging);
         if (!options.StopOnConsoleSignals)
         {
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         }
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
-        builder.Services.AddSingleton(state);
+        var idle = options.IdleTimeout ?? ConnectionLimits.DefaultIdleTimeout;
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxConcurrentConnections = maxConnections;
+            kestrel.Limits.MaxConcurrentUpgradedConnections = maxConnections;
+            kestrel.Limits.KeepAliveTimeout = idle;
+            kestrel.Limits.RequestHeadersTimeout = idle;
+            // Only an order carries more than a small form; its endpoint raises the limit for itself.
+            kestrel.Limits.MaxRequestBodySize = MaxSmallBodyBytes;
             foreach (var endpoint in endpoints)
             {
                 kestrel.Listen(endpoint, listen => listen.Protocols = HttpProtocols.Http1);
             }
         });
+        return builder.Build();
+    }
 
-        var app = builder.Build();
-        if (options.Log is not null)
-        {
-            app.Use(async (context, next) =>
-            {
-                var watch = Stopwatch.StartNew();
-                await next(context);
-                state.Log(string.Create(CultureInfo.InvariantCulture,
-                    $"{context.Request.Method} {context.Request.Path} -> {context.Response.StatusCode} ({watch.ElapsedMilliseconds} ms)"));
-            });
-        }
-        app.UseMiddleware<FaultMiddleware>();
+    private static void Map(WebApplication app, ServerState state)
+    {
+        app.UseMiddleware<RequestLogMiddleware>();
+        app.UseMiddleware<FaultMiddleware>(state);
         app.MapGet("/", () => Results.Text("Quorvel local company server\n"));
         ArtistApi.Map(app, state);
         SubmitApi.Map(app, state);
         BucketApi.Map(app, state);
         AdminApi.Map(app, state);
-        app.MapFallback(() => ArtistApi.Json(StatusCodes.Status404NotFound, w => w.WriteString("message", "Not found.")));
-        return app;
+        app.MapFallback(() => JsonAnswer.Create(StatusCodes.Status404NotFound, w => w.WriteString("message", "Not found.")));
     }
 
     /// <summary>Reads "http://host:port" addresses; "localhost" means 127.0.0.1, "*" and "+" every interface.</summary>
@@ -253,13 +266,5 @@ public sealed class CompanyServer : IAsyncDisposable, IDisposable
         catch (UnauthorizedAccessException)
         {
         }
-    }
-
-    /// <summary>Embedded servers leave Ctrl+C and termination signals to the program that hosts them.</summary>
-    private sealed class EmbeddedLifetime : IHostLifetime
-    {
-        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-
-        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

@@ -21,8 +21,20 @@ public sealed class CompanyServerOptions
     /// <summary>Faults in force from the start, in start-flag syntax, e.g. "submit=timeout", "login=delay:2000".</summary>
     public IList<string> Faults { get; } = [];
 
-    /// <summary>Receives one line per request and per notable event; null: silent.</summary>
-    public Action<string>? Log { get; set; }
+    /// <summary>
+    /// The most connections held at once; a connection beyond it is closed at once. Null: what the
+    /// process's open-file limit leaves room for (at most 4096).
+    /// </summary>
+    public int? MaxConnections { get; set; }
+
+    /// <summary>How long a connection may wait between requests or take to send a request's headers; null: 15 seconds.</summary>
+    public TimeSpan? IdleTimeout { get; set; }
+
+    /// <summary>
+    /// Adds where the server logs to (one line per request and per notable event, at Information, and the
+    /// web server's warnings), for example <c>logging => logging.AddProvider(provider)</c>; null: nowhere.
+    /// </summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
     /// <summary>Stop on Ctrl+C and termination signals (the standalone program); off when embedded.</summary>
     internal bool StopOnConsoleSignals { get; set; }

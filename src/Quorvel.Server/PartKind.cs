@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Quorvel.Server;
 
 /// <summary>Whether a multipart part was a text field or a file.</summary>

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Quorvel.Server;
 
 /// <summary>One part of a submitted form, as it arrived: name, kind, file name, content type, size in bytes.</summary>

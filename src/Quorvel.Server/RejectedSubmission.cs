@@ -1,6 +1,4 @@
-using System.Collections.Concurrent;
-
 namespace Quorvel.Server;
 
 /// <summary>A form that was refused with 400: the error code, its message and the parts read before it.</summary>
-public sealed record RejectedSubmission(string Error, string Message, IReadOnlyList<ReceivedPart> Parts);
+internal sealed record RejectedSubmission(string Error, string Message, IReadOnlyList<ReceivedPart> Parts);

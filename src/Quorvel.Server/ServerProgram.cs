@@ -19,6 +19,8 @@ internal static class ServerProgram
                                   endpoints: login, events, submit, image, watermark
                                   kinds: delay:MS, status:CODE, empty, html[:CODE], respond:CODE:BODY,
                                          reset, reset-body, drip:BYTES_PER_SECOND, timeout, slow-body:BYTES_PER_SECOND
+                                  on submit only: status-after-image:CODE (sketch stored, order not filed),
+                                                  status-after-file:CODE (order filed, then CODE answered)
           --quiet                 no line per request
           --help                  this text
         """;
@@ -45,7 +47,7 @@ internal static class ServerProgram
         options.StopOnConsoleSignals = true;
         if (!line.Quiet)
         {
-            options.Log = text => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {text}");
+            options.ConfigureLogging = logging => logging.AddProvider(new LineLoggerProvider(Console.Out, TimeProvider.System));
         }
         CompanyServer server;
         try

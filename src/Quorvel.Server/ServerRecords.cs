@@ -21,7 +21,7 @@ public sealed class ServerRecords
     public int DuplicateCount => _store.SubmissionCount(duplicatesOnly: true);
 
     /// <summary>Forms refused with 400 since this server started, oldest first.</summary>
-    public IReadOnlyList<RejectedSubmission> Rejections => [.. _rejections];
+    internal IReadOnlyList<RejectedSubmission> Rejections => [.. _rejections];
 
     /// <summary>Requests that reached <paramref name="endpoint"/> ("login", "events", "submit", "image", "watermark") since start, faulted ones included.</summary>
     public int RequestCount(string endpoint) => _requests.GetValueOrDefault(endpoint);

@@ -6,14 +6,11 @@ internal sealed class ServerState
     public const string TermsKey = "terms_of_service";
     private const string SeededKey = "seeded";
 
-    private readonly Action<string>? _log;
-
-    private ServerState(string dataDir, DemoData demo, FaultInjector faults, Action<string>? log)
+    private ServerState(string dataDir, DemoData demo, FaultInjector faults)
     {
         DataDir = dataDir;
         Demo = demo;
         Faults = faults;
-        _log = log;
         Directory.CreateDirectory(dataDir);
         Directory.CreateDirectory(UploadsDir);
         Directory.CreateDirectory(VideosDir);
@@ -41,19 +38,17 @@ internal sealed class ServerState
     /// <summary>Serialises the last step of storing an order, so that duplicates are counted right.</summary>
     public SemaphoreSlim SubmitGate { get; } = new(1, 1);
 
-    public void Log(string line) => _log?.Invoke(line);
-
     /// <summary>
     /// Opens the data folder, seeding the demo data on first start or when <paramref name="reset"/>
     /// is set. The demo artist always gets the configured email and password.
     /// </summary>
-    public static ServerState Open(string dataDir, bool reset, DemoData demo, FaultInjector faults, Action<string>? log)
+    public static ServerState Open(string dataDir, bool reset, DemoData demo, FaultInjector faults, ILogger<ServerState> logger)
     {
         if (reset)
         {
             Wipe(dataDir);
         }
-        var state = new ServerState(dataDir, demo, faults, log);
+        var state = new ServerState(dataDir, demo, faults);
         state.Store.PutArtist(new ArtistSeed(demo.Email, demo.Password, demo.Name, demo.Id));
         if (state.Store.GetSetting(SeededKey) is null)
         {
@@ -63,7 +58,7 @@ internal sealed class ServerState
                 state.AddEvent(seed);
             }
             state.Store.SetSetting(SeededKey, DateTimeOffset.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
-            state.Log($"seeded the demo data in {dataDir}");
+            logger.Seeded(dataDir);
         }
         return state;
     }

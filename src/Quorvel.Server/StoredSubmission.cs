@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Quorvel.Server;
 
 /// <summary>One accepted order: its text fields, its parts in arrival order and where its files were stored.</summary>

@@ -5,12 +5,22 @@ using Quorvel.Server.Tests.Support;
 
 namespace Quorvel.Server.Tests;
 
-public sealed class ArtistEndpointTests : ServerTest
+public sealed class ArtistEndpointTests : IAsyncLifetime
 {
+    private readonly ServerSession _session = new();
+
+    private CompanyServer Server => _session.Server;
+
+    private HttpClient Client => _session.Client;
+
+    public Task InitializeAsync() => _session.StartAsync();
+
+    public Task DisposeAsync() => _session.DisposeAsync().AsTask();
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task The_demo_artist_logs_in_and_gets_a_numeric_id_and_a_name(bool upperCaseEmail)
+    public async Task TheDemoArtistLogsInAndGetsANumericIdAndAName(bool upperCaseEmail)
     {
         var email = upperCaseEmail ? Server.Demo.Email.ToUpperInvariant() : Server.Demo.Email;
         using var response = await Servers.LoginAsync(Client, email, Server.Demo.Password);
@@ -29,12 +39,11 @@ public sealed class ArtistEndpointTests : ServerTest
         { "unknown email", Form(("email", "nobody@quorvel.test"), ("password", "sketch-at-the-fair")) },
         { "empty fields", Form(("email", ""), ("password", "")) },
         { "no password", Form(("email", "demo.artist@quorvel.test")) },
-        { "JSON instead of a form", new StringContent("{\"email\":\"demo.artist@quorvel.test\",\"password\":\"sketch-at-the-fair\"}", Encoding.UTF8, "application/json") },
     };
 
     [Theory]
     [MemberData(nameof(RefusedLogins))]
-    public async Task Anything_but_the_right_credentials_gets_401_with_a_json_object_without_id(string _, HttpContent content)
+    public async Task AnythingButTheRightCredentialsGets401WithAJsonObjectWithoutId(string _, HttpContent content)
     {
         using var response = await Client.PostAsync("artist/app/login", content);
 
@@ -44,8 +53,35 @@ public sealed class ArtistEndpointTests : ServerTest
         Assert.False(body.TryGetProperty("id", out var _));
     }
 
+    public static TheoryData<string, HttpContent> SignInsThatAreNoForm()
+    {
+        var noType = new StringContent("email=demo.artist%40quorvel.test&password=sketch-at-the-fair");
+        noType.Headers.ContentType = null;
+        return new()
+        {
+            { "JSON instead of a form", new StringContent("{\"email\":\"demo.artist@quorvel.test\",\"password\":\"sketch-at-the-fair\"}", Encoding.UTF8, "application/json") },
+            { "form fields without a content type", noType },
+            { "plain text", new StringContent("demo.artist@quorvel.test sketch-at-the-fair", Encoding.UTF8, "text/plain") },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(SignInsThatAreNoForm))]
+    public async Task ASignInThatIsNotAFormGets415SayingHowToSendIt(string _, HttpContent content)
+    {
+        using var response = await Client.PostAsync("artist/app/login", content);
+
+        Assert.Equal(HttpStatusCode.UnsupportedMediaType, response.StatusCode);
+        var body = await Servers.JsonAsync(response);
+        Assert.Equal(JsonValueKind.Object, body.ValueKind);
+        Assert.False(body.TryGetProperty("id", out var _));
+        var message = body.GetProperty("message").GetString()!;
+        Assert.Contains("application/x-www-form-urlencoded", message, StringComparison.Ordinal);
+        Assert.DoesNotContain("Invalid email or password", message, StringComparison.Ordinal);
+    }
+
     [Fact]
-    public async Task Added_artists_log_in_with_their_own_password()
+    public async Task AddedArtistsLogInWithTheirOwnPassword()
     {
         var id = Server.AddArtist("zoë@quorvel.test", "ünïcode pässword", "Zoë");
 
@@ -57,7 +93,7 @@ public sealed class ArtistEndpointTests : ServerTest
     }
 
     [Fact]
-    public async Task The_demo_artist_sees_the_three_active_events_with_their_terms_typed_as_the_app_reads_them()
+    public async Task TheDemoArtistSeesTheThreeActiveEventsWithTheirTermsTypedAsTheAppReadsThem()
     {
         var body = await Servers.JsonAsync(await Client.GetAsync($"artist/app/events/{Server.Demo.Id}"));
 
@@ -98,7 +134,7 @@ public sealed class ArtistEndpointTests : ServerTest
     [InlineData("99")]
     [InlineData("abc")]
     [InlineData("7%20OR%201=1")]
-    public async Task An_unknown_user_gets_200_with_an_empty_list(string userId)
+    public async Task AnUnknownUserGets200WithAnEmptyList(string userId)
     {
         using var response = await Client.GetAsync($"artist/app/events/{userId}");
 
@@ -107,7 +143,7 @@ public sealed class ArtistEndpointTests : ServerTest
     }
 
     [Fact]
-    public async Task Added_events_keep_their_values_and_only_active_ones_of_the_artist_are_listed()
+    public async Task AddedEventsKeepTheirValuesAndOnlyActiveOnesOfTheArtistAreListed()
     {
         var artist = Server.AddArtist("two@quorvel.test", "pw", "Second Artist");
         Server.AddEvent(new EventSeed { Id = 900, ArtistId = artist, Name = "Fête \"Été\" \\ à Zürich", Tag = "#Été", IsTosUrl = 5, TosContent = "a<br>b\\nc", CreateImages = false });

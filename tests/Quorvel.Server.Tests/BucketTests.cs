@@ -4,10 +4,20 @@ using SkiaSharp;
 
 namespace Quorvel.Server.Tests;
 
-public sealed class BucketTests : ServerTest
+public sealed class BucketTests : IAsyncLifetime
 {
+    private readonly ServerSession _session = new();
+
+    private CompanyServer Server => _session.Server;
+
+    private HttpClient Client => _session.Client;
+
+    public Task InitializeAsync() => _session.StartAsync();
+
+    public Task DisposeAsync() => _session.DisposeAsync().AsTask();
+
     [Fact]
-    public async Task Every_demo_event_has_a_square_thumbnail_and_a_full_size_mostly_transparent_watermark()
+    public async Task EveryDemoEventHasASquareThumbnailAndAFullSizeMostlyTransparentWatermark()
     {
         foreach (var e in Server.Demo.Events)
         {
@@ -30,7 +40,7 @@ public sealed class BucketTests : ServerTest
     [InlineData("quorvel-image/event-image-7nothing.jpg")]
     [InlineData("quorvel-watermark/nothing.png")]
     [InlineData("quorvel-image/")]
-    public async Task A_missing_object_is_answered_403_access_denied(string path)
+    public async Task AMissingObjectIsAnswered403AccessDenied(string path)
     {
         using var response = await Client.GetAsync(path);
 
@@ -46,7 +56,7 @@ public sealed class BucketTests : ServerTest
     [InlineData("quorvel-image/..%5Cserver.db")]
     [InlineData("quorvel-image/%2Fetc%2Fpasswd")]
     [InlineData("quorvel-watermark/sub/event-412-watermark.png")]
-    public async Task Names_that_would_leave_the_bucket_are_refused(string path)
+    public async Task NamesThatWouldLeaveTheBucketAreRefused(string path)
     {
         using var response = await Client.GetAsync(path);
 
@@ -55,7 +65,7 @@ public sealed class BucketTests : ServerTest
     }
 
     [Fact]
-    public async Task Put_objects_are_served_with_their_bytes_and_content_type()
+    public async Task PutObjectsAreServedWithTheirBytesAndContentType()
     {
         byte[] bytes = [1, 2, 3, 4];
         Server.PutObject("quorvel-watermark", "custom.bin", bytes, "application/x-test");
@@ -83,6 +93,6 @@ public sealed class BucketTests : ServerTest
     [InlineData("", false)]
     [InlineData(" padded.jpg", false)]
     [InlineData("line\nbreak.jpg", false)]
-    public void Only_bare_file_names_are_storage_names(string name, bool safe) =>
+    public void OnlyBareFileNamesAreStorageNames(string name, bool safe) =>
         Assert.Equal(safe, StorageNames.IsSafe(name));
 }

@@ -5,8 +5,18 @@ using Quorvel.Server.Tests.Support;
 
 namespace Quorvel.Server.Tests;
 
-public sealed class FaultTests : ServerTest
+public sealed class FaultTests : IAsyncLifetime
 {
+    private readonly ServerSession _session = new();
+
+    private CompanyServer Server => _session.Server;
+
+    private HttpClient Client => _session.Client;
+
+    public Task InitializeAsync() => _session.StartAsync();
+
+    public Task DisposeAsync() => _session.DisposeAsync().AsTask();
+
     public static TheoryData<string, string, int, string, string> AnswerFaults() => new()
     {
         // endpoint, fault, status, content type, text the body holds ("" for an empty body)
@@ -21,7 +31,7 @@ public sealed class FaultTests : ServerTest
 
     [Theory]
     [MemberData(nameof(AnswerFaults))]
-    public async Task Answer_faults_replace_the_answer_of_their_endpoint_only(string endpoint, string fault, int status, string contentType, string body)
+    public async Task AnswerFaultsReplaceTheAnswerOfTheirEndpointOnly(string endpoint, string fault, int status, string contentType, string body)
     {
         Server.Faults.Set(endpoint, Fault.Parse(fault));
 
@@ -49,7 +59,7 @@ public sealed class FaultTests : ServerTest
     [Theory]
     [InlineData("status:500", 500)]
     [InlineData("empty", 200)]
-    public async Task Answer_faults_on_submit_reach_the_client_even_with_a_long_video(string fault, int status)
+    public async Task AnswerFaultsOnSubmitReachTheClientEvenWithALongVideo(string fault, int status)
     {
         // Longer than the web server's default body limit: the unread rest of the upload must still be
         // taken in, or the client sees a broken connection instead of the injected answer.
@@ -62,7 +72,7 @@ public sealed class FaultTests : ServerTest
     }
 
     [Fact]
-    public async Task A_fault_limited_to_the_next_request_lets_the_following_one_through()
+    public async Task AFaultLimitedToTheNextRequestLetsTheFollowingOneThrough()
     {
         Server.Faults.Set("login", Fault.Status(500).ForNext(1));
 
@@ -75,7 +85,7 @@ public sealed class FaultTests : ServerTest
     }
 
     [Fact]
-    public async Task A_delay_holds_the_answer_and_then_answers_normally()
+    public async Task ADelayHoldsTheAnswerAndThenAnswersNormally()
     {
         Server.Faults.Set("events", Fault.Delay(60_000));
         using (var impatient = Servers.Client(Server, TimeSpan.FromMilliseconds(300)))
@@ -89,7 +99,7 @@ public sealed class FaultTests : ServerTest
     }
 
     [Fact]
-    public async Task A_timeout_never_answers_and_lets_go_when_the_server_stops()
+    public async Task ATimeoutNeverAnswersAndLetsGoWhenTheServerStops()
     {
         Server.Faults.Set("login", Fault.Timeout());
         using (var impatient = Servers.Client(Server, TimeSpan.FromMilliseconds(300)))
@@ -108,7 +118,7 @@ public sealed class FaultTests : ServerTest
     }
 
     [Fact]
-    public async Task A_reset_before_the_answer_loses_the_answer_but_the_order_is_stored()
+    public async Task AResetBeforeTheAnswerLosesTheAnswerButTheOrderIsStored()
     {
         Server.Faults.Set("submit", Fault.ResetBeforeAnswer());
 
@@ -120,7 +130,7 @@ public sealed class FaultTests : ServerTest
     }
 
     [Fact]
-    public async Task A_reset_during_the_body_cuts_the_upload_and_stores_nothing()
+    public async Task AResetDuringTheBodyCutsTheUploadAndStoresNothing()
     {
         Server.Faults.Set("submit", Fault.ResetDuringBody());
 
@@ -131,7 +141,88 @@ public sealed class FaultTests : ServerTest
     }
 
     [Fact]
-    public async Task A_dripped_answer_arrives_in_small_pieces_and_whole()
+    public async Task AStatusAfterTheImageLeavesTheSketchInTheBucketAndFilesNoOrder()
+    {
+        Server.Faults.Set("submit", Fault.StatusAfterImage(500).ForNext(1));
+
+        using var failed = await Orders.PostAsync(Client, Orders.Valid(tag: "HalfStored1"));
+
+        Assert.Equal(HttpStatusCode.InternalServerError, failed.StatusCode);
+        Assert.Contains("Injected status 500", await failed.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Equal(0, Server.Records.SubmissionCount);
+        using (var sketch = await Client.GetAsync(Server.ImageBucketUrl + $"event-image-{Orders.Stamp}.jpg"))
+        {
+            Assert.Equal(Orders.Jpeg, await sketch.Content.ReadAsByteArrayAsync());
+        }
+        Assert.Empty(Directory.GetFiles(Path.Combine(Server.DataDir, "videos")));
+        Assert.Empty(Directory.GetFiles(Path.Combine(Server.DataDir, "uploads")));
+
+        // The same order again: under its old names it is refused, as the sketch holds the name; under
+        // fresh names it is filed, and as a first arrival, since nothing was filed under its tag.
+        using var sameNames = await Orders.PostAsync(Client, Orders.Valid(tag: "HalfStored1"));
+        using var freshNames = await Orders.PostAsync(Client, Orders.Valid(tag: "HalfStored1", stamp: "720241224101600456"));
+        Assert.Equal(HttpStatusCode.Conflict, sameNames.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, freshNames.StatusCode);
+        Assert.False(Assert.Single(Server.Records.Submissions).IsDuplicate);
+        Assert.Equal(0, Server.Records.DuplicateCount);
+    }
+
+    [Fact]
+    public async Task AStatusAfterFilingAnswersAFailureForAnOrderThatIsStoredAndAResendCountsAsARepeat()
+    {
+        Server.Faults.Set("submit", Fault.StatusAfterFile(500).ForNext(1));
+        var video = new byte[] { 7, 7, 7 };
+
+        using var failed = await Orders.PostAsync(Client, Orders.Valid(tag: "Filed1", video: video));
+
+        Assert.Equal(HttpStatusCode.InternalServerError, failed.StatusCode);
+        Assert.Contains("Injected status 500", await failed.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        var order = Assert.Single(Server.Records.Submissions);
+        Assert.Equal(("Filed1", false), (order.EventTag, order.IsDuplicate));
+        Assert.True(Server.HasObject("quorvel-image", order.ImageUrl));
+        Assert.Equal(video, await File.ReadAllBytesAsync(order.VideoPath));
+
+        using var resent = await Orders.PostAsync(Client, Orders.Valid(tag: "Filed1", video: video, stamp: "720241224101600456"));
+
+        Assert.Equal(HttpStatusCode.OK, resent.StatusCode);
+        Assert.True((await Servers.JsonAsync(resent)).GetProperty("duplicate").GetBoolean());
+        Assert.Equal((2, 1), (Server.Records.SubmissionCount, Server.Records.DuplicateCount));
+        Assert.Equal([false, true], Server.Records.Submissions.Select(s => s.IsDuplicate));
+    }
+
+    [Theory]
+    [InlineData("status-after-image:500")]
+    [InlineData("status-after-file:503")]
+    public async Task OrderFaultsLeaveARefusedFormRefused(string fault)
+    {
+        Server.Faults.Set("submit", Fault.Parse(fault));
+        var parts = Orders.Valid();
+        parts.RemoveAt(3);
+
+        using var refused = await Orders.PostAsync(Client, parts);
+
+        Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+        Assert.Equal(0, Server.Records.SubmissionCount);
+        Assert.False(Server.HasObject("quorvel-image", $"event-image-{Orders.Stamp}.jpg"));
+    }
+
+    [Theory]
+    [InlineData("login")]
+    [InlineData("events")]
+    [InlineData("image")]
+    public async Task OrderFaultsAreRefusedOnOtherEndpoints(string endpoint)
+    {
+        Assert.Throws<ArgumentException>(() => Server.Faults.Set(endpoint, Fault.StatusAfterImage()));
+        Assert.Throws<ArgumentException>(() => Server.Faults.Set(endpoint, Fault.StatusAfterFile()));
+        using var refused = await Client.PostAsJsonAsync("_admin/faults", new { fault = endpoint + "=status-after-file:500" });
+
+        Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+        Assert.Contains("submit only", (await Servers.JsonAsync(refused)).GetProperty("message").GetString()!, StringComparison.Ordinal);
+        Assert.Empty(Server.Faults.Describe());
+    }
+
+    [Fact]
+    public async Task ADrippedAnswerArrivesInSmallPiecesAndWhole()
     {
         using var normal = await RequestAsync("events");
         var expected = await normal.Content.ReadAsByteArrayAsync();
@@ -151,7 +242,7 @@ public sealed class FaultTests : ServerTest
     }
 
     [Fact]
-    public async Task Start_flags_put_faults_in_force_from_the_first_request()
+    public async Task StartFlagsPutFaultsInForceFromTheFirstRequest()
     {
         var options = new CompanyServerOptions();
         options.Faults.Add("login@1=status:418");
@@ -169,7 +260,7 @@ public sealed class FaultTests : ServerTest
     }
 
     [Fact]
-    public async Task The_admin_endpoint_sets_lists_and_clears_faults()
+    public async Task TheAdminEndpointSetsListsAndClearsFaults()
     {
         using var set = await Client.PostAsJsonAsync("_admin/faults", new { faults = new[] { "login=status:503", "submit@2=timeout" } });
         Assert.Equal(HttpStatusCode.OK, set.StatusCode);
@@ -197,7 +288,7 @@ public sealed class FaultTests : ServerTest
     [InlineData("status:304")]
     [InlineData("html:204")]
     [InlineData("respond:304:{}")]
-    public async Task Statuses_that_cannot_carry_the_faults_body_are_refused_by_the_admin_endpoint_and_the_start_flag(string fault)
+    public async Task StatusesThatCannotCarryTheFaultsBodyAreRefusedByTheAdminEndpointAndTheStartFlag(string fault)
     {
         using var refused = await Client.PostAsJsonAsync("_admin/faults", new { fault = "login=" + fault });
 
@@ -213,7 +304,7 @@ public sealed class FaultTests : ServerTest
     [InlineData(206)]
     [InlineData(303)]
     [InlineData(599)]
-    public async Task Statuses_beside_the_refused_ones_are_answered_with_the_faults_body(int status)
+    public async Task StatusesBesideTheRefusedOnesAreAnsweredWithTheFaultsBody(int status)
     {
         using var set = await Client.PostAsJsonAsync("_admin/faults", new { fault = $"login=status:{status}" });
 
@@ -233,22 +324,24 @@ public sealed class FaultTests : ServerTest
     [InlineData("10.0.0.1", false)]
     [InlineData("::ffff:192.168.1.20", false)]
     [InlineData("fe80::1", false)]
-    public void Only_loopback_peers_may_use_the_admin_endpoint(string address, bool allowed) =>
+    public void OnlyLoopbackPeersMayUseTheAdminEndpoint(string address, bool allowed) =>
         Assert.Equal(allowed, AdminApi.IsAllowed(IPAddress.Parse(address)));
 
     [Theory]
-    [InlineData("submit=timeout", "submit", FaultKind.Timeout, null)]
-    [InlineData("login=delay:2000", "login", FaultKind.Delay, null)]
-    [InlineData("SUBMIT@3=reset", "submit", FaultKind.ResetBeforeAnswer, 3)]
-    [InlineData("submit=reset-body", "submit", FaultKind.ResetDuringBody, null)]
-    [InlineData("watermark=drip:200", "watermark", FaultKind.Drip, null)]
-    [InlineData("submit=slow-body:50000", "submit", FaultKind.SlowBody, null)]
-    [InlineData("events=respond:200:{\"a\":\"b:c\"}", "events", FaultKind.Respond, null)]
-    public void Fault_flags_are_read_into_an_endpoint_and_a_fault(string flag, string endpoint, FaultKind kind, int? times)
+    [InlineData("submit=timeout", "submit", "Timeout", null)]
+    [InlineData("login=delay:2000", "login", "Delay", null)]
+    [InlineData("SUBMIT@3=reset", "submit", "ResetBeforeAnswer", 3)]
+    [InlineData("submit=reset-body", "submit", "ResetDuringBody", null)]
+    [InlineData("watermark=drip:200", "watermark", "Drip", null)]
+    [InlineData("submit=slow-body:50000", "submit", "SlowBody", null)]
+    [InlineData("events=respond:200:{\"a\":\"b:c\"}", "events", "Respond", null)]
+    [InlineData("submit=status-after-image:500", "submit", "StatusAfterImage", null)]
+    [InlineData("submit@2=status-after-file:503", "submit", "StatusAfterFile", 2)]
+    public void FaultFlagsAreReadIntoAnEndpointAndAFault(string flag, string endpoint, string kind, int? times)
     {
         var (name, fault) = FaultInjector.ParseFlag(flag);
 
-        Assert.Equal((endpoint, kind, times), (name, fault.Kind, fault.Times));
+        Assert.Equal((endpoint, Enum.Parse<FaultKind>(kind), times), (name, fault.Kind, fault.Times));
         Assert.Equal(fault, FaultInjector.ParseFlag($"{name}{(times is null ? "" : "@" + times)}={fault}").Fault);
     }
 
@@ -263,7 +356,11 @@ public sealed class FaultTests : ServerTest
     [InlineData("submit=slow-body:0")]
     [InlineData("submit@0=timeout")]
     [InlineData("submit=respond:200")]
-    public void Bad_fault_flags_are_refused_with_a_message(string flag) =>
+    [InlineData("submit=status-after-image")]
+    [InlineData("submit=status-after-file:204")]
+    [InlineData("login=status-after-image:500")]
+    [InlineData("image@1=status-after-file:500")]
+    public void BadFaultFlagsAreRefusedWithAMessage(string flag) =>
         Assert.False(string.IsNullOrWhiteSpace(Assert.Throws<FormatException>(() => FaultInjector.ParseFlag(flag)).Message));
 
     private Task<HttpResponseMessage> RequestAsync(string endpoint) => endpoint switch

@@ -16,7 +16,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public async Task A_data_folder_keeps_its_records_across_restarts_until_a_reset_seeds_it_again()
+    public async Task ADataFolderKeepsItsRecordsAcrossRestartsUntilAResetSeedsItAgain()
     {
         await using (var first = await CompanyServer.StartAsync(new CompanyServerOptions { DataDir = _dataDir }))
         {
@@ -44,7 +44,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public async Task The_demo_credentials_follow_the_options_even_in_an_existing_data_folder()
+    public async Task TheDemoCredentialsFollowTheOptionsEvenInAnExistingDataFolder()
     {
         (await CompanyServer.StartAsync(new CompanyServerOptions { DataDir = _dataDir })).Dispose();
 
@@ -61,7 +61,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public async Task An_embedded_server_listens_on_a_free_loopback_port_and_removes_its_temporary_folder()
+    public async Task AnEmbeddedServerListensOnAFreeLoopbackPortAndRemovesItsTemporaryFolder()
     {
         var server = await CompanyServer.StartAsync();
         var folder = server.DataDir;
@@ -78,7 +78,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public void A_bad_start_fault_stops_the_start_with_a_message()
+    public void ABadStartFaultStopsTheStartWithAMessage()
     {
         var options = new CompanyServerOptions();
         options.Faults.Add("login=explode");
@@ -87,7 +87,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public async Task A_data_folder_whose_database_is_not_one_stops_the_standalone_start_with_a_message()
+    public async Task ADataFolderWhoseDatabaseIsNotOneStopsTheStandaloneStartWithAMessage()
     {
         Directory.CreateDirectory(_dataDir);
         await File.WriteAllTextAsync(Path.Combine(_dataDir, "server.db"), "These are notes, not records; nothing here is a database page.");
@@ -114,7 +114,7 @@ public sealed class StartupTests : IDisposable
     [InlineData("http://[::1]:3000", "::1", 3000)]
     [InlineData("http://*:3000", "0.0.0.0", 3000)]
     [InlineData("http://0.0.0.0:8080/", "0.0.0.0", 8080)]
-    public void Listen_addresses_are_read_from_urls(string urls, string address, int port)
+    public void ListenAddressesAreReadFromUrls(string urls, string address, int port)
     {
         var endpoint = Assert.Single(CompanyServer.ParseUrls(urls));
         Assert.Equal((IPAddress.Parse(address), port), (endpoint.Address, endpoint.Port));
@@ -125,7 +125,7 @@ public sealed class StartupTests : IDisposable
     [InlineData("http://company.test:3000")]
     [InlineData("http://127.0.0.1:3000/api")]
     [InlineData("")]
-    public void Addresses_that_cannot_be_listened_on_are_refused(string urls) =>
+    public void AddressesThatCannotBeListenedOnAreRefused(string urls) =>
         Assert.Throws<FormatException>(() => CompanyServer.ParseUrls(urls));
 
     [Theory]
@@ -136,7 +136,7 @@ public sealed class StartupTests : IDisposable
     [InlineData("http://*:3000", true)]
     [InlineData("http://127.0.0.1:3000;http://192.168.1.20:3000", true)]
     [InlineData("http://[::]:3000", true)]
-    public void Listening_beyond_loopback_gives_a_warning_at_start_that_the_server_has_no_authentication(string urls, bool warned)
+    public void ListeningBeyondLoopbackGivesAWarningAtStartThatTheServerHasNoAuthentication(string urls, bool warned)
     {
         var warning = ServerProgram.OpenNetworkWarning(urls);
 
@@ -149,7 +149,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public void Standalone_flags_win_over_environment_variables_which_win_over_defaults()
+    public void StandaloneFlagsWinOverEnvironmentVariablesWhichWinOverDefaults()
     {
         var environment = new Dictionary<string, string>
         {

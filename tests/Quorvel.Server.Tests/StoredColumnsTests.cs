@@ -9,7 +9,7 @@ namespace Quorvel.Server.Tests;
 public sealed class StoredColumnsTests
 {
     [Fact]
-    public void Fields_and_parts_keep_their_bytes_and_old_rows_still_read()
+    public void FieldsAndPartsKeepTheirBytesAndOldRowsStillRead()
     {
         IReadOnlyDictionary<string, string> fields = new Dictionary<string, string>(StringComparer.Ordinal)
         {

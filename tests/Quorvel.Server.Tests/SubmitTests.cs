@@ -5,10 +5,20 @@ using Quorvel.Server.Tests.Support;
 
 namespace Quorvel.Server.Tests;
 
-public sealed class SubmitTests : ServerTest
+public sealed class SubmitTests : IAsyncLifetime
 {
+    private readonly ServerSession _session = new();
+
+    private CompanyServer Server => _session.Server;
+
+    private HttpClient Client => _session.Client;
+
+    public Task InitializeAsync() => _session.StartAsync();
+
+    public Task DisposeAsync() => _session.DisposeAsync().AsTask();
+
     [Fact]
-    public async Task A_valid_order_is_stored_and_its_sketch_is_then_served_by_the_image_bucket()
+    public async Task AValidOrderIsStoredAndItsSketchIsThenServedByTheImageBucket()
     {
         var video = RandomNumberGenerator.GetBytes(3 * 1024 * 1024 + 17);
         using var response = await Orders.PostAsync(Client, Orders.Valid(video: video));
@@ -40,7 +50,7 @@ public sealed class SubmitTests : ServerTest
     }
 
     [Fact]
-    public async Task An_order_whose_tag_is_already_stored_is_answered_200_and_counted_as_a_duplicate()
+    public async Task AnOrderWhoseTagIsAlreadyStoredIsAnswered200AndCountedAsADuplicate()
     {
         using var first = await Orders.PostAsync(Client, Orders.Valid(tag: "SameTag1"));
         using var again = await Orders.PostAsync(Client, Orders.Valid(tag: "SameTag1", stamp: "720241224101600456"));
@@ -53,7 +63,7 @@ public sealed class SubmitTests : ServerTest
     }
 
     [Fact]
-    public async Task A_video_path_with_accents_and_spaces_is_recorded_as_sent_and_never_used_as_a_storage_path()
+    public async Task AVideoPathWithAccentsAndSpacesIsRecordedAsSentAndNeverUsedAsAStoragePath()
     {
         var parts = Orders.Valid();
         parts[9] = parts[9] with { FileName = "/home/zoë/Vidéos/../dessin n°1.mov" };
@@ -67,7 +77,7 @@ public sealed class SubmitTests : ServerTest
     }
 
     [Fact]
-    public async Task An_empty_video_part_is_still_an_order()
+    public async Task AnEmptyVideoPartIsStillAnOrder()
     {
         using var response = await Orders.PostAsync(Client, Orders.Valid(video: []));
 
@@ -76,7 +86,7 @@ public sealed class SubmitTests : ServerTest
     }
 
     [Fact]
-    public async Task An_order_without_a_video_is_accepted_with_an_empty_video_file_name()
+    public async Task AnOrderWithoutAVideoIsAcceptedWithAnEmptyVideoFileName()
     {
         var parts = Orders.Valid(video: []);
         var content = Orders.Content(parts);
@@ -92,7 +102,7 @@ public sealed class SubmitTests : ServerTest
     }
 
     [Fact]
-    public async Task An_order_that_cannot_be_recorded_is_not_answered_200_and_leaves_no_sketch_in_the_image_bucket()
+    public async Task AnOrderThatCannotBeRecordedIsNotAnswered200AndLeavesNoSketchInTheImageBucket()
     {
         // The image bucket is how a resubmission learns that an order already arrived; a sketch left
         // there by an order that was never recorded would make the app drop that order.
@@ -113,7 +123,7 @@ public sealed class SubmitTests : ServerTest
     }
 
     [Fact]
-    public async Task A_server_side_failure_to_file_an_order_is_not_blamed_on_the_form()
+    public async Task AServerSideFailureToFileAnOrderIsNotBlamedOnTheForm()
     {
         // A folder where the video should go makes filing it fail on the server's side.
         Directory.CreateDirectory(Path.Combine(Server.DataDir, "videos", $"event-{Orders.Stamp}.mp4"));
@@ -149,7 +159,7 @@ public sealed class SubmitTests : ServerTest
 
     [Theory]
     [MemberData(nameof(OrderNameCases))]
-    public async Task Only_the_order_names_the_app_makes_are_taken_as_names_to_store_under(string part, string name, bool accepted)
+    public async Task OnlyTheOrderNamesTheAppMakesAreTakenAsNamesToStoreUnder(string part, string name, bool accepted)
     {
         var parts = Orders.Valid();
         parts[parts.FindIndex(p => p.Name == part)] = FormPart.Text(part, name);
@@ -171,7 +181,7 @@ public sealed class SubmitTests : ServerTest
     }
 
     [Fact]
-    public async Task An_order_cannot_overwrite_an_event_thumbnail()
+    public async Task AnOrderCannotOverwriteAnEventThumbnail()
     {
         var thumbnail = Server.Demo.TextTermsEvent.OriginalThumb;
         using var before = await Client.GetAsync(Server.ImageBucketUrl + thumbnail);
@@ -190,7 +200,7 @@ public sealed class SubmitTests : ServerTest
     [Theory]
     [InlineData("imageURL")]
     [InlineData("videoURL")]
-    public async Task A_second_order_under_a_stored_name_is_refused_with_409_and_the_first_order_stays_intact(string part)
+    public async Task ASecondOrderUnderAStoredNameIsRefusedWith409AndTheFirstOrderStaysIntact(string part)
     {
         var first = Orders.Valid(tag: "FirstTag1", video: [1, 2, 3]);
         using var accepted = await Orders.PostAsync(Client, first);
@@ -246,7 +256,7 @@ public sealed class SubmitTests : ServerTest
 
     [Theory]
     [MemberData(nameof(MalformedForms))]
-    public async Task Each_malformed_form_is_refused_with_400_naming_the_problem_and_nothing_is_stored(string @case, string error, string part)
+    public async Task EachMalformedFormIsRefusedWith400NamingTheProblemAndNothingIsStored(string @case, string error, string part)
     {
         var parts = Orders.Valid();
         Break(parts, @case);
@@ -266,7 +276,7 @@ public sealed class SubmitTests : ServerTest
     }
 
     [Fact]
-    public async Task A_body_that_is_not_multipart_is_refused()
+    public async Task ABodyThatIsNotMultipartIsRefused()
     {
         using var response = await Client.PostAsync("artist/app/event/submit",
             new FormUrlEncodedContent([new("event_id", "412"), new("eventTag", "abcde")]));

@@ -14,7 +14,7 @@ internal static class AdminApi
         var admin = app.MapGroup("/_admin/faults").AddEndpointFilter(async (invocation, next) =>
             IsAllowed(invocation.HttpContext.Connection.RemoteIpAddress)
                 ? await next(invocation)
-                : ArtistApi.Json(StatusCodes.Status403Forbidden, w => w.WriteString("message", "The admin endpoint answers only on loopback.")));
+                : JsonAnswer.Create(StatusCodes.Status403Forbidden, w => w.WriteString("message", "The admin endpoint answers only on loopback.")));
 
         admin.MapGet("/", () => List(state));
         admin.MapPost("/", (HttpRequest request) => SetAsync(request.HttpContext, state));
@@ -89,7 +89,7 @@ internal static class AdminApi
         return List(state);
     }
 
-    private static IResult List(ServerState state) => ArtistApi.Json(StatusCodes.Status200OK, writer =>
+    private static IResult List(ServerState state) => JsonAnswer.Create(StatusCodes.Status200OK, writer =>
     {
         writer.WriteStartArray("faults");
         foreach (var fault in state.Faults.Describe())
@@ -102,5 +102,5 @@ internal static class AdminApi
     private static IResult Problem(string message) => Message(StatusCodes.Status400BadRequest, message);
 
     private static IResult Message(int status, string message) =>
-        ArtistApi.Json(status, writer => writer.WriteString("message", message));
+        JsonAnswer.Create(status, writer => writer.WriteString("message", message));
 }

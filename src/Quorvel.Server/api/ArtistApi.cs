@@ -1,40 +1,47 @@
 using System.Globalization;
 using System.Net;
-using System.Text;
-using System.Text.Encodings.Web;
-using System.Text.Json;
 
 namespace Quorvel.Server;
 
 /// <summary>The artist endpoints: login and the event list, plus the terms pages the events point at.</summary>
-internal static class ArtistApi
+internal sealed class ArtistApi(ServerState state, ILogger<ArtistApi> logger)
 {
-    /// <summary>Writes names with accents as they are; the answers are JSON, never embedded in HTML.</summary>
-    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    /// <summary>The answer to a sign-in that is not sent as a form.</summary>
+    public const string NotAFormMessage =
+        "Send the sign-in as a form (application/x-www-form-urlencoded) with the fields email and password.";
 
     public static void Map(WebApplication app, ServerState state)
     {
-        app.MapPost("/artist/app/login", (HttpRequest request) => LoginAsync(request.HttpContext, state));
-        app.MapGet("/artist/app/events/{userID}", (HttpContext context, string userID) => Events(context, state, userID));
-        app.MapGet("/terms/{eventId:int}", (int eventId) => TermsPage(state, eventId));
+        var api = new ArtistApi(state, app.Services.GetRequiredService<ILogger<ArtistApi>>());
+        app.MapPost("/artist/app/login", (HttpRequest request) => api.LoginAsync(request.HttpContext));
+        app.MapGet("/artist/app/events/{userID}", (HttpContext context, string userID) => api.Events(context, userID));
+        app.MapGet("/terms/{eventId:int}", (int eventId) => api.TermsPage(eventId));
     }
 
-    private static async Task<IResult> LoginAsync(HttpContext context, ServerState state)
+    private async Task<IResult> LoginAsync(HttpContext context)
     {
+        // A sign-in in another shape (JSON, no content type) is not a wrong password: saying so would
+        // send its sender looking for the fault in the credentials.
+        if (!context.Request.HasFormContentType)
+        {
+            logger.LoginNotAForm();
+            return JsonAnswer.Create(StatusCodes.Status415UnsupportedMediaType, w => w.WriteString("message", NotAFormMessage));
+        }
         string? email = null;
         string? password = null;
-        if (context.Request.HasFormContentType)
+        try
         {
-            try
-            {
-                var form = await context.Request.ReadFormAsync(context.RequestAborted);
-                email = Single(form["email"]);
-                password = Single(form["password"]);
-            }
-            catch (InvalidDataException)
-            {
-                // A malformed form is a failed login like any other.
-            }
+            var form = await context.Request.ReadFormAsync(context.RequestAborted);
+            email = Single(form["email"]);
+            password = Single(form["password"]);
+        }
+        catch (InvalidDataException)
+        {
+            // A malformed form is a failed login like any other.
+        }
+        catch (Microsoft.AspNetCore.Http.BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return JsonAnswer.Create(StatusCodes.Status413PayloadTooLarge, w => w.WriteString("message", "The sign-in form is larger than the server accepts."));
         }
 
         var artist = string.IsNullOrEmpty(email) ? null : state.Store.FindArtist(email);
@@ -42,11 +49,11 @@ internal static class ArtistApi
         var matches = PasswordHasher.Verify(password ?? "", artist?.Password ?? PasswordHasher.Unmatchable) && artist is not null && password is not null;
         if (!matches)
         {
-            state.Log("login refused");
-            return Json(StatusCodes.Status401Unauthorized, w => w.WriteString("message", "Invalid email or password."));
+            logger.LoginRefused();
+            return JsonAnswer.Create(StatusCodes.Status401Unauthorized, w => w.WriteString("message", "Invalid email or password."));
         }
-        state.Log($"login of artist {artist!.Id}");
-        return Json(StatusCodes.Status200OK, w =>
+        logger.LoggedIn(artist!.Id);
+        return JsonAnswer.Create(StatusCodes.Status200OK, w =>
         {
             w.WriteNumber("id", artist.Id);
             w.WriteString("name", artist.Name);
@@ -54,13 +61,13 @@ internal static class ArtistApi
         });
     }
 
-    private static IResult Events(HttpContext context, ServerState state, string userID)
+    private IResult Events(HttpContext context, string userID)
     {
         var events = int.TryParse(userID, NumberStyles.None, CultureInfo.InvariantCulture, out var artistId)
             ? state.Store.Events(artistId, activeOnly: true)
             : [];
         var self = $"{context.Request.Scheme}://{context.Request.Host}/";
-        return Json(StatusCodes.Status200OK, w =>
+        return JsonAnswer.Create(StatusCodes.Status200OK, w =>
         {
             w.WriteString("terms_of_service", state.Store.GetSetting(ServerState.TermsKey) ?? "");
             w.WriteStartArray("result");
@@ -91,7 +98,7 @@ internal static class ArtistApi
         });
     }
 
-    private static IResult TermsPage(ServerState state, int eventId)
+    private IResult TermsPage(int eventId)
     {
         var e = state.Store.Events(null, activeOnly: false).FirstOrDefault(x => x.Id == eventId);
         if (e is null)
@@ -109,19 +116,6 @@ internal static class ArtistApi
             </body></html>
             """;
         return Results.Content(html, "text/html; charset=utf-8");
-    }
-
-    /// <summary>A JSON object answer, written member by member so that types and nulls are exact.</summary>
-    internal static IResult Json(int status, Action<Utf8JsonWriter> members)
-    {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            writer.WriteStartObject();
-            members(writer);
-            writer.WriteEndObject();
-        }
-        return Results.Text(Encoding.UTF8.GetString(buffer.ToArray()), "application/json; charset=utf-8", Encoding.UTF8, status);
     }
 
     private static string? Single(Microsoft.Extensions.Primitives.StringValues values) => values.Count == 1 ? values[0] : null;

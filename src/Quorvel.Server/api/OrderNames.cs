@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace Quorvel.Server;
 
 /// <summary>
@@ -13,13 +15,13 @@ internal static class OrderNames
     /// <summary>The digits of the attempt's local time, "yyyyMMddHHmmssfff".</summary>
     public const int TimeDigits = 17;
 
-    private static readonly Dictionary<string, (string Prefix, string Extension)> Forms = new(StringComparer.Ordinal)
+    private static readonly FrozenDictionary<string, (string Prefix, string Extension)> Forms = new Dictionary<string, (string Prefix, string Extension)>(StringComparer.Ordinal)
     {
         ["videoURL"] = ("event-", ".mp4"),
         ["imageURL"] = ("event-image-", ".jpg"),
         ["imageThumbURL"] = ("event-image-thumb-", ".jpg"),
         ["imageNoWatermark"] = ("event-image-no-watermark-", ".jpg"),
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>The form parts whose values are order names.</summary>
     public static IEnumerable<string> Fields => Forms.Keys;

@@ -25,7 +25,7 @@ public sealed class DemoData
     public string Name => DemoArtistName;
 
     /// <summary>All seeded events: three active ones, then one inactive.</summary>
-    public IReadOnlyList<EventSeed> Events { get; } = Seeds;
+    public IReadOnlyList<EventSeed> Events => SeedEvents;
 
     /// <summary>The active event whose terms are text ("is_tos_url" 0).</summary>
     public EventSeed TextTermsEvent => Events[0];
@@ -41,7 +41,8 @@ public sealed class DemoData
 
     public IEnumerable<EventSeed> ActiveEvents => Events.Where(e => e.Active);
 
-    private static readonly EventSeed[] Seeds =
+    /// <summary>The seeded events, the same for every server.</summary>
+    internal static IReadOnlyList<EventSeed> SeedEvents { get; } =
     [
         new()
         {

@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using System.Collections.Frozen;
 using SkiaSharp;
 
 namespace Quorvel.Server;
@@ -28,9 +28,6 @@ internal static class DemoImages
 
     private static readonly Lazy<SKTypeface?> Typeface = new(LoadTypeface);
 
-    // Several servers in one process (tests) draw the same demo events; draw each picture once.
-    private static readonly ConcurrentDictionary<string, byte[]> Drawn = new(StringComparer.Ordinal);
-
     /// <summary>True when a font was found, so pictures carry their texts.</summary>
     public static bool HasText => Typeface.Value is not null;
 
@@ -43,10 +40,14 @@ internal static class DemoImages
     ];
 
     public static byte[] Thumbnail(string name, string tag, SKColor accent) =>
-        Drawn.GetOrAdd($"thumb|{name}|{tag}|{accent}", _ => DrawThumbnail(name, tag, accent));
+        SeededPictures.TryGetValue(ThumbnailKey(name, tag, accent), out var drawn) ? drawn.Value : DrawThumbnail(name, tag, accent);
 
     public static byte[] Watermark(string tag, SKColor accent) =>
-        Drawn.GetOrAdd($"mark|{tag}|{accent}", _ => DrawWatermark(tag, accent));
+        SeededPictures.TryGetValue(WatermarkKey(tag, accent), out var drawn) ? drawn.Value : DrawWatermark(tag, accent);
+
+    private static string ThumbnailKey(string name, string tag, SKColor accent) => $"thumb|{name}|{tag}|{accent}";
+
+    private static string WatermarkKey(string tag, SKColor accent) => $"mark|{tag}|{accent}";
 
     private static byte[] DrawThumbnail(string name, string tag, SKColor accent)
     {
@@ -191,4 +192,14 @@ internal static class DemoImages
         }
         return null;
     }
+
+    // Every server of a process (tests start many) seeds the same demo events: their pictures are
+    // drawn once, when first asked for, and never change. Declared last, as it reads the accents.
+    private static readonly FrozenDictionary<string, Lazy<byte[]>> SeededPictures = DemoData.SeedEvents
+        .SelectMany(e => new[]
+        {
+            KeyValuePair.Create(ThumbnailKey(e.Name, e.Tag, AccentFor(e.Id)), new Lazy<byte[]>(() => DrawThumbnail(e.Name, e.Tag, AccentFor(e.Id)))),
+            KeyValuePair.Create(WatermarkKey(e.Tag, AccentFor(e.Id)), new Lazy<byte[]>(() => DrawWatermark(e.Tag, AccentFor(e.Id)))),
+        })
+        .ToFrozenDictionary(StringComparer.Ordinal);
 }

@@ -10,12 +10,13 @@ public sealed record Fault
 {
     private Fault(FaultKind kind) => Kind = kind;
 
-    public FaultKind Kind { get; }
+    internal FaultKind Kind { get; }
 
     /// <summary>Milliseconds to wait (<see cref="FaultKind.Delay"/>).</summary>
     public int Milliseconds { get; private init; }
 
-    /// <summary>Status code to answer (<see cref="FaultKind.Status"/>, <see cref="FaultKind.Respond"/>, <see cref="FaultKind.HtmlError"/>).</summary>
+    /// <summary>Status code to answer (<see cref="FaultKind.Status"/>, <see cref="FaultKind.Respond"/>, <see cref="FaultKind.HtmlError"/>,
+    /// <see cref="FaultKind.StatusAfterImage"/>, <see cref="FaultKind.StatusAfterFile"/>).</summary>
     public int StatusCode { get; private init; }
 
     /// <summary>Body to answer (<see cref="FaultKind.Respond"/>).</summary>
@@ -54,13 +55,31 @@ public sealed record Fault
     public static Fault SlowBody(int bytesPerSecond) =>
         new(FaultKind.SlowBody) { BytesPerSecond = bytesPerSecond > 0 ? bytesPerSecond : throw new ArgumentOutOfRangeException(nameof(bytesPerSecond)) };
 
+    /// <summary>
+    /// For orders: the sketch is stored in the image bucket under the order's "imageURL" name, but the
+    /// order is not filed (no record, no video), and <paramref name="code"/> is answered, as a server that
+    /// fails halfway through storing an order would. The bucket then tells a resubmitting app that the
+    /// order arrived although it never did.
+    /// </summary>
+    public static Fault StatusAfterImage(int code = 500) => new(FaultKind.StatusAfterImage) { StatusCode = CheckStatus(code) };
+
+    /// <summary>
+    /// For orders: the order is filed as usual (record, sketch and video), then <paramref name="code"/> is
+    /// answered instead of the confirmation, so the app takes a stored order for a failed one.
+    /// </summary>
+    public static Fault StatusAfterFile(int code = 500) => new(FaultKind.StatusAfterFile) { StatusCode = CheckStatus(code) };
+
+    /// <summary>True for the faults that only an order can have (they act inside the order's storing).</summary>
+    internal bool IsOrderOnly => Kind is FaultKind.StatusAfterImage or FaultKind.StatusAfterFile;
+
     /// <summary>The same fault, limited to the next <paramref name="requests"/> requests.</summary>
     public Fault ForNext(int requests) =>
         this with { Times = requests > 0 ? requests : throw new ArgumentOutOfRangeException(nameof(requests)) };
 
     /// <summary>
     /// Reads the text form used by the start flag and the admin endpoint: "delay:2000", "status:503",
-    /// "empty", "html[:code]", "respond:200:{"id":12}", "reset", "reset-body", "drip:200", "timeout", "slow-body:50000".
+    /// "empty", "html[:code]", "respond:200:{"id":12}", "reset", "reset-body", "drip:200", "timeout", "slow-body:50000",
+    /// and for orders only "status-after-image:500" and "status-after-file:500".
     /// </summary>
     /// <exception cref="FormatException">The text names no fault or has a bad argument.</exception>
     public static Fault Parse(string text)
@@ -83,8 +102,11 @@ public sealed record Fault
                 "drip" => Drip(Number(arg, kind)),
                 "timeout" when arg is null => Timeout(),
                 "slow-body" => SlowBody(Number(arg, kind)),
+                "status-after-image" => StatusAfterImage(Number(arg, kind)),
+                "status-after-file" => StatusAfterFile(Number(arg, kind)),
                 _ => throw new FormatException(
-                    $"Unknown fault \"{text}\". Use delay:MS, status:CODE, empty, html[:CODE], respond:CODE:BODY, reset, reset-body, drip:BYTES_PER_SECOND, timeout or slow-body:BYTES_PER_SECOND."),
+                    $"Unknown fault \"{text}\". Use delay:MS, status:CODE, empty, html[:CODE], respond:CODE:BODY, reset, reset-body, drip:BYTES_PER_SECOND, timeout, slow-body:BYTES_PER_SECOND, "
+                    + "or on submit status-after-image:CODE or status-after-file:CODE."),
             };
         }
         catch (ArgumentOutOfRangeException ex)
@@ -107,6 +129,8 @@ public sealed record Fault
         FaultKind.ResetDuringBody => "reset-body",
         FaultKind.Drip => $"drip:{BytesPerSecond}",
         FaultKind.SlowBody => $"slow-body:{BytesPerSecond}",
+        FaultKind.StatusAfterImage => $"status-after-image:{StatusCode}",
+        FaultKind.StatusAfterFile => $"status-after-file:{StatusCode}",
         _ => "timeout",
     };
 

@@ -9,17 +9,24 @@ namespace Quorvel.Server;
 public sealed class FaultInjector
 {
     /// <summary>The endpoints a fault can be set on.</summary>
-    public static IReadOnlyList<string> Endpoints { get; } = ["login", "events", "submit", "image", "watermark"];
+    public static IReadOnlyList<string> Endpoints { get; } = ["login", "events", SubmitEndpoint, "image", "watermark"];
+
+    private const string SubmitEndpoint = "submit";
 
     private readonly Lock _gate = new();
     private readonly Dictionary<string, Fault> _faults = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _applied = new(StringComparer.Ordinal);
 
     /// <summary>Puts <paramref name="fault"/> in force on <paramref name="endpoint"/>, replacing any other.</summary>
+    /// <exception cref="ArgumentException">The endpoint is unknown, or the fault is an order's only and the endpoint is not "submit".</exception>
     public void Set(string endpoint, Fault fault)
     {
         ArgumentNullException.ThrowIfNull(fault);
         var name = CheckEndpoint(endpoint);
+        if (fault.IsOrderOnly && name != SubmitEndpoint)
+        {
+            throw new ArgumentException(OrderOnlyMessage(fault), nameof(fault));
+        }
         lock (_gate)
         {
             _faults[name] = fault;
@@ -110,8 +117,15 @@ public sealed class FaultInjector
             throw new FormatException($"Unknown endpoint \"{target}\"; faults can be set on {string.Join(", ", Endpoints)}.");
         }
         var fault = Fault.Parse(flag[(equals + 1)..]);
+        if (fault.IsOrderOnly && endpoint != SubmitEndpoint)
+        {
+            throw new FormatException(OrderOnlyMessage(fault));
+        }
         return (endpoint, times is { } count ? fault.ForNext(count) : fault);
     }
+
+    private static string OrderOnlyMessage(Fault fault) =>
+        $"The fault \"{fault}\" happens while an order is stored, so it is set on submit only (submit={fault}).";
 
     /// <summary>Takes the fault for one request to <paramref name="endpoint"/>, counting down a limited one.</summary>
     internal Fault? Take(string endpoint)

@@ -1,9 +1,7 @@
-using System.Globalization;
-
 namespace Quorvel.Server;
 
 /// <summary>The ways the server can be told to misbehave on one endpoint.</summary>
-public enum FaultKind
+internal enum FaultKind
 {
     /// <summary>Wait, then answer normally.</summary>
     Delay,
@@ -25,4 +23,8 @@ public enum FaultKind
     Timeout,
     /// <summary>Read the request body slowly (a weak uplink), then answer normally.</summary>
     SlowBody,
+    /// <summary>An order only: store its sketch in the image bucket, then answer a status without filing the order.</summary>
+    StatusAfterImage,
+    /// <summary>An order only: file the order as usual, then answer a status instead of its confirmation.</summary>
+    StatusAfterFile,
 }

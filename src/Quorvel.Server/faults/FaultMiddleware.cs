@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core.Features;
 namespace Quorvel.Server;
 
 /// <summary>Applies the fault in force on the endpoint a request is for, before or around its handler.</summary>
-internal sealed class FaultMiddleware(RequestDelegate next, ServerState state)
+internal sealed class FaultMiddleware(RequestDelegate next, ServerState state, ILogger<FaultMiddleware> logger)
 {
     private static string HtmlPage(int status) =>
         $"<!DOCTYPE html>\n<html><head><title>{status} Server Error</title></head>\n" +
@@ -26,7 +26,7 @@ internal sealed class FaultMiddleware(RequestDelegate next, ServerState state)
             await next(context);
             return;
         }
-        state.Log($"fault {endpoint}={fault} on {context.Request.Method} {context.Request.Path}");
+        logger.FaultApplied(endpoint, fault, context.Request.Method, context.Request.Path);
         using var held = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, state.Stopping);
         var token = held.Token;
         try
@@ -106,6 +106,11 @@ internal sealed class FaultMiddleware(RequestDelegate next, ServerState state)
                 break;
             case FaultKind.Timeout:
                 await Task.Delay(Timeout.Infinite, token);
+                break;
+            case FaultKind.StatusAfterImage or FaultKind.StatusAfterFile:
+                // These act inside the storing of an order, so the order endpoint applies them.
+                context.Features.Set(fault);
+                await next(context);
                 break;
             case FaultKind.SlowBody:
                 if (context.Features.Get<IHttpMinRequestBodyDataRateFeature>() is { } minimum)

@@ -10,7 +10,7 @@ internal static class PasswordHasher
     private const int HashBytes = 32;
 
     /// <summary>A hash that no password matches, used to spend the same time on unknown emails.</summary>
-    public static readonly StoredPassword Unmatchable = Hash(Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)));
+    public static StoredPassword Unmatchable { get; } = Hash(Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)));
 
     public static StoredPassword Hash(string password)
     {

@@ -4,10 +4,10 @@ using System.Text;
 namespace Quorvel.Server.Tests.Support;
 
 /// <summary>Builds order forms the way the app sends them, so that tests can break one thing at a time.</summary>
-public static class Orders
+internal static class Orders
 {
     /// <summary>Enough of a JPEG for the server's check: the start-of-image marker, some bytes, the end marker.</summary>
-    public static readonly byte[] Jpeg = [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46, 0x00, 0x01, 0x01, 0x00, 0x00, 0x01, 0xFF, 0xD9];
+    public static byte[] Jpeg => [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46, 0x00, 0x01, 0x01, 0x00, 0x00, 0x01, 0xFF, 0xD9];
 
     public const string Stamp = "720241224101500123";
 

@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Quorvel.Server.Tests.Support;
 
-public static class Servers
+internal static class Servers
 {
     public static HttpClient Client(CompanyServer server, TimeSpan? timeout = null) =>
         new() { BaseAddress = server.BaseAddress, Timeout = timeout ?? TimeSpan.FromSeconds(30) };
