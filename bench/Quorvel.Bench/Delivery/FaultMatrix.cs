@@ -66,19 +66,18 @@ internal static class FaultMatrix
         server.Faults.ClearAll();
         if (fault.Refused)
         {
+            client.Destroy();
             client = StartClient(dataDir, server.BaseAddress.ToString(), start);
         }
 
         var resubmissions = ResubmitUntilEmpty(client, orders * 8 + 100);
-        var cache = Cache.GetOrCreate();
-        Utilities.GetCachedOrders();
+        var cache = client.Orders.Cache;
+        client.Orders.GetCachedOrders();
         var left = cache.cachedOrders.Count;
         var mine = server.Records.Submissions.Where(s => s.Email.StartsWith(prefix, StringComparison.Ordinal)).ToList();
         var byTag = mine.GroupBy(s => s.EventTag).ToList();
         var arrived = mine.Select(s => s.Email).Distinct().Count();
         client.Destroy();
-        NetworkManager.ResetShared();
-        Cache.Instance = null;
         return new FaultRow(fault.Name, orders, byTag.Count, orders - arrived, byTag.Sum(g => g.Count() - 1), left, resubmissions, watch.Elapsed.TotalSeconds);
     }
 
@@ -90,11 +89,11 @@ internal static class FaultMatrix
     public static int ResubmitUntilEmpty(NetworkManager client, int maxRounds)
     {
         var resubmissions = 0;
-        var cache = Cache.GetOrCreate();
+        var cache = client.Orders.Cache;
         for (var rounds = 0; rounds < maxRounds; rounds++)
         {
             // One read of the device per pass (each read decodes every sketch), then each waiting order in turn.
-            Utilities.GetCachedOrders();
+            client.Orders.GetCachedOrders();
             var waiting = cache.OrdersWaiting.ToList();
             if (waiting.Count == 0)
             {
@@ -132,9 +131,6 @@ internal static class FaultMatrix
     /// <summary>A server client for a fresh start of the app on <paramref name="dataDir"/>, with time-outs of one second unless given.</summary>
     public static NetworkManager StartClient(string dataDir, string url, Func<AppSettings, AppServices> start, int timeoutSeconds = 1)
     {
-        NetworkManager.Instance?.Destroy();
-        NetworkManager.ResetShared();
-        Cache.Instance = null;
         var services = start(new AppSettings
         {
             AppMode = Utilities.appModes.localhost,
@@ -143,7 +139,9 @@ internal static class FaultMatrix
             WebRequestTimeout = timeoutSeconds,
             CacheSubmissionTimeout = timeoutSeconds,
         });
-        return new NetworkManager(services) { userID = "77" };
+        var app = new ArtistApp(services);
+        app.Session.ArtistId = "77";
+        return app.Client;
     }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds, at most ten minutes of virtual time.</summary>

@@ -18,15 +18,18 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
 
     private readonly AppServices _services;
     private readonly UiSystem _ui;
+    private readonly NetworkManager _client;
     private bool _reading;
     private bool _readAgain;
     private bool _manualPending;
 
-    public CacheDisplay(AppServices services, UiSystem ui)
+    public CacheDisplay(AppServices services, UiSystem ui, NetworkManager client, SubmissionManager submission)
         : base(services.Loop)
     {
         _services = services;
         _ui = ui;
+        _client = client;
+        SubmissionManager = submission;
     }
 
     /// <summary>The row template: every row made from it carries a <see cref="CachedSketch"/>.</summary>
@@ -41,8 +44,14 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
     /// <summary>The resubmit control's label: green while cached orders wait, white otherwise.</summary>
     public Label? resubmitCacheText { get; set; }
 
-    /// <summary>The submission controller of the screen, for rows that start before they can find it.</summary>
-    public SubmissionManager? SubmissionManager { get; set; }
+    /// <summary>The submission controller of the screen, which the rows resubmit through.</summary>
+    public SubmissionManager SubmissionManager { get; }
+
+    /// <summary>The order cache store the rows delete from.</summary>
+    public OrderCacheStore Orders => _client.Orders;
+
+    /// <summary>The device's local time, which the rows' ages are told from.</summary>
+    public DateTime Now() => _services.Time.GetLocalNow().DateTime;
 
     /// <summary>Raised after every rebuild, once the rows stand (the waiting-orders badge listens).</summary>
     public event Action? Refreshed;
@@ -66,13 +75,13 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
     public void OnActivated()
     {
         SubmissionManager.OnCacheSketchUpdate += SubmissionManager_OnCacheSketchUpdate;
-        NetworkManager.OnLateUploadEnded += OnLateUploadEnded;
+        _client.OnLateUploadEnded += OnLateUploadEnded;
     }
 
     public void OnDeactivated()
     {
         SubmissionManager.OnCacheSketchUpdate -= SubmissionManager_OnCacheSketchUpdate;
-        NetworkManager.OnLateUploadEnded -= OnLateUploadEnded;
+        _client.OnLateUploadEnded -= OnLateUploadEnded;
     }
 
     /// <summary>Rebuilds the list from the device; with <paramref name="isManual"/> a box confirms it.</summary>
@@ -105,7 +114,7 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
     protected override void OnDestroyed()
     {
         SubmissionManager.OnCacheSketchUpdate -= SubmissionManager_OnCacheSketchUpdate;
-        NetworkManager.OnLateUploadEnded -= OnLateUploadEnded;
+        _client.OnLateUploadEnded -= OnLateUploadEnded;
     }
 
     /// <summary>
@@ -139,7 +148,7 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
             _readAgain = false;
             var manual = _manualPending;
             _manualPending = false;
-            yield return Utilities.ReadCachedOrdersOffLoop(() => { });
+            yield return Orders.ReadCachedOrdersOffLoop(() => { });
             ShowOrders(manual && !_readAgain);
             if (manual && _readAgain)
             {
@@ -157,7 +166,7 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
     /// <summary>Steps 2 to 7 of a rebuild, with the orders just read.</summary>
     private void ShowOrders(bool isManual)
     {
-        var orders = Cache.GetOrCreate().cachedOrders;
+        var orders = Orders.Cache.cachedOrders;
         if (cachedSketchHolder is { IsDestroyed: false } holder && cachedSketchPrefab is { } prefab)
         {
             holder.RemoveAllRows();

@@ -51,7 +51,7 @@ internal sealed class CachedOrderReader
             return (null, "Utilities: skipping the cached order file " + path + ": it is damaged (it does not end with \"|\" after the eighth field)");
         }
 
-        if (!TryPicture(text[pieces[5]], out var picture, out var problem) || _thumbnails.Decode(picture, Utilities.ThumbnailHeight, out problem) is not { } thumbnail)
+        if (!TryPicture(text[pieces[5]], out var picture, out var problem) || _thumbnails.Decode(picture, OrderFileFormat.ThumbnailHeight, out problem) is not { } thumbnail)
         {
             return (null, "Utilities: skipping the cached order file " + path + ": its image cannot be used: " + problem);
         }
@@ -110,7 +110,7 @@ internal sealed class CachedOrderReader
     /// </summary>
     private ReadOnlySpan<byte> ReadAllBytes(string path)
     {
-        var length = RegularFile.ReadInto(path, Utilities.MaxOrderFileBytes, ref _file);
+        var length = RegularFile.ReadInto(path, OrderFileFormat.MaxOrderFileBytes, ref _file);
         var bytes = _file.AsSpan(0, length);
         return bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes[3..] : bytes;
     }
@@ -170,12 +170,12 @@ internal sealed class CachedOrderReader
     /// <summary>The order's text fields (without its picture) from the pieces of its file.</summary>
     private static CachedOrder Fields(ReadOnlySpan<byte> text, Range[] pieces)
     {
-        var escaped = text[pieces[8]].SequenceEqual(Encoding.ASCII.GetBytes(Utilities.EscapedOrderMarker));
+        var escaped = text[pieces[8]].SequenceEqual(Encoding.ASCII.GetBytes(OrderFileFormat.EscapedOrderMarker));
         var fields = new string[8];
         for (var i = 0; i < fields.Length; i++)
         {
             var value = i == 5 ? "" : Encoding.UTF8.GetString(text[pieces[i]]);
-            fields[i] = escaped ? Utilities.Unescape(value) : value;
+            fields[i] = escaped ? OrderFileFormat.Unescape(value) : value;
         }
 
         string Field(int i) => fields[i];

@@ -32,8 +32,8 @@ public sealed class CachedSketch : Behaviour, IStartable
         row.AddComponent(this);
     }
 
-    /// <summary>The screen's submission controller, found when the row starts.</summary>
-    public SubmissionManager? submissionManager { get; set; }
+    /// <summary>The screen's submission controller, which this row's order is resubmitted through.</summary>
+    public SubmissionManager submissionManager => _display.SubmissionManager;
 
     /// <summary>The order this row stands for; it goes with every action of the row.</summary>
     public CachedOrder? order { get; set; }
@@ -59,10 +59,9 @@ public sealed class CachedSketch : Behaviour, IStartable
     /// <summary>The row's element (its tap control).</summary>
     public Element Row => _row;
 
-    /// <summary>The row starts: it finds the submission controller, then fades its overlay out.</summary>
+    /// <summary>The row starts: its overlay fades out.</summary>
     public void Start()
     {
-        submissionManager = FindSubmissionManager();
         fadeOverlay.Alpha = 1;
         _row.Ui?.Tweens.Alpha(fadeOverlay, 0, FadeSeconds);
     }
@@ -75,7 +74,7 @@ public sealed class CachedSketch : Behaviour, IStartable
         email.Text = (emailString ?? "").ToUpperInvariant();
         _imageFileName = timestampString;
         eventID = event_id;
-        UpdateDetails(Utilities.Now());
+        UpdateDetails(_display.Now());
     }
 
     /// <summary>
@@ -90,7 +89,7 @@ public sealed class CachedSketch : Behaviour, IStartable
         }
 
         var age = CacheAge.Describe(imageFileName, now);
-        var state = Cache.Instance?.IsBeingSent(imageFileName) == true ? "sending now" : age is null ? null : "cached " + age;
+        var state = _display.Orders.Cache.IsBeingSent(imageFileName) ? "sending now" : age is null ? null : "cached " + age;
         details.Text = "EVENT " + eventID + (state is null ? "" : "  ·  " + state);
     }
 
@@ -138,7 +137,7 @@ public sealed class CachedSketch : Behaviour, IStartable
             return;
         }
 
-        Utilities.DeleteCachedOrder(Utilities.CachedOrderPath(imageFileName));
+        _display.Orders.DeleteCachedOrder(_display.Orders.CachedOrderPath(imageFileName));
         _display.RefreshCacheOrders(false);
     }
 
@@ -153,13 +152,7 @@ public sealed class CachedSketch : Behaviour, IStartable
             return;
         }
 
-        var controller = submissionManager ??= FindSubmissionManager();
-        if (controller is null)
-        {
-            DebugLog.Write("There was a problem resubmitting this sketch");
-            return;
-        }
-
+        var controller = submissionManager;
         var rows = _display.Rows;
         if (rows.Count == 1 && (ReferenceEquals(rows[0], this) || rows[0].imageFileName == imageFileName))
         {
@@ -176,7 +169,7 @@ public sealed class CachedSketch : Behaviour, IStartable
         if (success)
         {
             _services.Dialogs.ShowMessage("Sketch Submitted", "Sketch with e-mail " + email.Text + " successfully submitted", "Ok");
-            Utilities.DeleteCachedOrder(Utilities.CachedOrderPath(imageFileName));
+            _display.Orders.DeleteCachedOrder(_display.Orders.CachedOrderPath(imageFileName));
             _display.RefreshCacheOrders(false);
         }
         else
@@ -184,9 +177,6 @@ public sealed class CachedSketch : Behaviour, IStartable
             _services.Dialogs.ShowMessage("Sketch Submission Failed", "Sketch could not be resubmitted. Please wait until your internet improves and submit again.", "OK");
         }
 
-        (submissionManager ??= FindSubmissionManager())?.EndCachedUploadDisplay();
+        submissionManager.EndCachedUploadDisplay();
     }
-
-    private SubmissionManager? FindSubmissionManager() =>
-        _row.Ui?.CurrentScreen?.FindComponent<SubmissionManager>() ?? _display.SubmissionManager;
 }

@@ -72,7 +72,7 @@ public sealed partial class LoginManager
     {
         try
         {
-            _keptEvents = Utilities.GetCachedEventTags();
+            _keptEvents = _tags.GetCachedEventTags();
         }
         catch (InvalidOperationException ex)
         {
@@ -99,7 +99,7 @@ public sealed partial class LoginManager
             {
                 foreach (var element in list.EnumerateArray())
                 {
-                    var id = Utilities.EventIdText(element);
+                    var id = EventTagStore.EventIdText(element);
                     events.Add(new EventCardData(id, JsonMembers.StringValue(element, "name") ?? "Event #" + id, JsonMembers.StringValue(element, "event_tag"), KeptThumbnail(id)));
                 }
             }
@@ -133,7 +133,7 @@ public sealed partial class LoginManager
         string[] kept;
         try
         {
-            kept = list.EnumerateArray().Where(e => !File.Exists(Utilities.EventTagPath(Utilities.EventIdText(e)))).Select(e => e.GetRawText()).ToArray();
+            kept = list.EnumerateArray().Where(e => !File.Exists(_tags.EventTagPath(EventTagStore.EventIdText(e)))).Select(e => e.GetRawText()).ToArray();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
@@ -149,7 +149,7 @@ public sealed partial class LoginManager
         using var document = JsonDocument.Parse("[" + string.Join(",", kept) + "]");
         var missing = document.RootElement.Clone();
         var client = Client;
-        client.StartTask(Utilities.CacheEventTags(missing, (id, thumbnail) =>
+        client.StartTask(_tags.CacheEventTags(missing, client.imageURL, client.watermarkURL, (id, thumbnail) =>
         {
             if (!IsDestroyed && !ShowsKeptEvents)
             {

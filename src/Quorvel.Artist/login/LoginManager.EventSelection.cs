@@ -268,11 +268,8 @@ public sealed partial class LoginManager
     /// </summary>
     public void OnSelectedEventLoaded(bool success)
     {
-        if (NetworkManager.Instance is { } client)
-        {
-            // The load has ended, whatever came of it: the main screen's header need not wait for it.
-            client.isLoadingSelectedEvent = false;
-        }
+        // The load has ended, whatever came of it: the main screen's header need not wait for it.
+        Client.isLoadingSelectedEvent = false;
 
         if (IsDestroyed)
         {
@@ -298,7 +295,7 @@ public sealed partial class LoginManager
             var index = Array.IndexOf(eventIdentifiers, id);
             var name = index >= 0 && index < eventNames.Length ? eventNames[index] : "Event #" + id.ToString(CultureInfo.InvariantCulture);
             // The event's thumbnail beside the question: the loaded one, or offline the one kept on the device.
-            var picture = SelectedEventData.selectedEvent.event_thumbnail ?? KeptThumbnail(id.ToString(CultureInfo.InvariantCulture));
+            var picture = Client.Session.SelectedEvent.event_thumbnail ?? KeptThumbnail(id.ToString(CultureInfo.InvariantCulture));
             if (!Services.Dialogs.ShowChoice(ConfirmTitle, "You are about to load " + name + ". Is that correct?", YesButton, CancelButton, picture, OnConfirmLoadEvent))
             {
                 StartTask(LoadScene(MainScreen.Name));
@@ -339,7 +336,7 @@ public sealed partial class LoginManager
 
         DebugLog.Write("Continuing in offline mode...");
         ForgetLoadedEventDetails();
-        SelectedEventData.selectedEvent.event_id = eventID.Text;
+        Client.Session.SelectedEvent = Client.Session.SelectedEvent with { event_id = eventID.Text };
         DebugLog.Write("Set the event_id to " + eventID.Text);
         OnConfirmLoadEvent(DialogResult.First);
     }
@@ -350,8 +347,8 @@ public sealed partial class LoginManager
         BlockTouches();
         _ui.Tweens.Alpha(fadeOverlay, 1, ScreenFadeSeconds);
         yield return new WaitForSeconds(ScreenFadeSeconds);
-        Client.previousScreen = Utilities.Screens.login;
-        SelectedEventData.selectedEvent.event_id = eventID.Text;
+        Client.Session.PreviousScreen = Utilities.Screens.login;
+        Client.Session.SelectedEvent = Client.Session.SelectedEvent with { event_id = eventID.Text };
         _ui.LoadScreen(scene);
     }
 
@@ -388,16 +385,18 @@ public sealed partial class LoginManager
     /// wrong event on the main screen, so they are cleared; the main screen then shows its offline
     /// pictures, as the load-failed dialog tells the artist.
     /// </summary>
-    private static void ForgetLoadedEventDetails()
+    private void ForgetLoadedEventDetails()
     {
-        ref var selected = ref SelectedEventData.selectedEvent;
-        selected.event_thumbnail = null;
-        selected.event_watermark = null;
-        selected.event_name = null;
-        selected.event_tag = null;
-        selected.TOS_Content = null;
-        selected.TOS_Prompt = null;
-        selected.is_TOS_URL = 2;
+        Client.Session.SelectedEvent = Client.Session.SelectedEvent with
+        {
+            event_thumbnail = null,
+            event_watermark = null,
+            event_name = null,
+            event_tag = null,
+            TOS_Content = null,
+            TOS_Prompt = null,
+            is_TOS_URL = 2,
+        };
     }
 
     /// <summary>An event's "id" as a 32-bit integer; 0 when it is missing or out of range.</summary>

@@ -35,18 +35,22 @@ public sealed partial class LoginManager : Behaviour, IStartable
     public const float IconFadeSeconds = 0.25f;
 
     private readonly UiSystem _ui;
+    private readonly NetworkManager _client;
+    private readonly EventTagStore _tags;
     private readonly Element? _iconHome;
     private BusySpot _busySpot;
     private BusySpot? _shownSpot;
     private bool _busyRequested;
 
     /// <summary>Builds the controller over the screen's elements; <see cref="Start"/> runs on the screen's first frame.</summary>
-    public LoginManager(AppServices services, UiSystem ui, LoginElements elements)
+    public LoginManager(AppServices services, UiSystem ui, NetworkManager client, EventTagStore tags, LoginElements elements)
         : base(services.Loop)
     {
         ArgumentNullException.ThrowIfNull(elements);
         Services = services;
         _ui = ui;
+        _client = client;
+        _tags = tags;
         email = elements.Email;
         password = elements.Password;
         eventID = elements.EventId;
@@ -430,8 +434,7 @@ public sealed partial class LoginManager : Behaviour, IStartable
         }
     }
 
-    private NetworkManager Client =>
-        NetworkManager.Instance ?? throw new InvalidOperationException("The server client must exist before the login screen runs.");
+    private NetworkManager Client => _client;
 
     /// <summary>Makes the overlay take every press and drops the keyboard focus, so the screen waits for the outcome.</summary>
     private void BlockTouches()

@@ -23,10 +23,10 @@ public static class CreateWatermark
     /// size; a smaller one covers only its own area and leaves the rest of the sketch as it was.
     /// The copy is also saved to the gallery album <see cref="WatermarkedAlbum"/>.
     /// </summary>
-    public static RgbaImage AddWatermark(RgbaImage sketch, RgbaImage watermark)
+    public static RgbaImage AddWatermark(RgbaImage sketch, RgbaImage watermark, AppServices? services = null)
     {
         var copy = StampedCopy(sketch, watermark);
-        saveSketch(copy, WatermarkedAlbum);
+        saveSketch(copy, WatermarkedAlbum, services);
         return copy;
     }
 
@@ -55,13 +55,11 @@ public static class CreateWatermark
     /// yield the result to wait until the copy is on disk; it is true when the copy was made (a failed
     /// save is logged and never stops an order), and <c>Error</c> tells why it could not be made.
     /// </summary>
-    public static BackgroundWork<bool> SaveStampedCopy(RgbaImage sketch, RgbaImage watermark)
+    public static BackgroundWork<bool> SaveStampedCopy(RgbaImage sketch, RgbaImage watermark, AppServices services)
     {
         ArgumentNullException.ThrowIfNull(sketch);
         ArgumentNullException.ThrowIfNull(watermark);
 
-        // The services are taken here, on the loop; the work only uses the gallery and the log.
-        var services = Cache.Instance?.Services;
         return BackgroundWork.Run(() =>
         {
             Save(StampedCopy(sketch, watermark), WatermarkedAlbum, services);
@@ -88,10 +86,10 @@ public static class CreateWatermark
     /// "Assets/UI/" + name + ".png" under the working directory, otherwise into the gallery album named
     /// <paramref name="sketchName"/>. A save that fails is logged; it never stops the caller.
     /// </summary>
-    public static void saveSketch(RgbaImage sketch, string sketchName)
+    public static void saveSketch(RgbaImage sketch, string sketchName, AppServices? services)
     {
         ArgumentNullException.ThrowIfNull(sketch);
-        Save(sketch, sketchName, Cache.Instance?.Services);
+        Save(sketch, sketchName, services);
     }
 
     /// <summary>The save of <see cref="saveSketch"/> with the services given; touches only the gallery and the log.</summary>

@@ -20,13 +20,17 @@ public sealed class CustomerInterfaceManager : Behaviour, IStartable
     public const string ExitTrigger = "ExitBtn";
 
     private readonly AppServices _services;
-    private readonly Element controllerObject;
+    private readonly TOSManager _terms;
+    private readonly EmailInputManager _rule;
+    private readonly EmailManager _emailButton;
 
-    public CustomerInterfaceManager(AppServices services, Element controllerObject)
+    public CustomerInterfaceManager(AppServices services, TOSManager terms, EmailInputManager rule, EmailManager emailButton)
         : base(services.Loop)
     {
         _services = services;
-        this.controllerObject = controllerObject;
+        _terms = terms;
+        _rule = rule;
+        _emailButton = emailButton;
     }
 
     /// <summary>The email field of the panel.</summary>
@@ -52,7 +56,7 @@ public sealed class CustomerInterfaceManager : Behaviour, IStartable
     {
         DebugLog.Write("CustomeInterfaceManager START");
         DebugLog.Write("SET TOS PROMPT");
-        if (TOSPrompt is { } prompt && controllerObject.GetComponent<TOSManager>() is { } terms)
+        if (TOSPrompt is { } prompt && _terms is { } terms)
         {
             prompt.Text = terms.GetTOSPrompt();
         }
@@ -61,11 +65,7 @@ public sealed class CustomerInterfaceManager : Behaviour, IStartable
     /// <summary>The email field changed: the email rule colours its text and decides <see cref="canSubmit"/>.</summary>
     public void OnEmailInput(Label emailField)
     {
-        if (controllerObject.GetComponent<EmailInputManager>() is not { } rule)
-        {
-            return;
-        }
-
+        var rule = _rule;
         rule.CheckEmail(emailField);
         canSubmit = rule.validEmail;
     }
@@ -80,7 +80,7 @@ public sealed class CustomerInterfaceManager : Behaviour, IStartable
         }
 
         var text = emailInput?.Text ?? "";
-        if (controllerObject.GetComponent<EmailManager>() is { } button)
+        if (_emailButton is { } button)
         {
             if (button.emailBtnText is { } label)
             {
@@ -98,7 +98,7 @@ public sealed class CustomerInterfaceManager : Behaviour, IStartable
     public void OnCloseBtn() => anim?.SetTrigger(ExitTrigger);
 
     /// <summary>The terms prompt was tapped: the terms are shown.</summary>
-    public void OnTOSBtn() => controllerObject.GetComponent<TOSManager>()?.showTermsOfService();
+    public void OnTOSBtn() => _terms.showTermsOfService();
 
     /// <summary>Slides the panel down and, a second later, says so in the log.</summary>
     public IEnumerator SlideDown()

@@ -9,13 +9,13 @@ public sealed class EmailManager : Behaviour
     /// <summary>The email button's text when no address is accepted.</summary>
     public const string EnterEmailText = "ENTER USER EMAIL";
 
-    private readonly Element controllerObject;
-
-    public EmailManager(AppServices services, Element controllerObject)
+    public EmailManager(AppServices services)
         : base(services.Loop)
     {
-        this.controllerObject = controllerObject;
     }
+
+    /// <summary>The customer panel's animator, which the email button slides up.</summary>
+    public Animator? customerPanel { get; set; }
 
     /// <summary>The email button's label.</summary>
     public Label? emailBtnText { get; set; }
@@ -24,7 +24,7 @@ public sealed class EmailManager : Behaviour
     public string? email { get; set; }
 
     /// <summary>The email button: slides the customer panel up.</summary>
-    public void onEmailBtn() => controllerObject.GetComponent<CustomerInterfaceManager>()?.anim?.SetTrigger(CustomerInterfaceManager.SlideUpTrigger);
+    public void onEmailBtn() => customerPanel?.SetTrigger(CustomerInterfaceManager.SlideUpTrigger);
 
     /// <summary>After a submission: no address, the button's text back to "ENTER USER EMAIL" in white.</summary>
     public void ClearForNextOrder()

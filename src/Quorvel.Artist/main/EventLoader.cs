@@ -24,12 +24,14 @@ public sealed class EventLoader : Behaviour, IStartable
     public const float FadeSeconds = 0.25f;
 
     private readonly UiSystem _ui;
+    private readonly NetworkManager _client;
 
-    public EventLoader(AppServices services, UiSystem ui, ImageElement eventThumbnail, ImageElement eventWatermark, Sprite offlineThumbnail, Sprite offlineWatermark)
+    public EventLoader(AppServices services, UiSystem ui, NetworkManager client, ImageElement eventThumbnail, ImageElement eventWatermark, Sprite offlineThumbnail, Sprite offlineWatermark)
         : base(services.Loop)
     {
         Services = services;
         _ui = ui;
+        _client = client;
         this.eventThumbnail = eventThumbnail;
         this.eventWatermark = eventWatermark;
         this.offlineThumbnail = offlineThumbnail;
@@ -64,8 +66,8 @@ public sealed class EventLoader : Behaviour, IStartable
         eventThumbnail.Alpha = 0;
         eventWatermark.Alpha = 0;
         SetLabelsAlpha(0);
-        var client = NetworkManager.Instance;
-        if (client is not null && client.ConnectionStatus == Utilities.connectionStatuses.Connected)
+        var client = _client;
+        if (client.ConnectionStatus == Utilities.connectionStatuses.Connected)
         {
             // A connected client that has not loaded the event's pictures may still be loading them. When
             // no load is under way (offline continuation after a failed load, in a run that had the event
@@ -84,7 +86,7 @@ public sealed class EventLoader : Behaviour, IStartable
     /// <summary>Puts the event's pictures (or the offline ones) in place and fades them in.</summary>
     public void OnLoadedEventLoaded()
     {
-        var selected = SelectedEventData.selectedEvent;
+        var selected = _client.Session.SelectedEvent;
         eventThumbnail.Sprite = selected.event_thumbnail ?? offlineThumbnail;
         eventWatermark.Sprite = selected.event_watermark ?? offlineWatermark;
         FillLabels(selected);
@@ -106,7 +108,7 @@ public sealed class EventLoader : Behaviour, IStartable
     /// </summary>
     public void ShowEventDetails()
     {
-        var selected = SelectedEventData.selectedEvent;
+        var selected = _client.Session.SelectedEvent;
         if (ReferenceEquals(eventThumbnail.Sprite, offlineThumbnail) || string.IsNullOrEmpty(selected.event_name))
         {
             Services.Dialogs.ShowMessage(OfflineTitle, OfflineText, OkButton);

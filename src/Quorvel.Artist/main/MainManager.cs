@@ -13,12 +13,14 @@ public sealed class MainManager : Behaviour, IStartable
     public const float FadeSeconds = 1f;
 
     private readonly UiSystem _ui;
+    private readonly NetworkManager _client;
 
-    public MainManager(AppServices services, UiSystem ui, ImageElement fadeOverlay)
+    public MainManager(AppServices services, UiSystem ui, NetworkManager client, ImageElement fadeOverlay)
         : base(services.Loop)
     {
         Services = services;
         _ui = ui;
+        _client = client;
         this.fadeOverlay = fadeOverlay;
     }
 
@@ -30,8 +32,7 @@ public sealed class MainManager : Behaviour, IStartable
     /// <summary>The main screen starts: hand over to the login screen, or fade in.</summary>
     public void Start()
     {
-        var client = NetworkManager.Instance;
-        if (client is null || client.previousScreen == Utilities.Screens.NONE)
+        if (_client.Session.PreviousScreen == Utilities.Screens.NONE)
         {
             DebugLog.Write("No screen came before the main screen: loading the login screen.");
             _ui.LoadScreen(LoginScreen.Name);
@@ -45,10 +46,7 @@ public sealed class MainManager : Behaviour, IStartable
     /// <summary>Leaves the main screen for the login screen after a 1-second fade.</summary>
     public void LoadLogin()
     {
-        if (NetworkManager.Instance is { } client)
-        {
-            client.isSubmittingSketch = false;
-        }
+        _client.isSubmittingSketch = false;
 
         DebugLog.Write("Returning to the login screen.");
         _ui.Tweens.Alpha(fadeOverlay, 0, FadeSeconds).OnComplete(() => _ui.LoadScreen(LoginScreen.Name));

@@ -29,8 +29,11 @@ public static class MainScreen
     public sealed record Controllers(MainManager Main, EventLoader Header, UIManager Layout, HelpManager Help);
 
     /// <summary>Builds the screen and its controllers on <paramref name="screen"/>.</summary>
-    public static Controllers Build(Screen screen, AppServices services)
+    public static Controllers Build(Screen screen, ArtistApp app)
     {
+        ArgumentNullException.ThrowIfNull(app);
+        var services = app.Services;
+        var client = app.Client;
         var root = screen.Root;
         var ui = screen.Ui;
         ScreenKit.Background(root);
@@ -113,16 +116,17 @@ public static class MainScreen
         caption.Rect.Size = new Vector2(0, 34);
         caption.Rect.Y = 34;
 
-        OrderFlow.Build(screen, services, preview);
-        CacheListPanel.Build(screen, services, header, logout);
-        ResendWiring.Build(screen, services, header);
+        var orderFlow = OrderFlow.Build(screen, services, client, preview);
+        var cacheList = CacheListPanel.Build(screen, services, client, orderFlow.Submission, header, logout);
+        orderFlow.Submission.CacheList = cacheList.Display;
+        ResendWiring.Build(screen, services, client, orderFlow.Submission, header);
 
         // ---- Fade overlay: opaque at first, so a redirect to the login screen never flashes this screen ----
         var overlay = root.Add(new ImageElement("FadeOverlay") { Color = Theme.Background, InterceptsTouches = false });
         overlay.Rect.Fill();
 
-        var main = screen.Own(new MainManager(services, ui, overlay));
-        var eventLoader = screen.Own(new EventLoader(services, ui, thumbnail, watermark, OfflinePictures.Thumbnail, OfflinePictures.Watermark)
+        var main = screen.Own(new MainManager(services, ui, client, overlay));
+        var eventLoader = screen.Own(new EventLoader(services, ui, client, thumbnail, watermark, OfflinePictures.Thumbnail, OfflinePictures.Watermark)
         {
             eventTitle = title,
             eventSubtitle = subtitle,
@@ -131,19 +135,12 @@ public static class MainScreen
         var helpManager = screen.Own(new HelpManager(services, services.Settings.HelpTextMain));
         // Dropped files and the watched folder; the order flow listens to its SketchPath and VideoPath.
         var inbox = screen.Own(new MediaInbox(services, ui, root));
-        if (root.GetComponent<SketchUploadManager>() is { } uploads)
-        {
-            // A dropped or watched file goes exactly the way a picked one does.
-            inbox.SketchPath += uploads.OnImagePicked;
-            inbox.VideoPath += uploads.OnVideoPicked;
-        }
+        // A dropped or watched file goes exactly the way a picked one does.
+        inbox.SketchPath += orderFlow.Upload.OnImagePicked;
+        inbox.VideoPath += orderFlow.Upload.OnVideoPicked;
+        inbox.Holding = () => orderFlow.Submission.IsShowingSubmittingPanel;
 
-        if (root.GetComponent<SubmissionManager>() is { } submission)
-        {
-            inbox.Holding = () => submission.IsShowingSubmittingPanel;
-        }
-
-        logout.Clicked += () => LeaveWarning.Confirm(services, LeaveWarning.Leaving.LogOut, main.LoadLogin);
+        logout.Clicked += () => app.LeaveWarning.Confirm(LeaveWarning.Leaving.LogOut, main.LoadLogin);
         details.Clicked += eventLoader.ShowEventDetails;
         help.Clicked += helpManager.Help;
 

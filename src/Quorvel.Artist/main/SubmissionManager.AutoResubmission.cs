@@ -22,8 +22,8 @@ public sealed partial class SubmissionManager
     /// </summary>
     internal bool StartAutomaticResubmission()
     {
-        var client = NetworkManager.Instance;
-        if (IsDestroyed || client is null || client.isSubmittingSketch || IsPanelShown() || !Cache.GetOrCreate().OrdersWaiting.Any())
+        var client = _client;
+        if (IsDestroyed || client.isSubmittingSketch || IsPanelShown() || !client.Orders.Cache.OrdersWaiting.Any())
         {
             return false;
         }
@@ -58,7 +58,7 @@ public sealed partial class SubmissionManager
         }
 
         automaticChain = false;
-        var waiting = Cache.GetOrCreate().cachedOrders.Count;
+        var waiting = _client.Orders.Cache.cachedOrders.Count;
         DebugLog.Write("The automatic resubmission ended: " + chainDelivered + " sent, " + waiting + " waiting.");
         AutomaticChainEnded?.Invoke(chainDelivered, waiting);
     }

@@ -25,9 +25,10 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
 
     private readonly AppServices _services;
     private readonly UiSystem _ui;
-
-    /// <summary>The screen object the order-flow controllers sit on; they find each other there by class.</summary>
-    private readonly Element controllerObject;
+    private readonly NetworkManager _client;
+    private readonly SketchUploadManager _upload;
+    private readonly EmailManager _email;
+    private readonly CustomerInterfaceManager _customer;
 
     private string? eventID;
     private string? eventName;
@@ -38,13 +39,19 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
     /// <summary>The loading indicator's endless turn; made when the screen starts and paused between uploads.</summary>
     private Tween? loadingTurn;
 
-    public SubmissionManager(AppServices services, UiSystem ui, Element controllerObject)
+    public SubmissionManager(AppServices services, UiSystem ui, NetworkManager client, SketchUploadManager upload, EmailManager email, CustomerInterfaceManager customer)
         : base(services.Loop)
     {
         _services = services;
         _ui = ui;
-        this.controllerObject = controllerObject;
+        _client = client;
+        _upload = upload;
+        _email = email;
+        _customer = customer;
     }
+
+    /// <summary>The cache list, rebuilt after every outcome; set when the cache list is built.</summary>
+    public CacheDisplay? CacheList { get; set; }
 
     /// <summary>The submit button's image.</summary>
     public ImageElement? submitButton { get; set; }
@@ -74,25 +81,19 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
     /// <summary>Refuses while an upload runs; otherwise snapshots the order, checks it and starts its upload.</summary>
     public void DoSubmitSketch()
     {
-        var client = NetworkManager.Instance;
-        if (client is null)
-        {
-            DebugLog.Error("SUBMIT was pressed with no server client.");
-            return;
-        }
-
+        var client = _client;
         if (client.isSubmittingSketch)
         {
             _services.Dialogs.ShowMessage("Error", AlreadySubmittingText, "OK");
             return;
         }
 
-        var upload = controllerObject.GetComponent<SketchUploadManager>();
-        eventID = SelectedEventData.selectedEvent.event_id;
-        eventName = SelectedEventData.selectedEvent.event_name;
-        videoPath = upload?.videoPath;
-        email = controllerObject.GetComponent<EmailManager>()?.email;
-        sketch = upload?.sketch;
+        var selected = client.Session.SelectedEvent;
+        eventID = selected.event_id;
+        eventName = selected.event_name;
+        videoPath = _upload.videoPath;
+        email = _email.email;
+        sketch = _upload.sketch;
         if (!CanSubmitSketch(eventID, eventName, email, sketch))
         {
             return;
@@ -140,7 +141,7 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
     /// </summary>
     public void OnSketchSubmitted(bool success)
     {
-        var submitting = NetworkManager.Instance?.isSubmittingSketch ?? false;
+        var submitting = _client.isSubmittingSketch;
         DebugLog.Write("Is Submitting Sketch = " + (submitting ? "True" : "False"));
         if (success)
         {
@@ -157,10 +158,9 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
             return;
         }
 
-        var upload = controllerObject.GetComponent<SketchUploadManager>();
-        upload?.ClearForNextOrder();
-        controllerObject.GetComponent<EmailManager>()?.ClearForNextOrder();
-        if (controllerObject.GetComponent<CustomerInterfaceManager>()?.emailInput is { IsDestroyed: false } field)
+        _upload.ClearForNextOrder();
+        _email.ClearForNextOrder();
+        if (_customer.emailInput is { IsDestroyed: false } field)
         {
             field.Text = "";
         }

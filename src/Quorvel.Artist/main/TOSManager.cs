@@ -23,16 +23,18 @@ public sealed class TOSManager : Behaviour
         "The full terms could not be loaded on this device just now. Ask the artist to show them to you again once the connection is back, or read them on the Quorvel web site.";
 
     private readonly AppServices _services;
-    private readonly Element controllerObject;
+    private readonly AppSession _session;
+    private readonly PopUpMessageManager _popUp;
 
     /// <summary>Made with the main screen's controllers, before any of them starts: sets the default prompt.</summary>
-    public TOSManager(AppServices services, Element controllerObject)
+    public TOSManager(AppServices services, AppSession session, PopUpMessageManager popUp)
         : base(services.Loop)
     {
         _services = services;
-        this.controllerObject = controllerObject;
+        _session = session;
+        _popUp = popUp;
         DebugLog.Write("TOSManager created: setting the default terms prompt");
-        Default.tos.prompt = DefaultPrompt;
+        _session.DefaultTerms = _session.DefaultTerms with { prompt = DefaultPrompt };
     }
 
     /// <summary>The terms pop-up.</summary>
@@ -44,7 +46,7 @@ public sealed class TOSManager : Behaviour
     /// <summary>The prompt to show: the event's own, unless it is empty, null or the word "null".</summary>
     public string GetTOSPrompt()
     {
-        var prompt = SelectedEventData.selectedEvent.TOS_Prompt;
+        var prompt = _session.SelectedEvent.TOS_Prompt;
         if (prompt is not (null or "" or "null"))
         {
             DebugLog.Write("SelectedEventData.selectedEvent.TOS_Prompt != empty string. It equals: " + prompt);
@@ -57,14 +59,14 @@ public sealed class TOSManager : Behaviour
             null => "SelectedEventData.selectedEvent.TOS_Prompt IS NULL",
             _ => "SELECTEDEVENTDATA.TOS_PROMPT IS THE STRING 'NULL' ...DID WE CATCH THIS?",
         });
-        DebugLog.Write("Using Defualt prompt: " + Default.tos.prompt);
-        return Default.tos.prompt ?? DefaultPrompt;
+        DebugLog.Write("Using Defualt prompt: " + _session.DefaultTerms.prompt);
+        return _session.DefaultTerms.prompt ?? DefaultPrompt;
     }
 
     /// <summary>Shows the event's terms: its text, its web page, or the default terms.</summary>
     public void showTermsOfService()
     {
-        var selected = SelectedEventData.selectedEvent;
+        var selected = _session.SelectedEvent;
         var content = selected.TOS_Content;
         if (content is null or "null")
         {
@@ -79,7 +81,7 @@ public sealed class TOSManager : Behaviour
         if (content.Length == 0)
         {
             DebugLog.Write("No TOS for this event, using default...");
-            DebugLog.Write("Default TOS: " + Default.tos.content);
+            DebugLog.Write("Default TOS: " + _session.DefaultTerms.content);
             showTOSMessage(DefaultTerms());
             return;
         }
@@ -102,13 +104,13 @@ public sealed class TOSManager : Behaviour
     /// <summary>Puts <paramref name="message"/> into the pop-up's text and opens the pop-up.</summary>
     public void showTOSMessage(string message)
     {
-        controllerObject.GetComponent<PopUpMessageManager>()?.SetTOSMessage(message);
+        _popUp.SetTOSMessage(message);
         anim?.SetTrigger(PopUpMessageManager.OpenTrigger);
     }
 
     /// <summary>The server's default terms, or the built-in ones when the server never sent any.</summary>
-    private static string DefaultTerms() =>
-        Default.tos.content is { Length: > 0 } content and not "null" ? content : BuiltInTerms;
+    private string DefaultTerms() =>
+        _session.DefaultTerms.content is { Length: > 0 } content and not "null" ? content : BuiltInTerms;
 
     /// <summary>
     /// Opens the event's terms address in the system browser. The address comes from the server, so only an

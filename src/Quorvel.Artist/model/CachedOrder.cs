@@ -36,7 +36,7 @@ public sealed class CachedOrder
                 return _image = new RgbaImage(8, 8);
             }
 
-            if (Utilities.StoredImageLoader(this)() is { } loaded)
+            if (Store?.StoredImageLoader(this)() is { } loaded)
             {
                 _decoded = new WeakReference<RgbaImage>(loaded);
                 return loaded;
@@ -56,13 +56,16 @@ public sealed class CachedOrder
     }
 
     /// <summary>
-    /// A small copy of the sketch (at most <see cref="Utilities.ThumbnailHeight"/> pixels high) for the
+    /// A small copy of the sketch (at most <see cref="OrderFileFormat.ThumbnailHeight"/> pixels high) for the
     /// cache list; set when the order is read from the device, else null.
     /// </summary>
     public RgbaImage? Thumbnail { get; internal set; }
 
     /// <summary>True when <see cref="image"/> is decoded from the order's file on the device on demand.</summary>
     internal bool imageOnDevice;
+
+    /// <summary>The store whose file holds this order's picture; set when the order is read from the device.</summary>
+    internal OrderCacheStore? Store { get; set; }
 
     /// <summary>
     /// Makes the full picture on any thread: call this on the main loop, where it takes the order's
@@ -82,7 +85,7 @@ public sealed class CachedOrder
             return () => alive;
         }
 
-        return imageOnDevice ? Utilities.StoredImageLoader(this) : () => image;
+        return imageOnDevice && Store is { } store ? store.StoredImageLoader(this) : () => image;
     }
 
     public string videoPath = "";

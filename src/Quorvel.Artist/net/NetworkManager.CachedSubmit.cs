@@ -22,11 +22,11 @@ public partial class NetworkManager
     public IEnumerator SubmitCachedSketchAndVideo(CachedOrder cachedOrder, int cacheIndex, Action<bool> OnComplete)
     {
         ArgumentNullException.ThrowIfNull(cachedOrder);
-        var orderFile = Utilities.CachedOrderPath(cachedOrder.image_file_name);
+        var orderFile = Orders.CachedOrderPath(cachedOrder.image_file_name);
         if (appMode == Utilities.appModes.testNoSubmission)
         {
             DebugLog.Write("Attempted to submit order, but in 'Test No Submission' mode. Please change this in order to submit");
-            if (Utilities.DeleteCachedOrder(orderFile))
+            if (Orders.DeleteCachedOrder(orderFile))
             {
                 DebugLog.Write("Cached sketch successfully deleted");
                 ReportOutcome(OnComplete, true);
@@ -35,7 +35,7 @@ public partial class NetworkManager
             yield break;
         }
 
-        if (Cache.GetOrCreate().IsBeingSent(cachedOrder.image_file_name))
+        if (Orders.Cache.IsBeingSent(cachedOrder.image_file_name))
         {
             // Its earlier upload still runs (it outlived its time-out): the same video never goes up twice
             // side by side. The order is skipped; that upload's end decides whether it stays cached.
@@ -80,7 +80,7 @@ public partial class NetworkManager
             DebugLog.Write("File" + checkAddress + " found, not submittng but still sending success to preserve UX");
             isSubmittingSketch = false;
             DebugLog.Write("Successfully submitted cached sketch!");
-            if (!Utilities.DeleteCachedOrder(orderFile))
+            if (!Orders.DeleteCachedOrder(orderFile))
             {
                 DebugLog.Write("There was an issue deleting the sketch from the device, breaking. (ID: " + cachedOrder.image_file_name);
                 yield break;
@@ -114,13 +114,13 @@ public partial class NetworkManager
             yield break;
         }
 
-        var names = Utilities.GenerateSketchFileNames();
+        var names = Orders.Names.GenerateSketchFileNames(userID);
 
         // The order takes the attempt's name before anything is sent: if the server files it and the app
         // stops before the answer, the next check asks the bucket where the server put it. The rename
         // goes through the outbox, so no moment leaves the order twice or not at all on the device.
-        Utilities.RenameCachedOrder(cachedOrder, names.timeStamp!);
-        orderFile = Utilities.CachedOrderPath(cachedOrder.image_file_name);
+        Orders.RenameCachedOrder(cachedOrder, names.timeStamp!);
+        orderFile = Orders.CachedOrderPath(cachedOrder.image_file_name);
         EndSending(sending);
         sending = cachedOrder.image_file_name;
         BeginSending(sending);
@@ -170,7 +170,7 @@ public partial class NetworkManager
         }
 
         DebugLog.Write("Successfully submitted cached sketch!");
-        if (!Utilities.DeleteCachedOrder(orderFile))
+        if (!Orders.DeleteCachedOrder(orderFile))
         {
             DebugLog.Write("There was an issue deleting the sketch from the device, breaking. (ID: " + cachedOrder.image_file_name);
             yield break;
@@ -205,9 +205,9 @@ public partial class NetworkManager
     /// wherever it stands now, since other deliveries or a refresh may have moved it. Never removes
     /// another order. False when the order is not in the list.
     /// </summary>
-    private static bool RemoveDeliveredOrder(CachedOrder order, int cacheIndex)
+    private bool RemoveDeliveredOrder(CachedOrder order, int cacheIndex)
     {
-        var orders = Cache.GetOrCreate().cachedOrders;
+        var orders = Orders.Cache.cachedOrders;
         bool IsThisOrder(CachedOrder candidate) =>
             ReferenceEquals(candidate, order) || string.Equals(candidate.image_file_name, order.image_file_name, StringComparison.Ordinal);
 

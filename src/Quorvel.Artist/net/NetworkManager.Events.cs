@@ -7,7 +7,7 @@ public partial class NetworkManager
 {
     /// <summary>
     /// Fetches the logged-in artist's active events and the server's default terms. Any JSON answer
-    /// succeeds: the terms go to <see cref="Default.tos"/>, the "result" array (empty when missing, null
+    /// succeeds: the terms go to the session's default terms, the "result" array (empty when missing, null
     /// when it is not an array) to the callback. The <see cref="OnDownloadedEvents"/> handlers are called
     /// first, with the same arguments. Not logged in: fails at once and sends nothing.
     /// </summary>
@@ -40,8 +40,7 @@ public partial class NetworkManager
         }
 
         ConnectionStatus = Utilities.connectionStatuses.Connected;
-        Default.tos.content = JsonMembers.StringValue(json, "terms_of_service");
-        Default.tos.content = cleanJsonString(Default.tos.content);
+        Session.DefaultTerms = Session.DefaultTerms with { content = cleanJsonString(JsonMembers.StringValue(json, "terms_of_service")) };
         JsonElement? events = JsonMembers.Member(json, "result") switch
         {
             null => EmptyArray,
@@ -68,7 +67,7 @@ public partial class NetworkManager
         }
     }
 
-    private static void ReportEvents(Action<bool, JsonElement?> onComplete, bool success, JsonElement? events)
+    private void ReportEvents(Action<bool, JsonElement?> onComplete, bool success, JsonElement? events)
     {
         foreach (var handler in OnDownloadedEvents?.GetInvocationList() ?? [])
         {

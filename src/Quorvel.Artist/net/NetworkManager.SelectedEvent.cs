@@ -24,7 +24,7 @@ public partial class NetworkManager
     public const double ImagePollSeconds = 0.1;
 
     /// <summary>
-    /// Completes <see cref="SelectedEventData.selectedEvent"/> from one event of the list: downloads its
+    /// Completes the session's selected event from one event of the list: downloads its
     /// thumbnail (which goes into the record at once) and its watermark, polling each every 0.1 seconds
     /// against <see cref="webRequestTimeout"/>, then writes the ID, name, tag and terms.
     /// Thumbnail failures call back false silently; watermark failures show a message box first.
@@ -32,7 +32,7 @@ public partial class NetworkManager
     /// </summary>
     public IEnumerator LoadSelectedEvent(int id, JsonElement loadedEvent, Action<bool> OnComplete)
     {
-        var thumbnail = WebRequest.GetImage(BucketAddress(Instance?.imageURL ?? imageURL, JsonMembers.StringValue(loadedEvent, "original_thumb")));
+        var thumbnail = WebRequest.GetImage(BucketAddress(imageURL, JsonMembers.StringValue(loadedEvent, "original_thumb")));
         var cycles = 0;
         while (!thumbnail.IsDone)
         {
@@ -55,9 +55,9 @@ public partial class NetworkManager
             yield break;
         }
 
-        SelectedEventData.selectedEvent.event_thumbnail = Sprite.Whole(thumbnailPicture);
+        Session.SelectedEvent = Session.SelectedEvent with { event_thumbnail = Sprite.Whole(thumbnailPicture) };
 
-        var watermark = WebRequest.GetImage(BucketAddress(Instance?.watermarkURL ?? watermarkURL, JsonMembers.StringValue(loadedEvent, "hi_res_watermark")));
+        var watermark = WebRequest.GetImage(BucketAddress(watermarkURL, JsonMembers.StringValue(loadedEvent, "hi_res_watermark")));
         cycles = 0;
         while (!watermark.IsDone)
         {
@@ -89,13 +89,16 @@ public partial class NetworkManager
         }
 
         var prompt = JsonMembers.StringValue(loadedEvent, "tos_prompt");
-        SelectedEventData.selectedEvent.event_watermark = Sprite.Whole(watermarkPicture);
-        SelectedEventData.selectedEvent.event_id = id.ToString(CultureInfo.InvariantCulture);
-        SelectedEventData.selectedEvent.event_name = JsonMembers.JsonText(loadedEvent, "name");
-        SelectedEventData.selectedEvent.event_tag = JsonMembers.JsonText(loadedEvent, "event_tag");
-        SelectedEventData.selectedEvent.is_TOS_URL = TermsMode(loadedEvent);
-        SelectedEventData.selectedEvent.TOS_Content = cleanJsonString(JsonMembers.StringValue(loadedEvent, "tos_content"));
-        SelectedEventData.selectedEvent.TOS_Prompt = cleanJsonString(prompt);
+        Session.SelectedEvent = Session.SelectedEvent with
+        {
+            event_watermark = Sprite.Whole(watermarkPicture),
+            event_id = id.ToString(CultureInfo.InvariantCulture),
+            event_name = JsonMembers.JsonText(loadedEvent, "name"),
+            event_tag = JsonMembers.JsonText(loadedEvent, "event_tag"),
+            is_TOS_URL = TermsMode(loadedEvent),
+            TOS_Content = cleanJsonString(JsonMembers.StringValue(loadedEvent, "tos_content")),
+            TOS_Prompt = cleanJsonString(prompt),
+        };
         DebugLog.Write("LoadedEvent TOS Prompt: " + prompt);
 
         hasLoadedEventImages = true;

@@ -65,7 +65,7 @@ public partial class NetworkManager
             yield break;
         }
 
-        var names = Utilities.GenerateSketchFileNames();
+        var names = Orders.Names.GenerateSketchFileNames(userID);
         var attempt = names.timeStamp!;
         isSubmittingSketch = true;
         var tag = generateRandomEventTag();
@@ -73,12 +73,12 @@ public partial class NetworkManager
         // The order is on the device before this call returns: whatever happens to the app from here on,
         // the next start finds it, under the name the server files it by.
         BeginSending(attempt);
-        var inOutbox = Utilities.WriteOutboxEntry(attempt, event_id, is_hi_res, artistID, email, image, video, tag);
+        var inOutbox = Orders.Outbox.WriteOutboxEntry(attempt, event_id, is_hi_res, artistID, email, image, video, tag);
         void CacheThisOrder()
         {
-            if (!inOutbox || !Utilities.CacheOutboxEntry(attempt, artistID))
+            if (!inOutbox || !Orders.Outbox.CacheOutboxEntry(attempt, artistID))
             {
-                Utilities.CacheOrder(attempt, event_id, is_hi_res, artistID, email, image, video, tag);
+                Orders.CacheOrder(attempt, event_id, is_hi_res, artistID, email, image, video, tag);
             }
         }
 
@@ -91,11 +91,11 @@ public partial class NetworkManager
         DebugLog.Write("Has the video file returned? " + (videoFile.IsDone ? "True" : "False"));
         LogUnreadableVideo(videoFile.Result!);
 
-        if (SelectedEventData.selectedEvent.event_watermark?.Texture is { IsDestroyed: false } watermark)
+        if (Session.SelectedEvent.event_watermark?.Texture is { IsDestroyed: false } watermark)
         {
             // Compositing, encoding and writing a full-size copy take a while: they run off the loop,
             // and the form is sent once the copy has been saved to the gallery.
-            var stamping = CreateWatermark.SaveStampedCopy(image, watermark);
+            var stamping = CreateWatermark.SaveStampedCopy(image, watermark, Services);
             yield return stamping;
             if (stamping.Error is { } error)
             {
@@ -154,7 +154,7 @@ public partial class NetworkManager
                 EndSending(attempt);
                 if (inOutbox)
                 {
-                    Utilities.RemoveOutboxEntry(attempt);
+                    Orders.Outbox.RemoveOutboxEntry(attempt);
                 }
 
                 ReportOutcome(OnComplete, true);

@@ -7,15 +7,12 @@ namespace Quorvel;
 /// <summary>
 /// The server client: the one long-lived object that holds the server mode, the base addresses, the
 /// time-outs and the artist's sign-in and connection state, and that offers every request the app
-/// sends. The first instance becomes <see cref="Instance"/>; it belongs to no screen, so the frame tasks
-/// started on it outlive every screen change. Each request returns a frame task that callers start on
-/// <see cref="Instance"/>; creating the task does nothing until it is started.
+/// sends. The composition root makes one; it belongs to no screen, so the frame tasks started on it
+/// outlive every screen change. Each request returns a frame task that callers start on the client
+/// itself; creating the task does nothing until it is started.
 /// </summary>
 public partial class NetworkManager : Behaviour
 {
-    /// <summary>The screen from which the main screen was reached.</summary>
-    public Utilities.Screens previousScreen = Utilities.Screens.NONE;
-
     /// <summary>Server mode. It chose the base URL at creation; later changes only switch the test mode.</summary>
     public Utilities.appModes appMode;
 
@@ -26,9 +23,6 @@ public partial class NetworkManager : Behaviour
 
     /// <summary>Base URL of the watermark bucket, ending in "/".</summary>
     public string watermarkURL;
-
-    /// <summary>The logged-in artist's user ID.</summary>
-    public string userID = "";
 
     public Utilities.connectionStatuses ConnectionStatus = Utilities.connectionStatuses.NotConnected;
 
@@ -56,15 +50,18 @@ public partial class NetworkManager : Behaviour
     public int cacheSubmissionTimeout;
 
     /// <summary>
-    /// Creates a server client from the app's settings. When a live <see cref="Instance"/> exists already
-    /// (a screen that holds one was loaded again), this one destroys itself and the first is untouched.
+    /// Creates the server client from the app's settings, over the run's session and order cache store.
     /// Settings whose addresses <see cref="ServerAddressRule"/> refuses throw <see cref="InvalidOperationException"/>:
     /// the host checks them at start, and no client ever falls back to plain http silently.
     /// </summary>
-    public NetworkManager(AppServices services)
+    public NetworkManager(AppServices services, AppSession session, OrderCacheStore orders)
         : base(CheckedLoop(services))
     {
+        ArgumentNullException.ThrowIfNull(session);
+        ArgumentNullException.ThrowIfNull(orders);
         Services = services;
+        Session = session;
+        Orders = orders;
         var settings = services.Settings;
         appMode = settings.AppMode;
         webRequestTimeout = settings.WebRequestTimeout;
@@ -74,31 +71,32 @@ public partial class NetworkManager : Behaviour
         imageURL = settings.ImageBucketUrl;
         watermarkURL = settings.WatermarkBucketUrl;
 
-        if (Instance is null || Instance.IsDestroyed)
-        {
-            Instance = this;
-        }
-        else
-        {
-            Destroy();
-        }
-
         // The mode chooses the server once: empty offline, absent for an unknown mode.
         URL = settings.BaseUrlFor(appMode);
         DebugLog.Write("Using URL: " + URL);
     }
 
-    /// <summary>The shared server client; null until the first one is created.</summary>
-    public static NetworkManager? Instance { get; private set; }
-
     /// <summary>
     /// Handlers called by the event list request just before its own callback, with the same success
     /// flag and event array (null on failure).
     /// </summary>
-    public static event Action<bool, JsonElement?>? OnDownloadedEvents;
+    public event Action<bool, JsonElement?>? OnDownloadedEvents;
 
     /// <summary>The services this client reaches the stores and dialogs through.</summary>
     public AppServices Services { get; }
+
+    /// <summary>The run's session: the signed-in artist, the selected event and the default terms.</summary>
+    public AppSession Session { get; }
+
+    /// <summary>The order cache store that failed orders go to and cached orders come from.</summary>
+    public OrderCacheStore Orders { get; }
+
+    /// <summary>The logged-in artist's user ID (kept in the session).</summary>
+    public string userID
+    {
+        get => Session.ArtistId;
+        set => Session.ArtistId = value ?? "";
+    }
 
     /// <summary>The base URL in use, chosen once at creation; empty (or null for an unknown mode) offline.</summary>
     public string? BaseURL => URL;
@@ -110,19 +108,10 @@ public partial class NetworkManager : Behaviour
     public string defaultWatermarkURL { get; }
 
     /// <summary>Adds a handler to <see cref="OnDownloadedEvents"/>.</summary>
-    public static void SubscribeToDownloadedEvents(Action<bool, JsonElement?> handler) => OnDownloadedEvents += handler;
+    public void SubscribeToDownloadedEvents(Action<bool, JsonElement?> handler) => OnDownloadedEvents += handler;
 
     /// <summary>Removes a handler from <see cref="OnDownloadedEvents"/>.</summary>
-    public static void UnsubscribeFromDownloadedEvents(Action<bool, JsonElement?> handler) => OnDownloadedEvents -= handler;
-
-    /// <summary>Forgets the shared instance and every subscriber (the start state of a run).</summary>
-    internal static void ResetShared()
-    {
-        Instance = null;
-        OnDownloadedEvents = null;
-        OnLateUploadEnded = null;
-        ServerAnswered = null;
-    }
+    public void UnsubscribeFromDownloadedEvents(Action<bool, JsonElement?> handler) => OnDownloadedEvents -= handler;
 
     /// <summary>The address of a request: the base URL followed directly by its path.</summary>
     public string AddressOf(string path) => (URL ?? "") + path;

@@ -72,11 +72,11 @@ internal sealed class CacheListScene : IDisposable
             scene.CacheOrder(name, email);
         }
 
-        SelectedEventData.selectedEvent = new EventData { event_id = "412", event_name = "Fair" };
-        scene.Client.previousScreen = Utilities.Screens.login;
+        scene.H.App.Session.SelectedEvent = new EventData { event_id = "412", event_name = "Fair" };
+        scene.Client.Session.PreviousScreen = Utilities.Screens.login;
         scene.Client.userID = ArtistId;
         scene.Ui.LoadScreen("Main");
-        SubmissionManager.OnCacheSketchUpdate += scene.Updates.Add;
+        scene.Submission.OnCacheSketchUpdate += scene.Updates.Add;
         scene.Ui.RunFor(1.3);
         scene.WaitForList();
         return scene;
@@ -84,7 +84,7 @@ internal sealed class CacheListScene : IDisposable
 
     /// <summary>Writes an order as a failed submission would.</summary>
     public void CacheOrder(string name, string email = "anna@example.com") =>
-        Utilities.CacheOrder(name, "412", 1, ArtistId, email, OrderScene.Sketch(), VideoPath, "T" + name);
+        H.App.Orders.CacheOrder(name, "412", 1, ArtistId, email, OrderScene.Sketch(), VideoPath, "T" + name);
 
     /// <summary>Rebuilds the list and waits until it stands.</summary>
     public void Refresh(bool isManual = false)
@@ -115,7 +115,6 @@ internal sealed class CacheListScene : IDisposable
 
     public void Dispose()
     {
-        SubmissionManager.OnCacheSketchUpdate -= Updates.Add;
         Server.Faults.ClearAll();
         H.Dispose();
     }

@@ -183,7 +183,7 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
         Assert.Equal("Sending 1 of 3", scene.Ui.Text("SubmittingTitle"));
 
         // The second order goes while the panel is hidden and the indicator stands still.
-        scene.H.Until(() => scene.Server.Records.SubmissionCount == before + 1 && scene.Client.isSubmittingSketch && Cache.Instance!.cachedOrders.Count == 2, "the second order to start");
+        scene.H.Until(() => scene.Server.Records.SubmissionCount == before + 1 && scene.Client.isSubmittingSketch && scene.H.App.Cache.cachedOrders.Count == 2, "the second order to start");
         Assert.False(scene.PanelShown);
         Assert.False(scene.IconTurning);
         Assert.Equal("Sending 2 of 3", scene.Ui.Text("CacheChainStatus"));
@@ -259,7 +259,7 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
         scene.H.Dialogs.Press("Resubmit");
 
         // Meanwhile another order goes and the list is rebuilt: every order moves up one place.
-        File.Delete(Utilities.CachedOrderPath(scene.Rows[0].imageFileName));
+        File.Delete(scene.H.App.Orders.CachedOrderPath(scene.Rows[0].imageFileName));
         scene.Refresh();
         Assert.DoesNotContain(row, scene.Rows);
         scene.H.Dialogs.Single("Confirm Sketch Submission").Press("Yes");
@@ -287,7 +287,7 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
         var renamed = row.imageFileName;
         Assert.NotEqual(orders[0].Item1, renamed);
         Assert.Contains(renamed, scene.Files());
-        Assert.Contains(renamed, StringArrayPreference.Read(scene.H.App.Preferences, Utilities.CachedOrdersTimestampsKey));
+        Assert.Contains(renamed, StringArrayPreference.Read(scene.H.App.Preferences, OrderCacheStore.CachedOrdersTimestampsKey));
         scene.H.Dialogs.Press("OK");
 
         // The dialog was opened from the row before the rename reached the list.
@@ -307,7 +307,7 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
         scene.Submission.ResubmitCachedOrders(true);
         Assert.True(scene.Client.isSubmittingSketch);
 
-        var other = scene.RowOf(Cache.Instance!.cachedOrders[1].image_file_name);
+        var other = scene.RowOf(scene.H.App.Cache.cachedOrders[1].image_file_name);
         other.OnConfirmResubmit(DialogResult.First);
 
         Assert.Equal("You are already submitting a cached order. Please wait.", scene.H.Dialogs.Top!.Text);
@@ -339,7 +339,7 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
         StartLateUpload(scene);
 
         var row = Assert.Single(scene.Rows);
-        Assert.True(Cache.Instance!.IsBeingSent(row.imageFileName));
+        Assert.True(scene.H.App.Cache.IsBeingSent(row.imageFileName));
         Assert.Equal("EVENT 412  ·  sending now", row.details!.Text);
     }
 
@@ -349,7 +349,7 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
         var orders = Orders("a@example.com", "b@example.com");
         using var scene = CacheListScene.Open(fixture, orders: orders);
         scene.PressC();
-        var first = scene.RowOf(Cache.Instance!.cachedOrders[0].image_file_name);
+        var first = scene.RowOf(scene.H.App.Cache.cachedOrders[0].image_file_name);
         Assert.Equal("EVENT 412", first.details!.Text);
 
         scene.Server.Faults.Set("image", Fault.Delay(1500).ForNext(1));
@@ -384,7 +384,7 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
     {
         var orders = Orders("a@example.com", "b@example.com");
         using var scene = CacheListScene.Open(fixture, orders: orders);
-        var first = Cache.Instance!.cachedOrders[0];
+        var first = scene.H.App.Cache.cachedOrders[0];
         scene.Server.PutObject("quorvel-image", "event-image-" + CacheListScene.ArtistId + first.image_file_name + ".jpg", Quorvel.Ui.Images.ImageCodecs.EncodeJpeg(Submit.OrderScene.Sketch(), 75), "image/jpeg");
 
         // The order's file goes while its image is looked up: the request finds the order delivered but
@@ -392,7 +392,7 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
         scene.Server.Faults.Set("image", Fault.Delay(500).ForNext(1));
         scene.Submission.ResubmitCachedOrders(true);
         Assert.True(scene.PanelShown);
-        File.Delete(Utilities.CachedOrderPath(first.image_file_name));
+        File.Delete(scene.H.App.Orders.CachedOrderPath(first.image_file_name));
         scene.WaitUntilIdle();
         scene.Ui.RunFrames(3);
 
@@ -451,5 +451,5 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
     public void The_age_of_an_order_is_read_from_its_cache_name(string name, string now, string? age) =>
         Assert.Equal(age, CacheAge.Describe(name, DateTime.ParseExact(now, "yyyyMMddHHmmssfff", CultureInfo.InvariantCulture)));
 
-    private static List<CachedOrder> Cached(CacheListScene scene) => Cache.Instance!.cachedOrders;
+    private static List<CachedOrder> Cached(CacheListScene scene) => scene.H.App.Cache.cachedOrders;
 }

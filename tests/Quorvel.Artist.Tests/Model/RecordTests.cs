@@ -20,10 +20,10 @@ public sealed class RecordTests
         Assert.Null(zero.event_thumbnail);
         Assert.Equal(0, zero.is_TOS_URL);
 
-        SelectedEventData.selectedEvent = default;
-        var copy = SelectedEventData.selectedEvent;
+        var session = new AppSession();
+        var copy = session.SelectedEvent;
         copy.event_id = "42";
-        Assert.Null(SelectedEventData.selectedEvent.event_id);
+        Assert.Null(session.SelectedEvent.event_id);
     }
 
     [Fact]

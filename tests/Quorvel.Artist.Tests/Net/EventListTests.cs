@@ -25,7 +25,9 @@ public sealed class EventListTests(ServerFixture fixture) : IClassFixture<Server
 
     private static NetworkManager LoggedIn(TestApp app, string userId = "12")
     {
-        var client = new NetworkManager(app.Services) { LoginStatus = Utilities.loginStatuses.LoggedIn, userID = userId };
+        var client = app.Client;
+        client.LoginStatus = Utilities.loginStatuses.LoggedIn;
+        client.userID = userId;
         return client;
     }
 
@@ -41,14 +43,14 @@ public sealed class EventListTests(ServerFixture fixture) : IClassFixture<Server
     public void The_demo_artists_events_and_the_default_terms_arrive_after_a_real_login()
     {
         using var app = fixture.CreateApp();
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
         var demo = fixture.Server.Demo;
         var loggedIn = false;
         client.StartTask(client.ArtistLogin(demo.Email, demo.Password, (ok, _) => loggedIn = ok));
         Assert.True(app.Clock.RunUntil(() => loggedIn));
         var seen = new List<string>();
         Action<bool, JsonElement?> subscriber = (ok, list) => seen.Add($"subscriber {ok} {list?.GetArrayLength()}");
-        NetworkManager.SubscribeToDownloadedEvents(subscriber);
+        client.SubscribeToDownloadedEvents(subscriber);
 
         var outcome = new Outcome();
         client.StartTask(client.GetEvents((ok, list) =>
@@ -64,7 +66,7 @@ public sealed class EventListTests(ServerFixture fixture) : IClassFixture<Server
         Assert.Equal(JsonValueKind.Array, events.ValueKind);
         Assert.True(events.GetArrayLength() > 0);
         Assert.All(events.EnumerateArray(), e => Assert.True(e.TryGetProperty("id", out _)));
-        Assert.NotNull(Default.tos.content);
+        Assert.NotNull(app.Session.DefaultTerms.content);
         var count = events.GetArrayLength();
         Assert.Equal([$"subscriber True {count}", $"callback True {count}"], seen);
     }
@@ -75,7 +77,7 @@ public sealed class EventListTests(ServerFixture fixture) : IClassFixture<Server
         using var app = fixture.CreateApp();
         fixture.Server.AddArtist(new ArtistSeed("artist42@example.org", "pw-42", "Artist 42", Id: 42));
         fixture.Server.AddEvent(new EventSeed { Id = 4201, ArtistId = 42, Name = "Only for 42" });
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
         var loggedIn = false;
         client.StartTask(client.ArtistLogin("artist42@example.org", "pw-42", (ok, _) => loggedIn = ok));
         Assert.True(app.Clock.RunUntil(() => loggedIn));
@@ -97,7 +99,7 @@ public sealed class EventListTests(ServerFixture fixture) : IClassFixture<Server
         var outcome = Fetch(app, client);
 
         Assert.True(outcome.Success);
-        Assert.Equal("One\nTwo\nThree", Default.tos.content);
+        Assert.Equal("One\nTwo\nThree", app.Session.DefaultTerms.content);
         Assert.Equal(0, outcome.Events!.Value.GetArrayLength());
     }
 
@@ -123,7 +125,7 @@ public sealed class EventListTests(ServerFixture fixture) : IClassFixture<Server
     {
         using var app = fixture.CreateApp();
         var client = LoggedIn(app);
-        Default.tos.content = "earlier terms";
+        app.Session.DefaultTerms = app.Session.DefaultTerms with { content = "earlier terms" };
         fixture.Server.Faults.Set("events", Fault.HtmlError());
 
         var outcome = Fetch(app, client);
@@ -131,14 +133,15 @@ public sealed class EventListTests(ServerFixture fixture) : IClassFixture<Server
         Assert.False(outcome.Success);
         Assert.Null(outcome.Events);
         Assert.Equal(Utilities.connectionStatuses.NotConnected, client.ConnectionStatus);
-        Assert.Equal("earlier terms", Default.tos.content);
+        Assert.Equal("earlier terms", app.Session.DefaultTerms.content);
     }
 
     [Fact]
     public void Not_logged_in_fails_at_once_without_a_request_and_leaves_the_connection_state()
     {
         using var app = fixture.CreateApp();
-        var client = new NetworkManager(app.Services) { ConnectionStatus = Utilities.connectionStatuses.Connected };
+        var client = app.Client;
+        client.ConnectionStatus = Utilities.connectionStatuses.Connected;
         var before = fixture.Server.Records.RequestCount("events");
         var outcome = new Outcome();
 

@@ -35,7 +35,7 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
     public void The_demo_artist_logs_in_and_the_credentials_and_user_id_are_stored()
     {
         using var app = fixture.CreateApp();
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
         var demo = fixture.Server.Demo;
 
         var outcome = Login(app, client, demo.Email, demo.Password);
@@ -60,7 +60,7 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
     {
         using var app = fixture.CreateApp();
         fixture.Server.Faults.Set("login", Fault.Respond(200, answer));
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
 
         var outcome = Login(app, client, Email, Password);
 
@@ -80,7 +80,7 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
     {
         using var app = fixture.CreateApp();
         fixture.Server.Faults.Set("login", Fault.Respond(status, answer));
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
 
         var outcome = Login(app, client, Email, Password);
 
@@ -98,7 +98,7 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
     public void Without_a_json_answer_the_stored_credentials_of_the_last_login_decide()
     {
         using var app = fixture.CreateApp();
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
         fixture.Server.Faults.Set("login", Fault.Respond(200, """{"id":"77"}"""));
         Assert.True(Login(app, client, Email, Password).Success);
         client.userID = "";
@@ -127,7 +127,7 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
     public void Offline_on_a_device_that_never_logged_in_empty_fields_are_refused()
     {
         using var app = TestApp.Create(s => s.AppMode = Utilities.appModes.offline);
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
 
         var outcome = Login(app, client, "", "");
 
@@ -142,7 +142,7 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
     {
         using var app = fixture.CreateApp(s => s.WebRequestTimeout = 1);
         fixture.Server.Faults.Set("login", Fault.Delay(3000));
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
         var outcome = new Outcome();
 
         client.StartTask(client.ArtistLogin(Email, Password, outcome.Record));
@@ -170,7 +170,7 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
         using (var app = fixture.CreateApp(s => s.WebRequestTimeout = 0))
         {
             fixture.Server.Faults.Set("login", Fault.Delay(3000));
-            var client = new NetworkManager(app.Services);
+            var client = app.Client;
             var outcome = new Outcome();
 
             client.StartTask(client.ArtistLogin(Email, Password, outcome.Record));
@@ -182,7 +182,7 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
         using (var app = TestApp.Create(s => { s.AppMode = Utilities.appModes.offline; s.WebRequestTimeout = 0; }))
         {
             // Offline, the request fails inside the first step, so the answer is evaluated instead.
-            var client = new NetworkManager(app.Services);
+            var client = app.Client;
             var outcome = new Outcome();
 
             client.StartTask(client.ArtistLogin(Email, Password, outcome.Record));
@@ -197,7 +197,7 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
     {
         using var app = fixture.CreateApp();
         fixture.Server.Faults.Set("login", Fault.Respond(200, """{"id":"5"}"""));
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
         var first = new Outcome();
         var second = new Outcome();
 
@@ -217,7 +217,7 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
         using var fileLog = new FileLogSink(app.Paths.LogDir, console: false);
         DebugLog.Sink = fileLog;
         var demo = fixture.Server.Demo;
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
 
         Assert.True(Login(app, client, demo.Email, demo.Password).Success);
         fixture.Server.Faults.Set("login", Fault.HtmlError());

@@ -16,9 +16,9 @@ public sealed class NetworkManagerTests
     public void The_mode_chooses_the_base_url_once_and_logs_it(Utilities.appModes mode, string expected)
     {
         using var app = TestApp.Create(s => s.AppMode = mode);
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
 
-        Assert.Same(client, NetworkManager.Instance);
+        Assert.Same(client, app.Client);
         Assert.Equal(expected, client.BaseURL);
         Assert.Equal(["Using URL: " + expected], app.Log.Lines);
 
@@ -30,7 +30,7 @@ public sealed class NetworkManagerTests
     public void An_unknown_mode_leaves_the_base_url_absent_and_composes_like_the_empty_text()
     {
         using var app = TestApp.Create(s => s.AppMode = (Utilities.appModes)9);
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
 
         Assert.Null(client.BaseURL);
         Assert.Equal("artist/app/login", client.AddressOf("artist/app/login"));
@@ -38,28 +38,26 @@ public sealed class NetworkManagerTests
     }
 
     [Fact]
-    public void A_second_client_destroys_itself_and_leaves_the_first_and_its_state_untouched()
+    public void The_root_makes_one_client_that_every_screen_shares_with_its_state()
     {
-        using var app = TestApp.Create();
-        var first = new NetworkManager(app.Services)
-        {
-            userID = "12",
-            LoginStatus = Utilities.loginStatuses.LoggedIn,
-            ConnectionStatus = Utilities.connectionStatuses.Connected,
-        };
+        using var app = TestApp.Create(withUi: true);
+        var first = app.Client;
+        first.userID = "12";
+        first.LoginStatus = Utilities.loginStatuses.LoggedIn;
+        first.ConnectionStatus = Utilities.connectionStatuses.Connected;
+        AppScreens.Register(app.Ui!.Ui, app.Objects);
+        app.Ui.LoadScreen(LoginScreen.Name);
+        app.Ui.LoadScreen(LoginScreen.Name);
 
-        var second = new NetworkManager(app.Services);
-
-        Assert.True(second.IsDestroyed);
-        Assert.Same(first, NetworkManager.Instance);
-        Assert.Equal("12", first.userID);
+        // Loading screens makes no client: the one of the root keeps its state, and its parts are the root's.
+        Assert.Same(first, app.Client);
+        Assert.False(first.IsDestroyed);
+        Assert.Same(app.Session, first.Session);
+        Assert.Same(app.Orders, first.Orders);
+        Assert.Same(app.Cache, first.Orders.Cache);
+        Assert.Equal("12", app.Session.ArtistId);
         Assert.Equal(Utilities.loginStatuses.LoggedIn, first.LoginStatus);
         Assert.Equal(Utilities.connectionStatuses.Connected, first.ConnectionStatus);
-
-        // Once the shared client is gone, the next one takes its place.
-        first.Destroy();
-        var third = new NetworkManager(app.Services);
-        Assert.Same(third, NetworkManager.Instance);
     }
 
     [Fact]
@@ -71,14 +69,14 @@ public sealed class NetworkManagerTests
             s.CacheSubmissionTimeout = 9;
             s.ImageUrl = "http://127.0.0.1:4000/images";
         });
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
 
         Assert.Equal(7, client.webRequestTimeout);
         Assert.Equal(9, client.cacheSubmissionTimeout);
         Assert.Equal("http://127.0.0.1:4000/images/", client.imageURL);
         Assert.Equal("http://127.0.0.1:3000/quorvel-image/", client.defaultImageURL);
         Assert.Equal("http://127.0.0.1:3000/quorvel-watermark/", client.watermarkURL);
-        Assert.Equal(Utilities.Screens.NONE, client.previousScreen);
+        Assert.Equal(Utilities.Screens.NONE, client.Session.PreviousScreen);
         Assert.False(client.hasDownloadedTags);
         Assert.Equal("", client.userID);
     }
@@ -87,7 +85,7 @@ public sealed class NetworkManagerTests
     public void A_task_started_on_the_shared_client_outlives_the_screen_that_started_it()
     {
         using var app = TestApp.Create();
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
         var screen = new Screen(app.Loop);
         var steps = 0;
 
@@ -111,13 +109,13 @@ public sealed class NetworkManagerTests
     public void Downloaded_event_subscribers_can_come_and_go()
     {
         using var app = TestApp.Create();
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
         var calls = new List<string>();
         Action<bool, JsonElement?> first = (ok, _) => calls.Add("first " + ok);
         Action<bool, JsonElement?> second = (ok, _) => calls.Add("second " + ok);
-        NetworkManager.SubscribeToDownloadedEvents(first);
-        NetworkManager.SubscribeToDownloadedEvents(second);
-        NetworkManager.UnsubscribeFromDownloadedEvents(first);
+        client.SubscribeToDownloadedEvents(first);
+        client.SubscribeToDownloadedEvents(second);
+        client.UnsubscribeFromDownloadedEvents(first);
 
         // Not logged in: the list fails at once, subscribers first, then the callback.
         client.StartTask(client.GetEvents((ok, list) => calls.Add($"callback {ok} {list is null}")));

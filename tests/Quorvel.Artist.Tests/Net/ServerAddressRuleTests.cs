@@ -72,9 +72,9 @@ public sealed class ServerAddressRuleTests
 
             using var app = TestApp.Create(s => s.AppMode = Production);
             app.Settings.ProductionUrl = "http://api.quorvel.example/";
-            var error = Assert.Throws<InvalidOperationException>(() => new NetworkManager(app.Services));
+            var error = Assert.Throws<InvalidOperationException>(() => app.Client);
             Assert.Contains("production-url", error.Message, StringComparison.Ordinal);
-            Assert.Null(NetworkManager.Instance);
+            Assert.Throws<InvalidOperationException>(() => app.Client);
         }
         finally
         {

@@ -82,14 +82,14 @@ public sealed class HostileFileTests : IDisposable
     public void A_hostile_order_file_is_skipped_with_a_log_line_left_on_disk_and_the_valid_order_still_listed(string kind, string what)
     {
         Skip.If(OperatingSystem.IsWindows(), "FIFOs and /dev/zero are Unix files");
-        Utilities.CacheOrder(Valid, "412", 1, "77", "anna@example.com", new RgbaImage(3, 4), "/v.mov", "Ab3xY");
+        _app.Orders.CacheOrder(Valid, "412", 1, "77", "anna@example.com", new RgbaImage(3, 4), "/v.mov", "Ab3xY");
         MakeHostile(Orders, kind, OrderText);
         var path = Path.Combine(Orders, kind + ".txt");
         var before = kind == "fifo" ? "fifo" : Fingerprint(path);
 
-        Utilities.GetCachedOrders();
+        _app.Orders.GetCachedOrders();
 
-        Assert.Equal([Valid], Quorvel.Cache.Instance!.cachedOrders.Select(o => o.image_file_name));
+        Assert.Equal([Valid], _app.Cache.cachedOrders.Select(o => o.image_file_name));
         Assert.True(File.Exists(path) || new FileInfo(path).LinkTarget is not null, what + " was removed");
         Assert.Equal(before, kind == "fifo" ? "fifo" : Fingerprint(path));
         Assert.Contains(_app.Log.Lines, l => l.StartsWith("Utilities: skipping the cached order file " + path + ":", StringComparison.Ordinal));
@@ -105,7 +105,7 @@ public sealed class HostileFileTests : IDisposable
         File.WriteAllText(Path.Combine(Tags, "412.txt"), "Fair|412|#fair|" + picture + "|" + picture);
         MakeHostile(Tags, kind, (name, p) => "Bad|" + name + "|#bad|" + p + "|" + picture);
 
-        var tags = Utilities.GetCachedEventTags();
+        var tags = _app.Tags.GetCachedEventTags();
 
         Assert.Equal(["412"], tags.Select(t => t.event_id));
         var path = Path.Combine(Tags, kind + ".txt");

@@ -38,7 +38,7 @@ public sealed class ImageOperationTests : IDisposable
         watermark.SetPixel(1, 0, new PixelColor(1, 0, 0, 1 / 255f));  // faintest alpha: replaces whole
         watermark.SetPixel(2, 1, new PixelColor(0, 1, 0, 1));
 
-        var result = CreateWatermark.AddWatermark(sketch, watermark);
+        var result = CreateWatermark.AddWatermark(sketch, watermark, _app.Services);
 
         Assert.Equal(Paper, result.GetPixel(0, 0));
         Assert.Equal(new PixelColor(1, 0, 0, 1 / 255f), result.GetPixel(1, 0));
@@ -69,7 +69,7 @@ public sealed class ImageOperationTests : IDisposable
             }
         }
 
-        var result = CreateWatermark.AddWatermark(sketch, watermark);
+        var result = CreateWatermark.AddWatermark(sketch, watermark, _app.Services);
 
         Assert.Equal((3, 3), (result.Width, result.Height));
         for (var x = 0; x < 3; x++)
@@ -87,7 +87,7 @@ public sealed class ImageOperationTests : IDisposable
         var sketch = Filled(4, 3, Paper);
         sketch.SetPixel(1, 2, new PixelColor(1, 1, 1, 0.5f));
 
-        var result = CreateWatermark.AddWatermark(sketch, new RgbaImage(4, 3));
+        var result = CreateWatermark.AddWatermark(sketch, new RgbaImage(4, 3), _app.Services);
 
         Assert.Equal(sketch.Pixels, result.Pixels);
     }
@@ -100,7 +100,7 @@ public sealed class ImageOperationTests : IDisposable
         Directory.SetCurrentDirectory(_app.DataDir);
         try
         {
-            var result = CreateWatermark.AddWatermark(Filled(2, 2, Paper), Filled(2, 2, new PixelColor(1, 0, 0, 1)));
+            var result = CreateWatermark.AddWatermark(Filled(2, 2, Paper), Filled(2, 2, new PixelColor(1, 0, 0, 1)), _app.Services);
 
             var written = ImageCodecs.DecodeFile(Path.Combine(_app.DataDir, "Assets", "UI", "testyWatermarked.png"));
             Assert.Equal(result.Pixels, written!.Pixels);

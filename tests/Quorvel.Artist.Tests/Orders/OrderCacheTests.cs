@@ -29,12 +29,12 @@ public sealed class OrderCacheTests : IDisposable
     }
 
     private string Cache(string name, int hiRes = 1, string? email = "Anna@Example.com", string? video = "/videos/drawing 1.mov") =>
-        Utilities.CacheOrder(name, "412", hiRes, "77", email, Sketch(), video, "Ab3xY");
+        _app.Orders.CacheOrder(name, "412", hiRes, "77", email, Sketch(), video, "Ab3xY");
 
     private List<CachedOrder> Read()
     {
-        Utilities.GetCachedOrders();
-        return Quorvel.Cache.Instance!.cachedOrders;
+        _app.Orders.GetCachedOrders();
+        return _app.Cache.cachedOrders;
     }
 
     [Fact]
@@ -69,12 +69,12 @@ public sealed class OrderCacheTests : IDisposable
     public void The_same_name_twice_leaves_one_file_and_the_name_twice_in_the_list_which_deleting_keeps()
     {
         Cache(Name);
-        Utilities.CacheOrder(Name, "413", 1, "77", "b@example.com", Sketch(90), "/v.mov", "Zz9zZ");
+        _app.Orders.CacheOrder(Name, "413", 1, "77", "b@example.com", Sketch(90), "/v.mov", "Zz9zZ");
         Cache("20240201000000000");
 
         Assert.Equal(2, Directory.GetFiles(Folder).Length);
         Assert.Equal("413", Read().Single(o => o.image_file_name == Name).eventID);
-        Assert.True(Utilities.DeleteCachedOrder(Utilities.CachedOrderPath(Name)));
+        Assert.True(_app.Orders.DeleteCachedOrder(_app.Orders.CachedOrderPath(Name)));
         Assert.Equal([Name, Name, "20240201000000000"], StringArrayPreference.Read(_app.Preferences, "CACHED_ORDERS_TIMESTAMPS"));
         Assert.Equal(["20240201000000000"], Read().Select(o => o.image_file_name));
     }
@@ -82,28 +82,27 @@ public sealed class OrderCacheTests : IDisposable
     [Fact]
     public void Deleting_a_missing_order_logs_the_path_and_a_path_outside_the_folder_is_refused()
     {
-        var missing = Utilities.CachedOrderPath("nothing");
-        Assert.False(Utilities.DeleteCachedOrder(missing));
+        var missing = _app.Orders.CachedOrderPath("nothing");
+        Assert.False(_app.Orders.DeleteCachedOrder(missing));
         Assert.True(_app.Log.Has("Path " + missing + "does not exist"));
 
         var outside = Path.Combine(_app.DataDir, "preferences.json");
         _app.Preferences.SetString("userID", "77");
-        Assert.False(Utilities.DeleteCachedOrder(Utilities.CachedOrdersDirectory + "/../preferences.json"));
+        Assert.False(_app.Orders.DeleteCachedOrder(_app.Orders.CachedOrdersDirectory + "/../preferences.json"));
         Assert.True(File.Exists(outside));
     }
 
     [Fact]
-    public void Reading_a_missing_folder_creates_it_with_an_empty_list_and_a_second_cache_destroys_itself()
+    public void Reading_a_missing_folder_creates_it_with_an_empty_list_and_the_root_keeps_one_cache()
     {
-        var cache = Quorvel.Cache.Instance!;
+        var cache = _app.Cache;
         Assert.False(Directory.Exists(Folder));
 
         Assert.Empty(Read());
 
         Assert.True(Directory.Exists(Folder));
-        var second = new Cache(_app.Services);
-        Assert.True(second.IsDestroyed);
-        Assert.Same(cache, Quorvel.Cache.Instance);
+        Assert.Same(cache, _app.Cache);
+        Assert.Same(cache, _app.Client.Orders.Cache);
     }
 
     [Fact]
@@ -137,7 +136,7 @@ public sealed class OrderCacheTests : IDisposable
     {
         const string email = "odd|name%7C@example.com";
         const string video = "/videos/a|b%.mov";
-        Utilities.CacheOrder(Name, "41|2", 1, "7|7", email, Sketch(), video, "Ab3xY");
+        _app.Orders.CacheOrder(Name, "41|2", 1, "7|7", email, Sketch(), video, "Ab3xY");
 
         var text = File.ReadAllText(Path.Combine(Folder, Name + ".txt"));
         var order = Assert.Single(Read());
@@ -164,7 +163,7 @@ public sealed class OrderCacheTests : IDisposable
         Directory.Delete(target);
         Assert.Equal("412", Assert.Single(Read()).eventID);
         Assert.True(File.Exists(target));
-        Assert.Empty(Quorvel.Cache.Instance!.unsavedOrders);
+        Assert.Empty(_app.Cache.unsavedOrders);
     }
 
     [Fact]
@@ -174,7 +173,7 @@ public sealed class OrderCacheTests : IDisposable
         Cache(Name);
         Directory.Delete(Path.Combine(Folder, Name + ".txt"));
 
-        Assert.True(Utilities.DeleteCachedOrder(Utilities.CachedOrderPath(Name)));
+        Assert.True(_app.Orders.DeleteCachedOrder(_app.Orders.CachedOrderPath(Name)));
 
         Assert.Empty(Read());
         Assert.False(File.Exists(Path.Combine(Folder, Name + ".txt")));
@@ -226,10 +225,10 @@ public sealed class OrderCacheTests : IDisposable
     {
         int[] original = [1, 2];
 
-        var added = Utilities.AddItemToArray(original, 3);
+        var added = OrderFileFormat.AddItemToArray(original, 3);
 
         Assert.Equal([1, 2, 3], added);
         Assert.Equal([1, 2], original);
-        Assert.Equal(["x"], Utilities.AddItemToArray(Array.Empty<string>(), "x"));
+        Assert.Equal(["x"], OrderFileFormat.AddItemToArray(Array.Empty<string>(), "x"));
     }
 }

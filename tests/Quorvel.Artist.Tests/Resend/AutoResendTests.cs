@@ -51,13 +51,13 @@ public sealed class AutoResendTests(ServerFixture fixture) : IClassFixture<Serve
         scene.H.Until(() => Sender(scene).ChainsStarted == 1, "the chain to start after the probe's answer");
         scene.WaitUntilIdle();
         Assert.Equal(1, Sender(scene).ChainsStarted);
-        Assert.Equal(3, Cache.Instance!.cachedOrders.Count);
+        Assert.Equal(3, scene.H.App.Cache.cachedOrders.Count);
         Assert.Equal(2 * AutoResubmitter.FirstProbeSeconds, Sender(scene).ProbeDelay);
 
         // The fault goes; the next probe (after the longer wait) starts the chain again, and it empties the cache.
         fixture.Server.Faults.ClearAll();
         scene.Ui.RunFor((2 * AutoResubmitter.FirstProbeSeconds) + 1);
-        RunUntil(scene, () => Cache.Instance!.cachedOrders.Count == 0 && !scene.Client.isSubmittingSketch);
+        RunUntil(scene, () => scene.H.App.Cache.cachedOrders.Count == 0 && !scene.Client.isSubmittingSketch);
         scene.WaitUntilIdle();
 
         Assert.Equal(3, scene.Server.Records.SubmissionCount - before);
@@ -87,7 +87,7 @@ public sealed class AutoResendTests(ServerFixture fixture) : IClassFixture<Serve
         Assert.Equal(6, Events() - start);
         Assert.Equal(AutoResubmitter.MaxProbeSeconds, Sender(scene).ProbeDelay);
         Assert.Equal(0, Sender(scene).ChainsStarted);
-        Assert.Single(Cache.Instance!.cachedOrders);
+        Assert.Single(scene.H.App.Cache.cachedOrders);
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public sealed class AutoResendTests(ServerFixture fixture) : IClassFixture<Serve
         Assert.True(new JsonPreferences(scene.H.App.Services.Paths.PreferencesFile).GetInt(AutoResubmitPreference.Key) == 1);
 
         scene.Ui.RunFor(AutoResubmitter.FirstProbeSeconds + 1);
-        scene.H.Until(() => Cache.Instance!.cachedOrders.Count == 0 && !scene.Client.isSubmittingSketch, "the order to go");
+        scene.H.Until(() => scene.H.App.Cache.cachedOrders.Count == 0 && !scene.Client.isSubmittingSketch, "the order to go");
         Assert.Equal(1, Sender(scene).ChainsStarted);
     }
 
@@ -128,12 +128,12 @@ public sealed class AutoResendTests(ServerFixture fixture) : IClassFixture<Serve
         scene.Ui.RunFor(50);
         Assert.Equal(0, Sender(scene).ChainsStarted);
         Assert.Equal(0, Sender(scene).ProbesSent);
-        Assert.Equal(2, Cache.Instance!.cachedOrders.Count);
+        Assert.Equal(2, scene.H.App.Cache.cachedOrders.Count);
 
         // The new order's 200 is an answer: the waiting orders go as soon as it has ended.
         scene.H.Until(() => Sender(scene).ChainsStarted == 1, "the chain to start after the new order");
         scene.H.Dialogs.Top?.Press("OK");
-        RunUntil(scene, () => Cache.Instance!.cachedOrders.Count == 0 && !scene.Client.isSubmittingSketch);
+        RunUntil(scene, () => scene.H.App.Cache.cachedOrders.Count == 0 && !scene.Client.isSubmittingSketch);
         Assert.Equal(3, scene.Server.Records.SubmissionCount - before);
         Assert.EndsWith(" sent", scene.Screen.FindComponent<ResendNotice>()!.Text);
     }

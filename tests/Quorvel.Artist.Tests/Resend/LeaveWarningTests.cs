@@ -57,8 +57,8 @@ public sealed class LeaveWarningTests(ServerFixture fixture) : IClassFixture<Ser
         Assert.Equal(LeaveWarning.ExitButton, scene.H.Dialogs.Top!.Buttons[1]);
         scene.H.Dialogs.Top.Press(LeaveWarning.StayButton);
         Assert.False(host.QuitRequested);
-        Assert.False(LeaveWarning.MayCloseWindow());
-        Assert.False(LeaveWarning.MayCloseWindow());
+        Assert.False(scene.H.App.Objects.LeaveWarning.MayCloseWindow());
+        Assert.False(scene.H.App.Objects.LeaveWarning.MayCloseWindow());
         Assert.Single(scene.H.Dialogs.Open);
         scene.H.Dialogs.Top!.Press(LeaveWarning.ExitButton);
         Assert.True(host.QuitRequested);
@@ -69,7 +69,7 @@ public sealed class LeaveWarningTests(ServerFixture fixture) : IClassFixture<Ser
     {
         using var scene = CacheListScene.Open(fixture);
         var dialogs = scene.H.Dialogs.History.Count;
-        Assert.True(LeaveWarning.MayCloseWindow());
+        Assert.True(scene.H.App.Objects.LeaveWarning.MayCloseWindow());
 
         scene.Ui.Click("LogoutButton");
         WaitForLogin(scene);

@@ -19,14 +19,14 @@ public sealed class EventCardTests(ServerFixture fixture) : IClassFixture<Server
         var confirm = h.WaitForDialog("Confirm Event");
         // The loaded event's thumbnail stands beside the question.
         Assert.NotNull(confirm.Picture);
-        Assert.Same(SelectedEventData.selectedEvent.event_thumbnail, confirm.Picture);
+        Assert.Same(h.App.Session.SelectedEvent.event_thumbnail, confirm.Picture);
         var field = h.Ui.Text("EventIdField");
         var stored = h.App.Preferences.GetInt("EVENT_ID");
         var checks = string.Join("|", h.App.Log.Lines.Where(l => l is "check event id" or "Got event IDS" or "No matching events found"));
         h.Ui.PressKey(Key.Enter);
         h.Ui.RunFor(1.1);
         Assert.Equal("Main", h.Ui.CurrentScreenName);
-        return new Outcome(field, confirm.Text, string.Join("/", confirm.Buttons), stored, checks, SelectedEventData.selectedEvent.event_id!, SelectedEventData.selectedEvent.event_name!);
+        return new Outcome(field, confirm.Text, string.Join("/", confirm.Buttons), stored, checks, h.App.Session.SelectedEvent.event_id!, h.App.Session.SelectedEvent.event_name!);
     }
 
     [Fact]
@@ -119,8 +119,8 @@ public sealed class EventCardTests(ServerFixture fixture) : IClassFixture<Server
         using var h = ScreenHarness.Create(fixture);
         var tags = Path.Combine(h.App.DataDir, "Tags");
         Directory.CreateDirectory(tags);
-        File.WriteAllText(Path.Combine(tags, "412.txt"), Utilities.EventTagFileText("Harbour Lights Festival", "412", "#HarbourLights", "", ""));
-        File.WriteAllText(Path.Combine(tags, "414.txt"), Utilities.EventTagFileText("Spring Makers Fair", "414", "#MakersFair", "", ""));
+        File.WriteAllText(Path.Combine(tags, "412.txt"), EventTagStore.EventTagFileText("Harbour Lights Festival", "412", "#HarbourLights", "", ""));
+        File.WriteAllText(Path.Combine(tags, "414.txt"), EventTagStore.EventTagFileText("Spring Makers Fair", "414", "#MakersFair", "", ""));
         h.App.Credentials.Set(NetworkManager.EmailKey, fixture.Server.Demo.Email);
         h.App.Credentials.Set(NetworkManager.PasswordKey, fixture.Server.Demo.Password);
         h.Server.Faults.Set("login", Fault.HtmlError());
@@ -180,7 +180,7 @@ public sealed class EventCardTests(ServerFixture fixture) : IClassFixture<Server
         h.Until(() => h.Login.panel.Cards.Cards.All(c => c.Data.Thumbnail is not null), "the thumbnails on the cards");
         foreach (var id in new[] { "412", "413", "414" })
         {
-            Assert.True(File.Exists(Utilities.EventTagPath(id)), "the tag file of " + id);
+            Assert.True(File.Exists(h.App.Tags.EventTagPath(id)), "the tag file of " + id);
         }
 
         Assert.False(h.Ui.IsActive("EventCardInitial412"));

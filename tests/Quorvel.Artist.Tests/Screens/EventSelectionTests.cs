@@ -32,8 +32,8 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
         h.Ui.RunFor(0.5);
 
         Assert.Equal("Main", h.Ui.CurrentScreenName);
-        Assert.Equal(Utilities.Screens.login, h.Client.previousScreen);
-        Assert.Equal("0042", SelectedEventData.selectedEvent.event_id);
+        Assert.Equal(Utilities.Screens.login, h.Client.Session.PreviousScreen);
+        Assert.Equal("0042", h.App.Session.SelectedEvent.event_id);
 
         // The header: hidden for a second, then both of the event's pictures fade in over 0.25 s.
         var header = h.Header;
@@ -41,8 +41,8 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
         Assert.Equal((0f, 0f), (h.Ui.Alpha("EventThumbnail"), h.Ui.Alpha("EventWatermark")));
         h.Ui.RunFor(0.3);
         Assert.Equal((1f, 1f), (h.Ui.Alpha("EventThumbnail"), h.Ui.Alpha("EventWatermark")));
-        Assert.Same(SelectedEventData.selectedEvent.event_thumbnail, header.eventThumbnail.Sprite);
-        Assert.Same(SelectedEventData.selectedEvent.event_watermark, header.eventWatermark.Sprite);
+        Assert.Same(h.App.Session.SelectedEvent.event_thumbnail, header.eventThumbnail.Sprite);
+        Assert.Same(h.App.Session.SelectedEvent.event_watermark, header.eventWatermark.Sprite);
         Assert.Equal(0, h.Ui.Alpha("FadeOverlay"));
 
         h.Ui.Click("DetailsButton");
@@ -130,7 +130,7 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
         confirm.Press("YES");
         h.Ui.RunFor(1.1);
         Assert.Equal("Main", h.Ui.CurrentScreenName);
-        Assert.Equal("7", SelectedEventData.selectedEvent.event_id);
+        Assert.Equal("7", h.App.Session.SelectedEvent.event_id);
 
         h.Ui.RunFor(1.3);
         Assert.Same(OfflinePictures.Thumbnail, h.Header.eventThumbnail.Sprite);
@@ -169,7 +169,7 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
         Assert.Equal("Main", h.Ui.CurrentScreenName);
         Assert.DoesNotContain(h.Dialogs.History, d => d.Title == "Confirm Event");
         Assert.Equal(99, h.App.Preferences.GetInt("EVENT_ID"));
-        Assert.Equal("412", SelectedEventData.selectedEvent.event_id);
+        Assert.Equal("412", h.App.Session.SelectedEvent.event_id);
 
         // The list came in, so the client still reports Connected without the event's pictures. The
         // failed load has ended, so the header does not wait for them: a second after the screen

@@ -12,8 +12,8 @@ public sealed class MainScreenTests(ServerFixture fixture) : IClassFixture<Serve
     private static ScreenHarness MainWith(ServerFixture fixture, EventData selected, float? canvasHeight = null)
     {
         var h = ScreenHarness.Create(fixture, canvasHeight: canvasHeight);
-        SelectedEventData.selectedEvent = selected;
-        h.Client.previousScreen = Utilities.Screens.login;
+        h.App.Session.SelectedEvent = selected;
+        h.Client.Session.PreviousScreen = Utilities.Screens.login;
         h.Ui.LoadScreen("Main");
         h.Ui.RunFor(1.3);
         return h;

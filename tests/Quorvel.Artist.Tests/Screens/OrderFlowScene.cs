@@ -22,16 +22,16 @@ internal sealed class OrderFlowScene : IDisposable
             s.WebRequestTimeout = 120;
             configure?.Invoke(s);
         });
-        SelectedEventData.selectedEvent = selected ?? new EventData
+        H.App.Session.SelectedEvent = selected ?? new EventData
         {
             event_id = "412",
             event_name = "\"Harbour Lights Festival\"",
             TOS_Content = "Festival terms.",
             TOS_Prompt = "By entering your email you accept the festival's terms.",
         };
-        Default.tos.content = "The server's default terms.";
+        H.App.Session.DefaultTerms = H.App.Session.DefaultTerms with { content = "The server's default terms." };
         H.Client.userID = ArtistId;
-        H.Client.previousScreen = Utilities.Screens.login;
+        H.Client.Session.PreviousScreen = Utilities.Screens.login;
         VideoPath = Path.Combine(H.App.DataDir, "media", "drawing 1.mov");
         Directory.CreateDirectory(Path.GetDirectoryName(VideoPath)!);
         VideoBytes = Enumerable.Range(0, videoLength).Select(i => (byte)(i * 13 % 251)).ToArray();

@@ -217,7 +217,7 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
     {
         using var s = new OrderFlowScene(fixture, new EventData { event_id = "412", TOS_Prompt = prompt, TOS_Content = "x" });
         Assert.Equal(shown, s.Ui.Text("TOSPrompt"));
-        Assert.Equal(TOSManager.DefaultPrompt, Default.tos.prompt);
+        Assert.Equal(TOSManager.DefaultPrompt, s.H.App.Session.DefaultTerms.prompt);
     }
 
     public static TheoryData<int, string?, string?, string?> Terms => new()
@@ -261,7 +261,7 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
     public void Without_any_terms_from_the_server_the_built_in_terms_are_shown()
     {
         using var s = new OrderFlowScene(fixture, new EventData { event_id = "412" });
-        Default.tos.content = null;
+        s.H.App.Session.DefaultTerms = s.H.App.Session.DefaultTerms with { content = null };
         s.Ui.PressKey(Key.E);
         s.Ui.RunFor(0.4);
         s.Ui.PressKey(Key.T, KeyModifiers.Control);

@@ -43,7 +43,7 @@ public sealed class OrderSubmitTests(ServerFixture fixture) : IClassFixture<Serv
         }
 
         watermark.Apply();
-        SelectedEventData.selectedEvent.event_watermark = Sprite.Whole(watermark);
+        s.H.App.Session.SelectedEvent = s.H.App.Session.SelectedEvent with { event_watermark = Sprite.Whole(watermark) };
         var sketch = s.PickSketch(1590, 2120);
         s.PickVideo();
         s.EnterEmail(Customer);
@@ -93,8 +93,8 @@ public sealed class OrderSubmitTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.Equal((SubmissionManager.SubmitFailedText, "OK"), (box.Text, box.Buttons[0]));
         AssertReadyForTheNextCustomer(s);
         box.Press("OK");
-        Utilities.GetCachedOrders();
-        var cached = Assert.Single(Cache.GetOrCreate().cachedOrders);
+        s.H.App.Orders.GetCachedOrders();
+        var cached = Assert.Single(s.H.App.Cache.cachedOrders);
         Assert.Equal((Customer, s.VideoPath, "412"), (cached.userEmail, cached.videoPath, cached.eventID));
         Assert.DoesNotContain(s.Server.Records.Submissions, o => o.Email == Customer);
     }
@@ -200,8 +200,8 @@ public sealed class OrderSubmitTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.Contains(s.H.App.Log.Lines, l => l.StartsWith("Is Submitting Sketch = ", StringComparison.Ordinal));
         s.Dialogs.Press("OK");
         s.Ui.RunFor(0.5);
-        Utilities.GetCachedOrders();
-        Assert.Single(Cache.GetOrCreate().cachedOrders, o => o.userEmail == Customer);
+        s.H.App.Orders.GetCachedOrders();
+        Assert.Single(s.H.App.Cache.cachedOrders, o => o.userEmail == Customer);
         Assert.Empty(s.H.App.Log.Errors);
     }
 

@@ -44,8 +44,8 @@ public sealed class ReadabilityTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.Equal("Main", h.Ui.CurrentScreenName);
         Check(h, seen);
 
-        SelectedEventData.selectedEvent.event_name = null;
-        SelectedEventData.selectedEvent.event_thumbnail = null;
+        h.App.Session.SelectedEvent = h.App.Session.SelectedEvent with { event_name = null };
+        h.App.Session.SelectedEvent = h.App.Session.SelectedEvent with { event_thumbnail = null };
         h.Header.OnLoadedEventLoaded();
         h.Ui.RunFor(0.3);
         Check(h, seen);

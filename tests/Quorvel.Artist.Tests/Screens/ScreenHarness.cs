@@ -31,8 +31,8 @@ internal sealed class ScreenHarness : IDisposable
             Ui.Ui.SetCanvasHeight(height);
         }
 
-        Client = new NetworkManager(App.Services);
-        AppScreens.Register(Ui.Ui, App.Services);
+        Client = App.Client;
+        AppScreens.Register(Ui.Ui, App.Objects);
     }
 
     public CompanyServer Server { get; }

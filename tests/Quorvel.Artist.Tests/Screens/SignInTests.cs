@@ -260,6 +260,6 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
         h.Ui.RunFor(1.1);
 
         Assert.Equal("Main", h.Ui.CurrentScreenName);
-        Assert.Equal("413", SelectedEventData.selectedEvent.event_id);
+        Assert.Equal("413", h.App.Session.SelectedEvent.event_id);
     }
 }

@@ -62,9 +62,9 @@ public sealed class WindowShapeTests(ServerFixture fixture) : IClassFixture<Serv
     [Fact]
     public void A_landscape_main_screen_puts_the_controls_and_the_customer_panel_beside_the_media_and_follows_resizes()
     {
-        SelectedEventData.selectedEvent = new EventData { event_id = "7" };
         using var h = ScreenHarness.Create(fixture);
-        h.Client.previousScreen = Utilities.Screens.login;
+        h.App.Session.SelectedEvent = new EventData { event_id = "7" };
+        h.Client.Session.PreviousScreen = Utilities.Screens.login;
         h.Ui.LoadScreen("Main");
         h.Ui.RunFor(1.3);
         var layout = h.Ui.CurrentScreen!.FindComponent<UIManager>()!;

@@ -16,7 +16,7 @@ public sealed class ForgetDeviceTests : IDisposable
     {
         for (var i = 0; i < orders; i++)
         {
-            Utilities.CacheOrder("2024013123595912" + i, "412", 1, "77", "anna@example.com", new RgbaImage(3, 4), "/v.mov", "Ab3xY");
+            _app.Orders.CacheOrder("2024013123595912" + i, "412", 1, "77", "anna@example.com", new RgbaImage(3, 4), "/v.mov", "Ab3xY");
         }
 
         Directory.CreateDirectory(Path.Combine(_app.DataDir, "Tags"));

@@ -30,7 +30,7 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
         Assert.False(scene.Client.isSubmittingSketch);
         Assert.Equal(uploads, scene.Server.Records.RequestCount("submit"));
         Assert.Empty(scene.CachedNames());
-        Assert.Empty(Quorvel.Cache.Instance!.cachedOrders);
+        Assert.Empty(scene.App.Cache.cachedOrders);
         Assert.Contains("Checking the filename " + scene.Fixture.BaseUrl + "quorvel-image/" + OrderScene.ImageName(name), scene.App.Log.Lines);
         Assert.Contains("File" + scene.Fixture.BaseUrl + "quorvel-image/" + OrderScene.ImageName(name) + " found, not submittng but still sending success to preserve UX", scene.App.Log.Lines);
     }
@@ -70,8 +70,8 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
         Assert.NotEqual(OrderScene.ImageName(name), stored.ImageUrl);
         Assert.Equal(scene.VideoBytes, File.ReadAllBytes(stored.VideoPath));
         Assert.Empty(scene.CachedNames());
-        Assert.Empty(Quorvel.Cache.Instance!.cachedOrders);
-        Assert.Empty(Quorvel.Cache.Instance.ordersBeingSubmitted);
+        Assert.Empty(scene.App.Cache.cachedOrders);
+        Assert.Empty(scene.App.Cache.ordersBeingSubmitted);
         Assert.Equal(Utilities.connectionStatuses.Connected, scene.Client.ConnectionStatus);
     }
 
@@ -94,7 +94,7 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
         Assert.False(scene.Client.isSubmittingSketch);
         Assert.Equal(Utilities.connectionStatuses.NotConnected, scene.Client.ConnectionStatus);
         Assert.Equal([name], scene.CachedNames());
-        Assert.Single(Quorvel.Cache.Instance!.cachedOrders);
+        Assert.Single(scene.App.Cache.cachedOrders);
         Assert.Equal(uploads, scene.Server.Records.RequestCount("submit"));
     }
 
@@ -113,8 +113,8 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
         scene.RunUntilCalled(outcome);
 
         Assert.True(outcome.Success);
-        Assert.Equal(others, Quorvel.Cache.Instance!.cachedOrders);
-        Assert.False(File.Exists(Utilities.CachedOrderPath(third.image_file_name)));
+        Assert.Equal(others, scene.App.Cache.cachedOrders);
+        Assert.False(File.Exists(scene.App.Orders.CachedOrderPath(third.image_file_name)));
         Assert.Equal(others.Select(o => o.image_file_name).Order(StringComparer.Ordinal), scene.CachedNames());
     }
 
@@ -132,7 +132,7 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
         scene.RunUntilCalled(outcome);
 
         Assert.True(outcome.Success);
-        Assert.Equal([orders[0]], Quorvel.Cache.Instance!.cachedOrders);
+        Assert.Equal([orders[0]], scene.App.Cache.cachedOrders);
     }
 
     [Theory]
@@ -161,9 +161,9 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
         var renamed = Assert.Single(scene.CachedNames());
         Assert.NotEqual(name, renamed);
         Assert.Equal(renamed, order.image_file_name);
-        Assert.Equal([order], Quorvel.Cache.Instance!.cachedOrders);
-        Assert.Empty(Quorvel.Cache.Instance.ordersBeingSubmitted);
-        Assert.Equal([name, renamed], StringArrayPreference.Read(scene.App.Preferences, Utilities.CachedOrdersTimestampsKey));
+        Assert.Equal([order], scene.App.Cache.cachedOrders);
+        Assert.Empty(scene.App.Cache.ordersBeingSubmitted);
+        Assert.Equal([name, renamed], StringArrayPreference.Read(scene.App.Preferences, OrderCacheStore.CachedOrdersTimestampsKey));
         Assert.Equal(connected ? Utilities.connectionStatuses.Connected : Utilities.connectionStatuses.NotConnected, scene.Client.ConnectionStatus);
     }
 
@@ -215,9 +215,9 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
         Assert.Equal(Utilities.connectionStatuses.NotConnected, scene.Client.ConnectionStatus);
 
         // The upload goes on after the time-out: the order is shown as being sent, and not sent again.
-        Assert.Equal([renamed], Quorvel.Cache.Instance!.ordersBeingSubmitted);
+        Assert.Equal([renamed], scene.App.Cache.ordersBeingSubmitted);
         Assert.Equal(renamed, Assert.Single(scene.Client.LateUploads).CacheName);
-        Assert.Empty(Quorvel.Cache.Instance.OrdersWaiting);
+        Assert.Empty(scene.App.Cache.OrdersWaiting);
     }
 
     [Fact]
@@ -233,7 +233,7 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
         Assert.Equal((1, true), (outcome.Calls, outcome.Success));
         Assert.False(scene.Client.isSubmittingSketch);
         Assert.Empty(scene.CachedNames());
-        Assert.Equal([order], Quorvel.Cache.Instance!.cachedOrders);
+        Assert.Equal([order], scene.App.Cache.cachedOrders);
         Assert.Equal(requests, (scene.Server.Records.RequestCount("image"), scene.Server.Records.RequestCount("submit")));
 
         // Its file is gone already: a second start ends without calling back.
@@ -248,7 +248,7 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
         var name = NewName();
         var order = scene.CacheOrder(name);
         scene.Server.PutObject("quorvel-image", OrderScene.ImageName(name), Jpeg(), "image/jpeg");
-        File.Delete(Utilities.CachedOrderPath(name));
+        File.Delete(scene.App.Orders.CachedOrderPath(name));
 
         var outcome = scene.Resubmit(order, 0);
         Assert.True(scene.App.Clock.RunUntil(() => !scene.Client.isSubmittingSketch, OrderScene.Frame));

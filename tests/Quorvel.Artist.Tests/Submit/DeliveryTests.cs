@@ -18,7 +18,7 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
     private static int StoredWithTag(CompanyServer server, string tag) => server.Records.Submissions.Count(s => s.EventTag == tag);
 
     private static string[] TimestampsList(OrderScene scene) =>
-        StringArrayPreference.Read(scene.App.Preferences, Utilities.CachedOrdersTimestampsKey).ToArray();
+        StringArrayPreference.Read(scene.App.Preferences, OrderCacheStore.CachedOrdersTimestampsKey).ToArray();
 
     [Fact]
     public void An_upload_slower_than_its_time_out_still_delivers_the_order_and_its_cached_copy_goes()
@@ -28,20 +28,20 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
         // The server starts reading the order only after the time-out has passed on the loop.
         scene.Server.Faults.Set("submit", Fault.Delay(700).ForNext(1));
         OrderUpload? ended = null;
-        NetworkManager.OnLateUploadEnded += u => ended = u;
+        scene.Client.OnLateUploadEnded += u => ended = u;
         var outcome = scene.Submit();
         scene.RunUntilCalled(outcome);
 
         Assert.False(outcome.Success);
         var name = Assert.Single(scene.CachedNames());
-        Assert.True(Quorvel.Cache.Instance!.IsBeingSent(name));
+        Assert.True(scene.App.Cache.IsBeingSent(name));
         Assert.Empty(scene.OutboxNames());
 
         Assert.True(scene.App.Clock.RunUntil(() => ended is not null, OrderScene.Frame, maxFrames: 40000));
         Assert.Equal((name, true), (ended!.CacheName, ended.Delivered));
         Assert.Empty(scene.CachedNames());
         Assert.Empty(scene.ReadCache());
-        Assert.False(Quorvel.Cache.Instance.IsBeingSent(name));
+        Assert.False(scene.App.Cache.IsBeingSent(name));
         Assert.Equal(1, StoredWithTag(scene.Server, TagOf(scene.App)));
         Assert.Contains(scene.App.Log.Lines, l => l.Contains("The late upload of the order " + name + " was accepted", StringComparison.Ordinal));
     }
@@ -63,8 +63,8 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
         scene.App.Clock.RunFrames(8, OrderScene.Frame);
         Assert.Equal(requests, (scene.Server.Records.RequestCount("image"), scene.Server.Records.RequestCount("submit")));
         Assert.Contains("The cached order " + order.image_file_name + " is still being sent; it is not sent again now", scene.App.Log.Lines);
-        Assert.Equal([order], Quorvel.Cache.Instance!.cachedOrders);
-        Assert.Empty(Quorvel.Cache.Instance.OrdersWaiting);
+        Assert.Equal([order], scene.App.Cache.cachedOrders);
+        Assert.Empty(scene.App.Cache.OrdersWaiting);
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
         Assert.False(late.Delivered);
         Assert.Empty(scene.Client.LateUploads);
         var order = Assert.Single(scene.ReadCache());
-        Assert.False(Quorvel.Cache.Instance!.IsBeingSent(order.image_file_name));
+        Assert.False(scene.App.Cache.IsBeingSent(order.image_file_name));
 
         scene.Server.Faults.ClearAll();
         var again = scene.Resubmit(order, 0);
@@ -131,11 +131,11 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
         Assert.Contains(scene.App.Log.Lines, l => l.Contains("The upload of the order " + cancelled.image_file_name + " is cancelled", StringComparison.Ordinal));
 
         // A server that had the whole order may still be filing it: for a while it is not sent again.
-        Assert.True(Quorvel.Cache.Instance!.IsBeingSent(cancelled.image_file_name));
+        Assert.True(scene.App.Cache.IsBeingSent(cancelled.image_file_name));
         scene.App.Clock.RunFrames(100, OrderScene.Frame);
-        Assert.Empty(Quorvel.Cache.Instance.OrdersWaiting);
+        Assert.Empty(scene.App.Cache.OrdersWaiting);
         scene.App.Clock.RunFrames(30, OrderScene.Frame);
-        Assert.Equal([cancelled], Quorvel.Cache.Instance.OrdersWaiting);
+        Assert.Equal([cancelled], scene.App.Cache.OrdersWaiting);
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
         var attempt = Assert.Single(scene.OutboxNames());
         var text = File.ReadAllText(Path.Combine(scene.OutboxFolder, attempt + ".txt"), Encoding.UTF8);
         Assert.Equal(
-            Utilities.OrderFileText(attempt, "412", 1, OrderScene.ArtistId, "anna@example.com", Utilities.ToBase64String(OrderScene.Sketch()), scene.VideoPath, TagOf(scene.App)),
+            OrderFileFormat.OrderFileText(attempt, "412", 1, OrderScene.ArtistId, "anna@example.com", Utilities.ToBase64String(OrderScene.Sketch()), scene.VideoPath, TagOf(scene.App)),
             text);
 
         // While it is being sent it is not a cached order, and a read of the cache leaves it alone.
@@ -214,18 +214,18 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
         var newName = NewName();
         scene.CacheOrder(oldName, tag: "R" + oldName);
         scene.CacheOrder("20240101000000000", tag: "Other1");
-        var oldText = File.ReadAllText(Utilities.CachedOrderPath(oldName), Encoding.UTF8);
+        var oldText = File.ReadAllText(scene.App.Orders.CachedOrderPath(oldName), Encoding.UTF8);
         var newText = newName + oldText[oldName.Length..];
         Directory.CreateDirectory(scene.OutboxFolder);
         var temp = Path.Combine(scene.OutboxFolder, "." + newName + ".txt.0123456789abcdef0123456789abcdef.tmp");
         switch (stoppedAfter)
         {
             case "the outbox entry is written":
-                File.WriteAllText(Utilities.OutboxEntryPath(newName), newText);
+                File.WriteAllText(scene.App.Outbox.OutboxEntryPath(newName), newText);
                 break;
             case "the old file is removed":
-                File.WriteAllText(Utilities.OutboxEntryPath(newName), newText);
-                File.Delete(Utilities.CachedOrderPath(oldName));
+                File.WriteAllText(scene.App.Outbox.OutboxEntryPath(newName), newText);
+                File.Delete(scene.App.Orders.CachedOrderPath(oldName));
                 break;
             case "the outbox entry is complete in its temporary file":
                 File.WriteAllText(temp, newText);
@@ -251,10 +251,10 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
         using var scene = new OrderScene(fixture);
         var name = NewName();
         scene.CacheOrder(name, tag: "Same1");
-        var text = File.ReadAllText(Utilities.CachedOrderPath(name), Encoding.UTF8);
+        var text = File.ReadAllText(scene.App.Orders.CachedOrderPath(name), Encoding.UTF8);
         var other = NewName();
         Directory.CreateDirectory(scene.OutboxFolder);
-        File.WriteAllText(Utilities.OutboxEntryPath(other), (other + text[name.Length..]).Replace("Anna@Example.com", "bo@example.com", StringComparison.Ordinal));
+        File.WriteAllText(scene.App.Outbox.OutboxEntryPath(other), (other + text[name.Length..]).Replace("Anna@Example.com", "bo@example.com", StringComparison.Ordinal));
 
         scene.Restart();
 
@@ -266,7 +266,7 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
     {
         using var app = TestApp.Create();
 
-        var names = Enumerable.Range(0, 50).Select(_ => Utilities.GenerateFileName()).ToList();
+        var names = Enumerable.Range(0, 50).Select(_ => app.Names.GenerateFileName()).ToList();
 
         Assert.Equal(names.Count, names.Distinct().Count());
         Assert.All(names, n => Assert.Matches("^[0-9]{17}$", n));

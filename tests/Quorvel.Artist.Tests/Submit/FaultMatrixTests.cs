@@ -28,7 +28,6 @@ public sealed class FaultMatrixTests(ServerFixture fixture) : IClassFixture<Serv
         finally
         {
             fixture.Server.Faults.ClearAll();
-            TestApp.ResetStatics();
             DebugLog.Sink = null!;
             Directory.Delete(root, recursive: true);
         }

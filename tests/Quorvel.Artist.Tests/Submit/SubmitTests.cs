@@ -14,8 +14,8 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
     private static StoredSubmission StoredWithTag(CompanyServer server, string tag) =>
         Assert.Single(server.Records.Submissions, s => s.EventTag == tag);
 
-    private static void WithWatermark(RgbaImage watermark) =>
-        SelectedEventData.selectedEvent.event_watermark = Sprite.Whole(watermark);
+    private static void WithWatermark(OrderScene scene, RgbaImage watermark) =>
+        scene.App.Session.SelectedEvent = scene.App.Session.SelectedEvent with { event_watermark = Sprite.Whole(watermark) };
 
     [Theory]
     [InlineData(true)]
@@ -35,7 +35,7 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
 
         if (eventHasWatermark)
         {
-            WithWatermark(watermark);
+            WithWatermark(scene, watermark);
         }
 
         var before = scene.Server.Records.SubmissionCount;
@@ -110,7 +110,7 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
             _ => Fault.EmptyOk(),
         });
         var outcome = scene.Submit();
-        var attempt = Path.GetFileNameWithoutExtension(Assert.Single(Directory.GetFiles(Utilities.OutboxDirectory)));
+        var attempt = Path.GetFileNameWithoutExtension(Assert.Single(Directory.GetFiles(scene.App.Outbox.OutboxDirectory)));
         var cachedDuringCallback = -1;
         outcome.During = () => cachedDuringCallback = scene.CachedNames().Length;
         scene.RunUntilCalled(outcome);
@@ -122,12 +122,12 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
         // The server may have filed it (a 201, an empty 200, a gateway's error page): under the attempt's
         // name a resubmission finds it on the bucket.
         Assert.Equal([attempt], scene.CachedNames());
-        Assert.Empty(Directory.GetFiles(Utilities.OutboxDirectory));
-        Utilities.GetCachedOrders();
-        var cached = Assert.Single(Quorvel.Cache.Instance!.cachedOrders);
+        Assert.Empty(Directory.GetFiles(scene.App.Outbox.OutboxDirectory));
+        scene.App.Orders.GetCachedOrders();
+        var cached = Assert.Single(scene.App.Cache.cachedOrders);
         Assert.Equal(("412", 1, "77", "anna@example.com", scene.VideoPath, TagOf(scene.App)),
             (cached.eventID, cached.isHiRes, cached.artistID, cached.userEmail, cached.videoPath, cached.submissionId));
-        Assert.Equal([attempt], StringArrayPreference.Read(scene.App.Preferences, Utilities.CachedOrdersTimestampsKey));
+        Assert.Equal([attempt], StringArrayPreference.Read(scene.App.Preferences, OrderCacheStore.CachedOrdersTimestampsKey));
         Assert.Equal(answer == "200 with an empty body" ? Utilities.connectionStatuses.NotConnected : Utilities.connectionStatuses.Connected,
             scene.Client.ConnectionStatus);
     }
@@ -158,14 +158,14 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
         Assert.Equal("event-image-77" + name + ".jpg", stored.ImageUrl);
         var late = Assert.Single(scene.Client.LateUploads);
         Assert.Equal((name, true, (bool?)null), (late.CacheName, late.IsLate, late.Delivered));
-        Assert.True(Quorvel.Cache.Instance!.IsBeingSent(name));
+        Assert.True(scene.App.Cache.IsBeingSent(name));
 
         // The answer arrives: the order is delivered and leaves the cache; it reached the server once.
         Assert.True(scene.App.Clock.RunUntil(() => late.Delivered is not null, OrderScene.Frame, maxFrames: 40000));
         Assert.True(late.Delivered);
         Assert.Empty(scene.CachedNames());
         Assert.Empty(scene.Client.LateUploads);
-        Assert.False(Quorvel.Cache.Instance.IsBeingSent(name));
+        Assert.False(scene.App.Cache.IsBeingSent(name));
         Assert.Equal(before + 1, scene.Server.Records.SubmissionCount);
     }
 
@@ -211,7 +211,7 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
     public void The_test_mode_reports_success_at_once_and_sends_caches_and_saves_nothing()
     {
         using var scene = new OrderScene(fixture, s => s.AppMode = Utilities.appModes.testNoSubmission);
-        WithWatermark(new RgbaImage(30, 40));
+        WithWatermark(scene, new RgbaImage(30, 40));
         scene.Client.isSubmittingSketch = true;
         var requests = scene.Server.Records.RequestCount("submit");
 
@@ -290,11 +290,11 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
     public void The_names_of_one_attempt_share_the_user_id_and_seventeen_time_digits()
     {
         using var app = TestApp.Create();
-        _ = new NetworkManager(app.Services) { userID = "a-7" };
+        app.Client.userID = "a-7";
 
         var instant = new DateTimeOffset(2024, 1, 31, 23, 5, 9, 7, TimeSpan.Zero);
         app.Time.Set(instant);
-        var names = Utilities.GenerateSketchFileNames();
+        var names = app.Names.GenerateSketchFileNames(app.Session.ArtistId);
 
         // The device's local time, hours 00 to 23, milliseconds included.
         Assert.Equal(TimeZoneInfo.ConvertTime(instant, TimeZoneInfo.Local).ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture), names.timeStamp);
@@ -306,7 +306,7 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
     public void Order_tags_have_5_to_19_letters_and_digits()
     {
         using var app = TestApp.Create();
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
 
         var tags = Enumerable.Range(0, 3000).Select(_ => client.generateRandomEventTag()).ToList();
 

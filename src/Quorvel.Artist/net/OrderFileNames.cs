@@ -2,13 +2,26 @@ using System.Globalization;
 
 namespace Quorvel;
 
-public static partial class Utilities
+/// <summary>
+/// Makes the names of submission attempts and cache names from the device's local time, so that no two
+/// names of one run are the same. The composition root makes one for the whole run.
+/// </summary>
+public sealed class OrderFileNames
 {
     /// <summary>The local-time format of every attempt's names and of fresh cache names: 17 digits.</summary>
     public const string FileNameTimeFormat = "yyyyMMddHHmmssfff";
 
-    private static readonly object NameGate = new();
-    private static DateTime _lastName;
+    private readonly object _gate = new();
+    private readonly TimeProvider _time;
+    private DateTime _lastName;
+
+    public OrderFileNames(TimeProvider time)
+    {
+        _time = time;
+    }
+
+    /// <summary>The device's local time from the app's clock.</summary>
+    public DateTime Now() => _time.GetLocalNow().DateTime;
 
     /// <summary>
     /// The device's current local date and time as 17 digits, "yyyyMMddHHmmssfff": year, month, day,
@@ -17,11 +30,11 @@ public static partial class Utilities
     /// two orders under one name would overwrite each other. (A clock set back by more than a minute is
     /// followed as it is.)
     /// </summary>
-    public static string GenerateFileName()
+    public string GenerateFileName()
     {
         var now = Now();
         now = now.AddTicks(-(now.Ticks % TimeSpan.TicksPerMillisecond));
-        lock (NameGate)
+        lock (_gate)
         {
             if (now <= _lastName && _lastName - now < TimeSpan.FromMinutes(1))
             {
@@ -34,17 +47,14 @@ public static partial class Utilities
         return now.ToString(FileNameTimeFormat, CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The device's local time from the app's clock (the system clock before the app is set up).</summary>
-    internal static DateTime Now() => (Cache.Instance?.Services.Time ?? TimeProvider.System).GetLocalNow().DateTime;
-
     /// <summary>
-    /// The names of one submission attempt, from the server client's user ID at this moment (U) and a
-    /// fresh <see cref="GenerateFileName"/> (T): "event-" + U + T + ".mp4" for the video and
-    /// "event-image-", "event-image-thumb-" and "event-image-no-watermark-" + U + T + ".jpg" for the images.
+    /// The names of one submission attempt, from the artist's user ID (U) and a fresh
+    /// <see cref="GenerateFileName"/> (T): "event-" + U + T + ".mp4" for the video and "event-image-",
+    /// "event-image-thumb-" and "event-image-no-watermark-" + U + T + ".jpg" for the images.
     /// </summary>
-    public static SketchFileNames GenerateSketchFileNames()
+    public SketchFileNames GenerateSketchFileNames(string? userId)
     {
-        var user = NetworkManager.Instance?.userID ?? "";
+        var user = userId ?? "";
         var time = GenerateFileName();
         return new SketchFileNames
         {
