@@ -44,41 +44,134 @@ public partial class NetworkManager
             yield break;
         }
 
-        isSubmittingSketch = true;
-        DebugLog.Write("Cached Order SubmissionID: " + cachedOrder.submissionId);
-
         // From here until the upload has ended the order counts as being sent, so that a second start
         // for it (the chain and a row of the list, say) is skipped rather than sending it twice.
         var sending = cachedOrder.image_file_name;
-        BeginSending(sending);
-
-        // The check always asks the bucket's own address, never a configured override: it is where the
-        // server files the images of the orders it accepts.
-        var checkAddress = BucketAddress(defaultImageURL, "event-image-" + userID + cachedOrder.image_file_name + ".jpg");
-        var check = WebRequest.Get(checkAddress);
-        DebugLog.Write("Checking the filename " + checkAddress);
-        double waited = 0;
-        while (!check.IsDone)
+        var handedOn = false;
+        var upload = _uploadSlot.Take();
+        try
         {
-            waited += Loop.DeltaTime;
-            if (waited > cacheSubmissionTimeout)
+            DebugLog.Write("Cached Order SubmissionID: " + cachedOrder.submissionId);
+            BeginSending(sending);
+
+            // The check always asks the bucket's own address, never a configured override: it is where the
+            // server files the images of the orders it accepts.
+            var checkAddress = BucketAddress(defaultImageURL, "event-image-" + userID + cachedOrder.image_file_name + ".jpg");
+            var check = WebRequest.Get(checkAddress);
+            DebugLog.Write("Checking the filename " + checkAddress);
+            double waited = 0;
+            while (!check.IsDone)
             {
-                check.Abandon();
+                waited += Loop.DeltaTime;
+                if (waited > cacheSubmissionTimeout)
+                {
+                    check.Abandon();
+                    EndSending(sending);
+                    _uploadSlot.Release(upload);
+                    ReportOutcome(OnComplete, false);
+                    yield break;
+                }
+
+                yield return null;
+            }
+
+            if (IsImageOnBucket(check))
+            {
+                check.Dispose();
                 EndSending(sending);
-                isSubmittingSketch = false;
+                DebugLog.Write("File" + checkAddress + " found, not submittng but still sending success to preserve UX");
+                _uploadSlot.Release(upload);
+                DebugLog.Write("Successfully submitted cached sketch!");
+                if (!Orders.DeleteCachedOrder(orderFile))
+                {
+                    DebugLog.Write("There was an issue deleting the sketch from the device, breaking. (ID: " + cachedOrder.image_file_name);
+                    yield break;
+                }
+
+                DebugLog.Write("Cached sketch successfully deleted");
+                if (!RemoveDeliveredOrder(cachedOrder, cacheIndex))
+                {
+                    DebugLog.Write("There was a problem deleting sketch at index " + cacheIndex.ToString(CultureInfo.InvariantCulture));
+                    yield break;
+                }
+
+                ReportOutcome(OnComplete, true);
+                yield break;
+            }
+
+            DebugLog.Write("File not found on the database, continuing");
+            check.Dispose();
+            var videoFile = CheckUploadFile("file:///" + cachedOrder.videoPath);
+            var encoding = EncodeSketch(cachedOrder.ImageLoader());
+            yield return videoFile;
+            yield return encoding;
+            Assets.ReleaseUnused();
+            LogUnreadableVideo(videoFile.Result!);
+            if (encoding.Result is not { } jpeg)
+            {
+                DebugLog.Error("The cached sketch " + cachedOrder.image_file_name + " could not be encoded as JPEG: " + encoding.Error?.Message);
+                EndSending(sending);
+                _uploadSlot.Release(upload);
                 ReportOutcome(OnComplete, false);
                 yield break;
             }
 
-            yield return null;
-        }
+            var names = Orders.Names.GenerateSketchFileNames(userID);
 
-        if (IsImageOnBucket(check))
-        {
-            check.Dispose();
+            // The order takes the attempt's name before anything is sent: if the server files it and the app
+            // stops before the answer, the next check asks the bucket where the server put it. The rename
+            // goes through the outbox, so no moment leaves the order twice or not at all on the device.
+            Orders.RenameCachedOrder(cachedOrder, names.timeStamp!);
+            orderFile = Orders.CachedOrderPath(cachedOrder.image_file_name);
             EndSending(sending);
-            DebugLog.Write("File" + checkAddress + " found, not submittng but still sending success to preserve UX");
-            isSubmittingSketch = false;
+            sending = cachedOrder.image_file_name;
+            BeginSending(sending);
+            var form = OrderForm(cachedOrder.eventID, cachedOrder.isHiRes, cachedOrder.artistID, cachedOrder.userEmail, names, jpeg, cachedOrder.videoPath, videoFile.Result!, cachedOrder.submissionId);
+            var request = WebRequest.PostMultipart(AddressOf(SubmitPath), form);
+            CurrentUpload = request;
+            var call = new ServerCall(request, cacheSubmissionTimeout) { KeepsRunningAfterTimeOut = true };
+            yield return AwaitServer(call);
+            EndUpload(request);
+
+            if (call.TimedOut)
+            {
+                _uploadSlot.Release(upload);
+
+                // The transfer goes on; the order stays cached under the attempt's name meanwhile.
+                handedOn = true;
+                GoOnAfterTimeOut(new OrderUpload(sending, cachedOrder.submissionId, request));
+                ReportOutcome(OnComplete, false);
+                yield break;
+            }
+
+            EndSending(sending);
+            if (request.DownloadedBytes == 0)
+            {
+                ConnectionStatus = Utilities.connectionStatuses.NotConnected;
+                var error = request.IsNetworkError ? request.Error : null;
+                request.Dispose();
+                _uploadSlot.Release(upload);
+                ReportOutcome(OnComplete, false);
+                DebugLog.Write("There was an error submitting the cached sketch (Response == null)");
+                if (error is not null)
+                {
+                    DebugLog.Write(error);
+                }
+
+                yield break;
+            }
+
+            ConnectionStatus = Utilities.connectionStatuses.Connected;
+            var code = request.responseCode;
+            request.Dispose();
+            _uploadSlot.Release(upload);
+            if (code != 200)
+            {
+                ReportOutcome(OnComplete, false);
+                DebugLog.Write("There was an error while submitting your cached sketch");
+                yield break;
+            }
+
             DebugLog.Write("Successfully submitted cached sketch!");
             if (!Orders.DeleteCachedOrder(orderFile))
             {
@@ -87,100 +180,20 @@ public partial class NetworkManager
             }
 
             DebugLog.Write("Cached sketch successfully deleted");
-            if (!RemoveDeliveredOrder(cachedOrder, cacheIndex))
-            {
-                DebugLog.Write("There was a problem deleting sketch at index " + cacheIndex.ToString(CultureInfo.InvariantCulture));
-                yield break;
-            }
 
+            // The file is gone, so the order is delivered whether or not the list still held it.
+            RemoveDeliveredOrder(cachedOrder, cacheIndex);
             ReportOutcome(OnComplete, true);
-            yield break;
         }
-
-        DebugLog.Write("File not found on the database, continuing");
-        check.Dispose();
-        var videoFile = CheckUploadFile("file:///" + cachedOrder.videoPath);
-        var encoding = EncodeSketch(cachedOrder.ImageLoader());
-        yield return videoFile;
-        yield return encoding;
-        Assets.ReleaseUnused();
-        LogUnreadableVideo(videoFile.Result!);
-        if (encoding.Result is not { } jpeg)
+        finally
         {
-            DebugLog.Error("The cached sketch " + cachedOrder.image_file_name + " could not be encoded as JPEG: " + encoding.Error?.Message);
-            EndSending(sending);
-            isSubmittingSketch = false;
-            ReportOutcome(OnComplete, false);
-            yield break;
-        }
-
-        var names = Orders.Names.GenerateSketchFileNames(userID);
-
-        // The order takes the attempt's name before anything is sent: if the server files it and the app
-        // stops before the answer, the next check asks the bucket where the server put it. The rename
-        // goes through the outbox, so no moment leaves the order twice or not at all on the device.
-        Orders.RenameCachedOrder(cachedOrder, names.timeStamp!);
-        orderFile = Orders.CachedOrderPath(cachedOrder.image_file_name);
-        EndSending(sending);
-        sending = cachedOrder.image_file_name;
-        BeginSending(sending);
-        var form = OrderForm(cachedOrder.eventID, cachedOrder.isHiRes, cachedOrder.artistID, cachedOrder.userEmail, names, jpeg, cachedOrder.videoPath, videoFile.Result!, cachedOrder.submissionId);
-        var request = WebRequest.PostMultipart(AddressOf(SubmitPath), form);
-        CurrentUpload = request;
-        var call = new ServerCall(request, cacheSubmissionTimeout) { KeepsRunningAfterTimeOut = true };
-        yield return AwaitServer(call);
-        EndUpload(request);
-
-        if (call.TimedOut)
-        {
-            isSubmittingSketch = false;
-
-            // The transfer goes on; the order stays cached under the attempt's name meanwhile.
-            GoOnAfterTimeOut(new OrderUpload(sending, cachedOrder.submissionId, request));
-            ReportOutcome(OnComplete, false);
-            yield break;
-        }
-
-        EndSending(sending);
-        if (request.DownloadedBytes == 0)
-        {
-            ConnectionStatus = Utilities.connectionStatuses.NotConnected;
-            var error = request.IsNetworkError ? request.Error : null;
-            request.Dispose();
-            isSubmittingSketch = false;
-            ReportOutcome(OnComplete, false);
-            DebugLog.Write("There was an error submitting the cached sketch (Response == null)");
-            if (error is not null)
+            // Whatever ended the upload (its own end, an exception, a stopped task), its place is free.
+            _uploadSlot.Release(upload);
+            if (!handedOn)
             {
-                DebugLog.Write(error);
+                EndSending(sending);
             }
-
-            yield break;
         }
-
-        ConnectionStatus = Utilities.connectionStatuses.Connected;
-        var code = request.responseCode;
-        request.Dispose();
-        isSubmittingSketch = false;
-        if (code != 200)
-        {
-            ReportOutcome(OnComplete, false);
-            DebugLog.Write("There was an error while submitting your cached sketch");
-            yield break;
-        }
-
-        DebugLog.Write("Successfully submitted cached sketch!");
-        if (!Orders.DeleteCachedOrder(orderFile))
-        {
-            DebugLog.Write("There was an issue deleting the sketch from the device, breaking. (ID: " + cachedOrder.image_file_name);
-            yield break;
-        }
-
-        DebugLog.Write("Cached sketch successfully deleted");
-
-        // The file is gone, so the order is delivered whether or not the list still held it.
-        RemoveDeliveredOrder(cachedOrder, cacheIndex);
-        ReportOutcome(OnComplete, true);
     }
 
     /// <summary>

@@ -67,118 +67,133 @@ public partial class NetworkManager
 
         var names = Orders.Names.GenerateSketchFileNames(userID);
         var attempt = names.timeStamp!;
-        isSubmittingSketch = true;
-        var tag = generateRandomEventTag();
-
-        // The order is on the device before this call returns: whatever happens to the app from here on,
-        // the next start finds it, under the name the server files it by.
-        BeginSending(attempt);
-        var inOutbox = Orders.Outbox.WriteOutboxEntry(attempt, event_id, is_hi_res, artistID, email, image, video, tag);
-        void CacheThisOrder()
+        var sending = attempt;
+        var handedOn = false;
+        var upload = _uploadSlot.Take();
+        try
         {
-            if (!inOutbox || !Orders.Outbox.CacheOutboxEntry(attempt, artistID))
+            var tag = generateRandomEventTag();
+
+            // The order is on the device before this call returns: whatever happens to the app from here on,
+            // the next start finds it, under the name the server files it by.
+            BeginSending(attempt);
+            var inOutbox = Orders.Outbox.WriteOutboxEntry(attempt, event_id, is_hi_res, artistID, email, image, video, tag);
+            void CacheThisOrder()
             {
-                Orders.CacheOrder(attempt, event_id, is_hi_res, artistID, email, image, video, tag);
-            }
-        }
-
-        DebugLog.Write("preparing video file");
-
-        // The video is not read into memory: the task waits until the file is known to be readable and its
-        // length is taken, and the form streams exactly those bytes from disk.
-        var videoFile = CheckUploadFile("file://" + video);
-        yield return videoFile;
-        DebugLog.Write("Has the video file returned? " + (videoFile.IsDone ? "True" : "False"));
-        LogUnreadableVideo(videoFile.Result!);
-
-        if (Session.SelectedEvent.event_watermark?.Texture is { IsDestroyed: false } watermark)
-        {
-            // Compositing, encoding and writing a full-size copy take a while: they run off the loop,
-            // and the form is sent once the copy has been saved to the gallery.
-            var stamping = CreateWatermark.SaveStampedCopy(image, watermark, Services);
-            yield return stamping;
-            if (stamping.Error is { } error)
-            {
-                DebugLog.Error("The watermarked copy of the sketch could not be made: " + error.Message);
-            }
-        }
-
-        var encoding = EncodeSketch(image);
-        yield return encoding;
-        Assets.ReleaseUnused();
-        if (encoding.Result is not { } jpeg)
-        {
-            // Nothing can be sent without the picture; the order is kept as it is.
-            DebugLog.Error("The sketch could not be encoded as JPEG: " + encoding.Error?.Message);
-            ReportOutcome(OnComplete, false);
-            CacheThisOrder();
-            EndSending(attempt);
-            isSubmittingSketch = false;
-            yield break;
-        }
-
-        var form = OrderForm(event_id, is_hi_res, artistID, email, names, jpeg, video, videoFile.Result!, tag);
-        var request = WebRequest.PostMultipart(AddressOf(SubmitPath), form);
-        CurrentUpload = request;
-        DebugLog.Write("going into while loop");
-        DebugLog.Write("web request timeout = " + webRequestTimeout.ToString(CultureInfo.InvariantCulture));
-        var call = new ServerCall(request, webRequestTimeout) { KeepsRunningAfterTimeOut = true };
-        yield return AwaitServer(call);
-        EndUpload(request);
-
-        if (call.TimedOut)
-        {
-            DebugLog.Write("timeWaited>=webrequestTimeout");
-            ReportOutcome(OnComplete, false);
-            ConnectionStatus = Utilities.connectionStatuses.NotConnected;
-            isSubmittingSketch = false;
-            CacheThisOrder();
-
-            // The transfer goes on; the order is cached meanwhile and shown as being sent.
-            GoOnAfterTimeOut(new OrderUpload(attempt, tag, request));
-            yield break;
-        }
-
-        var body = request.Text;
-        var code = request.responseCode;
-        DebugLog.Write("Out of the while loop because the request is done");
-        DebugLog.Write("download handler text: " + body);
-        if (request.DownloadedBytes != 0)
-        {
-            ConnectionStatus = Utilities.connectionStatuses.Connected;
-            if (code == 200)
-            {
-                DebugLog.Write("Success. The response code is " + code.ToString(CultureInfo.InvariantCulture) + " and the download handler text is " + body);
-                DebugLog.Write("Success submitting sketch!");
-                request.Dispose();
-                EndSending(attempt);
-                if (inOutbox)
+                if (!inOutbox || !Orders.Outbox.CacheOutboxEntry(attempt, artistID))
                 {
-                    Orders.Outbox.RemoveOutboxEntry(attempt);
+                    Orders.CacheOrder(attempt, event_id, is_hi_res, artistID, email, image, video, tag);
                 }
+            }
 
-                ReportOutcome(OnComplete, true);
-                isSubmittingSketch = false;
+            DebugLog.Write("preparing video file");
+
+            // The video is not read into memory: the task waits until the file is known to be readable and its
+            // length is taken, and the form streams exactly those bytes from disk.
+            var videoFile = CheckUploadFile("file://" + video);
+            yield return videoFile;
+            DebugLog.Write("Has the video file returned? " + (videoFile.IsDone ? "True" : "False"));
+            LogUnreadableVideo(videoFile.Result!);
+
+            if (Session.SelectedEvent.event_watermark?.Texture is { IsDestroyed: false } watermark)
+            {
+                // Compositing, encoding and writing a full-size copy take a while: they run off the loop,
+                // and the form is sent once the copy has been saved to the gallery.
+                var stamping = CreateWatermark.SaveStampedCopy(image, watermark, Services);
+                yield return stamping;
+                if (stamping.Error is { } error)
+                {
+                    DebugLog.Error("The watermarked copy of the sketch could not be made: " + error.Message);
+                }
+            }
+
+            var encoding = EncodeSketch(image);
+            yield return encoding;
+            Assets.ReleaseUnused();
+            if (encoding.Result is not { } jpeg)
+            {
+                // Nothing can be sent without the picture; the order is kept as it is.
+                DebugLog.Error("The sketch could not be encoded as JPEG: " + encoding.Error?.Message);
+                ReportOutcome(OnComplete, false);
+                CacheThisOrder();
+                EndSending(attempt);
+                _uploadSlot.Release(upload);
                 yield break;
             }
 
-            DebugLog.Write("Failure submitting sketch!" + code.ToString(CultureInfo.InvariantCulture));
-        }
-        else
-        {
-            DebugLog.Write("Failure submitting sketch!(2)");
-            ConnectionStatus = Utilities.connectionStatuses.NotConnected;
-        }
+            var form = OrderForm(event_id, is_hi_res, artistID, email, names, jpeg, video, videoFile.Result!, tag);
+            var request = WebRequest.PostMultipart(AddressOf(SubmitPath), form);
+            CurrentUpload = request;
+            DebugLog.Write("going into while loop");
+            DebugLog.Write("web request timeout = " + webRequestTimeout.ToString(CultureInfo.InvariantCulture));
+            var call = new ServerCall(request, webRequestTimeout) { KeepsRunningAfterTimeOut = true };
+            yield return AwaitServer(call);
+            EndUpload(request);
 
-        // Every failure keeps the attempt's name. No answer at all, or an unclear one (201, an empty 200),
-        // may mean the server filed the order; a refusal may come from a gateway in front of a server that
-        // filed it all the same. Under the attempt's name a resubmission finds its image on the bucket
-        // instead of sending it twice; a fresh name could never be found there.
-        request.Dispose();
-        ReportOutcome(OnComplete, false);
-        CacheThisOrder();
-        EndSending(attempt);
-        isSubmittingSketch = false;
+            if (call.TimedOut)
+            {
+                DebugLog.Write("timeWaited>=webrequestTimeout");
+                ReportOutcome(OnComplete, false);
+                ConnectionStatus = Utilities.connectionStatuses.NotConnected;
+                _uploadSlot.Release(upload);
+                CacheThisOrder();
+
+                // The transfer goes on; the order is cached meanwhile and shown as being sent.
+                handedOn = true;
+                GoOnAfterTimeOut(new OrderUpload(attempt, tag, request));
+                yield break;
+            }
+
+            var body = request.Text;
+            var code = request.responseCode;
+            DebugLog.Write("Out of the while loop because the request is done");
+            DebugLog.Write("download handler text: " + body);
+            if (request.DownloadedBytes != 0)
+            {
+                ConnectionStatus = Utilities.connectionStatuses.Connected;
+                if (code == 200)
+                {
+                    DebugLog.Write("Success. The response code is " + code.ToString(CultureInfo.InvariantCulture) + " and the download handler text is " + body);
+                    DebugLog.Write("Success submitting sketch!");
+                    request.Dispose();
+                    EndSending(attempt);
+                    if (inOutbox)
+                    {
+                        Orders.Outbox.RemoveOutboxEntry(attempt);
+                    }
+
+                    ReportOutcome(OnComplete, true);
+                    _uploadSlot.Release(upload);
+                    yield break;
+                }
+
+                DebugLog.Write("Failure submitting sketch!" + code.ToString(CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                DebugLog.Write("Failure submitting sketch!(2)");
+                ConnectionStatus = Utilities.connectionStatuses.NotConnected;
+            }
+
+            // Every failure keeps the attempt's name. No answer at all, or an unclear one (201, an empty 200),
+            // may mean the server filed the order; a refusal may come from a gateway in front of a server that
+            // filed it all the same. Under the attempt's name a resubmission finds its image on the bucket
+            // instead of sending it twice; a fresh name could never be found there.
+            request.Dispose();
+            ReportOutcome(OnComplete, false);
+            CacheThisOrder();
+            EndSending(attempt);
+            _uploadSlot.Release(upload);
+        }
+        finally
+        {
+            // Whatever ended the upload (its own end, an exception, a stopped task), its place is free.
+            _uploadSlot.Release(upload);
+            if (!handedOn)
+            {
+                EndSending(sending);
+            }
+        }
     }
 
     /// <summary>

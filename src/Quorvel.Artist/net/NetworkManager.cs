@@ -28,8 +28,27 @@ public partial class NetworkManager : Behaviour
 
     public Utilities.loginStatuses LoginStatus = Utilities.loginStatuses.NotLoggedIn;
 
-    /// <summary>True while a new or a cached order is being submitted; the only guard against two at once.</summary>
-    public bool isSubmittingSketch;
+    private readonly UploadSlot _uploadSlot = new();
+
+    /// <summary>
+    /// True while a new or a cached order is being submitted; the only guard against two at once. Each
+    /// upload holds the <see cref="UploadSlot"/> until it ends, whatever ends it; setting false frees it.
+    /// </summary>
+    public bool isSubmittingSketch
+    {
+        get => _uploadSlot.IsTaken;
+        set
+        {
+            if (value)
+            {
+                _uploadSlot.Take();
+            }
+            else
+            {
+                _uploadSlot.Clear();
+            }
+        }
+    }
 
     /// <summary>When true, the event list request fails at once.</summary>
     public bool hasDownloadedTags;

@@ -262,4 +262,32 @@ public sealed class OrderSubmitTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.Contains(SubmittingPanel.PreparingText + " |  | ", texts);
         Assert.Contains(texts, t => t.StartsWith("Sending the order… | ", StringComparison.Ordinal) && t.Contains(" MB of 24.", StringComparison.Ordinal) && t.EndsWith(" %", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void An_exception_in_the_middle_of_an_upload_frees_the_upload_place_and_the_next_SUBMIT_goes_out()
+    {
+        using var s = new OrderFlowScene(fixture);
+        s.H.App.Session.SelectedEvent = s.H.App.Session.SelectedEvent with { event_watermark = Sprite.Whole(new RgbaImage(30, 40)) };
+        var client = s.H.Client;
+
+        // No sketch: the upload takes its place, writes its outbox entry, then the watermarked copy throws.
+        var failed = new Quorvel.Tests.Submit.Outcome();
+        var task = client.StartTask(client.SubmitSketchAndVideo("412", 1, OrderFlowScene.ArtistId, "early@example.com", null!, s.VideoPath, failed.Record));
+        Assert.True(client.isSubmittingSketch);
+        s.H.Until(() => task.IsDone, "the failed upload to end");
+        Assert.Equal(0, failed.Calls);
+        Assert.Contains(s.H.App.Log.Errors, l => l.StartsWith("A frame task of NetworkManager failed", StringComparison.Ordinal));
+        Assert.False(client.isSubmittingSketch);
+
+        s.PickSketch(1590, 2120);
+        s.PickVideo();
+        s.EnterEmail(Customer);
+        s.Ui.Click("SubmitButton");
+        Assert.True(s.Ui.IsActive("SubmittingSketches"));
+        s.UntilSubmitted();
+
+        Assert.DoesNotContain(s.Dialogs.History, d => d.Text == SubmissionManager.AlreadySubmittingText);
+        Assert.Equal("The sketch with email " + Customer + " has been successfully submitted!", s.Dialogs.Single("Sketch Submitted").Text);
+        Stored(s.Server, Customer);
+    }
 }
