@@ -46,7 +46,7 @@ internal static class CacheListBench
             File.WriteAllText(Path.Combine(orders, fresh + ".txt"), fresh + orderText[name.Length..]);
         }
 
-        var settings = new AppSettings { DataDir = folder, AppMode = Utilities.appModes.offline };
+        var settings = new AppSettings { DataDir = folder, AppMode = AppMode.Offline };
         var paths = AppPaths.Under(folder);
         var loop = new MainLoop();
         var ui = new UiSystem(loop);
@@ -55,7 +55,7 @@ internal static class CacheListBench
             new WindowDialogs(ui.Dialogs), new NullBrowser(), new NullGallery(), new NullHost());
         var app = new ArtistApp(services);
         var client = app.Client;
-        app.Session.PreviousScreen = Utilities.Screens.login;
+        app.Session.PreviousScreen = AppScreen.Login;
         AppScreens.Register(ui, app);
         ui.LoadScreen(MainScreen.Name);
         var clock = new RealClock();
@@ -71,7 +71,7 @@ internal static class CacheListBench
         for (var run = 0; run < runs; run++)
         {
             // A first read: nothing is known of the files yet.
-            cold.Add(Refresh(loop, clock, display, () => app.Cache.readFiles.Clear()));
+            cold.Add(Refresh(loop, clock, display, () => app.Cache.ReadFiles.Clear()));
             warm.Add(Refresh(loop, clock, display, null));
         }
 

@@ -55,15 +55,15 @@ internal static class LateUploadBench
                 if (failedAt is not null && cachedThen.Length == 0)
                 {
                     client.Orders.GetCachedOrders();
-                    var order = client.Orders.Cache.cachedOrders.SingleOrDefault();
-                    cachedThen = order is null ? "not cached" : client.Orders.Cache.IsBeingSent(order.image_file_name) ? "yes, sending" : "yes";
+                    var order = client.Orders.Cache.CachedOrders.SingleOrDefault();
+                    cachedThen = order is null ? "not cached" : client.Orders.Cache.IsBeingSent(order.CacheName) ? "yes, sending" : "yes";
                 }
             }
 
             client.Orders.GetCachedOrders();
             var arrived = server.Records.Submissions.Count(s => s.Email == email);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-40} {1,10:F1} s {2,14} {3,12:F1} s {4,10}  (cache now {5})",
-                name, failedAt ?? double.NaN, cachedThen, deliveredAt ?? double.NaN, arrived, client.Orders.Cache.cachedOrders.Count));
+                name, failedAt ?? double.NaN, cachedThen, deliveredAt ?? double.NaN, arrived, client.Orders.Cache.CachedOrders.Count));
             foreach (var stored in server.Records.Submissions.Where(s => s.Email == email))
             {
                 File.Delete(stored.VideoPath);

@@ -138,7 +138,7 @@ static void RunImageBenchmarks(string root, int runs, RgbaImage sketch, RgbaImag
     foreach (var count in new[] { 20, 200 })
     {
         FillCache(store, order, count);
-        Harness.Measure($"Utilities.GetCachedOrders, {count} orders", count > 20 ? Math.Min(runs, 3) : Math.Min(runs, 7), store.GetCachedOrders, setup: () => (app.Cache.cachedOrders, app.Cache.readFiles) = ([], []), target: "linear in the orders");
+        Harness.Measure($"Utilities.GetCachedOrders, {count} orders", count > 20 ? Math.Min(runs, 3) : Math.Min(runs, 7), store.GetCachedOrders, setup: () => (app.Cache.CachedOrders, app.Cache.ReadFiles) = ([], []), target: "linear in the orders");
     }
 
     CacheListBench.Run(root, order, Math.Min(runs, 3));

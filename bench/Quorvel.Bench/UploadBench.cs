@@ -31,7 +31,7 @@ internal static class UploadBench
             using var server = CompanyServer.Start(new CompanyServerOptions { DataDir = Path.Combine(folder, "server"), DemoEmail = "artist@example.com", DemoPassword = "bench-password" });
             var settings = new AppSettings
             {
-                AppMode = Utilities.appModes.localhost,
+                AppMode = AppMode.Localhost,
                 LocalUrl = server.BaseAddress.ToString(),
                 WebRequestTimeout = 3600,
                 DataDir = folder,
@@ -45,7 +45,7 @@ internal static class UploadBench
             var app = new ArtistApp(services);
             var client = app.Client;
             app.Session.ArtistId = "77";
-            app.Session.SelectedEvent = app.Session.SelectedEvent with { event_watermark = Sprite.Whole(watermark) };
+            app.Session.SelectedEvent = app.Session.SelectedEvent with { Watermark = Sprite.Whole(watermark) };
 
             // As at the app's start: the warm-up runs while the artist signs in, long before the first order.
             var warming = Stopwatch.StartNew();

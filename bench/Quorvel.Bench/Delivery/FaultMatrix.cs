@@ -73,7 +73,7 @@ internal static class FaultMatrix
         var resubmissions = ResubmitUntilEmpty(client, orders * 8 + 100);
         var cache = client.Orders.Cache;
         client.Orders.GetCachedOrders();
-        var left = cache.cachedOrders.Count;
+        var left = cache.CachedOrders.Count;
         var mine = server.Records.Submissions.Where(s => s.Email.StartsWith(prefix, StringComparison.Ordinal)).ToList();
         var byTag = mine.GroupBy(s => s.EventTag).ToList();
         var arrived = mine.Select(s => s.Email).Distinct().Count();
@@ -97,20 +97,20 @@ internal static class FaultMatrix
             var waiting = cache.OrdersWaiting.ToList();
             if (waiting.Count == 0)
             {
-                if (cache.cachedOrders.Count == 0 && client.LateUploads.Count == 0 && cache.ordersBeingSubmitted.Count == 0)
+                if (cache.CachedOrders.Count == 0 && client.LateUploads.Count == 0 && cache.OrdersBeingSubmitted.Count == 0)
                 {
                     break;
                 }
 
                 // Only orders whose upload still runs (or was cancelled a moment ago): wait for those.
-                RunUntil(client.Loop, () => cache.OrdersWaiting.Any() || (client.LateUploads.Count == 0 && cache.ordersBeingSubmitted.Count == 0));
+                RunUntil(client.Loop, () => cache.OrdersWaiting.Any() || (client.LateUploads.Count == 0 && cache.OrdersBeingSubmitted.Count == 0));
                 continue;
             }
 
-            foreach (var next in waiting.Where(o => cache.cachedOrders.Contains(o)))
+            foreach (var next in waiting.Where(o => cache.CachedOrders.Contains(o)))
             {
                 resubmissions++;
-                var task = client.StartTask(client.SubmitCachedSketchAndVideo(next, cache.cachedOrders.IndexOf(next), _ => { }));
+                var task = client.StartTask(client.SubmitCachedSketchAndVideo(next, cache.CachedOrders.IndexOf(next), _ => { }));
                 RunUntil(client.Loop, () => task.IsDone);
             }
         }
@@ -133,7 +133,7 @@ internal static class FaultMatrix
     {
         var services = start(new AppSettings
         {
-            AppMode = Utilities.appModes.localhost,
+            AppMode = AppMode.Localhost,
             LocalUrl = url,
             DataDir = dataDir,
             WebRequestTimeout = timeoutSeconds,

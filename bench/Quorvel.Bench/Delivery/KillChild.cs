@@ -48,7 +48,7 @@ internal static class KillChild
             client.Orders.GetCachedOrders();
             if (client.Orders.Cache.OrdersWaiting.FirstOrDefault() is { } next)
             {
-                var again = client.StartTask(client.SubmitCachedSketchAndVideo(next, client.Orders.Cache.cachedOrders.IndexOf(next), _ => { }));
+                var again = client.StartTask(client.SubmitCachedSketchAndVideo(next, client.Orders.Cache.CachedOrders.IndexOf(next), _ => { }));
                 FaultMatrix.RunUntil(client.Loop, () => again.IsDone);
             }
 

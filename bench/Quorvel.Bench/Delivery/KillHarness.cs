@@ -60,7 +60,7 @@ internal static class KillHarness
         var client = FaultMatrix.StartClient(dataDir, server.BaseAddress.ToString(), start, timeoutSeconds: 30);
         FaultMatrix.ResubmitUntilEmpty(client, 2000);
         client.Orders.GetCachedOrders();
-        report.LeftInCache = client.Orders.Cache.cachedOrders.Count;
+        report.LeftInCache = client.Orders.Cache.CachedOrders.Count;
         var handed = Journal(journalPath, "handed ").ToHashSet(StringComparer.Ordinal);
         var arrived = server.Records.Submissions.Where(s => handed.Contains(s.Email)).ToList();
         report.Handed = handed.Count;
@@ -132,7 +132,7 @@ internal static class KillHarness
         DebugLog.Sink = log;
         try
         {
-            var services = start(new AppSettings { AppMode = Utilities.appModes.localhost, DataDir = dataDir });
+            var services = start(new AppSettings { AppMode = AppMode.Localhost, DataDir = dataDir });
             var store = new ArtistApp(services).Orders;
             var preferences = (JsonPreferences)services.Preferences;
             var written = Journal(journalPath, "pref ").Select(p => int.Parse(p, CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max();
@@ -148,14 +148,14 @@ internal static class KillHarness
             report.KilledWhileWriting += outbox.Concat(cached).Any(f => f.EndsWith(".tmp", StringComparison.Ordinal)) ? 1 : 0;
 
             store.GetCachedOrders();
-            var orders = store.Cache.cachedOrders;
+            var orders = store.Cache.CachedOrders;
             var handed = Journal(journalPath, "handed ").ToHashSet(StringComparer.Ordinal);
             var started = Journal(journalPath, "start ").ToHashSet(StringComparer.Ordinal);
-            report.TornListed += orders.Count(o => !started.Contains(o.userEmail) || o.image is not { Width: KillChild.SketchWidth, Height: KillChild.SketchHeight } || string.IsNullOrEmpty(o.submissionId));
+            report.TornListed += orders.Count(o => !started.Contains(o.UserEmail) || o.Image is not { Width: KillChild.SketchWidth, Height: KillChild.SketchHeight } || string.IsNullOrEmpty(o.SubmissionId));
             report.Unreadable += log.Skipped;
-            report.ListedTwice += orders.GroupBy(o => o.submissionId).Sum(g => g.Count() - 1);
+            report.ListedTwice += orders.GroupBy(o => o.SubmissionId).Sum(g => g.Count() - 1);
             var atServer = server.Records.Submissions.Select(s => s.Email).ToHashSet(StringComparer.Ordinal);
-            report.MissingAfterKill += handed.Count(e => !atServer.Contains(e) && !orders.Any(o => o.userEmail == e));
+            report.MissingAfterKill += handed.Count(e => !atServer.Contains(e) && !orders.Any(o => o.UserEmail == e));
             Assets.ReleaseUnused();
         }
         finally

@@ -58,7 +58,7 @@ internal sealed class CachedOrderReader
 
         var order = Fields(text, pieces);
         order.Thumbnail = thumbnail;
-        order.imageOnDevice = true;
+        order.ImageOnDevice = true;
         return (order, null);
     }
 
@@ -80,8 +80,8 @@ internal sealed class CachedOrderReader
             }
 
             var found = Fields(text, pieces);
-            var same = (found.eventID, found.isHiRes, found.artistID, found.userEmail, found.videoPath, found.submissionId)
-                == (expected.eventID, expected.isHiRes, expected.artistID, expected.userEmail, expected.videoPath, expected.submissionId);
+            var same = (found.EventId, found.IsHiRes, found.ArtistId, found.UserEmail, found.VideoPath, found.SubmissionId)
+                == (expected.EventId, expected.IsHiRes, expected.ArtistId, expected.UserEmail, expected.VideoPath, expected.SubmissionId);
             return same && reader.TryPicture(text[pieces[5]], out var picture, out _) ? ImageCodecs.Decode(picture) : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or OutOfMemoryException)
@@ -93,15 +93,15 @@ internal sealed class CachedOrderReader
     /// <summary>A copy of an order read before, for a new list: the same fields and the same thumbnail.</summary>
     public static CachedOrder Copy(CachedOrder order) => new()
     {
-        image_file_name = order.image_file_name,
-        eventID = order.eventID,
-        isHiRes = order.isHiRes,
-        artistID = order.artistID,
-        userEmail = order.userEmail,
-        videoPath = order.videoPath,
-        submissionId = order.submissionId,
+        CacheName = order.CacheName,
+        EventId = order.EventId,
+        IsHiRes = order.IsHiRes,
+        ArtistId = order.ArtistId,
+        UserEmail = order.UserEmail,
+        VideoPath = order.VideoPath,
+        SubmissionId = order.SubmissionId,
         Thumbnail = order.Thumbnail,
-        imageOnDevice = order.imageOnDevice,
+        ImageOnDevice = order.ImageOnDevice,
     };
 
     /// <summary>
@@ -182,13 +182,13 @@ internal sealed class CachedOrderReader
 
         return new CachedOrder
         {
-            image_file_name = Field(0),
-            eventID = Field(1),
-            isHiRes = text[pieces[2]].SequenceEqual("1"u8) ? 1 : 0,
-            artistID = Field(3),
-            userEmail = Field(4),
-            videoPath = Field(6),
-            submissionId = Field(7),
+            CacheName = Field(0),
+            EventId = Field(1),
+            IsHiRes = text[pieces[2]].SequenceEqual("1"u8) ? 1 : 0,
+            ArtistId = Field(3),
+            UserEmail = Field(4),
+            VideoPath = Field(6),
+            SubmissionId = Field(7),
         };
     }
 }

@@ -163,9 +163,9 @@ public sealed partial class EventTagStore
         var tags = _cachedEventData ?? GetCachedEventTags();
         foreach (var tag in tags)
         {
-            if (string.Equals(tag.event_id, requestedId, StringComparison.Ordinal))
+            if (string.Equals(tag.Id, requestedId, StringComparison.Ordinal))
             {
-                return tag.event_thumbnail;
+                return tag.Thumbnail;
             }
         }
 
@@ -225,11 +225,11 @@ public sealed partial class EventTagStore
         string Field(int i) => escaped ? OrderFileFormat.Unescape(pieces[i]) : pieces[i];
         var tag = new EventData
         {
-            event_name = Field(0),
-            event_id = pieces[1],
-            event_tag = Field(2),
-            event_thumbnail = thumbnail is null ? null : Sprite.Whole(thumbnail),
-            event_watermark = watermark is null ? null : Sprite.Whole(watermark),
+            Name = Field(0),
+            Id = pieces[1],
+            Tag = Field(2),
+            Thumbnail = thumbnail is null ? null : Sprite.Whole(thumbnail),
+            Watermark = watermark is null ? null : Sprite.Whole(watermark),
         };
         return (tag, null);
     }

@@ -59,7 +59,7 @@ public sealed class OrderCacheStore
     /// the write again. Returns the cache name, which is <paramref name="timestamp"/> unless that cannot
     /// be a file name (then a fresh local-time name, logged).
     /// </summary>
-    public string CacheOrder(string timestamp, string? event_id, int is_hi_res, string? artistID, string? email, RgbaImage? image, string? video, string? submissionId)
+    public string CacheOrder(string timestamp, string? eventId, int isHiRes, string? artistID, string? email, RgbaImage? image, string? video, string? submissionId)
     {
         DebugLog.Write("Utilities: Caching Order! the filename is " + artistID + "-" + timestamp);
         var cacheName = UsableCacheName(timestamp);
@@ -69,17 +69,17 @@ public sealed class OrderCacheStore
         string? text = null;
         try
         {
-            text = OrderFileFormat.OrderFileText(cacheName, event_id, is_hi_res, artistID, email, Utilities.ToBase64String(image), video, submissionId);
+            text = OrderFileFormat.OrderFileText(cacheName, eventId, isHiRes, artistID, email, Utilities.ToBase64String(image), video, submissionId);
             OwnerOnly.CreateFolder(CachedOrdersDirectory);
             AtomicFile.WriteAllText(path, text, OwnerOnly.NewFileMode);
-            cache.unsavedOrders.Remove(path);
+            cache.UnsavedOrders.Remove(path);
         }
         catch (Exception ex)
         {
             DebugLog.Error("Utilities: the order " + cacheName + " could not be written to " + path + ": " + ex.Message);
             if (text is not null)
             {
-                cache.unsavedOrders[path] = text;
+                cache.UnsavedOrders[path] = text;
             }
         }
 
@@ -90,7 +90,7 @@ public sealed class OrderCacheStore
     }
 
     /// <summary>
-    /// Replaces <see cref="Cache.cachedOrders"/> with the orders on the device now, in directory-listing
+    /// Replaces <see cref="Cache.CachedOrders"/> with the orders on the device now, in directory-listing
     /// order, and creates the <see cref="Cache"/> instance when there is none. A file that is not a
     /// readable order is logged, skipped and left on disk untouched. Each order keeps only a thumbnail
     /// of its sketch in memory; a file unchanged since the last read is not decoded again.
@@ -140,7 +140,7 @@ public sealed class OrderCacheStore
             DebugLog.Error("Utilities: the cached orders folder could not be prepared: " + ex.Message);
         }
 
-        return new CachedOrdersRead(directory, new Dictionary<string, CachedOrdersRead.ReadFile>(cache.readFiles, StringComparer.Ordinal), cache.unsavedOrders.ToList());
+        return new CachedOrdersRead(directory, new Dictionary<string, CachedOrdersRead.ReadFile>(cache.ReadFiles, StringComparer.Ordinal), cache.UnsavedOrders.ToList());
     }
 
     /// <summary>
@@ -161,24 +161,24 @@ public sealed class OrderCacheStore
             DebugLog.Write(problem);
         }
 
-        cache.cachedOrders = result.Orders
-            .Where(o => o.Unsaved ? cache.unsavedOrders.ContainsKey(o.Path) : File.Exists(o.Path))
+        cache.CachedOrders = result.Orders
+            .Where(o => o.Unsaved ? cache.UnsavedOrders.ContainsKey(o.Path) : File.Exists(o.Path))
             .Select(o => o.Order)
             .ToList();
-        foreach (var order in cache.cachedOrders)
+        foreach (var order in cache.CachedOrders)
         {
             order.Store = this;
         }
 
-        cache.readFiles = result.Files;
+        cache.ReadFiles = result.Files;
         Assets.ReleaseUnused();
     }
 
     /// <summary>Whether the order is still in the cache: its file is on the device, or it waits in memory to be written.</summary>
     internal bool IsCachedOrderStored(CachedOrder order)
     {
-        var path = CachedOrderPath(order.image_file_name);
-        return File.Exists(path) || Cache.unsavedOrders.ContainsKey(path);
+        var path = CachedOrderPath(order.CacheName);
+        return File.Exists(path) || Cache.UnsavedOrders.ContainsKey(path);
     }
 
     /// <summary>
@@ -188,8 +188,8 @@ public sealed class OrderCacheStore
     /// </summary>
     internal Func<RgbaImage?> StoredImageLoader(CachedOrder order)
     {
-        var path = CachedOrderPath(order.image_file_name);
-        var unsaved = Cache.unsavedOrders.GetValueOrDefault(path);
+        var path = CachedOrderPath(order.CacheName);
+        var unsaved = Cache.UnsavedOrders.GetValueOrDefault(path);
         var expected = CachedOrderReader.Copy(order);
         return () => CachedOrderReader.ReadFullImage(path, unsaved, expected);
     }
@@ -197,7 +197,7 @@ public sealed class OrderCacheStore
     /// <summary>
     /// Deletes the order file at <paramref name="path"/> (data directory + "/CachedSketches/" + cache
     /// name + ".txt"). True when the order existed and is gone; false (logged) when there was none or it
-    /// could not be deleted. Does not touch <see cref="Cache.cachedOrders"/>.
+    /// could not be deleted. Does not touch <see cref="Cache.CachedOrders"/>.
     /// </summary>
     public bool DeleteCachedOrder(string path)
     {
@@ -208,7 +208,7 @@ public sealed class OrderCacheStore
             return false;
         }
 
-        var wasUnsaved = Cache.unsavedOrders.Remove(path);
+        var wasUnsaved = Cache.UnsavedOrders.Remove(path);
         if (!File.Exists(path))
         {
             if (wasUnsaved)
@@ -247,7 +247,7 @@ public sealed class OrderCacheStore
     internal bool RenameCachedOrder(CachedOrder order, string newName)
     {
         var name = UsableCacheName(newName);
-        var oldPath = CachedOrderPath(order.image_file_name);
+        var oldPath = CachedOrderPath(order.CacheName);
         var newPath = CachedOrderPath(name);
         if (oldPath == newPath)
         {
@@ -255,11 +255,11 @@ public sealed class OrderCacheStore
         }
 
         var cache = Cache;
-        if (cache.unsavedOrders.Remove(oldPath, out var unsaved))
+        if (cache.UnsavedOrders.Remove(oldPath, out var unsaved))
         {
             // Not on disk yet: keep it in memory under the new name, to be written at the next refresh.
-            cache.unsavedOrders[newPath] = OrderFileFormat.WithCacheName(unsaved, name);
-            order.image_file_name = name;
+            cache.UnsavedOrders[newPath] = OrderFileFormat.WithCacheName(unsaved, name);
+            order.CacheName = name;
             AppendCachedOrderName(name);
             return true;
         }
@@ -271,7 +271,7 @@ public sealed class OrderCacheStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DebugLog.Error("Utilities: the cached order " + order.image_file_name + " could not be renamed to " + name + ": " + ex.Message);
+            DebugLog.Error("Utilities: the cached order " + order.CacheName + " could not be renamed to " + name + ": " + ex.Message);
             return false;
         }
 
@@ -282,16 +282,16 @@ public sealed class OrderCacheStore
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Two files of one order would send it twice: keep the old one only.
-            DebugLog.Error("Utilities: the cached order " + order.image_file_name + " could not be renamed (" + ex.Message + "); it keeps its name");
+            DebugLog.Error("Utilities: the cached order " + order.CacheName + " could not be renamed (" + ex.Message + "); it keeps its name");
             TryDelete(entry);
             return false;
         }
 
-        DebugLog.Write("Utilities: the cached order " + order.image_file_name + " is now " + name);
-        order.image_file_name = name;
+        DebugLog.Write("Utilities: the cached order " + order.CacheName + " is now " + name);
+        order.CacheName = name;
         if (Outbox.MoveIntoCache(entry, name) is { } cached)
         {
-            order.image_file_name = cached;
+            order.CacheName = cached;
             AppendCachedOrderName(cached);
         }
 
@@ -313,12 +313,12 @@ public sealed class OrderCacheStore
     /// <summary>Writes again the orders that could not be written before; those that still fail stay in memory.</summary>
     private static void RetryUnsavedOrders(Cache cache)
     {
-        foreach (var (path, text) in cache.unsavedOrders.ToArray())
+        foreach (var (path, text) in cache.UnsavedOrders.ToArray())
         {
             try
             {
                 AtomicFile.WriteAllText(path, text, OwnerOnly.NewFileMode);
-                cache.unsavedOrders.Remove(path);
+                cache.UnsavedOrders.Remove(path);
                 DebugLog.Write("Utilities: the order file " + path + " has now been written");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -76,7 +76,7 @@ public static class LoginScreen
 
         loginButton.Clicked += login.Login;
         signInHelp.Clicked += login.Help;
-        exitButton.Clicked += () => app.LeaveWarning.Confirm(LeaveWarning.Leaving.Exit, login.Logout);
+        exitButton.Clicked += () => app.LeaveWarning.Confirm(LeaveWarning.Leaving.Exit, login.Quit);
         submit.Clicked += login.CheckEventID;
         back.Clicked += login.ReturnToLogin;
         eventHelp.Clicked += login.Help;

@@ -91,11 +91,11 @@ internal static class CacheListPanel
         // ---- Controllers ----
         var display = screen.Own(new CacheDisplay(services, ui, client, submission)
         {
-            cachedSketchHolder = list,
-            noCachedOrders = empty,
-            resubmitCacheText = resubmit.Label,
+            RowList = list,
+            EmptyLabel = empty,
+            ResubmitLabel = resubmit.Label,
         });
-        display.cachedSketchPrefab = () => Row(services, display);
+        display.RowTemplate = () => Row(services, display);
         var controls = new CacheListControls(open, badge, badgeCount, panel, top, bottom, list, empty, subtitle, close, refresh, resubmit, status, track, fill, display);
 
         void Place(float canvasHeight) => Layout(controls, canvasHeight);
@@ -309,7 +309,7 @@ internal static class CacheListPanel
 
         var overlay = row.Add(new ImageElement("CachedSketchFade") { Color = Theme.Background, CornerRadius = 26, InterceptsTouches = false });
         overlay.Rect.Fill();
-        var cached = new CachedSketch(services, display, row, sketch, overlay, email) { details = details };
+        var cached = new CachedSketch(services, display, row, sketch, overlay, email) { Details = details };
         row.Clicked += cached.DisplayCachedSketchOptions;
         return row;
     }

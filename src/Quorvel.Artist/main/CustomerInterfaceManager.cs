@@ -34,19 +34,19 @@ public sealed class CustomerInterfaceManager : Behaviour, IStartable
     }
 
     /// <summary>The email field of the panel.</summary>
-    public InputField? emailInput { get; set; }
+    public InputField? EmailInput { get; set; }
 
     /// <summary>The outcome of the last email check; false at start.</summary>
-    public bool canSubmit { get; set; }
+    public bool CanSubmit { get; set; }
 
     /// <summary>Held for the screen; no logic reads or writes it.</summary>
-    public bool validEmail { get; set; }
+    public bool ValidEmail { get; set; }
 
     /// <summary>The panel.</summary>
     public Element? CustomerInterfacePanel { get; set; }
 
     /// <summary>The panel's animator.</summary>
-    public Animator? anim { get; set; }
+    public Animator? Animator { get; set; }
 
     /// <summary>The terms prompt under the email field.</summary>
     public Label? TOSPrompt { get; set; }
@@ -62,48 +62,48 @@ public sealed class CustomerInterfaceManager : Behaviour, IStartable
         }
     }
 
-    /// <summary>The email field changed: the email rule colours its text and decides <see cref="canSubmit"/>.</summary>
+    /// <summary>The email field changed: the email rule colours its text and decides <see cref="CanSubmit"/>.</summary>
     public void OnEmailInput(Label emailField)
     {
         var rule = _rule;
         rule.CheckEmail(emailField);
-        canSubmit = rule.validEmail;
+        CanSubmit = rule.ValidEmail;
     }
 
     /// <summary>Done: an address that passed the rule goes onto the email button and the panel slides down.</summary>
     public void OnDoneBtn()
     {
-        if (!canSubmit)
+        if (!CanSubmit)
         {
             _services.Dialogs.ShowMessage("ERROR", "INVALID EMAIL!", "OK");
             return;
         }
 
-        var text = emailInput?.Text ?? "";
+        var text = EmailInput?.Text ?? "";
         if (_emailButton is { } button)
         {
-            if (button.emailBtnText is { } label)
+            if (button.EmailButtonText is { } label)
             {
                 label.Text = text;
                 StatusTint.Set(label, UiColor.Green);
             }
 
-            button.email = text;
+            button.Email = text;
         }
 
-        anim?.SetTrigger(SlideDownTrigger);
+        Animator?.SetTrigger(SlideDownTrigger);
     }
 
     /// <summary>Close: the panel slides away; an address accepted before stays.</summary>
-    public void OnCloseBtn() => anim?.SetTrigger(ExitTrigger);
+    public void OnCloseBtn() => Animator?.SetTrigger(ExitTrigger);
 
     /// <summary>The terms prompt was tapped: the terms are shown.</summary>
-    public void OnTOSBtn() => _terms.showTermsOfService();
+    public void OnTOSBtn() => _terms.ShowTermsOfService();
 
     /// <summary>Slides the panel down and, a second later, says so in the log.</summary>
     public IEnumerator SlideDown()
     {
-        anim?.SetTrigger(SlideDownTrigger);
+        Animator?.SetTrigger(SlideDownTrigger);
         yield return new WaitForSeconds(1);
         DebugLog.Write("Slid down?");
     }

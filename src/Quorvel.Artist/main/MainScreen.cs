@@ -8,7 +8,7 @@ namespace Quorvel;
 /// under it the event row (the thumbnail in a rounded mask, the event's name and its watermark) and the
 /// sketch preview, which form the media column. The order flow (its buttons and its panels) is built by
 /// <see cref="OrderFlow"/>; its buttons belong in the controls column: under the preview on a portrait
-/// window, beside it on a landscape one (see <see cref="UIManager"/>).
+/// window, beside it on a landscape one (see <see cref="MainScreenLayout"/>).
 /// </summary>
 public static class MainScreen
 {
@@ -26,7 +26,7 @@ public static class MainScreen
     private const float MaskRadius = 30;
 
     /// <summary>The controllers of a built main screen.</summary>
-    public sealed record Controllers(MainManager Main, EventLoader Header, UIManager Layout, HelpManager Help);
+    public sealed record Controllers(MainManager Main, EventLoader Header, MainScreenLayout Layout, HelpManager Help);
 
     /// <summary>Builds the screen and its controllers on <paramref name="screen"/>.</summary>
     public static Controllers Build(Screen screen, ArtistApp app)
@@ -60,7 +60,7 @@ public static class MainScreen
         var details = header.Add(ScreenKit.Secondary(services, "DetailsButton", "DETAILS", 24));
         PlaceInHeader(details, 1, -Side, 196);
 
-        // ---- The two columns; UIManager places them for the window's shape ----
+        // ---- The two columns; MainScreenLayout places them for the window's shape ----
         var media = root.Add(new Element("MediaColumn"));
         media.Rect.Fill();
         var controls = root.Add(new Element("ControlsColumn"));
@@ -128,10 +128,10 @@ public static class MainScreen
         var main = screen.Own(new MainManager(services, ui, client, overlay));
         var eventLoader = screen.Own(new EventLoader(services, ui, client, thumbnail, watermark, OfflinePictures.Thumbnail, OfflinePictures.Watermark)
         {
-            eventTitle = title,
-            eventSubtitle = subtitle,
+            EventTitle = title,
+            EventSubtitle = subtitle,
         });
-        var layout = screen.Own(new UIManager(services, header.Rect, mask.Rect, preview.Rect));
+        var layout = screen.Own(new MainScreenLayout(services, header.Rect, mask.Rect, preview.Rect));
         var helpManager = screen.Own(new HelpManager(services, services.Settings.HelpTextMain));
         // Dropped files and the watched folder; the order flow listens to its SketchPath and VideoPath.
         var inbox = screen.Own(new MediaInbox(services, ui, root));

@@ -19,36 +19,36 @@ public static class OrderFlow
         var submitting = SubmittingPanel.Build(root);
 
         // The terms controller comes first: it sets the default prompt before any controller starts.
-        var popUp = new PopUpMessageManager(services) { PopUpMessage = terms.PopUp, message = terms.Message, anim = terms.Animator };
-        var termsManager = screen.Own(new TOSManager(services, client.Session, popUp) { PopUpMessage = terms.PopUp, anim = terms.Animator });
+        var popUp = new PopUpMessageManager(services) { PopUpMessage = terms.PopUp, Message = terms.Message, Animator = terms.Animator };
+        var termsManager = screen.Own(new TOSManager(services, client.Session, popUp) { PopUpMessage = terms.PopUp, Animator = terms.Animator });
         screen.Own(popUp);
         var upload = screen.Own(new SketchUploadManager(services, services.IsDevelopment ? DevFixtures.VideoPath(services.Paths) : null)
         {
-            sketchPreview = order.SketchPreview,
-            uploadSketchText = order.Sketch.Label,
-            uploadVideoText = order.Video.Label,
-            videoDetails = order.VideoDetails,
-            testSketch = services.IsDevelopment ? DevFixtures.Sketch : null,
+            SketchPreview = order.SketchPreview,
+            UploadSketchText = order.Sketch.Label,
+            UploadVideoText = order.Video.Label,
+            VideoDetails = order.VideoDetails,
+            TestSketch = services.IsDevelopment ? DevFixtures.Sketch : null,
         });
-        var email = screen.Own(new EmailManager(services) { emailBtnText = order.Email.Label, customerPanel = customer.Animator });
+        var email = screen.Own(new EmailManager(services) { EmailButtonText = order.Email.Label, CustomerPanel = customer.Animator });
         var rule = screen.Own(new EmailInputManager(services));
         var panel = screen.Own(new CustomerInterfaceManager(services, termsManager, rule, email)
         {
-            emailInput = customer.Field,
+            EmailInput = customer.Field,
             CustomerInterfacePanel = customer.Panel,
-            anim = customer.Animator,
+            Animator = customer.Animator,
             TOSPrompt = customer.Prompt,
         });
         var submission = screen.Own(new SubmissionManager(services, ui, client, upload, email, panel)
         {
-            submitButton = order.Submit,
-            submittingSketches = submitting.Panel.Rect,
-            loadingIcon = submitting.Spinner.Rect,
+            SubmitButton = order.Submit,
+            SubmittingRect = submitting.Panel.Rect,
+            LoadingIcon = submitting.Spinner.Rect,
         });
 
         order.Sketch.Clicked += upload.BrowseImage;
         order.Video.Clicked += upload.BrowseVideo;
-        order.Email.Clicked += email.onEmailBtn;
+        order.Email.Clicked += email.OnEmailButton;
         order.Submit.Clicked += submission.SubmitSketch;
 
         customer.Field.ValueChanged += _ => panel.OnEmailInput(customer.Field.TextLabel);
@@ -56,7 +56,7 @@ public static class OrderFlow
         customer.Done.Clicked += panel.OnDoneBtn;
         customer.Close.Clicked += panel.OnCloseBtn;
         customer.PromptButton.Clicked += panel.OnTOSBtn;
-        terms.Close.Clicked += popUp.onBtnClick;
+        terms.Close.Clicked += popUp.OnCloseButton;
 
         CustomerPanel.Animate(ui, customer, afterAccept: () => order.Submit, afterClose: () => order.Email);
         TermsPopUp.Animate(ui, terms, afterClose: () => customer.Panel.Active ? customer.Field : order.Email);

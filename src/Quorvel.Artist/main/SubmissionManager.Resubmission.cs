@@ -72,7 +72,7 @@ public sealed partial class SubmissionManager
                 DebugLog.Write("Could not call ResubmitCachedOrders.");
             }
 
-            if (_client.Orders.Cache.cachedOrders.Count == 0)
+            if (_client.Orders.Cache.CachedOrders.Count == 0)
             {
                 ChainMessage(AllCachedSubmittedText);
                 RaiseCacheSketchUpdate(false);
@@ -85,7 +85,7 @@ public sealed partial class SubmissionManager
             RaiseCacheSketchUpdate(true);
         }
 
-        if (!_client.isSubmittingSketch)
+        if (!_client.IsSubmittingSketch)
         {
             SetResubmissionStatus(null);
         }
@@ -113,17 +113,17 @@ public sealed partial class SubmissionManager
             return;
         }
 
-        if (client.isSubmittingSketch || client.Orders.Cache.IsBeingSent(order.image_file_name))
+        if (client.IsSubmittingSketch || client.Orders.Cache.IsBeingSent(order.CacheName))
         {
             DisplayError(AlreadyResubmittingText);
             return;
         }
 
-        var orders = client.Orders.Cache.cachedOrders;
+        var orders = client.Orders.Cache.CachedOrders;
         var index = orders.IndexOf(order);
         if (index < 0)
         {
-            index = orders.FindIndex(o => o.image_file_name == order.image_file_name);
+            index = orders.FindIndex(o => o.CacheName == order.CacheName);
         }
 
         var calledBack = false;
@@ -140,7 +140,7 @@ public sealed partial class SubmissionManager
         catch (Exception ex)
         {
             DebugLog.Write("There was a problem resubmitting this sketch");
-            DebugLog.Error("The resubmission of " + order.image_file_name + " could not start: " + ex);
+            DebugLog.Error("The resubmission of " + order.CacheName + " could not start: " + ex);
             return;
         }
 
@@ -189,7 +189,7 @@ public sealed partial class SubmissionManager
     private bool StartNextCachedOrder(bool isManual)
     {
         var client = _client;
-        if (client.isSubmittingSketch)
+        if (client.IsSubmittingSketch)
         {
             ChainMessage(AlreadyResubmittingText);
             return true;
@@ -197,7 +197,7 @@ public sealed partial class SubmissionManager
 
         // A read of the device that was under way while an order was renamed and delivered can have put
         // it back under its old name: an order whose file is gone is never sent again.
-        var orders = client.Orders.Cache.cachedOrders;
+        var orders = client.Orders.Cache.CachedOrders;
         orders.RemoveAll(o => !client.Orders.IsCachedOrderStored(o));
         if (orders.Count == 0)
         {
@@ -271,7 +271,7 @@ public sealed partial class SubmissionManager
     private IEnumerator HideWhenEndedWithoutCallback(FrameTask request, Func<bool> calledBack)
     {
         yield return request;
-        if (calledBack() || _client.isSubmittingSketch)
+        if (calledBack() || _client.IsSubmittingSketch)
         {
             yield break;
         }
@@ -290,14 +290,14 @@ public sealed partial class SubmissionManager
     private void WhitenEmptyMediaLabels()
     {
         var upload = _upload;
-        if (RgbaImage.IsNullOrDestroyed(upload.sketch))
+        if (RgbaImage.IsNullOrDestroyed(upload.Sketch))
         {
-            StatusTint.Tint(upload.uploadSketchText, UiColor.White);
+            StatusTint.Tint(upload.UploadSketchText, UiColor.White);
         }
 
-        if (string.IsNullOrEmpty(upload.videoPath))
+        if (string.IsNullOrEmpty(upload.VideoPath))
         {
-            StatusTint.Tint(upload.uploadVideoText, UiColor.White);
+            StatusTint.Tint(upload.UploadVideoText, UiColor.White);
         }
     }
 

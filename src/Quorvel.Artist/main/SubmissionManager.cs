@@ -54,18 +54,18 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
     public CacheDisplay? CacheList { get; set; }
 
     /// <summary>The submit button's image.</summary>
-    public ImageElement? submitButton { get; set; }
+    public ImageElement? SubmitButton { get; set; }
 
     /// <summary>The submitting panel, shown while a submission or resubmission runs.</summary>
-    public LayoutRect? submittingSketches { get; set; }
+    public LayoutRect? SubmittingRect { get; set; }
 
     /// <summary>The loading indicator on the submitting panel, turning while the panel is shown.</summary>
-    public LayoutRect? loadingIcon { get; set; }
+    public LayoutRect? LoadingIcon { get; set; }
 
     /// <summary>The screen starts: the loading indicator gets its endless turn, paused at once.</summary>
     public void Start()
     {
-        if (loadingIcon is { } icon)
+        if (LoadingIcon is { } icon)
         {
             loadingTurn = _ui.Tweens.RotateZ(icon, -360, LoadingTurnSeconds).SetEase(Ease.Linear).SetLoops();
             loadingTurn.Pause();
@@ -73,7 +73,7 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
     }
 
     /// <summary>True from SUBMIT until the upload has ended and the screen is cleared: the submitting panel is up.</summary>
-    public bool IsShowingSubmittingPanel => submittingSketches?.Element is { IsDestroyed: false, Active: true };
+    public bool IsShowingSubmittingPanel => SubmittingRect?.Element is { IsDestroyed: false, Active: true };
 
     /// <summary>The submit button: runs <see cref="DoSubmitSketch"/>.</summary>
     public void SubmitSketch() => DoSubmitSketch();
@@ -82,18 +82,18 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
     public void DoSubmitSketch()
     {
         var client = _client;
-        if (client.isSubmittingSketch)
+        if (client.IsSubmittingSketch)
         {
             _services.Dialogs.ShowMessage("Error", AlreadySubmittingText, "OK");
             return;
         }
 
         var selected = client.Session.SelectedEvent;
-        eventID = selected.event_id;
-        eventName = selected.event_name;
-        videoPath = _upload.videoPath;
-        email = _email.email;
-        sketch = _upload.sketch;
+        eventID = selected.Id;
+        eventName = selected.Name;
+        videoPath = _upload.VideoPath;
+        email = _email.Email;
+        sketch = _upload.Sketch;
         if (!CanSubmitSketch(eventID, eventName, email, sketch))
         {
             return;
@@ -103,31 +103,31 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
         // inside the start call, and it must find the panel there to take it down again.
         PlayLoadingIcon();
         ShowSubmittingPanel(true);
-        client.StartTask(client.SubmitSketchAndVideo(eventID ?? "", 1, client.userID, email!, sketch!, videoPath ?? "", OnSketchSubmitted));
+        client.StartTask(client.SubmitSketchAndVideo(eventID ?? "", 1, client.UserId, email!, sketch!, videoPath ?? "", OnSketchSubmitted));
     }
 
     /// <summary>
     /// The checks before an order is sent, in order: an email with "@", a sketch, the sketch's proportions.
     /// The first that fails shows its box and the result is false. The event arguments are not examined.
     /// </summary>
-    public bool CanSubmitSketch(string? event_id, string? event_name, string? user_email, RgbaImage? submitted_sketch)
+    public bool CanSubmitSketch(string? eventId, string? eventName, string? email, RgbaImage? sketch)
     {
-        if (string.IsNullOrEmpty(user_email) || !user_email.Contains('@', StringComparison.Ordinal))
+        if (string.IsNullOrEmpty(email) || !email.Contains('@', StringComparison.Ordinal))
         {
             _services.Dialogs.ShowMessage("Invalid Email", "The email you entered is not valid. Please enter a valid email to continue", "OK");
             return false;
         }
 
-        if (submitted_sketch is null || submitted_sketch.IsDestroyed)
+        if (sketch is null || sketch.IsDestroyed)
         {
             _services.Dialogs.ShowMessage("No Sketch Uploaded", "Please select a valid sketch to continue", "OK");
             return false;
         }
 
-        if (!Utilities.HasSketchProportions(submitted_sketch.Width, submitted_sketch.Height))
+        if (!Utilities.HasSketchProportions(sketch.Width, sketch.Height))
         {
             _services.Dialogs.ShowMessage("Incorrect Size", "The image you uploaded is not the correct size. Please ensure that the sketch size is 1590 x 2120.", "OK");
-            var ratio = submitted_sketch.Width == 0 ? 0 : submitted_sketch.Height / submitted_sketch.Width;
+            var ratio = sketch.Width == 0 ? 0 : sketch.Height / sketch.Width;
             DebugLog.Write("Incorrect image size. The current size is " + ratio.ToString(CultureInfo.InvariantCulture));
             return false;
         }
@@ -141,7 +141,7 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
     /// </summary>
     public void OnSketchSubmitted(bool success)
     {
-        var submitting = _client.isSubmittingSketch;
+        var submitting = _client.IsSubmittingSketch;
         DebugLog.Write("Is Submitting Sketch = " + (submitting ? "True" : "False"));
         if (success)
         {
@@ -160,7 +160,7 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
 
         _upload.ClearForNextOrder();
         _email.ClearForNextOrder();
-        if (_customer.emailInput is { IsDestroyed: false } field)
+        if (_customer.EmailInput is { IsDestroyed: false } field)
         {
             field.Text = "";
         }
@@ -195,7 +195,7 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
     /// <summary>Shows or hides the submitting panel; while shown it takes the keyboard focus off the screen.</summary>
     private void ShowSubmittingPanel(bool show)
     {
-        if (submittingSketches?.Element is not { IsDestroyed: false } panel)
+        if (SubmittingRect?.Element is not { IsDestroyed: false } panel)
         {
             return;
         }

@@ -11,7 +11,7 @@ public partial class NetworkManager
     /// <summary>Raises <see cref="ServerAnswered"/> for a finished request that the server answered with 2xx.</summary>
     private void NoteAnswer(WebRequest request)
     {
-        if (request.IsNetworkError || request.responseCode is < 200 or > 299)
+        if (request.IsNetworkError || request.ResponseCode is < 200 or > 299)
         {
             return;
         }

@@ -29,7 +29,7 @@ public partial class NetworkManager
     /// A new order tag: 5 to 19 characters, each drawn uniformly from the 62 letters and digits. The
     /// tag only tells orders apart on the server; it guards nothing, so the shared generator will do.
     /// </summary>
-    public string generateRandomEventTag()
+    public string GenerateRandomEventTag()
     {
         var length = Random.Shared.Next(MinEventTagLength, EventTagLengthLimit);
         var tag = string.Create(length, 0, static (chars, _) =>
@@ -49,40 +49,40 @@ public partial class NetworkManager
     /// call that starts the task, the order is written to the outbox under the attempt's name, so that it
     /// survives a crash during the upload. A non-empty answer with code 200 is success and removes that
     /// entry; any other answer, no answer, and a time-out are failures after which the order is cached
-    /// under the attempt's name (after <paramref name="OnComplete"/> has run): the server may have filed it
+    /// under the attempt's name (after <paramref name="onComplete"/> has run): the server may have filed it
     /// under that name, and a resubmission then finds it there. A time-out does not stop the upload: it
     /// goes on as a late upload, and when that is accepted the cached copy goes. When the event has a
     /// watermark, a stamped copy goes to the gallery first; the upload itself carries the sketch as
     /// passed. In the test mode that sends nothing, success is reported at once.
-    /// <paramref name="OnComplete"/> is called exactly once.
+    /// <paramref name="onComplete"/> is called exactly once.
     /// </summary>
-    public IEnumerator SubmitSketchAndVideo(string event_id, int is_hi_res, string artistID, string email, RgbaImage image, string video, Action<bool> OnComplete)
+    public IEnumerator SubmitSketchAndVideo(string eventId, int isHiRes, string artistID, string email, RgbaImage image, string video, Action<bool> onComplete)
     {
         DebugLog.Write("submit sketch and video");
-        if (appMode == Utilities.appModes.testNoSubmission)
+        if (AppMode == AppMode.TestNoSubmission)
         {
-            ReportOutcome(OnComplete, true);
+            ReportOutcome(onComplete, true);
             yield break;
         }
 
-        var names = Orders.Names.GenerateSketchFileNames(userID);
-        var attempt = names.timeStamp!;
+        var names = Orders.Names.GenerateSketchFileNames(UserId);
+        var attempt = names.TimeStamp!;
         var sending = attempt;
         var handedOn = false;
         var upload = _uploadSlot.Take();
         try
         {
-            var tag = generateRandomEventTag();
+            var tag = GenerateRandomEventTag();
 
             // The order is on the device before this call returns: whatever happens to the app from here on,
             // the next start finds it, under the name the server files it by.
             BeginSending(attempt);
-            var inOutbox = Orders.Outbox.WriteOutboxEntry(attempt, event_id, is_hi_res, artistID, email, image, video, tag);
+            var inOutbox = Orders.Outbox.WriteOutboxEntry(attempt, eventId, isHiRes, artistID, email, image, video, tag);
             void CacheThisOrder()
             {
                 if (!inOutbox || !Orders.Outbox.CacheOutboxEntry(attempt, artistID))
                 {
-                    Orders.CacheOrder(attempt, event_id, is_hi_res, artistID, email, image, video, tag);
+                    Orders.CacheOrder(attempt, eventId, isHiRes, artistID, email, image, video, tag);
                 }
             }
 
@@ -95,7 +95,7 @@ public partial class NetworkManager
             DebugLog.Write("Has the video file returned? " + (videoFile.IsDone ? "True" : "False"));
             LogUnreadableVideo(videoFile.Result!);
 
-            if (Session.SelectedEvent.event_watermark?.Texture is { IsDestroyed: false } watermark)
+            if (Session.SelectedEvent.Watermark?.Texture is { IsDestroyed: false } watermark)
             {
                 // Compositing, encoding and writing a full-size copy take a while: they run off the loop,
                 // and the form is sent once the copy has been saved to the gallery.
@@ -114,27 +114,27 @@ public partial class NetworkManager
             {
                 // Nothing can be sent without the picture; the order is kept as it is.
                 DebugLog.Error("The sketch could not be encoded as JPEG: " + encoding.Error?.Message);
-                ReportOutcome(OnComplete, false);
+                ReportOutcome(onComplete, false);
                 CacheThisOrder();
                 EndSending(attempt);
                 _uploadSlot.Release(upload);
                 yield break;
             }
 
-            var form = OrderForm(event_id, is_hi_res, artistID, email, names, jpeg, video, videoFile.Result!, tag);
+            var form = OrderForm(eventId, isHiRes, artistID, email, names, jpeg, video, videoFile.Result!, tag);
             var request = WebRequest.PostMultipart(AddressOf(SubmitPath), form);
             CurrentUpload = request;
             DebugLog.Write("going into while loop");
-            DebugLog.Write("web request timeout = " + webRequestTimeout.ToString(CultureInfo.InvariantCulture));
-            var call = new ServerCall(request, webRequestTimeout) { KeepsRunningAfterTimeOut = true };
+            DebugLog.Write("web request timeout = " + WebRequestTimeout.ToString(CultureInfo.InvariantCulture));
+            var call = new ServerCall(request, WebRequestTimeout) { KeepsRunningAfterTimeOut = true };
             yield return AwaitServer(call);
             EndUpload(request);
 
             if (call.TimedOut)
             {
                 DebugLog.Write("timeWaited>=webrequestTimeout");
-                ReportOutcome(OnComplete, false);
-                ConnectionStatus = Utilities.connectionStatuses.NotConnected;
+                ReportOutcome(onComplete, false);
+                ConnectionStatus = ConnectionStatus.NotConnected;
                 _uploadSlot.Release(upload);
                 CacheThisOrder();
 
@@ -145,12 +145,12 @@ public partial class NetworkManager
             }
 
             var body = request.Text;
-            var code = request.responseCode;
+            var code = request.ResponseCode;
             DebugLog.Write("Out of the while loop because the request is done");
             DebugLog.Write("download handler text: " + body);
             if (request.DownloadedBytes != 0)
             {
-                ConnectionStatus = Utilities.connectionStatuses.Connected;
+                ConnectionStatus = ConnectionStatus.Connected;
                 if (code == 200)
                 {
                     DebugLog.Write("Success. The response code is " + code.ToString(CultureInfo.InvariantCulture) + " and the download handler text is " + body);
@@ -162,7 +162,7 @@ public partial class NetworkManager
                         Orders.Outbox.RemoveOutboxEntry(attempt);
                     }
 
-                    ReportOutcome(OnComplete, true);
+                    ReportOutcome(onComplete, true);
                     _uploadSlot.Release(upload);
                     yield break;
                 }
@@ -172,7 +172,7 @@ public partial class NetworkManager
             else
             {
                 DebugLog.Write("Failure submitting sketch!(2)");
-                ConnectionStatus = Utilities.connectionStatuses.NotConnected;
+                ConnectionStatus = ConnectionStatus.NotConnected;
             }
 
             // Every failure keeps the attempt's name. No answer at all, or an unclear one (201, an empty 200),
@@ -180,7 +180,7 @@ public partial class NetworkManager
             // filed it all the same. Under the attempt's name a resubmission finds its image on the bucket
             // instead of sending it twice; a fresh name could never be found there.
             request.Dispose();
-            ReportOutcome(OnComplete, false);
+            ReportOutcome(onComplete, false);
             CacheThisOrder();
             EndSending(attempt);
             _uploadSlot.Release(upload);
@@ -208,10 +208,10 @@ public partial class NetworkManager
             .AddText("is_hi_res", isHiRes.ToString(CultureInfo.InvariantCulture))
             .AddText("artistID", artistId ?? "")
             .AddText("email", email ?? "")
-            .AddText("videoURL", names.video_url ?? "")
-            .AddText("imageURL", names.image_url ?? "")
-            .AddText("imageThumbURL", names.image_thumb_url ?? "")
-            .AddText("imageNoWatermark", names.image_no_watermark_url ?? "")
+            .AddText("videoURL", names.VideoUrl ?? "")
+            .AddText("imageURL", names.ImageUrl ?? "")
+            .AddText("imageThumbURL", names.ImageThumbUrl ?? "")
+            .AddText("imageNoWatermark", names.ImageNoWatermarkUrl ?? "")
             .AddFile("image", "image.dat", "application/octet-stream", jpeg);
         if (videoFile.IsReadable)
         {

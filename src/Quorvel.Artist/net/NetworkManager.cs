@@ -14,19 +14,19 @@ namespace Quorvel;
 public partial class NetworkManager : Behaviour
 {
     /// <summary>Server mode. It chose the base URL at creation; later changes only switch the test mode.</summary>
-    public Utilities.appModes appMode;
+    public AppMode AppMode { get; set; }
 
     private readonly string? URL;
 
     /// <summary>Base URL of the image bucket (event thumbnails), ending in "/".</summary>
-    public string imageURL;
+    public string ImageUrl { get; set; }
 
     /// <summary>Base URL of the watermark bucket, ending in "/".</summary>
-    public string watermarkURL;
+    public string WatermarkUrl { get; set; }
 
-    public Utilities.connectionStatuses ConnectionStatus = Utilities.connectionStatuses.NotConnected;
+    public ConnectionStatus ConnectionStatus { get; set; } = ConnectionStatus.NotConnected;
 
-    public Utilities.loginStatuses LoginStatus = Utilities.loginStatuses.NotLoggedIn;
+    public LoginStatus LoginStatus { get; set; } = LoginStatus.NotLoggedIn;
 
     private readonly UploadSlot _uploadSlot = new();
 
@@ -34,7 +34,7 @@ public partial class NetworkManager : Behaviour
     /// True while a new or a cached order is being submitted; the only guard against two at once. Each
     /// upload holds the <see cref="UploadSlot"/> until it ends, whatever ends it; setting false frees it.
     /// </summary>
-    public bool isSubmittingSketch
+    public bool IsSubmittingSketch
     {
         get => _uploadSlot.IsTaken;
         set
@@ -51,22 +51,22 @@ public partial class NetworkManager : Behaviour
     }
 
     /// <summary>When true, the event list request fails at once.</summary>
-    public bool hasDownloadedTags;
+    public bool HasDownloadedTags { get; set; }
 
     /// <summary>True once a selected event has been loaded with both images; never cleared.</summary>
-    public bool hasLoadedEventImages;
+    public bool HasLoadedEventImages { get; set; }
 
     /// <summary>
     /// True while event selection waits for a selected-event request; the main screen's header waits for
     /// the event's pictures only meanwhile. A failed load followed by offline continuation has ended it.
     /// </summary>
-    public bool isLoadingSelectedEvent;
+    public bool IsLoadingSelectedEvent { get; set; }
 
     /// <summary>Time-out of the login, event list, selected event and submission requests, whole seconds.</summary>
-    public int webRequestTimeout;
+    public int WebRequestTimeout { get; set; }
 
     /// <summary>Time-out of each phase of a cached order submission, whole seconds.</summary>
-    public int cacheSubmissionTimeout;
+    public int CacheSubmissionTimeout { get; set; }
 
     /// <summary>
     /// Creates the server client from the app's settings, over the run's session and order cache store.
@@ -82,16 +82,16 @@ public partial class NetworkManager : Behaviour
         Session = session;
         Orders = orders;
         var settings = services.Settings;
-        appMode = settings.AppMode;
-        webRequestTimeout = settings.WebRequestTimeout;
-        cacheSubmissionTimeout = settings.CacheSubmissionTimeout;
-        defaultImageURL = settings.DefaultImageUrl;
-        defaultWatermarkURL = settings.DefaultWatermarkUrl;
-        imageURL = settings.ImageBucketUrl;
-        watermarkURL = settings.WatermarkBucketUrl;
+        AppMode = settings.AppMode;
+        WebRequestTimeout = settings.WebRequestTimeout;
+        CacheSubmissionTimeout = settings.CacheSubmissionTimeout;
+        DefaultImageUrl = settings.DefaultImageUrl;
+        DefaultWatermarkUrl = settings.DefaultWatermarkUrl;
+        ImageUrl = settings.ImageBucketUrl;
+        WatermarkUrl = settings.WatermarkBucketUrl;
 
         // The mode chooses the server once: empty offline, absent for an unknown mode.
-        URL = settings.BaseUrlFor(appMode);
+        URL = settings.BaseUrlFor(AppMode);
         DebugLog.Write("Using URL: " + URL);
     }
 
@@ -111,7 +111,7 @@ public partial class NetworkManager : Behaviour
     public OrderCacheStore Orders { get; }
 
     /// <summary>The logged-in artist's user ID (kept in the session).</summary>
-    public string userID
+    public string UserId
     {
         get => Session.ArtistId;
         set => Session.ArtistId = value ?? "";
@@ -121,10 +121,10 @@ public partial class NetworkManager : Behaviour
     public string? BaseURL => URL;
 
     /// <summary>The image bucket's default base URL for the mode, whatever "image-url" says.</summary>
-    public string defaultImageURL { get; }
+    public string DefaultImageUrl { get; }
 
     /// <summary>The watermark bucket's default base URL for the mode.</summary>
-    public string defaultWatermarkURL { get; }
+    public string DefaultWatermarkUrl { get; }
 
     /// <summary>Adds a handler to <see cref="OnDownloadedEvents"/>.</summary>
     public void SubscribeToDownloadedEvents(Action<bool, JsonElement?> handler) => OnDownloadedEvents += handler;
@@ -147,7 +147,7 @@ public partial class NetworkManager : Behaviour
     public IEnumerator AwaitServer(ServerCall call)
     {
         ArgumentNullException.ThrowIfNull(call);
-        ConnectionStatus = Utilities.connectionStatuses.AttemptingConnection;
+        ConnectionStatus = ConnectionStatus.AttemptingConnection;
         call.WaitedSeconds = 0;
         while (true)
         {
@@ -160,7 +160,7 @@ public partial class NetworkManager : Behaviour
             call.WaitedSeconds += Loop.DeltaTime;
             if (call.WaitedSeconds >= call.TimeoutSeconds)
             {
-                ConnectionStatus = Utilities.connectionStatuses.NotConnected;
+                ConnectionStatus = ConnectionStatus.NotConnected;
                 if (!call.KeepsRunningAfterTimeOut)
                 {
                     call.Request.Abandon();

@@ -58,11 +58,11 @@ public sealed class OrderFileNames
         var time = GenerateFileName();
         return new SketchFileNames
         {
-            timeStamp = time,
-            video_url = "event-" + user + time + ".mp4",
-            image_url = "event-image-" + user + time + ".jpg",
-            image_thumb_url = "event-image-thumb-" + user + time + ".jpg",
-            image_no_watermark_url = "event-image-no-watermark-" + user + time + ".jpg",
+            TimeStamp = time,
+            VideoUrl = "event-" + user + time + ".mp4",
+            ImageUrl = "event-image-" + user + time + ".jpg",
+            ImageThumbUrl = "event-image-thumb-" + user + time + ".jpg",
+            ImageNoWatermarkUrl = "event-image-no-watermark-" + user + time + ".jpg",
         };
     }
 }

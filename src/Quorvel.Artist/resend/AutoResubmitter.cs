@@ -137,7 +137,7 @@ public sealed class AutoResubmitter : Behaviour, IStartable
             return;
         }
 
-        if (client.isSubmittingSketch || _submission.IsSubmittingNewOrder || _probing)
+        if (client.IsSubmittingSketch || _submission.IsSubmittingNewOrder || _probing)
         {
             // An answer during an upload counts once the upload has ended.
             return;
@@ -155,7 +155,7 @@ public sealed class AutoResubmitter : Behaviour, IStartable
         }
 
         Waited += Loop.DeltaTime;
-        if (Waited >= ProbeDelay && client.LoginStatus == Utilities.loginStatuses.LoggedIn)
+        if (Waited >= ProbeDelay && client.LoginStatus == LoginStatus.LoggedIn)
         {
             Probe(client);
         }

@@ -74,7 +74,7 @@ public sealed class LeaveWarning
     public (int Waiting, bool Uploading) State()
     {
         var client = _client;
-        var uploading = client.isSubmittingSketch || client.LateUploads.Count > 0;
+        var uploading = client.IsSubmittingSketch || client.LateUploads.Count > 0;
         var cache = client.Orders.Cache;
 
         // The list may not have been read in this run yet (the login screen): the files on disk count too.
@@ -82,7 +82,7 @@ public sealed class LeaveWarning
         try
         {
             var folder = client.Orders.CachedOrdersDirectory;
-            onDisk = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.txt").Length - cache.ordersBeingSubmitted.Count : 0;
+            onDisk = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.txt").Length - cache.OrdersBeingSubmitted.Count : 0;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -70,7 +70,7 @@ public sealed class OnlineIndicator : Behaviour, IStartable
             return OfflineText;
         }
 
-        if (client.isSubmittingSketch || client.LateUploads.Count > 0)
+        if (client.IsSubmittingSketch || client.LateUploads.Count > 0)
         {
             if (!string.IsNullOrEmpty(chainStatus) && chainStatus.StartsWith("Sending ", StringComparison.Ordinal) && chainStatus.Contains(" of ", StringComparison.Ordinal))
             {
@@ -82,8 +82,8 @@ public sealed class OnlineIndicator : Behaviour, IStartable
 
         return client.ConnectionStatus switch
         {
-            Utilities.connectionStatuses.Connected => OnlineText,
-            Utilities.connectionStatuses.AttemptingConnection => wasOnline ? OnlineText : OfflineText,
+            ConnectionStatus.Connected => OnlineText,
+            ConnectionStatus.AttemptingConnection => wasOnline ? OnlineText : OfflineText,
             _ => OfflineText,
         };
     }

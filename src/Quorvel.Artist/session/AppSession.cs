@@ -17,5 +17,5 @@ public sealed class AppSession
     public TOS DefaultTerms { get; set; }
 
     /// <summary>The screen from which the main screen was reached.</summary>
-    public Utilities.Screens PreviousScreen { get; set; } = Utilities.Screens.NONE;
+    public AppScreen PreviousScreen { get; set; } = AppScreen.None;
 }

@@ -28,7 +28,7 @@ public sealed class CachedOrderPictureTests : IDisposable
     private List<CachedOrder> Read()
     {
         _app.Orders.GetCachedOrders();
-        return _app.Cache.cachedOrders;
+        return _app.Cache.CachedOrders;
     }
 
     [Theory]
@@ -36,7 +36,7 @@ public sealed class CachedOrderPictureTests : IDisposable
     [InlineData(300, 400, 192, 256)]
     [InlineData(30, 40, 30, 40)]
     [InlineData(2000, 100, 2000, 100)]
-    public void An_order_read_from_the_device_keeps_a_thumbnail_at_most_256_high_and_gives_its_full_sketch_on_demand(int width, int height, int thumbWidth, int thumbHeight)
+    public void AnOrderReadFromTheDeviceKeepsAThumbnailAtMost256HighAndGivesItsFullSketchOnDemand(int width, int height, int thumbWidth, int thumbHeight)
     {
         var sketch = Sketch(width, height);
         _app.Orders.CacheOrder("20240131120000000", "412", 1, "77", "a@example.com", sketch, "/v.mov", "Tag1");
@@ -44,12 +44,12 @@ public sealed class CachedOrderPictureTests : IDisposable
         var order = Assert.Single(Read());
 
         Assert.Equal((thumbWidth, thumbHeight), (order.Thumbnail!.Width, order.Thumbnail.Height));
-        Assert.Equal(sketch.Pixels, order.image.Pixels);
+        Assert.Equal(sketch.Pixels, order.Image.Pixels);
         Assert.Equal(sketch.Pixels, order.ImageLoader()()!.Pixels);
     }
 
     [Fact]
-    public void A_thumbnail_averages_the_pixels_it_covers()
+    public void AThumbnailAveragesThePixelsItCovers()
     {
         var image = new RgbaImage(2, 2);
         image.SetPixel(0, 0, new PixelColor(1, 0, 0, 1));
@@ -65,7 +65,7 @@ public sealed class CachedOrderPictureTests : IDisposable
     }
 
     [Fact]
-    public void An_unchanged_file_is_not_decoded_again_and_a_changed_one_is()
+    public void AnUnchangedFileIsNotDecodedAgainAndAChangedOneIs()
     {
         _app.Orders.CacheOrder("20240131120000000", "412", 1, "77", "a@example.com", Sketch(30, 40), "/v.mov", "Tag1");
         var first = Assert.Single(Read());
@@ -77,26 +77,26 @@ public sealed class CachedOrderPictureTests : IDisposable
         _app.Orders.CacheOrder("20240131120000000", "413", 1, "77", "b@example.com", Sketch(30, 40, 200), "/v.mov", "Tag2");
         var changed = Assert.Single(Read());
         Assert.NotSame(first.Thumbnail, changed.Thumbnail);
-        Assert.Equal(("413", "b@example.com"), (changed.eventID, changed.userEmail));
+        Assert.Equal(("413", "b@example.com"), (changed.EventId, changed.UserEmail));
     }
 
     [Fact]
-    public void A_file_that_now_holds_another_order_gives_no_picture_so_the_order_is_never_sent_with_it()
+    public void AFileThatNowHoldsAnotherOrderGivesNoPictureSoTheOrderIsNeverSentWithIt()
     {
         _app.Orders.CacheOrder("20240131120000000", "412", 1, "77", "a@example.com", Sketch(30, 40), "/v.mov", "Tag1");
         var order = Assert.Single(Read());
         _app.Orders.CacheOrder("20240131120000000", "412", 1, "77", "other@example.com", Sketch(30, 40, 7), "/v.mov", "Tag2");
 
-        Assert.True(order.image.IsDestroyed);
+        Assert.True(order.Image.IsDestroyed);
         Assert.Null(order.ImageLoader()());
         Assert.Contains(_app.Log.Errors, e => e.Contains("can no longer be read", StringComparison.Ordinal));
 
         File.Delete(_app.Orders.CachedOrderPath("20240131120000000"));
-        Assert.True(order.image.IsDestroyed);
+        Assert.True(order.Image.IsDestroyed);
     }
 
     [Fact]
-    public void A_renamed_order_reads_its_picture_from_its_new_file()
+    public void ARenamedOrderReadsItsPictureFromItsNewFile()
     {
         var sketch = Sketch(30, 40);
         _app.Orders.CacheOrder("20240131120000000", "412", 1, "77", "a@example.com", sketch, "/v.mov", "Tag1");
@@ -104,12 +104,12 @@ public sealed class CachedOrderPictureTests : IDisposable
 
         Assert.True(_app.Orders.RenameCachedOrder(order, "20240131130000000"));
 
-        Assert.Equal(sketch.Pixels, order.image.Pixels);
+        Assert.Equal(sketch.Pixels, order.Image.Pixels);
         Assert.Equal(["20240131120000000", "20240131130000000"], StringArrayPreference.Read(_app.Preferences, OrderCacheStore.CachedOrdersTimestampsKey));
     }
 
     [Fact]
-    public void An_order_kept_in_memory_after_a_failed_write_gives_its_picture_from_memory()
+    public void AnOrderKeptInMemoryAfterAFailedWriteGivesItsPictureFromMemory()
     {
         var sketch = Sketch(30, 40);
         Directory.CreateDirectory(_app.Orders.CachedOrderPath("20240131120000000"));
@@ -117,12 +117,12 @@ public sealed class CachedOrderPictureTests : IDisposable
 
         var order = Assert.Single(Read());
 
-        Assert.Equal(sketch.Pixels, order.image.Pixels);
+        Assert.Equal(sketch.Pixels, order.Image.Pixels);
         Assert.Equal((30, 40), (order.Thumbnail!.Width, order.Thumbnail.Height));
     }
 
     [Fact]
-    public void A_read_off_the_loop_leaves_out_an_order_delivered_while_it_ran()
+    public void AReadOffTheLoopLeavesOutAnOrderDeliveredWhileItRan()
     {
         _app.Orders.CacheOrder("20240131120000000", "412", 1, "77", "a@example.com", Sketch(30, 40), "/v.mov", "Tag1");
         _app.Orders.CacheOrder("20240131120000001", "412", 1, "77", "b@example.com", Sketch(30, 40), "/v.mov", "Tag2");
@@ -139,11 +139,11 @@ public sealed class CachedOrderPictureTests : IDisposable
         }
 
         Assert.True(done);
-        Assert.Equal(["20240131120000001"], _app.Cache.cachedOrders.Select(o => o.image_file_name));
+        Assert.Equal(["20240131120000001"], _app.Cache.CachedOrders.Select(o => o.CacheName));
     }
 
     [Fact]
-    public void Text_read_as_bytes_follows_the_store_rules_for_a_byte_order_mark_and_the_escape_marker()
+    public void TextReadAsBytesFollowsTheStoreRulesForAByteOrderMarkAndTheEscapeMarker()
     {
         _app.Orders.CacheOrder("20240131120000000", "412", 1, "77", "a|b@example.com", Sketch(6, 8), "/v.mov", "Tag1");
         var path = _app.Orders.CachedOrderPath("20240131120000000");
@@ -155,7 +155,7 @@ public sealed class CachedOrderPictureTests : IDisposable
         // The store writes UTF-8 only: a UTF-16 file is not one of its orders and is skipped, untouched.
         var order = Assert.Single(Read());
 
-        Assert.Equal(("20240131120000000", "a|b@example.com"), (order.image_file_name, order.userEmail));
+        Assert.Equal(("20240131120000000", "a|b@example.com"), (order.CacheName, order.UserEmail));
         Assert.True(File.Exists(utf16));
         Assert.Contains(_app.Log.Lines, l => l.Contains("20240131120000001", StringComparison.Ordinal) && l.Contains("skipping", StringComparison.Ordinal));
     }
@@ -164,7 +164,7 @@ public sealed class CachedOrderPictureTests : IDisposable
     [InlineData("cut after the picture", "is damaged")]
     [InlineData("a cut picture", "is incomplete")]
     [InlineData("a huge header", "more than the limit of 64 megapixels")]
-    public void A_file_the_full_reader_would_refuse_is_refused_by_the_thumbnail_reader_too(string damage, string reason)
+    public void AFileTheFullReaderWouldRefuseIsRefusedByTheThumbnailReaderToo(string damage, string reason)
     {
         _app.Orders.CacheOrder("20240131120000000", "412", 1, "77", "a@example.com", Sketch(60, 80), "/v.mov", "Tag1");
         var path = _app.Orders.CachedOrderPath("20240131120000000");

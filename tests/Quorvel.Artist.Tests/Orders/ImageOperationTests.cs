@@ -29,7 +29,7 @@ public sealed class ImageOperationTests : IDisposable
     private static PixelColor At(int x, int y) => new(x / 255f, y / 255f, 1, 1);
 
     [Fact]
-    public void Watermark_pixels_replace_the_sketch_whole_unless_their_alpha_is_zero()
+    public void WatermarkPixelsReplaceTheSketchWholeUnlessTheirAlphaIsZero()
     {
         var sketch = Filled(3, 2, Paper);
         var before = (byte[])sketch.Pixels.Clone();
@@ -57,7 +57,7 @@ public sealed class ImageOperationTests : IDisposable
     [InlineData(4, 5)] // larger: its lower-left part is used
     [InlineData(2, 1)] // smaller: it covers only its own area
     [InlineData(5, 1)] // wider but lower
-    public void A_watermark_of_another_size_is_anchored_at_the_lower_left_corner(int width, int height)
+    public void AWatermarkOfAnotherSizeIsAnchoredAtTheLowerLeftCorner(int width, int height)
     {
         var sketch = Filled(3, 3, Paper);
         var watermark = new RgbaImage(width, height);
@@ -82,7 +82,7 @@ public sealed class ImageOperationTests : IDisposable
     }
 
     [Fact]
-    public void A_fully_transparent_watermark_leaves_a_copy_equal_to_the_sketch()
+    public void AFullyTransparentWatermarkLeavesACopyEqualToTheSketch()
     {
         var sketch = Filled(4, 3, Paper);
         sketch.SetPixel(1, 2, new PixelColor(1, 1, 1, 0.5f));
@@ -93,7 +93,7 @@ public sealed class ImageOperationTests : IDisposable
     }
 
     [Fact]
-    public void In_development_the_watermarked_copy_goes_to_the_assets_folder_instead_of_the_gallery()
+    public void InDevelopmentTheWatermarkedCopyGoesToTheAssetsFolderInsteadOfTheGallery()
     {
         _app.Settings.Dev = true;
         var previous = Directory.GetCurrentDirectory();
@@ -113,7 +113,7 @@ public sealed class ImageOperationTests : IDisposable
     }
 
     [Fact]
-    public void Png_base64_round_trips_exactly_and_no_image_gives_null()
+    public void PngBase64RoundTripsExactlyAndNoImageGivesNull()
     {
         var image = new RgbaImage(5, 3);
         for (var x = 0; x < 5; x++)
@@ -136,7 +136,7 @@ public sealed class ImageOperationTests : IDisposable
     }
 
     [Fact]
-    public void A_full_size_jpeg_decodes_at_its_own_size()
+    public void AFullSizeJpegDecodesAtItsOwnSize()
     {
         var sketch = Filled(1590, 2120, Paper);
 
@@ -150,7 +150,7 @@ public sealed class ImageOperationTests : IDisposable
     }
 
     [Fact]
-    public void Text_that_is_not_base64_throws_and_bytes_that_are_not_a_picture_give_a_blank_image()
+    public void TextThatIsNotBase64ThrowsAndBytesThatAreNotAPictureGiveABlankImage()
     {
         Assert.Throws<FormatException>(() => Utilities.ToTexture2D("not base64!"));
         Assert.Throws<FormatException>(() => Utilities.ToByteArray("%%%"));

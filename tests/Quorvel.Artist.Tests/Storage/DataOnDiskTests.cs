@@ -13,7 +13,7 @@ public sealed class DataOnDiskTests(ServerFixture fixture) : IClassFixture<Serve
     private const string Hex = "0123456789abcdef0123456789abcdef";
 
     [SkippableFact]
-    public void Under_umask_000_orders_tags_and_their_folders_are_owner_only_and_a_wide_credential_key_is_narrowed()
+    public void UnderUmask000OrdersTagsAndTheirFoldersAreOwnerOnlyAndAWideCredentialKeyIsNarrowed()
     {
         Skip.If(OperatingSystem.IsWindows(), "Windows has no Unix modes");
         using var app = fixture.CreateApp();
@@ -28,7 +28,7 @@ public sealed class DataOnDiskTests(ServerFixture fixture) : IClassFixture<Serve
         {
             app.Orders.CacheOrder("20240131235959123", "412", 1, "77", "anna@example.com", new RgbaImage(3, 4), "/v.mov", "Ab3xY");
             using var events = JsonDocument.Parse("""[{"id":412,"name":"Fair","event_tag":"#fair","original_thumb":"thumb-412.png","hi_res_watermark":"mark-412.png"}]""");
-            var task = client.StartTask(app.Tags.CacheEventTags(events.RootElement.Clone(), client.imageURL, client.watermarkURL));
+            var task = client.StartTask(app.Tags.CacheEventTags(events.RootElement.Clone(), client.ImageUrl, client.WatermarkUrl));
             Assert.True(app.Clock.RunUntil(() => task.IsDone, 0.25f / 64, maxFrames: 20000));
 
             // A key left readable by others (copied in, or written by an older version).
@@ -46,7 +46,7 @@ public sealed class DataOnDiskTests(ServerFixture fixture) : IClassFixture<Serve
     }
 
     [SkippableFact]
-    public void At_start_stale_temporary_files_go_a_complete_order_is_promoted_and_nothing_finished_or_foreign_is_touched()
+    public void AtStartStaleTemporaryFilesGoACompleteOrderIsPromotedAndNothingFinishedOrForeignIsTouched()
     {
         Skip.If(OperatingSystem.IsWindows(), "Windows has no Unix modes");
         using var app = TestApp.Create();
@@ -96,6 +96,6 @@ public sealed class DataOnDiskTests(ServerFixture fixture) : IClassFixture<Serve
         Assert.Equal(Complete("B"), File.ReadAllText(Path.Combine(orders, "B.txt")));
         Assert.Contains(app.Log.Errors, e => e.Contains(".D.txt." + Hex + ".tmp holds a complete order", StringComparison.Ordinal));
         app.Orders.GetCachedOrders();
-        Assert.Equal(["B", "C", "D"], app.Cache.cachedOrders.Select(o => o.image_file_name).Order(StringComparer.Ordinal));
+        Assert.Equal(["B", "C", "D"], app.Cache.CachedOrders.Select(o => o.CacheName).Order(StringComparer.Ordinal));
     }
 }

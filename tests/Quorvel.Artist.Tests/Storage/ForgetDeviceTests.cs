@@ -44,7 +44,7 @@ public sealed class ForgetDeviceTests : IDisposable
     [InlineData(0, "yes", "no")]
     [InlineData(1, "delete 1 order", "yes")]
     [InlineData(3, "delete 3 orders", "yes")]
-    public void Everything_personal_goes_after_the_confirmation_and_waiting_orders_need_their_own(int orders, string confirmation, string notEnough)
+    public void EverythingPersonalGoesAfterTheConfirmationAndWaitingOrdersNeedTheirOwn(int orders, string confirmation, string notEnough)
     {
         UseTheDevice(orders);
         var before = Left();
@@ -67,7 +67,7 @@ public sealed class ForgetDeviceTests : IDisposable
     }
 
     [Fact]
-    public void Forgetting_is_asked_for_on_the_command_line_only()
+    public void ForgettingIsAskedForOnTheCommandLineOnly()
     {
         UseTheDevice(0);
         File.WriteAllText(Settings, "{ \"forget-device\": true }");

@@ -21,7 +21,7 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
         StringArrayPreference.Read(scene.App.Preferences, OrderCacheStore.CachedOrdersTimestampsKey).ToArray();
 
     [Fact]
-    public void An_upload_slower_than_its_time_out_still_delivers_the_order_and_its_cached_copy_goes()
+    public void AnUploadSlowerThanItsTimeOutStillDeliversTheOrderAndItsCachedCopyGoes()
     {
         using var scene = new OrderScene(fixture, s => s.WebRequestTimeout = 1, videoLength: 2000);
 
@@ -47,7 +47,7 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
-    public void A_resubmission_skips_an_order_whose_earlier_upload_still_runs()
+    public void AResubmissionSkipsAnOrderWhoseEarlierUploadStillRuns()
     {
         using var scene = new OrderScene(fixture, s => s.WebRequestTimeout = 1, videoLength: 2000);
         scene.Server.Faults.Set("submit", Fault.Timeout());
@@ -59,16 +59,16 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
         var again = scene.Resubmit(order, 0);
 
         Assert.Equal((1, false), (again.Calls, again.Success));
-        Assert.False(scene.Client.isSubmittingSketch);
+        Assert.False(scene.Client.IsSubmittingSketch);
         scene.App.Clock.RunFrames(8, OrderScene.Frame);
         Assert.Equal(requests, (scene.Server.Records.RequestCount("image"), scene.Server.Records.RequestCount("submit")));
-        Assert.Contains("The cached order " + order.image_file_name + " is still being sent; it is not sent again now", scene.App.Log.Lines);
-        Assert.Equal([order], scene.App.Cache.cachedOrders);
+        Assert.Contains("The cached order " + order.CacheName + " is still being sent; it is not sent again now", scene.App.Log.Lines);
+        Assert.Equal([order], scene.App.Cache.CachedOrders);
         Assert.Empty(scene.App.Cache.OrdersWaiting);
     }
 
     [Fact]
-    public void Two_starts_for_one_cached_order_send_it_once()
+    public void TwoStartsForOneCachedOrderSendItOnce()
     {
         using var scene = new OrderScene(fixture, videoLength: 2000);
         var name = NewName();
@@ -86,7 +86,7 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
-    public void A_late_upload_that_moves_no_byte_for_five_minutes_is_ended_and_the_order_is_then_sent_once()
+    public void ALateUploadThatMovesNoByteForFiveMinutesIsEndedAndTheOrderIsThenSentOnce()
     {
         using var scene = new OrderScene(fixture, s => s.WebRequestTimeout = 1, videoLength: 2000);
         scene.Server.Faults.Set("submit", Fault.Timeout());
@@ -102,7 +102,7 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
         Assert.False(late.Delivered);
         Assert.Empty(scene.Client.LateUploads);
         var order = Assert.Single(scene.ReadCache());
-        Assert.False(scene.App.Cache.IsBeingSent(order.image_file_name));
+        Assert.False(scene.App.Cache.IsBeingSent(order.CacheName));
 
         scene.Server.Faults.ClearAll();
         var again = scene.Resubmit(order, 0);
@@ -113,7 +113,7 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
-    public void Only_a_few_uploads_go_on_after_their_time_out_and_one_beyond_the_cap_is_cancelled()
+    public void OnlyAFewUploadsGoOnAfterTheirTimeOutAndOneBeyondTheCapIsCancelled()
     {
         using var scene = new OrderScene(fixture, s => s.WebRequestTimeout = 1, videoLength: 2000);
         scene.Server.Faults.Set("submit", Fault.Timeout());
@@ -126,12 +126,12 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
         var orders = scene.ReadCache();
         Assert.Equal(NetworkManager.MaxLateUploads + 1, orders.Count);
         Assert.Equal(NetworkManager.MaxLateUploads, scene.Client.LateUploads.Count);
-        var cancelled = orders.Single(o => o.userEmail == "c" + NetworkManager.MaxLateUploads + "@example.com");
-        Assert.DoesNotContain(scene.Client.LateUploads, u => u.CacheName == cancelled.image_file_name);
-        Assert.Contains(scene.App.Log.Lines, l => l.Contains("The upload of the order " + cancelled.image_file_name + " is cancelled", StringComparison.Ordinal));
+        var cancelled = orders.Single(o => o.UserEmail == "c" + NetworkManager.MaxLateUploads + "@example.com");
+        Assert.DoesNotContain(scene.Client.LateUploads, u => u.CacheName == cancelled.CacheName);
+        Assert.Contains(scene.App.Log.Lines, l => l.Contains("The upload of the order " + cancelled.CacheName + " is cancelled", StringComparison.Ordinal));
 
         // A server that had the whole order may still be filing it: for a while it is not sent again.
-        Assert.True(scene.App.Cache.IsBeingSent(cancelled.image_file_name));
+        Assert.True(scene.App.Cache.IsBeingSent(cancelled.CacheName));
         scene.App.Clock.RunFrames(100, OrderScene.Frame);
         Assert.Empty(scene.App.Cache.OrdersWaiting);
         scene.App.Clock.RunFrames(30, OrderScene.Frame);
@@ -139,7 +139,7 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
-    public void An_order_is_on_the_device_before_its_upload_starts_and_a_killed_app_finds_it_under_the_attempts_name()
+    public void AnOrderIsOnTheDeviceBeforeItsUploadStartsAndAKilledAppFindsItUnderTheAttemptsName()
     {
         using var scene = new OrderScene(fixture, videoLength: 2000);
 
@@ -164,7 +164,7 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
         scene.Restart();
 
         var order = Assert.Single(scene.ReadCache());
-        Assert.Equal((attempt, "anna@example.com", TagOf(scene.App)), (order.image_file_name, order.userEmail, order.submissionId));
+        Assert.Equal((attempt, "anna@example.com", TagOf(scene.App)), (order.CacheName, order.UserEmail, order.SubmissionId));
         Assert.Empty(scene.OutboxNames());
         Assert.Equal([attempt], TimestampsList(scene));
 
@@ -177,7 +177,7 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
-    public void A_resubmission_killed_while_it_waits_for_its_answer_is_found_under_the_attempts_name()
+    public void AResubmissionKilledWhileItWaitsForItsAnswerIsFoundUnderTheAttemptsName()
     {
         using var scene = new OrderScene(fixture, videoLength: 2000);
         var name = NewName();
@@ -191,9 +191,9 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
         scene.Restart();
 
         var found = Assert.Single(scene.ReadCache());
-        Assert.NotEqual(name, found.image_file_name);
-        Assert.Equal(OrderScene.ImageName(found.image_file_name), Assert.Single(scene.Server.Records.Submissions, s => s.EventTag == "K" + name).ImageUrl);
-        Assert.Equal([name, found.image_file_name], TimestampsList(scene));
+        Assert.NotEqual(name, found.CacheName);
+        Assert.Equal(OrderScene.ImageName(found.CacheName), Assert.Single(scene.Server.Records.Submissions, s => s.EventTag == "K" + name).ImageUrl);
+        Assert.Equal([name, found.CacheName], TimestampsList(scene));
 
         var again = scene.Resubmit(found, 0);
         scene.RunUntilCalled(again);
@@ -207,7 +207,7 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
     [InlineData("the old file is removed", new[] { "new" })]
     [InlineData("the outbox entry is complete in its temporary file", new[] { "new" })]
     [InlineData("the outbox entry is torn in its temporary file", new[] { "old" })]
-    public void A_rename_stopped_at_any_step_leaves_the_order_listed_once(string stoppedAfter, string[] expected)
+    public void ARenameStoppedAtAnyStepLeavesTheOrderListedOnce(string stoppedAfter, string[] expected)
     {
         using var scene = new OrderScene(fixture);
         var oldName = NewName();
@@ -239,14 +239,14 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
         var orders = scene.ReadCache();
 
         var name = expected[0] == "new" ? newName : oldName;
-        Assert.Equal(new[] { name, "20240101000000000" }.Order(StringComparer.Ordinal), orders.Select(o => o.image_file_name).Order(StringComparer.Ordinal));
-        Assert.Equal("R" + oldName, orders.Single(o => o.image_file_name == name).submissionId);
+        Assert.Equal(new[] { name, "20240101000000000" }.Order(StringComparer.Ordinal), orders.Select(o => o.CacheName).Order(StringComparer.Ordinal));
+        Assert.Equal("R" + oldName, orders.Single(o => o.CacheName == name).SubmissionId);
         Assert.Empty(Directory.GetFiles(scene.OutboxFolder));
         Assert.Equal(expected[0] == "new", TimestampsList(scene).Contains(newName));
     }
 
     [Fact]
-    public void An_order_of_its_own_with_the_same_tag_is_never_taken_for_the_recovered_one()
+    public void AnOrderOfItsOwnWithTheSameTagIsNeverTakenForTheRecoveredOne()
     {
         using var scene = new OrderScene(fixture);
         var name = NewName();
@@ -258,11 +258,11 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
 
         scene.Restart();
 
-        Assert.Equal([name, other], scene.ReadCache().Select(o => o.image_file_name).Order(StringComparer.Ordinal));
+        Assert.Equal([name, other], scene.ReadCache().Select(o => o.CacheName).Order(StringComparer.Ordinal));
     }
 
     [Fact]
-    public void Attempt_names_are_never_repeated_in_one_run()
+    public void AttemptNamesAreNeverRepeatedInOneRun()
     {
         using var app = TestApp.Create();
 

@@ -39,14 +39,14 @@ public sealed class EventTagTests(ServerFixture fixture) : IClassFixture<ServerF
 
     private static void Download(TestApp app, NetworkManager client, JsonElement events)
     {
-        var task = client.StartTask(app.Tags.CacheEventTags(events, client.imageURL, client.watermarkURL));
+        var task = client.StartTask(app.Tags.CacheEventTags(events, client.ImageUrl, client.WatermarkUrl));
         Assert.True(app.Clock.RunUntil(() => task.IsDone, 0.25f / 64, maxFrames: 20000));
     }
 
     private static string TagsFolder(TestApp app) => Path.Combine(app.DataDir, "Tags");
 
     [Fact]
-    public void A_download_run_writes_one_file_per_event_named_by_the_bare_id_and_lists_the_ids()
+    public void ADownloadRunWritesOneFilePerEventNamedByTheBareIdAndListsTheIds()
     {
         var (app, client) = CreateApp();
         using var _ = app;
@@ -65,9 +65,9 @@ public sealed class EventTagTests(ServerFixture fixture) : IClassFixture<ServerF
         Assert.Equal("AwMD|412413", app.Preferences.GetString("EVENT_TAG_IDS"));
 
         var tags = app.Tags.GetCachedEventTags();
-        var fair = Assert.Single(tags, t => t.event_id == "413");
-        Assert.Equal(("Fair", "#fair", 0, null, null), (fair.event_name, fair.event_tag, fair.is_TOS_URL, fair.TOS_Content, fair.TOS_Prompt));
-        Assert.Equal((2f, 2f, 0.5f), (fair.event_watermark!.Width, fair.event_watermark.Height, fair.event_watermark.PivotX));
+        var fair = Assert.Single(tags, t => t.Id == "413");
+        Assert.Equal(("Fair", "#fair", 0, null, null), (fair.Name, fair.Tag, fair.TermsMode, fair.TermsContent, fair.TermsPrompt));
+        Assert.Equal((2f, 2f, 0.5f), (fair.Watermark!.Width, fair.Watermark.Height, fair.Watermark.PivotX));
         var found = app.Tags.GetThumbnailByID("412")!;
         Assert.Equal(Picture(4, 3, 10).Pixels, found.Texture.Pixels);
         Assert.Null(app.Tags.GetThumbnailByID("41"));
@@ -75,7 +75,7 @@ public sealed class EventTagTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
-    public void An_empty_list_writes_no_file_and_an_empty_id_list()
+    public void AnEmptyListWritesNoFileAndAnEmptyIdList()
     {
         var (app, client) = CreateApp();
         using var _ = app;
@@ -87,7 +87,7 @@ public sealed class EventTagTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
-    public void An_id_that_is_not_a_number_never_becomes_a_file_name()
+    public void AnIdThatIsNotANumberNeverBecomesAFileName()
     {
         var (app, client) = CreateApp();
         using var _ = app;
@@ -106,7 +106,7 @@ public sealed class EventTagTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
-    public void A_failed_download_is_kept_without_its_picture()
+    public void AFailedDownloadIsKeptWithoutItsPicture()
     {
         var (app, client) = CreateApp();
         using var _ = app;
@@ -115,12 +115,12 @@ public sealed class EventTagTests(ServerFixture fixture) : IClassFixture<ServerF
 
         Assert.StartsWith("Gone|9|#g||", File.ReadAllText(Path.Combine(TagsFolder(app), "9.txt")), StringComparison.Ordinal);
         var tag = Assert.Single(app.Tags.GetCachedEventTags());
-        Assert.Null(tag.event_thumbnail);
-        Assert.NotNull(tag.event_watermark);
+        Assert.Null(tag.Thumbnail);
+        Assert.NotNull(tag.Watermark);
     }
 
     [Fact]
-    public void A_name_with_a_bar_reads_back_whole()
+    public void ANameWithABarReadsBackWhole()
     {
         var (app, client) = CreateApp();
         using var _ = app;
@@ -128,12 +128,12 @@ public sealed class EventTagTests(ServerFixture fixture) : IClassFixture<ServerF
         Download(app, client, Json("""[{"id":412,"name":"Rock | Pop 100%","event_tag":"#a|b","original_thumb":"thumb-412.png","hi_res_watermark":"mark-412.png"}]"""));
 
         var tag = Assert.Single(app.Tags.GetCachedEventTags());
-        Assert.Equal(("Rock | Pop 100%", "412", "#a|b"), (tag.event_name, tag.event_id, tag.event_tag));
-        Assert.Equal((4f, 3f), (tag.event_thumbnail!.Width, tag.event_thumbnail.Height));
+        Assert.Equal(("Rock | Pop 100%", "412", "#a|b"), (tag.Name, tag.Id, tag.Tag));
+        Assert.Equal((4f, 3f), (tag.Thumbnail!.Width, tag.Thumbnail.Height));
     }
 
     [Fact]
-    public void The_loader_reads_the_device_once_creates_a_missing_folder_and_skips_unreadable_files()
+    public void TheLoaderReadsTheDeviceOnceCreatesAMissingFolderAndSkipsUnreadableFiles()
     {
         using var app = TestApp.Create();
 

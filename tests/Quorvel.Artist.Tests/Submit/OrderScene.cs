@@ -41,7 +41,7 @@ internal sealed class OrderScene : IDisposable
             configure?.Invoke(s);
         });
         Client = App.Client;
-        Client.userID = ArtistId;
+        Client.UserId = ArtistId;
         VideoPath = Path.Combine(App.DataDir, "videos", "drawing 1.mov");
         Directory.CreateDirectory(Path.GetDirectoryName(VideoPath)!);
         VideoBytes = Enumerable.Range(0, videoLength).Select(i => (byte)(i * 7 % 256)).ToArray();
@@ -88,7 +88,7 @@ internal sealed class OrderScene : IDisposable
     {
         App.Restart();
         Client = App.Client;
-        Client.userID = ArtistId;
+        Client.UserId = ArtistId;
     }
 
     /// <summary>Names of the outbox entries, sorted.</summary>
@@ -118,14 +118,14 @@ internal sealed class OrderScene : IDisposable
     {
         App.Orders.CacheOrder(name, "412", 1, artistId, "Anna@Example.com", Sketch(), video ?? VideoPath, tag);
         App.Orders.GetCachedOrders();
-        return App.Cache.cachedOrders.Single(o => o.image_file_name == name);
+        return App.Cache.CachedOrders.Single(o => o.CacheName == name);
     }
 
     /// <summary>The cached orders as read from the device now.</summary>
     public List<CachedOrder> ReadCache()
     {
         App.Orders.GetCachedOrders();
-        return App.Cache.cachedOrders;
+        return App.Cache.CachedOrders;
     }
 
     /// <summary>Starts a cached order on the server client.</summary>

@@ -95,7 +95,7 @@ public sealed class TestApp : IDisposable
     /// </summary>
     public static TestApp Create(Action<AppSettings>? configure = null, bool withUi = false)
     {
-        var settings = new AppSettings { AppMode = Utilities.appModes.localhost };
+        var settings = new AppSettings { AppMode = AppMode.Localhost };
         configure?.Invoke(settings);
         return new TestApp(settings, withUi);
     }
