@@ -27,7 +27,6 @@ internal static class CacheListBench
             }
             finally
             {
-                Cache.Instance = null;
                 Directory.Delete(folder, recursive: true);
             }
         }
@@ -47,19 +46,17 @@ internal static class CacheListBench
             File.WriteAllText(Path.Combine(orders, fresh + ".txt"), fresh + orderText[name.Length..]);
         }
 
-        var settings = new AppSettings { DataDir = folder, AppMode = Utilities.appModes.offline };
+        var settings = new AppSettings { DataDir = folder, AppMode = AppMode.Offline };
         var paths = AppPaths.Under(folder);
         var loop = new MainLoop();
         var ui = new UiSystem(loop);
         var services = new AppServices(
             settings, paths, loop, new JsonPreferences(paths.PreferencesFile), new EncryptedFileCredentialStore(paths.SecretsDir),
             new WindowDialogs(ui.Dialogs), new NullBrowser(), new NullGallery(), new NullHost());
-        Cache.Instance?.Destroy();
-        Cache.Instance = null;
-        _ = new Cache(services);
-        var client = NetworkManager.Instance ?? new NetworkManager(services);
-        client.previousScreen = Utilities.Screens.login;
-        AppScreens.Register(ui, services);
+        var app = new ArtistApp(services);
+        var client = app.Client;
+        app.Session.PreviousScreen = AppScreen.Login;
+        AppScreens.Register(ui, app);
         ui.LoadScreen(MainScreen.Name);
         var clock = new RealClock();
         Frames(loop, clock, () => ui.CurrentScreen?.FindComponent<CacheDisplay>() is { HasRefreshed: true, IsRefreshing: false });
@@ -74,7 +71,7 @@ internal static class CacheListBench
         for (var run = 0; run < runs; run++)
         {
             // A first read: nothing is known of the files yet.
-            cold.Add(Refresh(loop, clock, display, () => Cache.Instance!.readFiles.Clear()));
+            cold.Add(Refresh(loop, clock, display, () => app.Cache.ReadFiles.Clear()));
             warm.Add(Refresh(loop, clock, display, null));
         }
 
@@ -82,8 +79,6 @@ internal static class CacheListBench
         Print($"cache list refresh, {count} orders, nothing new", warm);
         ui.ScreenLayer.DestroyChildren();
         client.Destroy();
-        Cache.Instance?.Destroy();
-        NetworkManager.ResetShared();
         return new Result(Median(cold.Select(s => s.Seconds)));
     }
 

@@ -29,7 +29,6 @@ internal static class DeliveryBench
         Console.WriteLine($"Kill harness: {killRuns} runs of a child that submits and resubmits orders, killed with SIGKILL at a random moment (target: 0 in every row but the counts).");
         var report = KillHarness.Run(killRuns, server, folder, ChildCommand(), start, seed: 14, Console.Out);
         KillHarness.Print(report, Console.Out);
-        Cache.Instance = null;
     }
 
     /// <summary>This program again: the apphost, or the host with this assembly.</summary>

@@ -43,7 +43,7 @@ internal static class LateUploadBench
             var clock = new RealClock();
             clock.NextFrameSeconds();
             var watch = Stopwatch.StartNew();
-            NetworkManager.OnLateUploadEnded += upload => deliveredAt = upload.Delivered == true ? watch.Elapsed.TotalSeconds : -1;
+            client.OnLateUploadEnded += upload => deliveredAt = upload.Delivered == true ? watch.Elapsed.TotalSeconds : -1;
             client.StartTask(client.SubmitSketchAndVideo("412", 1, "77", email, FaultMatrix.Sketch(), video, ok =>
             {
                 failedAt = ok ? -1 : watch.Elapsed.TotalSeconds;
@@ -54,24 +54,22 @@ internal static class LateUploadBench
                 client.Loop.Tick(clock.NextFrameSeconds());
                 if (failedAt is not null && cachedThen.Length == 0)
                 {
-                    Utilities.GetCachedOrders();
-                    var order = Cache.Instance!.cachedOrders.SingleOrDefault();
-                    cachedThen = order is null ? "not cached" : Cache.Instance.IsBeingSent(order.image_file_name) ? "yes, sending" : "yes";
+                    client.Orders.GetCachedOrders();
+                    var order = client.Orders.Cache.CachedOrders.SingleOrDefault();
+                    cachedThen = order is null ? "not cached" : client.Orders.Cache.IsBeingSent(order.CacheName) ? "yes, sending" : "yes";
                 }
             }
 
-            Utilities.GetCachedOrders();
+            client.Orders.GetCachedOrders();
             var arrived = server.Records.Submissions.Count(s => s.Email == email);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-40} {1,10:F1} s {2,14} {3,12:F1} s {4,10}  (cache now {5})",
-                name, failedAt ?? double.NaN, cachedThen, deliveredAt ?? double.NaN, arrived, Cache.Instance!.cachedOrders.Count));
+                name, failedAt ?? double.NaN, cachedThen, deliveredAt ?? double.NaN, arrived, client.Orders.Cache.CachedOrders.Count));
             foreach (var stored in server.Records.Submissions.Where(s => s.Email == email))
             {
                 File.Delete(stored.VideoPath);
             }
 
             client.Destroy();
-            NetworkManager.ResetShared();
-            Cache.Instance = null;
         }
 
         server.Faults.ClearAll();

@@ -64,7 +64,6 @@ try
 }
 finally
 {
-    Cache.Instance = null;
     Directory.Delete(root, recursive: true);
 }
 
@@ -107,8 +106,6 @@ static AppServices StartServices(AppSettings settings)
     var services = new AppServices(
         settings, paths, new MainLoop(), new JsonPreferences(paths.PreferencesFile), new EncryptedFileCredentialStore(paths.SecretsDir),
         new NullDialogs(), new NullBrowser(), new NullGallery(), new NullHost());
-    Cache.Instance = null;
-    _ = new Cache(services);
     return services;
 }
 
@@ -124,13 +121,14 @@ static void RunImageBenchmarks(string root, int runs, RgbaImage sketch, RgbaImag
     var settings = new AppSettings { DataDir = root };
     var paths = AppPaths.Under(root);
     var loop = new MainLoop();
-    _ = new Cache(new AppServices(
+    var app = new ArtistApp(new AppServices(
         settings, paths, loop, new JsonPreferences(paths.PreferencesFile), new EncryptedFileCredentialStore(paths.SecretsDir),
         new NullDialogs(), new NullBrowser(), gallery, new NullHost()));
+    var store = app.Orders;
 
     Console.WriteLine($"Sketch {sketch.Width} x {sketch.Height}, watermark {watermark.Width} x {watermark.Height} ({Pictures.OpaqueShare(watermark):P0} of its pixels visible); {runs} runs each, median.");
 
-    Harness.Measure("AddWatermark (copy + stamp)", runs, () => CreateWatermark.AddWatermark(sketch, watermark), target: "< 15 ms");
+    Harness.Measure("AddWatermark (copy + stamp)", runs, () => CreateWatermark.AddWatermark(sketch, watermark, app.Services), target: "< 15 ms");
     var pictures = new PicturesFolderGallery(Path.Combine(root, "Pictures"));
     Harness.Measure("saving the copy to the Pictures folder", Math.Min(runs, 5), () => pictures.SaveImageToGallery(sketch, "testyWatermarked", "My img {0}.png"));
     Harness.Measure("Utilities.ToJPG", runs, () => Utilities.ToJPG(sketch), target: "< 50 ms");
@@ -138,23 +136,22 @@ static void RunImageBenchmarks(string root, int runs, RgbaImage sketch, RgbaImag
 
     var counter = 0;
     Harness.Measure("Utilities.CacheOrder", Math.Min(runs, 7), () =>
-        Utilities.CacheOrder("2024013112000" + (counter++).ToString("D4", System.Globalization.CultureInfo.InvariantCulture), "412", 1, "77", "anna@example.com", sketch, "/videos/drawing.mov", "Ab3xY"));
+        store.CacheOrder("2024013112000" + (counter++).ToString("D4", System.Globalization.CultureInfo.InvariantCulture), "412", 1, "77", "anna@example.com", sketch, "/videos/drawing.mov", "Ab3xY"));
 
-    var order = File.ReadAllText(Directory.GetFiles(Utilities.CachedOrdersDirectory)[0]);
+    var order = File.ReadAllText(Directory.GetFiles(store.CachedOrdersDirectory)[0]);
     Console.WriteLine($"One order file: {order.Length / 1048576.0:F1} MB.");
     foreach (var count in new[] { 20, 200 })
     {
-        FillCache(order, count);
-        Harness.Measure($"Utilities.GetCachedOrders, {count} orders", count > 20 ? Math.Min(runs, 3) : Math.Min(runs, 7), Utilities.GetCachedOrders, setup: () => (Cache.Instance!.cachedOrders, Cache.Instance.readFiles) = ([], []), target: "linear in the orders");
+        FillCache(store, order, count);
+        Harness.Measure($"Utilities.GetCachedOrders, {count} orders", count > 20 ? Math.Min(runs, 3) : Math.Min(runs, 7), store.GetCachedOrders, setup: () => (app.Cache.CachedOrders, app.Cache.ReadFiles) = ([], []), target: "linear in the orders");
     }
 
-    Cache.Instance = null;
     CacheListBench.Run(root, order, Math.Min(runs, 3));
 }
 
-static void FillCache(string orderText, int count)
+static void FillCache(OrderCacheStore store, string orderText, int count)
 {
-    var directory = Utilities.CachedOrdersDirectory;
+    var directory = store.CachedOrdersDirectory;
     foreach (var file in Directory.GetFiles(directory))
     {
         File.Delete(file);

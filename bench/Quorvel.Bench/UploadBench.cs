@@ -31,7 +31,7 @@ internal static class UploadBench
             using var server = CompanyServer.Start(new CompanyServerOptions { DataDir = Path.Combine(folder, "server"), DemoEmail = "artist@example.com", DemoPassword = "bench-password" });
             var settings = new AppSettings
             {
-                AppMode = Utilities.appModes.localhost,
+                AppMode = AppMode.Localhost,
                 LocalUrl = server.BaseAddress.ToString(),
                 WebRequestTimeout = 3600,
                 DataDir = folder,
@@ -42,10 +42,10 @@ internal static class UploadBench
             var services = new AppServices(
                 settings, paths, loop, new JsonPreferences(paths.PreferencesFile), new EncryptedFileCredentialStore(paths.SecretsDir),
                 new NullDialogs(), new NullBrowser(), gallery, new NullHost());
-            var client = NetworkManager.Instance ?? new NetworkManager(services);
-            _ = Cache.Instance ?? new Cache(services);
-            client.userID = "77";
-            SelectedEventData.selectedEvent.event_watermark = Sprite.Whole(watermark);
+            var app = new ArtistApp(services);
+            var client = app.Client;
+            app.Session.ArtistId = "77";
+            app.Session.SelectedEvent = app.Session.SelectedEvent with { Watermark = Sprite.Whole(watermark) };
 
             // As at the app's start: the warm-up runs while the artist signs in, long before the first order.
             var warming = Stopwatch.StartNew();
@@ -89,9 +89,6 @@ internal static class UploadBench
         }
         finally
         {
-            // The later benchmarks make a cache of their own, with a gallery that saves nothing.
-            Cache.Instance = null;
-            SelectedEventData.selectedEvent = default;
             Directory.Delete(folder, recursive: true);
         }
     }

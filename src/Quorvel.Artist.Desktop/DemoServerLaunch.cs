@@ -33,7 +33,7 @@ public sealed class DemoServerLaunch : IDisposable
     {
         var urls = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePort()}");
         var baseAddress = new Uri(urls + "/");
-        settings.AppMode = Utilities.appModes.localhost;
+        settings.AppMode = AppMode.Localhost;
         settings.LocalUrl = settings.ServerUrl = baseAddress.ToString();
         settings.ImageUrl = BucketAddresses.ImageOf(baseAddress);
         settings.WatermarkUrl = BucketAddresses.WatermarkOf(baseAddress);

@@ -53,6 +53,7 @@ public sealed class DesktopWindow : IDisposable
 
     private readonly UiSystem _ui;
     private readonly DesktopApplicationHost _host;
+    private readonly Func<bool> _mayClose;
     private readonly InputQueue _input = new();
     private readonly LostClickRecovery _lostClicks = new();
     private X11RawButtons? _rawButtons;
@@ -76,10 +77,11 @@ public sealed class DesktopWindow : IDisposable
     private long _screenshotFrames;
     private readonly FrameStats? _stats = FrameStats.FromEnvironment();
 
-    public DesktopWindow(UiSystem ui, DesktopApplicationHost host)
+    public DesktopWindow(UiSystem ui, DesktopApplicationHost host, Func<bool>? mayClose = null)
     {
         _ui = ui;
         _host = host;
+        _mayClose = mayClose ?? (() => true);
     }
 
     /// <summary>Whether the window is open and fullscreen.</summary>
@@ -147,7 +149,7 @@ public sealed class DesktopWindow : IDisposable
         var lastTickEnd = 0.0;
         var awakeUntil = 0.0;
         var closeAsked = false;
-        while (!(Raylib.WindowShouldClose() && LeaveWarning.MayCloseWindow()) && !_host.QuitRequested)
+        while (!(Raylib.WindowShouldClose() && _mayClose()) && !_host.QuitRequested)
         {
             if (Raylib.WindowShouldClose() && !closeAsked)
             {

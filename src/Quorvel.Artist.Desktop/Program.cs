@@ -48,7 +48,7 @@ public static class Program
             Chooser = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? new PortalFileChooser() : null,
             ParentWindow = DesktopWindow.ParentWindowId,
         });
-        var services = AppComposition.Build(settings, loop, new AppAdapters
+        var app = AppComposition.Build(settings, loop, new AppAdapters
         {
             Dialogs = new WindowDialogs(ui.Dialogs),
             Browser = new DesktopBrowser(),
@@ -56,8 +56,8 @@ public static class Program
             Host = host,
             OpenCredentials = DesktopCredentialStores.Open,
         });
-        services.ServerStartup = demo?.Startup ?? ServerStartup.Ready;
-        AppComposition.RegisterScreens(ui, services, options.ShowcaseDialog);
+        app.Services.ServerStartup = demo?.Startup ?? ServerStartup.Ready;
+        AppComposition.RegisterScreens(ui, app, options.ShowcaseDialog);
 
         // Ctrl+C in the terminal or a plain kill ends the window like EXIT does, so that the demo
         // server and its temporary folder are disposed instead of left behind.
@@ -69,7 +69,7 @@ public static class Program
             host.Quit();
         }
 
-        using var window = new DesktopWindow(ui, host);
+        using var window = new DesktopWindow(ui, host, app.LeaveWarning.MayCloseWindow);
         window.Open(options.WindowWidth, options.WindowHeight);
         ui.LoadScreen(options.Showcase ? ShowcaseScreen.Name : AppScreens.First);
         StartScript(ui, options, demo);

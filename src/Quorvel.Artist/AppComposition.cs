@@ -3,9 +3,8 @@ namespace Quorvel;
 /// <summary>
 /// The one place that wires the app. From the settings and the host's adapters it creates, in
 /// dependency order, the folders, the log, the preferences and the credential store, then the
-/// long-lived objects that other code reaches by their fixed names: the server client
-/// (<see cref="NetworkManager.Instance"/>) and the order cache with its event tags
-/// (<see cref="Cache.Instance"/>). The screens come last, registered with the host's UI.
+/// long-lived objects (<see cref="ArtistApp"/>: the session, the order cache and its store, the event
+/// tags and the server client), one of each. The screens come last, registered with the host's UI.
 /// Settings problems are written to the log, so a bad flag or file never stops the app.
 /// </summary>
 public static class AppComposition
@@ -18,25 +17,25 @@ public static class AppComposition
     /// Builds the whole app on <paramref name="loop"/>: its services, the server client and the order
     /// cache, after tidying what crashes left in the data folder.
     /// </summary>
-    public static AppServices Build(AppSettings settings, Ui.Runtime.MainLoop loop, AppAdapters adapters)
+    public static ArtistApp Build(AppSettings settings, Ui.Runtime.MainLoop loop, AppAdapters adapters)
     {
         var services = Services(settings, loop, adapters);
-        Utilities.CleanUpDataFolder(services.Paths, services.Time.GetUtcNow().UtcDateTime);
+        DataFolderCleanup.CleanUpDataFolder(services.Paths, services.Time.GetUtcNow().UtcDateTime);
 
         // The server client and the cache belong to no screen and must exist before any screen runs.
-        _ = new NetworkManager(services);
-        _ = new Cache(services);
+        var app = new ArtistApp(services);
 
         // The first order must not pay for first calls (native codec load, compilation): make them now.
         _ = OrderWarmUp.Start();
-        return services;
+        return app;
     }
 
     /// <summary>Registers the app's screens (and the developer showcase) with the host's UI.</summary>
-    public static void RegisterScreens(Ui.UiSystem ui, AppServices services, string? showcaseDialog = null)
+    public static void RegisterScreens(Ui.UiSystem ui, ArtistApp app, string? showcaseDialog = null)
     {
-        ShowcaseScreen.Register(ui, services, showcaseDialog);
-        AppScreens.Register(ui, services);
+        ArgumentNullException.ThrowIfNull(app);
+        ShowcaseScreen.Register(ui, app.Services, showcaseDialog);
+        AppScreens.Register(ui, app);
     }
 
     /// <summary>The stores and ports alone, without the long-lived objects: what tests and tools build on.</summary>

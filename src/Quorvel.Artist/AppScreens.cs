@@ -8,11 +8,11 @@ public static class AppScreens
     /// <summary>The screen the app opens first; it hands over to the login screen at once.</summary>
     public const string First = MainScreen.Name;
 
-    public static void Register(UiSystem ui, AppServices services)
+    public static void Register(UiSystem ui, ArtistApp app)
     {
         ArgumentNullException.ThrowIfNull(ui);
         ui.Dialogs.Style = Theme.Dialogs;
-        ui.Screens.Register(LoginScreen.Name, screen => LoginScreen.Build(screen, services));
-        ui.Screens.Register(MainScreen.Name, screen => MainScreen.Build(screen, services));
+        ui.Screens.Register(LoginScreen.Name, screen => LoginScreen.Build(screen, app));
+        ui.Screens.Register(MainScreen.Name, screen => MainScreen.Build(screen, app));
     }
 }

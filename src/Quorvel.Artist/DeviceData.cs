@@ -26,14 +26,14 @@ public static class DeviceData
         ArgumentNullException.ThrowIfNull(input);
         ArgumentNullException.ThrowIfNull(output);
         var paths = AppComposition.PathsFor(settings);
-        var orders = Utilities.CachedOrdersDirectoryOf(paths);
+        var orders = OrderCacheStore.CachedOrdersDirectoryOf(paths);
         var waiting = Directory.Exists(orders)
             ? Directory.GetFiles(orders, "*.txt").Count(f => !Path.GetFileName(f).StartsWith('.'))
             : 0;
 
         output.WriteLine("This deletes what Quorvel Artist keeps on this device:");
         output.WriteLine($"  cached orders (customers' email addresses and sketches)  {orders}");
-        output.WriteLine($"  event tags                                              {Utilities.TagsDirectoryOf(paths)}");
+        output.WriteLine($"  event tags                                              {EventTagStore.TagsDirectoryOf(paths)}");
         output.WriteLine($"  preferences (artist ID, event ID, order names)          {paths.PreferencesFile}");
         output.WriteLine($"  saved sign-in (email and password)                      {paths.SecretsDir} and the desktop keyring");
         output.WriteLine($"  debug log                                               {paths.LogDir}");
@@ -79,7 +79,7 @@ public static class DeviceData
             credentials.Delete(NetworkManager.EmailKey);
             credentials.Delete(NetworkManager.PasswordKey);
         });
-        foreach (var folder in new[] { orders, Utilities.TagsDirectoryOf(paths), paths.SecretsDir, paths.LogDir })
+        foreach (var folder in new[] { orders, EventTagStore.TagsDirectoryOf(paths), paths.SecretsDir, paths.LogDir })
         {
             Attempt(folder, () =>
             {

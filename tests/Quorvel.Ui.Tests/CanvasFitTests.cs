@@ -20,7 +20,7 @@ public sealed class CanvasFitTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void The_canvas_fits_the_window_both_ways_so_nothing_is_cut_off(int width, int height, float canvasWidth, float canvasHeight)
+    public void TheCanvasFitsTheWindowBothWaysSoNothingIsCutOff(int width, int height, float canvasWidth, float canvasHeight)
     {
         var fit = CanvasFit.For(width, height);
         Assert.Equal(canvasWidth, fit.Size.X, 2);
@@ -32,7 +32,7 @@ public sealed class CanvasFitTests
     }
 
     [Fact]
-    public void The_minimum_window_keeps_body_text_at_fourteen_pixels_in_any_shape()
+    public void TheMinimumWindowKeepsBodyTextAtFourteenPixelsInAnyShape()
     {
         var (w, h) = CanvasFit.MinimumWindow(25, 14);
         Assert.Equal((448, 538), (w, h));
@@ -43,7 +43,7 @@ public sealed class CanvasFitTests
     }
 
     [Fact]
-    public void A_minimised_window_of_no_size_gives_a_finite_canvas()
+    public void AMinimisedWindowOfNoSizeGivesAFiniteCanvas()
     {
         var fit = CanvasFit.For(0, 0);
         Assert.True(float.IsFinite(fit.Scale) && fit.Scale > 0);

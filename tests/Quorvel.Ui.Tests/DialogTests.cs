@@ -23,7 +23,7 @@ public sealed class DialogTests
     };
 
     [Fact]
-    public void When_the_last_dialog_closes_the_keyboard_goes_back_to_where_it_was_on_the_screen()
+    public void WhenTheLastDialogClosesTheKeyboardGoesBackToWhereItWasOnTheScreen()
     {
         var password = _form.Add(new InputField("PasswordField") { ContentType = ContentType.Password }, y: 100);
         var help = _form.Add(new Button("HelpButton", "HELP"), y: -100);
@@ -47,7 +47,7 @@ public sealed class DialogTests
 
     [Theory]
     [MemberData(nameof(Answers))]
-    public void A_choice_dialog_reports_first_second_or_dismissed(string how, DialogResult expected)
+    public void AChoiceDialogReportsFirstSecondOrDismissed(string how, DialogResult expected)
     {
         var results = new List<DialogResult>();
         Assert.True(Host.Dialogs.ShowChoice("Information", "Need help?", "OK", "Go To Website", results.Add));
@@ -72,7 +72,7 @@ public sealed class DialogTests
     }
 
     [Fact]
-    public void A_message_box_runs_its_action_once_on_its_button_enter_or_escape_but_not_on_a_click_outside()
+    public void AMessageBoxRunsItsActionOnceOnItsButtonEnterOrEscapeButNotOnAClickOutside()
     {
         var closed = 0;
         foreach (var close in new Action[] { () => Host.Click("DialogButton1"), () => Host.PressKey(Key.Enter), () => Host.PressKey(Key.Escape) })
@@ -88,7 +88,7 @@ public sealed class DialogTests
     }
 
     [Fact]
-    public void A_second_dialog_stacks_above_the_first_and_alone_takes_input_until_it_closes()
+    public void ASecondDialogStacksAboveTheFirstAndAloneTakesInputUntilItCloses()
     {
         var order = new List<string>();
         _form.Add(new Button("Under", "Under"), y: -550).Clicked += () => order.Add("screen button");
@@ -111,7 +111,7 @@ public sealed class DialogTests
     }
 
     [Fact]
-    public void A_long_text_with_line_breaks_wraps_inside_the_panel_and_scrolls()
+    public void ALongTextWithLineBreaksWrapsInsideThePanelAndScrolls()
     {
         var text = string.Join("\n\n", Enumerable.Range(1, 30).Select(i => $"Paragraph {i}: the terms of service of this event are long enough to wrap."));
         Host.Dialogs.ShowMessage("Terms", text, "OK");
@@ -135,7 +135,7 @@ public sealed class DialogTests
     }
 
     [Fact]
-    public void A_dialog_completion_that_fails_is_logged_and_the_dialog_still_closes()
+    public void ADialogCompletionThatFailsIsLoggedAndTheDialogStillCloses()
     {
         using var log = new LogCapture();
         Host.Dialogs.ShowChoice("Are You Sure?", "Delete?", "Yes", "No", _ => throw new InvalidOperationException("boom"));
@@ -145,7 +145,7 @@ public sealed class DialogTests
     }
 
     [Fact]
-    public void Every_dialog_puts_its_first_button_in_the_same_place_side_by_side_when_both_labels_fit_stacked_otherwise()
+    public void EveryDialogPutsItsFirstButtonInTheSamePlaceSideBySideWhenBothLabelsFitStackedOtherwise()
     {
         (UiRect First, UiRect? Second, UiRect Panel) Buttons(Action show)
         {
@@ -176,7 +176,7 @@ public sealed class DialogTests
     }
 
     [Fact]
-    public void A_held_dialog_button_shows_a_lighter_veil_and_a_ring_until_it_is_released()
+    public void AHeldDialogButtonShowsALighterVeilAndARingUntilItIsReleased()
     {
         Host.Dialogs.ShowChoice("Error", "No list.", "RETRY", "CONTINUE", _ => { });
         var second = Host.Dialogs.Top!.ButtonElements[1];
@@ -197,7 +197,7 @@ public sealed class DialogTests
     }
 
     [Fact]
-    public void A_picture_beside_the_text_changes_nothing_of_what_the_dialog_does()
+    public void APictureBesideTheTextChangesNothingOfWhatTheDialogDoes()
     {
         var results = new List<DialogResult>();
         var picture = Quorvel.Ui.Images.Sprite.Whole(new Quorvel.Ui.Images.RgbaImage(8, 8));

@@ -51,7 +51,7 @@ public sealed class EncoderTests
     [InlineData(200, 193, "noise")]
     [InlineData(511, 400, "gradient")]
     [InlineData(1590, 300, "opaque noise")]
-    public void Png_is_one_valid_zlib_stream_over_its_bands_and_reads_back_exactly(int width, int height, string kind)
+    public void PngIsOneValidZlibStreamOverItsBandsAndReadsBackExactly(int width, int height, string kind)
     {
         var image = Picture(width, height, kind);
 
@@ -69,7 +69,7 @@ public sealed class EncoderTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(9)]
-    public void Every_zlib_level_writes_the_same_pixels(int level)
+    public void EveryZlibLevelWritesTheSamePixels(int level)
     {
         var image = Picture(300, 250, "noise", seed: level);
 
@@ -77,7 +77,7 @@ public sealed class EncoderTests
     }
 
     [Fact]
-    public void A_destroyed_image_or_a_level_out_of_range_is_refused()
+    public void ADestroyedImageOrALevelOutOfRangeIsRefused()
     {
         var image = Picture(4, 4, "flat");
         Assert.Throws<ArgumentOutOfRangeException>(() => PngEncoder.Encode(image, 0));
@@ -93,7 +93,7 @@ public sealed class EncoderTests
     [InlineData(5552, 1)]
     [InlineData(3, 70_000)]
     [InlineData(200_000, 65_521)]
-    public void Adler32_of_two_pieces_combines_into_that_of_the_whole(int first, int second)
+    public void Adler32OfTwoPiecesCombinesIntoThatOfTheWhole(int first, int second)
     {
         var data = new byte[first + second];
         new Random(first + second).NextBytes(data);
@@ -106,7 +106,7 @@ public sealed class EncoderTests
     }
 
     [Fact]
-    public void Jpeg_is_baseline_without_alpha_at_the_same_size_from_either_encoder()
+    public void JpegIsBaselineWithoutAlphaAtTheSameSizeFromEitherEncoder()
     {
         // Half of the pixels fully transparent: the JPEG has no alpha and keeps their colour.
         var image = Picture(640, 480, "flat");
@@ -124,7 +124,7 @@ public sealed class EncoderTests
     }
 
     [SkippableFact]
-    public void The_native_jpeg_library_ships_for_this_platform()
+    public void TheNativeJpegLibraryShipsForThisPlatform()
     {
         Skip.IfNot(RuntimeInformation.RuntimeIdentifier.StartsWith("linux-x64", StringComparison.Ordinal) || (OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture == Architecture.X64));
 

@@ -9,7 +9,7 @@ public sealed class FrameTaskTests
     private readonly List<string> _trace = [];
 
     [Fact]
-    public void First_step_runs_inside_the_start_call_and_the_rest_on_later_frames()
+    public void FirstStepRunsInsideTheStartCallAndTheRestOnLaterFrames()
     {
         IEnumerator Routine()
         {
@@ -27,7 +27,7 @@ public sealed class FrameTaskTests
     }
 
     [Fact]
-    public void A_routine_started_by_an_input_hook_takes_its_second_step_on_the_next_frame()
+    public void ARoutineStartedByAnInputHookTakesItsSecondStepOnTheNextFrame()
     {
         IEnumerator Routine()
         {
@@ -55,7 +55,7 @@ public sealed class FrameTaskTests
     [InlineData(0.25f, 4)]
     [InlineData(0.1f, 10)]
     [InlineData(1f / 60, 60)]
-    public void A_one_second_wait_ends_on_the_frame_the_summed_durations_reach_one_second(float dt, int frames)
+    public void AOneSecondWaitEndsOnTheFrameTheSummedDurationsReachOneSecond(float dt, int frames)
     {
         var resumedAt = -1L;
         IEnumerator Routine()
@@ -71,7 +71,7 @@ public sealed class FrameTaskTests
     }
 
     [Fact]
-    public void Nested_routines_run_within_the_step_and_operations_are_awaited()
+    public void NestedRoutinesRunWithinTheStepAndOperationsAreAwaited()
     {
         var op = new TestOperation();
         IEnumerator Inner()
@@ -98,7 +98,7 @@ public sealed class FrameTaskTests
     }
 
     [Fact]
-    public void Wait_until_is_tested_every_frame()
+    public void WaitUntilIsTestedEveryFrame()
     {
         var open = false;
         IEnumerator Routine()
@@ -116,7 +116,7 @@ public sealed class FrameTaskTests
     }
 
     [Fact]
-    public void Stopping_an_owner_stops_only_its_own_routines()
+    public void StoppingAnOwnerStopsOnlyItsOwnRoutines()
     {
         var ownerA = new object();
         var ownerB = new object();
@@ -141,7 +141,7 @@ public sealed class FrameTaskTests
     }
 
     [Fact]
-    public void A_throwing_routine_is_logged_and_ended_while_the_loop_goes_on()
+    public void AThrowingRoutineIsLoggedAndEndedWhileTheLoopGoesOn()
     {
         using var log = new LogCapture();
         IEnumerator Bad()
@@ -169,7 +169,7 @@ public sealed class FrameTaskTests
     }
 
     [Fact]
-    public void Destroying_a_behaviour_stops_its_tasks()
+    public void DestroyingABehaviourStopsItsTasks()
     {
         var behaviour = new Probe(_loop);
         IEnumerator Forever()

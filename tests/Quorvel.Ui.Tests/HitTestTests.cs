@@ -10,7 +10,7 @@ public sealed class HitTestTests
     private HeadlessUi Host => _form.Host;
 
     [Fact]
-    public void An_overlay_that_intercepts_touches_blocks_the_button_under_it_and_lets_them_through_when_switched_off()
+    public void AnOverlayThatInterceptsTouchesBlocksTheButtonUnderItAndLetsThemThroughWhenSwitchedOff()
     {
         var clicks = 0;
         _form.Add(new Button("LoginButton", "LOGIN")).Clicked += () => clicks++;
@@ -28,7 +28,7 @@ public sealed class HitTestTests
     }
 
     [Fact]
-    public void Keyboard_focus_and_keys_skip_what_an_overlay_covers_like_the_pointer_does()
+    public void KeyboardFocusAndKeysSkipWhatAnOverlayCoversLikeThePointerDoes()
     {
         var clicks = new List<string>();
         var field = _form.Add(new InputField("Email"), y: 300);
@@ -81,7 +81,7 @@ public sealed class HitTestTests
     }
 
     [Fact]
-    public void Inactive_elements_and_their_children_are_never_hit_and_labels_let_touches_through()
+    public void InactiveElementsAndTheirChildrenAreNeverHitAndLabelsLetTouchesThrough()
     {
         var clicks = new List<string>();
         var panel = _form.Add(new Element("Panel"), width: 600, height: 600);
@@ -103,7 +103,7 @@ public sealed class HitTestTests
     }
 
     [Fact]
-    public void Press_and_release_are_reported_and_a_release_off_the_button_or_a_drag_in_a_list_is_no_click()
+    public void PressAndReleaseAreReportedAndAReleaseOffTheButtonOrADragInAListIsNoClick()
     {
         var events = new List<string>();
         var button = _form.Add(new Button("Submit", "SUBMIT"), y: 300);
@@ -134,7 +134,7 @@ public sealed class HitTestTests
     }
 
     [Fact]
-    public void A_press_cut_short_by_a_dialog_is_released_without_a_click()
+    public void APressCutShortByADialogIsReleasedWithoutAClick()
     {
         var events = new List<string>();
         var button = _form.Add(new Button("Submit", "SUBMIT"), y: 300);
@@ -151,7 +151,7 @@ public sealed class HitTestTests
     }
 
     [Fact]
-    public void A_turned_element_is_hit_inside_its_turned_rectangle_only()
+    public void ATurnedElementIsHitInsideItsTurnedRectangleOnly()
     {
         var bar = _form.Add(new Button("Bar"), width: 400, height: 40);
         bar.Rect.Rotation = 90;

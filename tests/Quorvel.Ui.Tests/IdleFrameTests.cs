@@ -21,7 +21,7 @@ public sealed class IdleFrameTests
     }
 
     [Fact]
-    public void A_screen_with_nothing_going_on_needs_no_frame_until_input_arrives()
+    public void AScreenWithNothingGoingOnNeedsNoFrameUntilInputArrives()
     {
         var host = Idle();
         host.RunFrames(1);
@@ -42,7 +42,7 @@ public sealed class IdleFrameTests
 
     [Theory]
     [MemberData(nameof(Waits))]
-    public void A_waiting_frame_task_wakes_the_loop_when_its_wait_can_end(string wait, double after)
+    public void AWaitingFrameTaskWakesTheLoopWhenItsWaitCanEnd(string wait, double after)
     {
         var host = Idle();
         var done = false;
@@ -62,7 +62,7 @@ public sealed class IdleFrameTests
     }
 
     [Fact]
-    public void A_timed_wait_ends_on_time_when_the_loop_slept_until_it_and_its_step_redraws()
+    public void ATimedWaitEndsOnTimeWhenTheLoopSleptUntilItAndItsStepRedraws()
     {
         var host = Idle();
         var stepped = -1.0;
@@ -84,7 +84,7 @@ public sealed class IdleFrameTests
     }
 
     [Fact]
-    public void A_routine_that_looks_every_frame_draws_only_what_it_changes_and_slows_down_once_nothing_moves()
+    public void ARoutineThatLooksEveryFrameDrawsOnlyWhatItChangesAndSlowsDownOnceNothingMoves()
     {
         var host = Idle();
         var label = host.CurrentScreen!.Root.Add(new Label("Counter", "", 30));
@@ -120,7 +120,7 @@ public sealed class IdleFrameTests
     }
 
     [Fact]
-    public void A_running_tween_keeps_frames_coming_and_a_paused_one_does_not()
+    public void ARunningTweenKeepsFramesComingAndAPausedOneDoesNot()
     {
         var host = Idle();
         var box = host.CurrentScreen!.Root.Add(new ImageElement("Box"));
@@ -135,7 +135,7 @@ public sealed class IdleFrameTests
     }
 
     [Fact]
-    public void A_focused_field_blinks_for_ten_seconds_then_shows_its_caret_steadily_and_sleeps()
+    public void AFocusedFieldBlinksForTenSecondsThenShowsItsCaretSteadilyAndSleeps()
     {
         var host = Idle();
         var field = host.CurrentScreen!.Root.Add(new InputField("Field", "", 30));
@@ -162,7 +162,7 @@ public sealed class IdleFrameTests
     }
 
     [Fact]
-    public void The_clock_counts_the_time_the_host_slept_and_caps_only_a_slow_frame()
+    public void TheClockCountsTheTimeTheHostSleptAndCapsOnlyASlowFrame()
     {
         var clock = new RealClock { MaxFrameSeconds = 0.25f };
         clock.NextFrameSeconds();

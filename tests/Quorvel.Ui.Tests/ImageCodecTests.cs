@@ -5,7 +5,7 @@ namespace Quorvel.Ui.Tests;
 public sealed class ImageCodecTests
 {
     [Fact]
-    public void Png_keeps_every_pixel_and_the_alpha_and_the_lower_left_origin()
+    public void PngKeepsEveryPixelAndTheAlphaAndTheLowerLeftOrigin()
     {
         var image = new RgbaImage(3, 2);
         image.SetPixel(0, 0, new PixelColor(1, 0, 0, 1));
@@ -19,7 +19,7 @@ public sealed class ImageCodecTests
     }
 
     [Fact]
-    public void Jpeg_decodes_at_its_own_size_and_garbage_decodes_to_nothing()
+    public void JpegDecodesAtItsOwnSizeAndGarbageDecodesToNothing()
     {
         var jpeg = ImageCodecs.EncodeJpeg(new RgbaImage(1590, 2120), 75);
 
@@ -33,7 +33,7 @@ public sealed class ImageCodecTests
     [Theory]
     [InlineData(30_000, 30_000)]
     [InlineData(60_000, 20_000)]
-    public void A_tiny_file_that_claims_more_pixels_than_a_buffer_holds_decodes_to_nothing(int width, int height)
+    public void ATinyFileThatClaimsMorePixelsThanABufferHoldsDecodesToNothing(int width, int height)
     {
         Assert.Null(ImageCodecs.Decode(TestPictures.PngHeaderOnly(width, height)));
     }
@@ -42,7 +42,7 @@ public sealed class ImageCodecTests
     [InlineData(20_000, 20_000)]
     [InlineData(8001, 8000)]
     [InlineData(80_000, 801)]
-    public void A_header_over_64_megapixels_is_refused_before_any_buffer_is_made(int width, int height)
+    public void AHeaderOver64MegapixelsIsRefusedBeforeAnyBufferIsMade(int width, int height)
     {
         Assert.Null(ImageCodecs.Decode(TestPictures.PngHeaderOnly(width, height), out var problem));
 
@@ -50,7 +50,7 @@ public sealed class ImageCodecTests
     }
 
     [Fact]
-    public void A_picture_cut_short_is_not_a_picture_and_a_whole_one_has_no_problem()
+    public void APictureCutShortIsNotAPictureAndAWholeOneHasNoProblem()
     {
         Assert.Null(ImageCodecs.Decode(TestPictures.HalfPng(), out var problem));
         Assert.StartsWith("it is incomplete", problem, StringComparison.Ordinal);

@@ -9,7 +9,7 @@ public sealed class InputFieldTests
     private HeadlessUi Host => _form.Host;
 
     [Fact]
-    public void Typing_backspace_word_moves_selection_and_paste_edit_the_text_and_raise_value_changed()
+    public void TypingBackspaceWordMovesSelectionAndPasteEditTheTextAndRaiseValueChanged()
     {
         var field = _form.Add(new InputField("EmailField", "Email"));
         var changes = new List<string>();
@@ -44,7 +44,7 @@ public sealed class InputFieldTests
     }
 
     [Fact]
-    public void A_password_field_shows_only_the_mask_and_never_copies()
+    public void APasswordFieldShowsOnlyTheMaskAndNeverCopies()
     {
         var field = _form.Add(new InputField("PasswordField") { ContentType = ContentType.Password });
         Host.Type("PasswordField", "s3cret pw");
@@ -67,7 +67,7 @@ public sealed class InputFieldTests
     [InlineData(ContentType.Integer, "12ab3", "x4 5", "12345")]
     [InlineData(ContentType.Email, "a b@c.co", " x\ty", "ab@c.coxy")]
     [InlineData(ContentType.Standard, "Café é", "\u0007!", "Café é!")]
-    public void Each_content_type_refuses_what_it_cannot_hold_when_typed_or_pasted(ContentType type, string typed, string pasted, string expected)
+    public void EachContentTypeRefusesWhatItCannotHoldWhenTypedOrPasted(ContentType type, string typed, string pasted, string expected)
     {
         var field = _form.Add(new InputField("Field") { ContentType = type });
         Host.Type("Field", typed);
@@ -78,7 +78,7 @@ public sealed class InputFieldTests
     }
 
     [Fact]
-    public void A_character_limit_cuts_typing_and_pasting()
+    public void ACharacterLimitCutsTypingAndPasting()
     {
         var field = _form.Add(new InputField("EventIdField") { ContentType = ContentType.Integer, CharacterLimit = 4 });
         Host.Type("EventIdField", "123456");
@@ -90,7 +90,7 @@ public sealed class InputFieldTests
     }
 
     [Fact]
-    public void Enter_submits_and_ends_the_edit_and_moving_the_focus_away_ends_it_too()
+    public void EnterSubmitsAndEndsTheEditAndMovingTheFocusAwayEndsItToo()
     {
         var email = _form.Add(new InputField("Email"), y: 200);
         var password = _form.Add(new InputField("Password") { ContentType = ContentType.Password }, y: 50);
@@ -115,7 +115,7 @@ public sealed class InputFieldTests
     }
 
     [Fact]
-    public void Tab_moves_through_fields_and_buttons_in_order_and_enter_on_a_focused_button_clicks_it()
+    public void TabMovesThroughFieldsAndButtonsInOrderAndEnterOnAFocusedButtonClicksIt()
     {
         _form.Add(new InputField("First"), y: 300);
         var hidden = _form.Add(new Button("Hidden", "Hidden"), y: 200);
@@ -140,7 +140,7 @@ public sealed class InputFieldTests
     }
 
     [Fact]
-    public void A_click_puts_the_caret_at_the_nearest_gap_and_a_long_paste_is_not_measured_per_character()
+    public void AClickPutsTheCaretAtTheNearestGapAndALongPasteIsNotMeasuredPerCharacter()
     {
         var field = new InputField("Field", fontSize: 10);
         field.SetTextWithoutNotify("iWiW");

@@ -3,7 +3,7 @@ namespace Quorvel.Ui.Tests;
 public sealed class KeyHandlerTests
 {
     [Fact]
-    public void The_topmost_panel_with_a_key_handler_gets_keys_and_text_first_and_what_it_leaves_goes_on_as_usual()
+    public void TheTopmostPanelWithAKeyHandlerGetsKeysAndTextFirstAndWhatItLeavesGoesOnAsUsual()
     {
         var form = new FormHost();
         var field = form.Add(new InputField("Field"), y: 200);

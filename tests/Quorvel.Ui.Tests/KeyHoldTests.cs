@@ -18,7 +18,7 @@ public sealed class KeyHoldTests
     }
 
     [Fact]
-    public void Keys_typed_while_held_arrive_in_order_once_released()
+    public void KeysTypedWhileHeldArriveInOrderOnceReleased()
     {
         var (host, field) = Form();
         var hold = host.Ui.HoldKeys();
@@ -37,7 +37,7 @@ public sealed class KeyHoldTests
     }
 
     [Fact]
-    public void Loading_another_screen_drops_kept_keys_and_an_old_hold_cannot_release_a_new_one()
+    public void LoadingAnotherScreenDropsKeptKeysAndAnOldHoldCannotReleaseANewOne()
     {
         var (host, _) = Form();
         var old = host.Ui.HoldKeys();

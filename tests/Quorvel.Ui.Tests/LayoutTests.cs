@@ -18,7 +18,7 @@ public sealed class LayoutTests
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void Anchors_pivot_position_and_size_place_elements_with_y_up(string placement, UiRect expected)
+    public void AnchorsPivotPositionAndSizePlaceElementsWithYUp(string placement, UiRect expected)
     {
         var host = new HeadlessUi(canvasHeight: 1600);
         host.Screens.Register("S", _ => { });
@@ -52,7 +52,7 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void The_canvas_is_800_wide_and_its_height_follows_the_window_shape()
+    public void TheCanvasIs800WideAndItsHeightFollowsTheWindowShape()
     {
         var ui = _form.Host.Ui;
         ui.SetCanvasHeight(800 * 2340f / 1080);
@@ -64,7 +64,7 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void Wrapping_breaks_at_spaces_keeps_line_breaks_and_splits_words_longer_than_the_line()
+    public void WrappingBreaksAtSpacesKeepsLineBreaksAndSplitsWordsLongerThanTheLine()
     {
         // Each character is 11 units wide at size 20, so six fit on a line of 66.
         var m = ApproximateTextMeasurer.Instance;

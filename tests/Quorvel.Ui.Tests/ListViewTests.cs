@@ -26,7 +26,7 @@ public sealed class ListViewTests
     }
 
     [Fact]
-    public void Rows_made_from_the_template_are_the_containers_children_in_order_stacked_top_to_bottom()
+    public void RowsMadeFromTheTemplateAreTheContainersChildrenInOrderStackedTopToBottom()
     {
         Assert.Equal(Enumerable.Range(0, 10).Select(i => "Row" + i), _list.Content.Children.Select(r => r.Name));
         Assert.Equal(3, _list.IndexOfRow(_list.Rows[3]));
@@ -41,7 +41,7 @@ public sealed class ListViewTests
     }
 
     [Fact]
-    public void Wheel_drag_and_keys_scroll_within_the_content_and_reset_returns_to_the_origin()
+    public void WheelDragAndKeysScrollWithinTheContentAndResetReturnsToTheOrigin()
     {
         var host = _form.Host;
         host.Scroll("CacheList", -2);
@@ -60,7 +60,7 @@ public sealed class ListViewTests
     }
 
     [Fact]
-    public void Clicking_a_row_out_of_view_scrolls_to_it_first_and_rows_clipped_away_are_not_hit()
+    public void ClickingARowOutOfViewScrollsToItFirstAndRowsClippedAwayAreNotHit()
     {
         var clicked = new List<string>();
         foreach (var row in _list.Rows.Cast<Button>())

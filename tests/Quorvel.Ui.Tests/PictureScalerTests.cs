@@ -23,7 +23,7 @@ public sealed class PictureScalerTests
     private static byte[] Grey(int value) => [(byte)value, (byte)value, (byte)value, 255];
 
     [Fact]
-    public void Shrinking_averages_the_area_each_pixel_covers()
+    public void ShrinkingAveragesTheAreaEachPixelCovers()
     {
         // Halving: each output pixel is the mean of a 2 x 2 block.
         var halved = PictureScaler.Scale(Picture(4, 2, (x, y) => Grey((x * 40) + (y * 20))), 2, 1);
@@ -37,7 +37,7 @@ public sealed class PictureScalerTests
     }
 
     [Fact]
-    public void Transparent_pixels_lend_no_colour_to_their_neighbours()
+    public void TransparentPixelsLendNoColourToTheirNeighbours()
     {
         var red = PictureScaler.Scale(Picture(2, 1, (x, _) => x == 0 ? [255, 0, 0, 255] : [0, 255, 0, 0]), 1, 1);
         Assert.Equal(new byte[] { 255, 0, 0, 128 }, Pixel(red, 0, 0));
@@ -54,7 +54,7 @@ public sealed class PictureScalerTests
     [InlineData(3, 4, 795, 1060)]
     [InlineData(3, 4, 4, 3)]
     [InlineData(5, 1, 2, 9)]
-    public void A_plain_picture_stays_plain_at_any_size(int width, int height, int toWidth, int toHeight)
+    public void APlainPictureStaysPlainAtAnySize(int width, int height, int toWidth, int toHeight)
     {
         var scaled = PictureScaler.Scale(Picture(width, height, (_, _) => [90, 160, 30, 217]), toWidth, toHeight);
 
@@ -66,7 +66,7 @@ public sealed class PictureScalerTests
     }
 
     [Fact]
-    public void Enlarging_keeps_the_corners_and_draws_a_ramp_straight()
+    public void EnlargingKeepsTheCornersAndDrawsARampStraight()
     {
         var picture = Picture(26, 3, (x, y) => [(byte)(x * 9), (byte)(y * 100), (byte)(250 - (x * 9)), (byte)(255 - x)]);
         var large = PictureScaler.Scale(picture, 98, 11);
@@ -86,7 +86,7 @@ public sealed class PictureScalerTests
     }
 
     [Fact]
-    public void The_same_size_gives_the_same_pixels_and_rows_come_alike_in_any_order()
+    public void TheSameSizeGivesTheSamePixelsAndRowsComeAlikeInAnyOrder()
     {
         var random = new Random(3);
         var picture = new RgbaImage(17, 13);

@@ -36,7 +36,7 @@ public sealed class ScreenTests
     }
 
     [Fact]
-    public void Loading_a_screen_at_the_end_of_the_frame_disposes_the_old_ones_elements_tweens_and_tasks_and_starts_the_new_one_next_frame()
+    public void LoadingAScreenAtTheEndOfTheFrameDisposesTheOldOnesElementsTweensAndTasksAndStartsTheNewOneNextFrame()
     {
         Ticker? old = null;
         Tween? fade = null;
@@ -97,7 +97,7 @@ public sealed class ScreenTests
     }
 
     [Fact]
-    public void Controllers_outside_screens_keep_running_and_an_unknown_or_failing_screen_never_throws()
+    public void ControllersOutsideScreensKeepRunningAndAnUnknownOrFailingScreenNeverThrows()
     {
         var survivor = new Ticker(_host.Loop, _trace, "client");
         survivor.Start();
@@ -120,7 +120,7 @@ public sealed class ScreenTests
     }
 
     [Fact]
-    public void A_component_is_told_when_its_element_stops_and_starts_being_live_and_starts_only_once_live()
+    public void AComponentIsToldWhenItsElementStopsAndStartsBeingLiveAndStartsOnlyOnceLive()
     {
         _host.Screens.Register("Main", _ => { });
         _host.LoadScreen("Main");
@@ -141,7 +141,7 @@ public sealed class ScreenTests
     }
 
     [Fact]
-    public void An_animator_plays_the_animation_its_trigger_names()
+    public void AnAnimatorPlaysTheAnimationItsTriggerNames()
     {
         _host.Screens.Register("Main", _ => { });
         _host.LoadScreen("Main");

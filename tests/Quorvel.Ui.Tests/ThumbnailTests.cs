@@ -28,7 +28,7 @@ public sealed class ThumbnailTests
     [InlineData("jpeg", 1600, 1200, 200, 200, 200, 150)]
     [InlineData("jpeg", 1590, 2120, 300, 300, 225, 300)]
     [InlineData("jpeg", 64, 48, 64, 48, 64, 48)]
-    public void A_picture_decodes_to_fit_the_box_with_its_proportions_and_colour(string format, int width, int height, int maxWidth, int maxHeight, int expectedWidth, int expectedHeight)
+    public void APictureDecodesToFitTheBoxWithItsProportionsAndColour(string format, int width, int height, int maxWidth, int maxHeight, int expectedWidth, int expectedHeight)
     {
         var image = Solid(width, height, 40, 160, 220);
         var file = format == "png" ? ImageCodecs.EncodePng(image) : ImageCodecs.EncodeJpeg(image, 90);
@@ -50,7 +50,7 @@ public sealed class ThumbnailTests
     [InlineData(SKColorType.Rgba8888)]
     [InlineData(SKColorType.Rgb888x)]
     [InlineData(SKColorType.Gray8)]
-    public void A_png_of_another_writer_reads_row_by_row_as_its_full_decode_shrinks(SKColorType colourType)
+    public void APngOfAnotherWriterReadsRowByRowAsItsFullDecodeShrinks(SKColorType colourType)
     {
         // Noise over gradients, written with every filter (Average included) by SkiaSharp's encoder.
         var random = new Random(3);
@@ -81,7 +81,7 @@ public sealed class ThumbnailTests
     }
 
     [Fact]
-    public void Transparent_pixels_lend_no_colour_to_the_blocks_they_share()
+    public void TransparentPixelsLendNoColourToTheBlocksTheyShare()
     {
         // Columns alternate between fully transparent black and opaque white.
         var image = new RgbaImage(400, 400);
@@ -101,7 +101,7 @@ public sealed class ThumbnailTests
     }
 
     [Fact]
-    public void What_is_not_a_picture_or_not_there_gives_nothing_and_a_bad_box_is_refused()
+    public void WhatIsNotAPictureOrNotThereGivesNothingAndABadBoxIsRefused()
     {
         Assert.Null(ImageCodecs.DecodeThumbnail("not a picture"u8, 64, 64));
         Assert.Null(ImageCodecs.DecodeThumbnail([], 64, 64));
@@ -112,7 +112,7 @@ public sealed class ThumbnailTests
     [Theory]
     [InlineData("png")]
     [InlineData("jpeg")]
-    public void A_file_cut_short_or_claiming_too_many_pixels_gives_nothing_as_a_full_decode_does(string format)
+    public void AFileCutShortOrClaimingTooManyPixelsGivesNothingAsAFullDecodeDoes(string format)
     {
         var image = Solid(300, 600, 200, 10, 10);
         var file = format == "png" ? ImageCodecs.EncodePng(image) : ImageCodecs.EncodeJpeg(image, 75);

@@ -16,7 +16,7 @@ public sealed class TweenTests
     private ImageElement AddImage(string name) => _host.CurrentScreen!.Root.Add(new ImageElement(name));
 
     [Fact]
-    public void A_quarter_second_tint_and_a_one_second_fade_reach_their_targets_on_the_right_frame()
+    public void AQuarterSecondTintAndAOneSecondFadeReachTheirTargetsOnTheRightFrame()
     {
         var label = _host.CurrentScreen!.Root.Add(new Label("Status"));
         var image = AddImage("Overlay");
@@ -40,7 +40,7 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void A_tween_made_inside_a_frame_counts_from_the_next_frame_like_a_wait()
+    public void ATweenMadeInsideAFrameCountsFromTheNextFrameLikeAWait()
     {
         var image = AddImage("Overlay");
         long waitEnded = -1, fadeEnded = -1;
@@ -60,7 +60,7 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void The_endless_rotation_pauses_and_resumes_where_it_stopped_while_a_fade_on_the_same_element_runs_on()
+    public void TheEndlessRotationPausesAndResumesWhereItStoppedWhileAFadeOnTheSameElementRunsOn()
     {
         var icon = AddImage("LoadingIcon");
         var spin = _host.Tweens.RotateZ(icon.Rect, -360, 1).SetLoops();
@@ -85,7 +85,7 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void Horizontal_moves_land_exactly_without_snapping_and_a_destroyed_target_ends_its_tween_silently()
+    public void HorizontalMovesLandExactlyWithoutSnappingAndADestroyedTargetEndsItsTweenSilently()
     {
         var signIn = AddImage("SignIn");
         var select = AddImage("EventSelect");

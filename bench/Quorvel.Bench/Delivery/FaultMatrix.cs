@@ -66,19 +66,18 @@ internal static class FaultMatrix
         server.Faults.ClearAll();
         if (fault.Refused)
         {
+            client.Destroy();
             client = StartClient(dataDir, server.BaseAddress.ToString(), start);
         }
 
         var resubmissions = ResubmitUntilEmpty(client, orders * 8 + 100);
-        var cache = Cache.GetOrCreate();
-        Utilities.GetCachedOrders();
-        var left = cache.cachedOrders.Count;
+        var cache = client.Orders.Cache;
+        client.Orders.GetCachedOrders();
+        var left = cache.CachedOrders.Count;
         var mine = server.Records.Submissions.Where(s => s.Email.StartsWith(prefix, StringComparison.Ordinal)).ToList();
         var byTag = mine.GroupBy(s => s.EventTag).ToList();
         var arrived = mine.Select(s => s.Email).Distinct().Count();
         client.Destroy();
-        NetworkManager.ResetShared();
-        Cache.Instance = null;
         return new FaultRow(fault.Name, orders, byTag.Count, orders - arrived, byTag.Sum(g => g.Count() - 1), left, resubmissions, watch.Elapsed.TotalSeconds);
     }
 
@@ -90,28 +89,28 @@ internal static class FaultMatrix
     public static int ResubmitUntilEmpty(NetworkManager client, int maxRounds)
     {
         var resubmissions = 0;
-        var cache = Cache.GetOrCreate();
+        var cache = client.Orders.Cache;
         for (var rounds = 0; rounds < maxRounds; rounds++)
         {
             // One read of the device per pass (each read decodes every sketch), then each waiting order in turn.
-            Utilities.GetCachedOrders();
+            client.Orders.GetCachedOrders();
             var waiting = cache.OrdersWaiting.ToList();
             if (waiting.Count == 0)
             {
-                if (cache.cachedOrders.Count == 0 && client.LateUploads.Count == 0 && cache.ordersBeingSubmitted.Count == 0)
+                if (cache.CachedOrders.Count == 0 && client.LateUploads.Count == 0 && cache.OrdersBeingSubmitted.Count == 0)
                 {
                     break;
                 }
 
                 // Only orders whose upload still runs (or was cancelled a moment ago): wait for those.
-                RunUntil(client.Loop, () => cache.OrdersWaiting.Any() || (client.LateUploads.Count == 0 && cache.ordersBeingSubmitted.Count == 0));
+                RunUntil(client.Loop, () => cache.OrdersWaiting.Any() || (client.LateUploads.Count == 0 && cache.OrdersBeingSubmitted.Count == 0));
                 continue;
             }
 
-            foreach (var next in waiting.Where(o => cache.cachedOrders.Contains(o)))
+            foreach (var next in waiting.Where(o => cache.CachedOrders.Contains(o)))
             {
                 resubmissions++;
-                var task = client.StartTask(client.SubmitCachedSketchAndVideo(next, cache.cachedOrders.IndexOf(next), _ => { }));
+                var task = client.StartTask(client.SubmitCachedSketchAndVideo(next, cache.CachedOrders.IndexOf(next), _ => { }));
                 RunUntil(client.Loop, () => task.IsDone);
             }
         }
@@ -132,18 +131,17 @@ internal static class FaultMatrix
     /// <summary>A server client for a fresh start of the app on <paramref name="dataDir"/>, with time-outs of one second unless given.</summary>
     public static NetworkManager StartClient(string dataDir, string url, Func<AppSettings, AppServices> start, int timeoutSeconds = 1)
     {
-        NetworkManager.Instance?.Destroy();
-        NetworkManager.ResetShared();
-        Cache.Instance = null;
         var services = start(new AppSettings
         {
-            AppMode = Utilities.appModes.localhost,
+            AppMode = AppMode.Localhost,
             LocalUrl = url,
             DataDir = dataDir,
             WebRequestTimeout = timeoutSeconds,
             CacheSubmissionTimeout = timeoutSeconds,
         });
-        return new NetworkManager(services) { userID = "77" };
+        var app = new ArtistApp(services);
+        app.Session.ArtistId = "77";
+        return app.Client;
     }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds, at most ten minutes of virtual time.</summary>

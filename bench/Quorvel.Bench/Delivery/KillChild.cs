@@ -27,7 +27,7 @@ internal static class KillChild
         var (dataDir, url, journalPath, run) = (args[0], args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture));
         using var journal = new StreamWriter(new FileStream(journalPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         var client = FaultMatrix.StartClient(dataDir, url, start);
-        var preferences = Cache.Instance!.Services.Preferences;
+        var preferences = client.Services.Preferences;
         var video = Path.Combine(dataDir, "drawing.mov");
         if (!File.Exists(video))
         {
@@ -35,7 +35,7 @@ internal static class KillChild
         }
 
         var sketch = NoisySketch(SketchWidth, SketchHeight, run);
-        Utilities.GetCachedOrders();
+        client.Orders.GetCachedOrders();
         journal.WriteLine("ready " + run.ToString(CultureInfo.InvariantCulture));
         for (var i = 0; ; i++)
         {
@@ -45,10 +45,10 @@ internal static class KillChild
             journal.WriteLine("handed " + email);
             FaultMatrix.RunUntil(client.Loop, () => task.IsDone);
 
-            Utilities.GetCachedOrders();
-            if (Cache.Instance!.OrdersWaiting.FirstOrDefault() is { } next)
+            client.Orders.GetCachedOrders();
+            if (client.Orders.Cache.OrdersWaiting.FirstOrDefault() is { } next)
             {
-                var again = client.StartTask(client.SubmitCachedSketchAndVideo(next, Cache.Instance.cachedOrders.IndexOf(next), _ => { }));
+                var again = client.StartTask(client.SubmitCachedSketchAndVideo(next, client.Orders.Cache.CachedOrders.IndexOf(next), _ => { }));
                 FaultMatrix.RunUntil(client.Loop, () => again.IsDone);
             }
 

@@ -59,8 +59,8 @@ internal static class KillHarness
         // Connection back: everything left is sent, and each order counted at the server.
         var client = FaultMatrix.StartClient(dataDir, server.BaseAddress.ToString(), start, timeoutSeconds: 30);
         FaultMatrix.ResubmitUntilEmpty(client, 2000);
-        Utilities.GetCachedOrders();
-        report.LeftInCache = Cache.Instance!.cachedOrders.Count;
+        client.Orders.GetCachedOrders();
+        report.LeftInCache = client.Orders.Cache.CachedOrders.Count;
         var handed = Journal(journalPath, "handed ").ToHashSet(StringComparer.Ordinal);
         var arrived = server.Records.Submissions.Where(s => handed.Contains(s.Email)).ToList();
         report.Handed = handed.Count;
@@ -68,8 +68,6 @@ internal static class KillHarness
         report.Lost = handed.Count - arrived.Select(s => s.Email).Distinct().Count();
         report.Duplicated = arrived.GroupBy(s => s.EventTag).Sum(g => g.Count() - 1);
         client.Destroy();
-        NetworkManager.ResetShared();
-        Cache.Instance = null;
         report.Seconds = watch.Elapsed.TotalSeconds;
         return report;
     }
@@ -134,9 +132,8 @@ internal static class KillHarness
         DebugLog.Sink = log;
         try
         {
-            NetworkManager.ResetShared();
-            Cache.Instance = null;
-            var services = start(new AppSettings { AppMode = Utilities.appModes.localhost, DataDir = dataDir });
+            var services = start(new AppSettings { AppMode = AppMode.Localhost, DataDir = dataDir });
+            var store = new ArtistApp(services).Orders;
             var preferences = (JsonPreferences)services.Preferences;
             var written = Journal(journalPath, "pref ").Select(p => int.Parse(p, CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max();
             if (preferences.MovedAsidePath is not null || preferences.GetInt(KillChild.CounterKey) < written)
@@ -145,27 +142,25 @@ internal static class KillHarness
             }
 
             // Where the kill landed: during an upload (an outbox entry left), or inside a write.
-            var outbox = Directory.Exists(Utilities.OutboxDirectory) ? Directory.GetFiles(Utilities.OutboxDirectory) : [];
-            var cached = Directory.Exists(Utilities.CachedOrdersDirectory) ? Directory.GetFiles(Utilities.CachedOrdersDirectory) : [];
+            var outbox = Directory.Exists(store.Outbox.OutboxDirectory) ? Directory.GetFiles(store.Outbox.OutboxDirectory) : [];
+            var cached = Directory.Exists(store.CachedOrdersDirectory) ? Directory.GetFiles(store.CachedOrdersDirectory) : [];
             report.KilledWhileSending += outbox.Any(f => f.EndsWith(".txt", StringComparison.Ordinal)) ? 1 : 0;
             report.KilledWhileWriting += outbox.Concat(cached).Any(f => f.EndsWith(".tmp", StringComparison.Ordinal)) ? 1 : 0;
 
-            Utilities.GetCachedOrders();
-            var orders = Cache.Instance!.cachedOrders;
+            store.GetCachedOrders();
+            var orders = store.Cache.CachedOrders;
             var handed = Journal(journalPath, "handed ").ToHashSet(StringComparer.Ordinal);
             var started = Journal(journalPath, "start ").ToHashSet(StringComparer.Ordinal);
-            report.TornListed += orders.Count(o => !started.Contains(o.userEmail) || o.image is not { Width: KillChild.SketchWidth, Height: KillChild.SketchHeight } || string.IsNullOrEmpty(o.submissionId));
+            report.TornListed += orders.Count(o => !started.Contains(o.UserEmail) || o.Image is not { Width: KillChild.SketchWidth, Height: KillChild.SketchHeight } || string.IsNullOrEmpty(o.SubmissionId));
             report.Unreadable += log.Skipped;
-            report.ListedTwice += orders.GroupBy(o => o.submissionId).Sum(g => g.Count() - 1);
+            report.ListedTwice += orders.GroupBy(o => o.SubmissionId).Sum(g => g.Count() - 1);
             var atServer = server.Records.Submissions.Select(s => s.Email).ToHashSet(StringComparer.Ordinal);
-            report.MissingAfterKill += handed.Count(e => !atServer.Contains(e) && !orders.Any(o => o.userEmail == e));
+            report.MissingAfterKill += handed.Count(e => !atServer.Contains(e) && !orders.Any(o => o.UserEmail == e));
             Assets.ReleaseUnused();
         }
         finally
         {
             DebugLog.Sink = previous;
-            NetworkManager.ResetShared();
-            Cache.Instance = null;
         }
     }
 

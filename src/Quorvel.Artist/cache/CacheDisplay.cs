@@ -18,31 +18,40 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
 
     private readonly AppServices _services;
     private readonly UiSystem _ui;
+    private readonly NetworkManager _client;
     private bool _reading;
     private bool _readAgain;
     private bool _manualPending;
 
-    public CacheDisplay(AppServices services, UiSystem ui)
+    public CacheDisplay(AppServices services, UiSystem ui, NetworkManager client, SubmissionManager submission)
         : base(services.Loop)
     {
         _services = services;
         _ui = ui;
+        _client = client;
+        SubmissionManager = submission;
     }
 
     /// <summary>The row template: every row made from it carries a <see cref="CachedSketch"/>.</summary>
-    public Func<Element>? cachedSketchPrefab { get; set; }
+    public Func<Element>? RowTemplate { get; set; }
 
     /// <summary>The list whose content holds exactly the rows, in list order.</summary>
-    public ListView? cachedSketchHolder { get; set; }
+    public ListView? RowList { get; set; }
 
     /// <summary>The label shown when the cache is empty.</summary>
-    public Label? noCachedOrders { get; set; }
+    public Label? EmptyLabel { get; set; }
 
     /// <summary>The resubmit control's label: green while cached orders wait, white otherwise.</summary>
-    public Label? resubmitCacheText { get; set; }
+    public Label? ResubmitLabel { get; set; }
 
-    /// <summary>The submission controller of the screen, for rows that start before they can find it.</summary>
-    public SubmissionManager? SubmissionManager { get; set; }
+    /// <summary>The submission controller of the screen, which the rows resubmit through.</summary>
+    public SubmissionManager SubmissionManager { get; }
+
+    /// <summary>The order cache store the rows delete from.</summary>
+    public OrderCacheStore Orders => _client.Orders;
+
+    /// <summary>The device's local time, which the rows' ages are told from.</summary>
+    public DateTime Now() => _services.Time.GetLocalNow().DateTime;
 
     /// <summary>Raised after every rebuild, once the rows stand (the waiting-orders badge listens).</summary>
     public event Action? Refreshed;
@@ -55,33 +64,33 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
 
     /// <summary>The rows, in list order.</summary>
     public IReadOnlyList<CachedSketch> Rows =>
-        cachedSketchHolder?.Rows.Select(r => r.GetComponent<CachedSketch>()).OfType<CachedSketch>().ToList() ?? [];
+        RowList?.Rows.Select(r => r.GetComponent<CachedSketch>()).OfType<CachedSketch>().ToList() ?? [];
 
     /// <summary>The number of orders the list shows.</summary>
-    public int WaitingCount => cachedSketchHolder?.Rows.Count ?? 0;
+    public int WaitingCount => RowList?.Rows.Count ?? 0;
 
     /// <summary>The screen starts: the list is built once.</summary>
     public void Start() => RefreshCacheOrders(false);
 
     public void OnActivated()
     {
-        SubmissionManager.OnCacheSketchUpdate += SubmissionManager_OnCacheSketchUpdate;
-        NetworkManager.OnLateUploadEnded += OnLateUploadEnded;
+        SubmissionManager.OnCacheSketchUpdate += OnCacheSketchUpdate;
+        _client.OnLateUploadEnded += OnLateUploadEnded;
     }
 
     public void OnDeactivated()
     {
-        SubmissionManager.OnCacheSketchUpdate -= SubmissionManager_OnCacheSketchUpdate;
-        NetworkManager.OnLateUploadEnded -= OnLateUploadEnded;
+        SubmissionManager.OnCacheSketchUpdate -= OnCacheSketchUpdate;
+        _client.OnLateUploadEnded -= OnLateUploadEnded;
     }
 
     /// <summary>Rebuilds the list from the device; with <paramref name="isManual"/> a box confirms it.</summary>
     public void RefreshCacheOrders(bool isManual) => LoadCachedSketches(isManual);
 
     /// <summary>Recolours the resubmit label: green when orders wait, white when none does.</summary>
-    public void SubmissionManager_OnCacheSketchUpdate(bool isReadyToSubmit)
+    public void OnCacheSketchUpdate(bool isReadyToSubmit)
     {
-        StatusTint.Tint(resubmitCacheText, isReadyToSubmit ? UiColor.Green : UiColor.White);
+        StatusTint.Tint(ResubmitLabel, isReadyToSubmit ? UiColor.Green : UiColor.White);
     }
 
     /// <summary>Runs <paramref name="action"/> once the rebuild under way is in (at once when none is).</summary>
@@ -104,8 +113,8 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
 
     protected override void OnDestroyed()
     {
-        SubmissionManager.OnCacheSketchUpdate -= SubmissionManager_OnCacheSketchUpdate;
-        NetworkManager.OnLateUploadEnded -= OnLateUploadEnded;
+        SubmissionManager.OnCacheSketchUpdate -= OnCacheSketchUpdate;
+        _client.OnLateUploadEnded -= OnLateUploadEnded;
     }
 
     /// <summary>
@@ -139,7 +148,7 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
             _readAgain = false;
             var manual = _manualPending;
             _manualPending = false;
-            yield return Utilities.ReadCachedOrdersOffLoop(() => { });
+            yield return Orders.ReadCachedOrdersOffLoop(() => { });
             ShowOrders(manual && !_readAgain);
             if (manual && _readAgain)
             {
@@ -157,8 +166,8 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
     /// <summary>Steps 2 to 7 of a rebuild, with the orders just read.</summary>
     private void ShowOrders(bool isManual)
     {
-        var orders = Cache.GetOrCreate().cachedOrders;
-        if (cachedSketchHolder is { IsDestroyed: false } holder && cachedSketchPrefab is { } prefab)
+        var orders = Orders.Cache.CachedOrders;
+        if (RowList is { IsDestroyed: false } holder && RowTemplate is { } prefab)
         {
             holder.RemoveAllRows();
             foreach (var order in orders)
@@ -166,15 +175,15 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
                 var row = holder.AddRow(prefab());
                 if (row.GetComponent<CachedSketch>() is { } sketch)
                 {
-                    sketch.order = order;
-                    sketch.SetData(order.image_file_name, Sprite.Whole(order.Thumbnail ?? order.image), order.userEmail, order.eventID);
+                    sketch.Order = order;
+                    sketch.SetData(order.CacheName, Sprite.Whole(order.Thumbnail ?? order.Image), order.UserEmail, order.EventId);
                 }
             }
 
             holder.ResetScroll();
         }
 
-        if (noCachedOrders is { IsDestroyed: false } empty)
+        if (EmptyLabel is { IsDestroyed: false } empty)
         {
             _ui.Tweens.Alpha(empty, orders.Count == 0 ? 1 : 0, EmptyLabelFadeSeconds);
         }
@@ -185,6 +194,6 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
             DebugLog.Write("Cache refreshed!");
         }
 
-        SubmissionManager_OnCacheSketchUpdate(orders.Count > 0);
+        OnCacheSketchUpdate(orders.Count > 0);
     }
 }

@@ -51,14 +51,14 @@ internal sealed class CachedOrderReader
             return (null, "Utilities: skipping the cached order file " + path + ": it is damaged (it does not end with \"|\" after the eighth field)");
         }
 
-        if (!TryPicture(text[pieces[5]], out var picture, out var problem) || _thumbnails.Decode(picture, Utilities.ThumbnailHeight, out problem) is not { } thumbnail)
+        if (!TryPicture(text[pieces[5]], out var picture, out var problem) || _thumbnails.Decode(picture, OrderFileFormat.ThumbnailHeight, out problem) is not { } thumbnail)
         {
             return (null, "Utilities: skipping the cached order file " + path + ": its image cannot be used: " + problem);
         }
 
         var order = Fields(text, pieces);
         order.Thumbnail = thumbnail;
-        order.imageOnDevice = true;
+        order.ImageOnDevice = true;
         return (order, null);
     }
 
@@ -80,8 +80,8 @@ internal sealed class CachedOrderReader
             }
 
             var found = Fields(text, pieces);
-            var same = (found.eventID, found.isHiRes, found.artistID, found.userEmail, found.videoPath, found.submissionId)
-                == (expected.eventID, expected.isHiRes, expected.artistID, expected.userEmail, expected.videoPath, expected.submissionId);
+            var same = (found.EventId, found.IsHiRes, found.ArtistId, found.UserEmail, found.VideoPath, found.SubmissionId)
+                == (expected.EventId, expected.IsHiRes, expected.ArtistId, expected.UserEmail, expected.VideoPath, expected.SubmissionId);
             return same && reader.TryPicture(text[pieces[5]], out var picture, out _) ? ImageCodecs.Decode(picture) : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or OutOfMemoryException)
@@ -93,15 +93,15 @@ internal sealed class CachedOrderReader
     /// <summary>A copy of an order read before, for a new list: the same fields and the same thumbnail.</summary>
     public static CachedOrder Copy(CachedOrder order) => new()
     {
-        image_file_name = order.image_file_name,
-        eventID = order.eventID,
-        isHiRes = order.isHiRes,
-        artistID = order.artistID,
-        userEmail = order.userEmail,
-        videoPath = order.videoPath,
-        submissionId = order.submissionId,
+        CacheName = order.CacheName,
+        EventId = order.EventId,
+        IsHiRes = order.IsHiRes,
+        ArtistId = order.ArtistId,
+        UserEmail = order.UserEmail,
+        VideoPath = order.VideoPath,
+        SubmissionId = order.SubmissionId,
         Thumbnail = order.Thumbnail,
-        imageOnDevice = order.imageOnDevice,
+        ImageOnDevice = order.ImageOnDevice,
     };
 
     /// <summary>
@@ -110,7 +110,7 @@ internal sealed class CachedOrderReader
     /// </summary>
     private ReadOnlySpan<byte> ReadAllBytes(string path)
     {
-        var length = RegularFile.ReadInto(path, Utilities.MaxOrderFileBytes, ref _file);
+        var length = RegularFile.ReadInto(path, OrderFileFormat.MaxOrderFileBytes, ref _file);
         var bytes = _file.AsSpan(0, length);
         return bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes[3..] : bytes;
     }
@@ -170,25 +170,25 @@ internal sealed class CachedOrderReader
     /// <summary>The order's text fields (without its picture) from the pieces of its file.</summary>
     private static CachedOrder Fields(ReadOnlySpan<byte> text, Range[] pieces)
     {
-        var escaped = text[pieces[8]].SequenceEqual(Encoding.ASCII.GetBytes(Utilities.EscapedOrderMarker));
+        var escaped = text[pieces[8]].SequenceEqual(Encoding.ASCII.GetBytes(OrderFileFormat.EscapedOrderMarker));
         var fields = new string[8];
         for (var i = 0; i < fields.Length; i++)
         {
             var value = i == 5 ? "" : Encoding.UTF8.GetString(text[pieces[i]]);
-            fields[i] = escaped ? Utilities.Unescape(value) : value;
+            fields[i] = escaped ? OrderFileFormat.Unescape(value) : value;
         }
 
         string Field(int i) => fields[i];
 
         return new CachedOrder
         {
-            image_file_name = Field(0),
-            eventID = Field(1),
-            isHiRes = text[pieces[2]].SequenceEqual("1"u8) ? 1 : 0,
-            artistID = Field(3),
-            userEmail = Field(4),
-            videoPath = Field(6),
-            submissionId = Field(7),
+            CacheName = Field(0),
+            EventId = Field(1),
+            IsHiRes = text[pieces[2]].SequenceEqual("1"u8) ? 1 : 0,
+            ArtistId = Field(3),
+            UserEmail = Field(4),
+            VideoPath = Field(6),
+            SubmissionId = Field(7),
         };
     }
 }

@@ -18,7 +18,7 @@ internal sealed class CachedOrdersRead(string directory, Dictionary<string, Cach
         string[] files;
         try
         {
-            files = Directory.GetFiles(directory).Where(f => Utilities.TemporaryFileTarget(Path.GetFileName(f)) is null).ToArray();
+            files = Directory.GetFiles(directory).Where(f => OrderFileFormat.TemporaryFileTarget(Path.GetFileName(f)) is null).ToArray();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

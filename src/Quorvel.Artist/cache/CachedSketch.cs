@@ -26,56 +26,55 @@ public sealed class CachedSketch : Behaviour, IStartable
         _services = services;
         _display = display;
         _row = row;
-        this.sketch = sketch;
-        this.fadeOverlay = fadeOverlay;
-        this.email = email;
+        this.Sketch = sketch;
+        this.FadeOverlay = fadeOverlay;
+        this.Email = email;
         row.AddComponent(this);
     }
 
-    /// <summary>The screen's submission controller, found when the row starts.</summary>
-    public SubmissionManager? submissionManager { get; set; }
+    /// <summary>The screen's submission controller, which this row's order is resubmitted through.</summary>
+    public SubmissionManager SubmissionManager => _display.SubmissionManager;
 
     /// <summary>The order this row stands for; it goes with every action of the row.</summary>
-    public CachedOrder? order { get; set; }
+    public CachedOrder? Order { get; set; }
 
     /// <summary>The order's cache name, read from the order itself (an unanswered upload renames it).</summary>
-    public string imageFileName => order?.image_file_name ?? _imageFileName;
+    public string CacheName => Order?.CacheName ?? _imageFileName;
 
     /// <summary>The order's event ID.</summary>
-    public string eventID { get; private set; } = "";
+    public string EventId { get; private set; } = "";
 
     /// <summary>The image element that shows the order's sketch.</summary>
-    public ImageElement sketch { get; }
+    public ImageElement Sketch { get; }
 
     /// <summary>The image over the row that fades out when the row is new.</summary>
-    public ImageElement fadeOverlay { get; }
+    public ImageElement FadeOverlay { get; }
 
     /// <summary>The label with the customer's email in upper case.</summary>
-    public Label email { get; }
+    public Label Email { get; }
 
     /// <summary>The line under the email with the event ID and how long ago the order was cached; optional.</summary>
-    public Label? details { get; set; }
+    public Label? Details { get; set; }
 
     /// <summary>The row's element (its tap control).</summary>
     public Element Row => _row;
 
-    /// <summary>The row starts: it finds the submission controller, then fades its overlay out.</summary>
+    /// <summary>The row starts: its overlay fades out.</summary>
     public void Start()
     {
-        submissionManager = FindSubmissionManager();
-        fadeOverlay.Alpha = 1;
-        _row.Ui?.Tweens.Alpha(fadeOverlay, 0, FadeSeconds);
+        FadeOverlay.Alpha = 1;
+        _row.Ui?.Tweens.Alpha(FadeOverlay, 0, FadeSeconds);
     }
 
     /// <summary>Fills the row: cache name, sketch picture, email (shown in upper case) and event ID.</summary>
-    public void SetData(string timestampString, Sprite sketchSprite, string emailString, string event_id)
+    public void SetData(string timestampString, Sprite sketchSprite, string emailString, string eventId)
     {
         _row.Rect.Scale = System.Numerics.Vector2.One;
-        sketch.Sprite = sketchSprite;
-        email.Text = (emailString ?? "").ToUpperInvariant();
+        Sketch.Sprite = sketchSprite;
+        Email.Text = (emailString ?? "").ToUpperInvariant();
         _imageFileName = timestampString;
-        eventID = event_id;
-        UpdateDetails(Utilities.Now());
+        EventId = eventId;
+        UpdateDetails(_display.Now());
     }
 
     /// <summary>
@@ -84,19 +83,19 @@ public sealed class CachedSketch : Behaviour, IStartable
     /// </summary>
     public void UpdateDetails(DateTime now)
     {
-        if (details is null)
+        if (Details is null)
         {
             return;
         }
 
-        var age = CacheAge.Describe(imageFileName, now);
-        var state = Cache.Instance?.IsBeingSent(imageFileName) == true ? "sending now" : age is null ? null : "cached " + age;
-        details.Text = "EVENT " + eventID + (state is null ? "" : "  ·  " + state);
+        var age = CacheAge.Describe(CacheName, now);
+        var state = _display.Orders.Cache.IsBeingSent(CacheName) ? "sending now" : age is null ? null : "cached " + age;
+        Details.Text = "EVENT " + EventId + (state is null ? "" : "  ·  " + state);
     }
 
     /// <summary>The details dialog: the email and event ID, with "Resubmit" and "Delete".</summary>
     public void DisplayCachedSketchOptions() =>
-        _services.Dialogs.ShowChoice("Sketch Details", "Email: " + email.Text + "\nEvent ID: " + eventID, "Resubmit", "Delete", OnOptionSelected);
+        _services.Dialogs.ShowChoice("Sketch Details", "Email: " + Email.Text + "\nEvent ID: " + EventId, "Resubmit", "Delete", OnOptionSelected);
 
     /// <summary>The details dialog's answer.</summary>
     public void OnOptionSelected(DialogResult result)
@@ -138,7 +137,7 @@ public sealed class CachedSketch : Behaviour, IStartable
             return;
         }
 
-        Utilities.DeleteCachedOrder(Utilities.CachedOrderPath(imageFileName));
+        _display.Orders.DeleteCachedOrder(_display.Orders.CachedOrderPath(CacheName));
         _display.RefreshCacheOrders(false);
     }
 
@@ -153,21 +152,15 @@ public sealed class CachedSketch : Behaviour, IStartable
             return;
         }
 
-        var controller = submissionManager ??= FindSubmissionManager();
-        if (controller is null)
-        {
-            DebugLog.Write("There was a problem resubmitting this sketch");
-            return;
-        }
-
+        var controller = SubmissionManager;
         var rows = _display.Rows;
-        if (rows.Count == 1 && (ReferenceEquals(rows[0], this) || rows[0].imageFileName == imageFileName))
+        if (rows.Count == 1 && (ReferenceEquals(rows[0], this) || rows[0].CacheName == CacheName))
         {
             controller.ResubmitCachedOrders(true);
             return;
         }
 
-        controller.ResubmitSingleCachedOrder(order, OnSketchSubmitted);
+        controller.ResubmitSingleCachedOrder(Order, OnSketchSubmitted);
     }
 
     /// <summary>The outcome of this row's own resubmission.</summary>
@@ -175,8 +168,8 @@ public sealed class CachedSketch : Behaviour, IStartable
     {
         if (success)
         {
-            _services.Dialogs.ShowMessage("Sketch Submitted", "Sketch with e-mail " + email.Text + " successfully submitted", "Ok");
-            Utilities.DeleteCachedOrder(Utilities.CachedOrderPath(imageFileName));
+            _services.Dialogs.ShowMessage("Sketch Submitted", "Sketch with e-mail " + Email.Text + " successfully submitted", "Ok");
+            _display.Orders.DeleteCachedOrder(_display.Orders.CachedOrderPath(CacheName));
             _display.RefreshCacheOrders(false);
         }
         else
@@ -184,9 +177,6 @@ public sealed class CachedSketch : Behaviour, IStartable
             _services.Dialogs.ShowMessage("Sketch Submission Failed", "Sketch could not be resubmitted. Please wait until your internet improves and submit again.", "OK");
         }
 
-        (submissionManager ??= FindSubmissionManager())?.EndCachedUploadDisplay();
+        SubmissionManager.EndCachedUploadDisplay();
     }
-
-    private SubmissionManager? FindSubmissionManager() =>
-        _row.Ui?.CurrentScreen?.FindComponent<SubmissionManager>() ?? _display.SubmissionManager;
 }

@@ -77,17 +77,17 @@ public sealed class ScreenScript : Behaviour
     {
         // The login screen is ready for input once its start lets touches through.
         LoginManager? login = null;
-        yield return new WaitUntil(() => (login = _ui.CurrentScreen?.FindComponent<LoginManager>()) is { fadeOverlay.InterceptsTouches: false });
+        yield return new WaitUntil(() => (login = _ui.CurrentScreen?.FindComponent<LoginManager>()) is { FadeOverlay.InterceptsTouches: false });
         yield return Pause(0.3);
-        yield return TypeInto(login!.email, _email);
+        yield return TypeInto(login!.EmailField, _email);
         _ui.KeyPress(Key.Tab);
-        yield return TypeInto(login.password, _password);
+        yield return TypeInto(login.PasswordField, _password);
         var offline = _name.StartsWith("offline", StringComparison.Ordinal);
         if (_steps > 1)
         {
             yield return Pause(0.3);
             _ui.KeyPress(Key.Enter);
-            yield return new WaitUntil(() => login.loggedIn && (login.gotEventIDs || (offline && login.ShowsKeptEvents)) && ReferenceEquals(_ui.Focused, login.eventID) && _ui.Dialogs.Top is null);
+            yield return new WaitUntil(() => login.LoggedIn && (login.GotEventIds || (offline && login.ShowsKeptEvents)) && ReferenceEquals(_ui.Focused, login.EventIdField) && _ui.Dialogs.Top is null);
             yield return Pause(0.3);
             if (_name == "pick" || offline)
             {
@@ -95,7 +95,7 @@ public sealed class ScreenScript : Behaviour
                 yield break;
             }
 
-            yield return TypeInto(login.eventID, _eventId);
+            yield return TypeInto(login.EventIdField, _eventId);
             if (_name == "busy")
             {
                 yield return Pause(0.3);

@@ -38,7 +38,7 @@ public sealed partial class LoginManager
     public bool ShowsKeptEvents { get; private set; }
 
     /// <summary>True while the panel says the artist signed in offline.</summary>
-    public bool ShowsOfflineNote => panel.OfflineNote.Active;
+    public bool ShowsOfflineNote => Panel.OfflineNote.Active;
 
     /// <summary>
     /// Puts the card's ID into the field and runs exactly what SUBMIT runs. While a check is under way
@@ -47,10 +47,10 @@ public sealed partial class LoginManager
     public void PickEvent(EventCard card)
     {
         ArgumentNullException.ThrowIfNull(card);
-        panel.Cards.ClearHighlight();
-        if (!isCheckingEventID && eventID.Interactable)
+        Panel.Cards.ClearHighlight();
+        if (!IsCheckingEventId && EventIdField.Interactable)
         {
-            eventID.Text = card.Id;
+            EventIdField.Text = card.Id;
         }
 
         DebugLog.Write("Event card picked: " + card.Id);
@@ -61,7 +61,7 @@ public sealed partial class LoginManager
     /// <summary>Enter in the event ID field: the card the arrow keys point at, else the typed ID.</summary>
     public void SubmitFromField()
     {
-        if (!panel.Cards.PickHighlighted())
+        if (!Panel.Cards.PickHighlighted())
         {
             CheckEventID();
         }
@@ -72,7 +72,7 @@ public sealed partial class LoginManager
     {
         try
         {
-            _keptEvents = Utilities.GetCachedEventTags();
+            _keptEvents = _tags.GetCachedEventTags();
         }
         catch (InvalidOperationException ex)
         {
@@ -84,44 +84,44 @@ public sealed partial class LoginManager
     /// <summary>Fills the cards: from the received list, or from the event tag cache while there is none.</summary>
     private void ShowEventCards()
     {
-        var cards = panel.Cards;
+        var cards = Panel.Cards;
         var busyCard = cards.Cards.FirstOrDefault(c => _busySpot.Host.IsSelfOrDescendantOf(c.Button))?.Id;
         foreach (var card in cards.Cards)
         {
-            MoveBusyOff(card.Button, BusySpot.OnButton(panel.Submit));
+            MoveBusyOff(card.Button, BusySpot.OnButton(Panel.Submit));
         }
 
-        ShowsKeptEvents = !gotEventIDs;
-        if (gotEventIDs)
+        ShowsKeptEvents = !GotEventIds;
+        if (GotEventIds)
         {
             var events = new List<EventCardData>();
-            if (loadedEvents is { ValueKind: JsonValueKind.Array } list)
+            if (LoadedEvents is { ValueKind: JsonValueKind.Array } list)
             {
                 foreach (var element in list.EnumerateArray())
                 {
-                    var id = Utilities.EventIdText(element);
+                    var id = EventTagStore.EventIdText(element);
                     events.Add(new EventCardData(id, JsonMembers.StringValue(element, "name") ?? "Event #" + id, JsonMembers.StringValue(element, "event_tag"), KeptThumbnail(id)));
                 }
             }
 
-            panel.ListCaption.Text = OnlineListCaption;
+            Panel.ListCaption.Text = OnlineListCaption;
             cards.Show(events, NoActiveEventsText);
         }
         else
         {
-            panel.ListCaption.Text = KeptListCaption;
-            cards.Show(_keptEvents.Select(e => new EventCardData(e.event_id ?? "", e.event_name ?? "", e.event_tag, e.event_thumbnail)).Where(e => e.Id.Length > 0), NoKeptEventsText);
+            Panel.ListCaption.Text = KeptListCaption;
+            cards.Show(_keptEvents.Select(e => new EventCardData(e.Id ?? "", e.Name ?? "", e.Tag, e.Thumbnail)).Where(e => e.Id.Length > 0), NoKeptEventsText);
         }
 
         // Work under way on a card that was replaced goes on on its new card.
-        if (busyCard is not null && cards.Find(busyCard) is { } again && ReferenceEquals(_busySpot.Host, panel.Submit))
+        if (busyCard is not null && cards.Find(busyCard) is { } again && ReferenceEquals(_busySpot.Host, Panel.Submit))
         {
             _busySpot = again.Busy;
             ApplyBusy();
         }
     }
 
-    private Sprite? KeptThumbnail(string id) => _keptEvents.FirstOrDefault(e => e.event_id == id).event_thumbnail;
+    private Sprite? KeptThumbnail(string id) => _keptEvents.FirstOrDefault(e => e.Id == id).Thumbnail;
 
     /// <summary>
     /// Keeps the events of a received list on the device for the next time there is no connection. Only
@@ -133,7 +133,7 @@ public sealed partial class LoginManager
         string[] kept;
         try
         {
-            kept = list.EnumerateArray().Where(e => !File.Exists(Utilities.EventTagPath(Utilities.EventIdText(e)))).Select(e => e.GetRawText()).ToArray();
+            kept = list.EnumerateArray().Where(e => !File.Exists(_tags.EventTagPath(EventTagStore.EventIdText(e)))).Select(e => e.GetRawText()).ToArray();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
@@ -149,11 +149,11 @@ public sealed partial class LoginManager
         using var document = JsonDocument.Parse("[" + string.Join(",", kept) + "]");
         var missing = document.RootElement.Clone();
         var client = Client;
-        client.StartTask(Utilities.CacheEventTags(missing, (id, thumbnail) =>
+        client.StartTask(_tags.CacheEventTags(missing, client.ImageUrl, client.WatermarkUrl, (id, thumbnail) =>
         {
             if (!IsDestroyed && !ShowsKeptEvents)
             {
-                panel.Cards.OfferThumbnail(id, thumbnail);
+                Panel.Cards.OfferThumbnail(id, thumbnail);
             }
         }));
     }
@@ -161,7 +161,7 @@ public sealed partial class LoginManager
     /// <summary>The status line beside the list's caption, with the icon turning before its text.</summary>
     private BusySpot StatusSpot(string text)
     {
-        var status = panel.ListStatus;
+        var status = Panel.ListStatus;
         const float iconSize = 34;
         var width = _ui.Measurer.Width(text, status.FontSize, status.Bold);
         return new BusySpot(status.Parent!, null, null, status, text, new Vector2(1, 0.5f), new Vector2(-(width + 12 + (iconSize / 2)), 0), iconSize);
@@ -171,9 +171,9 @@ public sealed partial class LoginManager
     private IEnumerator ShowOfflineNoteUntilConnected()
     {
         var client = Client;
-        var offline = client.ConnectionStatus != Utilities.connectionStatuses.Connected;
+        var offline = client.ConnectionStatus != ConnectionStatus.Connected;
         SetOfflineNote(offline);
-        while (offline && client.ConnectionStatus != Utilities.connectionStatuses.Connected)
+        while (offline && client.ConnectionStatus != ConnectionStatus.Connected)
         {
             yield return null;
         }
@@ -184,7 +184,7 @@ public sealed partial class LoginManager
     /// <summary>Shows the offline sign-in note in place of the hint, or the hint again.</summary>
     internal void SetOfflineNote(bool shown)
     {
-        panel.OfflineNote.SetActive(shown);
-        panel.Hint.SetActive(!shown);
+        Panel.OfflineNote.SetActive(shown);
+        Panel.Hint.SetActive(!shown);
     }
 }

@@ -43,45 +43,45 @@ public sealed partial class LoginManager
     public const string LoadFailedText = "There was a problem loading your event. You may continue offline if you are sure this is the correct event ID. \nPlease note that you will not see an icon or watermark on the next screen if you continue offline. However, your sketches will still be sumitted properly once back online.";
 
     /// <summary>The "id" of each event of the last received list, in list order.</summary>
-    public int[] eventIdentifiers { get; private set; } = [];
+    public int[] EventIdentifiers { get; private set; } = [];
 
-    /// <summary>Each event's "name" as JSON text with every double quote removed, parallel to <see cref="eventIdentifiers"/>.</summary>
-    public string[] eventNames { get; private set; } = [];
+    /// <summary>Each event's "name" as JSON text with every double quote removed, parallel to <see cref="EventIdentifiers"/>.</summary>
+    public string[] EventNames { get; private set; } = [];
 
     /// <summary>The last received list of event objects.</summary>
-    public JsonElement? loadedEvents { get; private set; }
+    public JsonElement? LoadedEvents { get; private set; }
 
     /// <summary>False until a list has been received.</summary>
-    public bool gotEventIDs { get; private set; }
+    public bool GotEventIds { get; private set; }
 
     /// <summary>True while a list request started by the artist's RETRY is outstanding.</summary>
-    public bool isManualAttempt { get; private set; }
+    public bool IsManualAttempt { get; private set; }
 
     /// <summary>True from the watcher's list request until any list answer arrives.</summary>
-    public bool isFetchingEvents { get; private set; }
+    public bool IsFetchingEvents { get; private set; }
 
     /// <summary>
     /// True while a check of the typed ID is under way: from <see cref="CheckEventID"/> until it ends with
     /// a message box or dialog, including while the chosen event loads. A check meanwhile is refused.
     /// </summary>
-    public bool isCheckingEventID { get; private set; }
+    public bool IsCheckingEventId { get; private set; }
 
     /// <summary>Waits until the server client is connected and logged in, then fetches the event list.</summary>
     public IEnumerator LoadEvents()
     {
         var client = Client;
-        while (client.ConnectionStatus != Utilities.connectionStatuses.Connected || client.LoginStatus != Utilities.loginStatuses.LoggedIn)
+        while (client.ConnectionStatus != ConnectionStatus.Connected || client.LoginStatus != LoginStatus.LoggedIn)
         {
             yield return null;
         }
 
         ShowLoadingIcon(StatusSpot(LoadingEventsText));
-        isFetchingEvents = true;
-        client.StartTask(client.GetEvents(OnEventsRecieved));
+        IsFetchingEvents = true;
+        client.StartTask(client.GetEvents(OnEventsReceived));
     }
 
     /// <summary>The event list request's completion.</summary>
-    public void OnEventsRecieved(bool success, JsonElement? events)
+    public void OnEventsReceived(bool success, JsonElement? events)
     {
         if (IsDestroyed)
         {
@@ -91,7 +91,7 @@ public sealed partial class LoginManager
         // An answer to RETRY that comes back at once would look like nothing happened: "Trying…" stays
         // for at least half a second before the answer is shown.
         var wait = RetryFeedbackSeconds - (Loop.Time - _retryStartedAt);
-        if (isManualAttempt && wait > 0)
+        if (IsManualAttempt && wait > 0)
         {
             StartTask(AnswerLater(wait, success, events));
             return;
@@ -99,12 +99,12 @@ public sealed partial class LoginManager
 
         if (success)
         {
-            if (isManualAttempt)
+            if (IsManualAttempt)
             {
                 Services.Dialogs.ShowMessage(SuccessTitle, SuccessText, OkButton);
             }
 
-            gotEventIDs = true;
+            GotEventIds = true;
             var list = events is { ValueKind: JsonValueKind.Array } array ? array : NetworkManager.EmptyArray;
             var count = list.GetArrayLength();
             var identifiers = new int[count];
@@ -117,9 +117,9 @@ public sealed partial class LoginManager
                 i++;
             }
 
-            eventIdentifiers = identifiers;
-            eventNames = names;
-            loadedEvents = list;
+            EventIdentifiers = identifiers;
+            EventNames = names;
+            LoadedEvents = list;
             DebugLog.Write($"Received {count} events.");
             ShowEventCards();
             KeepEventsOnDevice(list);
@@ -130,44 +130,44 @@ public sealed partial class LoginManager
         }
 
         HideLoadingIcon();
-        isManualAttempt = false;
-        isFetchingEvents = false;
+        IsManualAttempt = false;
+        IsFetchingEvents = false;
     }
 
     private IEnumerator AnswerLater(double seconds, bool success, JsonElement? events)
     {
         yield return new WaitForSeconds(seconds);
-        OnEventsRecieved(success, events);
+        OnEventsReceived(success, events);
     }
 
     /// <summary>Checks the typed event ID against the list and, on a match, loads that event.</summary>
     public void CheckEventID()
     {
         // Where the icon turns: the card that asked for this check, else SUBMIT (or Enter in the field).
-        var spot = _checkSpot ?? BusySpot.OnButton(panel.Submit);
+        var spot = _checkSpot ?? BusySpot.OnButton(Panel.Submit);
         _checkSpot = null;
-        if (isCheckingEventID)
+        if (IsCheckingEventId)
         {
             Services.Dialogs.ShowMessage(FetchingTitle, FetchingText, OkButton);
             return;
         }
 
-        isCheckingEventID = true;
+        IsCheckingEventId = true;
         DebugLog.Write("check event id");
         ShowLoadingIcon(spot);
-        if (!gotEventIDs)
+        if (!GotEventIds)
         {
             DebugLog.Write("Did not get event IDs");
             ShowNoListDialog();
             // The dialog takes over: nothing is under way until the artist chooses, so the icon stops
             // instead of turning on behind the dialog (and on after a dismissal).
             HideLoadingIcon();
-            isCheckingEventID = false;
+            IsCheckingEventId = false;
             return;
         }
 
         DebugLog.Write("Got event IDS");
-        var typed = eventID.Text;
+        var typed = EventIdField.Text;
         if (typed.Length > 0 && !TryParseEventId(typed, out _))
         {
             // Too many digits (or text that is not a number at all): the same guidance as for an empty field.
@@ -177,16 +177,16 @@ public sealed partial class LoginManager
         }
 
         var matched = false;
-        foreach (var identifier in eventIdentifiers)
+        foreach (var identifier in EventIdentifiers)
         {
-            if (eventID.Text.Length == 0)
+            if (EventIdField.Text.Length == 0)
             {
                 DebugLog.Write("No event ID entered");
                 EndCheckWithEmptyIdError();
                 return;
             }
 
-            if (TryParseEventId(eventID.Text, out var id) && id == identifier)
+            if (TryParseEventId(EventIdField.Text, out var id) && id == identifier)
             {
                 LoadSelectedEvent();
                 matched = true;
@@ -215,11 +215,11 @@ public sealed partial class LoginManager
                 OnSelectedEventLoaded(true);
                 break;
             case DialogResult.First:
-                isManualAttempt = true;
+                IsManualAttempt = true;
                 _retryStartedAt = Loop.Time;
                 ShowLoadingIcon(StatusSpot(TryingText));
                 var client = Client;
-                client.StartTask(client.GetEvents(OnEventsRecieved));
+                client.StartTask(client.GetEvents(OnEventsReceived));
                 break;
         }
     }
@@ -227,14 +227,14 @@ public sealed partial class LoginManager
     /// <summary>Finds the typed ID in the list and starts the selected-event request for it.</summary>
     public void LoadSelectedEvent()
     {
-        if (!TryParseEventId(eventID.Text, out var id))
+        if (!TryParseEventId(EventIdField.Text, out var id))
         {
             EndCheckWithEmptyIdError();
             return;
         }
 
         var matched = false;
-        if (loadedEvents is { ValueKind: JsonValueKind.Array } list)
+        if (LoadedEvents is { ValueKind: JsonValueKind.Array } list)
         {
             foreach (var element in list.EnumerateArray())
             {
@@ -247,11 +247,11 @@ public sealed partial class LoginManager
                 // Raised and shown before the request starts: its answer may come back within the call.
                 // The field is locked until the answer: the confirmation, the stored ID and the ID handed
                 // to the main screen are read from it and must name the event that was loaded.
-                isCheckingEventID = true;
-                eventID.Interactable = false;
+                IsCheckingEventId = true;
+                EventIdField.Interactable = false;
                 ShowLoadingIcon();
                 var client = Client;
-                client.isLoadingSelectedEvent = true;
+                client.IsLoadingSelectedEvent = true;
                 client.StartTask(client.LoadSelectedEvent(id, element, OnSelectedEventLoaded));
             }
         }
@@ -268,22 +268,19 @@ public sealed partial class LoginManager
     /// </summary>
     public void OnSelectedEventLoaded(bool success)
     {
-        if (NetworkManager.Instance is { } client)
-        {
-            // The load has ended, whatever came of it: the main screen's header need not wait for it.
-            client.isLoadingSelectedEvent = false;
-        }
+        // The load has ended, whatever came of it: the main screen's header need not wait for it.
+        Client.IsLoadingSelectedEvent = false;
 
         if (IsDestroyed)
         {
             return;
         }
 
-        eventID.Interactable = true;
+        EventIdField.Interactable = true;
 
         if (success)
         {
-            if (!TryParseEventId(eventID.Text, out var id))
+            if (!TryParseEventId(EventIdField.Text, out var id))
             {
                 // Offline continuation with an empty (or unusable) field: nothing to go on with.
                 EndCheckWithEmptyIdError();
@@ -295,10 +292,10 @@ public sealed partial class LoginManager
                 DebugLog.Error("The event ID could not be stored in the preferences.");
             }
 
-            var index = Array.IndexOf(eventIdentifiers, id);
-            var name = index >= 0 && index < eventNames.Length ? eventNames[index] : "Event #" + id.ToString(CultureInfo.InvariantCulture);
+            var index = Array.IndexOf(EventIdentifiers, id);
+            var name = index >= 0 && index < EventNames.Length ? EventNames[index] : "Event #" + id.ToString(CultureInfo.InvariantCulture);
             // The event's thumbnail beside the question: the loaded one, or offline the one kept on the device.
-            var picture = SelectedEventData.selectedEvent.event_thumbnail ?? KeptThumbnail(id.ToString(CultureInfo.InvariantCulture));
+            var picture = Client.Session.SelectedEvent.Thumbnail ?? KeptThumbnail(id.ToString(CultureInfo.InvariantCulture));
             if (!Services.Dialogs.ShowChoice(ConfirmTitle, "You are about to load " + name + ". Is that correct?", YesButton, CancelButton, picture, OnConfirmLoadEvent))
             {
                 StartTask(LoadScene(MainScreen.Name));
@@ -311,7 +308,7 @@ public sealed partial class LoginManager
         }
 
         HideLoadingIcon();
-        isCheckingEventID = false;
+        IsCheckingEventId = false;
     }
 
     /// <summary>The confirmation's completion: YES leaves for the main screen; anything else stays.</summary>
@@ -339,8 +336,8 @@ public sealed partial class LoginManager
 
         DebugLog.Write("Continuing in offline mode...");
         ForgetLoadedEventDetails();
-        SelectedEventData.selectedEvent.event_id = eventID.Text;
-        DebugLog.Write("Set the event_id to " + eventID.Text);
+        Client.Session.SelectedEvent = Client.Session.SelectedEvent with { Id = EventIdField.Text };
+        DebugLog.Write("Set the event_id to " + EventIdField.Text);
         OnConfirmLoadEvent(DialogResult.First);
     }
 
@@ -348,10 +345,10 @@ public sealed partial class LoginManager
     public IEnumerator LoadScene(string scene)
     {
         BlockTouches();
-        _ui.Tweens.Alpha(fadeOverlay, 1, ScreenFadeSeconds);
+        _ui.Tweens.Alpha(FadeOverlay, 1, ScreenFadeSeconds);
         yield return new WaitForSeconds(ScreenFadeSeconds);
-        Client.previousScreen = Utilities.Screens.login;
-        SelectedEventData.selectedEvent.event_id = eventID.Text;
+        Client.Session.PreviousScreen = AppScreen.Login;
+        Client.Session.SelectedEvent = Client.Session.SelectedEvent with { Id = EventIdField.Text };
         _ui.LoadScreen(scene);
     }
 
@@ -379,7 +376,7 @@ public sealed partial class LoginManager
     {
         Services.Dialogs.ShowMessage(title, text, OkButton);
         HideLoadingIcon();
-        isCheckingEventID = false;
+        IsCheckingEventId = false;
     }
 
     /// <summary>
@@ -388,16 +385,18 @@ public sealed partial class LoginManager
     /// wrong event on the main screen, so they are cleared; the main screen then shows its offline
     /// pictures, as the load-failed dialog tells the artist.
     /// </summary>
-    private static void ForgetLoadedEventDetails()
+    private void ForgetLoadedEventDetails()
     {
-        ref var selected = ref SelectedEventData.selectedEvent;
-        selected.event_thumbnail = null;
-        selected.event_watermark = null;
-        selected.event_name = null;
-        selected.event_tag = null;
-        selected.TOS_Content = null;
-        selected.TOS_Prompt = null;
-        selected.is_TOS_URL = 2;
+        Client.Session.SelectedEvent = Client.Session.SelectedEvent with
+        {
+            Thumbnail = null,
+            Watermark = null,
+            Name = null,
+            Tag = null,
+            TermsContent = null,
+            TermsPrompt = null,
+            TermsMode = 2,
+        };
     }
 
     /// <summary>An event's "id" as a 32-bit integer; 0 when it is missing or out of range.</summary>

@@ -35,64 +35,68 @@ public sealed partial class LoginManager : Behaviour, IStartable
     public const float IconFadeSeconds = 0.25f;
 
     private readonly UiSystem _ui;
+    private readonly NetworkManager _client;
+    private readonly EventTagStore _tags;
     private readonly Element? _iconHome;
     private BusySpot _busySpot;
     private BusySpot? _shownSpot;
     private bool _busyRequested;
 
     /// <summary>Builds the controller over the screen's elements; <see cref="Start"/> runs on the screen's first frame.</summary>
-    public LoginManager(AppServices services, UiSystem ui, LoginElements elements)
+    public LoginManager(AppServices services, UiSystem ui, NetworkManager client, EventTagStore tags, LoginElements elements)
         : base(services.Loop)
     {
         ArgumentNullException.ThrowIfNull(elements);
         Services = services;
         _ui = ui;
-        email = elements.Email;
-        password = elements.Password;
-        eventID = elements.EventId;
-        fadeOverlay = elements.FadeOverlay;
-        loadingIcon = elements.LoadingIcon;
-        signInRect = elements.SignInPanel.Rect;
-        eventSelectRect = elements.EventSelectPanel.Rect;
+        _client = client;
+        _tags = tags;
+        EmailField = elements.Email;
+        PasswordField = elements.Password;
+        EventIdField = elements.EventId;
+        FadeOverlay = elements.FadeOverlay;
+        LoadingIcon = elements.LoadingIcon;
+        SignInRect = elements.SignInPanel.Rect;
+        EventSelectRect = elements.EventSelectPanel.Rect;
         VersionNumberText = elements.VersionLabel;
-        loginButton = elements.LoginButton;
-        panel = elements.EventPanel;
-        _iconHome = loadingIcon.Parent;
+        LoginButton = elements.LoginButton;
+        Panel = elements.EventPanel;
+        _iconHome = LoadingIcon.Parent;
         _busySpot = BusySpot.OnButton(elements.LoginButton);
 
         // The cards: a press picks; the arrow keys move their highlight while the field keeps the focus,
         // and typing lets go of it, so Enter checks what was typed.
-        panel.Cards.Picked += PickEvent;
-        eventID.KeyPreview = (key, _) => panel.Cards.HandleKey(key);
-        eventID.ValueChanged += _ => panel.Cards.ClearHighlight();
-        helpTextPreLogin = services.Settings.HelpTextPreLogin;
-        helpTextPostLogin = services.Settings.HelpTextPostLogin;
+        Panel.Cards.Picked += PickEvent;
+        EventIdField.KeyPreview = (key, _) => Panel.Cards.HandleKey(key);
+        EventIdField.ValueChanged += _ => Panel.Cards.ClearHighlight();
+        HelpTextPreLogin = services.Settings.HelpTextPreLogin;
+        HelpTextPostLogin = services.Settings.HelpTextPostLogin;
         VersionNumber = services.Settings.VersionNumber;
     }
 
     public AppServices Services { get; }
 
-    public InputField email { get; }
+    public InputField EmailField { get; }
 
-    public InputField password { get; }
+    public InputField PasswordField { get; }
 
-    public InputField eventID { get; }
+    public InputField EventIdField { get; }
 
     /// <summary>An image over the whole screen: fades it, and while it intercepts touches nothing under it can be used.</summary>
-    public ImageElement fadeOverlay { get; }
+    public ImageElement FadeOverlay { get; }
 
     /// <summary>
     /// The icon that turns while work is under way. It turns where the artist is looking: on the button
     /// that was pressed (in place of its label, the button dimmed and not pressable), or beside the event
     /// list's status line; it stops whenever a dialog takes over.
     /// </summary>
-    public ImageElement loadingIcon { get; }
+    public ImageElement LoadingIcon { get; }
 
     /// <summary>The sign-in panel's LOG IN button.</summary>
-    public Button loginButton { get; }
+    public Button LoginButton { get; }
 
     /// <summary>The parts of the event-selection panel beyond the field: SUBMIT, the event cards and the status lines.</summary>
-    public EventPanelElements panel { get; }
+    public EventPanelElements Panel { get; }
 
     /// <summary>Where the loading icon turns (or would turn, when a dialog covers the screen).</summary>
     public BusySpot BusyAt => _busySpot;
@@ -100,20 +104,20 @@ public sealed partial class LoginManager : Behaviour, IStartable
     /// <summary>True while the loading icon shows its work (asked for, and no dialog over the screen).</summary>
     public bool IsBusyShown => _shownSpot is not null;
 
-    public LayoutRect signInRect { get; }
+    public LayoutRect SignInRect { get; }
 
-    public LayoutRect eventSelectRect { get; }
+    public LayoutRect EventSelectRect { get; }
 
-    public string helpTextPreLogin { get; set; }
+    public string HelpTextPreLogin { get; set; }
 
-    public string helpTextPostLogin { get; set; }
+    public string HelpTextPostLogin { get; set; }
 
     public float VersionNumber { get; set; }
 
     public Label VersionNumberText { get; }
 
     /// <summary>True from a successful login until the artist returns to the sign-in panel.</summary>
-    public bool loggedIn { get; private set; }
+    public bool LoggedIn { get; private set; }
 
     /// <summary>The version label's text: "Version: " and the number, with ".0" for a whole number.</summary>
     public static string VersionText(float version)
@@ -137,26 +141,26 @@ public sealed partial class LoginManager : Behaviour, IStartable
     {
         // Keys typed while the screen fades in go to the first field once it lets input through.
         using var keptKeys = _ui.HoldKeys();
-        fadeOverlay.Alpha = 1;
-        _ui.Tweens.Alpha(fadeOverlay, 0, ScreenFadeSeconds);
+        FadeOverlay.Alpha = 1;
+        _ui.Tweens.Alpha(FadeOverlay, 0, ScreenFadeSeconds);
         VersionNumberText.Text = VersionText(VersionNumber);
 
-        email.SetTextWithoutNotify(Services.Credentials.Get(NetworkManager.EmailKey) ?? "");
-        password.SetTextWithoutNotify(Services.Credentials.Get(NetworkManager.PasswordKey) ?? "");
-        eventID.SetTextWithoutNotify(Services.Preferences.HasKey(EventIdKey)
+        EmailField.SetTextWithoutNotify(Services.Credentials.Get(NetworkManager.EmailKey) ?? "");
+        PasswordField.SetTextWithoutNotify(Services.Credentials.Get(NetworkManager.PasswordKey) ?? "");
+        EventIdField.SetTextWithoutNotify(Services.Preferences.HasKey(EventIdKey)
             ? Services.Preferences.GetInt(EventIdKey).ToString(CultureInfo.InvariantCulture)
             : "");
 
-        loadingIcon.Alpha = 0;
-        _ui.Tweens.RotateZ(loadingIcon.Rect, -360, 1).SetLoops();
-        _ui.Tweens.Pause(loadingIcon.Rect);
+        LoadingIcon.Alpha = 0;
+        _ui.Tweens.RotateZ(LoadingIcon.Rect, -360, 1).SetLoops();
+        _ui.Tweens.Pause(LoadingIcon.Rect);
         StartTask(FollowDialogs());
         LoadKeptEvents();
 
         yield return new WaitForSeconds(ScreenFadeSeconds);
 
-        fadeOverlay.InterceptsTouches = false;
-        loggedIn = false;
+        FadeOverlay.InterceptsTouches = false;
+        LoggedIn = false;
         FocusFirstSignInField();
     }
 
@@ -164,23 +168,23 @@ public sealed partial class LoginManager : Behaviour, IStartable
     public void Login()
     {
         var client = Client;
-        if (client.LoginStatus == Utilities.loginStatuses.AttemptingLogin || _waitingForServer)
+        if (client.LoginStatus == LoginStatus.AttemptingLogin || _waitingForServer)
         {
             DisplayError(AlreadyLoggingInText);
             return;
         }
 
-        ShowLoadingIcon(BusySpot.OnButton(loginButton));
+        ShowLoadingIcon(BusySpot.OnButton(LoginButton));
         // The overlay blocks the screen before the request starts, so an answer that comes back within
         // the call can let touches through again.
         BlockTouches();
         if (Services.ServerStartup is { } startup && (!startup.IsDone || startup.Error is not null))
         {
-            StartTask(LoginOnceServerListens(client, startup, email.Text, password.Text));
+            StartTask(LoginOnceServerListens(client, startup, EmailField.Text, PasswordField.Text));
             return;
         }
 
-        client.StartTask(client.ArtistLogin(email.Text, password.Text, OnLoggedIn));
+        client.StartTask(client.ArtistLogin(EmailField.Text, PasswordField.Text, OnLoggedIn));
     }
 
     /// <summary>The server in this process is still starting: the loading icon turns until it listens, then the login goes on.</summary>
@@ -212,12 +216,12 @@ public sealed partial class LoginManager : Behaviour, IStartable
             ShowEventCards();
             StartTask(ShowOfflineNoteUntilConnected());
             SlideToSelectEventID();
-            loggedIn = true;
+            LoggedIn = true;
         }
         else
         {
             DisplayError(error);
-            fadeOverlay.InterceptsTouches = false;
+            FadeOverlay.InterceptsTouches = false;
         }
 
         HideLoadingIcon();
@@ -226,8 +230,8 @@ public sealed partial class LoginManager : Behaviour, IStartable
     /// <summary>Shows the help dialog, with the text and button that suit the panel in use.</summary>
     public void Help()
     {
-        var text = loggedIn ? helpTextPostLogin : helpTextPreLogin;
-        var label = loggedIn ? HelpTexts.GoToWebPortal : HelpTexts.GoToWebsite;
+        var text = LoggedIn ? HelpTextPostLogin : HelpTextPreLogin;
+        var label = LoggedIn ? HelpTexts.GoToWebPortal : HelpTexts.GoToWebsite;
         DebugLog.Write("Help Message: " + text);
         DebugLog.Write("Button Text: " + label);
         Services.Dialogs.ShowChoice(HelpTexts.InformationTitle, text, HelpTexts.OkButton, label, OnHelp);
@@ -242,24 +246,24 @@ public sealed partial class LoginManager : Behaviour, IStartable
         }
 
         var settings = Services.Settings;
-        HelpTexts.OpenWebAddress(Services, loggedIn ? settings.WebPortalArtistUrl : settings.PublicWebsiteUrl);
+        HelpTexts.OpenWebAddress(Services, LoggedIn ? settings.WebPortalArtistUrl : settings.PublicWebsiteUrl);
     }
 
     /// <summary>Slides back from the event-selection panel to the sign-in panel.</summary>
     public void ReturnToLogin()
     {
-        signInRect.Element.SetActive(true);
+        SignInRect.Element.SetActive(true);
         Slide(0, PanelOffset, () =>
         {
-            fadeOverlay.InterceptsTouches = false;
-            eventSelectRect.Element.SetActive(false);
+            FadeOverlay.InterceptsTouches = false;
+            EventSelectRect.Element.SetActive(false);
             FocusFirstSignInField();
         });
-        loggedIn = false;
+        LoggedIn = false;
     }
 
     /// <summary>Ends the application at once.</summary>
-    public void Logout()
+    public void Quit()
     {
         DebugLog.Write("Logout: ending the application.");
         Services.Host.Quit();
@@ -271,14 +275,14 @@ public sealed partial class LoginManager : Behaviour, IStartable
     /// <summary>Slides from the sign-in panel to the event-selection panel.</summary>
     public void SlideToSelectEventID()
     {
-        eventSelectRect.Element.SetActive(true);
+        EventSelectRect.Element.SetActive(true);
         Slide(-PanelOffset, 0, () =>
         {
-            fadeOverlay.InterceptsTouches = false;
+            FadeOverlay.InterceptsTouches = false;
             // Only the panel in view takes part in Tab's round.
-            signInRect.Element.SetActive(false);
-            _ui.Focus(eventID, visible: true);
-            eventID.MoveCaretTo(eventID.Text.Length, extend: false);
+            SignInRect.Element.SetActive(false);
+            _ui.Focus(EventIdField, visible: true);
+            EventIdField.MoveCaretTo(EventIdField.Text.Length, extend: false);
         });
     }
 
@@ -289,10 +293,10 @@ public sealed partial class LoginManager : Behaviour, IStartable
     /// </summary>
     private void Slide(float signInX, float eventSelectX, Action arrived)
     {
-        _ui.Tweens.Cancel(signInRect);
-        _ui.Tweens.Cancel(eventSelectRect);
-        _ui.Tweens.MoveX(signInRect, signInX, SlideSeconds);
-        _ui.Tweens.MoveX(eventSelectRect, eventSelectX, SlideSeconds).OnComplete(arrived);
+        _ui.Tweens.Cancel(SignInRect);
+        _ui.Tweens.Cancel(EventSelectRect);
+        _ui.Tweens.MoveX(SignInRect, signInX, SlideSeconds);
+        _ui.Tweens.MoveX(EventSelectRect, eventSelectX, SlideSeconds).OnComplete(arrived);
     }
 
     /// <summary>
@@ -333,8 +337,8 @@ public sealed partial class LoginManager : Behaviour, IStartable
             _shownSpot = null;
             if (!show)
             {
-                _ui.Tweens.Pause(loadingIcon.Rect);
-                _ui.Tweens.Alpha(loadingIcon, 0, IconFadeSeconds);
+                _ui.Tweens.Pause(LoadingIcon.Rect);
+                _ui.Tweens.Alpha(LoadingIcon, 0, IconFadeSeconds);
                 return;
             }
         }
@@ -345,15 +349,15 @@ public sealed partial class LoginManager : Behaviour, IStartable
 
         Occupy(_busySpot);
         _shownSpot = _busySpot;
-        _ui.Tweens.Resume(loadingIcon.Rect);
-        _ui.Tweens.Alpha(loadingIcon, 1, IconFadeSeconds);
+        _ui.Tweens.Resume(LoadingIcon.Rect);
+        _ui.Tweens.Alpha(LoadingIcon, 1, IconFadeSeconds);
     }
 
     /// <summary>Moves the icon into the spot and makes the spot look busy.</summary>
     private void Occupy(BusySpot spot)
     {
-        spot.Host.Add(loadingIcon);
-        var rect = loadingIcon.Rect;
+        spot.Host.Add(LoadingIcon);
+        var rect = LoadingIcon.Rect;
         rect.AnchorMin = rect.AnchorMax = spot.Anchor;
         rect.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
         rect.AnchoredPosition = spot.Offset;
@@ -400,7 +404,7 @@ public sealed partial class LoginManager : Behaviour, IStartable
     /// </summary>
     private void MoveBusyOff(Element leaving, BusySpot instead)
     {
-        if (!_busySpot.Host.IsSelfOrDescendantOf(leaving) && loadingIcon.Parent?.IsSelfOrDescendantOf(leaving) != true)
+        if (!_busySpot.Host.IsSelfOrDescendantOf(leaving) && LoadingIcon.Parent?.IsSelfOrDescendantOf(leaving) != true)
         {
             return;
         }
@@ -413,7 +417,7 @@ public sealed partial class LoginManager : Behaviour, IStartable
 
         if (_iconHome is { IsDestroyed: false } home)
         {
-            home.Add(loadingIcon);
+            home.Add(LoadingIcon);
         }
 
         _busySpot = instead;
@@ -430,24 +434,23 @@ public sealed partial class LoginManager : Behaviour, IStartable
         }
     }
 
-    private NetworkManager Client =>
-        NetworkManager.Instance ?? throw new InvalidOperationException("The server client must exist before the login screen runs.");
+    private NetworkManager Client => _client;
 
     /// <summary>Makes the overlay take every press and drops the keyboard focus, so the screen waits for the outcome.</summary>
     private void BlockTouches()
     {
-        fadeOverlay.InterceptsTouches = true;
+        FadeOverlay.InterceptsTouches = true;
         _ui.Focus(null);
     }
 
     private void FocusFirstSignInField()
     {
-        if (!signInRect.Element.ActiveInHierarchy || _ui.Dialogs.Top is not null || IsDestroyed)
+        if (!SignInRect.Element.ActiveInHierarchy || _ui.Dialogs.Top is not null || IsDestroyed)
         {
             return;
         }
 
-        var field = email.Text.Length == 0 ? email : password;
+        var field = EmailField.Text.Length == 0 ? EmailField : PasswordField;
         _ui.Focus(field, visible: true);
         field.MoveCaretTo(field.Text.Length, extend: false);
     }

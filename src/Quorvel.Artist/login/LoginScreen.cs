@@ -27,8 +27,10 @@ public static class LoginScreen
     private const float SubmitWidth = 196;
 
     /// <summary>Builds the screen and its controller on <paramref name="screen"/>.</summary>
-    public static LoginManager Build(Screen screen, AppServices services)
+    public static LoginManager Build(Screen screen, ArtistApp app)
     {
+        ArgumentNullException.ThrowIfNull(app);
+        var services = app.Services;
         var root = screen.Root;
         ScreenKit.Background(root);
 
@@ -70,11 +72,11 @@ public static class LoginScreen
         var layout = new LoginLayout(root, column, mark, title, tagline, version, signIn, eventSelect);
         screen.OnCanvasSize(layout.Apply);
 
-        var login = screen.Own(new LoginManager(services, screen.Ui, new LoginElements(email, password, eventId, overlay, spinner, signIn, eventSelect, version, loginButton, eventPanel)));
+        var login = screen.Own(new LoginManager(services, screen.Ui, app.Client, app.Tags, new LoginElements(email, password, eventId, overlay, spinner, signIn, eventSelect, version, loginButton, eventPanel)));
 
         loginButton.Clicked += login.Login;
         signInHelp.Clicked += login.Help;
-        exitButton.Clicked += () => LeaveWarning.Confirm(services, LeaveWarning.Leaving.Exit, login.Logout);
+        exitButton.Clicked += () => app.LeaveWarning.Confirm(LeaveWarning.Leaving.Exit, login.Quit);
         submit.Clicked += login.CheckEventID;
         back.Clicked += login.ReturnToLogin;
         eventHelp.Clicked += login.Help;

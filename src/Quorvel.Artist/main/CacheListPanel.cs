@@ -24,7 +24,7 @@ internal static class CacheListPanel
     private const float Side = 32;
 
     /// <summary>Builds the button (after <paramref name="after"/> in the header), the panel and the list controller.</summary>
-    public static CacheListControls Build(Screen screen, AppServices services, Element header, Element after)
+    public static CacheListControls Build(Screen screen, AppServices services, NetworkManager client, SubmissionManager submission, Element header, Element after)
     {
         var ui = screen.Ui;
         var root = screen.Root;
@@ -89,13 +89,13 @@ internal static class CacheListPanel
         panel.SetActive(false);
 
         // ---- Controllers ----
-        var display = screen.Own(new CacheDisplay(services, ui)
+        var display = screen.Own(new CacheDisplay(services, ui, client, submission)
         {
-            cachedSketchHolder = list,
-            noCachedOrders = empty,
-            resubmitCacheText = resubmit.Label,
+            RowList = list,
+            EmptyLabel = empty,
+            ResubmitLabel = resubmit.Label,
         });
-        display.cachedSketchPrefab = () => Row(services, display);
+        display.RowTemplate = () => Row(services, display);
         var controls = new CacheListControls(open, badge, badgeCount, panel, top, bottom, list, empty, subtitle, close, refresh, resubmit, status, track, fill, display);
 
         void Place(float canvasHeight) => Layout(controls, canvasHeight);
@@ -106,13 +106,11 @@ internal static class CacheListPanel
         open.Clicked += () => Open(ui, controls);
         close.Clicked += () => Close(ui, controls);
         refresh.Clicked += () => display.RefreshCacheOrders(true);
-        resubmit.Clicked += () => display.WhenRefreshed(() => (display.SubmissionManager ?? screen.FindComponent<SubmissionManager>())?.ResubmitCachedOrders(true));
+        resubmit.Clicked += () => display.WhenRefreshed(() => submission.ResubmitCachedOrders(true));
         display.Refreshed += () => OnRefreshed(ui, controls);
 
         screen.OnStart(() =>
         {
-            display.SubmissionManager ??= screen.FindComponent<SubmissionManager>();
-            if (display.SubmissionManager is { } submission)
             {
                 // The submitting panel's title names the order being sent while a resubmission runs.
                 var title = screen.Root.Find("SubmittingTitle") as Label;
@@ -130,7 +128,7 @@ internal static class CacheListPanel
             // The list's keys go first; every other key goes on to the shortcuts the screen had.
             var others = screen.KeyShortcuts;
             screen.KeyShortcuts = (key, modifiers) => Key(ui, controls, key, modifiers) || (others?.Invoke(key, modifiers) ?? false);
-            screen.StartTask(FollowUpload(controls));
+            screen.StartTask(FollowUpload(controls, services, client));
         });
 
         return controls;
@@ -140,7 +138,7 @@ internal static class CacheListPanel
     public static void Open(UiSystem ui, CacheListControls c)
     {
         c.Panel.SetActive(true);
-        var now = Utilities.Now();
+        var now = c.Display.Now();
         foreach (var row in c.Display.Rows)
         {
             row.UpdateDetails(now);
@@ -253,13 +251,13 @@ internal static class CacheListPanel
     /// Keeps the list's progress bar on the upload under way while a resubmission runs, and the rows'
     /// details lines (sending now, the age) current a few times a second while the list is open.
     /// </summary>
-    private static IEnumerator FollowUpload(CacheListControls c)
+    private static IEnumerator FollowUpload(CacheListControls c, AppServices services, NetworkManager client)
     {
         for (var frame = 0; ; frame++)
         {
             if (frame % 15 == 0 && c.Panel.ActiveInHierarchy)
             {
-                var now = Utilities.Now();
+                var now = services.Time.GetLocalNow().DateTime;
                 foreach (var row in c.Display.Rows)
                 {
                     row.UpdateDetails(now);
@@ -268,7 +266,7 @@ internal static class CacheListPanel
 
             if (c.Track.ActiveInHierarchy)
             {
-                var upload = NetworkManager.Instance?.CurrentUpload;
+                var upload = client.CurrentUpload;
                 var total = upload?.UploadLength ?? 0;
                 var fraction = total > 0 ? Math.Clamp((float)((double)upload!.UploadedBytes / total), 0, 1) : 0;
                 c.Fill.Rect.Width = c.Track.Rect.ActualSize.X * fraction;
@@ -311,7 +309,7 @@ internal static class CacheListPanel
 
         var overlay = row.Add(new ImageElement("CachedSketchFade") { Color = Theme.Background, CornerRadius = 26, InterceptsTouches = false });
         overlay.Rect.Fill();
-        var cached = new CachedSketch(services, display, row, sketch, overlay, email) { details = details };
+        var cached = new CachedSketch(services, display, row, sketch, overlay, email) { Details = details };
         row.Clicked += cached.DisplayCachedSketchOptions;
         return row;
     }

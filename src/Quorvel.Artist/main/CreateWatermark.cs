@@ -22,10 +22,10 @@ public static class CreateWatermark
     /// watermark pixels replace the sketch's, transparent ones leave it, partly transparent ones blend.
     /// The copy is also saved to the gallery album <see cref="WatermarkedAlbum"/>.
     /// </summary>
-    public static RgbaImage AddWatermark(RgbaImage sketch, RgbaImage watermark)
+    public static RgbaImage AddWatermark(RgbaImage sketch, RgbaImage watermark, AppServices? services = null)
     {
         var copy = StampedCopy(sketch, watermark);
-        saveSketch(copy, WatermarkedAlbum);
+        SaveSketch(copy, WatermarkedAlbum, services);
         return copy;
     }
 
@@ -37,7 +37,7 @@ public static class CreateWatermark
     public static RgbaImage StampedCopy(RgbaImage sketch, RgbaImage watermark)
     {
         ArgumentNullException.ThrowIfNull(watermark);
-        var copy = duplicateTexture(sketch);
+        var copy = DuplicateTexture(sketch);
         if (watermark.IsDestroyed)
         {
             throw new ObjectDisposedException(nameof(watermark), "The watermark has been destroyed.");
@@ -50,17 +50,15 @@ public static class CreateWatermark
 
     /// <summary>
     /// <see cref="AddWatermark"/> on the thread pool: stamps a copy of <paramref name="sketch"/>, encodes
-    /// it and saves it as <see cref="saveSketch"/> does, all off the main loop. Call it on the loop and
+    /// it and saves it as <see cref="SaveSketch"/> does, all off the main loop. Call it on the loop and
     /// yield the result to wait until the copy is on disk; it is true when the copy was made (a failed
     /// save is logged and never stops an order), and <c>Error</c> tells why it could not be made.
     /// </summary>
-    public static BackgroundWork<bool> SaveStampedCopy(RgbaImage sketch, RgbaImage watermark)
+    public static BackgroundWork<bool> SaveStampedCopy(RgbaImage sketch, RgbaImage watermark, AppServices services)
     {
         ArgumentNullException.ThrowIfNull(sketch);
         ArgumentNullException.ThrowIfNull(watermark);
 
-        // The services are taken here, on the loop; the work only uses the gallery and the log.
-        var services = Cache.Instance?.Services;
         return BackgroundWork.Run(() =>
         {
             Save(StampedCopy(sketch, watermark), WatermarkedAlbum, services);
@@ -69,7 +67,7 @@ public static class CreateWatermark
     }
 
     /// <summary>A new readable image with the same size and pixels as <paramref name="source"/>.</summary>
-    public static RgbaImage duplicateTexture(RgbaImage source)
+    public static RgbaImage DuplicateTexture(RgbaImage source)
     {
         ArgumentNullException.ThrowIfNull(source);
         if (source.IsDestroyed)
@@ -87,13 +85,13 @@ public static class CreateWatermark
     /// "Assets/UI/" + name + ".png" under the working directory, otherwise into the gallery album named
     /// <paramref name="sketchName"/>. A save that fails is logged; it never stops the caller.
     /// </summary>
-    public static void saveSketch(RgbaImage sketch, string sketchName)
+    public static void SaveSketch(RgbaImage sketch, string sketchName, AppServices? services)
     {
         ArgumentNullException.ThrowIfNull(sketch);
-        Save(sketch, sketchName, Cache.Instance?.Services);
+        Save(sketch, sketchName, services);
     }
 
-    /// <summary>The save of <see cref="saveSketch"/> with the services given; touches only the gallery and the log.</summary>
+    /// <summary>The save of <see cref="SaveSketch"/> with the services given; touches only the gallery and the log.</summary>
     private static void Save(RgbaImage sketch, string sketchName, AppServices? services)
     {
         if (services is null)

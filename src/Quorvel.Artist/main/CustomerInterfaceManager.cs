@@ -20,29 +20,33 @@ public sealed class CustomerInterfaceManager : Behaviour, IStartable
     public const string ExitTrigger = "ExitBtn";
 
     private readonly AppServices _services;
-    private readonly Element controllerObject;
+    private readonly TOSManager _terms;
+    private readonly EmailInputManager _rule;
+    private readonly EmailManager _emailButton;
 
-    public CustomerInterfaceManager(AppServices services, Element controllerObject)
+    public CustomerInterfaceManager(AppServices services, TOSManager terms, EmailInputManager rule, EmailManager emailButton)
         : base(services.Loop)
     {
         _services = services;
-        this.controllerObject = controllerObject;
+        _terms = terms;
+        _rule = rule;
+        _emailButton = emailButton;
     }
 
     /// <summary>The email field of the panel.</summary>
-    public InputField? emailInput { get; set; }
+    public InputField? EmailInput { get; set; }
 
     /// <summary>The outcome of the last email check; false at start.</summary>
-    public bool canSubmit { get; set; }
+    public bool CanSubmit { get; set; }
 
     /// <summary>Held for the screen; no logic reads or writes it.</summary>
-    public bool validEmail { get; set; }
+    public bool ValidEmail { get; set; }
 
     /// <summary>The panel.</summary>
     public Element? CustomerInterfacePanel { get; set; }
 
     /// <summary>The panel's animator.</summary>
-    public Animator? anim { get; set; }
+    public Animator? Animator { get; set; }
 
     /// <summary>The terms prompt under the email field.</summary>
     public Label? TOSPrompt { get; set; }
@@ -52,58 +56,54 @@ public sealed class CustomerInterfaceManager : Behaviour, IStartable
     {
         DebugLog.Write("CustomeInterfaceManager START");
         DebugLog.Write("SET TOS PROMPT");
-        if (TOSPrompt is { } prompt && controllerObject.GetComponent<TOSManager>() is { } terms)
+        if (TOSPrompt is { } prompt && _terms is { } terms)
         {
             prompt.Text = terms.GetTOSPrompt();
         }
     }
 
-    /// <summary>The email field changed: the email rule colours its text and decides <see cref="canSubmit"/>.</summary>
+    /// <summary>The email field changed: the email rule colours its text and decides <see cref="CanSubmit"/>.</summary>
     public void OnEmailInput(Label emailField)
     {
-        if (controllerObject.GetComponent<EmailInputManager>() is not { } rule)
-        {
-            return;
-        }
-
+        var rule = _rule;
         rule.CheckEmail(emailField);
-        canSubmit = rule.validEmail;
+        CanSubmit = rule.ValidEmail;
     }
 
     /// <summary>Done: an address that passed the rule goes onto the email button and the panel slides down.</summary>
     public void OnDoneBtn()
     {
-        if (!canSubmit)
+        if (!CanSubmit)
         {
             _services.Dialogs.ShowMessage("ERROR", "INVALID EMAIL!", "OK");
             return;
         }
 
-        var text = emailInput?.Text ?? "";
-        if (controllerObject.GetComponent<EmailManager>() is { } button)
+        var text = EmailInput?.Text ?? "";
+        if (_emailButton is { } button)
         {
-            if (button.emailBtnText is { } label)
+            if (button.EmailButtonText is { } label)
             {
                 label.Text = text;
                 StatusTint.Set(label, UiColor.Green);
             }
 
-            button.email = text;
+            button.Email = text;
         }
 
-        anim?.SetTrigger(SlideDownTrigger);
+        Animator?.SetTrigger(SlideDownTrigger);
     }
 
     /// <summary>Close: the panel slides away; an address accepted before stays.</summary>
-    public void OnCloseBtn() => anim?.SetTrigger(ExitTrigger);
+    public void OnCloseBtn() => Animator?.SetTrigger(ExitTrigger);
 
     /// <summary>The terms prompt was tapped: the terms are shown.</summary>
-    public void OnTOSBtn() => controllerObject.GetComponent<TOSManager>()?.showTermsOfService();
+    public void OnTOSBtn() => _terms.ShowTermsOfService();
 
     /// <summary>Slides the panel down and, a second later, says so in the log.</summary>
     public IEnumerator SlideDown()
     {
-        anim?.SetTrigger(SlideDownTrigger);
+        Animator?.SetTrigger(SlideDownTrigger);
         yield return new WaitForSeconds(1);
         DebugLog.Write("Slid down?");
     }

@@ -20,19 +20,19 @@ public sealed partial class EmailInputManager : Behaviour
     }
 
     /// <summary>The outcome of the last check; false at start.</summary>
-    public bool validEmail { get; set; }
+    public bool ValidEmail { get; set; }
 
     /// <summary>The colour of an address that passes the rule.</summary>
-    public UiColor myGreen { get; set; } = UiColor.FromBytes(0, 160, 0, 255);
+    public UiColor ValidColor { get; set; } = UiColor.FromBytes(0, 160, 0, 255);
 
     /// <summary>Whether <paramref name="text"/> passes the email rule.</summary>
     public static bool IsValidEmail(string? text) => text is not null && EmailRule().IsMatch(text);
 
-    /// <summary>Applies the email rule to the label's text, tints the label green or red and sets <see cref="validEmail"/>.</summary>
+    /// <summary>Applies the email rule to the label's text, tints the label green or red and sets <see cref="ValidEmail"/>.</summary>
     public void CheckEmail(Label emailField)
     {
-        validEmail = IsValidEmail(emailField.Text);
-        StatusTint.Tint(emailField, validEmail ? myGreen : UiColor.Red);
+        ValidEmail = IsValidEmail(emailField.Text);
+        StatusTint.Tint(emailField, ValidEmail ? ValidColor : UiColor.Red);
     }
 
     [GeneratedRegex(EmailPattern)]

@@ -9,28 +9,28 @@ public sealed class EmailManager : Behaviour
     /// <summary>The email button's text when no address is accepted.</summary>
     public const string EnterEmailText = "ENTER USER EMAIL";
 
-    private readonly Element controllerObject;
-
-    public EmailManager(AppServices services, Element controllerObject)
+    public EmailManager(AppServices services)
         : base(services.Loop)
     {
-        this.controllerObject = controllerObject;
     }
 
+    /// <summary>The customer panel's animator, which the email button slides up.</summary>
+    public Animator? CustomerPanel { get; set; }
+
     /// <summary>The email button's label.</summary>
-    public Label? emailBtnText { get; set; }
+    public Label? EmailButtonText { get; set; }
 
     /// <summary>The accepted address; null at start, "" after a submission.</summary>
-    public string? email { get; set; }
+    public string? Email { get; set; }
 
     /// <summary>The email button: slides the customer panel up.</summary>
-    public void onEmailBtn() => controllerObject.GetComponent<CustomerInterfaceManager>()?.anim?.SetTrigger(CustomerInterfaceManager.SlideUpTrigger);
+    public void OnEmailButton() => CustomerPanel?.SetTrigger(CustomerInterfaceManager.SlideUpTrigger);
 
     /// <summary>After a submission: no address, the button's text back to "ENTER USER EMAIL" in white.</summary>
     public void ClearForNextOrder()
     {
-        email = "";
-        if (emailBtnText is { IsDestroyed: false } label)
+        Email = "";
+        if (EmailButtonText is { IsDestroyed: false } label)
         {
             label.Text = EnterEmailText;
             StatusTint.Tint(label, UiColor.White);

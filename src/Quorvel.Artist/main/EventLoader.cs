@@ -24,35 +24,37 @@ public sealed class EventLoader : Behaviour, IStartable
     public const float FadeSeconds = 0.25f;
 
     private readonly UiSystem _ui;
+    private readonly NetworkManager _client;
 
-    public EventLoader(AppServices services, UiSystem ui, ImageElement eventThumbnail, ImageElement eventWatermark, Sprite offlineThumbnail, Sprite offlineWatermark)
+    public EventLoader(AppServices services, UiSystem ui, NetworkManager client, ImageElement eventThumbnail, ImageElement eventWatermark, Sprite offlineThumbnail, Sprite offlineWatermark)
         : base(services.Loop)
     {
         Services = services;
         _ui = ui;
-        this.eventThumbnail = eventThumbnail;
-        this.eventWatermark = eventWatermark;
-        this.offlineThumbnail = offlineThumbnail;
-        this.offlineWatermark = offlineWatermark;
+        _client = client;
+        this.EventThumbnail = eventThumbnail;
+        this.EventWatermark = eventWatermark;
+        this.OfflineThumbnail = offlineThumbnail;
+        this.OfflineWatermark = offlineWatermark;
     }
 
     public AppServices Services { get; }
 
-    public ImageElement eventThumbnail { get; }
+    public ImageElement EventThumbnail { get; }
 
-    public ImageElement eventWatermark { get; }
+    public ImageElement EventWatermark { get; }
 
     /// <summary>Shown instead of the event's thumbnail when the selected event has none.</summary>
-    public Sprite offlineThumbnail { get; }
+    public Sprite OfflineThumbnail { get; }
 
     /// <summary>Shown instead of the event's watermark when the selected event has none.</summary>
-    public Sprite offlineWatermark { get; }
+    public Sprite OfflineWatermark { get; }
 
     /// <summary>Optional labels beside the pictures: the event's name and its ID line.</summary>
-    public Label? eventTitle { get; set; }
+    public Label? EventTitle { get; set; }
 
-    /// <summary>Optional label under <see cref="eventTitle"/>.</summary>
-    public Label? eventSubtitle { get; set; }
+    /// <summary>Optional label under <see cref="EventTitle"/>.</summary>
+    public Label? EventSubtitle { get; set; }
 
     /// <summary>True once the pictures have been put in place.</summary>
     public bool IsShown { get; private set; }
@@ -61,17 +63,17 @@ public sealed class EventLoader : Behaviour, IStartable
 
     private IEnumerator HeaderStart()
     {
-        eventThumbnail.Alpha = 0;
-        eventWatermark.Alpha = 0;
+        EventThumbnail.Alpha = 0;
+        EventWatermark.Alpha = 0;
         SetLabelsAlpha(0);
-        var client = NetworkManager.Instance;
-        if (client is not null && client.ConnectionStatus == Utilities.connectionStatuses.Connected)
+        var client = _client;
+        if (client.ConnectionStatus == ConnectionStatus.Connected)
         {
             // A connected client that has not loaded the event's pictures may still be loading them. When
             // no load is under way (offline continuation after a failed load, in a run that had the event
             // list), the load has ended and there is nothing to wait for: without this the header would
             // stay empty until some later request changed the connection status.
-            while (!client.hasLoadedEventImages && client.isLoadingSelectedEvent && client.ConnectionStatus == Utilities.connectionStatuses.Connected)
+            while (!client.HasLoadedEventImages && client.IsLoadingSelectedEvent && client.ConnectionStatus == ConnectionStatus.Connected)
             {
                 yield return null;
             }
@@ -84,19 +86,19 @@ public sealed class EventLoader : Behaviour, IStartable
     /// <summary>Puts the event's pictures (or the offline ones) in place and fades them in.</summary>
     public void OnLoadedEventLoaded()
     {
-        var selected = SelectedEventData.selectedEvent;
-        eventThumbnail.Sprite = selected.event_thumbnail ?? offlineThumbnail;
-        eventWatermark.Sprite = selected.event_watermark ?? offlineWatermark;
+        var selected = _client.Session.SelectedEvent;
+        EventThumbnail.Sprite = selected.Thumbnail ?? OfflineThumbnail;
+        EventWatermark.Sprite = selected.Watermark ?? OfflineWatermark;
         FillLabels(selected);
-        _ui.Tweens.Alpha(eventThumbnail, 1, FadeSeconds);
-        _ui.Tweens.Alpha(eventWatermark, 1, FadeSeconds);
+        _ui.Tweens.Alpha(EventThumbnail, 1, FadeSeconds);
+        _ui.Tweens.Alpha(EventWatermark, 1, FadeSeconds);
         foreach (var label in Labels())
         {
             _ui.Tweens.Alpha(label, 1, FadeSeconds);
         }
 
         IsShown = true;
-        DebugLog.Write("Event header shown" + (ReferenceEquals(eventThumbnail.Sprite, offlineThumbnail) ? " (offline pictures)." : "."));
+        DebugLog.Write("Event header shown" + (ReferenceEquals(EventThumbnail.Sprite, OfflineThumbnail) ? " (offline pictures)." : "."));
     }
 
     /// <summary>
@@ -106,32 +108,32 @@ public sealed class EventLoader : Behaviour, IStartable
     /// </summary>
     public void ShowEventDetails()
     {
-        var selected = SelectedEventData.selectedEvent;
-        if (ReferenceEquals(eventThumbnail.Sprite, offlineThumbnail) || string.IsNullOrEmpty(selected.event_name))
+        var selected = _client.Session.SelectedEvent;
+        if (ReferenceEquals(EventThumbnail.Sprite, OfflineThumbnail) || string.IsNullOrEmpty(selected.Name))
         {
             Services.Dialogs.ShowMessage(OfflineTitle, OfflineText, OkButton);
             return;
         }
 
-        var text = "Event ID: " + Unquoted(selected.event_id) + "\nEvent Hashtag: " + Unquoted(selected.event_tag);
-        Services.Dialogs.ShowMessage(selected.event_name, text, OkButton);
+        var text = "Event ID: " + Unquoted(selected.Id) + "\nEvent Hashtag: " + Unquoted(selected.Tag);
+        Services.Dialogs.ShowMessage(selected.Name, text, OkButton);
     }
 
     private static string Unquoted(string? text) => (text ?? "").Replace("\"", "", StringComparison.Ordinal);
 
     private void FillLabels(EventData selected)
     {
-        var offline = string.IsNullOrEmpty(selected.event_name);
-        var id = Unquoted(selected.event_id);
-        if (eventTitle is not null)
+        var offline = string.IsNullOrEmpty(selected.Name);
+        var id = Unquoted(selected.Id);
+        if (EventTitle is not null)
         {
-            eventTitle.Text = offline ? "Working offline" : Unquoted(selected.event_name);
+            EventTitle.Text = offline ? "Working offline" : Unquoted(selected.Name);
         }
 
-        if (eventSubtitle is not null)
+        if (EventSubtitle is not null)
         {
-            var tag = Unquoted(selected.event_tag);
-            eventSubtitle.Text = offline
+            var tag = Unquoted(selected.Tag);
+            EventSubtitle.Text = offline
                 ? $"Event #{id} · no watermark · orders are kept on this device"
                 : tag.Length > 0 ? $"Event #{id} · {tag}" : $"Event #{id}";
         }
@@ -147,14 +149,14 @@ public sealed class EventLoader : Behaviour, IStartable
 
     private IEnumerable<Label> Labels()
     {
-        if (eventTitle is not null)
+        if (EventTitle is not null)
         {
-            yield return eventTitle;
+            yield return EventTitle;
         }
 
-        if (eventSubtitle is not null)
+        if (EventSubtitle is not null)
         {
-            yield return eventSubtitle;
+            yield return EventSubtitle;
         }
     }
 }

@@ -13,44 +13,42 @@ public sealed class MainManager : Behaviour, IStartable
     public const float FadeSeconds = 1f;
 
     private readonly UiSystem _ui;
+    private readonly NetworkManager _client;
 
-    public MainManager(AppServices services, UiSystem ui, ImageElement fadeOverlay)
+    public MainManager(AppServices services, UiSystem ui, NetworkManager client, ImageElement fadeOverlay)
         : base(services.Loop)
     {
         Services = services;
         _ui = ui;
-        this.fadeOverlay = fadeOverlay;
+        _client = client;
+        this.FadeOverlay = fadeOverlay;
     }
 
     /// <summary>An image over the whole screen, used to fade the screen in.</summary>
-    public ImageElement fadeOverlay { get; }
+    public ImageElement FadeOverlay { get; }
 
     public AppServices Services { get; }
 
     /// <summary>The main screen starts: hand over to the login screen, or fade in.</summary>
     public void Start()
     {
-        var client = NetworkManager.Instance;
-        if (client is null || client.previousScreen == Utilities.Screens.NONE)
+        if (_client.Session.PreviousScreen == AppScreen.None)
         {
             DebugLog.Write("No screen came before the main screen: loading the login screen.");
             _ui.LoadScreen(LoginScreen.Name);
             return;
         }
 
-        fadeOverlay.Alpha = 1;
-        _ui.Tweens.Alpha(fadeOverlay, 0, FadeSeconds);
+        FadeOverlay.Alpha = 1;
+        _ui.Tweens.Alpha(FadeOverlay, 0, FadeSeconds);
     }
 
     /// <summary>Leaves the main screen for the login screen after a 1-second fade.</summary>
     public void LoadLogin()
     {
-        if (NetworkManager.Instance is { } client)
-        {
-            client.isSubmittingSketch = false;
-        }
+        _client.IsSubmittingSketch = false;
 
         DebugLog.Write("Returning to the login screen.");
-        _ui.Tweens.Alpha(fadeOverlay, 0, FadeSeconds).OnComplete(() => _ui.LoadScreen(LoginScreen.Name));
+        _ui.Tweens.Alpha(FadeOverlay, 0, FadeSeconds).OnComplete(() => _ui.LoadScreen(LoginScreen.Name));
     }
 }

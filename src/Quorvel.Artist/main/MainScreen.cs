@@ -8,7 +8,7 @@ namespace Quorvel;
 /// under it the event row (the thumbnail in a rounded mask, the event's name and its watermark) and the
 /// sketch preview, which form the media column. The order flow (its buttons and its panels) is built by
 /// <see cref="OrderFlow"/>; its buttons belong in the controls column: under the preview on a portrait
-/// window, beside it on a landscape one (see <see cref="UIManager"/>).
+/// window, beside it on a landscape one (see <see cref="MainScreenLayout"/>).
 /// </summary>
 public static class MainScreen
 {
@@ -26,11 +26,14 @@ public static class MainScreen
     private const float MaskRadius = 30;
 
     /// <summary>The controllers of a built main screen.</summary>
-    public sealed record Controllers(MainManager Main, EventLoader Header, UIManager Layout, HelpManager Help);
+    public sealed record Controllers(MainManager Main, EventLoader Header, MainScreenLayout Layout, HelpManager Help);
 
     /// <summary>Builds the screen and its controllers on <paramref name="screen"/>.</summary>
-    public static Controllers Build(Screen screen, AppServices services)
+    public static Controllers Build(Screen screen, ArtistApp app)
     {
+        ArgumentNullException.ThrowIfNull(app);
+        var services = app.Services;
+        var client = app.Client;
         var root = screen.Root;
         var ui = screen.Ui;
         ScreenKit.Background(root);
@@ -57,7 +60,7 @@ public static class MainScreen
         var details = header.Add(ScreenKit.Secondary(services, "DetailsButton", "DETAILS", 24));
         PlaceInHeader(details, 1, -Side, 196);
 
-        // ---- The two columns; UIManager places them for the window's shape ----
+        // ---- The two columns; MainScreenLayout places them for the window's shape ----
         var media = root.Add(new Element("MediaColumn"));
         media.Rect.Fill();
         var controls = root.Add(new Element("ControlsColumn"));
@@ -113,37 +116,31 @@ public static class MainScreen
         caption.Rect.Size = new Vector2(0, 34);
         caption.Rect.Y = 34;
 
-        OrderFlow.Build(screen, services, preview);
-        CacheListPanel.Build(screen, services, header, logout);
-        ResendWiring.Build(screen, services, header);
+        var orderFlow = OrderFlow.Build(screen, services, client, preview);
+        var cacheList = CacheListPanel.Build(screen, services, client, orderFlow.Submission, header, logout);
+        orderFlow.Submission.CacheList = cacheList.Display;
+        ResendWiring.Build(screen, services, client, orderFlow.Submission, header);
 
         // ---- Fade overlay: opaque at first, so a redirect to the login screen never flashes this screen ----
         var overlay = root.Add(new ImageElement("FadeOverlay") { Color = Theme.Background, InterceptsTouches = false });
         overlay.Rect.Fill();
 
-        var main = screen.Own(new MainManager(services, ui, overlay));
-        var eventLoader = screen.Own(new EventLoader(services, ui, thumbnail, watermark, OfflinePictures.Thumbnail, OfflinePictures.Watermark)
+        var main = screen.Own(new MainManager(services, ui, client, overlay));
+        var eventLoader = screen.Own(new EventLoader(services, ui, client, thumbnail, watermark, OfflinePictures.Thumbnail, OfflinePictures.Watermark)
         {
-            eventTitle = title,
-            eventSubtitle = subtitle,
+            EventTitle = title,
+            EventSubtitle = subtitle,
         });
-        var layout = screen.Own(new UIManager(services, header.Rect, mask.Rect, preview.Rect));
+        var layout = screen.Own(new MainScreenLayout(services, header.Rect, mask.Rect, preview.Rect));
         var helpManager = screen.Own(new HelpManager(services, services.Settings.HelpTextMain));
         // Dropped files and the watched folder; the order flow listens to its SketchPath and VideoPath.
         var inbox = screen.Own(new MediaInbox(services, ui, root));
-        if (root.GetComponent<SketchUploadManager>() is { } uploads)
-        {
-            // A dropped or watched file goes exactly the way a picked one does.
-            inbox.SketchPath += uploads.OnImagePicked;
-            inbox.VideoPath += uploads.OnVideoPicked;
-        }
+        // A dropped or watched file goes exactly the way a picked one does.
+        inbox.SketchPath += orderFlow.Upload.OnImagePicked;
+        inbox.VideoPath += orderFlow.Upload.OnVideoPicked;
+        inbox.Holding = () => orderFlow.Submission.IsShowingSubmittingPanel;
 
-        if (root.GetComponent<SubmissionManager>() is { } submission)
-        {
-            inbox.Holding = () => submission.IsShowingSubmittingPanel;
-        }
-
-        logout.Clicked += () => LeaveWarning.Confirm(services, LeaveWarning.Leaving.LogOut, main.LoadLogin);
+        logout.Clicked += () => app.LeaveWarning.Confirm(LeaveWarning.Leaving.LogOut, main.LoadLogin);
         details.Clicked += eventLoader.ShowEventDetails;
         help.Clicked += helpManager.Help;
 

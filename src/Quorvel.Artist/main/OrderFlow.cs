@@ -4,13 +4,12 @@ namespace Quorvel;
 
 /// <summary>
 /// Puts the order flow on the main screen: the order area, the customer panel, the terms pop-up and the
-/// submitting panel, and the seven controllers behind them on the screen's controller object (its root),
-/// where they find each other by class.
+/// submitting panel, and the seven controllers behind them, each handed the others it works with.
 /// </summary>
 public static class OrderFlow
 {
     /// <summary>Builds the order flow on <paramref name="screen"/>; the picked sketch shows on <paramref name="previewCard"/>.</summary>
-    public static void Build(Screen screen, AppServices services, ImageElement previewCard)
+    public static OrderFlowControllers Build(Screen screen, AppServices services, NetworkManager client, ImageElement previewCard)
     {
         var root = screen.Root;
         var ui = screen.Ui;
@@ -20,35 +19,36 @@ public static class OrderFlow
         var submitting = SubmittingPanel.Build(root);
 
         // The terms controller comes first: it sets the default prompt before any controller starts.
-        screen.Own(new TOSManager(services, root) { PopUpMessage = terms.PopUp, anim = terms.Animator });
-        var popUp = screen.Own(new PopUpMessageManager(services) { PopUpMessage = terms.PopUp, message = terms.Message, anim = terms.Animator });
+        var popUp = new PopUpMessageManager(services) { PopUpMessage = terms.PopUp, Message = terms.Message, Animator = terms.Animator };
+        var termsManager = screen.Own(new TOSManager(services, client.Session, popUp) { PopUpMessage = terms.PopUp, Animator = terms.Animator });
+        screen.Own(popUp);
         var upload = screen.Own(new SketchUploadManager(services, services.IsDevelopment ? DevFixtures.VideoPath(services.Paths) : null)
         {
-            sketchPreview = order.SketchPreview,
-            uploadSketchText = order.Sketch.Label,
-            uploadVideoText = order.Video.Label,
-            videoDetails = order.VideoDetails,
-            testSketch = services.IsDevelopment ? DevFixtures.Sketch : null,
+            SketchPreview = order.SketchPreview,
+            UploadSketchText = order.Sketch.Label,
+            UploadVideoText = order.Video.Label,
+            VideoDetails = order.VideoDetails,
+            TestSketch = services.IsDevelopment ? DevFixtures.Sketch : null,
         });
-        var email = screen.Own(new EmailManager(services, root) { emailBtnText = order.Email.Label });
-        screen.Own(new EmailInputManager(services));
-        var panel = screen.Own(new CustomerInterfaceManager(services, root)
+        var email = screen.Own(new EmailManager(services) { EmailButtonText = order.Email.Label, CustomerPanel = customer.Animator });
+        var rule = screen.Own(new EmailInputManager(services));
+        var panel = screen.Own(new CustomerInterfaceManager(services, termsManager, rule, email)
         {
-            emailInput = customer.Field,
+            EmailInput = customer.Field,
             CustomerInterfacePanel = customer.Panel,
-            anim = customer.Animator,
+            Animator = customer.Animator,
             TOSPrompt = customer.Prompt,
         });
-        var submission = screen.Own(new SubmissionManager(services, ui, root)
+        var submission = screen.Own(new SubmissionManager(services, ui, client, upload, email, panel)
         {
-            submitButton = order.Submit,
-            submittingSketches = submitting.Panel.Rect,
-            loadingIcon = submitting.Spinner.Rect,
+            SubmitButton = order.Submit,
+            SubmittingRect = submitting.Panel.Rect,
+            LoadingIcon = submitting.Spinner.Rect,
         });
 
         order.Sketch.Clicked += upload.BrowseImage;
         order.Video.Clicked += upload.BrowseVideo;
-        order.Email.Clicked += email.onEmailBtn;
+        order.Email.Clicked += email.OnEmailButton;
         order.Submit.Clicked += submission.SubmitSketch;
 
         customer.Field.ValueChanged += _ => panel.OnEmailInput(customer.Field.TextLabel);
@@ -56,12 +56,14 @@ public static class OrderFlow
         customer.Done.Clicked += panel.OnDoneBtn;
         customer.Close.Clicked += panel.OnCloseBtn;
         customer.PromptButton.Clicked += panel.OnTOSBtn;
-        terms.Close.Clicked += popUp.onBtnClick;
+        terms.Close.Clicked += popUp.OnCloseButton;
 
         CustomerPanel.Animate(ui, customer, afterAccept: () => order.Submit, afterClose: () => order.Email);
         TermsPopUp.Animate(ui, terms, afterClose: () => customer.Panel.Active ? customer.Field : order.Email);
-        screen.StartTask(SubmittingPanel.Follow(submitting));
+        screen.StartTask(SubmittingPanel.Follow(submitting, client));
         screen.StartTask(OrderArea.KeepWithin(ui, order.Email.Label, OrderArea.EmailTextWidth));
         screen.KeyShortcuts = new OrderKeys(ui, order, customer, terms, submitting).Handle;
+        return new OrderFlowControllers(upload, submission);
     }
 }
+

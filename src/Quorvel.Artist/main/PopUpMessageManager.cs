@@ -21,20 +21,20 @@ public sealed class PopUpMessageManager : Behaviour
     public Element? PopUpMessage { get; set; }
 
     /// <summary>The pop-up's text.</summary>
-    public Label? message { get; set; }
+    public Label? Message { get; set; }
 
     /// <summary>The pop-up's animator.</summary>
-    public Animator? anim { get; set; }
+    public Animator? Animator { get; set; }
 
     /// <summary>Puts <paramref name="tosMessage"/> into the pop-up's text.</summary>
     public void SetTOSMessage(string tosMessage)
     {
-        if (message is { } label)
+        if (Message is { } label)
         {
             label.Text = tosMessage ?? "";
         }
     }
 
     /// <summary>The pop-up's button: hides it.</summary>
-    public void onBtnClick() => anim?.SetTrigger(CloseTrigger);
+    public void OnCloseButton() => Animator?.SetTrigger(CloseTrigger);
 }

@@ -32,41 +32,41 @@ public sealed class SketchUploadManager : Behaviour
         : base(services.Loop)
     {
         _services = services;
-        testVid = testVideoPath;
+        TestVideo = testVideoPath;
     }
 
     /// <summary>The preview of the kept sketch.</summary>
-    public ImageElement? sketchPreview { get; set; }
+    public ImageElement? SketchPreview { get; set; }
 
     /// <summary>The sketch label, tinted green or red by the outcome of a sketch pick.</summary>
-    public Label? uploadSketchText { get; set; }
+    public Label? UploadSketchText { get; set; }
 
     /// <summary>The video label, tinted green or red by the outcome of a video pick.</summary>
-    public Label? uploadVideoText { get; set; }
+    public Label? UploadVideoText { get; set; }
 
     /// <summary>The line under the preview with the kept video's file name and size; empty without a video.</summary>
-    public Label? videoDetails { get; set; }
+    public Label? VideoDetails { get; set; }
 
     /// <summary>The kept sketch: the last picked image that passed the size rule; null until then and after a submission.</summary>
-    public RgbaImage? sketch { get; set; }
+    public RgbaImage? Sketch { get; set; }
 
     /// <summary>The image used instead of the gallery in the development environment.</summary>
-    public RgbaImage? testSketch { get; set; }
+    public RgbaImage? TestSketch { get; set; }
 
     /// <summary>The kept video's path as the gallery reports it; null at start, "" after a submission.</summary>
-    public string? videoPath { get; set; }
+    public string? VideoPath { get; set; }
 
     /// <summary>The developer's test video, used instead of the gallery in the development environment.</summary>
-    private string? testVid { get; }
+    private string? TestVideo { get; }
 
     /// <summary>Choosing the sketch: the test sketch in the development environment, the gallery otherwise.</summary>
     public void BrowseImage()
     {
         if (_services.IsDevelopment)
         {
-            if (testSketch is { } test)
+            if (TestSketch is { } test)
             {
-                loadImage(test);
+                LoadImage(test);
             }
             else
             {
@@ -87,29 +87,29 @@ public sealed class SketchUploadManager : Behaviour
     }
 
     /// <summary>Applies the size rule to <paramref name="tex"/>: keeps and shows it, or rejects it with a box and a red label.</summary>
-    public void loadImage(RgbaImage tex)
+    public void LoadImage(RgbaImage tex)
     {
         if (!Utilities.HasSketchProportions(tex.Width, tex.Height))
         {
             _services.Dialogs.ShowMessage("Incorrect Size", IncorrectSizeText, "OK");
             var ratio = tex.Width == 0 ? 0 : (double)tex.Height / tex.Width;
             DebugLog.Write("Incorrect image size. The current size is " + ratio.ToString(CultureInfo.InvariantCulture));
-            StatusTint.Tint(uploadSketchText, UiColor.Red);
+            StatusTint.Tint(UploadSketchText, UiColor.Red);
             return;
         }
 
-        sketch = tex;
+        Sketch = tex;
         FadePreview(0, () =>
         {
             // A later pick or a submission may have replaced this sketch while the preview faded out:
             // only the sketch still kept is ever shown.
-            if (ReferenceEquals(sketch, tex) && sketchPreview is { IsDestroyed: false } preview)
+            if (ReferenceEquals(Sketch, tex) && SketchPreview is { IsDestroyed: false } preview)
             {
                 preview.Sprite = Sprite.Whole(tex);
                 FadePreview(1, null);
             }
         });
-        StatusTint.Tint(uploadSketchText, UiColor.Green);
+        StatusTint.Tint(UploadSketchText, UiColor.Green);
     }
 
     /// <summary>Choosing the video: the test video in the development environment, the gallery otherwise.</summary>
@@ -117,7 +117,7 @@ public sealed class SketchUploadManager : Behaviour
     {
         if (_services.IsDevelopment)
         {
-            OnVideoSelect(testVid);
+            OnVideoSelect(TestVideo);
             return;
         }
 
@@ -134,21 +134,21 @@ public sealed class SketchUploadManager : Behaviour
     /// <summary>Keeps <paramref name="vidPath"/> as the video and tints the video label.</summary>
     public void OnVideoSelect(string? vidPath)
     {
-        videoPath = vidPath;
+        VideoPath = vidPath;
         DebugLog.Write("video path: " + vidPath);
-        DebugLog.Write("File Exists: " + (File.Exists(videoPath) ? "True" : "False"));
-        StatusTint.Tint(uploadVideoText, string.IsNullOrEmpty(vidPath) ? UiColor.Red : UiColor.Green);
+        DebugLog.Write("File Exists: " + (File.Exists(VideoPath) ? "True" : "False"));
+        StatusTint.Tint(UploadVideoText, string.IsNullOrEmpty(vidPath) ? UiColor.Red : UiColor.Green);
         ShowVideoDetails();
     }
 
     /// <summary>After a submission: no sketch, no video, the preview faded out and both labels white.</summary>
     public void ClearForNextOrder()
     {
-        videoPath = "";
-        sketch = null;
+        VideoPath = "";
+        Sketch = null;
         FadePreview(0, null);
-        StatusTint.Tint(uploadSketchText, UiColor.White);
-        StatusTint.Tint(uploadVideoText, UiColor.White);
+        StatusTint.Tint(UploadSketchText, UiColor.White);
+        StatusTint.Tint(UploadVideoText, UiColor.White);
         ShowVideoDetails();
     }
 
@@ -203,7 +203,7 @@ public sealed class SketchUploadManager : Behaviour
                 return;
             }
 
-            loadImage(image);
+            LoadImage(image);
         });
     }
 
@@ -216,16 +216,16 @@ public sealed class SketchUploadManager : Behaviour
             return;
         }
 
-        videoPath = path;
-        StatusTint.Tint(uploadVideoText, path.Length == 0 ? UiColor.Red : UiColor.Green);
+        VideoPath = path;
+        StatusTint.Tint(UploadVideoText, path.Length == 0 ? UiColor.Red : UiColor.Green);
         ShowVideoDetails();
     }
 
     private void ShowVideoDetails()
     {
-        if (videoDetails is { IsDestroyed: false } line)
+        if (VideoDetails is { IsDestroyed: false } line)
         {
-            line.Text = DescribeVideo(videoPath);
+            line.Text = DescribeVideo(VideoPath);
         }
     }
 
@@ -234,7 +234,7 @@ public sealed class SketchUploadManager : Behaviour
     {
         previewFade?.Cancel();
         previewFade = null;
-        if (sketchPreview is not { IsDestroyed: false } preview || preview.Ui is not { } ui)
+        if (SketchPreview is not { IsDestroyed: false } preview || preview.Ui is not { } ui)
         {
             return;
         }

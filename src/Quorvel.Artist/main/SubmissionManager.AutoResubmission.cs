@@ -22,8 +22,8 @@ public sealed partial class SubmissionManager
     /// </summary>
     internal bool StartAutomaticResubmission()
     {
-        var client = NetworkManager.Instance;
-        if (IsDestroyed || client is null || client.isSubmittingSketch || IsPanelShown() || !Cache.GetOrCreate().OrdersWaiting.Any())
+        var client = _client;
+        if (IsDestroyed || client.IsSubmittingSketch || IsPanelShown() || !client.Orders.Cache.OrdersWaiting.Any())
         {
             return false;
         }
@@ -31,7 +31,7 @@ public sealed partial class SubmissionManager
         DebugLog.Write("The server answers again: the cached orders are sent by themselves.");
         automaticChain = true;
         chainDelivered = 0;
-        if (StartNextCachedOrder(false) && client.isSubmittingSketch)
+        if (StartNextCachedOrder(false) && client.IsSubmittingSketch)
         {
             return true;
         }
@@ -40,7 +40,7 @@ public sealed partial class SubmissionManager
         return false;
     }
 
-    private bool IsPanelShown() => submittingSketches?.Element is { IsDestroyed: false } panel && panel.Active;
+    private bool IsPanelShown() => SubmittingRect?.Element is { IsDestroyed: false } panel && panel.Active;
 
     /// <summary>A message of the chain: a box when the artist started it; the end of an automatic chain otherwise.</summary>
     private void ChainMessage(string text)
@@ -58,7 +58,7 @@ public sealed partial class SubmissionManager
         }
 
         automaticChain = false;
-        var waiting = Cache.GetOrCreate().cachedOrders.Count;
+        var waiting = _client.Orders.Cache.CachedOrders.Count;
         DebugLog.Write("The automatic resubmission ended: " + chainDelivered + " sent, " + waiting + " waiting.");
         AutomaticChainEnded?.Invoke(chainDelivered, waiting);
     }

@@ -36,7 +36,7 @@ public sealed partial class SubmissionManager
     /// One process-wide notification with one flag: true when cached orders wait (a resubmission failed),
     /// false when the chain has emptied the cache.
     /// </summary>
-    public static event Action<bool>? OnCacheSketchUpdate;
+    public event Action<bool>? OnCacheSketchUpdate;
 
     /// <summary>
     /// What the cache list shows of the resubmission under way ("Sending 2 of 5", or "Sending 1 order"
@@ -72,7 +72,7 @@ public sealed partial class SubmissionManager
                 DebugLog.Write("Could not call ResubmitCachedOrders.");
             }
 
-            if (Cache.GetOrCreate().cachedOrders.Count == 0)
+            if (_client.Orders.Cache.CachedOrders.Count == 0)
             {
                 ChainMessage(AllCachedSubmittedText);
                 RaiseCacheSketchUpdate(false);
@@ -85,7 +85,7 @@ public sealed partial class SubmissionManager
             RaiseCacheSketchUpdate(true);
         }
 
-        if (NetworkManager.Instance?.isSubmittingSketch != true)
+        if (!_client.IsSubmittingSketch)
         {
             SetResubmissionStatus(null);
         }
@@ -105,25 +105,25 @@ public sealed partial class SubmissionManager
     /// </summary>
     internal void ResubmitSingleCachedOrder(CachedOrder? order, Action<bool> onComplete)
     {
-        var client = NetworkManager.Instance;
-        if (client is null || order is null || !Utilities.IsCachedOrderStored(order))
+        var client = _client;
+        if (order is null || !client.Orders.IsCachedOrderStored(order))
         {
             DebugLog.Write("There was a problem resubmitting this sketch");
             RefreshCacheList(false);
             return;
         }
 
-        if (client.isSubmittingSketch || Cache.GetOrCreate().IsBeingSent(order.image_file_name))
+        if (client.IsSubmittingSketch || client.Orders.Cache.IsBeingSent(order.CacheName))
         {
             DisplayError(AlreadyResubmittingText);
             return;
         }
 
-        var orders = Cache.GetOrCreate().cachedOrders;
+        var orders = client.Orders.Cache.CachedOrders;
         var index = orders.IndexOf(order);
         if (index < 0)
         {
-            index = orders.FindIndex(o => o.image_file_name == order.image_file_name);
+            index = orders.FindIndex(o => o.CacheName == order.CacheName);
         }
 
         var calledBack = false;
@@ -140,7 +140,7 @@ public sealed partial class SubmissionManager
         catch (Exception ex)
         {
             DebugLog.Write("There was a problem resubmitting this sketch");
-            DebugLog.Error("The resubmission of " + order.image_file_name + " could not start: " + ex);
+            DebugLog.Error("The resubmission of " + order.CacheName + " could not start: " + ex);
             return;
         }
 
@@ -163,14 +163,14 @@ public sealed partial class SubmissionManager
     /// <summary>The cache list's part of the outcome of a new order: its list is rebuilt.</summary>
     partial void RefreshCacheList(bool isManual)
     {
-        if (controllerObject.GetComponent<CacheDisplay>() is { IsDestroyed: false } display)
+        if (CacheList is { IsDestroyed: false } display)
         {
             display.RefreshCacheOrders(isManual);
         }
     }
 
     /// <summary>Calls every handler of <see cref="OnCacheSketchUpdate"/>; a failing one does not stop the others.</summary>
-    private static void RaiseCacheSketchUpdate(bool isReadyToSubmit)
+    private void RaiseCacheSketchUpdate(bool isReadyToSubmit)
     {
         foreach (var handler in OnCacheSketchUpdate?.GetInvocationList().Cast<Action<bool>>() ?? [])
         {
@@ -188,14 +188,8 @@ public sealed partial class SubmissionManager
     /// <summary>Starts (or continues) the chain; false when nothing was started and that counts as a failure.</summary>
     private bool StartNextCachedOrder(bool isManual)
     {
-        var client = NetworkManager.Instance;
-        if (client is null)
-        {
-            DebugLog.Error("A resubmission was asked for with no server client.");
-            return false;
-        }
-
-        if (client.isSubmittingSketch)
+        var client = _client;
+        if (client.IsSubmittingSketch)
         {
             ChainMessage(AlreadyResubmittingText);
             return true;
@@ -203,8 +197,8 @@ public sealed partial class SubmissionManager
 
         // A read of the device that was under way while an order was renamed and delivered can have put
         // it back under its old name: an order whose file is gone is never sent again.
-        var orders = Cache.GetOrCreate().cachedOrders;
-        orders.RemoveAll(o => !Utilities.IsCachedOrderStored(o));
+        var orders = client.Orders.Cache.CachedOrders;
+        orders.RemoveAll(o => !client.Orders.IsCachedOrderStored(o));
         if (orders.Count == 0)
         {
             if (isManual)
@@ -218,8 +212,7 @@ public sealed partial class SubmissionManager
 
         // An order whose upload still runs (one that outlived its time-out) is not sent twice: the chain
         // takes the first order that waits.
-        var cache = Cache.GetOrCreate();
-        var next = cache.OrdersWaiting.FirstOrDefault();
+        var next = client.Orders.Cache.OrdersWaiting.FirstOrDefault();
         if (next is null)
         {
             if (isManual)
@@ -278,7 +271,7 @@ public sealed partial class SubmissionManager
     private IEnumerator HideWhenEndedWithoutCallback(FrameTask request, Func<bool> calledBack)
     {
         yield return request;
-        if (calledBack() || NetworkManager.Instance?.isSubmittingSketch == true)
+        if (calledBack() || _client.IsSubmittingSketch)
         {
             yield break;
         }
@@ -296,19 +289,15 @@ public sealed partial class SubmissionManager
     /// </summary>
     private void WhitenEmptyMediaLabels()
     {
-        if (controllerObject.GetComponent<SketchUploadManager>() is not { } upload)
+        var upload = _upload;
+        if (RgbaImage.IsNullOrDestroyed(upload.Sketch))
         {
-            return;
+            StatusTint.Tint(upload.UploadSketchText, UiColor.White);
         }
 
-        if (RgbaImage.IsNullOrDestroyed(upload.sketch))
+        if (string.IsNullOrEmpty(upload.VideoPath))
         {
-            StatusTint.Tint(upload.uploadSketchText, UiColor.White);
-        }
-
-        if (string.IsNullOrEmpty(upload.videoPath))
-        {
-            StatusTint.Tint(upload.uploadVideoText, UiColor.White);
+            StatusTint.Tint(upload.UploadVideoText, UiColor.White);
         }
     }
 

@@ -25,9 +25,10 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
 
     private readonly AppServices _services;
     private readonly UiSystem _ui;
-
-    /// <summary>The screen object the order-flow controllers sit on; they find each other there by class.</summary>
-    private readonly Element controllerObject;
+    private readonly NetworkManager _client;
+    private readonly SketchUploadManager _upload;
+    private readonly EmailManager _email;
+    private readonly CustomerInterfaceManager _customer;
 
     private string? eventID;
     private string? eventName;
@@ -38,27 +39,33 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
     /// <summary>The loading indicator's endless turn; made when the screen starts and paused between uploads.</summary>
     private Tween? loadingTurn;
 
-    public SubmissionManager(AppServices services, UiSystem ui, Element controllerObject)
+    public SubmissionManager(AppServices services, UiSystem ui, NetworkManager client, SketchUploadManager upload, EmailManager email, CustomerInterfaceManager customer)
         : base(services.Loop)
     {
         _services = services;
         _ui = ui;
-        this.controllerObject = controllerObject;
+        _client = client;
+        _upload = upload;
+        _email = email;
+        _customer = customer;
     }
 
+    /// <summary>The cache list, rebuilt after every outcome; set when the cache list is built.</summary>
+    public CacheDisplay? CacheList { get; set; }
+
     /// <summary>The submit button's image.</summary>
-    public ImageElement? submitButton { get; set; }
+    public ImageElement? SubmitButton { get; set; }
 
     /// <summary>The submitting panel, shown while a submission or resubmission runs.</summary>
-    public LayoutRect? submittingSketches { get; set; }
+    public LayoutRect? SubmittingRect { get; set; }
 
     /// <summary>The loading indicator on the submitting panel, turning while the panel is shown.</summary>
-    public LayoutRect? loadingIcon { get; set; }
+    public LayoutRect? LoadingIcon { get; set; }
 
     /// <summary>The screen starts: the loading indicator gets its endless turn, paused at once.</summary>
     public void Start()
     {
-        if (loadingIcon is { } icon)
+        if (LoadingIcon is { } icon)
         {
             loadingTurn = _ui.Tweens.RotateZ(icon, -360, LoadingTurnSeconds).SetEase(Ease.Linear).SetLoops();
             loadingTurn.Pause();
@@ -66,7 +73,7 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
     }
 
     /// <summary>True from SUBMIT until the upload has ended and the screen is cleared: the submitting panel is up.</summary>
-    public bool IsShowingSubmittingPanel => submittingSketches?.Element is { IsDestroyed: false, Active: true };
+    public bool IsShowingSubmittingPanel => SubmittingRect?.Element is { IsDestroyed: false, Active: true };
 
     /// <summary>The submit button: runs <see cref="DoSubmitSketch"/>.</summary>
     public void SubmitSketch() => DoSubmitSketch();
@@ -74,25 +81,19 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
     /// <summary>Refuses while an upload runs; otherwise snapshots the order, checks it and starts its upload.</summary>
     public void DoSubmitSketch()
     {
-        var client = NetworkManager.Instance;
-        if (client is null)
-        {
-            DebugLog.Error("SUBMIT was pressed with no server client.");
-            return;
-        }
-
-        if (client.isSubmittingSketch)
+        var client = _client;
+        if (client.IsSubmittingSketch)
         {
             _services.Dialogs.ShowMessage("Error", AlreadySubmittingText, "OK");
             return;
         }
 
-        var upload = controllerObject.GetComponent<SketchUploadManager>();
-        eventID = SelectedEventData.selectedEvent.event_id;
-        eventName = SelectedEventData.selectedEvent.event_name;
-        videoPath = upload?.videoPath;
-        email = controllerObject.GetComponent<EmailManager>()?.email;
-        sketch = upload?.sketch;
+        var selected = client.Session.SelectedEvent;
+        eventID = selected.Id;
+        eventName = selected.Name;
+        videoPath = _upload.VideoPath;
+        email = _email.Email;
+        sketch = _upload.Sketch;
         if (!CanSubmitSketch(eventID, eventName, email, sketch))
         {
             return;
@@ -102,31 +103,31 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
         // inside the start call, and it must find the panel there to take it down again.
         PlayLoadingIcon();
         ShowSubmittingPanel(true);
-        client.StartTask(client.SubmitSketchAndVideo(eventID ?? "", 1, client.userID, email!, sketch!, videoPath ?? "", OnSketchSubmitted));
+        client.StartTask(client.SubmitSketchAndVideo(eventID ?? "", 1, client.UserId, email!, sketch!, videoPath ?? "", OnSketchSubmitted));
     }
 
     /// <summary>
     /// The checks before an order is sent, in order: an email with "@", a sketch, the sketch's proportions.
     /// The first that fails shows its box and the result is false. The event arguments are not examined.
     /// </summary>
-    public bool CanSubmitSketch(string? event_id, string? event_name, string? user_email, RgbaImage? submitted_sketch)
+    public bool CanSubmitSketch(string? eventId, string? eventName, string? email, RgbaImage? sketch)
     {
-        if (string.IsNullOrEmpty(user_email) || !user_email.Contains('@', StringComparison.Ordinal))
+        if (string.IsNullOrEmpty(email) || !email.Contains('@', StringComparison.Ordinal))
         {
             _services.Dialogs.ShowMessage("Invalid Email", "The email you entered is not valid. Please enter a valid email to continue", "OK");
             return false;
         }
 
-        if (submitted_sketch is null || submitted_sketch.IsDestroyed)
+        if (sketch is null || sketch.IsDestroyed)
         {
             _services.Dialogs.ShowMessage("No Sketch Uploaded", "Please select a valid sketch to continue", "OK");
             return false;
         }
 
-        if (!Utilities.HasSketchProportions(submitted_sketch.Width, submitted_sketch.Height))
+        if (!Utilities.HasSketchProportions(sketch.Width, sketch.Height))
         {
             _services.Dialogs.ShowMessage("Incorrect Size", "The image you uploaded is not the correct size. Please ensure that the sketch size is 1590 x 2120.", "OK");
-            var ratio = submitted_sketch.Width == 0 ? 0 : submitted_sketch.Height / submitted_sketch.Width;
+            var ratio = sketch.Width == 0 ? 0 : sketch.Height / sketch.Width;
             DebugLog.Write("Incorrect image size. The current size is " + ratio.ToString(CultureInfo.InvariantCulture));
             return false;
         }
@@ -140,7 +141,7 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
     /// </summary>
     public void OnSketchSubmitted(bool success)
     {
-        var submitting = NetworkManager.Instance?.isSubmittingSketch ?? false;
+        var submitting = _client.IsSubmittingSketch;
         DebugLog.Write("Is Submitting Sketch = " + (submitting ? "True" : "False"));
         if (success)
         {
@@ -157,10 +158,9 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
             return;
         }
 
-        var upload = controllerObject.GetComponent<SketchUploadManager>();
-        upload?.ClearForNextOrder();
-        controllerObject.GetComponent<EmailManager>()?.ClearForNextOrder();
-        if (controllerObject.GetComponent<CustomerInterfaceManager>()?.emailInput is { IsDestroyed: false } field)
+        _upload.ClearForNextOrder();
+        _email.ClearForNextOrder();
+        if (_customer.EmailInput is { IsDestroyed: false } field)
         {
             field.Text = "";
         }
@@ -195,7 +195,7 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
     /// <summary>Shows or hides the submitting panel; while shown it takes the keyboard focus off the screen.</summary>
     private void ShowSubmittingPanel(bool show)
     {
-        if (submittingSketches?.Element is not { IsDestroyed: false } panel)
+        if (SubmittingRect?.Element is not { IsDestroyed: false } panel)
         {
             return;
         }

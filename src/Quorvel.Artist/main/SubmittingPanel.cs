@@ -58,13 +58,13 @@ internal static class SubmittingPanel
     }
 
     /// <summary>A frame task that keeps the progress up to date while the panel is shown; it ends with the screen.</summary>
-    public static IEnumerator Follow(SubmittingControls s)
+    public static IEnumerator Follow(SubmittingControls s, NetworkManager client)
     {
         while (true)
         {
             if (s.Panel.ActiveInHierarchy)
             {
-                Show(s, NetworkManager.Instance?.CurrentUpload);
+                Show(s, client.CurrentUpload);
             }
 
             yield return null;

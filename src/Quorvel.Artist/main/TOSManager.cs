@@ -23,28 +23,30 @@ public sealed class TOSManager : Behaviour
         "The full terms could not be loaded on this device just now. Ask the artist to show them to you again once the connection is back, or read them on the Quorvel web site.";
 
     private readonly AppServices _services;
-    private readonly Element controllerObject;
+    private readonly AppSession _session;
+    private readonly PopUpMessageManager _popUp;
 
     /// <summary>Made with the main screen's controllers, before any of them starts: sets the default prompt.</summary>
-    public TOSManager(AppServices services, Element controllerObject)
+    public TOSManager(AppServices services, AppSession session, PopUpMessageManager popUp)
         : base(services.Loop)
     {
         _services = services;
-        this.controllerObject = controllerObject;
+        _session = session;
+        _popUp = popUp;
         DebugLog.Write("TOSManager created: setting the default terms prompt");
-        Default.tos.prompt = DefaultPrompt;
+        _session.DefaultTerms = _session.DefaultTerms with { Prompt = DefaultPrompt };
     }
 
     /// <summary>The terms pop-up.</summary>
     public Element? PopUpMessage { get; set; }
 
     /// <summary>The terms pop-up's animator.</summary>
-    public Animator? anim { get; set; }
+    public Animator? Animator { get; set; }
 
     /// <summary>The prompt to show: the event's own, unless it is empty, null or the word "null".</summary>
     public string GetTOSPrompt()
     {
-        var prompt = SelectedEventData.selectedEvent.TOS_Prompt;
+        var prompt = _session.SelectedEvent.TermsPrompt;
         if (prompt is not (null or "" or "null"))
         {
             DebugLog.Write("SelectedEventData.selectedEvent.TOS_Prompt != empty string. It equals: " + prompt);
@@ -57,58 +59,58 @@ public sealed class TOSManager : Behaviour
             null => "SelectedEventData.selectedEvent.TOS_Prompt IS NULL",
             _ => "SELECTEDEVENTDATA.TOS_PROMPT IS THE STRING 'NULL' ...DID WE CATCH THIS?",
         });
-        DebugLog.Write("Using Defualt prompt: " + Default.tos.prompt);
-        return Default.tos.prompt ?? DefaultPrompt;
+        DebugLog.Write("Using Defualt prompt: " + _session.DefaultTerms.Prompt);
+        return _session.DefaultTerms.Prompt ?? DefaultPrompt;
     }
 
     /// <summary>Shows the event's terms: its text, its web page, or the default terms.</summary>
-    public void showTermsOfService()
+    public void ShowTermsOfService()
     {
-        var selected = SelectedEventData.selectedEvent;
-        var content = selected.TOS_Content;
+        var selected = _session.SelectedEvent;
+        var content = selected.TermsContent;
         if (content is null or "null")
         {
             // No event was loaded (offline), or the server sent nothing: the default terms stand in.
             DebugLog.Write(content is null
                 ? "SELECTEDEVENTDATA.TOS_CONTENT IS NULL...DID WE CATCH THIS?"
                 : "SELECTEDEVENTDATA.TOS_CONTENT IS THE STRING 'NULL' ...DID WE CATCH THIS?");
-            showTOSMessage(DefaultTerms());
+            ShowTermsMessage(DefaultTerms());
             return;
         }
 
         if (content.Length == 0)
         {
             DebugLog.Write("No TOS for this event, using default...");
-            DebugLog.Write("Default TOS: " + Default.tos.content);
-            showTOSMessage(DefaultTerms());
+            DebugLog.Write("Default TOS: " + _session.DefaultTerms.Content);
+            ShowTermsMessage(DefaultTerms());
             return;
         }
 
-        switch (selected.is_TOS_URL)
+        switch (selected.TermsMode)
         {
             case 0:
-                showTOSMessage(content);
+                ShowTermsMessage(content);
                 break;
             case 1:
                 OpenTermsPage(content);
                 break;
             default:
                 DebugLog.Write("SHOW_TOS_MESSAGE(DEFAULT)");
-                showTOSMessage(DefaultTerms());
+                ShowTermsMessage(DefaultTerms());
                 break;
         }
     }
 
     /// <summary>Puts <paramref name="message"/> into the pop-up's text and opens the pop-up.</summary>
-    public void showTOSMessage(string message)
+    public void ShowTermsMessage(string message)
     {
-        controllerObject.GetComponent<PopUpMessageManager>()?.SetTOSMessage(message);
-        anim?.SetTrigger(PopUpMessageManager.OpenTrigger);
+        _popUp.SetTOSMessage(message);
+        Animator?.SetTrigger(PopUpMessageManager.OpenTrigger);
     }
 
     /// <summary>The server's default terms, or the built-in ones when the server never sent any.</summary>
-    private static string DefaultTerms() =>
-        Default.tos.content is { Length: > 0 } content and not "null" ? content : BuiltInTerms;
+    private string DefaultTerms() =>
+        _session.DefaultTerms.Content is { Length: > 0 } content and not "null" ? content : BuiltInTerms;
 
     /// <summary>
     /// Opens the event's terms address in the system browser. The address comes from the server, so only an
@@ -125,6 +127,6 @@ public sealed class TOSManager : Behaviour
         }
 
         DebugLog.Write("The event's terms address is not an http or https address and was not opened: " + address);
-        showTOSMessage(DefaultTerms());
+        ShowTermsMessage(DefaultTerms());
     }
 }

@@ -27,7 +27,7 @@ public static partial class Utilities
         RgbaImage.IsNullOrDestroyed(texture) ? null : Convert.ToBase64String(ImageCodecs.EncodePng(texture!));
 
     /// <summary>Standard Base64 of the bytes (standard alphabet, "=" padding, no line breaks).</summary>
-    public static string ToBase64String(byte[] TextureData) => Convert.ToBase64String(TextureData);
+    public static string ToBase64String(byte[] textureData) => Convert.ToBase64String(textureData);
 
     /// <summary>
     /// Decodes Base64 text of a PNG or JPEG file into a new image at the file's own size. Text that is not

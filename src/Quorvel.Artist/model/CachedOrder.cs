@@ -6,7 +6,7 @@ namespace Quorvel;
 public sealed class CachedOrder
 {
     /// <summary>The order's cache name: the stem of its cached-order file, also its image name on the bucket.</summary>
-    public string image_file_name = "";
+    public string CacheName { get; set; } = "";
 
     private RgbaImage? _image;
     private WeakReference<RgbaImage>? _decoded;
@@ -17,7 +17,7 @@ public sealed class CachedOrder
     /// (on the calling thread) and kept only while something still holds it. A file that no longer holds
     /// this order's picture gives a destroyed image, which counts as no image.
     /// </summary>
-    public RgbaImage image
+    public RgbaImage Image
     {
         get
         {
@@ -31,18 +31,18 @@ public sealed class CachedOrder
                 return alive;
             }
 
-            if (!imageOnDevice)
+            if (!ImageOnDevice)
             {
                 return _image = new RgbaImage(8, 8);
             }
 
-            if (Utilities.StoredImageLoader(this)() is { } loaded)
+            if (Store?.StoredImageLoader(this)() is { } loaded)
             {
                 _decoded = new WeakReference<RgbaImage>(loaded);
                 return loaded;
             }
 
-            DebugLog.Error("Utilities: the sketch of the cached order " + image_file_name + " can no longer be read from its file");
+            DebugLog.Error("Utilities: the sketch of the cached order " + CacheName + " can no longer be read from its file");
             var missing = new RgbaImage(1, 1);
             missing.Destroy();
             return missing;
@@ -56,13 +56,16 @@ public sealed class CachedOrder
     }
 
     /// <summary>
-    /// A small copy of the sketch (at most <see cref="Utilities.ThumbnailHeight"/> pixels high) for the
+    /// A small copy of the sketch (at most <see cref="OrderFileFormat.ThumbnailHeight"/> pixels high) for the
     /// cache list; set when the order is read from the device, else null.
     /// </summary>
     public RgbaImage? Thumbnail { get; internal set; }
 
-    /// <summary>True when <see cref="image"/> is decoded from the order's file on the device on demand.</summary>
-    internal bool imageOnDevice;
+    /// <summary>True when <see cref="Image"/> is decoded from the order's file on the device on demand.</summary>
+    internal bool ImageOnDevice { get; set; }
+
+    /// <summary>The store whose file holds this order's picture; set when the order is read from the device.</summary>
+    internal OrderCacheStore? Store { get; set; }
 
     /// <summary>
     /// Makes the full picture on any thread: call this on the main loop, where it takes the order's
@@ -82,20 +85,20 @@ public sealed class CachedOrder
             return () => alive;
         }
 
-        return imageOnDevice ? Utilities.StoredImageLoader(this) : () => image;
+        return ImageOnDevice && Store is { } store ? store.StoredImageLoader(this) : () => Image;
     }
 
-    public string videoPath = "";
+    public string VideoPath { get; set; } = "";
 
-    public string userEmail = "";
+    public string UserEmail { get; set; } = "";
 
-    public string artistID = "";
+    public string ArtistId { get; set; } = "";
 
-    public string eventID = "";
+    public string EventId { get; set; } = "";
 
     /// <summary>High-resolution flag sent as "is_hi_res": 1 or 0.</summary>
-    public int isHiRes;
+    public int IsHiRes { get; set; }
 
     /// <summary>The order's random tag of 5 to 19 letters and digits, sent as "eventTag".</summary>
-    public string submissionId = "";
+    public string SubmissionId { get; set; } = "";
 }

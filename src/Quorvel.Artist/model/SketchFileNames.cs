@@ -6,13 +6,13 @@ namespace Quorvel;
 public sealed class SketchFileNames
 {
     /// <summary>The attempt's local time as 17 digits, "yyyyMMddHHmmssfff".</summary>
-    public string? timeStamp;
+    public string? TimeStamp { get; set; }
 
-    public string? video_url;
+    public string? VideoUrl { get; set; }
 
-    public string? image_url;
+    public string? ImageUrl { get; set; }
 
-    public string? image_thumb_url;
+    public string? ImageThumbUrl { get; set; }
 
-    public string? image_no_watermark_url;
+    public string? ImageNoWatermarkUrl { get; set; }
 }

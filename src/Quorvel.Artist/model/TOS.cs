@@ -5,7 +5,7 @@ namespace Quorvel;
 /// <summary>A terms-of-service pair: the terms text and the prompt shown beside the email field.</summary>
 public struct TOS
 {
-    public string? content;
+    public string? Content { get; set; }
 
-    public string? prompt;
+    public string? Prompt { get; set; }
 }

@@ -6,12 +6,12 @@ public partial class NetworkManager
     /// Raised on the main loop whenever a request to the server comes back with a 2xx status: the server
     /// is reachable and working. Raised before the request's caller looks at the answer.
     /// </summary>
-    public static event Action? ServerAnswered;
+    public event Action? ServerAnswered;
 
     /// <summary>Raises <see cref="ServerAnswered"/> for a finished request that the server answered with 2xx.</summary>
-    private static void NoteAnswer(WebRequest request)
+    private void NoteAnswer(WebRequest request)
     {
-        if (request.IsNetworkError || request.responseCode is < 200 or > 299)
+        if (request.IsNetworkError || request.ResponseCode is < 200 or > 299)
         {
             return;
         }

@@ -7,26 +7,26 @@ public partial class NetworkManager
 {
     /// <summary>
     /// Fetches the logged-in artist's active events and the server's default terms. Any JSON answer
-    /// succeeds: the terms go to <see cref="Default.tos"/>, the "result" array (empty when missing, null
+    /// succeeds: the terms go to the session's default terms, the "result" array (empty when missing, null
     /// when it is not an array) to the callback. The <see cref="OnDownloadedEvents"/> handlers are called
     /// first, with the same arguments. Not logged in: fails at once and sends nothing.
     /// </summary>
-    public IEnumerator GetEvents(Action<bool, JsonElement?> OnComplete)
+    public IEnumerator GetEvents(Action<bool, JsonElement?> onComplete)
     {
-        if (LoginStatus != Utilities.loginStatuses.LoggedIn || hasDownloadedTags)
+        if (LoginStatus != LoginStatus.LoggedIn || HasDownloadedTags)
         {
-            ReportEvents(OnComplete, false, null);
+            ReportEvents(onComplete, false, null);
             yield break;
         }
 
         // The user ID comes from the server; escaped as one path segment it can only name an artist.
-        var request = WebRequest.Get(AddressOf("artist/app/events/" + Uri.EscapeDataString(userID)));
-        var call = new ServerCall(request, webRequestTimeout);
+        var request = WebRequest.Get(AddressOf("artist/app/events/" + Uri.EscapeDataString(UserId)));
+        var call = new ServerCall(request, WebRequestTimeout);
         yield return AwaitServer(call);
 
         if (call.TimedOut)
         {
-            ReportEvents(OnComplete, false, null);
+            ReportEvents(onComplete, false, null);
             yield break;
         }
 
@@ -34,28 +34,27 @@ public partial class NetworkManager
         request.Dispose();
         if (answer is not { } json)
         {
-            ConnectionStatus = Utilities.connectionStatuses.NotConnected;
-            ReportEvents(OnComplete, false, null);
+            ConnectionStatus = ConnectionStatus.NotConnected;
+            ReportEvents(onComplete, false, null);
             yield break;
         }
 
-        ConnectionStatus = Utilities.connectionStatuses.Connected;
-        Default.tos.content = JsonMembers.StringValue(json, "terms_of_service");
-        Default.tos.content = cleanJsonString(Default.tos.content);
+        ConnectionStatus = ConnectionStatus.Connected;
+        Session.DefaultTerms = Session.DefaultTerms with { Content = CleanJsonString(JsonMembers.StringValue(json, "terms_of_service")) };
         JsonElement? events = JsonMembers.Member(json, "result") switch
         {
             null => EmptyArray,
             { ValueKind: JsonValueKind.Array } list => list,
             _ => null,
         };
-        ReportEvents(OnComplete, true, events);
+        ReportEvents(onComplete, true, events);
     }
 
     /// <summary>
     /// Turns the server's line-break markers into line breaks: every "&lt;br&gt;", then every backslash
     /// followed by n, becomes LF. Exact and case-sensitive; null stays null.
     /// </summary>
-    public static string? cleanJsonString(string? jsonString) =>
+    public static string? CleanJsonString(string? jsonString) =>
         jsonString?.Replace("<br>", "\n", StringComparison.Ordinal).Replace("\\n", "\n", StringComparison.Ordinal);
 
     /// <summary>An empty JSON array, standing for "no events".</summary>
@@ -68,7 +67,7 @@ public partial class NetworkManager
         }
     }
 
-    private static void ReportEvents(Action<bool, JsonElement?> onComplete, bool success, JsonElement? events)
+    private void ReportEvents(Action<bool, JsonElement?> onComplete, bool success, JsonElement? events)
     {
         foreach (var handler in OnDownloadedEvents?.GetInvocationList() ?? [])
         {

@@ -25,16 +25,16 @@ public partial class NetworkManager
     private readonly List<OrderUpload> _lateUploads = [];
 
     /// <summary>Called on the main loop when an upload that outlived its time-out has ended, delivered or not.</summary>
-    public static event Action<OrderUpload>? OnLateUploadEnded;
+    public event Action<OrderUpload>? OnLateUploadEnded;
 
     /// <summary>The order uploads that outlived their time-out and go on, oldest first.</summary>
     public IReadOnlyList<OrderUpload> LateUploads => _lateUploads;
 
     /// <summary>Marks an order as being sent under its cache name, so that nothing sends it a second time.</summary>
-    private static void BeginSending(string cacheName) => Cache.GetOrCreate().ordersBeingSubmitted.Add(cacheName);
+    private void BeginSending(string cacheName) => Orders.Cache.OrdersBeingSubmitted.Add(cacheName);
 
     /// <summary>Marks the end of an order's upload.</summary>
-    private static void EndSending(string cacheName) => Cache.GetOrCreate().ordersBeingSubmitted.Remove(cacheName);
+    private void EndSending(string cacheName) => Orders.Cache.OrdersBeingSubmitted.Remove(cacheName);
 
     /// <summary>
     /// Hands an order upload that reached its time-out on to the late uploads, whose watcher evaluates
@@ -71,7 +71,7 @@ public partial class NetworkManager
 
     /// <summary>
     /// Waits for a late upload's answer. Answered 200 with a body, the order is delivered: its cached
-    /// copy is deleted and it leaves <see cref="Cache.cachedOrders"/>. Any other end keeps the cached
+    /// copy is deleted and it leaves <see cref="Cache.CachedOrders"/>. Any other end keeps the cached
     /// order. No byte sent or received for <see cref="LateUploadStallSeconds"/> ends the upload.
     /// </summary>
     private IEnumerator WatchLateUpload(OrderUpload upload)
@@ -97,17 +97,17 @@ public partial class NetworkManager
             }
         }
 
-        var delivered = !request.IsNetworkError && request.DownloadedBytes != 0 && request.responseCode == 200;
+        var delivered = !request.IsNetworkError && request.DownloadedBytes != 0 && request.ResponseCode == 200;
         if (delivered)
         {
             DebugLog.Write("The late upload of the order " + upload.CacheName + " was accepted (" + request.Text + "); the order leaves the cache");
-            Utilities.DeleteCachedOrder(Utilities.CachedOrderPath(upload.CacheName));
-            Utilities.RemoveOutboxEntry(upload.CacheName);
-            Cache.GetOrCreate().cachedOrders.RemoveAll(o => o.image_file_name == upload.CacheName);
+            Orders.DeleteCachedOrder(Orders.CachedOrderPath(upload.CacheName));
+            Orders.Outbox.RemoveOutboxEntry(upload.CacheName);
+            Orders.Cache.CachedOrders.RemoveAll(o => o.CacheName == upload.CacheName);
         }
         else
         {
-            DebugLog.Write("The late upload of the order " + upload.CacheName + " ended without being accepted (code " + request.responseCode.ToString(CultureInfo.InvariantCulture) + "); the order stays cached");
+            DebugLog.Write("The late upload of the order " + upload.CacheName + " ended without being accepted (code " + request.ResponseCode.ToString(CultureInfo.InvariantCulture) + "); the order stays cached");
         }
 
         request.Dispose();

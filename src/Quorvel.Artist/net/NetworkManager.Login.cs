@@ -7,7 +7,7 @@ namespace Quorvel;
 
 public partial class NetworkManager
 {
-    /// <summary>Login error: no answer within <see cref="webRequestTimeout"/>.</summary>
+    /// <summary>Login error: no answer within <see cref="WebRequestTimeout"/>.</summary>
     public const string LoginTimedOutText = "Request timed out due to low or no internet connectivity. Please try again later.";
 
     /// <summary>Login error: the server refused the credentials, or offline they match no stored ones.</summary>
@@ -25,30 +25,30 @@ public partial class NetworkManager
     /// <summary>
     /// Signs the artist in. A JSON object with an "id" member logs in and stores the credentials; any
     /// other JSON answer is a refusal; no JSON answer at all (no connection, an error page) falls back to
-    /// the credentials of the last successful login. <paramref name="OnComplete"/> receives the success
+    /// the credentials of the last successful login. <paramref name="onComplete"/> receives the success
     /// flag and the error text (empty on success), at most once. A login while one runs ends silently.
     /// The password goes only to the protected credential store, never to the log.
     /// </summary>
-    public IEnumerator ArtistLogin(string username, string password, Action<bool, string> OnComplete)
+    public IEnumerator ArtistLogin(string username, string password, Action<bool, string> onComplete)
     {
-        if (LoginStatus == Utilities.loginStatuses.AttemptingLogin)
+        if (LoginStatus == LoginStatus.AttemptingLogin)
         {
             yield break;
         }
 
         username ??= "";
         password ??= "";
-        LoginStatus = Utilities.loginStatuses.AttemptingLogin;
+        LoginStatus = LoginStatus.AttemptingLogin;
         var address = AddressOf("artist/app/login");
         var request = WebRequest.PostForm(address, [new("email", username), new("password", password)]);
         DebugLog.Write("sending web request to:" + address);
-        var call = new ServerCall(request, webRequestTimeout);
+        var call = new ServerCall(request, WebRequestTimeout);
         yield return AwaitServer(call);
 
         if (call.TimedOut)
         {
-            LoginStatus = Utilities.loginStatuses.NotLoggedIn;
-            OnComplete?.Invoke(false, LoginTimedOutText);
+            LoginStatus = LoginStatus.NotLoggedIn;
+            onComplete?.Invoke(false, LoginTimedOutText);
             yield break;
         }
 
@@ -56,37 +56,37 @@ public partial class NetworkManager
         request.Dispose();
         if (answer is { } json)
         {
-            ConnectionStatus = Utilities.connectionStatuses.Connected;
+            ConnectionStatus = ConnectionStatus.Connected;
             if (JsonMembers.Member(json, "id") is { } id)
             {
-                userID = id.GetRawText().Replace("\"", "", StringComparison.Ordinal);
+                UserId = id.GetRawText().Replace("\"", "", StringComparison.Ordinal);
                 StoreCredentials(username, password);
-                LoginStatus = Utilities.loginStatuses.LoggedIn;
-                OnComplete?.Invoke(true, "");
+                LoginStatus = LoginStatus.LoggedIn;
+                onComplete?.Invoke(true, "");
                 DebugLog.Write("Logged in successfully");
             }
             else
             {
-                LoginStatus = Utilities.loginStatuses.NotLoggedIn;
-                OnComplete?.Invoke(false, LoginIncorrectText);
+                LoginStatus = LoginStatus.NotLoggedIn;
+                onComplete?.Invoke(false, LoginIncorrectText);
                 DebugLog.Write("Attempted to log in with wrong username or password");
             }
 
             yield break;
         }
 
-        ConnectionStatus = Utilities.connectionStatuses.NotConnected;
+        ConnectionStatus = ConnectionStatus.NotConnected;
         if (MatchesStoredCredentials(username, password))
         {
-            LoginStatus = Utilities.loginStatuses.LoggedIn;
-            userID = Services.Preferences.GetString(UserIdKey) ?? "";
-            OnComplete?.Invoke(true, "");
+            LoginStatus = LoginStatus.LoggedIn;
+            UserId = Services.Preferences.GetString(UserIdKey) ?? "";
+            onComplete?.Invoke(true, "");
             DebugLog.Write("Logged in with the cached username and password");
         }
         else
         {
-            LoginStatus = Utilities.loginStatuses.NotLoggedIn;
-            OnComplete?.Invoke(false, LoginIncorrectText);
+            LoginStatus = LoginStatus.NotLoggedIn;
+            onComplete?.Invoke(false, LoginIncorrectText);
         }
     }
 
@@ -99,7 +99,7 @@ public partial class NetworkManager
             DebugLog.Error("The credentials could not be stored in the protected store.");
         }
 
-        if (!Services.Preferences.SetString(UserIdKey, userID))
+        if (!Services.Preferences.SetString(UserIdKey, UserId))
         {
             DebugLog.Error("The user ID could not be stored in the preferences.");
         }

@@ -24,15 +24,15 @@ public partial class NetworkManager
     public const double ImagePollSeconds = 0.1;
 
     /// <summary>
-    /// Completes <see cref="SelectedEventData.selectedEvent"/> from one event of the list: downloads its
+    /// Completes the session's selected event from one event of the list: downloads its
     /// thumbnail (which goes into the record at once) and its watermark, polling each every 0.1 seconds
-    /// against <see cref="webRequestTimeout"/>, then writes the ID, name, tag and terms.
+    /// against <see cref="WebRequestTimeout"/>, then writes the ID, name, tag and terms.
     /// Thumbnail failures call back false silently; watermark failures show a message box first.
-    /// <paramref name="OnComplete"/> is called exactly once, true only after every field was written.
+    /// <paramref name="onComplete"/> is called exactly once, true only after every field was written.
     /// </summary>
-    public IEnumerator LoadSelectedEvent(int id, JsonElement loadedEvent, Action<bool> OnComplete)
+    public IEnumerator LoadSelectedEvent(int id, JsonElement loadedEvent, Action<bool> onComplete)
     {
-        var thumbnail = WebRequest.GetImage(BucketAddress(Instance?.imageURL ?? imageURL, JsonMembers.StringValue(loadedEvent, "original_thumb")));
+        var thumbnail = WebRequest.GetImage(BucketAddress(ImageUrl, JsonMembers.StringValue(loadedEvent, "original_thumb")));
         var cycles = 0;
         while (!thumbnail.IsDone)
         {
@@ -41,7 +41,7 @@ public partial class NetworkManager
             if (TimedOut(cycles) || (thumbnail.IsDone && thumbnail.IsNetworkError))
             {
                 thumbnail.Abandon();
-                OnComplete?.Invoke(false);
+                onComplete?.Invoke(false);
                 yield break;
             }
 
@@ -51,13 +51,13 @@ public partial class NetworkManager
         if (thumbnail.Picture is not { } thumbnailPicture)
         {
             thumbnail.Abandon();
-            OnComplete?.Invoke(false);
+            onComplete?.Invoke(false);
             yield break;
         }
 
-        SelectedEventData.selectedEvent.event_thumbnail = Sprite.Whole(thumbnailPicture);
+        Session.SelectedEvent = Session.SelectedEvent with { Thumbnail = Sprite.Whole(thumbnailPicture) };
 
-        var watermark = WebRequest.GetImage(BucketAddress(Instance?.watermarkURL ?? watermarkURL, JsonMembers.StringValue(loadedEvent, "hi_res_watermark")));
+        var watermark = WebRequest.GetImage(BucketAddress(WatermarkUrl, JsonMembers.StringValue(loadedEvent, "hi_res_watermark")));
         cycles = 0;
         while (!watermark.IsDone)
         {
@@ -67,7 +67,7 @@ public partial class NetworkManager
             {
                 watermark.Abandon();
                 Services.Dialogs.ShowMessage(ErrorTitle, WatermarkTimeoutText, OkButton);
-                OnComplete?.Invoke(false);
+                onComplete?.Invoke(false);
                 yield break;
             }
 
@@ -75,7 +75,7 @@ public partial class NetworkManager
             {
                 Services.Dialogs.ShowMessage(ErrorTitle, watermark.Error, OkButton);
                 watermark.Abandon();
-                OnComplete?.Invoke(false);
+                onComplete?.Invoke(false);
                 yield break;
             }
         }
@@ -84,22 +84,25 @@ public partial class NetworkManager
         {
             watermark.Abandon();
             Services.Dialogs.ShowMessage(ErrorTitle, WatermarkMissingText, OkButton);
-            OnComplete?.Invoke(false);
+            onComplete?.Invoke(false);
             yield break;
         }
 
         var prompt = JsonMembers.StringValue(loadedEvent, "tos_prompt");
-        SelectedEventData.selectedEvent.event_watermark = Sprite.Whole(watermarkPicture);
-        SelectedEventData.selectedEvent.event_id = id.ToString(CultureInfo.InvariantCulture);
-        SelectedEventData.selectedEvent.event_name = JsonMembers.JsonText(loadedEvent, "name");
-        SelectedEventData.selectedEvent.event_tag = JsonMembers.JsonText(loadedEvent, "event_tag");
-        SelectedEventData.selectedEvent.is_TOS_URL = TermsMode(loadedEvent);
-        SelectedEventData.selectedEvent.TOS_Content = cleanJsonString(JsonMembers.StringValue(loadedEvent, "tos_content"));
-        SelectedEventData.selectedEvent.TOS_Prompt = cleanJsonString(prompt);
+        Session.SelectedEvent = Session.SelectedEvent with
+        {
+            Watermark = Sprite.Whole(watermarkPicture),
+            Id = id.ToString(CultureInfo.InvariantCulture),
+            Name = JsonMembers.JsonText(loadedEvent, "name"),
+            Tag = JsonMembers.JsonText(loadedEvent, "event_tag"),
+            TermsMode = TermsMode(loadedEvent),
+            TermsContent = CleanJsonString(JsonMembers.StringValue(loadedEvent, "tos_content")),
+            TermsPrompt = CleanJsonString(prompt),
+        };
         DebugLog.Write("LoadedEvent TOS Prompt: " + prompt);
 
-        hasLoadedEventImages = true;
-        OnComplete?.Invoke(true);
+        HasLoadedEventImages = true;
+        onComplete?.Invoke(true);
     }
 
     /// <summary>
@@ -139,5 +142,5 @@ public partial class NetworkManager
     }
 
     // Each cycle counts as exactly 0.1 seconds; counting cycles keeps the sum free of rounding.
-    private bool TimedOut(int cycles) => cycles >= webRequestTimeout * 10L;
+    private bool TimedOut(int cycles) => cycles >= WebRequestTimeout * 10L;
 }

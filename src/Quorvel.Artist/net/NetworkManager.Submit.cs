@@ -29,7 +29,7 @@ public partial class NetworkManager
     /// A new order tag: 5 to 19 characters, each drawn uniformly from the 62 letters and digits. The
     /// tag only tells orders apart on the server; it guards nothing, so the shared generator will do.
     /// </summary>
-    public string generateRandomEventTag()
+    public string GenerateRandomEventTag()
     {
         var length = Random.Shared.Next(MinEventTagLength, EventTagLengthLimit);
         var tag = string.Create(length, 0, static (chars, _) =>
@@ -49,136 +49,151 @@ public partial class NetworkManager
     /// call that starts the task, the order is written to the outbox under the attempt's name, so that it
     /// survives a crash during the upload. A non-empty answer with code 200 is success and removes that
     /// entry; any other answer, no answer, and a time-out are failures after which the order is cached
-    /// under the attempt's name (after <paramref name="OnComplete"/> has run): the server may have filed it
+    /// under the attempt's name (after <paramref name="onComplete"/> has run): the server may have filed it
     /// under that name, and a resubmission then finds it there. A time-out does not stop the upload: it
     /// goes on as a late upload, and when that is accepted the cached copy goes. When the event has a
     /// watermark, a stamped copy goes to the gallery first; the upload itself carries the sketch as
     /// passed. In the test mode that sends nothing, success is reported at once.
-    /// <paramref name="OnComplete"/> is called exactly once.
+    /// <paramref name="onComplete"/> is called exactly once.
     /// </summary>
-    public IEnumerator SubmitSketchAndVideo(string event_id, int is_hi_res, string artistID, string email, RgbaImage image, string video, Action<bool> OnComplete)
+    public IEnumerator SubmitSketchAndVideo(string eventId, int isHiRes, string artistID, string email, RgbaImage image, string video, Action<bool> onComplete)
     {
         DebugLog.Write("submit sketch and video");
-        if (appMode == Utilities.appModes.testNoSubmission)
+        if (AppMode == AppMode.TestNoSubmission)
         {
-            ReportOutcome(OnComplete, true);
+            ReportOutcome(onComplete, true);
             yield break;
         }
 
-        var names = Utilities.GenerateSketchFileNames();
-        var attempt = names.timeStamp!;
-        isSubmittingSketch = true;
-        var tag = generateRandomEventTag();
-
-        // The order is on the device before this call returns: whatever happens to the app from here on,
-        // the next start finds it, under the name the server files it by.
-        BeginSending(attempt);
-        var inOutbox = Utilities.WriteOutboxEntry(attempt, event_id, is_hi_res, artistID, email, image, video, tag);
-        void CacheThisOrder()
+        var names = Orders.Names.GenerateSketchFileNames(UserId);
+        var attempt = names.TimeStamp!;
+        var sending = attempt;
+        var handedOn = false;
+        var upload = _uploadSlot.Take();
+        try
         {
-            if (!inOutbox || !Utilities.CacheOutboxEntry(attempt, artistID))
+            var tag = GenerateRandomEventTag();
+
+            // The order is on the device before this call returns: whatever happens to the app from here on,
+            // the next start finds it, under the name the server files it by.
+            BeginSending(attempt);
+            var inOutbox = Orders.Outbox.WriteOutboxEntry(attempt, eventId, isHiRes, artistID, email, image, video, tag);
+            void CacheThisOrder()
             {
-                Utilities.CacheOrder(attempt, event_id, is_hi_res, artistID, email, image, video, tag);
-            }
-        }
-
-        DebugLog.Write("preparing video file");
-
-        // The video is not read into memory: the task waits until the file is known to be readable and its
-        // length is taken, and the form streams exactly those bytes from disk.
-        var videoFile = CheckUploadFile("file://" + video);
-        yield return videoFile;
-        DebugLog.Write("Has the video file returned? " + (videoFile.IsDone ? "True" : "False"));
-        LogUnreadableVideo(videoFile.Result!);
-
-        if (SelectedEventData.selectedEvent.event_watermark?.Texture is { IsDestroyed: false } watermark)
-        {
-            // Compositing, encoding and writing a full-size copy take a while: they run off the loop,
-            // and the form is sent once the copy has been saved to the gallery.
-            var stamping = CreateWatermark.SaveStampedCopy(image, watermark);
-            yield return stamping;
-            if (stamping.Error is { } error)
-            {
-                DebugLog.Error("The watermarked copy of the sketch could not be made: " + error.Message);
-            }
-        }
-
-        var encoding = EncodeSketch(image);
-        yield return encoding;
-        Assets.ReleaseUnused();
-        if (encoding.Result is not { } jpeg)
-        {
-            // Nothing can be sent without the picture; the order is kept as it is.
-            DebugLog.Error("The sketch could not be encoded as JPEG: " + encoding.Error?.Message);
-            ReportOutcome(OnComplete, false);
-            CacheThisOrder();
-            EndSending(attempt);
-            isSubmittingSketch = false;
-            yield break;
-        }
-
-        var form = OrderForm(event_id, is_hi_res, artistID, email, names, jpeg, video, videoFile.Result!, tag);
-        var request = WebRequest.PostMultipart(AddressOf(SubmitPath), form);
-        CurrentUpload = request;
-        DebugLog.Write("going into while loop");
-        DebugLog.Write("web request timeout = " + webRequestTimeout.ToString(CultureInfo.InvariantCulture));
-        var call = new ServerCall(request, webRequestTimeout) { KeepsRunningAfterTimeOut = true };
-        yield return AwaitServer(call);
-        EndUpload(request);
-
-        if (call.TimedOut)
-        {
-            DebugLog.Write("timeWaited>=webrequestTimeout");
-            ReportOutcome(OnComplete, false);
-            ConnectionStatus = Utilities.connectionStatuses.NotConnected;
-            isSubmittingSketch = false;
-            CacheThisOrder();
-
-            // The transfer goes on; the order is cached meanwhile and shown as being sent.
-            GoOnAfterTimeOut(new OrderUpload(attempt, tag, request));
-            yield break;
-        }
-
-        var body = request.Text;
-        var code = request.responseCode;
-        DebugLog.Write("Out of the while loop because the request is done");
-        DebugLog.Write("download handler text: " + body);
-        if (request.DownloadedBytes != 0)
-        {
-            ConnectionStatus = Utilities.connectionStatuses.Connected;
-            if (code == 200)
-            {
-                DebugLog.Write("Success. The response code is " + code.ToString(CultureInfo.InvariantCulture) + " and the download handler text is " + body);
-                DebugLog.Write("Success submitting sketch!");
-                request.Dispose();
-                EndSending(attempt);
-                if (inOutbox)
+                if (!inOutbox || !Orders.Outbox.CacheOutboxEntry(attempt, artistID))
                 {
-                    Utilities.RemoveOutboxEntry(attempt);
+                    Orders.CacheOrder(attempt, eventId, isHiRes, artistID, email, image, video, tag);
                 }
+            }
 
-                ReportOutcome(OnComplete, true);
-                isSubmittingSketch = false;
+            DebugLog.Write("preparing video file");
+
+            // The video is not read into memory: the task waits until the file is known to be readable and its
+            // length is taken, and the form streams exactly those bytes from disk.
+            var videoFile = CheckUploadFile("file://" + video);
+            yield return videoFile;
+            DebugLog.Write("Has the video file returned? " + (videoFile.IsDone ? "True" : "False"));
+            LogUnreadableVideo(videoFile.Result!);
+
+            if (Session.SelectedEvent.Watermark?.Texture is { IsDestroyed: false } watermark)
+            {
+                // Compositing, encoding and writing a full-size copy take a while: they run off the loop,
+                // and the form is sent once the copy has been saved to the gallery.
+                var stamping = CreateWatermark.SaveStampedCopy(image, watermark, Services);
+                yield return stamping;
+                if (stamping.Error is { } error)
+                {
+                    DebugLog.Error("The watermarked copy of the sketch could not be made: " + error.Message);
+                }
+            }
+
+            var encoding = EncodeSketch(image);
+            yield return encoding;
+            Assets.ReleaseUnused();
+            if (encoding.Result is not { } jpeg)
+            {
+                // Nothing can be sent without the picture; the order is kept as it is.
+                DebugLog.Error("The sketch could not be encoded as JPEG: " + encoding.Error?.Message);
+                ReportOutcome(onComplete, false);
+                CacheThisOrder();
+                EndSending(attempt);
+                _uploadSlot.Release(upload);
                 yield break;
             }
 
-            DebugLog.Write("Failure submitting sketch!" + code.ToString(CultureInfo.InvariantCulture));
-        }
-        else
-        {
-            DebugLog.Write("Failure submitting sketch!(2)");
-            ConnectionStatus = Utilities.connectionStatuses.NotConnected;
-        }
+            var form = OrderForm(eventId, isHiRes, artistID, email, names, jpeg, video, videoFile.Result!, tag);
+            var request = WebRequest.PostMultipart(AddressOf(SubmitPath), form);
+            CurrentUpload = request;
+            DebugLog.Write("going into while loop");
+            DebugLog.Write("web request timeout = " + WebRequestTimeout.ToString(CultureInfo.InvariantCulture));
+            var call = new ServerCall(request, WebRequestTimeout) { KeepsRunningAfterTimeOut = true };
+            yield return AwaitServer(call);
+            EndUpload(request);
 
-        // Every failure keeps the attempt's name. No answer at all, or an unclear one (201, an empty 200),
-        // may mean the server filed the order; a refusal may come from a gateway in front of a server that
-        // filed it all the same. Under the attempt's name a resubmission finds its image on the bucket
-        // instead of sending it twice; a fresh name could never be found there.
-        request.Dispose();
-        ReportOutcome(OnComplete, false);
-        CacheThisOrder();
-        EndSending(attempt);
-        isSubmittingSketch = false;
+            if (call.TimedOut)
+            {
+                DebugLog.Write("timeWaited>=webrequestTimeout");
+                ReportOutcome(onComplete, false);
+                ConnectionStatus = ConnectionStatus.NotConnected;
+                _uploadSlot.Release(upload);
+                CacheThisOrder();
+
+                // The transfer goes on; the order is cached meanwhile and shown as being sent.
+                handedOn = true;
+                GoOnAfterTimeOut(new OrderUpload(attempt, tag, request));
+                yield break;
+            }
+
+            var body = request.Text;
+            var code = request.ResponseCode;
+            DebugLog.Write("Out of the while loop because the request is done");
+            DebugLog.Write("download handler text: " + body);
+            if (request.DownloadedBytes != 0)
+            {
+                ConnectionStatus = ConnectionStatus.Connected;
+                if (code == 200)
+                {
+                    DebugLog.Write("Success. The response code is " + code.ToString(CultureInfo.InvariantCulture) + " and the download handler text is " + body);
+                    DebugLog.Write("Success submitting sketch!");
+                    request.Dispose();
+                    EndSending(attempt);
+                    if (inOutbox)
+                    {
+                        Orders.Outbox.RemoveOutboxEntry(attempt);
+                    }
+
+                    ReportOutcome(onComplete, true);
+                    _uploadSlot.Release(upload);
+                    yield break;
+                }
+
+                DebugLog.Write("Failure submitting sketch!" + code.ToString(CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                DebugLog.Write("Failure submitting sketch!(2)");
+                ConnectionStatus = ConnectionStatus.NotConnected;
+            }
+
+            // Every failure keeps the attempt's name. No answer at all, or an unclear one (201, an empty 200),
+            // may mean the server filed the order; a refusal may come from a gateway in front of a server that
+            // filed it all the same. Under the attempt's name a resubmission finds its image on the bucket
+            // instead of sending it twice; a fresh name could never be found there.
+            request.Dispose();
+            ReportOutcome(onComplete, false);
+            CacheThisOrder();
+            EndSending(attempt);
+            _uploadSlot.Release(upload);
+        }
+        finally
+        {
+            // Whatever ended the upload (its own end, an exception, a stopped task), its place is free.
+            _uploadSlot.Release(upload);
+            if (!handedOn)
+            {
+                EndSending(sending);
+            }
+        }
     }
 
     /// <summary>
@@ -193,10 +208,10 @@ public partial class NetworkManager
             .AddText("is_hi_res", isHiRes.ToString(CultureInfo.InvariantCulture))
             .AddText("artistID", artistId ?? "")
             .AddText("email", email ?? "")
-            .AddText("videoURL", names.video_url ?? "")
-            .AddText("imageURL", names.image_url ?? "")
-            .AddText("imageThumbURL", names.image_thumb_url ?? "")
-            .AddText("imageNoWatermark", names.image_no_watermark_url ?? "")
+            .AddText("videoURL", names.VideoUrl ?? "")
+            .AddText("imageURL", names.ImageUrl ?? "")
+            .AddText("imageThumbURL", names.ImageThumbUrl ?? "")
+            .AddText("imageNoWatermark", names.ImageNoWatermarkUrl ?? "")
             .AddFile("image", "image.dat", "application/octet-stream", jpeg);
         if (videoFile.IsReadable)
         {

@@ -7,122 +7,130 @@ namespace Quorvel;
 /// <summary>
 /// The server client: the one long-lived object that holds the server mode, the base addresses, the
 /// time-outs and the artist's sign-in and connection state, and that offers every request the app
-/// sends. The first instance becomes <see cref="Instance"/>; it belongs to no screen, so the frame tasks
-/// started on it outlive every screen change. Each request returns a frame task that callers start on
-/// <see cref="Instance"/>; creating the task does nothing until it is started.
+/// sends. The composition root makes one; it belongs to no screen, so the frame tasks started on it
+/// outlive every screen change. Each request returns a frame task that callers start on the client
+/// itself; creating the task does nothing until it is started.
 /// </summary>
 public partial class NetworkManager : Behaviour
 {
-    /// <summary>The screen from which the main screen was reached.</summary>
-    public Utilities.Screens previousScreen = Utilities.Screens.NONE;
-
     /// <summary>Server mode. It chose the base URL at creation; later changes only switch the test mode.</summary>
-    public Utilities.appModes appMode;
+    public AppMode AppMode { get; set; }
 
     private readonly string? URL;
 
     /// <summary>Base URL of the image bucket (event thumbnails), ending in "/".</summary>
-    public string imageURL;
+    public string ImageUrl { get; set; }
 
     /// <summary>Base URL of the watermark bucket, ending in "/".</summary>
-    public string watermarkURL;
+    public string WatermarkUrl { get; set; }
 
-    /// <summary>The logged-in artist's user ID.</summary>
-    public string userID = "";
+    public ConnectionStatus ConnectionStatus { get; set; } = ConnectionStatus.NotConnected;
 
-    public Utilities.connectionStatuses ConnectionStatus = Utilities.connectionStatuses.NotConnected;
+    public LoginStatus LoginStatus { get; set; } = LoginStatus.NotLoggedIn;
 
-    public Utilities.loginStatuses LoginStatus = Utilities.loginStatuses.NotLoggedIn;
+    private readonly UploadSlot _uploadSlot = new();
 
-    /// <summary>True while a new or a cached order is being submitted; the only guard against two at once.</summary>
-    public bool isSubmittingSketch;
+    /// <summary>
+    /// True while a new or a cached order is being submitted; the only guard against two at once. Each
+    /// upload holds the <see cref="UploadSlot"/> until it ends, whatever ends it; setting false frees it.
+    /// </summary>
+    public bool IsSubmittingSketch
+    {
+        get => _uploadSlot.IsTaken;
+        set
+        {
+            if (value)
+            {
+                _uploadSlot.Take();
+            }
+            else
+            {
+                _uploadSlot.Clear();
+            }
+        }
+    }
 
     /// <summary>When true, the event list request fails at once.</summary>
-    public bool hasDownloadedTags;
+    public bool HasDownloadedTags { get; set; }
 
     /// <summary>True once a selected event has been loaded with both images; never cleared.</summary>
-    public bool hasLoadedEventImages;
+    public bool HasLoadedEventImages { get; set; }
 
     /// <summary>
     /// True while event selection waits for a selected-event request; the main screen's header waits for
     /// the event's pictures only meanwhile. A failed load followed by offline continuation has ended it.
     /// </summary>
-    public bool isLoadingSelectedEvent;
+    public bool IsLoadingSelectedEvent { get; set; }
 
     /// <summary>Time-out of the login, event list, selected event and submission requests, whole seconds.</summary>
-    public int webRequestTimeout;
+    public int WebRequestTimeout { get; set; }
 
     /// <summary>Time-out of each phase of a cached order submission, whole seconds.</summary>
-    public int cacheSubmissionTimeout;
+    public int CacheSubmissionTimeout { get; set; }
 
     /// <summary>
-    /// Creates a server client from the app's settings. When a live <see cref="Instance"/> exists already
-    /// (a screen that holds one was loaded again), this one destroys itself and the first is untouched.
+    /// Creates the server client from the app's settings, over the run's session and order cache store.
     /// Settings whose addresses <see cref="ServerAddressRule"/> refuses throw <see cref="InvalidOperationException"/>:
     /// the host checks them at start, and no client ever falls back to plain http silently.
     /// </summary>
-    public NetworkManager(AppServices services)
+    public NetworkManager(AppServices services, AppSession session, OrderCacheStore orders)
         : base(CheckedLoop(services))
     {
+        ArgumentNullException.ThrowIfNull(session);
+        ArgumentNullException.ThrowIfNull(orders);
         Services = services;
+        Session = session;
+        Orders = orders;
         var settings = services.Settings;
-        appMode = settings.AppMode;
-        webRequestTimeout = settings.WebRequestTimeout;
-        cacheSubmissionTimeout = settings.CacheSubmissionTimeout;
-        defaultImageURL = settings.DefaultImageUrl;
-        defaultWatermarkURL = settings.DefaultWatermarkUrl;
-        imageURL = settings.ImageBucketUrl;
-        watermarkURL = settings.WatermarkBucketUrl;
-
-        if (Instance is null || Instance.IsDestroyed)
-        {
-            Instance = this;
-        }
-        else
-        {
-            Destroy();
-        }
+        AppMode = settings.AppMode;
+        WebRequestTimeout = settings.WebRequestTimeout;
+        CacheSubmissionTimeout = settings.CacheSubmissionTimeout;
+        DefaultImageUrl = settings.DefaultImageUrl;
+        DefaultWatermarkUrl = settings.DefaultWatermarkUrl;
+        ImageUrl = settings.ImageBucketUrl;
+        WatermarkUrl = settings.WatermarkBucketUrl;
 
         // The mode chooses the server once: empty offline, absent for an unknown mode.
-        URL = settings.BaseUrlFor(appMode);
+        URL = settings.BaseUrlFor(AppMode);
         DebugLog.Write("Using URL: " + URL);
     }
-
-    /// <summary>The shared server client; null until the first one is created.</summary>
-    public static NetworkManager? Instance { get; private set; }
 
     /// <summary>
     /// Handlers called by the event list request just before its own callback, with the same success
     /// flag and event array (null on failure).
     /// </summary>
-    public static event Action<bool, JsonElement?>? OnDownloadedEvents;
+    public event Action<bool, JsonElement?>? OnDownloadedEvents;
 
     /// <summary>The services this client reaches the stores and dialogs through.</summary>
     public AppServices Services { get; }
+
+    /// <summary>The run's session: the signed-in artist, the selected event and the default terms.</summary>
+    public AppSession Session { get; }
+
+    /// <summary>The order cache store that failed orders go to and cached orders come from.</summary>
+    public OrderCacheStore Orders { get; }
+
+    /// <summary>The logged-in artist's user ID (kept in the session).</summary>
+    public string UserId
+    {
+        get => Session.ArtistId;
+        set => Session.ArtistId = value ?? "";
+    }
 
     /// <summary>The base URL in use, chosen once at creation; empty (or null for an unknown mode) offline.</summary>
     public string? BaseURL => URL;
 
     /// <summary>The image bucket's default base URL for the mode, whatever "image-url" says.</summary>
-    public string defaultImageURL { get; }
+    public string DefaultImageUrl { get; }
 
     /// <summary>The watermark bucket's default base URL for the mode.</summary>
-    public string defaultWatermarkURL { get; }
+    public string DefaultWatermarkUrl { get; }
 
     /// <summary>Adds a handler to <see cref="OnDownloadedEvents"/>.</summary>
-    public static void SubscribeToDownloadedEvents(Action<bool, JsonElement?> handler) => OnDownloadedEvents += handler;
+    public void SubscribeToDownloadedEvents(Action<bool, JsonElement?> handler) => OnDownloadedEvents += handler;
 
     /// <summary>Removes a handler from <see cref="OnDownloadedEvents"/>.</summary>
-    public static void UnsubscribeFromDownloadedEvents(Action<bool, JsonElement?> handler) => OnDownloadedEvents -= handler;
-
-    /// <summary>Forgets the shared instance and every subscriber (the start state of a run).</summary>
-    internal static void ResetShared()
-    {
-        Instance = null;
-        OnDownloadedEvents = null;
-        OnLateUploadEnded = null;
-        ServerAnswered = null;
-    }
+    public void UnsubscribeFromDownloadedEvents(Action<bool, JsonElement?> handler) => OnDownloadedEvents -= handler;
 
     /// <summary>The address of a request: the base URL followed directly by its path.</summary>
     public string AddressOf(string path) => (URL ?? "") + path;
@@ -139,7 +147,7 @@ public partial class NetworkManager : Behaviour
     public IEnumerator AwaitServer(ServerCall call)
     {
         ArgumentNullException.ThrowIfNull(call);
-        ConnectionStatus = Utilities.connectionStatuses.AttemptingConnection;
+        ConnectionStatus = ConnectionStatus.AttemptingConnection;
         call.WaitedSeconds = 0;
         while (true)
         {
@@ -152,7 +160,7 @@ public partial class NetworkManager : Behaviour
             call.WaitedSeconds += Loop.DeltaTime;
             if (call.WaitedSeconds >= call.TimeoutSeconds)
             {
-                ConnectionStatus = Utilities.connectionStatuses.NotConnected;
+                ConnectionStatus = ConnectionStatus.NotConnected;
                 if (!call.KeepsRunningAfterTimeOut)
                 {
                     call.Request.Abandon();

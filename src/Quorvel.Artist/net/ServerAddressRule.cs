@@ -15,7 +15,7 @@ public static class ServerAddressRule
         ArgumentNullException.ThrowIfNull(settings);
         var problems = new List<string>();
         var mode = settings.AppMode;
-        if (mode == Utilities.appModes.offline || !Enum.IsDefined(mode))
+        if (mode == AppMode.Offline || !Enum.IsDefined(mode))
         {
             return problems;
         }
@@ -33,7 +33,7 @@ public static class ServerAddressRule
                 continue;
             }
 
-            if (mode != Utilities.appModes.localhost)
+            if (mode != AppMode.Localhost)
             {
                 problems.Add($"\"{name}\" is \"{address}\": the {mode} mode takes only https addresses, so that the password and the orders never travel in the clear. Use an https address (or --allow-insecure-http to accept it anyway).");
             }
@@ -57,8 +57,8 @@ public static class ServerAddressRule
         var mode = settings.AppMode;
         var webServer = !string.IsNullOrEmpty(settings.ServerUrl) ? "server-url" : mode switch
         {
-            Utilities.appModes.localhost => "local-url",
-            Utilities.appModes.production => "production-url",
+            AppMode.Localhost => "local-url",
+            AppMode.Production => "production-url",
             _ => "test-url",
         };
         yield return (webServer, settings.BaseUrlFor(mode) ?? "");

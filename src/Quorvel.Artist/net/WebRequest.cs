@@ -63,10 +63,10 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     public bool IsNetworkError { get; private set; }
 
     /// <summary>The server answered with a status of 400 or above.</summary>
-    public bool IsHttpError => responseCode >= 400;
+    public bool IsHttpError => ResponseCode >= 400;
 
     /// <summary>The HTTP status of the answer; 0 when none arrived, 200 for a file that was read.</summary>
-    public long responseCode { get; private set; }
+    public long ResponseCode { get; private set; }
 
     /// <summary>
     /// Bytes of the answer received so far. Once the request is done with a network error it is 0: a
@@ -334,7 +334,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
                 return;
             }
 
-            responseCode = code;
+            ResponseCode = code;
             _data = data;
             _picture = picture;
             IsNetworkError = networkError;

@@ -22,6 +22,7 @@ public sealed class AutoResubmitter : Behaviour, IStartable
     public const float MaxProbeSeconds = 300;
 
     private readonly AppServices _services;
+    private readonly NetworkManager _client;
     private readonly SubmissionManager _submission;
     private readonly Action<string> _notice;
 
@@ -31,10 +32,11 @@ public sealed class AutoResubmitter : Behaviour, IStartable
     private bool _probing;
 
     /// <summary>Creates the sender for <paramref name="submission"/>; <paramref name="notice"/> shows its short messages.</summary>
-    public AutoResubmitter(AppServices services, SubmissionManager submission, Action<string> notice)
+    public AutoResubmitter(AppServices services, NetworkManager client, SubmissionManager submission, Action<string> notice)
         : base(services.Loop)
     {
         _services = services;
+        _client = client;
         _submission = submission;
         _notice = notice;
     }
@@ -56,8 +58,8 @@ public sealed class AutoResubmitter : Behaviour, IStartable
 
     public void Start()
     {
-        NetworkManager.ServerAnswered += OnServerAnswered;
-        SubmissionManager.OnCacheSketchUpdate += OnCacheSketchUpdate;
+        _client.ServerAnswered += OnServerAnswered;
+        _submission.OnCacheSketchUpdate += OnCacheSketchUpdate;
         _submission.AutomaticChainEnded += OnChainEnded;
         StartTask(Watch());
     }
@@ -76,8 +78,8 @@ public sealed class AutoResubmitter : Behaviour, IStartable
 
     protected override void OnDestroyed()
     {
-        NetworkManager.ServerAnswered -= OnServerAnswered;
-        SubmissionManager.OnCacheSketchUpdate -= OnCacheSketchUpdate;
+        _client.ServerAnswered -= OnServerAnswered;
+        _submission.OnCacheSketchUpdate -= OnCacheSketchUpdate;
         _submission.AutomaticChainEnded -= OnChainEnded;
         base.OnDestroyed();
     }
@@ -125,8 +127,8 @@ public sealed class AutoResubmitter : Behaviour, IStartable
 
     private void Step()
     {
-        var client = NetworkManager.Instance;
-        if (client is null || _submission.IsDestroyed || !IsOn || !Cache.GetOrCreate().OrdersWaiting.Any())
+        var client = _client;
+        if (_submission.IsDestroyed || !IsOn || !client.Orders.Cache.OrdersWaiting.Any())
         {
             // Nothing waits (or nobody asked): the next wait starts from the beginning.
             ProbeDelay = FirstProbeSeconds;
@@ -135,7 +137,7 @@ public sealed class AutoResubmitter : Behaviour, IStartable
             return;
         }
 
-        if (client.isSubmittingSketch || _submission.IsSubmittingNewOrder || _probing)
+        if (client.IsSubmittingSketch || _submission.IsSubmittingNewOrder || _probing)
         {
             // An answer during an upload counts once the upload has ended.
             return;
@@ -153,7 +155,7 @@ public sealed class AutoResubmitter : Behaviour, IStartable
         }
 
         Waited += Loop.DeltaTime;
-        if (Waited >= ProbeDelay && client.LoginStatus == Utilities.loginStatuses.LoggedIn)
+        if (Waited >= ProbeDelay && client.LoginStatus == LoginStatus.LoggedIn)
         {
             Probe(client);
         }

@@ -6,9 +6,10 @@ namespace Quorvel;
 /// <summary>
 /// The question before LOG OUT, EXIT and closing the window while orders wait on this device or an upload
 /// runs: it says how many orders wait and what becomes of them, and leaves only when the artist confirms.
-/// With nothing waiting and nothing being sent the artist leaves at once, without a question.
+/// With nothing waiting and nothing being sent the artist leaves at once, without a question. The
+/// composition root makes one for the whole run; the screens and the window ask it.
 /// </summary>
-public static class LeaveWarning
+public sealed class LeaveWarning
 {
     public const string Title = "Orders Not Sent Yet";
 
@@ -19,8 +20,17 @@ public static class LeaveWarning
 
     public const string ExitButton = "EXIT";
 
+    private readonly AppServices _services;
+    private readonly NetworkManager _client;
+
     /// <summary>True while the window's close question is open, so a second close does not ask twice.</summary>
-    private static bool closeQuestionOpen;
+    private bool closeQuestionOpen;
+
+    public LeaveWarning(AppServices services, NetworkManager client)
+    {
+        _services = services;
+        _client = client;
+    }
 
     /// <summary>How the artist leaves: back to the sign-in (the app goes on) or out of the app.</summary>
     public enum Leaving
@@ -61,21 +71,18 @@ public static class LeaveWarning
     }
 
     /// <summary>Orders on this device that are not being sent, and whether an upload runs now.</summary>
-    public static (int Waiting, bool Uploading) State()
+    public (int Waiting, bool Uploading) State()
     {
-        var client = NetworkManager.Instance;
-        var uploading = client is not null && (client.isSubmittingSketch || client.LateUploads.Count > 0);
-        if (Cache.Instance is not { } cache)
-        {
-            return (0, uploading);
-        }
+        var client = _client;
+        var uploading = client.IsSubmittingSketch || client.LateUploads.Count > 0;
+        var cache = client.Orders.Cache;
 
         // The list may not have been read in this run yet (the login screen): the files on disk count too.
         var onDisk = 0;
         try
         {
-            var folder = Utilities.CachedOrdersDirectoryOf(cache.Services.Paths);
-            onDisk = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.txt").Length - cache.ordersBeingSubmitted.Count : 0;
+            var folder = client.Orders.CachedOrdersDirectory;
+            onDisk = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.txt").Length - cache.OrdersBeingSubmitted.Count : 0;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -90,10 +97,10 @@ public static class LeaveWarning
     /// the leave button. A question that cannot be shown does not keep the artist in: the orders stay on
     /// the device either way.
     /// </summary>
-    public static void Confirm(AppServices services, Leaving leaving, Action leave)
+    public void Confirm(Leaving leaving, Action leave)
     {
-        ArgumentNullException.ThrowIfNull(services);
         ArgumentNullException.ThrowIfNull(leave);
+        var services = _services;
         var (waiting, uploading) = State();
         if (Text(waiting, uploading, AutoResubmitPreference.IsOn(services), leaving) is not { } text)
         {
@@ -124,13 +131,9 @@ public static class LeaveWarning
     /// The window's close button: true when the window may close now. Otherwise the question is shown
     /// (once) and the app quits if the artist confirms.
     /// </summary>
-    public static bool MayCloseWindow()
+    public bool MayCloseWindow()
     {
-        if (NetworkManager.Instance?.Services is not { } services)
-        {
-            return true;
-        }
-
+        var services = _services;
         if (closeQuestionOpen)
         {
             return false;
@@ -143,7 +146,7 @@ public static class LeaveWarning
         }
 
         closeQuestionOpen = true;
-        Confirm(services, Leaving.Exit, services.Host.Quit);
+        Confirm(Leaving.Exit, services.Host.Quit);
         return false;
     }
 }

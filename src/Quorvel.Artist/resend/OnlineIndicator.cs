@@ -25,12 +25,14 @@ public sealed class OnlineIndicator : Behaviour, IStartable
     private readonly ImageElement _tab;
     private readonly ImageElement _dot;
     private readonly Label _label;
-    private readonly Func<SubmissionManager?> _submission;
+    private readonly NetworkManager _client;
+    private readonly SubmissionManager _submission;
     private bool _wasOnline;
 
-    private OnlineIndicator(MainLoop loop, ImageElement tab, ImageElement dot, Label label, Func<SubmissionManager?> submission)
+    private OnlineIndicator(MainLoop loop, ImageElement tab, ImageElement dot, Label label, NetworkManager client, SubmissionManager submission)
         : base(loop)
     {
+        _client = client;
         _tab = tab;
         _dot = dot;
         _label = label;
@@ -41,7 +43,7 @@ public sealed class OnlineIndicator : Behaviour, IStartable
     public string Text => _label.Text;
 
     /// <summary>Builds the tab on the bottom edge of <paramref name="header"/> and its controller on the screen.</summary>
-    public static OnlineIndicator Build(Screen screen, Element header)
+    public static OnlineIndicator Build(Screen screen, Element header, NetworkManager client, SubmissionManager submission)
     {
         ArgumentNullException.ThrowIfNull(screen);
         ArgumentNullException.ThrowIfNull(header);
@@ -57,7 +59,7 @@ public sealed class OnlineIndicator : Behaviour, IStartable
         dot.Rect.Size = new Vector2(16, 16);
         var label = tab.Add(new Label("OnlineIndicatorText", OfflineText, 25) { Bold = true, Color = Theme.TextPrimary, Align = TextAlign.Center, VerticalAlign = TextVerticalAlign.Middle });
         label.Rect.Fill(44, 0, 18, 0);
-        return screen.Own(new OnlineIndicator(screen.Ui.Loop, tab, dot, label, screen.FindComponent<SubmissionManager>));
+        return screen.Own(new OnlineIndicator(screen.Ui.Loop, tab, dot, label, client, submission));
     }
 
     /// <summary>The text for a state of the server client; <paramref name="chainStatus"/> is the chain's "Sending k of n".</summary>
@@ -68,7 +70,7 @@ public sealed class OnlineIndicator : Behaviour, IStartable
             return OfflineText;
         }
 
-        if (client.isSubmittingSketch || client.LateUploads.Count > 0)
+        if (client.IsSubmittingSketch || client.LateUploads.Count > 0)
         {
             if (!string.IsNullOrEmpty(chainStatus) && chainStatus.StartsWith("Sending ", StringComparison.Ordinal) && chainStatus.Contains(" of ", StringComparison.Ordinal))
             {
@@ -80,8 +82,8 @@ public sealed class OnlineIndicator : Behaviour, IStartable
 
         return client.ConnectionStatus switch
         {
-            Utilities.connectionStatuses.Connected => OnlineText,
-            Utilities.connectionStatuses.AttemptingConnection => wasOnline ? OnlineText : OfflineText,
+            ConnectionStatus.Connected => OnlineText,
+            ConnectionStatus.AttemptingConnection => wasOnline ? OnlineText : OfflineText,
             _ => OfflineText,
         };
     }
@@ -105,7 +107,7 @@ public sealed class OnlineIndicator : Behaviour, IStartable
             return;
         }
 
-        var text = TextFor(NetworkManager.Instance, _submission()?.ResubmissionStatus, _wasOnline);
+        var text = TextFor(_client, _submission.ResubmissionStatus, _wasOnline);
         _wasOnline = text != OfflineText;
         if (text == _label.Text)
         {

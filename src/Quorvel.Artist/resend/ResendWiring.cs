@@ -18,20 +18,17 @@ public static class ResendWiring
     public const string SwitchOffText = "AUTO-SEND OFF";
 
     /// <summary>Builds the indicator and the notice now, and the sender and the switch when the screen starts.</summary>
-    public static void Build(Screen screen, AppServices services, Element header)
+    public static void Build(Screen screen, AppServices services, NetworkManager client, SubmissionManager submission, Element header)
     {
         ArgumentNullException.ThrowIfNull(screen);
         ArgumentNullException.ThrowIfNull(services);
-        var indicator = OnlineIndicator.Build(screen, header);
+        var indicator = OnlineIndicator.Build(screen, header, client, submission);
         var notice = ResendNotice.Build(screen);
         var toggle = Switch(screen, services);
         screen.OnStart(() =>
         {
             indicator.Refresh();
-            if (screen.FindComponent<SubmissionManager>() is { } submission)
-            {
-                screen.Own(new AutoResubmitter(services, submission, notice.Show));
-            }
+            screen.Own(new AutoResubmitter(services, client, submission, notice.Show));
 
             if (toggle is not null)
             {

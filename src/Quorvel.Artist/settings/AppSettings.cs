@@ -17,7 +17,7 @@ public sealed class AppSettings
     // ---- Server client ----
 
     /// <summary>Server mode ("app-mode": offline, localhost, testNoSubmission, testWithSubmission, production or 0-4).</summary>
-    public Utilities.appModes AppMode { get; set; } = Utilities.appModes.production;
+    public AppMode AppMode { get; set; } = AppMode.Production;
 
     /// <summary>Base URL of the production web server ("production-url").</summary>
     public string ProductionUrl { get; set; } = "https://api.quorvel.example/";
@@ -108,9 +108,9 @@ public sealed class AppSettings
     public string? WatchDir { get; set; }
 
     // Declared before the table, whose rows use them: static members are set up in file order.
-    private static SettingKind<Utilities.appModes> AppModes { get; } = SettingKinds.Choice(
-        Enum.GetValues<Utilities.appModes>().Select(m => (m.ToString(), m)).ToList(),
-        Enum.GetValues<Utilities.appModes>().Select(m => (((int)m).ToString(System.Globalization.CultureInfo.InvariantCulture), m)).ToList());
+    private static SettingKind<AppMode> AppModes { get; } = SettingKinds.Choice(
+        Enum.GetValues<AppMode>().Select(m => (char.ToLowerInvariant(m.ToString()[0]) + m.ToString()[1..], m)).ToList(),
+        Enum.GetValues<AppMode>().Select(m => (((int)m).ToString(System.Globalization.CultureInfo.InvariantCulture), m)).ToList());
 
     private static SettingKind<CredentialBackend> CredentialBackends { get; } = SettingKinds.Choice(
         [("auto", CredentialBackend.Auto), ("secret-service", CredentialBackend.SecretService), ("encrypted-file", CredentialBackend.EncryptedFile), ("dpapi", CredentialBackend.Dpapi)],
@@ -157,17 +157,17 @@ public sealed class AppSettings
     /// The base URL that <paramref name="mode"/> selects (empty offline, null for an unknown mode), with
     /// the "server-url" override applied, ending in "/".
     /// </summary>
-    public string? BaseUrlFor(Utilities.appModes mode)
+    public string? BaseUrlFor(AppMode mode)
     {
         string? url = mode switch
         {
-            Utilities.appModes.offline => "",
-            Utilities.appModes.localhost => LocalUrl,
-            Utilities.appModes.testNoSubmission or Utilities.appModes.testWithSubmission => TestUrl,
-            Utilities.appModes.production => ProductionUrl,
+            AppMode.Offline => "",
+            AppMode.Localhost => LocalUrl,
+            AppMode.TestNoSubmission or AppMode.TestWithSubmission => TestUrl,
+            AppMode.Production => ProductionUrl,
             _ => null,
         };
-        if (mode != Utilities.appModes.offline && url is not null && !string.IsNullOrEmpty(ServerUrl))
+        if (mode != AppMode.Offline && url is not null && !string.IsNullOrEmpty(ServerUrl))
         {
             url = ServerUrl;
         }
@@ -213,7 +213,7 @@ public sealed class AppSettings
         return settings;
     }
 
-    private string StorageRoot() => AppMode == Utilities.appModes.localhost
+    private string StorageRoot() => AppMode == AppMode.Localhost
         ? WithSlash(string.IsNullOrEmpty(ServerUrl) ? LocalUrl : ServerUrl)
         : ProductionStorageRoot;
 

@@ -27,7 +27,7 @@ public sealed class CustomButton : Behaviour, IStartable
     }
 
     /// <summary>The image element of the control; found when the control's screen starts.</summary>
-    public ImageElement? buttonImage { get; private set; }
+    public ImageElement? ButtonImage { get; private set; }
 
     /// <summary>Actions run when the control is pressed.</summary>
     public List<Action> ButtonDown { get; } = [];
@@ -51,12 +51,12 @@ public sealed class CustomButton : Behaviour, IStartable
         return feedback;
     }
 
-    public void Start() => buttonImage = _control;
+    public void Start() => ButtonImage = _control;
 
     /// <summary>Fades the button's image to 0.5 alpha when <paramref name="down"/>, else back to 1, over 0.1 seconds.</summary>
     public void FadeButton(bool down)
     {
-        if (buttonImage is not { IsDestroyed: false } image || image.Ui is not { } ui)
+        if (ButtonImage is not { IsDestroyed: false } image || image.Ui is not { } ui)
         {
             return;
         }

@@ -11,16 +11,16 @@ public sealed class HelpManager : Behaviour
         : base(services.Loop)
     {
         Services = services;
-        this.helpText = helpText;
+        this.HelpText = helpText;
     }
 
     public AppServices Services { get; }
 
     /// <summary>The text shown in the help dialog.</summary>
-    public string helpText { get; set; }
+    public string HelpText { get; set; }
 
     /// <summary>Shows the help dialog: "OK" closes it, "Go To Website" opens the help page.</summary>
-    public void Help() => Services.Dialogs.ShowChoice(HelpTexts.InformationTitle, helpText, HelpTexts.OkButton, HelpTexts.GoToWebsite, OnHelp);
+    public void Help() => Services.Dialogs.ShowChoice(HelpTexts.InformationTitle, HelpText, HelpTexts.OkButton, HelpTexts.GoToWebsite, OnHelp);
 
     /// <summary>The help dialog's completion: the second button opens the help page.</summary>
     public void OnHelp(DialogResult result)

@@ -52,10 +52,10 @@ internal sealed class CacheListScene : IDisposable
     public string Folder => Path.Combine(H.App.DataDir, "CachedSketches");
 
     /// <summary>Whether the submitting panel is shown.</summary>
-    public bool PanelShown => Submission.submittingSketches?.Element.ActiveInHierarchy == true;
+    public bool PanelShown => Submission.SubmittingRect?.Element.ActiveInHierarchy == true;
 
     /// <summary>Whether the loading indicator turns.</summary>
-    public bool IconTurning => Ui.Tweens.Running.Any(t => t.Kind == "rotate-z" && ReferenceEquals(t.Target, Submission.loadingIcon) && !t.IsPaused);
+    public bool IconTurning => Ui.Tweens.Running.Any(t => t.Kind == "rotate-z" && ReferenceEquals(t.Target, Submission.LoadingIcon) && !t.IsPaused);
 
     /// <summary>Every value <see cref="SubmissionManager.OnCacheSketchUpdate"/> was raised with.</summary>
     public List<bool> Updates { get; } = [];
@@ -72,11 +72,11 @@ internal sealed class CacheListScene : IDisposable
             scene.CacheOrder(name, email);
         }
 
-        SelectedEventData.selectedEvent = new EventData { event_id = "412", event_name = "Fair" };
-        scene.Client.previousScreen = Utilities.Screens.login;
-        scene.Client.userID = ArtistId;
+        scene.H.App.Session.SelectedEvent = new EventData { Id = "412", Name = "Fair" };
+        scene.Client.Session.PreviousScreen = AppScreen.Login;
+        scene.Client.UserId = ArtistId;
         scene.Ui.LoadScreen("Main");
-        SubmissionManager.OnCacheSketchUpdate += scene.Updates.Add;
+        scene.Submission.OnCacheSketchUpdate += scene.Updates.Add;
         scene.Ui.RunFor(1.3);
         scene.WaitForList();
         return scene;
@@ -84,7 +84,7 @@ internal sealed class CacheListScene : IDisposable
 
     /// <summary>Writes an order as a failed submission would.</summary>
     public void CacheOrder(string name, string email = "anna@example.com") =>
-        Utilities.CacheOrder(name, "412", 1, ArtistId, email, OrderScene.Sketch(), VideoPath, "T" + name);
+        H.App.Orders.CacheOrder(name, "412", 1, ArtistId, email, OrderScene.Sketch(), VideoPath, "T" + name);
 
     /// <summary>Rebuilds the list and waits until it stands.</summary>
     public void Refresh(bool isManual = false)
@@ -97,7 +97,7 @@ internal sealed class CacheListScene : IDisposable
 
     /// <summary>Runs frames until no upload runs and the list stands.</summary>
     public void WaitUntilIdle() =>
-        H.Until(() => !Client.isSubmittingSketch && Client.CurrentUpload is null && !Display.IsRefreshing && !Ui.Loop.Tasks.HasTasks(Client), "the uploads to end");
+        H.Until(() => !Client.IsSubmittingSketch && Client.CurrentUpload is null && !Display.IsRefreshing && !Ui.Loop.Tasks.HasTasks(Client), "the uploads to end");
 
     /// <summary>Opens the list with the C key.</summary>
     public void PressC()
@@ -107,7 +107,7 @@ internal sealed class CacheListScene : IDisposable
     }
 
     /// <summary>Opens the details of the row standing for <paramref name="name"/> and presses through the dialogs given.</summary>
-    public CachedSketch RowOf(string name) => Rows.Single(r => r.imageFileName == name);
+    public CachedSketch RowOf(string name) => Rows.Single(r => r.CacheName == name);
 
     public string[] Files() => Directory.Exists(Folder)
         ? Directory.GetFiles(Folder).Select(f => Path.GetFileNameWithoutExtension(f)!).Order(StringComparer.Ordinal).ToArray()
@@ -115,7 +115,6 @@ internal sealed class CacheListScene : IDisposable
 
     public void Dispose()
     {
-        SubmissionManager.OnCacheSketchUpdate -= Updates.Add;
         Server.Faults.ClearAll();
         H.Dispose();
     }

@@ -18,7 +18,7 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
     private int Delivered(params string[] names) => fixture.Server.Records.Submissions.Count(s => names.Any(n => s.EventTag == "T" + n));
 
     [Fact]
-    public void An_empty_cache_shows_no_rows_the_empty_label_and_a_white_resubmit_label()
+    public void AnEmptyCacheShowsNoRowsTheEmptyLabelAndAWhiteResubmitLabel()
     {
         using var scene = CacheListScene.Open(fixture);
         scene.PressC();
@@ -26,7 +26,7 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
 
         Assert.Empty(scene.Rows);
         Assert.Equal(1f, scene.Ui.Alpha("NoCachedOrders"));
-        Assert.Equal(UiColor.White, scene.Display.resubmitCacheText!.Color);
+        Assert.Equal(UiColor.White, scene.Display.ResubmitLabel!.Color);
         Assert.False(scene.Ui.Find("CacheBadge").Active);
         Assert.Same(scene.Ui.Find("CacheCloseButton"), scene.Ui.Focused);
 
@@ -36,7 +36,7 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
-    public void Rows_show_the_thumbnail_the_email_in_upper_case_the_event_and_the_age_and_the_badge_counts_them()
+    public void RowsShowTheThumbnailTheEmailInUpperCaseTheEventAndTheAgeAndTheBadgeCountsThem()
     {
         var fiveMinutesAgo = DateTime.Now.AddMinutes(-5.5).ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
         (string, string)[] orders = [(NewName(), "anna@example.com"), (fiveMinutesAgo, "Bob.Lee@Example.org")];
@@ -46,20 +46,20 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
         Assert.Equal(2, scene.Rows.Count);
         Assert.Equal("2", scene.Ui.Text("CacheBadgeCount"));
         Assert.True(scene.Ui.Find("CacheBadge").Active);
-        Assert.Equal(UiColor.Green, scene.Display.resubmitCacheText!.Color);
+        Assert.Equal(UiColor.Green, scene.Display.ResubmitLabel!.Color);
         Assert.Equal(0f, scene.Ui.Alpha("NoCachedOrders"));
         var bob = scene.RowOf(orders[1].Item1);
-        Assert.Equal("BOB.LEE@EXAMPLE.ORG", bob.email.Text);
-        Assert.Equal("412", bob.eventID);
-        Assert.Equal("EVENT 412  ·  cached 5 min ago", bob.details!.Text);
-        Assert.Equal("EVENT 412", scene.RowOf(orders[0].Item1).details!.Text);
-        var thumbnail = bob.sketch.Sprite!.Texture;
+        Assert.Equal("BOB.LEE@EXAMPLE.ORG", bob.Email.Text);
+        Assert.Equal("412", bob.EventId);
+        Assert.Equal("EVENT 412  ·  cached 5 min ago", bob.Details!.Text);
+        Assert.Equal("EVENT 412", scene.RowOf(orders[0].Item1).Details!.Text);
+        var thumbnail = bob.Sketch.Sprite!.Texture;
         Assert.Equal((30, 40), (thumbnail.Width, thumbnail.Height));
-        Assert.Equal(Cached(scene).Select(o => o.image_file_name), scene.Rows.Select(r => r.imageFileName));
+        Assert.Equal(Cached(scene).Select(o => o.CacheName), scene.Rows.Select(r => r.CacheName));
     }
 
     [Fact]
-    public void The_keyboard_opens_the_list_on_its_first_row_walks_it_opens_details_and_closes_it()
+    public void TheKeyboardOpensTheListOnItsFirstRowWalksItOpensDetailsAndClosesIt()
     {
         using var scene = CacheListScene.Open(fixture, orders: Orders("a@example.com", "b@example.com", "c@example.com"));
         var rows = scene.Rows;
@@ -76,7 +76,7 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
 
         scene.Ui.PressKey(Key.Enter);
         var details = scene.H.Dialogs.Single("Sketch Details");
-        Assert.Equal("Email: " + rows[1].email.Text + "\nEvent ID: 412", details.Text);
+        Assert.Equal("Email: " + rows[1].Email.Text + "\nEvent ID: 412", details.Text);
         Assert.Equal(["Resubmit", "Delete"], details.Buttons);
         scene.Ui.PressKey(Key.Escape);
         Assert.Null(scene.H.Dialogs.Top);
@@ -88,7 +88,7 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
-    public void A_manual_refresh_shows_its_box_even_when_nothing_changed()
+    public void AManualRefreshShowsItsBoxEvenWhenNothingChanged()
     {
         using var scene = CacheListScene.Open(fixture, orders: Orders("a@example.com"));
         scene.PressC();
@@ -102,7 +102,7 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
-    public void Delete_then_No_keeps_the_order_and_Delete_then_Yes_removes_its_file_and_row()
+    public void DeleteThenNoKeepsTheOrderAndDeleteThenYesRemovesItsFileAndRow()
     {
         var orders = Orders("a@example.com", "b@example.com");
         using var scene = CacheListScene.Open(fixture, orders: orders);
@@ -121,12 +121,12 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
         scene.H.Dialogs.Press("Yes");
         scene.WaitForList();
         Assert.Equal([orders[1].Item1], scene.Files());
-        Assert.Equal([orders[1].Item1], scene.Rows.Select(r => r.imageFileName));
+        Assert.Equal([orders[1].Item1], scene.Rows.Select(r => r.CacheName));
         Assert.Equal("1", scene.Ui.Text("CacheBadgeCount"));
     }
 
     [Fact]
-    public void In_the_development_environment_Resubmit_leads_to_the_delete_confirmation_and_nothing_is_sent()
+    public void InTheDevelopmentEnvironmentResubmitLeadsToTheDeleteConfirmationAndNothingIsSent()
     {
         var orders = Orders("a@example.com", "b@example.com");
         using var scene = CacheListScene.Open(fixture, s => s.Dev = true, orders);
@@ -143,7 +143,7 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
-    public void Confirming_the_only_row_runs_the_chain_with_its_messages()
+    public void ConfirmingTheOnlyRowRunsTheChainWithItsMessages()
     {
         var orders = Orders("solo@example.com");
         using var scene = CacheListScene.Open(fixture, orders: orders);
@@ -170,10 +170,10 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
-    public void Three_orders_go_in_list_order_one_after_another_with_the_panel_only_on_the_first()
+    public void ThreeOrdersGoInListOrderOneAfterAnotherWithThePanelOnlyOnTheFirst()
     {
         using var scene = CacheListScene.Open(fixture, orders: Orders("a@example.com", "b@example.com", "c@example.com"));
-        var listed = scene.Rows.Select(r => r.imageFileName).ToList();
+        var listed = scene.Rows.Select(r => r.CacheName).ToList();
         var before = scene.Server.Records.SubmissionCount;
 
         scene.PressC();
@@ -183,7 +183,7 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
         Assert.Equal("Sending 1 of 3", scene.Ui.Text("SubmittingTitle"));
 
         // The second order goes while the panel is hidden and the indicator stands still.
-        scene.H.Until(() => scene.Server.Records.SubmissionCount == before + 1 && scene.Client.isSubmittingSketch && Cache.Instance!.cachedOrders.Count == 2, "the second order to start");
+        scene.H.Until(() => scene.Server.Records.SubmissionCount == before + 1 && scene.Client.IsSubmittingSketch && scene.H.App.Cache.CachedOrders.Count == 2, "the second order to start");
         Assert.False(scene.PanelShown);
         Assert.False(scene.IconTurning);
         Assert.Equal("Sending 2 of 3", scene.Ui.Text("CacheChainStatus"));
@@ -200,10 +200,10 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
-    public void When_the_second_of_three_fails_the_first_is_delivered_and_two_stay()
+    public void WhenTheSecondOfThreeFailsTheFirstIsDeliveredAndTwoStay()
     {
         using var scene = CacheListScene.Open(fixture, orders: Orders("a@example.com", "b@example.com", "c@example.com"));
-        var listed = scene.Rows.Select(r => r.imageFileName).ToList();
+        var listed = scene.Rows.Select(r => r.CacheName).ToList();
         var before = scene.Server.Records.SubmissionCount;
 
         scene.Submission.ResubmitCachedOrders(true);
@@ -222,12 +222,12 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
         Assert.Equal("Some or all of the cached sketches could not be submitted due to low internet connectivity. Please try again later.", scene.H.Dialogs.Top!.Text);
         Assert.Equal([true], scene.Updates);
         Assert.Contains("Problem submitting cached sketch", scene.H.App.Log.Lines);
-        Assert.Equal(UiColor.Green, scene.Display.resubmitCacheText!.Color);
+        Assert.Equal(UiColor.Green, scene.Display.ResubmitLabel!.Color);
         Assert.Equal("2", scene.Ui.Text("CacheBadgeCount"));
     }
 
     [Fact]
-    public void A_single_row_of_several_sends_its_own_order_and_says_Ok_in_upper_case()
+    public void ASingleRowOfSeveralSendsItsOwnOrderAndSaysOkInUpperCase()
     {
         var orders = Orders("a@example.com", "Bea@Example.com", "c@example.com");
         using var scene = CacheListScene.Open(fixture, orders: orders);
@@ -243,23 +243,23 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
         Assert.Equal(0, Delivered(orders[0].Item1, orders[2].Item1));
         var box = scene.H.Dialogs.Single("Sketch Submitted");
         Assert.Equal(("Sketch with e-mail BEA@EXAMPLE.COM successfully submitted", "Ok"), (box.Text, box.Buttons[0]));
-        Assert.DoesNotContain(orders[1].Item1, scene.Rows.Select(r => r.imageFileName));
+        Assert.DoesNotContain(orders[1].Item1, scene.Rows.Select(r => r.CacheName));
         Assert.Equal(2, scene.Rows.Count);
         Assert.False(scene.PanelShown);
     }
 
     [Fact]
-    public void A_row_removed_by_a_refresh_while_its_dialog_is_open_still_acts_on_its_own_order()
+    public void ARowRemovedByARefreshWhileItsDialogIsOpenStillActsOnItsOwnOrder()
     {
         var orders = Orders("a@example.com", "b@example.com", "c@example.com");
         using var scene = CacheListScene.Open(fixture, orders: orders);
         var row = scene.Rows[1];
-        var own = row.imageFileName;
+        var own = row.CacheName;
         row.DisplayCachedSketchOptions();
         scene.H.Dialogs.Press("Resubmit");
 
         // Meanwhile another order goes and the list is rebuilt: every order moves up one place.
-        File.Delete(Utilities.CachedOrderPath(scene.Rows[0].imageFileName));
+        File.Delete(scene.H.App.Orders.CachedOrderPath(scene.Rows[0].CacheName));
         scene.Refresh();
         Assert.DoesNotContain(row, scene.Rows);
         scene.H.Dialogs.Single("Confirm Sketch Submission").Press("Yes");
@@ -272,7 +272,7 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
-    public void An_order_renamed_by_an_unanswered_resubmission_can_still_be_deleted_from_its_row()
+    public void AnOrderRenamedByAnUnansweredResubmissionCanStillBeDeletedFromItsRow()
     {
         var orders = Orders("a@example.com", "b@example.com");
         using var scene = CacheListScene.Open(fixture, orders: orders);
@@ -284,10 +284,10 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
         scene.H.Dialogs.Press("Yes");
         scene.H.Until(() => scene.H.Dialogs.Top?.Title == "Sketch Submission Failed", "the failure box");
         Assert.False(scene.PanelShown);
-        var renamed = row.imageFileName;
+        var renamed = row.CacheName;
         Assert.NotEqual(orders[0].Item1, renamed);
         Assert.Contains(renamed, scene.Files());
-        Assert.Contains(renamed, StringArrayPreference.Read(scene.H.App.Preferences, Utilities.CachedOrdersTimestampsKey));
+        Assert.Contains(renamed, StringArrayPreference.Read(scene.H.App.Preferences, OrderCacheStore.CachedOrdersTimestampsKey));
         scene.H.Dialogs.Press("OK");
 
         // The dialog was opened from the row before the rename reached the list.
@@ -295,23 +295,23 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
         scene.H.Dialogs.Press("Yes");
         scene.WaitForList();
         Assert.Equal([orders[1].Item1], scene.Files());
-        Assert.Equal([orders[1].Item1], scene.Rows.Select(r => r.imageFileName));
+        Assert.Equal([orders[1].Item1], scene.Rows.Select(r => r.CacheName));
     }
 
     [Fact]
-    public void A_single_row_is_refused_while_another_upload_runs_and_the_other_keeps_its_flag()
+    public void ASingleRowIsRefusedWhileAnotherUploadRunsAndTheOtherKeepsItsFlag()
     {
         var orders = Orders("a@example.com", "b@example.com");
         using var scene = CacheListScene.Open(fixture, orders: orders);
         scene.Server.Faults.Set("image", Fault.Delay(1500).ForNext(1));
         scene.Submission.ResubmitCachedOrders(true);
-        Assert.True(scene.Client.isSubmittingSketch);
+        Assert.True(scene.Client.IsSubmittingSketch);
 
-        var other = scene.RowOf(Cache.Instance!.cachedOrders[1].image_file_name);
+        var other = scene.RowOf(scene.H.App.Cache.CachedOrders[1].CacheName);
         other.OnConfirmResubmit(DialogResult.First);
 
         Assert.Equal("You are already submitting a cached order. Please wait.", scene.H.Dialogs.Top!.Text);
-        Assert.True(scene.Client.isSubmittingSketch);
+        Assert.True(scene.Client.IsSubmittingSketch);
         scene.WaitUntilIdle();
 
         // The chain went on to both orders; the refused row added no second upload of its own.
@@ -333,39 +333,39 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
-    public void An_order_whose_upload_outlives_its_time_out_shows_as_sending_until_it_is_answered()
+    public void AnOrderWhoseUploadOutlivesItsTimeOutShowsAsSendingUntilItIsAnswered()
     {
         using var scene = CacheListScene.Open(fixture, s => s.WebRequestTimeout = 1);
         StartLateUpload(scene);
 
         var row = Assert.Single(scene.Rows);
-        Assert.True(Cache.Instance!.IsBeingSent(row.imageFileName));
-        Assert.Equal("EVENT 412  ·  sending now", row.details!.Text);
+        Assert.True(scene.H.App.Cache.IsBeingSent(row.CacheName));
+        Assert.Equal("EVENT 412  ·  sending now", row.Details!.Text);
     }
 
     [Fact]
-    public void A_row_of_the_open_list_turns_to_sending_when_its_resubmission_starts_and_back_when_it_fails()
+    public void ARowOfTheOpenListTurnsToSendingWhenItsResubmissionStartsAndBackWhenItFails()
     {
         var orders = Orders("a@example.com", "b@example.com");
         using var scene = CacheListScene.Open(fixture, orders: orders);
         scene.PressC();
-        var first = scene.RowOf(Cache.Instance!.cachedOrders[0].image_file_name);
-        Assert.Equal("EVENT 412", first.details!.Text);
+        var first = scene.RowOf(scene.H.App.Cache.CachedOrders[0].CacheName);
+        Assert.Equal("EVENT 412", first.Details!.Text);
 
         scene.Server.Faults.Set("image", Fault.Delay(1500).ForNext(1));
         scene.Server.Faults.Set("submit", Fault.Status(500).ForNext(1));
         first.OnConfirmResubmit(DialogResult.First);
         scene.Ui.RunFrames(16);
-        Assert.Equal("EVENT 412  ·  sending now", first.details.Text);
-        Assert.Equal("EVENT 412", scene.Rows.Single(r => r != first).details!.Text);
+        Assert.Equal("EVENT 412  ·  sending now", first.Details.Text);
+        Assert.Equal("EVENT 412", scene.Rows.Single(r => r != first).Details!.Text);
 
         scene.WaitUntilIdle();
         scene.Ui.RunFrames(16);
-        Assert.All(scene.Rows, r => Assert.DoesNotContain("sending", r.details!.Text, StringComparison.Ordinal));
+        Assert.All(scene.Rows, r => Assert.DoesNotContain("sending", r.Details!.Text, StringComparison.Ordinal));
     }
 
     [Fact]
-    public void A_late_upload_that_delivers_its_order_takes_its_row_out_of_the_open_list()
+    public void ALateUploadThatDeliversItsOrderTakesItsRowOutOfTheOpenList()
     {
         using var scene = CacheListScene.Open(fixture, s => s.WebRequestTimeout = 1);
         var email = StartLateUpload(scene);
@@ -380,19 +380,19 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
-    public void A_request_that_ends_without_calling_back_takes_the_panel_down()
+    public void ARequestThatEndsWithoutCallingBackTakesThePanelDown()
     {
         var orders = Orders("a@example.com", "b@example.com");
         using var scene = CacheListScene.Open(fixture, orders: orders);
-        var first = Cache.Instance!.cachedOrders[0];
-        scene.Server.PutObject("quorvel-image", "event-image-" + CacheListScene.ArtistId + first.image_file_name + ".jpg", Quorvel.Ui.Images.ImageCodecs.EncodeJpeg(Submit.OrderScene.Sketch(), 75), "image/jpeg");
+        var first = scene.H.App.Cache.CachedOrders[0];
+        scene.Server.PutObject("quorvel-image", "event-image-" + CacheListScene.ArtistId + first.CacheName + ".jpg", Quorvel.Ui.Images.ImageCodecs.EncodeJpeg(Submit.OrderScene.Sketch(), 75), "image/jpeg");
 
         // The order's file goes while its image is looked up: the request finds the order delivered but
         // cannot delete its file, and ends without an outcome.
         scene.Server.Faults.Set("image", Fault.Delay(500).ForNext(1));
         scene.Submission.ResubmitCachedOrders(true);
         Assert.True(scene.PanelShown);
-        File.Delete(Utilities.CachedOrderPath(first.image_file_name));
+        File.Delete(scene.H.App.Orders.CachedOrderPath(first.CacheName));
         scene.WaitUntilIdle();
         scene.Ui.RunFrames(3);
 
@@ -403,10 +403,10 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
-    public void In_the_mode_that_sends_nothing_a_resubmission_never_leaves_the_panel_up()
+    public void InTheModeThatSendsNothingAResubmissionNeverLeavesThePanelUp()
     {
         var orders = Orders("a@example.com", "b@example.com");
-        using var scene = CacheListScene.Open(fixture, s => (s.AppMode, s.AllowInsecureHttp) = (Utilities.appModes.testNoSubmission, true), orders);
+        using var scene = CacheListScene.Open(fixture, s => (s.AppMode, s.AllowInsecureHttp) = (AppMode.TestNoSubmission, true), orders);
 
         // Each order is deleted inside the start call, which calls back at once.
         scene.Submission.ResubmitCachedOrders(true);
@@ -418,16 +418,16 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
-    public void The_sketch_and_video_labels_stay_green_after_a_resubmission_while_the_next_customers_media_are_held()
+    public void TheSketchAndVideoLabelsStayGreenAfterAResubmissionWhileTheNextCustomersMediaAreHeld()
     {
         using var scene = CacheListScene.Open(fixture, orders: Orders("a@example.com"));
-        if (scene.Screen.FindComponent<SketchUploadManager>() is not { uploadSketchText: { } sketchText, uploadVideoText: { } videoText } upload)
+        if (scene.Screen.FindComponent<SketchUploadManager>() is not { UploadSketchText: { } sketchText, UploadVideoText: { } videoText } upload)
         {
             return;
         }
 
-        upload.sketch = Submit.OrderScene.Sketch(30, 40);
-        upload.videoPath = scene.VideoPath;
+        upload.Sketch = Submit.OrderScene.Sketch(30, 40);
+        upload.VideoPath = scene.VideoPath;
         sketchText.Color = videoText.Color = UiColor.Green;
         scene.Submission.ResubmitCachedOrders(true);
         scene.WaitUntilIdle();
@@ -448,8 +448,8 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
     [InlineData("20240131120000", "20240131121000000", "10 min ago")]
     [InlineData("not-a-time", "20240131121000000", null)]
     [InlineData("20241341120000000", "20240131121000000", null)]
-    public void The_age_of_an_order_is_read_from_its_cache_name(string name, string now, string? age) =>
+    public void TheAgeOfAnOrderIsReadFromItsCacheName(string name, string now, string? age) =>
         Assert.Equal(age, CacheAge.Describe(name, DateTime.ParseExact(now, "yyyyMMddHHmmssfff", CultureInfo.InvariantCulture)));
 
-    private static List<CachedOrder> Cached(CacheListScene scene) => Cache.Instance!.cachedOrders;
+    private static List<CachedOrder> Cached(CacheListScene scene) => scene.H.App.Cache.CachedOrders;
 }

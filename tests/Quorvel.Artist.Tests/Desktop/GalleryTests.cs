@@ -14,7 +14,7 @@ public sealed class GalleryTests : IDisposable
     private string Root => Path.Combine(_app.DataDir, "Pictures");
 
     [Fact]
-    public void Saves_go_into_the_album_folder_as_pngs_that_never_share_a_name()
+    public void SavesGoIntoTheAlbumFolderAsPngsThatNeverShareAName()
     {
         var fixedNow = new DateTime(2026, 1, 31, 14, 25, 1, 123);
         var gallery = new PicturesFolderGallery(Root, () => fixedNow);
@@ -36,7 +36,7 @@ public sealed class GalleryTests : IDisposable
     [InlineData("", "My img {0}.png")]
     [InlineData("album", "../My img {0}.png")]
     [InlineData("album", "My img {1}.png")]
-    public void Album_and_file_names_that_are_not_plain_names_are_refused(string album, string pattern)
+    public void AlbumAndFileNamesThatAreNotPlainNamesAreRefused(string album, string pattern)
     {
         var gallery = new PicturesFolderGallery(Root);
 
@@ -47,7 +47,7 @@ public sealed class GalleryTests : IDisposable
     }
 
     [Fact]
-    public void The_pictures_folder_comes_from_user_dirs_when_set_there()
+    public void ThePicturesFolderComesFromUserDirsWhenSetThere()
     {
         var file = Path.Combine(_app.DataDir, "user-dirs.dirs");
         File.WriteAllText(file, "# written by a desktop\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"$HOME/Bilder\"\n");
@@ -63,7 +63,7 @@ public sealed class GalleryTests : IDisposable
     [InlineData(null, "/srv/scans", "/srv/scans")]
     [InlineData("XDG_VIDEOS_DIR=\"/srv/videos\"\n", "/srv/scans", "/srv/scans")]
     [InlineData(null, "relative/scans", null)]
-    public void Without_a_user_dirs_line_the_pictures_folder_comes_from_the_environment(string? userDirs, string variable, string? expected)
+    public void WithoutAUserDirsLineThePicturesFolderComesFromTheEnvironment(string? userDirs, string variable, string? expected)
     {
         if (!OperatingSystem.IsLinux())
         {

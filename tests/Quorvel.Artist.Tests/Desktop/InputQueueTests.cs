@@ -23,7 +23,7 @@ public sealed class InputQueueTests
     }
 
     [Fact]
-    public void A_press_and_release_in_one_frame_both_reach_the_ui_and_click()
+    public void APressAndReleaseInOneFrameBothReachTheUiAndClick()
     {
         var clicks = new List<string>();
         var (host, button, _) = Form(clicks);
@@ -43,7 +43,7 @@ public sealed class InputQueueTests
     }
 
     [Fact]
-    public void A_quick_ctrl_a_then_backspace_in_one_frame_clears_the_field()
+    public void AQuickCtrlAThenBackspaceInOneFrameClearsTheField()
     {
         var (host, _, field) = Form([]);
         host.Ui.Focus(field);
@@ -71,7 +71,7 @@ public sealed class InputQueueTests
 
     [Theory]
     [MemberData(nameof(Reads))]
-    public void Key_presses_and_typed_characters_come_back_in_typing_order(int[] keys, bool[] control, int[] chars, string expected)
+    public void KeyPressesAndTypedCharactersComeBackInTypingOrder(int[] keys, bool[] control, int[] chars, string expected)
     {
         var merged = KeyTextOrder.Merge([.. keys.Zip(control)], chars);
         Assert.Equal(expected, string.Join(" ", merged.Select(e => e.RawKey != 0 ? $"K{e.RawKey}" : $"'{char.ConvertFromUtf32(e.Codepoint)}'")));

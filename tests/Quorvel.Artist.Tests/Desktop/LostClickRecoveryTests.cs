@@ -28,7 +28,7 @@ public sealed class LostClickRecoveryTests
 
     [Theory]
     [MemberData(nameof(Sequences))]
-    public void Each_click_reaches_the_ui_once(string name, string reads, int added)
+    public void EachClickReachesTheUiOnce(string name, string reads, int added)
     {
         var recovery = new LostClickRecovery();
         var total = 0;
@@ -50,7 +50,7 @@ public sealed class LostClickRecoveryTests
     }
 
     [Fact]
-    public void A_folded_click_waits_for_the_library_to_catch_up_first()
+    public void AFoldedClickWaitsForTheLibraryToCatchUpFirst()
     {
         var recovery = new LostClickRecovery();
         Assert.Equal(0, recovery.Read(1, overWindow: true, reportedRelease: false, buttonDown: false));

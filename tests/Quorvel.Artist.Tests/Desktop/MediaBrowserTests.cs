@@ -38,7 +38,7 @@ public sealed class MediaBrowserTests : IDisposable
     [InlineData("image/png", "older|really-png.jpg|sketch.png")]
     [InlineData("image/*", "older|really-png.jpg|sketch.png|really-jpeg.png")]
     [InlineData("video/*", "older|drawing.mp4")]
-    public void A_folder_lists_its_subfolders_then_the_files_the_filter_lets_through_by_content_newest_first(string filter, string expected)
+    public void AFolderListsItsSubfoldersThenTheFilesTheFilterLetsThroughByContentNewestFirst(string filter, string expected)
     {
         var entries = MediaScan.Folder(_folder, filter);
 
@@ -47,7 +47,7 @@ public sealed class MediaBrowserTests : IDisposable
     }
 
     [Fact]
-    public void The_browser_opens_titled_on_the_newest_file_focused_and_enter_alone_picks_it_on_a_later_frame()
+    public void TheBrowserOpensTitledOnTheNewestFileFocusedAndEnterAlonePicksItOnALaterFrame()
     {
         _gallery.PickImage(Record, "Select Your Sketch", "image/png", -1);
         Assert.Empty(_picks);
@@ -72,7 +72,7 @@ public sealed class MediaBrowserTests : IDisposable
     [Theory]
     [InlineData(Key.Enter)]
     [InlineData(Key.Escape)]
-    public void The_keyboard_focus_goes_back_to_the_button_that_opened_the_picker_with_its_ring(Key key)
+    public void TheKeyboardFocusGoesBackToTheButtonThatOpenedThePickerWithItsRing(Key key)
     {
         var opener = Host.CurrentScreen!.Root.Add(new Button("VideoButton", "CHOOSE VIDEO"));
         Host.Ui.Focus(opener, visible: true);
@@ -89,7 +89,7 @@ public sealed class MediaBrowserTests : IDisposable
     }
 
     [Fact]
-    public void Arrows_move_the_selection_and_esc_cancels_with_null()
+    public void ArrowsMoveTheSelectionAndEscCancelsWithNull()
     {
         _gallery.PickVideo(Record, "Select Sketch Video", "video/*");
         OpenFully();
@@ -105,7 +105,7 @@ public sealed class MediaBrowserTests : IDisposable
     }
 
     [Fact]
-    public void Folders_are_entered_with_enter_and_left_with_backspace_and_arrows_walk_the_tiles()
+    public void FoldersAreEnteredWithEnterAndLeftWithBackspaceAndArrowsWalkTheTiles()
     {
         _gallery.PickImage(Record, "Select Your Sketch", "image/png", -1);
         OpenFully();
@@ -137,7 +137,7 @@ public sealed class MediaBrowserTests : IDisposable
     }
 
     [Fact]
-    public void The_first_view_leaves_out_the_apps_own_watermarked_copies_which_stay_reachable_as_a_folder()
+    public void TheFirstViewLeavesOutTheAppsOwnWatermarkedCopiesWhichStayReachableAsAFolder()
     {
         // The copy of the order just sent is the newest picture of the Pictures folder.
         var album = Path.Combine(_folder, CreateWatermark.WatermarkedAlbum);
@@ -149,7 +149,7 @@ public sealed class MediaBrowserTests : IDisposable
     }
 
     [Fact]
-    public void Ctrl_l_selects_the_folder_it_puts_in_the_path_field_so_a_typed_path_replaces_it()
+    public void CtrlLSelectsTheFolderItPutsInThePathFieldSoATypedPathReplacesIt()
     {
         _gallery.PickImage(Record, "Select Your Sketch", "image/png", -1);
         OpenFully();
@@ -164,7 +164,7 @@ public sealed class MediaBrowserTests : IDisposable
     }
 
     [Fact]
-    public void A_typed_path_picks_a_matching_file_and_refuses_one_that_does_not_match()
+    public void ATypedPathPicksAMatchingFileAndRefusesOneThatDoesNotMatch()
     {
         _gallery.PickImage(Record, "Select Your Sketch", "image/png", -1);
         OpenFully();
@@ -185,7 +185,7 @@ public sealed class MediaBrowserTests : IDisposable
     }
 
     [Fact]
-    public void A_tap_on_a_tile_picks_it_and_a_second_pick_while_one_is_open_is_answered_as_cancelled()
+    public void ATapOnATilePicksItAndASecondPickWhileOneIsOpenIsAnsweredAsCancelled()
     {
         _gallery.PickImage(Record, "Select Your Sketch", "image/png", -1);
         OpenFully();
@@ -201,7 +201,7 @@ public sealed class MediaBrowserTests : IDisposable
     }
 
     [Fact]
-    public void A_screen_change_while_the_browser_is_open_ends_the_pick_with_null()
+    public void AScreenChangeWhileTheBrowserIsOpenEndsThePickWithNull()
     {
         _gallery.PickImage(Record, "Select Your Sketch", "image/png", -1);
         OpenFully();
@@ -214,7 +214,7 @@ public sealed class MediaBrowserTests : IDisposable
     }
 
     [Fact]
-    public void Thumbnails_are_made_off_the_loop_small_and_kept_for_the_next_pick()
+    public void ThumbnailsAreMadeOffTheLoopSmallAndKeptForTheNextPick()
     {
         var big = MediaFixtures.Write(Path.Combine(_app.DataDir, "big"), "large.png", MediaFixtures.Png(1590, 2120), 0);
         RgbaImage? small = null;
@@ -229,7 +229,7 @@ public sealed class MediaBrowserTests : IDisposable
     }
 
     [Fact]
-    public void Without_media_folders_the_browser_says_so_and_a_typed_folder_still_opens()
+    public void WithoutMediaFoldersTheBrowserSaysSoAndATypedFolderStillOpens()
     {
         var bare = new DesktopGallery(Host.Ui, new PicturesFolderGallery(Path.Combine(_app.DataDir, "Pictures")), new DesktopGalleryOptions { Choice = PickerChoice.InWindow });
         bare.PickImage(Record, "Select Your Sketch", "image/png", -1);

@@ -35,7 +35,7 @@ public sealed class MediaLoadTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void Files_that_are_not_whole_pictures_of_at_most_64_megapixels_load_as_null_with_a_log_line(string name, string reason)
+    public void FilesThatAreNotWholePicturesOfAtMost64MegapixelsLoadAsNullWithALogLine(string name, string reason)
     {
         Directory.CreateDirectory(Folder);
         var full = MediaFixtures.Png(300, 400);
@@ -62,7 +62,7 @@ public sealed class MediaLoadTests : IDisposable
     }
 
     [Fact]
-    public void Png_jpeg_and_webp_load_at_full_size_on_a_later_frame()
+    public void PngJpegAndWebpLoadAtFullSizeOnALaterFrame()
     {
         var png = MediaFixtures.Write(Folder, "a.png", MediaFixtures.Png(30, 40), 0);
         var jpeg = MediaFixtures.Write(Folder, "b.jpg", MediaFixtures.Jpeg(30, 40), 0);
@@ -82,7 +82,7 @@ public sealed class MediaLoadTests : IDisposable
     }
 
     [Fact]
-    public void Loads_with_a_size_come_small_and_a_file_claiming_too_many_pixels_is_refused_small_too()
+    public void LoadsWithASizeComeSmallAndAFileClaimingTooManyPixelsIsRefusedSmallToo()
     {
         var path = MediaFixtures.Write(Folder, "sketch.png", MediaFixtures.Png(300, 400), 0);
         var bomb = MediaFixtures.Write(Folder, "bomb.png", MediaFixtures.ClaimingPng(60000, 60000), 0);

@@ -35,7 +35,7 @@ public sealed class PortalFileChooserTests : IDisposable
 
     [SkippableTheory]
     [MemberData(nameof(Answers))]
-    public async Task The_answer_of_the_request_objects_response_is_the_pick(uint code, string? uri, FileChooserOutcome outcome, string? path)
+    public async Task TheAnswerOfTheRequestObjectsResponseIsThePick(uint code, string? uri, FileChooserOutcome outcome, string? path)
     {
         using var portal = await FakePortal.StartAsync(Bus.Address, _ => (code, uri));
         var chooser = new PortalFileChooser(Bus.Address);
@@ -50,7 +50,7 @@ public sealed class PortalFileChooserTests : IDisposable
     }
 
     [SkippableFact]
-    public async Task Without_a_portal_on_the_bus_the_chooser_is_unavailable_at_once()
+    public async Task WithoutAPortalOnTheBusTheChooserIsUnavailableAtOnce()
     {
         var chooser = new PortalFileChooser(Bus.Address);
         var clock = Stopwatch.StartNew();
@@ -62,7 +62,7 @@ public sealed class PortalFileChooserTests : IDisposable
     }
 
     [SkippableFact]
-    public async Task A_pick_waits_for_the_artist_however_long_and_a_cancelled_one_reports_null_through_the_gallery()
+    public async Task APickWaitsForTheArtistHoweverLongAndACancelledOneReportsNullThroughTheGallery()
     {
         var answers = new Queue<(uint, string?)?>([(1u, (string?)null), (0u, "file:///tmp/take.mov")]);
         using var portal = await FakePortal.StartAsync(Bus.Address, _ =>
@@ -93,7 +93,7 @@ public sealed class PortalFileChooserTests : IDisposable
     }
 
     [SkippableFact]
-    public async Task In_auto_a_portal_that_does_not_take_the_request_in_time_leaves_the_pick_to_the_in_window_browser()
+    public async Task InAutoAPortalThatDoesNotTakeTheRequestInTimeLeavesThePickToTheInWindowBrowser()
     {
         using var app = TestApp.Create(withUi: true);
         app.Ui!.Screens.Register("Blank", _ => { });

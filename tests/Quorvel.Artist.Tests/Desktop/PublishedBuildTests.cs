@@ -15,7 +15,7 @@ public sealed class PublishedBuildTests : IDisposable
     public PublishedBuildTests() => Directory.CreateDirectory(_dir);
 
     [SkippableFact]
-    public async Task The_single_file_starts_under_a_virtual_display_and_signs_in()
+    public async Task TheSingleFileStartsUnderAVirtualDisplayAndSignsIn()
     {
         Skip.IfNot(OperatingSystem.IsLinux() && File.Exists("/usr/bin/xvfb-run"), "Publishing and starting the Linux file needs Linux and xvfb-run.");
         var output = Path.Combine(_dir, "out");

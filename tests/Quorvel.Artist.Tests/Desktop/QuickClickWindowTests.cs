@@ -11,7 +11,7 @@ public sealed class QuickClickWindowTests : IDisposable
     public QuickClickWindowTests() => Directory.CreateDirectory(_dir);
 
     [SkippableFact]
-    public async Task Every_instant_click_on_help_opens_the_help_box()
+    public async Task EveryInstantClickOnHelpOpensTheHelpBox()
     {
         Skip.IfNot(WindowProcess.CanDriveWindow(), "xdotool or libXi is not installed.");
         var log = Path.Combine(_dir, "log.txt");

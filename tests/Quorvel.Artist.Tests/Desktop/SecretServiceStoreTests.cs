@@ -29,7 +29,7 @@ public sealed class SecretServiceStoreTests : IDisposable
     [InlineData("unix:path=/nonexistent/quorvel/bus")]
     [InlineData("not a bus address")]
     [InlineData("tcp:host=127.0.0.1,port=1")]
-    public void Without_a_bus_opening_fails_at_once(string? address)
+    public void WithoutABusOpeningFailsAtOnce(string? address)
     {
         var clock = Stopwatch.StartNew();
 
@@ -41,7 +41,7 @@ public sealed class SecretServiceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_bus_that_never_answers_gives_up_within_the_time_out()
+    public void ABusThatNeverAnswersGivesUpWithinTheTimeOut()
     {
         var socketPath = Path.Combine(_app.DataDir, "silent.sock");
         using var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
@@ -57,7 +57,7 @@ public sealed class SecretServiceStoreTests : IDisposable
     }
 
     [SkippableFact]
-    public void A_bus_without_a_secret_service_fails_at_once()
+    public void ABusWithoutASecretServiceFailsAtOnce()
     {
         SkipUnless(keyring: false);
         var sandbox = Track(SecretServiceSandbox.StartBus());
@@ -71,7 +71,7 @@ public sealed class SecretServiceStoreTests : IDisposable
     }
 
     [SkippableFact]
-    public void Credentials_round_trip_survive_a_reopen_are_replaced_and_deleted()
+    public void CredentialsRoundTripSurviveAReopenAreReplacedAndDeleted()
     {
         SkipUnless(keyring: true);
         var sandbox = Track(SecretServiceSandbox.StartWithKeyring());
@@ -111,7 +111,7 @@ public sealed class SecretServiceStoreTests : IDisposable
     }
 
     [SkippableFact]
-    public void Values_never_cross_the_bus_in_the_clear()
+    public void ValuesNeverCrossTheBusInTheClear()
     {
         SkipUnless(keyring: true);
         var sandbox = Track(SecretServiceSandbox.StartWithKeyring());
@@ -135,7 +135,7 @@ public sealed class SecretServiceStoreTests : IDisposable
     }
 
     [SkippableFact]
-    public void A_locked_keyring_that_would_need_a_prompt_is_given_up()
+    public void ALockedKeyringThatWouldNeedAPromptIsGivenUp()
     {
         SkipUnless(keyring: true);
         var sandbox = Track(SecretServiceSandbox.StartWithKeyring());
@@ -153,7 +153,7 @@ public sealed class SecretServiceStoreTests : IDisposable
     }
 
     [SkippableFact]
-    public void A_store_reconnects_after_the_service_restarts()
+    public void AStoreReconnectsAfterTheServiceRestarts()
     {
         SkipUnless(keyring: true);
         var sandbox = Track(SecretServiceSandbox.StartWithKeyring());

@@ -22,7 +22,7 @@ public sealed class SecretServiceTransferTests
 
     [Theory]
     [MemberData(nameof(UnusablePeerValues))]
-    public void A_peer_value_that_would_give_a_guessable_key_is_refused(string name, byte[] peer)
+    public void APeerValueThatWouldGiveAGuessableKeyIsRefused(string name, byte[] peer)
     {
         var agreement = SecretServiceTransfer.BeginAgreement();
 
@@ -30,7 +30,7 @@ public sealed class SecretServiceTransferTests
     }
 
     [Fact]
-    public void Both_sides_of_the_agreement_share_the_key_and_malformed_values_are_refused()
+    public void BothSidesOfTheAgreementShareTheKeyAndMalformedValuesAreRefused()
     {
         var agreement = SecretServiceTransfer.BeginAgreement();
         Assert.Equal(128, agreement.PublicValue.Length);
@@ -56,7 +56,7 @@ public sealed class SecretServiceTransferTests
     }
 
     [Fact]
-    public void A_closed_encrypted_transfer_never_falls_back_to_sending_values_as_they_are()
+    public void AClosedEncryptedTransferNeverFallsBackToSendingValuesAsTheyAre()
     {
         var agreement = SecretServiceTransfer.BeginAgreement();
         var transfer = SecretServiceTransfer.Complete(agreement, SecretServiceTransfer.ToFixedBytes(BigInteger.ModPow(2, 12345, P)))!;

@@ -16,7 +16,7 @@ public sealed class UncoveredWindowTests : IDisposable
     public UncoveredWindowTests() => Directory.CreateDirectory(_dir);
 
     [SkippableFact]
-    public async Task A_sleeping_window_moved_back_onto_the_screen_is_drawn_again()
+    public async Task ASleepingWindowMovedBackOntoTheScreenIsDrawnAgain()
     {
         Skip.IfNot(WindowProcess.CanDriveWindow(), "xdotool or libXi is not installed.");
         var log = Path.Combine(_dir, "log.txt");

@@ -12,7 +12,7 @@ public sealed class ShowcaseScreenTests : IDisposable
     public void Dispose() => _app.Dispose();
 
     [Fact]
-    public void The_showcase_runs_headless_its_dialogs_are_the_apps_dialogs_and_its_panel_slides_on_its_trigger()
+    public void TheShowcaseRunsHeadlessItsDialogsAreTheAppsDialogsAndItsPanelSlidesOnItsTrigger()
     {
         ShowcaseScreen.Register(Host.Ui, _app.Services);
         Host.LoadScreen(ShowcaseScreen.Name);

@@ -11,7 +11,7 @@ public sealed class ShowcaseWindowTests : IDisposable
     public ShowcaseWindowTests() => Directory.CreateDirectory(_dir);
 
     [Fact]
-    public async Task The_showcase_screenshot_shows_the_elements_in_the_apps_colours()
+    public async Task TheShowcaseScreenshotShowsTheElementsInTheAppsColours()
     {
         var shot = Path.Combine(_dir, "showcase.png");
         var (exitCode, output) = await WindowProcess.RunAsync("--showcase", "--screenshot", shot, "--frames", "30", "--data-dir", _dir);

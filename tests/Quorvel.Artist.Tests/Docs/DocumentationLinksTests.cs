@@ -12,7 +12,7 @@ public sealed partial class DocumentationLinksTests
     private static readonly string Root = RepositoryRoot();
 
     [Fact]
-    public void Every_relative_link_reaches_a_file_and_its_heading()
+    public void EveryRelativeLinkReachesAFileAndItsHeading()
     {
         var broken = new List<string>();
         foreach (var page in Pages())
@@ -36,7 +36,7 @@ public sealed partial class DocumentationLinksTests
     }
 
     [Fact]
-    public void Every_page_under_docs_is_reachable_from_the_README()
+    public void EveryPageUnderDocsIsReachableFromTheREADME()
     {
         var readme = Path.Combine(Root, "README.md");
         var reached = new HashSet<string>(StringComparer.Ordinal) { readme };
@@ -58,7 +58,7 @@ public sealed partial class DocumentationLinksTests
     }
 
     [Fact]
-    public void The_README_gives_the_run_and_test_commands()
+    public void TheREADMEGivesTheRunAndTestCommands()
     {
         var readme = File.ReadAllText(Path.Combine(Root, "README.md"));
 
@@ -71,7 +71,7 @@ public sealed partial class DocumentationLinksTests
     [InlineData("Delivery: the fault matrix and the kill harness", "delivery-the-fault-matrix-and-the-kill-harness")]
     [InlineData("The `--demo` mode", "the---demo-mode")]
     [InlineData("Café Noir", "café-noir")]
-    public void Headings_become_anchors_as_the_Markdown_renderer_makes_them(string heading, string anchor) =>
+    public void HeadingsBecomeAnchorsAsTheMarkdownRendererMakesThem(string heading, string anchor) =>
         Assert.Equal(anchor, Anchor(heading));
 
     private static IEnumerable<string> Pages() =>

@@ -38,7 +38,7 @@ public sealed class MediaInboxTests : IDisposable
     }
 
     [Fact]
-    public void Dropped_files_are_sorted_by_content_into_one_sketch_and_one_video()
+    public void DroppedFilesAreSortedByContentIntoOneSketchAndOneVideo()
     {
         var folder = Path.Combine(_app.DataDir, "drop");
         var video = MediaFixtures.Write(folder, "take.bin", MediaFixtures.Mp4Header, 0);
@@ -56,7 +56,7 @@ public sealed class MediaInboxTests : IDisposable
     }
 
     [Fact]
-    public void Anything_else_dropped_gets_a_box_saying_what_is_accepted()
+    public void AnythingElseDroppedGetsABoxSayingWhatIsAccepted()
     {
         var folder = Path.Combine(_app.DataDir, "drop");
         var text = MediaFixtures.Write(folder, "notes.png", "a list"u8.ToArray(), 0);
@@ -70,7 +70,7 @@ public sealed class MediaInboxTests : IDisposable
     }
 
     [Fact]
-    public void The_watched_folder_offers_a_new_file_only_once_it_is_written_and_enter_takes_it()
+    public void TheWatchedFolderOffersANewFileOnlyOnceItIsWrittenAndEnterTakesIt()
     {
         WaitForScans(2);
         Assert.Null(Inbox.Offered);
@@ -103,7 +103,7 @@ public sealed class MediaInboxTests : IDisposable
     }
 
     [Fact]
-    public void A_new_video_is_offered_as_the_video_and_a_tap_takes_it()
+    public void ANewVideoIsOfferedAsTheVideoAndATapTakesIt()
     {
         WaitForScans(1);
         var path = MediaFixtures.Write(_watched, "take-7.mp4", MediaFixtures.Mp4Header, 0);
@@ -117,7 +117,7 @@ public sealed class MediaInboxTests : IDisposable
     }
 
     [Fact]
-    public void An_offer_while_a_full_screen_picker_is_open_stays_under_it_and_leaves_the_keyboard_alone()
+    public void AnOfferWhileAFullScreenPickerIsOpenStaysUnderItAndLeavesTheKeyboardAlone()
     {
         WaitForScans(1);
         var root = Host.CurrentScreen!.Root;

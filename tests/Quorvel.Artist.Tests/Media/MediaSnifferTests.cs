@@ -19,7 +19,7 @@ public sealed class MediaSnifferTests
     [InlineData("'hello'", "clip.MOV", "video/quicktime")]
     [InlineData("'hello'", "sketch.png", null)]
     [InlineData("", "notes.txt", null)]
-    public void Content_decides_and_a_video_extension_only_when_the_content_says_nothing(string header, string name, string? mime) =>
+    public void ContentDecidesAndAVideoExtensionOnlyWhenTheContentSaysNothing(string header, string name, string? mime) =>
         Assert.Equal(mime, MediaSniffer.Sniff(Bytes(header), name));
 
     [Theory]
@@ -30,7 +30,7 @@ public sealed class MediaSnifferTests
     [InlineData("image/png", "video/*", false)]
     [InlineData("video/mp4", "*/*", true)]
     [InlineData(null, "*/*", false)]
-    public void Filters_take_exact_types_families_and_everything(string? mime, string filter, bool matches) =>
+    public void FiltersTakeExactTypesFamiliesAndEverything(string? mime, string filter, bool matches) =>
         Assert.Equal(matches, MediaSniffer.Matches(mime, filter));
 
     // A byte pattern: hex bytes ("89 0D") and quoted ASCII text ('PNG'), separated by spaces.

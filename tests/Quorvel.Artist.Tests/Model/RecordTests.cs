@@ -3,35 +3,35 @@ namespace Quorvel.Tests.Model;
 public sealed class RecordTests
 {
     [Fact]
-    public void A_new_cached_order_has_empty_texts_an_8x8_image_and_low_res()
+    public void ANewCachedOrderHasEmptyTextsAn8x8ImageAndLowRes()
     {
         var order = new CachedOrder();
 
-        Assert.All(new[] { order.image_file_name, order.videoPath, order.userEmail, order.artistID, order.eventID, order.submissionId }, t => Assert.Equal("", t));
-        Assert.Equal((8, 8), (order.image.Width, order.image.Height));
-        Assert.Equal(0, order.isHiRes);
+        Assert.All(new[] { order.CacheName, order.VideoPath, order.UserEmail, order.ArtistId, order.EventId, order.SubmissionId }, t => Assert.Equal("", t));
+        Assert.Equal((8, 8), (order.Image.Width, order.Image.Height));
+        Assert.Equal(0, order.IsHiRes);
     }
 
     [Fact]
-    public void Event_data_starts_absent_and_a_copy_never_changes_the_holder()
+    public void EventDataStartsAbsentAndACopyNeverChangesTheHolder()
     {
         var zero = default(EventData);
-        Assert.Null(zero.event_name);
-        Assert.Null(zero.event_thumbnail);
-        Assert.Equal(0, zero.is_TOS_URL);
+        Assert.Null(zero.Name);
+        Assert.Null(zero.Thumbnail);
+        Assert.Equal(0, zero.TermsMode);
 
-        SelectedEventData.selectedEvent = default;
-        var copy = SelectedEventData.selectedEvent;
-        copy.event_id = "42";
-        Assert.Null(SelectedEventData.selectedEvent.event_id);
+        var session = new AppSession();
+        var copy = session.SelectedEvent;
+        copy.Id = "42";
+        Assert.Null(session.SelectedEvent.Id);
     }
 
     [Fact]
-    public void Enumerations_keep_their_stored_values()
+    public void EnumerationsKeepTheirStoredValues()
     {
-        Assert.Equal([0, 1, 2, 3, 4], Enum.GetValues<Utilities.appModes>().Select(v => (int)v));
-        Assert.Equal(2, (int)Utilities.Screens.upload);
-        Assert.Equal(2, (int)Utilities.loginStatuses.LoggedIn);
-        Assert.Equal(1, (int)Utilities.connectionStatuses.AttemptingConnection);
+        Assert.Equal([0, 1, 2, 3, 4], Enum.GetValues<AppMode>().Select(v => (int)v));
+        Assert.Equal(2, (int)AppScreen.Upload);
+        Assert.Equal(2, (int)LoginStatus.LoggedIn);
+        Assert.Equal(1, (int)ConnectionStatus.AttemptingConnection);
     }
 }

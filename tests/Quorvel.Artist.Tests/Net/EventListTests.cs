@@ -25,7 +25,9 @@ public sealed class EventListTests(ServerFixture fixture) : IClassFixture<Server
 
     private static NetworkManager LoggedIn(TestApp app, string userId = "12")
     {
-        var client = new NetworkManager(app.Services) { LoginStatus = Utilities.loginStatuses.LoggedIn, userID = userId };
+        var client = app.Client;
+        client.LoginStatus = LoginStatus.LoggedIn;
+        client.UserId = userId;
         return client;
     }
 
@@ -38,17 +40,17 @@ public sealed class EventListTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
-    public void The_demo_artists_events_and_the_default_terms_arrive_after_a_real_login()
+    public void TheDemoArtistsEventsAndTheDefaultTermsArriveAfterARealLogin()
     {
         using var app = fixture.CreateApp();
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
         var demo = fixture.Server.Demo;
         var loggedIn = false;
         client.StartTask(client.ArtistLogin(demo.Email, demo.Password, (ok, _) => loggedIn = ok));
         Assert.True(app.Clock.RunUntil(() => loggedIn));
         var seen = new List<string>();
         Action<bool, JsonElement?> subscriber = (ok, list) => seen.Add($"subscriber {ok} {list?.GetArrayLength()}");
-        NetworkManager.SubscribeToDownloadedEvents(subscriber);
+        client.SubscribeToDownloadedEvents(subscriber);
 
         var outcome = new Outcome();
         client.StartTask(client.GetEvents((ok, list) =>
@@ -59,27 +61,27 @@ public sealed class EventListTests(ServerFixture fixture) : IClassFixture<Server
         Assert.True(app.Clock.RunUntil(() => outcome.Calls > 0));
 
         Assert.True(outcome.Success);
-        Assert.Equal(Utilities.connectionStatuses.Connected, client.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.Connected, client.ConnectionStatus);
         var events = outcome.Events!.Value;
         Assert.Equal(JsonValueKind.Array, events.ValueKind);
         Assert.True(events.GetArrayLength() > 0);
         Assert.All(events.EnumerateArray(), e => Assert.True(e.TryGetProperty("id", out _)));
-        Assert.NotNull(Default.tos.content);
+        Assert.NotNull(app.Session.DefaultTerms.Content);
         var count = events.GetArrayLength();
         Assert.Equal([$"subscriber True {count}", $"callback True {count}"], seen);
     }
 
     [Fact]
-    public void The_request_path_is_the_events_path_followed_by_the_user_id()
+    public void TheRequestPathIsTheEventsPathFollowedByTheUserId()
     {
         using var app = fixture.CreateApp();
         fixture.Server.AddArtist(new ArtistSeed("artist42@example.org", "pw-42", "Artist 42", Id: 42));
         fixture.Server.AddEvent(new EventSeed { Id = 4201, ArtistId = 42, Name = "Only for 42" });
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
         var loggedIn = false;
         client.StartTask(client.ArtistLogin("artist42@example.org", "pw-42", (ok, _) => loggedIn = ok));
         Assert.True(app.Clock.RunUntil(() => loggedIn));
-        Assert.Equal("42", client.userID);
+        Assert.Equal("42", client.UserId);
 
         var outcome = Fetch(app, client);
 
@@ -88,7 +90,7 @@ public sealed class EventListTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
-    public void Terms_with_br_and_backslash_n_become_three_lines_and_an_empty_result_is_an_empty_list()
+    public void TermsWithBrAndBackslashNBecomeThreeLinesAndAnEmptyResultIsAnEmptyList()
     {
         using var app = fixture.CreateApp();
         var client = LoggedIn(app);
@@ -97,7 +99,7 @@ public sealed class EventListTests(ServerFixture fixture) : IClassFixture<Server
         var outcome = Fetch(app, client);
 
         Assert.True(outcome.Success);
-        Assert.Equal("One\nTwo\nThree", Default.tos.content);
+        Assert.Equal("One\nTwo\nThree", app.Session.DefaultTerms.Content);
         Assert.Equal(0, outcome.Events!.Value.GetArrayLength());
     }
 
@@ -105,7 +107,7 @@ public sealed class EventListTests(ServerFixture fixture) : IClassFixture<Server
     [InlineData("""{"terms_of_service":"T"}""", 0)]
     [InlineData("""[1,2]""", 0)]
     [InlineData("""{"result":{"id":1}}""", -1)]
-    public void Any_json_answer_succeeds_with_an_empty_list_when_result_is_missing_and_none_when_it_is_no_array(string body, int expectedLength)
+    public void AnyJsonAnswerSucceedsWithAnEmptyListWhenResultIsMissingAndNoneWhenItIsNoArray(string body, int expectedLength)
     {
         using var app = fixture.CreateApp();
         var client = LoggedIn(app);
@@ -114,31 +116,32 @@ public sealed class EventListTests(ServerFixture fixture) : IClassFixture<Server
         var outcome = Fetch(app, client);
 
         Assert.True(outcome.Success);
-        Assert.Equal(Utilities.connectionStatuses.Connected, client.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.Connected, client.ConnectionStatus);
         Assert.Equal(expectedLength, outcome.Events?.GetArrayLength() ?? -1);
     }
 
     [Fact]
-    public void A_non_json_answer_fails_and_keeps_the_earlier_terms()
+    public void ANonJsonAnswerFailsAndKeepsTheEarlierTerms()
     {
         using var app = fixture.CreateApp();
         var client = LoggedIn(app);
-        Default.tos.content = "earlier terms";
+        app.Session.DefaultTerms = app.Session.DefaultTerms with { Content = "earlier terms" };
         fixture.Server.Faults.Set("events", Fault.HtmlError());
 
         var outcome = Fetch(app, client);
 
         Assert.False(outcome.Success);
         Assert.Null(outcome.Events);
-        Assert.Equal(Utilities.connectionStatuses.NotConnected, client.ConnectionStatus);
-        Assert.Equal("earlier terms", Default.tos.content);
+        Assert.Equal(ConnectionStatus.NotConnected, client.ConnectionStatus);
+        Assert.Equal("earlier terms", app.Session.DefaultTerms.Content);
     }
 
     [Fact]
-    public void Not_logged_in_fails_at_once_without_a_request_and_leaves_the_connection_state()
+    public void NotLoggedInFailsAtOnceWithoutARequestAndLeavesTheConnectionState()
     {
         using var app = fixture.CreateApp();
-        var client = new NetworkManager(app.Services) { ConnectionStatus = Utilities.connectionStatuses.Connected };
+        var client = app.Client;
+        client.ConnectionStatus = ConnectionStatus.Connected;
         var before = fixture.Server.Records.RequestCount("events");
         var outcome = new Outcome();
 
@@ -146,13 +149,13 @@ public sealed class EventListTests(ServerFixture fixture) : IClassFixture<Server
 
         Assert.Equal(1, outcome.Calls);
         Assert.False(outcome.Success);
-        Assert.Equal(Utilities.connectionStatuses.Connected, client.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.Connected, client.ConnectionStatus);
         Assert.Equal(before, fixture.Server.Records.RequestCount("events"));
         Assert.Equal(["Using URL: " + fixture.BaseUrl], app.Log.Lines);
     }
 
     [Fact]
-    public void A_time_out_fails_when_the_frames_reach_it()
+    public void ATimeOutFailsWhenTheFramesReachIt()
     {
         using var app = fixture.CreateApp(s => s.WebRequestTimeout = 1);
         var client = LoggedIn(app);
@@ -162,11 +165,11 @@ public sealed class EventListTests(ServerFixture fixture) : IClassFixture<Server
         client.StartTask(client.GetEvents(outcome.Record));
         app.Clock.RunFrames(3, 0.25f);
         Assert.Equal(0, outcome.Calls);
-        Assert.Equal(Utilities.connectionStatuses.AttemptingConnection, client.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.AttemptingConnection, client.ConnectionStatus);
         app.Clock.RunFrames(1, 0.25f);
 
         Assert.Equal(1, outcome.Calls);
         Assert.False(outcome.Success);
-        Assert.Equal(Utilities.connectionStatuses.NotConnected, client.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.NotConnected, client.ConnectionStatus);
     }
 }

@@ -10,7 +10,7 @@ public sealed class FileReadTests
     [InlineData("file://")]
     [InlineData("file:///")]
     [InlineData("")]
-    public void A_local_file_is_read_through_a_file_url_with_two_or_three_slashes_or_a_plain_path(string prefix)
+    public void ALocalFileIsReadThroughAFileUrlWithTwoOrThreeSlashesOrAPlainPath(string prefix)
     {
         var path = Path.Combine(Path.GetTempPath(), "quorvel read #1 " + Guid.NewGuid().ToString("N") + ".mov");
         File.WriteAllBytes(path, [9, 8, 7]);
@@ -31,7 +31,7 @@ public sealed class FileReadTests
     }
 
     [Fact]
-    public void A_missing_file_ends_with_an_error_and_no_bytes()
+    public void AMissingFileEndsWithAnErrorAndNoBytes()
     {
         var request = WebRequest.ReadFile("file:///nonexistent/quorvel/video.mov");
         Assert.True(_clock.RunUntil(() => request.IsDone));
@@ -47,13 +47,13 @@ public sealed class FileReadTests
     [InlineData("")]
     [InlineData("ftp://127.0.0.1/x")]
     [InlineData("file:///etc/hostname")]
-    public void An_address_that_is_not_http_fails_at_once(string url)
+    public void AnAddressThatIsNotHttpFailsAtOnce(string url)
     {
         var request = WebRequest.Get(url);
 
         Assert.True(request.IsDone);
         Assert.True(request.IsNetworkError);
-        Assert.Equal(0, request.responseCode);
+        Assert.Equal(0, request.ResponseCode);
         Assert.Equal("", request.Text);
     }
 }

@@ -32,10 +32,10 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
     }
 
     [Fact]
-    public void The_demo_artist_logs_in_and_the_credentials_and_user_id_are_stored()
+    public void TheDemoArtistLogsInAndTheCredentialsAndUserIdAreStored()
     {
         using var app = fixture.CreateApp();
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
         var demo = fixture.Server.Demo;
 
         var outcome = Login(app, client, demo.Email, demo.Password);
@@ -43,12 +43,12 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
         Assert.True(outcome.Success);
         Assert.Equal("", outcome.Error);
         Assert.Equal(1, outcome.Calls);
-        Assert.Equal(demo.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), client.userID);
-        Assert.Equal(Utilities.loginStatuses.LoggedIn, client.LoginStatus);
-        Assert.Equal(Utilities.connectionStatuses.Connected, client.ConnectionStatus);
+        Assert.Equal(demo.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), client.UserId);
+        Assert.Equal(LoginStatus.LoggedIn, client.LoginStatus);
+        Assert.Equal(ConnectionStatus.Connected, client.ConnectionStatus);
         Assert.Equal(demo.Email, app.Credentials.Get("email"));
         Assert.Equal(demo.Password, app.Credentials.Get("password"));
-        Assert.Equal(client.userID, app.Preferences.GetString("userID"));
+        Assert.Equal(client.UserId, app.Preferences.GetString("userID"));
         Assert.Contains("sending web request to:" + fixture.BaseUrl + "artist/app/login", app.Log.Lines);
         Assert.Contains("Logged in successfully", app.Log.Lines);
     }
@@ -56,16 +56,16 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
     [Theory]
     [InlineData("""{"id":"a-17"}""", "a-17")]
     [InlineData("""{"id":12,"name":"Ana"}""", "12")]
-    public void The_id_is_read_without_quotes_whether_string_or_number(string answer, string expected)
+    public void TheIdIsReadWithoutQuotesWhetherStringOrNumber(string answer, string expected)
     {
         using var app = fixture.CreateApp();
         fixture.Server.Faults.Set("login", Fault.Respond(200, answer));
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
 
         var outcome = Login(app, client, Email, Password);
 
         Assert.True(outcome.Success);
-        Assert.Equal(expected, client.userID);
+        Assert.Equal(expected, client.UserId);
         Assert.Equal(expected, app.Preferences.GetString("userID"));
         Assert.Equal(Email, app.Credentials.Get("email"));
         Assert.Equal(Password, app.Credentials.Get("password"));
@@ -76,18 +76,18 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
     [InlineData(200, "[]")]
     [InlineData(200, """[{"id":3}]""")]
     [InlineData(401, """{"error":"bad credentials"}""")]
-    public void A_json_answer_without_an_id_is_a_refusal_and_stores_nothing(int status, string answer)
+    public void AJsonAnswerWithoutAnIdIsARefusalAndStoresNothing(int status, string answer)
     {
         using var app = fixture.CreateApp();
         fixture.Server.Faults.Set("login", Fault.Respond(status, answer));
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
 
         var outcome = Login(app, client, Email, Password);
 
         Assert.False(outcome.Success);
         Assert.Equal("Username or password was incorrect.", outcome.Error);
-        Assert.Equal(Utilities.connectionStatuses.Connected, client.ConnectionStatus);
-        Assert.Equal(Utilities.loginStatuses.NotLoggedIn, client.LoginStatus);
+        Assert.Equal(ConnectionStatus.Connected, client.ConnectionStatus);
+        Assert.Equal(LoginStatus.NotLoggedIn, client.LoginStatus);
         Assert.Null(app.Credentials.Get("email"));
         Assert.Null(app.Credentials.Get("password"));
         Assert.False(app.Preferences.HasKey("userID"));
@@ -95,22 +95,22 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
     }
 
     [Fact]
-    public void Without_a_json_answer_the_stored_credentials_of_the_last_login_decide()
+    public void WithoutAJsonAnswerTheStoredCredentialsOfTheLastLoginDecide()
     {
         using var app = fixture.CreateApp();
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
         fixture.Server.Faults.Set("login", Fault.Respond(200, """{"id":"77"}"""));
         Assert.True(Login(app, client, Email, Password).Success);
-        client.userID = "";
+        client.UserId = "";
 
         fixture.Server.Faults.Set("login", Fault.HtmlError());
         var offline = Login(app, client, Email, Password);
 
         Assert.True(offline.Success);
         Assert.Equal("", offline.Error);
-        Assert.Equal("77", client.userID);
-        Assert.Equal(Utilities.loginStatuses.LoggedIn, client.LoginStatus);
-        Assert.Equal(Utilities.connectionStatuses.NotConnected, client.ConnectionStatus);
+        Assert.Equal("77", client.UserId);
+        Assert.Equal(LoginStatus.LoggedIn, client.LoginStatus);
+        Assert.Equal(ConnectionStatus.NotConnected, client.ConnectionStatus);
         Assert.Contains("Logged in with the cached username and password", app.Log.Lines);
 
         // Exact comparison: another letter case or another password does not match.
@@ -119,35 +119,35 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
             var refused = Login(app, client, email, password);
             Assert.False(refused.Success);
             Assert.Equal("Username or password was incorrect.", refused.Error);
-            Assert.Equal(Utilities.loginStatuses.NotLoggedIn, client.LoginStatus);
+            Assert.Equal(LoginStatus.NotLoggedIn, client.LoginStatus);
         }
     }
 
     [Fact]
-    public void Offline_on_a_device_that_never_logged_in_empty_fields_are_refused()
+    public void OfflineOnADeviceThatNeverLoggedInEmptyFieldsAreRefused()
     {
-        using var app = TestApp.Create(s => s.AppMode = Utilities.appModes.offline);
-        var client = new NetworkManager(app.Services);
+        using var app = TestApp.Create(s => s.AppMode = AppMode.Offline);
+        var client = app.Client;
 
         var outcome = Login(app, client, "", "");
 
         Assert.False(outcome.Success);
         Assert.Equal("Username or password was incorrect.", outcome.Error);
-        Assert.Equal(Utilities.connectionStatuses.NotConnected, client.ConnectionStatus);
-        Assert.Equal(Utilities.loginStatuses.NotLoggedIn, client.LoginStatus);
+        Assert.Equal(ConnectionStatus.NotConnected, client.ConnectionStatus);
+        Assert.Equal(LoginStatus.NotLoggedIn, client.LoginStatus);
     }
 
     [Fact]
-    public void No_answer_within_the_time_out_fails_exactly_when_the_frames_sum_to_it()
+    public void NoAnswerWithinTheTimeOutFailsExactlyWhenTheFramesSumToIt()
     {
         using var app = fixture.CreateApp(s => s.WebRequestTimeout = 1);
         fixture.Server.Faults.Set("login", Fault.Delay(3000));
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
         var outcome = new Outcome();
 
         client.StartTask(client.ArtistLogin(Email, Password, outcome.Record));
-        Assert.Equal(Utilities.loginStatuses.AttemptingLogin, client.LoginStatus);
-        Assert.Equal(Utilities.connectionStatuses.AttemptingConnection, client.ConnectionStatus);
+        Assert.Equal(LoginStatus.AttemptingLogin, client.LoginStatus);
+        Assert.Equal(ConnectionStatus.AttemptingConnection, client.ConnectionStatus);
         app.Clock.RunFrames(3, 0.25f);
         Assert.Equal(0, outcome.Calls);
 
@@ -156,8 +156,8 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
         Assert.Equal(1, outcome.Calls);
         Assert.False(outcome.Success);
         Assert.Equal("Request timed out due to low or no internet connectivity. Please try again later.", outcome.Error);
-        Assert.Equal(Utilities.loginStatuses.NotLoggedIn, client.LoginStatus);
-        Assert.Equal(Utilities.connectionStatuses.NotConnected, client.ConnectionStatus);
+        Assert.Equal(LoginStatus.NotLoggedIn, client.LoginStatus);
+        Assert.Equal(ConnectionStatus.NotConnected, client.ConnectionStatus);
 
         // The late answer is never looked at.
         app.Clock.RunFrames(8, 0.25f);
@@ -165,12 +165,12 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
     }
 
     [Fact]
-    public void With_a_time_out_of_zero_the_first_check_times_out_unless_the_request_is_already_done()
+    public void WithATimeOutOfZeroTheFirstCheckTimesOutUnlessTheRequestIsAlreadyDone()
     {
         using (var app = fixture.CreateApp(s => s.WebRequestTimeout = 0))
         {
             fixture.Server.Faults.Set("login", Fault.Delay(3000));
-            var client = new NetworkManager(app.Services);
+            var client = app.Client;
             var outcome = new Outcome();
 
             client.StartTask(client.ArtistLogin(Email, Password, outcome.Record));
@@ -179,10 +179,10 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
             Assert.Equal("Request timed out due to low or no internet connectivity. Please try again later.", outcome.Error);
         }
 
-        using (var app = TestApp.Create(s => { s.AppMode = Utilities.appModes.offline; s.WebRequestTimeout = 0; }))
+        using (var app = TestApp.Create(s => { s.AppMode = AppMode.Offline; s.WebRequestTimeout = 0; }))
         {
             // Offline, the request fails inside the first step, so the answer is evaluated instead.
-            var client = new NetworkManager(app.Services);
+            var client = app.Client;
             var outcome = new Outcome();
 
             client.StartTask(client.ArtistLogin(Email, Password, outcome.Record));
@@ -193,11 +193,11 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
     }
 
     [Fact]
-    public void A_second_login_while_one_runs_ends_silently()
+    public void ASecondLoginWhileOneRunsEndsSilently()
     {
         using var app = fixture.CreateApp();
         fixture.Server.Faults.Set("login", Fault.Respond(200, """{"id":"5"}"""));
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
         var first = new Outcome();
         var second = new Outcome();
 
@@ -211,13 +211,13 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
     }
 
     [Fact]
-    public void The_password_is_found_nowhere_in_the_log_file_or_the_data_folder()
+    public void ThePasswordIsFoundNowhereInTheLogFileOrTheDataFolder()
     {
         using var app = fixture.CreateApp();
         using var fileLog = new FileLogSink(app.Paths.LogDir, console: false);
         DebugLog.Sink = fileLog;
         var demo = fixture.Server.Demo;
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
 
         Assert.True(Login(app, client, demo.Email, demo.Password).Success);
         fixture.Server.Faults.Set("login", Fault.HtmlError());

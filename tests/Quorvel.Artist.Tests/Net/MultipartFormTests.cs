@@ -7,7 +7,7 @@ namespace Quorvel.Tests.Net;
 public sealed class MultipartFormTests
 {
     [Fact]
-    public void Parts_go_on_the_wire_in_order_with_exact_names_file_names_and_types()
+    public void PartsGoOnTheWireInOrderWithExactNamesFileNamesAndTypes()
     {
         var video = Path.GetTempFileName();
         File.WriteAllBytes(video, [1, 2, 3, 4, 5]);
@@ -46,7 +46,7 @@ public sealed class MultipartFormTests
     }
 
     [Fact]
-    public void A_quote_or_line_break_in_a_name_cannot_end_the_header()
+    public void AQuoteOrLineBreakInANameCannotEndTheHeader()
     {
         var form = new MultipartForm().AddFile("video", "evil\"\r\nX-Injected: 1.mov", "video/quicktime", [1]);
 

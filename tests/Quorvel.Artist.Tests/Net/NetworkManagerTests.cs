@@ -8,29 +8,29 @@ namespace Quorvel.Tests.Net;
 public sealed class NetworkManagerTests
 {
     [Theory]
-    [InlineData(Utilities.appModes.offline, "")]
-    [InlineData(Utilities.appModes.localhost, "http://127.0.0.1:3000/")]
-    [InlineData(Utilities.appModes.testNoSubmission, "https://test-api.quorvel.example/")]
-    [InlineData(Utilities.appModes.testWithSubmission, "https://test-api.quorvel.example/")]
-    [InlineData(Utilities.appModes.production, "https://api.quorvel.example/")]
-    public void The_mode_chooses_the_base_url_once_and_logs_it(Utilities.appModes mode, string expected)
+    [InlineData(AppMode.Offline, "")]
+    [InlineData(AppMode.Localhost, "http://127.0.0.1:3000/")]
+    [InlineData(AppMode.TestNoSubmission, "https://test-api.quorvel.example/")]
+    [InlineData(AppMode.TestWithSubmission, "https://test-api.quorvel.example/")]
+    [InlineData(AppMode.Production, "https://api.quorvel.example/")]
+    public void TheModeChoosesTheBaseUrlOnceAndLogsIt(AppMode mode, string expected)
     {
         using var app = TestApp.Create(s => s.AppMode = mode);
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
 
-        Assert.Same(client, NetworkManager.Instance);
+        Assert.Same(client, app.Client);
         Assert.Equal(expected, client.BaseURL);
         Assert.Equal(["Using URL: " + expected], app.Log.Lines);
 
-        client.appMode = Utilities.appModes.production;
+        client.AppMode = AppMode.Production;
         Assert.Equal(expected, client.BaseURL);
     }
 
     [Fact]
-    public void An_unknown_mode_leaves_the_base_url_absent_and_composes_like_the_empty_text()
+    public void AnUnknownModeLeavesTheBaseUrlAbsentAndComposesLikeTheEmptyText()
     {
-        using var app = TestApp.Create(s => s.AppMode = (Utilities.appModes)9);
-        var client = new NetworkManager(app.Services);
+        using var app = TestApp.Create(s => s.AppMode = (AppMode)9);
+        var client = app.Client;
 
         Assert.Null(client.BaseURL);
         Assert.Equal("artist/app/login", client.AddressOf("artist/app/login"));
@@ -38,32 +38,30 @@ public sealed class NetworkManagerTests
     }
 
     [Fact]
-    public void A_second_client_destroys_itself_and_leaves_the_first_and_its_state_untouched()
+    public void TheRootMakesOneClientThatEveryScreenSharesWithItsState()
     {
-        using var app = TestApp.Create();
-        var first = new NetworkManager(app.Services)
-        {
-            userID = "12",
-            LoginStatus = Utilities.loginStatuses.LoggedIn,
-            ConnectionStatus = Utilities.connectionStatuses.Connected,
-        };
+        using var app = TestApp.Create(withUi: true);
+        var first = app.Client;
+        first.UserId = "12";
+        first.LoginStatus = LoginStatus.LoggedIn;
+        first.ConnectionStatus = ConnectionStatus.Connected;
+        AppScreens.Register(app.Ui!.Ui, app.Objects);
+        app.Ui.LoadScreen(LoginScreen.Name);
+        app.Ui.LoadScreen(LoginScreen.Name);
 
-        var second = new NetworkManager(app.Services);
-
-        Assert.True(second.IsDestroyed);
-        Assert.Same(first, NetworkManager.Instance);
-        Assert.Equal("12", first.userID);
-        Assert.Equal(Utilities.loginStatuses.LoggedIn, first.LoginStatus);
-        Assert.Equal(Utilities.connectionStatuses.Connected, first.ConnectionStatus);
-
-        // Once the shared client is gone, the next one takes its place.
-        first.Destroy();
-        var third = new NetworkManager(app.Services);
-        Assert.Same(third, NetworkManager.Instance);
+        // Loading screens makes no client: the one of the root keeps its state, and its parts are the root's.
+        Assert.Same(first, app.Client);
+        Assert.False(first.IsDestroyed);
+        Assert.Same(app.Session, first.Session);
+        Assert.Same(app.Orders, first.Orders);
+        Assert.Same(app.Cache, first.Orders.Cache);
+        Assert.Equal("12", app.Session.ArtistId);
+        Assert.Equal(LoginStatus.LoggedIn, first.LoginStatus);
+        Assert.Equal(ConnectionStatus.Connected, first.ConnectionStatus);
     }
 
     [Fact]
-    public void Configuration_comes_from_the_settings_and_image_url_overrides_only_the_bucket_in_use()
+    public void ConfigurationComesFromTheSettingsAndImageUrlOverridesOnlyTheBucketInUse()
     {
         using var app = TestApp.Create(s =>
         {
@@ -71,23 +69,23 @@ public sealed class NetworkManagerTests
             s.CacheSubmissionTimeout = 9;
             s.ImageUrl = "http://127.0.0.1:4000/images";
         });
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
 
-        Assert.Equal(7, client.webRequestTimeout);
-        Assert.Equal(9, client.cacheSubmissionTimeout);
-        Assert.Equal("http://127.0.0.1:4000/images/", client.imageURL);
-        Assert.Equal("http://127.0.0.1:3000/quorvel-image/", client.defaultImageURL);
-        Assert.Equal("http://127.0.0.1:3000/quorvel-watermark/", client.watermarkURL);
-        Assert.Equal(Utilities.Screens.NONE, client.previousScreen);
-        Assert.False(client.hasDownloadedTags);
-        Assert.Equal("", client.userID);
+        Assert.Equal(7, client.WebRequestTimeout);
+        Assert.Equal(9, client.CacheSubmissionTimeout);
+        Assert.Equal("http://127.0.0.1:4000/images/", client.ImageUrl);
+        Assert.Equal("http://127.0.0.1:3000/quorvel-image/", client.DefaultImageUrl);
+        Assert.Equal("http://127.0.0.1:3000/quorvel-watermark/", client.WatermarkUrl);
+        Assert.Equal(AppScreen.None, client.Session.PreviousScreen);
+        Assert.False(client.HasDownloadedTags);
+        Assert.Equal("", client.UserId);
     }
 
     [Fact]
-    public void A_task_started_on_the_shared_client_outlives_the_screen_that_started_it()
+    public void ATaskStartedOnTheSharedClientOutlivesTheScreenThatStartedIt()
     {
         using var app = TestApp.Create();
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
         var screen = new Screen(app.Loop);
         var steps = 0;
 
@@ -108,16 +106,16 @@ public sealed class NetworkManagerTests
     }
 
     [Fact]
-    public void Downloaded_event_subscribers_can_come_and_go()
+    public void DownloadedEventSubscribersCanComeAndGo()
     {
         using var app = TestApp.Create();
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
         var calls = new List<string>();
         Action<bool, JsonElement?> first = (ok, _) => calls.Add("first " + ok);
         Action<bool, JsonElement?> second = (ok, _) => calls.Add("second " + ok);
-        NetworkManager.SubscribeToDownloadedEvents(first);
-        NetworkManager.SubscribeToDownloadedEvents(second);
-        NetworkManager.UnsubscribeFromDownloadedEvents(first);
+        client.SubscribeToDownloadedEvents(first);
+        client.SubscribeToDownloadedEvents(second);
+        client.UnsubscribeFromDownloadedEvents(first);
 
         // Not logged in: the list fails at once, subscribers first, then the callback.
         client.StartTask(client.GetEvents((ok, list) => calls.Add($"callback {ok} {list is null}")));
@@ -132,9 +130,9 @@ public sealed class NetworkManagerTests
     [InlineData("no markers", "no markers")]
     [InlineData("", "")]
     [InlineData(null, null)]
-    public void Clean_json_string_turns_markers_into_line_breaks(string? input, string? expected)
+    public void CleanJsonStringTurnsMarkersIntoLineBreaks(string? input, string? expected)
     {
-        Assert.Equal(expected, NetworkManager.cleanJsonString(input));
+        Assert.Equal(expected, NetworkManager.CleanJsonString(input));
     }
 
     [Theory]
@@ -148,14 +146,14 @@ public sealed class NetworkManagerTests
     [InlineData("""{"is_tos_url":"1"}""", 1)]
     [InlineData("""{"is_tos_url":1.5}""", 0)]
     [InlineData("""{"is_tos_url":true}""", 0)]
-    public void The_terms_mode_maps_is_tos_url(string json, int expected)
+    public void TheTermsModeMapsIsTosUrl(string json, int expected)
     {
         using var document = JsonDocument.Parse(json);
         Assert.Equal(expected, NetworkManager.TermsMode(document.RootElement));
     }
 
     [Fact]
-    public void Member_readings_keep_the_servers_exact_characters()
+    public void MemberReadingsKeepTheServersExactCharacters()
     {
         using var document = JsonDocument.Parse("""{"name":"Caf\u00e9 \"Nord\"","raw":"Müller","id":12,"none":null}""");
         var e = document.RootElement;
@@ -178,7 +176,7 @@ public sealed class NetworkManagerTests
     [InlineData("../secret", "")]
     [InlineData("a/./b", "")]
     [InlineData(null, "http://b/quorvel-image/")]
-    public void Bucket_addresses_escape_the_name_and_never_leave_the_bucket(string? name, string expected)
+    public void BucketAddressesEscapeTheNameAndNeverLeaveTheBucket(string? name, string expected)
     {
         Assert.Equal(expected, NetworkManager.BucketAddress("http://b/quorvel-image/", name));
     }

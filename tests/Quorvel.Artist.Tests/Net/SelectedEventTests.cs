@@ -53,29 +53,29 @@ public sealed class SelectedEventTests(ServerFixture fixture) : IClassFixture<Se
     }
 
     [Fact]
-    public void Both_pictures_and_every_field_are_loaded_with_the_servers_exact_characters()
+    public void BothPicturesAndEveryFieldAreLoadedWithTheServersExactCharacters()
     {
         using var app = CreateApp();
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
 
         var outcome = Load(app, client, Event());
 
         Assert.True(outcome.Success);
         Assert.Equal(1, outcome.Calls);
-        var selected = SelectedEventData.selectedEvent;
-        Assert.Equal((4f, 3f), (selected.event_thumbnail!.Width, selected.event_thumbnail.Height));
-        Assert.Equal((0.5f, 0.5f), (selected.event_thumbnail.PivotX, selected.event_thumbnail.PivotY));
-        Assert.Equal((6f, 8f), (selected.event_watermark!.Width, selected.event_watermark.Height));
-        Assert.Equal("31", selected.event_id);
-        Assert.Equal("\"Caf\\u00e9 \\\"Nord\\\" Fair\"", selected.event_name);
-        Assert.Equal("\"#nord\"", selected.event_tag);
-        Assert.Equal(0, selected.is_TOS_URL);
-        Assert.Equal("Line one\nLine two\nLine three", selected.TOS_Content);
-        Assert.Equal("By entering\nyou agree", selected.TOS_Prompt);
-        Assert.True(client.hasLoadedEventImages);
+        var selected = app.Session.SelectedEvent;
+        Assert.Equal((4f, 3f), (selected.Thumbnail!.Width, selected.Thumbnail.Height));
+        Assert.Equal((0.5f, 0.5f), (selected.Thumbnail.PivotX, selected.Thumbnail.PivotY));
+        Assert.Equal((6f, 8f), (selected.Watermark!.Width, selected.Watermark.Height));
+        Assert.Equal("31", selected.Id);
+        Assert.Equal("\"Caf\\u00e9 \\\"Nord\\\" Fair\"", selected.Name);
+        Assert.Equal("\"#nord\"", selected.Tag);
+        Assert.Equal(0, selected.TermsMode);
+        Assert.Equal("Line one\nLine two\nLine three", selected.TermsContent);
+        Assert.Equal("By entering\nyou agree", selected.TermsPrompt);
+        Assert.True(client.HasLoadedEventImages);
         Assert.Contains("LoadedEvent TOS Prompt: By entering<br>you agree", app.Log.Lines);
         Assert.Empty(app.Dialogs.Shown);
-        Assert.Equal(Utilities.connectionStatuses.NotConnected, client.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.NotConnected, client.ConnectionStatus);
     }
 
     [Theory]
@@ -84,31 +84,31 @@ public sealed class SelectedEventTests(ServerFixture fixture) : IClassFixture<Se
     [InlineData("", 0)]
     [InlineData("\"is_tos_url\":5,", 2)]
     [InlineData("\"is_tos_url\":null,", 2)]
-    public void Is_tos_url_maps_to_the_terms_mode(string member, int expected)
+    public void IsTosUrlMapsToTheTermsMode(string member, int expected)
     {
         using var app = CreateApp();
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
         var json = $$"""{{{member}}"original_thumb":"thumb-31.png","hi_res_watermark":"mark-31.png","name":"N"}""";
 
         Assert.True(Load(app, client, Event(json)).Success);
 
-        Assert.Equal(expected, SelectedEventData.selectedEvent.is_TOS_URL);
-        Assert.Equal("", SelectedEventData.selectedEvent.event_tag);
-        Assert.Null(SelectedEventData.selectedEvent.TOS_Content);
+        Assert.Equal(expected, app.Session.SelectedEvent.TermsMode);
+        Assert.Equal("", app.Session.SelectedEvent.Tag);
+        Assert.Null(app.Session.SelectedEvent.TermsContent);
     }
 
     [Fact]
-    public void A_thumbnail_that_arrives_with_a_watermark_that_times_out_shows_the_box_and_keeps_the_new_thumbnail()
+    public void AThumbnailThatArrivesWithAWatermarkThatTimesOutShowsTheBoxAndKeepsTheNewThumbnail()
     {
         using var app = CreateApp(s => s.WebRequestTimeout = 1);
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
         var earlier = new Sprite(new RgbaImage(2, 2), 0, 0, 2, 2);
-        SelectedEventData.selectedEvent = new EventData { event_name = "\"Earlier\"", event_id = "5", event_thumbnail = earlier };
+        app.Session.SelectedEvent = new EventData { Name = "\"Earlier\"", Id = "5", Thumbnail = earlier };
         fixture.Server.Faults.Set("watermark", Fault.Delay(5000));
         var outcome = new Outcome();
 
         client.StartTask(client.LoadSelectedEvent(31, Event(), outcome.Record));
-        Assert.True(app.Clock.RunUntil(() => SelectedEventData.selectedEvent.event_thumbnail != earlier, 0.25f));
+        Assert.True(app.Clock.RunUntil(() => app.Session.SelectedEvent.Thumbnail != earlier, 0.25f));
         // Each watermark cycle counts 0.1 s and takes one frame of 0.25 s: ten cycles reach one second.
         app.Clock.RunFrames(9, 0.25f);
         Assert.Equal(0, outcome.Calls);
@@ -118,19 +118,19 @@ public sealed class SelectedEventTests(ServerFixture fixture) : IClassFixture<Se
         Assert.False(outcome.Success);
         var box = app.Dialogs.Single("Error");
         Assert.Equal(("Network timeout. Please try again!", "OK", false), (box.Text, box.First, box.IsChoice));
-        var selected = SelectedEventData.selectedEvent;
-        Assert.Equal((4f, 3f), (selected.event_thumbnail!.Width, selected.event_thumbnail.Height));
-        Assert.Null(selected.event_watermark);
-        Assert.Equal("\"Earlier\"", selected.event_name);
-        Assert.Equal("5", selected.event_id);
-        Assert.False(client.hasLoadedEventImages);
+        var selected = app.Session.SelectedEvent;
+        Assert.Equal((4f, 3f), (selected.Thumbnail!.Width, selected.Thumbnail.Height));
+        Assert.Null(selected.Watermark);
+        Assert.Equal("\"Earlier\"", selected.Name);
+        Assert.Equal("5", selected.Id);
+        Assert.False(client.HasLoadedEventImages);
     }
 
     [Fact]
-    public void With_a_time_out_of_ten_the_thumbnail_is_given_up_after_a_hundred_cycles_silently()
+    public void WithATimeOutOfTenTheThumbnailIsGivenUpAfterAHundredCyclesSilently()
     {
         using var app = CreateApp(s => s.WebRequestTimeout = 10);
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
         fixture.Server.Faults.Set("image", Fault.Delay(20000));
         var outcome = new Outcome();
 
@@ -143,14 +143,14 @@ public sealed class SelectedEventTests(ServerFixture fixture) : IClassFixture<Se
         Assert.Equal(1, outcome.Calls);
         Assert.False(outcome.Success);
         Assert.Empty(app.Dialogs.Shown);
-        Assert.Null(SelectedEventData.selectedEvent.event_thumbnail);
+        Assert.Null(app.Session.SelectedEvent.Thumbnail);
     }
 
     [Fact]
-    public void Thumbnail_failures_call_back_false_without_a_box()
+    public void ThumbnailFailuresCallBackFalseWithoutABox()
     {
         using var app = CreateApp();
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
 
         fixture.Server.Faults.Set("image", Fault.ResetBeforeAnswer());
         Assert.False(Load(app, client, Event()).Success);
@@ -160,14 +160,14 @@ public sealed class SelectedEventTests(ServerFixture fixture) : IClassFixture<Se
         Assert.False(Load(app, client, Event(EventJson.Replace("thumb-31.png", "missing.png", StringComparison.Ordinal))).Success);
 
         Assert.Empty(app.Dialogs.Shown);
-        Assert.Null(SelectedEventData.selectedEvent.event_thumbnail);
+        Assert.Null(app.Session.SelectedEvent.Thumbnail);
     }
 
     [Fact]
-    public void Watermark_failures_show_the_download_error_or_the_missing_picture_box()
+    public void WatermarkFailuresShowTheDownloadErrorOrTheMissingPictureBox()
     {
         using var app = CreateApp();
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
 
         fixture.Server.Faults.Set("watermark", Fault.Status(500));
         Assert.False(Load(app, client, Event()).Success);
@@ -178,6 +178,6 @@ public sealed class SelectedEventTests(ServerFixture fixture) : IClassFixture<Se
         fixture.Server.Faults.Set("watermark", Fault.Respond(200, "not a picture"));
         Assert.False(Load(app, client, Event()).Success);
         Assert.Equal("There was a problem loading the watermark image for this event.", app.Dialogs.Single("Error").Text);
-        Assert.False(client.hasLoadedEventImages);
+        Assert.False(client.HasLoadedEventImages);
     }
 }

@@ -5,11 +5,11 @@ namespace Quorvel.Tests.Net;
 
 public sealed class ServerAddressRuleTests
 {
-    private const Utilities.appModes Production = Utilities.appModes.production;
-    private const Utilities.appModes Local = Utilities.appModes.localhost;
+    private const AppMode Production = AppMode.Production;
+    private const AppMode Local = AppMode.Localhost;
 
     /// <summary>Mode, setting, value, --allow-insecure-http, and the setting named as refused (null: accepted).</summary>
-    public static TheoryData<Utilities.appModes, string, string, bool, string?> Cases => new()
+    public static TheoryData<AppMode, string, string, bool, string?> Cases => new()
     {
         { Production, "production-url", "https://api.quorvel.example/", false, null },
         { Production, "production-url", "http://api.quorvel.example/", false, "production-url" },
@@ -19,9 +19,9 @@ public sealed class ServerAddressRuleTests
         { Production, "production-url", "api.quorvel.example/", false, "production-url" },
         { Production, "server-url", "http://api.quorvel.example/", false, "server-url" },
         { Production, "image-url", "http://storage.quorvel.example/quorvel-image/", false, "image-url" },
-        { Utilities.appModes.testNoSubmission, "test-url", "http://test-api.quorvel.example/", false, "test-url" },
-        { Utilities.appModes.testWithSubmission, "test-url", "http://test-api.quorvel.example/", false, "test-url" },
-        { Utilities.appModes.testWithSubmission, "watermark-url", "http://storage.quorvel.example/w/", false, "watermark-url" },
+        { AppMode.TestNoSubmission, "test-url", "http://test-api.quorvel.example/", false, "test-url" },
+        { AppMode.TestWithSubmission, "test-url", "http://test-api.quorvel.example/", false, "test-url" },
+        { AppMode.TestWithSubmission, "watermark-url", "http://storage.quorvel.example/w/", false, "watermark-url" },
         { Local, "local-url", "http://127.0.0.1:3000/", false, null },
         { Local, "local-url", "http://localhost:3000/", false, null },
         { Local, "local-url", "http://[::1]:3000/", false, null },
@@ -29,12 +29,12 @@ public sealed class ServerAddressRuleTests
         { Local, "local-url", "http://192.168.1.5:3000/", false, "local-url" },
         { Local, "local-url", "http://localhost.quorvel.example:3000/", false, "local-url" },
         { Local, "local-url", "http://192.168.1.5:3000/", true, null },
-        { Utilities.appModes.offline, "production-url", "http://api.quorvel.example/", false, null },
+        { AppMode.Offline, "production-url", "http://api.quorvel.example/", false, null },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Only_https_is_taken_outside_the_local_mode_and_plain_http_there_only_for_this_computer(Utilities.appModes mode, string setting, string value, bool allowInsecure, string? refused)
+    public void OnlyHttpsIsTakenOutsideTheLocalModeAndPlainHttpThereOnlyForThisComputer(AppMode mode, string setting, string value, bool allowInsecure, string? refused)
     {
         var args = new List<string> { "--app-mode=" + mode, "--" + setting + "=" + value };
         if (allowInsecure)
@@ -58,7 +58,7 @@ public sealed class ServerAddressRuleTests
     }
 
     [Fact]
-    public void An_address_from_the_file_or_the_environment_is_refused_like_a_flag_and_a_client_never_falls_back()
+    public void AnAddressFromTheFileOrTheEnvironmentIsRefusedLikeAFlagAndAClientNeverFallsBack()
     {
         var dir = Directory.CreateTempSubdirectory("quorvel-address-").FullName;
         try
@@ -72,9 +72,9 @@ public sealed class ServerAddressRuleTests
 
             using var app = TestApp.Create(s => s.AppMode = Production);
             app.Settings.ProductionUrl = "http://api.quorvel.example/";
-            var error = Assert.Throws<InvalidOperationException>(() => new NetworkManager(app.Services));
+            var error = Assert.Throws<InvalidOperationException>(() => app.Client);
             Assert.Contains("production-url", error.Message, StringComparison.Ordinal);
-            Assert.Null(NetworkManager.Instance);
+            Assert.Throws<InvalidOperationException>(() => app.Client);
         }
         finally
         {
@@ -83,7 +83,7 @@ public sealed class ServerAddressRuleTests
     }
 
     [Fact]
-    public void Allowing_insecure_http_is_warned_about_in_the_log_at_every_start()
+    public void AllowingInsecureHttpIsWarnedAboutInTheLogAtEveryStart()
     {
         using var app = TestApp.Create();
         var settings = new AppSettings { AllowInsecureHttp = true, DataDir = Path.Combine(app.DataDir, "profile") };
@@ -97,7 +97,7 @@ public sealed class ServerAddressRuleTests
     }
 
     [Fact]
-    public async Task The_desktop_app_refuses_to_start_with_a_plain_http_production_address_and_says_why()
+    public async Task TheDesktopAppRefusesToStartWithAPlainHttpProductionAddressAndSaysWhy()
     {
         var dir = Directory.CreateTempSubdirectory("quorvel-refused-").FullName;
         try

@@ -14,7 +14,7 @@ public sealed class WebRequestTests(ServerFixture fixture) : IClassFixture<Serve
     }
 
     [Fact]
-    public void A_get_reports_code_body_and_downloaded_bytes()
+    public void AGetReportsCodeBodyAndDownloadedBytes()
     {
         using var app = fixture.CreateApp();
         fixture.Server.Faults.Set("events", Fault.Respond(201, """{"result":["é"]}"""));
@@ -22,14 +22,14 @@ public sealed class WebRequestTests(ServerFixture fixture) : IClassFixture<Serve
         var request = Finished(app, WebRequest.Get(fixture.BaseUrl + "artist/app/events/1"));
 
         Assert.False(request.IsNetworkError);
-        Assert.Equal(201, request.responseCode);
+        Assert.Equal(201, request.ResponseCode);
         Assert.Equal("""{"result":["é"]}""", request.Text);
         Assert.Equal(System.Text.Encoding.UTF8.GetByteCount(request.Text), request.DownloadedBytes);
         Assert.Null(request.Error);
     }
 
     [Fact]
-    public void An_http_error_is_not_a_network_error_and_carries_its_status_as_error_text()
+    public void AnHttpErrorIsNotANetworkErrorAndCarriesItsStatusAsErrorText()
     {
         using var app = fixture.CreateApp();
         fixture.Server.Faults.Set("events", Fault.Status(503));
@@ -38,14 +38,14 @@ public sealed class WebRequestTests(ServerFixture fixture) : IClassFixture<Serve
 
         Assert.False(request.IsNetworkError);
         Assert.True(request.IsHttpError);
-        Assert.Equal(503, request.responseCode);
+        Assert.Equal(503, request.ResponseCode);
         Assert.StartsWith("HTTP/1.1 503", request.Error, StringComparison.Ordinal);
     }
 
     [Theory]
     [InlineData("reset-before")]
     [InlineData("reset-during")]
-    public void A_broken_transfer_is_a_network_error_with_no_bytes(string kind)
+    public void ABrokenTransferIsANetworkErrorWithNoBytes(string kind)
     {
         using var app = fixture.CreateApp();
         fixture.Server.Faults.Set("events", kind == "reset-before" ? Fault.ResetBeforeAnswer() : Fault.ResetDuringBody());
@@ -59,7 +59,7 @@ public sealed class WebRequestTests(ServerFixture fixture) : IClassFixture<Serve
     }
 
     [Fact]
-    public void Nobody_listening_is_a_network_error()
+    public void NobodyListeningIsANetworkError()
     {
         using var app = fixture.CreateApp();
         using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
@@ -74,7 +74,7 @@ public sealed class WebRequestTests(ServerFixture fixture) : IClassFixture<Serve
     }
 
     [Fact]
-    public void An_image_download_decodes_the_picture_in_the_background_and_anything_else_gives_none()
+    public void AnImageDownloadDecodesThePictureInTheBackgroundAndAnythingElseGivesNone()
     {
         using var app = fixture.CreateApp();
         fixture.Server.PutObject("quorvel-image", "pic.png", ImageCodecs.EncodePng(new RgbaImage(5, 7)), "image/png");
@@ -88,7 +88,7 @@ public sealed class WebRequestTests(ServerFixture fixture) : IClassFixture<Serve
     }
 
     [Fact]
-    public void A_downloaded_picture_over_the_pixel_limit_or_cut_short_gives_none_with_a_log_line()
+    public void ADownloadedPictureOverThePixelLimitOrCutShortGivesNoneWithALogLine()
     {
         using var app = fixture.CreateApp();
         fixture.Server.PutObject("quorvel-image", "huge.png", TestPictures.PngHeaderOnly(20_000, 20_000), "image/png");
@@ -105,13 +105,13 @@ public sealed class WebRequestTests(ServerFixture fixture) : IClassFixture<Serve
     }
 
     [Fact]
-    public void A_form_post_and_a_multipart_post_reach_the_server()
+    public void AFormPostAndAMultipartPostReachTheServer()
     {
         using var app = fixture.CreateApp();
         var demo = fixture.Server.Demo;
 
         var login = Finished(app, WebRequest.PostForm(fixture.BaseUrl + "artist/app/login", [new("email", demo.Email), new("password", demo.Password)]));
-        Assert.Equal(200, login.responseCode);
+        Assert.Equal(200, login.ResponseCode);
         Assert.Contains("\"id\"", login.Text, StringComparison.Ordinal);
 
         var video = Path.Combine(app.DataDir, "drawing.mov");
@@ -122,13 +122,13 @@ public sealed class WebRequestTests(ServerFixture fixture) : IClassFixture<Serve
             .AddFileFromPath("video", video, "video/quicktime", video);
         var upload = Finished(app, WebRequest.PostMultipart(fixture.BaseUrl + "artist/app/event/submit", form));
         Assert.False(upload.IsNetworkError);
-        Assert.NotEqual(0, upload.responseCode);
+        Assert.NotEqual(0, upload.ResponseCode);
         // The whole body went out, the video streamed from disk.
         Assert.Equal(form.ToBytes().Length, upload.UploadedBytes);
     }
 
     [Fact]
-    public void The_servers_parser_sees_an_order_form_with_its_exact_names_file_names_and_types()
+    public void TheServersParserSeesAnOrderFormWithItsExactNamesFileNamesAndTypes()
     {
         using var app = fixture.CreateApp();
         var video = Path.Combine(app.DataDir, "my drawing \"final\".mov");
@@ -149,7 +149,7 @@ public sealed class WebRequestTests(ServerFixture fixture) : IClassFixture<Serve
 
         var upload = Finished(app, WebRequest.PostMultipart(fixture.BaseUrl + "artist/app/event/submit", form));
 
-        Assert.Equal(200, upload.responseCode);
+        Assert.Equal(200, upload.ResponseCode);
         var stored = fixture.Server.Records.Submissions[^1];
         Assert.Equal("zoë@example.org", stored.Email);
         Assert.Equal("Ab3dE", stored.EventTag);
@@ -165,7 +165,7 @@ public sealed class WebRequestTests(ServerFixture fixture) : IClassFixture<Serve
     }
 
     [Fact]
-    public void A_post_takes_a_redirect_as_its_answer_while_a_get_follows_it()
+    public void APostTakesARedirectAsItsAnswerWhileAGetFollowsIt()
     {
         using var app = fixture.CreateApp();
         using var portal = new Quorvel.Tests.Submit.SignInPortal();
@@ -173,14 +173,14 @@ public sealed class WebRequestTests(ServerFixture fixture) : IClassFixture<Serve
         var post = Finished(app, WebRequest.PostForm(portal.BaseUrl + "artist/app/login", [new("email", "a@b.c")]));
         var get = Finished(app, WebRequest.Get(portal.BaseUrl + "quorvel-image/x.jpg"));
 
-        Assert.Equal((302L, 0L), (post.responseCode, post.DownloadedBytes));
-        Assert.Equal(200, get.responseCode);
+        Assert.Equal((302L, 0L), (post.ResponseCode, post.DownloadedBytes));
+        Assert.Equal(200, get.ResponseCode);
         Assert.Contains("Sign in", get.Text, StringComparison.Ordinal);
         Assert.Equal(1, portal.Posts);
     }
 
     [Fact]
-    public async Task An_abandoned_request_runs_to_its_end_but_never_reports_its_late_answer()
+    public async Task AnAbandonedRequestRunsToItsEndButNeverReportsItsLateAnswer()
     {
         using var app = fixture.CreateApp();
         fixture.Server.Faults.Set("events", Fault.Delay(300));
@@ -199,7 +199,7 @@ public sealed class WebRequestTests(ServerFixture fixture) : IClassFixture<Serve
     }
 
     [Fact]
-    public async Task A_cancelled_request_ends_its_transfer_at_once_and_reports_nothing()
+    public async Task ACancelledRequestEndsItsTransferAtOnceAndReportsNothing()
     {
         using var app = fixture.CreateApp();
         fixture.Server.Faults.Set("events", Fault.Delay(30_000));

@@ -25,10 +25,10 @@ public sealed class CachedOrderPictureTests : IDisposable
         return image;
     }
 
-    private static List<CachedOrder> Read()
+    private List<CachedOrder> Read()
     {
-        Utilities.GetCachedOrders();
-        return Quorvel.Cache.Instance!.cachedOrders;
+        _app.Orders.GetCachedOrders();
+        return _app.Cache.CachedOrders;
     }
 
     [Theory]
@@ -36,20 +36,20 @@ public sealed class CachedOrderPictureTests : IDisposable
     [InlineData(300, 400, 192, 256)]
     [InlineData(30, 40, 30, 40)]
     [InlineData(2000, 100, 2000, 100)]
-    public void An_order_read_from_the_device_keeps_a_thumbnail_at_most_256_high_and_gives_its_full_sketch_on_demand(int width, int height, int thumbWidth, int thumbHeight)
+    public void AnOrderReadFromTheDeviceKeepsAThumbnailAtMost256HighAndGivesItsFullSketchOnDemand(int width, int height, int thumbWidth, int thumbHeight)
     {
         var sketch = Sketch(width, height);
-        Utilities.CacheOrder("20240131120000000", "412", 1, "77", "a@example.com", sketch, "/v.mov", "Tag1");
+        _app.Orders.CacheOrder("20240131120000000", "412", 1, "77", "a@example.com", sketch, "/v.mov", "Tag1");
 
         var order = Assert.Single(Read());
 
         Assert.Equal((thumbWidth, thumbHeight), (order.Thumbnail!.Width, order.Thumbnail.Height));
-        Assert.Equal(sketch.Pixels, order.image.Pixels);
+        Assert.Equal(sketch.Pixels, order.Image.Pixels);
         Assert.Equal(sketch.Pixels, order.ImageLoader()()!.Pixels);
     }
 
     [Fact]
-    public void A_thumbnail_averages_the_pixels_it_covers()
+    public void AThumbnailAveragesThePixelsItCovers()
     {
         var image = new RgbaImage(2, 2);
         image.SetPixel(0, 0, new PixelColor(1, 0, 0, 1));
@@ -65,97 +65,97 @@ public sealed class CachedOrderPictureTests : IDisposable
     }
 
     [Fact]
-    public void An_unchanged_file_is_not_decoded_again_and_a_changed_one_is()
+    public void AnUnchangedFileIsNotDecodedAgainAndAChangedOneIs()
     {
-        Utilities.CacheOrder("20240131120000000", "412", 1, "77", "a@example.com", Sketch(30, 40), "/v.mov", "Tag1");
+        _app.Orders.CacheOrder("20240131120000000", "412", 1, "77", "a@example.com", Sketch(30, 40), "/v.mov", "Tag1");
         var first = Assert.Single(Read());
         var again = Assert.Single(Read());
 
         Assert.NotSame(first, again);
         Assert.Same(first.Thumbnail, again.Thumbnail);
 
-        Utilities.CacheOrder("20240131120000000", "413", 1, "77", "b@example.com", Sketch(30, 40, 200), "/v.mov", "Tag2");
+        _app.Orders.CacheOrder("20240131120000000", "413", 1, "77", "b@example.com", Sketch(30, 40, 200), "/v.mov", "Tag2");
         var changed = Assert.Single(Read());
         Assert.NotSame(first.Thumbnail, changed.Thumbnail);
-        Assert.Equal(("413", "b@example.com"), (changed.eventID, changed.userEmail));
+        Assert.Equal(("413", "b@example.com"), (changed.EventId, changed.UserEmail));
     }
 
     [Fact]
-    public void A_file_that_now_holds_another_order_gives_no_picture_so_the_order_is_never_sent_with_it()
+    public void AFileThatNowHoldsAnotherOrderGivesNoPictureSoTheOrderIsNeverSentWithIt()
     {
-        Utilities.CacheOrder("20240131120000000", "412", 1, "77", "a@example.com", Sketch(30, 40), "/v.mov", "Tag1");
+        _app.Orders.CacheOrder("20240131120000000", "412", 1, "77", "a@example.com", Sketch(30, 40), "/v.mov", "Tag1");
         var order = Assert.Single(Read());
-        Utilities.CacheOrder("20240131120000000", "412", 1, "77", "other@example.com", Sketch(30, 40, 7), "/v.mov", "Tag2");
+        _app.Orders.CacheOrder("20240131120000000", "412", 1, "77", "other@example.com", Sketch(30, 40, 7), "/v.mov", "Tag2");
 
-        Assert.True(order.image.IsDestroyed);
+        Assert.True(order.Image.IsDestroyed);
         Assert.Null(order.ImageLoader()());
         Assert.Contains(_app.Log.Errors, e => e.Contains("can no longer be read", StringComparison.Ordinal));
 
-        File.Delete(Utilities.CachedOrderPath("20240131120000000"));
-        Assert.True(order.image.IsDestroyed);
+        File.Delete(_app.Orders.CachedOrderPath("20240131120000000"));
+        Assert.True(order.Image.IsDestroyed);
     }
 
     [Fact]
-    public void A_renamed_order_reads_its_picture_from_its_new_file()
+    public void ARenamedOrderReadsItsPictureFromItsNewFile()
     {
         var sketch = Sketch(30, 40);
-        Utilities.CacheOrder("20240131120000000", "412", 1, "77", "a@example.com", sketch, "/v.mov", "Tag1");
+        _app.Orders.CacheOrder("20240131120000000", "412", 1, "77", "a@example.com", sketch, "/v.mov", "Tag1");
         var order = Assert.Single(Read());
 
-        Assert.True(Utilities.RenameCachedOrder(order, "20240131130000000"));
+        Assert.True(_app.Orders.RenameCachedOrder(order, "20240131130000000"));
 
-        Assert.Equal(sketch.Pixels, order.image.Pixels);
-        Assert.Equal(["20240131120000000", "20240131130000000"], StringArrayPreference.Read(_app.Preferences, Utilities.CachedOrdersTimestampsKey));
+        Assert.Equal(sketch.Pixels, order.Image.Pixels);
+        Assert.Equal(["20240131120000000", "20240131130000000"], StringArrayPreference.Read(_app.Preferences, OrderCacheStore.CachedOrdersTimestampsKey));
     }
 
     [Fact]
-    public void An_order_kept_in_memory_after_a_failed_write_gives_its_picture_from_memory()
+    public void AnOrderKeptInMemoryAfterAFailedWriteGivesItsPictureFromMemory()
     {
         var sketch = Sketch(30, 40);
-        Directory.CreateDirectory(Utilities.CachedOrderPath("20240131120000000"));
-        Utilities.CacheOrder("20240131120000000", "412", 1, "77", "a@example.com", sketch, "/v.mov", "Tag1");
+        Directory.CreateDirectory(_app.Orders.CachedOrderPath("20240131120000000"));
+        _app.Orders.CacheOrder("20240131120000000", "412", 1, "77", "a@example.com", sketch, "/v.mov", "Tag1");
 
         var order = Assert.Single(Read());
 
-        Assert.Equal(sketch.Pixels, order.image.Pixels);
+        Assert.Equal(sketch.Pixels, order.Image.Pixels);
         Assert.Equal((30, 40), (order.Thumbnail!.Width, order.Thumbnail.Height));
     }
 
     [Fact]
-    public void A_read_off_the_loop_leaves_out_an_order_delivered_while_it_ran()
+    public void AReadOffTheLoopLeavesOutAnOrderDeliveredWhileItRan()
     {
-        Utilities.CacheOrder("20240131120000000", "412", 1, "77", "a@example.com", Sketch(30, 40), "/v.mov", "Tag1");
-        Utilities.CacheOrder("20240131120000001", "412", 1, "77", "b@example.com", Sketch(30, 40), "/v.mov", "Tag2");
+        _app.Orders.CacheOrder("20240131120000000", "412", 1, "77", "a@example.com", Sketch(30, 40), "/v.mov", "Tag1");
+        _app.Orders.CacheOrder("20240131120000001", "412", 1, "77", "b@example.com", Sketch(30, 40), "/v.mov", "Tag2");
         var done = false;
-        var read = Utilities.ReadCachedOrdersOffLoop(() => done = true);
+        var read = _app.Orders.ReadCachedOrdersOffLoop(() => done = true);
 
         // The first step starts the read; the delivery deletes a file before the list is replaced.
         Assert.True(read.MoveNext());
         var work = (Quorvel.Ui.Runtime.IPendingOperation)read.Current;
         Assert.True(SpinWait.SpinUntil(() => work.IsDone, 10_000));
-        File.Delete(Utilities.CachedOrderPath("20240131120000000"));
+        File.Delete(_app.Orders.CachedOrderPath("20240131120000000"));
         while (read.MoveNext())
         {
         }
 
         Assert.True(done);
-        Assert.Equal(["20240131120000001"], Quorvel.Cache.Instance!.cachedOrders.Select(o => o.image_file_name));
+        Assert.Equal(["20240131120000001"], _app.Cache.CachedOrders.Select(o => o.CacheName));
     }
 
     [Fact]
-    public void Text_read_as_bytes_follows_the_store_rules_for_a_byte_order_mark_and_the_escape_marker()
+    public void TextReadAsBytesFollowsTheStoreRulesForAByteOrderMarkAndTheEscapeMarker()
     {
-        Utilities.CacheOrder("20240131120000000", "412", 1, "77", "a|b@example.com", Sketch(6, 8), "/v.mov", "Tag1");
-        var path = Utilities.CachedOrderPath("20240131120000000");
+        _app.Orders.CacheOrder("20240131120000000", "412", 1, "77", "a|b@example.com", Sketch(6, 8), "/v.mov", "Tag1");
+        var path = _app.Orders.CachedOrderPath("20240131120000000");
         var text = File.ReadAllText(path);
         File.WriteAllBytes(path, [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(text)]);
-        var utf16 = Utilities.CachedOrderPath("20240131120000001");
+        var utf16 = _app.Orders.CachedOrderPath("20240131120000001");
         File.WriteAllText(utf16, text.Replace("20240131120000000", "20240131120000001", StringComparison.Ordinal), Encoding.Unicode);
 
         // The store writes UTF-8 only: a UTF-16 file is not one of its orders and is skipped, untouched.
         var order = Assert.Single(Read());
 
-        Assert.Equal(("20240131120000000", "a|b@example.com"), (order.image_file_name, order.userEmail));
+        Assert.Equal(("20240131120000000", "a|b@example.com"), (order.CacheName, order.UserEmail));
         Assert.True(File.Exists(utf16));
         Assert.Contains(_app.Log.Lines, l => l.Contains("20240131120000001", StringComparison.Ordinal) && l.Contains("skipping", StringComparison.Ordinal));
     }
@@ -164,10 +164,10 @@ public sealed class CachedOrderPictureTests : IDisposable
     [InlineData("cut after the picture", "is damaged")]
     [InlineData("a cut picture", "is incomplete")]
     [InlineData("a huge header", "more than the limit of 64 megapixels")]
-    public void A_file_the_full_reader_would_refuse_is_refused_by_the_thumbnail_reader_too(string damage, string reason)
+    public void AFileTheFullReaderWouldRefuseIsRefusedByTheThumbnailReaderToo(string damage, string reason)
     {
-        Utilities.CacheOrder("20240131120000000", "412", 1, "77", "a@example.com", Sketch(60, 80), "/v.mov", "Tag1");
-        var path = Utilities.CachedOrderPath("20240131120000000");
+        _app.Orders.CacheOrder("20240131120000000", "412", 1, "77", "a@example.com", Sketch(60, 80), "/v.mov", "Tag1");
+        var path = _app.Orders.CachedOrderPath("20240131120000000");
         var fields = File.ReadAllText(path).Split('|');
         var png = Convert.FromBase64String(fields[5]);
         switch (damage)

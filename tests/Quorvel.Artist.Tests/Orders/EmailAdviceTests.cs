@@ -96,7 +96,7 @@ public sealed class EmailAdviceTests
     [Theory]
     [MemberData(nameof(Accepted))]
     [MemberData(nameof(Refused))]
-    public void The_helper_says_why_and_offers_an_address_that_reaches_the_same_inbox(string typed, string? line, string? offer)
+    public void TheHelperSaysWhyAndOffersAnAddressThatReachesTheSameInbox(string typed, string? line, string? offer)
     {
         var advice = AddressAdvisor.Advise(typed);
 
@@ -111,7 +111,7 @@ public sealed class EmailAdviceTests
 
     [Theory]
     [MemberData(nameof(EmailRuleTests.Addresses), MemberType = typeof(EmailRuleTests))]
-    public void The_rule_alone_decides_and_every_refusal_says_why(string typed, bool accepted)
+    public void TheRuleAloneDecidesAndEveryRefusalSaysWhy(string typed, bool accepted)
     {
         var advice = AddressAdvisor.Advise(typed);
 
@@ -121,7 +121,7 @@ public sealed class EmailAdviceTests
     }
 
     [Fact]
-    public void The_second_look_names_the_address_and_no_text_is_an_empty_field()
+    public void TheSecondLookNamesTheAddressAndNoTextIsAnEmptyField()
     {
         Assert.Equal("Sending to maria@gmail.com", AddressAdvisor.SendingTo("maria@gmail.com"));
         Assert.Equal(new EmailAdvice("", false, null, null, null), AddressAdvisor.Advise(null));

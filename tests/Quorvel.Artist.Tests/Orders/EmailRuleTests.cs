@@ -33,10 +33,10 @@ public sealed class EmailRuleTests
 
     [Theory]
     [MemberData(nameof(Addresses))]
-    public void The_email_rule_accepts_and_rejects_as_the_pattern_says(string address, bool accepted) =>
+    public void TheEmailRuleAcceptsAndRejectsAsThePatternSays(string address, bool accepted) =>
         Assert.Equal(accepted, EmailInputManager.IsValidEmail(address));
 
     [Fact]
-    public void The_pattern_is_the_rule_letter_for_letter() =>
+    public void ThePatternIsTheRuleLetterForLetter() =>
         Assert.Equal((@"^([\w\.\-]+)@([\w\-]+)((\.(\w){1,10})+)$", 40), (EmailInputManager.EmailPattern, EmailInputManager.EmailPattern.Length));
 }

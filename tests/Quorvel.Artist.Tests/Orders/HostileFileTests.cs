@@ -79,17 +79,17 @@ public sealed class HostileFileTests : IDisposable
 
     [SkippableTheory]
     [MemberData(nameof(HostileOrders))]
-    public void A_hostile_order_file_is_skipped_with_a_log_line_left_on_disk_and_the_valid_order_still_listed(string kind, string what)
+    public void AHostileOrderFileIsSkippedWithALogLineLeftOnDiskAndTheValidOrderStillListed(string kind, string what)
     {
         Skip.If(OperatingSystem.IsWindows(), "FIFOs and /dev/zero are Unix files");
-        Utilities.CacheOrder(Valid, "412", 1, "77", "anna@example.com", new RgbaImage(3, 4), "/v.mov", "Ab3xY");
+        _app.Orders.CacheOrder(Valid, "412", 1, "77", "anna@example.com", new RgbaImage(3, 4), "/v.mov", "Ab3xY");
         MakeHostile(Orders, kind, OrderText);
         var path = Path.Combine(Orders, kind + ".txt");
         var before = kind == "fifo" ? "fifo" : Fingerprint(path);
 
-        Utilities.GetCachedOrders();
+        _app.Orders.GetCachedOrders();
 
-        Assert.Equal([Valid], Quorvel.Cache.Instance!.cachedOrders.Select(o => o.image_file_name));
+        Assert.Equal([Valid], _app.Cache.CachedOrders.Select(o => o.CacheName));
         Assert.True(File.Exists(path) || new FileInfo(path).LinkTarget is not null, what + " was removed");
         Assert.Equal(before, kind == "fifo" ? "fifo" : Fingerprint(path));
         Assert.Contains(_app.Log.Lines, l => l.StartsWith("Utilities: skipping the cached order file " + path + ":", StringComparison.Ordinal));
@@ -97,7 +97,7 @@ public sealed class HostileFileTests : IDisposable
 
     [SkippableTheory]
     [MemberData(nameof(HostileTags))]
-    public void A_hostile_tag_file_is_skipped_and_the_valid_tag_still_read(string kind, string what)
+    public void AHostileTagFileIsSkippedAndTheValidTagStillRead(string kind, string what)
     {
         Skip.If(OperatingSystem.IsWindows(), "FIFOs and /dev/zero are Unix files");
         Directory.CreateDirectory(Tags);
@@ -105,16 +105,16 @@ public sealed class HostileFileTests : IDisposable
         File.WriteAllText(Path.Combine(Tags, "412.txt"), "Fair|412|#fair|" + picture + "|" + picture);
         MakeHostile(Tags, kind, (name, p) => "Bad|" + name + "|#bad|" + p + "|" + picture);
 
-        var tags = Utilities.GetCachedEventTags();
+        var tags = _app.Tags.GetCachedEventTags();
 
-        Assert.Equal(["412"], tags.Select(t => t.event_id));
+        Assert.Equal(["412"], tags.Select(t => t.Id));
         var path = Path.Combine(Tags, kind + ".txt");
         Assert.True(File.Exists(path) || new FileInfo(path).LinkTarget is not null, what + " was removed");
         Assert.Contains(_app.Log.Lines, l => l.StartsWith("Event tags: skipping the tag file " + path + ":", StringComparison.Ordinal));
     }
 
     [SkippableFact]
-    public void A_picked_or_dropped_file_that_is_not_a_usable_picture_loads_nothing_and_says_why()
+    public void APickedOrDroppedFileThatIsNotAUsablePictureLoadsNothingAndSaysWhy()
     {
         Skip.If(OperatingSystem.IsWindows(), "FIFOs and /dev/zero are Unix files");
         var folder = Path.Combine(_app.DataDir, "picked");

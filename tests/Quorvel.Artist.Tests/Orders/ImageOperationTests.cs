@@ -29,7 +29,7 @@ public sealed class ImageOperationTests : IDisposable
     private static PixelColor At(int x, int y) => new(x / 255f, y / 255f, 1, 1);
 
     [Fact]
-    public void Watermark_pixels_are_laid_over_the_sketch_and_alpha_zero_leaves_it()
+    public void WatermarkPixelsAreLaidOverTheSketchAndAlphaZeroLeavesIt()
     {
         var sketch = Filled(3, 2, Paper);
         var before = (byte[])sketch.Pixels.Clone();
@@ -38,7 +38,7 @@ public sealed class ImageOperationTests : IDisposable
         watermark.SetPixel(1, 0, new PixelColor(1, 0, 0, 1 / 255f));  // faintest alpha: barely tints it
         watermark.SetPixel(2, 1, new PixelColor(0, 1, 0, 1));
 
-        var result = CreateWatermark.AddWatermark(sketch, watermark);
+        var result = CreateWatermark.AddWatermark(sketch, watermark, _app.Services);
 
         Assert.Equal(Paper, result.GetPixel(0, 0));
         Assert.Equal(new PixelColor(52 / 255f, 102 / 255f, 152 / 255f, 1), result.GetPixel(1, 0));
@@ -54,25 +54,25 @@ public sealed class ImageOperationTests : IDisposable
     }
 
     [Fact]
-    public void A_fully_transparent_watermark_leaves_a_copy_equal_to_the_sketch()
+    public void AFullyTransparentWatermarkLeavesACopyEqualToTheSketch()
     {
         var sketch = Filled(4, 3, Paper);
         sketch.SetPixel(1, 2, new PixelColor(1, 1, 1, 0.5f));
 
-        var result = CreateWatermark.AddWatermark(sketch, new RgbaImage(4, 3));
+        var result = CreateWatermark.AddWatermark(sketch, new RgbaImage(4, 3), _app.Services);
 
         Assert.Equal(sketch.Pixels, result.Pixels);
     }
 
     [Fact]
-    public void In_development_the_watermarked_copy_goes_to_the_assets_folder_instead_of_the_gallery()
+    public void InDevelopmentTheWatermarkedCopyGoesToTheAssetsFolderInsteadOfTheGallery()
     {
         _app.Settings.Dev = true;
         var previous = Directory.GetCurrentDirectory();
         Directory.SetCurrentDirectory(_app.DataDir);
         try
         {
-            var result = CreateWatermark.AddWatermark(Filled(2, 2, Paper), Filled(2, 2, new PixelColor(1, 0, 0, 1)));
+            var result = CreateWatermark.AddWatermark(Filled(2, 2, Paper), Filled(2, 2, new PixelColor(1, 0, 0, 1)), _app.Services);
 
             var written = ImageCodecs.DecodeFile(Path.Combine(_app.DataDir, "Assets", "UI", "testyWatermarked.png"));
             Assert.Equal(result.Pixels, written!.Pixels);
@@ -85,7 +85,7 @@ public sealed class ImageOperationTests : IDisposable
     }
 
     [Fact]
-    public void Png_base64_round_trips_exactly_and_no_image_gives_null()
+    public void PngBase64RoundTripsExactlyAndNoImageGivesNull()
     {
         var image = new RgbaImage(5, 3);
         for (var x = 0; x < 5; x++)
@@ -108,7 +108,7 @@ public sealed class ImageOperationTests : IDisposable
     }
 
     [Fact]
-    public void A_full_size_jpeg_decodes_at_its_own_size()
+    public void AFullSizeJpegDecodesAtItsOwnSize()
     {
         var sketch = Filled(1590, 2120, Paper);
 
@@ -122,7 +122,7 @@ public sealed class ImageOperationTests : IDisposable
     }
 
     [Fact]
-    public void Text_that_is_not_base64_throws_and_bytes_that_are_not_a_picture_give_a_blank_image()
+    public void TextThatIsNotBase64ThrowsAndBytesThatAreNotAPictureGiveABlankImage()
     {
         Assert.Throws<FormatException>(() => Utilities.ToTexture2D("not base64!"));
         Assert.Throws<FormatException>(() => Utilities.ToByteArray("%%%"));

@@ -29,16 +29,16 @@ public sealed class OrderCacheTests : IDisposable
     }
 
     private string Cache(string name, int hiRes = 1, string? email = "Anna@Example.com", string? video = "/videos/drawing 1.mov") =>
-        Utilities.CacheOrder(name, "412", hiRes, "77", email, Sketch(), video, "Ab3xY");
+        _app.Orders.CacheOrder(name, "412", hiRes, "77", email, Sketch(), video, "Ab3xY");
 
     private List<CachedOrder> Read()
     {
-        Utilities.GetCachedOrders();
-        return Quorvel.Cache.Instance!.cachedOrders;
+        _app.Orders.GetCachedOrders();
+        return _app.Cache.CachedOrders;
     }
 
     [Fact]
-    public void An_order_file_holds_the_eight_fields_each_followed_by_a_bar_byte_for_byte()
+    public void AnOrderFileHoldsTheEightFieldsEachFollowedByABarByteForByte()
     {
         var returned = Cache(Name);
 
@@ -54,60 +54,59 @@ public sealed class OrderCacheTests : IDisposable
     [InlineData(1, 1)]
     [InlineData(0, 0)]
     [InlineData(2, 0)]
-    public void Orders_read_back_field_by_field(int cachedHiRes, int readHiRes)
+    public void OrdersReadBackFieldByField(int cachedHiRes, int readHiRes)
     {
         Cache(Name, cachedHiRes, email: null, video: null);
 
         var order = Assert.Single(Read());
 
         Assert.Equal((Name, "412", readHiRes, "77", "", "", "Ab3xY"),
-            (order.image_file_name, order.eventID, order.isHiRes, order.artistID, order.userEmail, order.videoPath, order.submissionId));
-        Assert.Equal(Sketch().Pixels, order.image.Pixels);
+            (order.CacheName, order.EventId, order.IsHiRes, order.ArtistId, order.UserEmail, order.VideoPath, order.SubmissionId));
+        Assert.Equal(Sketch().Pixels, order.Image.Pixels);
     }
 
     [Fact]
-    public void The_same_name_twice_leaves_one_file_and_the_name_twice_in_the_list_which_deleting_keeps()
+    public void TheSameNameTwiceLeavesOneFileAndTheNameTwiceInTheListWhichDeletingKeeps()
     {
         Cache(Name);
-        Utilities.CacheOrder(Name, "413", 1, "77", "b@example.com", Sketch(90), "/v.mov", "Zz9zZ");
+        _app.Orders.CacheOrder(Name, "413", 1, "77", "b@example.com", Sketch(90), "/v.mov", "Zz9zZ");
         Cache("20240201000000000");
 
         Assert.Equal(2, Directory.GetFiles(Folder).Length);
-        Assert.Equal("413", Read().Single(o => o.image_file_name == Name).eventID);
-        Assert.True(Utilities.DeleteCachedOrder(Utilities.CachedOrderPath(Name)));
+        Assert.Equal("413", Read().Single(o => o.CacheName == Name).EventId);
+        Assert.True(_app.Orders.DeleteCachedOrder(_app.Orders.CachedOrderPath(Name)));
         Assert.Equal([Name, Name, "20240201000000000"], StringArrayPreference.Read(_app.Preferences, "CACHED_ORDERS_TIMESTAMPS"));
-        Assert.Equal(["20240201000000000"], Read().Select(o => o.image_file_name));
+        Assert.Equal(["20240201000000000"], Read().Select(o => o.CacheName));
     }
 
     [Fact]
-    public void Deleting_a_missing_order_logs_the_path_and_a_path_outside_the_folder_is_refused()
+    public void DeletingAMissingOrderLogsThePathAndAPathOutsideTheFolderIsRefused()
     {
-        var missing = Utilities.CachedOrderPath("nothing");
-        Assert.False(Utilities.DeleteCachedOrder(missing));
+        var missing = _app.Orders.CachedOrderPath("nothing");
+        Assert.False(_app.Orders.DeleteCachedOrder(missing));
         Assert.True(_app.Log.Has("Path " + missing + "does not exist"));
 
         var outside = Path.Combine(_app.DataDir, "preferences.json");
         _app.Preferences.SetString("userID", "77");
-        Assert.False(Utilities.DeleteCachedOrder(Utilities.CachedOrdersDirectory + "/../preferences.json"));
+        Assert.False(_app.Orders.DeleteCachedOrder(_app.Orders.CachedOrdersDirectory + "/../preferences.json"));
         Assert.True(File.Exists(outside));
     }
 
     [Fact]
-    public void Reading_a_missing_folder_creates_it_with_an_empty_list_and_a_second_cache_destroys_itself()
+    public void ReadingAMissingFolderCreatesItWithAnEmptyListAndTheRootKeepsOneCache()
     {
-        var cache = Quorvel.Cache.Instance!;
+        var cache = _app.Cache;
         Assert.False(Directory.Exists(Folder));
 
         Assert.Empty(Read());
 
         Assert.True(Directory.Exists(Folder));
-        var second = new Cache(_app.Services);
-        Assert.True(second.IsDestroyed);
-        Assert.Same(cache, Quorvel.Cache.Instance);
+        Assert.Same(cache, _app.Cache);
+        Assert.Same(cache, _app.Client.Orders.Cache);
     }
 
     [Fact]
-    public void Files_that_are_not_orders_are_skipped_with_a_log_line_and_left_untouched()
+    public void FilesThatAreNotOrdersAreSkippedWithALogLineAndLeftUntouched()
     {
         Cache(Name);
         Directory.CreateDirectory(Folder);
@@ -123,7 +122,7 @@ public sealed class OrderCacheTests : IDisposable
             File.WriteAllText(Path.Combine(Folder, file), text);
         }
 
-        Assert.Equal([Name], Read().Select(o => o.image_file_name));
+        Assert.Equal([Name], Read().Select(o => o.CacheName));
 
         foreach (var (file, text) in bad)
         {
@@ -133,22 +132,22 @@ public sealed class OrderCacheTests : IDisposable
     }
 
     [Fact]
-    public void A_bar_inside_a_field_is_escaped_so_every_field_comes_back_intact()
+    public void ABarInsideAFieldIsEscapedSoEveryFieldComesBackIntact()
     {
         const string email = "odd|name%7C@example.com";
         const string video = "/videos/a|b%.mov";
-        Utilities.CacheOrder(Name, "41|2", 1, "7|7", email, Sketch(), video, "Ab3xY");
+        _app.Orders.CacheOrder(Name, "41|2", 1, "7|7", email, Sketch(), video, "Ab3xY");
 
         var text = File.ReadAllText(Path.Combine(Folder, Name + ".txt"));
         var order = Assert.Single(Read());
 
         Assert.EndsWith("|Ab3xY|escaped|", text, StringComparison.Ordinal);
-        Assert.Equal(("41|2", "7|7", email, video, 1), (order.eventID, order.artistID, order.userEmail, order.videoPath, order.isHiRes));
-        Assert.Equal(Sketch().Pixels, order.image.Pixels);
+        Assert.Equal(("41|2", "7|7", email, video, 1), (order.EventId, order.ArtistId, order.UserEmail, order.VideoPath, order.IsHiRes));
+        Assert.Equal(Sketch().Pixels, order.Image.Pixels);
     }
 
     [Fact]
-    public void An_order_that_cannot_be_written_is_kept_in_memory_listed_and_written_once_the_disk_allows()
+    public void AnOrderThatCannotBeWrittenIsKeptInMemoryListedAndWrittenOnceTheDiskAllows()
     {
         var target = Path.Combine(Folder, Name + ".txt");
         Directory.CreateDirectory(target); // a folder in the way makes the rename fail, as a full disk would
@@ -158,30 +157,30 @@ public sealed class OrderCacheTests : IDisposable
         Assert.Equal(Name, returned);
         Assert.Contains(_app.Log.Errors, e => e.Contains("could not be written", StringComparison.Ordinal));
         Assert.Equal([Name], StringArrayPreference.Read(_app.Preferences, "CACHED_ORDERS_TIMESTAMPS"));
-        Assert.Equal([Name], Read().Select(o => o.image_file_name));
+        Assert.Equal([Name], Read().Select(o => o.CacheName));
         Assert.Equal(["Name.txt"], Directory.GetFileSystemEntries(Folder).Select(p => Path.GetFileName(p).Replace(Name, "Name", StringComparison.Ordinal)));
 
         Directory.Delete(target);
-        Assert.Equal("412", Assert.Single(Read()).eventID);
+        Assert.Equal("412", Assert.Single(Read()).EventId);
         Assert.True(File.Exists(target));
-        Assert.Empty(Quorvel.Cache.Instance!.unsavedOrders);
+        Assert.Empty(_app.Cache.UnsavedOrders);
     }
 
     [Fact]
-    public void An_unsaved_order_that_is_deleted_is_gone_for_good()
+    public void AnUnsavedOrderThatIsDeletedIsGoneForGood()
     {
         Directory.CreateDirectory(Path.Combine(Folder, Name + ".txt"));
         Cache(Name);
         Directory.Delete(Path.Combine(Folder, Name + ".txt"));
 
-        Assert.True(Utilities.DeleteCachedOrder(Utilities.CachedOrderPath(Name)));
+        Assert.True(_app.Orders.DeleteCachedOrder(_app.Orders.CachedOrderPath(Name)));
 
         Assert.Empty(Read());
         Assert.False(File.Exists(Path.Combine(Folder, Name + ".txt")));
     }
 
     [Fact]
-    public void A_write_interrupted_before_its_rename_is_completed_and_a_torn_one_is_left_alone()
+    public void AWriteInterruptedBeforeItsRenameIsCompletedAndATornOneIsLeftAlone()
     {
         Cache(Name);
         var complete = File.ReadAllText(Path.Combine(Folder, Name + ".txt"));
@@ -192,7 +191,7 @@ public sealed class OrderCacheTests : IDisposable
         File.WriteAllText(Path.Combine(Folder, ".tmp"), "");
         File.WriteAllText(Path.Combine(Folder, ".a.tmp"), "");
 
-        Assert.Equal([Name], Read().Select(o => o.image_file_name));
+        Assert.Equal([Name], Read().Select(o => o.CacheName));
 
         Assert.Equal(complete, File.ReadAllText(Path.Combine(Folder, Name + ".txt")));
         Assert.True(File.Exists(torn));
@@ -211,7 +210,7 @@ public sealed class OrderCacheTests : IDisposable
 
     [Theory]
     [MemberData(nameof(UnusableNames))]
-    public void A_name_that_cannot_be_a_file_name_is_replaced_by_a_fresh_local_time_name(string name)
+    public void ANameThatCannotBeAFileNameIsReplacedByAFreshLocalTimeName(string name)
     {
         var returned = Cache(name);
 
@@ -222,14 +221,14 @@ public sealed class OrderCacheTests : IDisposable
     }
 
     [Fact]
-    public void Adding_an_item_makes_a_new_array()
+    public void AddingAnItemMakesANewArray()
     {
         int[] original = [1, 2];
 
-        var added = Utilities.AddItemToArray(original, 3);
+        var added = OrderFileFormat.AddItemToArray(original, 3);
 
         Assert.Equal([1, 2, 3], added);
         Assert.Equal([1, 2], original);
-        Assert.Equal(["x"], Utilities.AddItemToArray(Array.Empty<string>(), "x"));
+        Assert.Equal(["x"], OrderFileFormat.AddItemToArray(Array.Empty<string>(), "x"));
     }
 }

@@ -19,7 +19,7 @@ public sealed class StringArrayPreferenceTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Stored))]
-    public void Lists_are_stored_byte_for_byte_and_read_back(string[] entries, string text)
+    public void ListsAreStoredByteForByteAndReadBack(string[] entries, string text)
     {
         Assert.True(StringArrayPreference.Write(_app.Preferences, Key, entries));
 
@@ -35,7 +35,7 @@ public sealed class StringArrayPreferenceTests : IDisposable
     [InlineData("A*==|", "Corrupt preference file for " + Key)]
     [InlineData("AxE=|too short", "Corrupt preference file for " + Key)]
     [InlineData("BA==|", Key + " is not a string array")]
-    public void Unreadable_values_read_as_an_empty_list_with_an_error_line(string stored, string error)
+    public void UnreadableValuesReadAsAnEmptyListWithAnErrorLine(string stored, string error)
     {
         _app.Preferences.SetString(Key, stored);
 
@@ -44,7 +44,7 @@ public sealed class StringArrayPreferenceTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_key_reads_as_an_empty_list_silently_and_text_after_the_entries_is_ignored()
+    public void AMissingKeyReadsAsAnEmptyListSilentlyAndTextAfterTheEntriesIsIgnored()
     {
         Assert.Empty(StringArrayPreference.Read(_app.Preferences, Key));
 
@@ -57,7 +57,7 @@ public sealed class StringArrayPreferenceTests : IDisposable
     [Theory]
     [InlineData(null, "Can't save null entries in the string array when setting " + Key)]
     [InlineData(256, "Can't save entries longer than 255 characters in the string array when setting " + Key)]
-    public void Absent_or_too_long_entries_are_refused_and_nothing_is_stored(int? length, string error)
+    public void AbsentOrTooLongEntriesAreRefusedAndNothingIsStored(int? length, string error)
     {
         _app.Preferences.SetString(Key, "Aw==|");
         string? entry = length is { } n ? new string('x', n) : null;

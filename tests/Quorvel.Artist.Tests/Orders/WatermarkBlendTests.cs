@@ -32,7 +32,7 @@ public sealed class WatermarkBlendTests
 
     [Theory]
     [MemberData(nameof(Mixes))]
-    public void A_watermark_pixel_is_laid_over_the_sketch_pixel(byte alpha, byte[] sketchPixel, byte[] expected)
+    public void AWatermarkPixelIsLaidOverTheSketchPixel(byte alpha, byte[] sketchPixel, byte[] expected)
     {
         byte[] mark = [.. Ink, alpha];
         var target = (byte[])sketchPixel.Clone();
@@ -43,7 +43,7 @@ public sealed class WatermarkBlendTests
     }
 
     [Fact]
-    public void The_copy_of_an_opaque_sketch_stays_opaque_under_a_translucent_band()
+    public void TheCopyOfAnOpaqueSketchStaysOpaqueUnderATranslucentBand()
     {
         // A sketch of 4 x 3 under a watermark of the same size: one row opaque ink, one at 217, one at 1.
         var sketch = new RgbaImage(4, 3);
@@ -67,7 +67,7 @@ public sealed class WatermarkBlendTests
     }
 
     [Fact]
-    public void A_scaled_translucent_watermark_blends_too()
+    public void AScaledTranslucentWatermarkBlendsToo()
     {
         // The watermark at alpha 217 everywhere, half the sketch's size: scaled, it still mixes at 217.
         var sketch = new RgbaImage(8, 6);

@@ -66,13 +66,13 @@ public sealed class WatermarkScaleTests(ITestOutputHelper output) : IDisposable
     [InlineData(1590, 2120)]
     [InlineData(3000, 4000)]
     [InlineData(6000, 8000)]
-    public void The_watermark_frames_a_sketch_of_any_size(int width, int height)
+    public void TheWatermarkFramesASketchOfAnySize(int width, int height)
     {
         var sketch = PaperSketch(width, height);
         var watermark = FramedWatermark();
         var watch = Stopwatch.StartNew();
 
-        var copy = CreateWatermark.AddWatermark(sketch, watermark);
+        var copy = CreateWatermark.AddWatermark(sketch, watermark, _app.Services);
 
         output.WriteLine($"{width} x {height}: stamped and handed to the gallery in {watch.ElapsedMilliseconds} ms");
         Assert.Equal((width, height), (copy.Width, copy.Height));
@@ -107,7 +107,7 @@ public sealed class WatermarkScaleTests(ITestOutputHelper output) : IDisposable
     [InlineData(4, 5)] // larger in both directions
     [InlineData(2, 1)] // smaller in both
     [InlineData(5, 1)] // wider but lower
-    public void A_watermark_of_another_size_covers_the_whole_sketch(int width, int height)
+    public void AWatermarkOfAnotherSizeCoversTheWholeSketch(int width, int height)
     {
         var sketch = PaperSketch(3, 3);
         var watermark = new RgbaImage(width, height);
@@ -116,7 +116,7 @@ public sealed class WatermarkScaleTests(ITestOutputHelper output) : IDisposable
             Mark.CopyTo(watermark.Pixels, i);
         }
 
-        var copy = CreateWatermark.AddWatermark(sketch, watermark);
+        var copy = CreateWatermark.AddWatermark(sketch, watermark, _app.Services);
 
         Assert.Equal((3, 3), (copy.Width, copy.Height));
         for (var i = 0; i < copy.Pixels.Length; i += 4)
@@ -126,7 +126,7 @@ public sealed class WatermarkScaleTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void A_watermark_of_the_sketch_size_is_stamped_pixel_for_pixel()
+    public void AWatermarkOfTheSketchSizeIsStampedPixelForPixel()
     {
         // Random colours, every other pixel opaque: any resampling or shift would show.
         var sketch = PaperSketch(30, 40);
@@ -138,7 +138,7 @@ public sealed class WatermarkScaleTests(ITestOutputHelper output) : IDisposable
             watermark.Pixels[i] = 255;
         }
 
-        var copy = CreateWatermark.AddWatermark(sketch, watermark);
+        var copy = CreateWatermark.AddWatermark(sketch, watermark, _app.Services);
 
         for (var i = 0; i < copy.Pixels.Length; i += 8)
         {
@@ -147,7 +147,7 @@ public sealed class WatermarkScaleTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void A_large_sketch_stamped_in_bands_equals_the_scaled_watermark_laid_over_it()
+    public void ALargeSketchStampedInBandsEqualsTheScaledWatermarkLaidOverIt()
     {
         var random = new Random(11);
         var sketch = new RgbaImage(700, 1000);

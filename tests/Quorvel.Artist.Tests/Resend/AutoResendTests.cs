@@ -18,7 +18,7 @@ public sealed class AutoResendTests(ServerFixture fixture) : IClassFixture<Serve
     private static CacheListScene Open(ServerFixture fixture, int orders, bool autoOn = true)
     {
         var scene = CacheListScene.Open(fixture, s => s.AutoResubmit = autoOn, Orders(orders));
-        scene.Client.LoginStatus = Utilities.loginStatuses.LoggedIn;
+        scene.Client.LoginStatus = LoginStatus.LoggedIn;
         return scene;
     }
 
@@ -38,7 +38,7 @@ public sealed class AutoResendTests(ServerFixture fixture) : IClassFixture<Serve
     private int Events() => fixture.Server.Records.RequestCount("events");
 
     [Fact]
-    public void When_the_server_answers_again_the_waiting_orders_go_by_themselves_with_no_box_and_a_notice()
+    public void WhenTheServerAnswersAgainTheWaitingOrdersGoByThemselvesWithNoBoxAndANotice()
     {
         using var scene = Open(fixture, 3);
         fixture.Server.Faults.Set("submit", Fault.Status(500));
@@ -51,13 +51,13 @@ public sealed class AutoResendTests(ServerFixture fixture) : IClassFixture<Serve
         scene.H.Until(() => Sender(scene).ChainsStarted == 1, "the chain to start after the probe's answer");
         scene.WaitUntilIdle();
         Assert.Equal(1, Sender(scene).ChainsStarted);
-        Assert.Equal(3, Cache.Instance!.cachedOrders.Count);
+        Assert.Equal(3, scene.H.App.Cache.CachedOrders.Count);
         Assert.Equal(2 * AutoResubmitter.FirstProbeSeconds, Sender(scene).ProbeDelay);
 
         // The fault goes; the next probe (after the longer wait) starts the chain again, and it empties the cache.
         fixture.Server.Faults.ClearAll();
         scene.Ui.RunFor((2 * AutoResubmitter.FirstProbeSeconds) + 1);
-        RunUntil(scene, () => Cache.Instance!.cachedOrders.Count == 0 && !scene.Client.isSubmittingSketch);
+        RunUntil(scene, () => scene.H.App.Cache.CachedOrders.Count == 0 && !scene.Client.IsSubmittingSketch);
         scene.WaitUntilIdle();
 
         Assert.Equal(3, scene.Server.Records.SubmissionCount - before);
@@ -70,7 +70,7 @@ public sealed class AutoResendTests(ServerFixture fixture) : IClassFixture<Serve
     }
 
     [Fact]
-    public void A_probe_that_finds_no_server_doubles_the_wait_up_to_five_minutes()
+    public void AProbeThatFindsNoServerDoublesTheWaitUpToFiveMinutes()
     {
         using var scene = Open(fixture, 1);
         fixture.Server.Faults.Set("events", Fault.ResetBeforeAnswer());
@@ -87,11 +87,11 @@ public sealed class AutoResendTests(ServerFixture fixture) : IClassFixture<Serve
         Assert.Equal(6, Events() - start);
         Assert.Equal(AutoResubmitter.MaxProbeSeconds, Sender(scene).ProbeDelay);
         Assert.Equal(0, Sender(scene).ChainsStarted);
-        Assert.Single(Cache.Instance!.cachedOrders);
+        Assert.Single(scene.H.App.Cache.CachedOrders);
     }
 
     [Fact]
-    public void Nothing_goes_by_itself_while_the_switch_is_off_and_the_switch_is_remembered()
+    public void NothingGoesByItselfWhileTheSwitchIsOffAndTheSwitchIsRemembered()
     {
         using var scene = Open(fixture, 1, autoOn: false);
         var start = Events();
@@ -107,17 +107,17 @@ public sealed class AutoResendTests(ServerFixture fixture) : IClassFixture<Serve
         Assert.True(new JsonPreferences(scene.H.App.Services.Paths.PreferencesFile).GetInt(AutoResubmitPreference.Key) == 1);
 
         scene.Ui.RunFor(AutoResubmitter.FirstProbeSeconds + 1);
-        scene.H.Until(() => Cache.Instance!.cachedOrders.Count == 0 && !scene.Client.isSubmittingSketch, "the order to go");
+        scene.H.Until(() => scene.H.App.Cache.CachedOrders.Count == 0 && !scene.Client.IsSubmittingSketch, "the order to go");
         Assert.Equal(1, Sender(scene).ChainsStarted);
     }
 
     [Fact]
-    public void It_never_starts_while_a_new_order_is_being_submitted_and_goes_right_after_it()
+    public void ItNeverStartsWhileANewOrderIsBeingSubmittedAndGoesRightAfterIt()
     {
         using var scene = Open(fixture, 2);
         var upload = scene.Screen.FindComponent<SketchUploadManager>()!;
-        upload.sketch = OrderScene.Sketch();
-        scene.Screen.FindComponent<EmailManager>()!.email = "new@example.com";
+        upload.Sketch = OrderScene.Sketch();
+        scene.Screen.FindComponent<EmailManager>()!.Email = "new@example.com";
         fixture.Server.Faults.Set("submit", Fault.Delay(60_000).ForNext(1));
         var before = scene.Server.Records.SubmissionCount;
 
@@ -128,12 +128,12 @@ public sealed class AutoResendTests(ServerFixture fixture) : IClassFixture<Serve
         scene.Ui.RunFor(50);
         Assert.Equal(0, Sender(scene).ChainsStarted);
         Assert.Equal(0, Sender(scene).ProbesSent);
-        Assert.Equal(2, Cache.Instance!.cachedOrders.Count);
+        Assert.Equal(2, scene.H.App.Cache.CachedOrders.Count);
 
         // The new order's 200 is an answer: the waiting orders go as soon as it has ended.
         scene.H.Until(() => Sender(scene).ChainsStarted == 1, "the chain to start after the new order");
         scene.H.Dialogs.Top?.Press("OK");
-        RunUntil(scene, () => Cache.Instance!.cachedOrders.Count == 0 && !scene.Client.isSubmittingSketch);
+        RunUntil(scene, () => scene.H.App.Cache.CachedOrders.Count == 0 && !scene.Client.IsSubmittingSketch);
         Assert.Equal(3, scene.Server.Records.SubmissionCount - before);
         Assert.EndsWith(" sent", scene.Screen.FindComponent<ResendNotice>()!.Text);
     }
@@ -143,6 +143,6 @@ public sealed class AutoResendTests(ServerFixture fixture) : IClassFixture<Serve
     [InlineData(1, 0, "1 order sent")]
     [InlineData(3, 0, "3 orders sent")]
     [InlineData(2, 1, "2 orders sent, 1 still waiting")]
-    public void The_notice_counts_what_went(int delivered, int waiting, string? expected) =>
+    public void TheNoticeCountsWhatWent(int delivered, int waiting, string? expected) =>
         Assert.Equal(expected, AutoResubmitter.NoticeText(delivered, waiting));
 }

@@ -20,17 +20,17 @@ public sealed class LeaveWarningTests(ServerFixture fixture) : IClassFixture<Ser
     [InlineData(2, false, false, LeaveWarning.Leaving.Exit, "2 orders are waiting to be sent. They stay on this device; send them from the cache list after the next sign-in.")]
     [InlineData(0, true, true, LeaveWarning.Leaving.Exit, "An order is being sent right now. Leaving stops it; it stays on this device and is sent after the next sign-in.")]
     [InlineData(0, true, true, LeaveWarning.Leaving.LogOut, "An order is being sent right now. It goes on while you sign in again; if it fails, it stays on this device.")]
-    public void The_question_names_what_waits_and_what_becomes_of_it(int waiting, bool uploading, bool auto, LeaveWarning.Leaving leaving, string? expected) =>
+    public void TheQuestionNamesWhatWaitsAndWhatBecomesOfIt(int waiting, bool uploading, bool auto, LeaveWarning.Leaving leaving, string? expected) =>
         Assert.Equal(expected, LeaveWarning.Text(waiting, uploading, auto, leaving));
 
     private static void WaitForLogin(CacheListScene scene)
     {
-        scene.H.Until(() => scene.Ui.CurrentScreen?.FindComponent<LoginManager>() is { fadeOverlay.InterceptsTouches: false }, "the login screen");
+        scene.H.Until(() => scene.Ui.CurrentScreen?.FindComponent<LoginManager>() is { FadeOverlay.InterceptsTouches: false }, "the login screen");
         scene.Ui.RunFor(1);
     }
 
     [Fact]
-    public void Log_out_asks_while_orders_wait_and_leaves_only_when_confirmed()
+    public void LogOutAsksWhileOrdersWaitAndLeavesOnlyWhenConfirmed()
     {
         using var scene = CacheListScene.Open(fixture, s => s.AutoResubmit = true, Orders(3));
         var dialogs = scene.H.Dialogs.History.Count;
@@ -57,19 +57,19 @@ public sealed class LeaveWarningTests(ServerFixture fixture) : IClassFixture<Ser
         Assert.Equal(LeaveWarning.ExitButton, scene.H.Dialogs.Top!.Buttons[1]);
         scene.H.Dialogs.Top.Press(LeaveWarning.StayButton);
         Assert.False(host.QuitRequested);
-        Assert.False(LeaveWarning.MayCloseWindow());
-        Assert.False(LeaveWarning.MayCloseWindow());
+        Assert.False(scene.H.App.Objects.LeaveWarning.MayCloseWindow());
+        Assert.False(scene.H.App.Objects.LeaveWarning.MayCloseWindow());
         Assert.Single(scene.H.Dialogs.Open);
         scene.H.Dialogs.Top!.Press(LeaveWarning.ExitButton);
         Assert.True(host.QuitRequested);
     }
 
     [Fact]
-    public void With_nothing_waiting_log_out_and_exit_ask_nothing()
+    public void WithNothingWaitingLogOutAndExitAskNothing()
     {
         using var scene = CacheListScene.Open(fixture);
         var dialogs = scene.H.Dialogs.History.Count;
-        Assert.True(LeaveWarning.MayCloseWindow());
+        Assert.True(scene.H.App.Objects.LeaveWarning.MayCloseWindow());
 
         scene.Ui.Click("LogoutButton");
         WaitForLogin(scene);
@@ -79,20 +79,20 @@ public sealed class LeaveWarningTests(ServerFixture fixture) : IClassFixture<Ser
     }
 
     [Fact]
-    public void The_indicator_follows_the_connection_and_the_chain()
+    public void TheIndicatorFollowsTheConnectionAndTheChain()
     {
         using var scene = CacheListScene.Open(fixture, orders: Orders(2));
         var indicator = scene.Screen.FindComponent<OnlineIndicator>()!;
-        scene.Client.ConnectionStatus = Utilities.connectionStatuses.NotConnected;
+        scene.Client.ConnectionStatus = ConnectionStatus.NotConnected;
         scene.Ui.RunFrames(1);
         Assert.Equal(OnlineIndicator.OfflineText, indicator.Text);
 
-        scene.Client.ConnectionStatus = Utilities.connectionStatuses.Connected;
+        scene.Client.ConnectionStatus = ConnectionStatus.Connected;
         scene.Ui.RunFrames(1);
         Assert.Equal(OnlineIndicator.OnlineText, indicator.Text);
 
         // A request waiting for its answer keeps the last state.
-        scene.Client.ConnectionStatus = Utilities.connectionStatuses.AttemptingConnection;
+        scene.Client.ConnectionStatus = ConnectionStatus.AttemptingConnection;
         scene.Ui.RunFrames(1);
         Assert.Equal(OnlineIndicator.OnlineText, indicator.Text);
 

@@ -12,7 +12,7 @@ public sealed class DemoWindowTests : IDisposable
     public DemoWindowTests() => Directory.CreateDirectory(_dir);
 
     [Fact]
-    public async Task The_demo_signs_in_with_the_printed_credentials_and_reaches_the_event_header()
+    public async Task TheDemoSignsInWithThePrintedCredentialsAndReachesTheEventHeader()
     {
         var shot = Path.Combine(_dir, "main.png");
         var (exitCode, output) = await WindowProcess.RunAsync("--demo", "--script", "main", "--screenshot", shot, "--frames", "600", "--data-dir", _dir);
@@ -27,7 +27,7 @@ public sealed class DemoWindowTests : IDisposable
     }
 
     [Fact]
-    public async Task A_terminate_signal_closes_the_demo_like_exit_does()
+    public async Task ATerminateSignalClosesTheDemoLikeExitDoes()
     {
         using var process = WindowProcess.Start("--demo", "--data-dir", _dir);
         var stderr = process.StandardError.ReadToEndAsync();

@@ -13,24 +13,24 @@ public sealed class EventCardTests(ServerFixture fixture) : IClassFixture<Server
     {
         using var h = ScreenHarness.Create(fixture).Open();
         h.SignInAndWaitForList(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
-        Assert.Same(h.Login.eventID, h.Ui.Focused);
+        Assert.Same(h.Login.EventIdField, h.Ui.Focused);
 
         choose(h);
         var confirm = h.WaitForDialog("Confirm Event");
         // The loaded event's thumbnail stands beside the question.
         Assert.NotNull(confirm.Picture);
-        Assert.Same(SelectedEventData.selectedEvent.event_thumbnail, confirm.Picture);
+        Assert.Same(h.App.Session.SelectedEvent.Thumbnail, confirm.Picture);
         var field = h.Ui.Text("EventIdField");
         var stored = h.App.Preferences.GetInt("EVENT_ID");
         var checks = string.Join("|", h.App.Log.Lines.Where(l => l is "check event id" or "Got event IDS" or "No matching events found"));
         h.Ui.PressKey(Key.Enter);
         h.Ui.RunFor(1.1);
         Assert.Equal("Main", h.Ui.CurrentScreenName);
-        return new Outcome(field, confirm.Text, string.Join("/", confirm.Buttons), stored, checks, SelectedEventData.selectedEvent.event_id!, SelectedEventData.selectedEvent.event_name!);
+        return new Outcome(field, confirm.Text, string.Join("/", confirm.Buttons), stored, checks, h.App.Session.SelectedEvent.Id!, h.App.Session.SelectedEvent.Name!);
     }
 
     [Fact]
-    public void Picking_a_card_with_the_arrow_keys_and_enter_reaches_the_confirmation_exactly_as_the_typed_id_does()
+    public void PickingACardWithTheArrowKeysAndEnterReachesTheConfirmationExactlyAsTheTypedIdDoes()
     {
         var typed = ChooseEvent413(h =>
         {
@@ -40,11 +40,11 @@ public sealed class EventCardTests(ServerFixture fixture) : IClassFixture<Server
         var picked = ChooseEvent413(h =>
         {
             // Newest first: 414, 413, 412. Down twice points at 413 while the field keeps the focus.
-            Assert.Equal(["414", "413", "412"], h.Login.panel.Cards.Cards.Select(c => c.Id));
+            Assert.Equal(["414", "413", "412"], h.Login.Panel.Cards.Cards.Select(c => c.Id));
             h.Ui.PressKey(Key.Down);
             h.Ui.PressKey(Key.Down);
-            Assert.Equal("413", h.Login.panel.Cards.Highlighted?.Id);
-            Assert.Same(h.Login.eventID, h.Ui.Focused);
+            Assert.Equal("413", h.Login.Panel.Cards.Highlighted?.Id);
+            Assert.Same(h.Login.EventIdField, h.Ui.Focused);
             Assert.Equal("", h.Ui.Text("EventIdField"));
             h.Ui.PressKey(Key.Enter);
         });
@@ -54,7 +54,7 @@ public sealed class EventCardTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
-    public void A_tapped_card_replaces_the_typed_id_and_a_card_for_an_event_that_is_gone_gets_the_same_box_as_typing_it()
+    public void ATappedCardReplacesTheTypedIdAndACardForAnEventThatIsGoneGetsTheSameBoxAsTypingIt()
     {
         using var h = ScreenHarness.Create(fixture).Open();
         var (email, password) = h.ArtistWith(new EventSeed { Id = 51, Name = "Dock Days", Tag = "#dock" });
@@ -67,9 +67,9 @@ public sealed class EventCardTests(ServerFixture fixture) : IClassFixture<Server
 
         // The artist's list no longer holds 51 once the check runs against a list without it: the very
         // "No Event Found" box a typed 51 would get.
-        var card = h.Login.panel.Cards.Find("51")!;
-        h.Login.OnEventsRecieved(true, System.Text.Json.JsonDocument.Parse("[]").RootElement.Clone());
-        Assert.Empty(h.Login.panel.Cards.Cards);
+        var card = h.Login.Panel.Cards.Find("51")!;
+        h.Login.OnEventsReceived(true, System.Text.Json.JsonDocument.Parse("[]").RootElement.Clone());
+        Assert.Empty(h.Login.Panel.Cards.Cards);
         Assert.Equal(LoginManager.NoActiveEventsText, h.Ui.Text("EventCardsEmpty"));
         Assert.True(h.Ui.IsActive("EventCardsEmpty"));
         h.Login.PickEvent(card);
@@ -77,13 +77,13 @@ public sealed class EventCardTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
-    public void A_long_list_scrolls_newest_first_and_the_arrow_keys_bring_the_highlighted_card_into_view()
+    public void ALongListScrollsNewestFirstAndTheArrowKeysBringTheHighlightedCardIntoView()
     {
         using var h = ScreenHarness.Create(fixture).Open();
         var seeds = new[] { 7, 120, 33, 9001, 64, 500 }.Select(id => new EventSeed { Id = id, Name = "Event " + id, Tag = "#e" + id }).ToArray();
         var (email, password) = h.ArtistWith(seeds);
         h.SignInAndWaitForList(email, password);
-        var cards = h.Login.panel.Cards;
+        var cards = h.Login.Panel.Cards;
 
         Assert.Equal(["9001", "500", "120", "64", "33", "7"], cards.Cards.Select(c => c.Id));
         Assert.True(cards.List.MaxScroll > 0);
@@ -114,13 +114,13 @@ public sealed class EventCardTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
-    public void Offline_the_cards_come_from_the_event_tag_cache_and_a_pick_goes_the_offline_way()
+    public void OfflineTheCardsComeFromTheEventTagCacheAndAPickGoesTheOfflineWay()
     {
         using var h = ScreenHarness.Create(fixture);
         var tags = Path.Combine(h.App.DataDir, "Tags");
         Directory.CreateDirectory(tags);
-        File.WriteAllText(Path.Combine(tags, "412.txt"), Utilities.EventTagFileText("Harbour Lights Festival", "412", "#HarbourLights", "", ""));
-        File.WriteAllText(Path.Combine(tags, "414.txt"), Utilities.EventTagFileText("Spring Makers Fair", "414", "#MakersFair", "", ""));
+        File.WriteAllText(Path.Combine(tags, "412.txt"), EventTagStore.EventTagFileText("Harbour Lights Festival", "412", "#HarbourLights", "", ""));
+        File.WriteAllText(Path.Combine(tags, "414.txt"), EventTagStore.EventTagFileText("Spring Makers Fair", "414", "#MakersFair", "", ""));
         h.App.Credentials.Set(NetworkManager.EmailKey, fixture.Server.Demo.Email);
         h.App.Credentials.Set(NetworkManager.PasswordKey, fixture.Server.Demo.Password);
         h.Server.Faults.Set("login", Fault.HtmlError());
@@ -128,10 +128,10 @@ public sealed class EventCardTests(ServerFixture fixture) : IClassFixture<Server
 
         h.SignIn(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
 
-        Assert.NotEqual(Utilities.connectionStatuses.Connected, h.Client.ConnectionStatus);
+        Assert.NotEqual(ConnectionStatus.Connected, h.Client.ConnectionStatus);
         Assert.True(h.Login.ShowsKeptEvents);
         Assert.Equal(LoginManager.KeptListCaption, h.Ui.Text("EventListCaption"));
-        Assert.Equal(["414", "412"], h.Login.panel.Cards.Cards.Select(c => c.Id));
+        Assert.Equal(["414", "412"], h.Login.Panel.Cards.Cards.Select(c => c.Id));
         Assert.Equal("Spring Makers Fair", h.Ui.Text("EventCardName414"));
         Assert.True(h.Ui.IsActive("OfflineNote"));
         Assert.False(h.Ui.IsActive("EventSelectHint"));
@@ -146,7 +146,7 @@ public sealed class EventCardTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
-    public void The_offline_note_stays_until_a_request_reaches_the_server_and_the_list_then_replaces_the_kept_events()
+    public void TheOfflineNoteStaysUntilARequestReachesTheServerAndTheListThenReplacesTheKeptEvents()
     {
         using var h = ScreenHarness.Create(fixture);
         h.App.Credentials.Set(NetworkManager.EmailKey, fixture.Server.Demo.Email);
@@ -168,19 +168,19 @@ public sealed class EventCardTests(ServerFixture fixture) : IClassFixture<Server
         Assert.True(h.Ui.IsActive("EventSelectHint"));
         Assert.False(h.Login.ShowsKeptEvents);
         Assert.Equal(LoginManager.OnlineListCaption, h.Ui.Text("EventListCaption"));
-        Assert.Equal(["414", "413", "412"], h.Login.panel.Cards.Cards.Select(c => c.Id));
+        Assert.Equal(["414", "413", "412"], h.Login.Panel.Cards.Cards.Select(c => c.Id));
     }
 
     [Fact]
-    public void A_received_list_keeps_the_events_on_the_device_and_their_thumbnails_come_onto_the_cards()
+    public void AReceivedListKeepsTheEventsOnTheDeviceAndTheirThumbnailsComeOntoTheCards()
     {
         using var h = ScreenHarness.Create(fixture).Open();
         h.SignInAndWaitForList(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
 
-        h.Until(() => h.Login.panel.Cards.Cards.All(c => c.Data.Thumbnail is not null), "the thumbnails on the cards");
+        h.Until(() => h.Login.Panel.Cards.Cards.All(c => c.Data.Thumbnail is not null), "the thumbnails on the cards");
         foreach (var id in new[] { "412", "413", "414" })
         {
-            Assert.True(File.Exists(Utilities.EventTagPath(id)), "the tag file of " + id);
+            Assert.True(File.Exists(h.App.Tags.EventTagPath(id)), "the tag file of " + id);
         }
 
         Assert.False(h.Ui.IsActive("EventCardInitial412"));

@@ -9,17 +9,17 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
     private static readonly EventSeed SummerFair = new() { Id = 42, Name = "Summer Fair", Tag = "#summer", IsTosUrl = 0, TosContent = "Fair terms", TosPrompt = "Agree" };
 
     [Fact]
-    public void A_typed_0042_loads_event_42_hands_0042_to_the_main_screen_and_is_remembered_as_42()
+    public void ATyped0042LoadsEvent42Hands0042ToTheMainScreenAndIsRememberedAs42()
     {
         using var h = ScreenHarness.Create(fixture).Open();
         var (email, password) = h.ArtistWith(SummerFair, new EventSeed { Id = 43, Name = "Night Market", Tag = "#night" });
         h.SignInAndWaitForList(email, password);
-        Assert.Equal([42, 43], h.Login.eventIdentifiers);
-        Assert.Equal(["Summer Fair", "Night Market"], h.Login.eventNames);
+        Assert.Equal([42, 43], h.Login.EventIdentifiers);
+        Assert.Equal(["Summer Fair", "Night Market"], h.Login.EventNames);
 
         h.Ui.Type("EventIdField", "0042");
         h.Ui.Click("SubmitButton");
-        Assert.True(h.Login.isCheckingEventID);
+        Assert.True(h.Login.IsCheckingEventId);
         var confirm = h.WaitForDialog("Confirm Event");
 
         Assert.Equal("You are about to load Summer Fair. Is that correct?", confirm.Text);
@@ -32,8 +32,8 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
         h.Ui.RunFor(0.5);
 
         Assert.Equal("Main", h.Ui.CurrentScreenName);
-        Assert.Equal(Utilities.Screens.login, h.Client.previousScreen);
-        Assert.Equal("0042", SelectedEventData.selectedEvent.event_id);
+        Assert.Equal(AppScreen.Login, h.Client.Session.PreviousScreen);
+        Assert.Equal("0042", h.App.Session.SelectedEvent.Id);
 
         // The header: hidden for a second, then both of the event's pictures fade in over 0.25 s.
         var header = h.Header;
@@ -41,8 +41,8 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
         Assert.Equal((0f, 0f), (h.Ui.Alpha("EventThumbnail"), h.Ui.Alpha("EventWatermark")));
         h.Ui.RunFor(0.3);
         Assert.Equal((1f, 1f), (h.Ui.Alpha("EventThumbnail"), h.Ui.Alpha("EventWatermark")));
-        Assert.Same(SelectedEventData.selectedEvent.event_thumbnail, header.eventThumbnail.Sprite);
-        Assert.Same(SelectedEventData.selectedEvent.event_watermark, header.eventWatermark.Sprite);
+        Assert.Same(h.App.Session.SelectedEvent.Thumbnail, header.EventThumbnail.Sprite);
+        Assert.Same(h.App.Session.SelectedEvent.Watermark, header.EventWatermark.Sprite);
         Assert.Equal(0, h.Ui.Alpha("FadeOverlay"));
 
         h.Ui.Click("DetailsButton");
@@ -53,10 +53,10 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
         // Back to the login screen: the submission flag is cleared at once, the screen changes after 1 s
         // and starts as fresh, with what the successful run stored.
         // An upload under way makes LOG OUT ask first; the artist confirms.
-        h.Client.isSubmittingSketch = true;
+        h.Client.IsSubmittingSketch = true;
         h.Ui.Click("LogoutButton");
         h.Dialogs.Single(LeaveWarning.Title).Press(LeaveWarning.LogOutButton);
-        Assert.False(h.Client.isSubmittingSketch);
+        Assert.False(h.Client.IsSubmittingSketch);
         h.Ui.RunFor(0.9);
         Assert.Equal("Main", h.Ui.CurrentScreenName);
         h.Ui.RunFor(0.15);
@@ -66,7 +66,7 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
     }
 
     [Fact]
-    public void An_empty_unknown_or_oversized_id_is_answered_with_a_box_and_the_icon_hidden()
+    public void AnEmptyUnknownOrOversizedIdIsAnsweredWithABoxAndTheIconHidden()
     {
         using var h = ScreenHarness.Create(fixture).Open();
         var (email, password) = h.ArtistWith(SummerFair);
@@ -79,14 +79,14 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
             ("99999999999", "Error", LoginManager.EmptyIdText),
         })
         {
-            h.Login.eventID.Text = typed;
+            h.Login.EventIdField.Text = typed;
             h.Ui.Click("SubmitButton");
             var box = h.Dialogs.Single(title);
             Assert.Equal((text, 1), (box.Text, box.Buttons.Count));
             box.Press("OK");
             h.Ui.RunFor(0.25);
             Assert.Equal(0, h.Ui.Alpha("LoadingIcon"));
-            Assert.False(h.Login.isCheckingEventID);
+            Assert.False(h.Login.IsCheckingEventId);
         }
 
         Assert.Contains("No event ID entered", h.App.Log.Lines);
@@ -94,13 +94,13 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
     }
 
     [Fact]
-    public void With_an_empty_list_even_an_empty_field_finds_no_event()
+    public void WithAnEmptyListEvenAnEmptyFieldFindsNoEvent()
     {
         using var h = ScreenHarness.Create(fixture).Open();
         var (email, password) = h.ArtistWith();
         h.SignInAndWaitForList(email, password);
-        Assert.True(h.Login.gotEventIDs);
-        Assert.Empty(h.Login.eventIdentifiers);
+        Assert.True(h.Login.GotEventIds);
+        Assert.Empty(h.Login.EventIdentifiers);
 
         h.Ui.Click("SubmitButton");
 
@@ -108,7 +108,7 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
     }
 
     [Fact]
-    public void Without_a_list_continuing_offline_with_7_stores_7_confirms_event_7_and_shows_the_offline_header()
+    public void WithoutAListContinuingOfflineWith7Stores7ConfirmsEvent7AndShowsTheOfflineHeader()
     {
         using var h = ScreenHarness.Create(fixture).Open();
         h.Server.Faults.Set("events", Fault.HtmlError());
@@ -130,11 +130,11 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
         confirm.Press("YES");
         h.Ui.RunFor(1.1);
         Assert.Equal("Main", h.Ui.CurrentScreenName);
-        Assert.Equal("7", SelectedEventData.selectedEvent.event_id);
+        Assert.Equal("7", h.App.Session.SelectedEvent.Id);
 
         h.Ui.RunFor(1.3);
-        Assert.Same(OfflinePictures.Thumbnail, h.Header.eventThumbnail.Sprite);
-        Assert.Same(OfflinePictures.Watermark, h.Header.eventWatermark.Sprite);
+        Assert.Same(OfflinePictures.Thumbnail, h.Header.EventThumbnail.Sprite);
+        Assert.Same(OfflinePictures.Watermark, h.Header.EventWatermark.Sprite);
         Assert.Equal(1, h.Ui.Alpha("EventThumbnail"));
         h.Ui.Click("DetailsButton");
         Assert.Equal(EventLoader.OfflineText, h.Dialogs.Single("Offline Mode").Text);
@@ -143,14 +143,14 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
     [Theory]
     [InlineData(DialogResult.Second)]
     [InlineData(DialogResult.Dismissed)]
-    public void After_a_failed_event_load_continuing_offline_goes_to_the_main_screen_without_a_confirmation(DialogResult choice)
+    public void AfterAFailedEventLoadContinuingOfflineGoesToTheMainScreenWithoutAConfirmation(DialogResult choice)
     {
         using var h = ScreenHarness.Create(fixture).Open();
         h.App.Preferences.SetInt("EVENT_ID", 99);
         h.SignInAndWaitForList(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
         h.Server.Faults.Set("image", Fault.Status(404));
 
-        h.Login.eventID.Text = "412";
+        h.Login.EventIdField.Text = "412";
         h.Ui.Click("SubmitButton");
         var failed = h.WaitForDialog("Error");
         Assert.Equal((LoginManager.LoadFailedText, "RETRY", "CONTINUE OFFLINE"), (failed.Text, failed.Buttons[0], failed.Buttons[1]));
@@ -169,38 +169,38 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
         Assert.Equal("Main", h.Ui.CurrentScreenName);
         Assert.DoesNotContain(h.Dialogs.History, d => d.Title == "Confirm Event");
         Assert.Equal(99, h.App.Preferences.GetInt("EVENT_ID"));
-        Assert.Equal("412", SelectedEventData.selectedEvent.event_id);
+        Assert.Equal("412", h.App.Session.SelectedEvent.Id);
 
         // The list came in, so the client still reports Connected without the event's pictures. The
         // failed load has ended, so the header does not wait for them: a second after the screen
         // opened it shows the offline pictures, as on the ordinary offline path.
-        Assert.Equal(Utilities.connectionStatuses.Connected, h.Client.ConnectionStatus);
-        Assert.False(h.Client.hasLoadedEventImages);
+        Assert.Equal(ConnectionStatus.Connected, h.Client.ConnectionStatus);
+        Assert.False(h.Client.HasLoadedEventImages);
         h.Ui.RunFor(0.8);
         Assert.Equal((0f, false), (h.Ui.Alpha("EventThumbnail"), h.Header.IsShown));
         h.Ui.RunFor(0.4);
-        Assert.Same(OfflinePictures.Thumbnail, h.Header.eventThumbnail.Sprite);
-        Assert.Same(OfflinePictures.Watermark, h.Header.eventWatermark.Sprite);
+        Assert.Same(OfflinePictures.Thumbnail, h.Header.EventThumbnail.Sprite);
+        Assert.Same(OfflinePictures.Watermark, h.Header.EventWatermark.Sprite);
         Assert.Equal((1f, 1f), (h.Ui.Alpha("EventThumbnail"), h.Ui.Alpha("EventWatermark")));
-        Assert.Equal(Utilities.connectionStatuses.Connected, h.Client.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.Connected, h.Client.ConnectionStatus);
         h.Ui.Click("DetailsButton");
         Assert.Equal(EventLoader.OfflineText, h.Dialogs.Single("Offline Mode").Text);
     }
 
     [Fact]
-    public void A_retry_that_reaches_the_server_says_so_and_waits_for_the_artist()
+    public void ARetryThatReachesTheServerSaysSoAndWaitsForTheArtist()
     {
         using var h = ScreenHarness.Create(fixture).Open();
         h.Server.Faults.Set("events", Fault.HtmlError().ForNext(1));
         h.SignIn(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
         h.WaitForDialog("Error").Press("RETRY");
-        Assert.True(h.Login.isManualAttempt);
+        Assert.True(h.Login.IsManualAttempt);
 
         var success = h.WaitForDialog("Success!");
 
         Assert.Equal(LoginManager.SuccessText, success.Text);
-        Assert.False(h.Login.isManualAttempt);
-        Assert.True(h.Login.gotEventIDs);
+        Assert.False(h.Login.IsManualAttempt);
+        Assert.True(h.Login.GotEventIds);
         success.Press("OK");
         h.Ui.RunFor(1);
         Assert.Null(h.Dialogs.Top);
@@ -208,17 +208,17 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
     }
 
     [Fact]
-    public void Cancel_on_the_confirmation_stays_and_a_second_check_loads_the_event_again()
+    public void CancelOnTheConfirmationStaysAndASecondCheckLoadsTheEventAgain()
     {
         using var h = ScreenHarness.Create(fixture).Open();
         h.SignInAndWaitForList(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
-        h.Login.eventID.Text = "414";
+        h.Login.EventIdField.Text = "414";
 
         h.Ui.Click("SubmitButton");
         h.WaitForDialog("Confirm Event").Press("CANCEL");
         h.Ui.RunFor(1.5);
         Assert.Equal("Login", h.Ui.CurrentScreenName);
-        Assert.Equal(0f, h.Login.eventSelectRect.X);
+        Assert.Equal(0f, h.Login.EventSelectRect.X);
 
         h.Ui.Click("SubmitButton");
         Assert.Equal("You are about to load Spring Makers Fair. Is that correct?", h.WaitForDialog("Confirm Event").Text);
@@ -226,17 +226,17 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
     }
 
     [Fact]
-    public void A_check_while_the_event_loads_is_refused_and_the_guard_drops_once_the_load_ends()
+    public void ACheckWhileTheEventLoadsIsRefusedAndTheGuardDropsOnceTheLoadEnds()
     {
         using var h = ScreenHarness.Create(fixture).Open();
         h.SignInAndWaitForList(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
-        h.Client.webRequestTimeout = 1;
+        h.Client.WebRequestTimeout = 1;
         h.Server.Faults.Set("image", Fault.Timeout());
-        h.Login.eventID.Text = "412";
+        h.Login.EventIdField.Text = "412";
 
         h.Ui.Click("SubmitButton");
         h.Ui.RunFor(0.25);
-        Assert.True(h.Login.isCheckingEventID);
+        Assert.True(h.Login.IsCheckingEventId);
         // SUBMIT itself is busy and takes no press; another event's card still checks, and is refused.
         Assert.False(h.Ui.Find<Button>("SubmitButton").Interactable);
         Assert.False(h.Ui.Click("SubmitButton") && h.Dialogs.Top is not null);
@@ -247,16 +247,16 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
         busy.Press("OK");
 
         h.WaitForDialog("Error");
-        Assert.False(h.Login.isCheckingEventID);
+        Assert.False(h.Login.IsCheckingEventId);
         h.Server.Faults.ClearAll();
         // The retried load must succeed: give it the usual time-out, not the one second the failure needed.
-        h.Client.webRequestTimeout = 20;
+        h.Client.WebRequestTimeout = 20;
         h.Dialogs.Press("RETRY");
-        Assert.True(h.Login.isCheckingEventID);
+        Assert.True(h.Login.IsCheckingEventId);
         // The refused card's press left nothing behind: the retried load turns on SUBMIT, which started it.
         Assert.Same(h.Ui.Find("SubmitButton"), h.Login.BusyAt.Host);
         h.WaitForDialog("Confirm Event");
-        Assert.False(h.Login.isCheckingEventID);
+        Assert.False(h.Login.IsCheckingEventId);
         Assert.DoesNotContain(h.Dialogs.History.Skip(1), d => d.Title == "Fetching Data");
 
         // The refused card's press left nothing behind: the next SUBMIT turns on SUBMIT.
@@ -266,7 +266,7 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
     }
 
     [Fact]
-    public void The_event_id_cannot_be_changed_while_its_event_loads()
+    public void TheEventIdCannotBeChangedWhileItsEventLoads()
     {
         using var h = ScreenHarness.Create(fixture).Open();
         h.SignInAndWaitForList(fixture.Server.Demo.Email, fixture.Server.Demo.Password);

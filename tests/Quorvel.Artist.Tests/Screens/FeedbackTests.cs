@@ -10,7 +10,7 @@ public sealed class FeedbackTests(ServerFixture fixture) : IClassFixture<ServerF
     {
         var control = h.Ui.Find<Button>(button);
         Assert.True(h.Login.IsBusyShown);
-        Assert.Same(control, h.Login.loadingIcon.Parent);
+        Assert.Same(control, h.Login.LoadingIcon.Parent);
         Assert.False(control.Interactable);
         Assert.Equal(0f, control.Label.Alpha, 3);
         Assert.Equal(1f, h.Ui.Alpha("LoadingIcon"), 3);
@@ -26,7 +26,7 @@ public sealed class FeedbackTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
-    public void Log_in_turns_on_its_own_button_pauses_under_a_dialog_and_comes_back_as_it_was()
+    public void LogInTurnsOnItsOwnButtonPausesUnderADialogAndComesBackAsItWas()
     {
         using var h = ScreenHarness.Create(fixture, s => s.WebRequestTimeout = 2);
         h.Server.Faults.Set("login", Fault.Timeout());
@@ -53,7 +53,7 @@ public sealed class FeedbackTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
-    public void Submit_turns_while_its_event_loads_and_without_a_list_stops_when_the_dialog_takes_over()
+    public void SubmitTurnsWhileItsEventLoadsAndWithoutAListStopsWhenTheDialogTakesOver()
     {
         using var h = ScreenHarness.Create(fixture).Open();
         h.SignInAndWaitForList(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
@@ -69,7 +69,7 @@ public sealed class FeedbackTests(ServerFixture fixture) : IClassFixture<ServerF
         // A card's check turns on the card, in place of its ID.
         h.Ui.Click("EventCard413");
         h.Ui.RunFor(0.3);
-        Assert.Same(h.Ui.Find("EventCard413"), h.Login.loadingIcon.Parent);
+        Assert.Same(h.Ui.Find("EventCard413"), h.Login.LoadingIcon.Parent);
         Assert.False(h.Ui.Find<Button>("EventCard413").Interactable);
         Assert.Equal(0f, h.Ui.Alpha("EventCardIdPill413"), 3);
         h.WaitForDialog("Confirm Event").Press("CANCEL");
@@ -81,7 +81,7 @@ public sealed class FeedbackTests(ServerFixture fixture) : IClassFixture<ServerF
     [Theory]
     [InlineData(DialogResult.Dismissed)]
     [InlineData(DialogResult.Second)]
-    public void Without_a_list_the_icon_stops_behind_the_no_list_dialog_and_stays_stopped(DialogResult answer)
+    public void WithoutAListTheIconStopsBehindTheNoListDialogAndStaysStopped(DialogResult answer)
     {
         using var h = ScreenHarness.Create(fixture).Open();
         h.Server.Faults.Set("events", Fault.HtmlError());
@@ -108,7 +108,7 @@ public sealed class FeedbackTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
-    public void Retry_says_trying_for_at_least_half_a_second_before_the_answer()
+    public void RetrySaysTryingForAtLeastHalfASecondBeforeTheAnswer()
     {
         using var h = ScreenHarness.Create(fixture).Open();
         h.Server.Faults.Set("events", Fault.HtmlError());
@@ -120,7 +120,7 @@ public sealed class FeedbackTests(ServerFixture fixture) : IClassFixture<ServerF
         h.Ui.RunFor(0.25);
         Assert.Null(h.Dialogs.Top);
         Assert.Equal((LoginManager.TryingText, 1f), (h.Ui.Text("EventListStatus"), h.Ui.Alpha("EventListStatus")));
-        Assert.Same(h.Ui.Find("EventListHeader"), h.Login.loadingIcon.Parent);
+        Assert.Same(h.Ui.Find("EventListHeader"), h.Login.LoadingIcon.Parent);
 
         var again = h.WaitForDialog("Error");
         Assert.True(h.Ui.Loop.Time - pressedAt >= LoginManager.RetryFeedbackSeconds - 1e-6, $"answered after {h.Ui.Loop.Time - pressedAt} s");
@@ -132,7 +132,7 @@ public sealed class FeedbackTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
-    public void The_second_answer_after_retry_comes_no_sooner_than_half_a_second_after_it()
+    public void TheSecondAnswerAfterRetryComesNoSoonerThanHalfASecondAfterIt()
     {
         using var h = ScreenHarness.Create(fixture).Open();
         h.Server.Faults.Set("events", Fault.HtmlError().ForNext(1));
@@ -147,7 +147,7 @@ public sealed class FeedbackTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
-    public void A_held_button_dims_and_shows_a_veil_and_a_ring_on_the_dark_surface()
+    public void AHeldButtonDimsAndShowsAVeilAndARingOnTheDarkSurface()
     {
         using var h = ScreenHarness.Create(fixture).Open();
         Assert.True(h.Ui.PointerDown("HelpButton"));
@@ -170,7 +170,7 @@ public sealed class FeedbackTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
-    public void When_no_browser_starts_help_shows_the_address_in_a_box()
+    public void WhenNoBrowserStartsHelpShowsTheAddressInABox()
     {
         using var h = ScreenHarness.Create(fixture).Open();
         h.App.Browser.Fails = true;

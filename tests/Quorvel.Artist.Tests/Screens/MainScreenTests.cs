@@ -12,31 +12,31 @@ public sealed class MainScreenTests(ServerFixture fixture) : IClassFixture<Serve
     private static ScreenHarness MainWith(ServerFixture fixture, EventData selected, float? canvasHeight = null)
     {
         var h = ScreenHarness.Create(fixture, canvasHeight: canvasHeight);
-        SelectedEventData.selectedEvent = selected;
-        h.Client.previousScreen = Utilities.Screens.login;
+        h.App.Session.SelectedEvent = selected;
+        h.Client.Session.PreviousScreen = AppScreen.Login;
         h.Ui.LoadScreen("Main");
         h.Ui.RunFor(1.3);
         return h;
     }
 
     [Fact]
-    public void The_header_takes_each_picture_from_the_event_or_from_the_offline_pictures()
+    public void TheHeaderTakesEachPictureFromTheEventOrFromTheOfflinePictures()
     {
         var thumbnail = Picture(4, 4);
         var watermark = Picture(3, 4);
         var cases = new (EventData Record, Sprite Thumb, Sprite Mark, string DetailsTitle)[]
         {
-            (new EventData { event_thumbnail = thumbnail, event_watermark = watermark, event_name = "\"Fair\"", event_id = "5", event_tag = "\"#f\"" }, thumbnail, watermark, "\"Fair\""),
-            (new EventData { event_thumbnail = thumbnail, event_name = "\"Fair\"", event_id = "5", event_tag = "\"#f\"" }, thumbnail, OfflinePictures.Watermark, "\"Fair\""),
-            (new EventData { event_id = "7" }, OfflinePictures.Thumbnail, OfflinePictures.Watermark, "Offline Mode"),
-            (new EventData { event_thumbnail = thumbnail, event_id = "7" }, thumbnail, OfflinePictures.Watermark, "Offline Mode"),
+            (new EventData { Thumbnail = thumbnail, Watermark = watermark, Name = "\"Fair\"", Id = "5", Tag = "\"#f\"" }, thumbnail, watermark, "\"Fair\""),
+            (new EventData { Thumbnail = thumbnail, Name = "\"Fair\"", Id = "5", Tag = "\"#f\"" }, thumbnail, OfflinePictures.Watermark, "\"Fair\""),
+            (new EventData { Id = "7" }, OfflinePictures.Thumbnail, OfflinePictures.Watermark, "Offline Mode"),
+            (new EventData { Thumbnail = thumbnail, Id = "7" }, thumbnail, OfflinePictures.Watermark, "Offline Mode"),
         };
 
         foreach (var (record, thumb, mark, title) in cases)
         {
             using var h = MainWith(fixture, record);
-            Assert.Same(thumb, h.Header.eventThumbnail.Sprite);
-            Assert.Same(mark, h.Header.eventWatermark.Sprite);
+            Assert.Same(thumb, h.Header.EventThumbnail.Sprite);
+            Assert.Same(mark, h.Header.EventWatermark.Sprite);
             Assert.Equal((1f, 1f), (h.Ui.Alpha("EventThumbnail"), h.Ui.Alpha("EventWatermark")));
             h.Ui.Click("DetailsButton");
             var box = h.Dialogs.Single(title);
@@ -50,7 +50,7 @@ public sealed class MainScreenTests(ServerFixture fixture) : IClassFixture<Serve
     }
 
     [Fact]
-    public void The_offline_pictures_are_the_bundled_ones()
+    public void TheOfflinePicturesAreTheBundledOnes()
     {
         Assert.Equal((512f, 512f), (OfflinePictures.Thumbnail.Width, OfflinePictures.Thumbnail.Height));
         Assert.Equal((600f, 800f), (OfflinePictures.Watermark.Width, OfflinePictures.Watermark.Height));
@@ -58,7 +58,7 @@ public sealed class MainScreenTests(ServerFixture fixture) : IClassFixture<Serve
     }
 
     [Fact]
-    public void The_notch_adjustment_moves_header_mask_and_preview_by_the_fixed_rule()
+    public void TheNotchAdjustmentMovesHeaderMaskAndPreviewByTheFixedRule()
     {
         var root = new Element("Root");
         var header = root.Add(new Element("Header"));
@@ -70,7 +70,7 @@ public sealed class MainScreenTests(ServerFixture fixture) : IClassFixture<Serve
         preview.Rect.Size = new(600, 800);
         using var app = TestApp.Create();
 
-        new UIManager(app.Services, header.Rect, mask.Rect, preview.Rect).AdjustForNotchDevice();
+        new MainScreenLayout(app.Services, header.Rect, mask.Rect, preview.Rect).AdjustForNotchDevice();
 
         Assert.Equal((0f, 200f, -100f), (header.Rect.Width, header.Rect.Height, header.Rect.Y));
         Assert.Equal((120f, -365f, 300f), (mask.Rect.X, mask.Rect.Y, mask.Rect.Width));
@@ -81,23 +81,23 @@ public sealed class MainScreenTests(ServerFixture fixture) : IClassFixture<Serve
     [InlineData(UiSystem.DefaultCanvasHeight, 150f)]
     [InlineData(800f * 19.5f / 9, 150f)]
     [InlineData(800f * 20f / 9, 200f)]
-    public void Only_a_display_taller_than_19_5_to_9_gets_the_notch_layout(float canvasHeight, float headerHeight)
+    public void OnlyADisplayTallerThan195To9GetsTheNotchLayout(float canvasHeight, float headerHeight)
     {
-        using var h = MainWith(fixture, new EventData { event_id = "7" }, canvasHeight);
+        using var h = MainWith(fixture, new EventData { Id = "7" }, canvasHeight);
         Assert.Equal(headerHeight, h.Ui.Find("Header").Rect.Height);
     }
 
     [Fact]
-    public void Tab_walks_the_header_buttons_from_left_to_right()
+    public void TabWalksTheHeaderButtonsFromLeftToRight()
     {
-        using var h = MainWith(fixture, new EventData { event_id = "7" });
+        using var h = MainWith(fixture, new EventData { Id = "7" });
         Assert.Equal(["LogoutButton", "CacheButton", "HelpButton", "DetailsButton", "SketchButton", "VideoButton", "EmailButton", "SubmitButton"], h.Ui.Ui.FocusOrder().Select(e => e.Name));
     }
 
     [Fact]
-    public void Main_screen_help_offers_the_help_page()
+    public void MainScreenHelpOffersTheHelpPage()
     {
-        using var h = MainWith(fixture, new EventData { event_id = "7" });
+        using var h = MainWith(fixture, new EventData { Id = "7" });
         h.Ui.Click("HelpButton");
         var help = h.Dialogs.Single("Information");
         Assert.Equal((h.App.Settings.HelpTextMain, "OK", "Go To Website"), (help.Text, help.Buttons[0], help.Buttons[1]));

@@ -22,16 +22,16 @@ internal sealed class OrderFlowScene : IDisposable
             s.WebRequestTimeout = 120;
             configure?.Invoke(s);
         });
-        SelectedEventData.selectedEvent = selected ?? new EventData
+        H.App.Session.SelectedEvent = selected ?? new EventData
         {
-            event_id = "412",
-            event_name = "\"Harbour Lights Festival\"",
-            TOS_Content = "Festival terms.",
-            TOS_Prompt = "By entering your email you accept the festival's terms.",
+            Id = "412",
+            Name = "\"Harbour Lights Festival\"",
+            TermsContent = "Festival terms.",
+            TermsPrompt = "By entering your email you accept the festival's terms.",
         };
-        Default.tos.content = "The server's default terms.";
-        H.Client.userID = ArtistId;
-        H.Client.previousScreen = Utilities.Screens.login;
+        H.App.Session.DefaultTerms = H.App.Session.DefaultTerms with { Content = "The server's default terms." };
+        H.Client.UserId = ArtistId;
+        H.Client.Session.PreviousScreen = AppScreen.Login;
         VideoPath = Path.Combine(H.App.DataDir, "media", "drawing 1.mov");
         Directory.CreateDirectory(Path.GetDirectoryName(VideoPath)!);
         VideoBytes = Enumerable.Range(0, videoLength).Select(i => (byte)(i * 13 % 251)).ToArray();
@@ -108,7 +108,7 @@ internal sealed class OrderFlowScene : IDisposable
     }
 
     /// <summary>Runs frames until the submitting panel is gone, giving the server real time.</summary>
-    public void UntilSubmitted() => H.Until(() => !Ui.IsActive("SubmittingSketches") && !H.Client.isSubmittingSketch, "the end of the upload");
+    public void UntilSubmitted() => H.Until(() => !Ui.IsActive("SubmittingSketches") && !H.Client.IsSubmittingSketch, "the end of the upload");
 
     public void Dispose() => H.Dispose();
 

@@ -20,7 +20,7 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void The_size_rule_keeps_and_shows_a_sketch_or_refuses_it(int width, int height, bool accepted)
+    public void TheSizeRuleKeepsAndShowsASketchOrRefusesIt(int width, int height, bool accepted)
     {
         using var s = new OrderFlowScene(fixture);
         var picked = s.PickSketch(width, height);
@@ -30,7 +30,7 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
         s.Ui.RunFor(0.3);
         if (accepted)
         {
-            Assert.Same(picked, s.Upload.sketch);
+            Assert.Same(picked, s.Upload.Sketch);
             Assert.Null(s.Dialogs.Top);
             Assert.Equal(UiColor.Green, s.Ui.Color("SketchButtonLabel"));
             s.Ui.RunFor(2);
@@ -39,7 +39,7 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
         }
         else
         {
-            Assert.Null(s.Upload.sketch);
+            Assert.Null(s.Upload.Sketch);
             var box = s.Dialogs.Single("Incorrect Size");
             Assert.Equal((SketchUploadManager.IncorrectSizeText, "OK"), (box.Text, box.Buttons[0]));
             Assert.Equal(UiColor.Red, s.Ui.Color("SketchButtonLabel"));
@@ -48,7 +48,7 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
-    public void A_good_sketch_then_a_bad_one_keeps_and_shows_the_first()
+    public void AGoodSketchThenABadOneKeepsAndShowsTheFirst()
     {
         using var s = new OrderFlowScene(fixture);
         var good = s.PickSketch(300, 400);
@@ -57,14 +57,14 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
         s.Dialogs.Press("OK");
         s.Ui.RunFor(2.2);
 
-        Assert.Same(good, s.Upload.sketch);
+        Assert.Same(good, s.Upload.Sketch);
         Assert.Same(good, s.Ui.Find<ImageElement>("SketchPreview").Sprite?.Texture);
         Assert.Equal(1f, s.Ui.Alpha("SketchPreview"));
         Assert.Equal(UiColor.Red, s.Ui.Color("SketchButtonLabel"));
     }
 
     [Fact]
-    public void A_cancelled_or_unloadable_pick_changes_nothing()
+    public void ACancelledOrUnloadablePickChangesNothing()
     {
         using var s = new OrderFlowScene(fixture);
         var kept = s.PickSketch();
@@ -74,14 +74,14 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
         s.Ui.Click("SketchButton");
         s.Ui.RunFor(0.5);
 
-        Assert.Same(kept, s.Upload.sketch);
+        Assert.Same(kept, s.Upload.Sketch);
         Assert.Contains("Couldn't load texture from /nowhere/lost.png", s.H.App.Log.Lines);
         Assert.Null(s.Dialogs.Top);
         Assert.Equal(UiColor.Green, s.Ui.Color("SketchButtonLabel"));
     }
 
     [Fact]
-    public void A_cancelled_video_pick_keeps_the_path_and_an_empty_one_turns_the_label_red()
+    public void ACancelledVideoPickKeepsThePathAndAnEmptyOneTurnsTheLabelRed()
     {
         using var s = new OrderFlowScene(fixture);
         s.PickVideo();
@@ -89,7 +89,7 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
         s.Ui.Click("VideoButton");
         s.Ui.RunFor(0.3);
 
-        Assert.Equal(s.VideoPath, s.Upload.videoPath);
+        Assert.Equal(s.VideoPath, s.Upload.VideoPath);
         Assert.Equal(UiColor.Green, s.Ui.Color("VideoButtonLabel"));
         Assert.Equal(("Select Sketch Video", "video/*"), s.Gallery.Requests[^1]);
         Assert.Equal("drawing 1.mov  ·  200 KB", s.Ui.Text("VideoDetails"));
@@ -97,12 +97,12 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
 
         s.PickVideo("");
         s.Ui.RunFor(0.3);
-        Assert.Equal(("", ""), (s.Upload.videoPath, s.Ui.Text("VideoDetails")));
+        Assert.Equal(("", ""), (s.Upload.VideoPath, s.Ui.Text("VideoDetails")));
         Assert.Equal(UiColor.Red, s.Ui.Color("VideoButtonLabel"));
     }
 
     [Fact]
-    public void A_second_pick_during_the_preview_fade_ends_showing_only_the_second()
+    public void ASecondPickDuringThePreviewFadeEndsShowingOnlyTheSecond()
     {
         using var s = new OrderFlowScene(fixture);
         s.PickSketch(30, 40);
@@ -115,7 +115,7 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
-    public void The_customer_panel_slides_up_checks_the_address_as_it_is_typed_and_slides_down_onto_submit()
+    public void TheCustomerPanelSlidesUpChecksTheAddressAsItIsTypedAndSlidesDownOntoSubmit()
     {
         using var s = new OrderFlowScene(fixture);
         var sheet = s.Ui.Find("CustomerSheet");
@@ -134,16 +134,16 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
         s.Ui.TypeText("anna@exam");
         s.Ui.RunFor(0.3);
         Assert.Equal(UiColor.Red, s.Ui.Color("CustomerEmailFieldText"));
-        Assert.False(s.Customer.canSubmit);
+        Assert.False(s.Customer.CanSubmit);
         s.Ui.TypeText("ple.com");
         s.Ui.RunFor(0.3);
         Assert.Equal(UiColor.FromBytes(0, 160, 0), s.Ui.Color("CustomerEmailFieldText"));
-        Assert.True(s.Customer.canSubmit);
+        Assert.True(s.Customer.CanSubmit);
 
         s.Ui.PressKey(Key.Enter);
-        Assert.Equal(("anna@example.com", "anna@example.com"), (s.Email.email, s.Ui.Text("EmailButtonLabel")));
+        Assert.Equal(("anna@example.com", "anna@example.com"), (s.Email.Email, s.Ui.Text("EmailButtonLabel")));
         Assert.Equal(UiColor.Green, s.Ui.Color("EmailButtonLabel"));
-        Assert.Equal(["SlideUp", "SlideDown"], s.Customer.anim!.FiredTriggers);
+        Assert.Equal(["SlideUp", "SlideDown"], s.Customer.Animator!.FiredTriggers);
         s.Ui.RunFor(0.4);
         Assert.False(s.Ui.IsActive("CustomerInterfacePanel"));
         Assert.Equal(hidden, sheet.Rect.Y);
@@ -151,7 +151,7 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
-    public void Done_without_a_valid_address_says_so_and_close_keeps_an_accepted_one()
+    public void DoneWithoutAValidAddressSaysSoAndCloseKeepsAnAcceptedOne()
     {
         using var s = new OrderFlowScene(fixture);
         s.Ui.Click("EmailButton");
@@ -171,20 +171,20 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
         s.H.Retype("CustomerEmailField", "someone-else@example.com");
         s.Ui.PressKey(Key.Escape);
         s.Ui.RunFor(0.4);
-        Assert.Equal("ExitBtn", s.Customer.anim!.FiredTriggers[^1]);
+        Assert.Equal("ExitBtn", s.Customer.Animator!.FiredTriggers[^1]);
         Assert.False(s.Ui.IsActive("CustomerInterfacePanel"));
-        Assert.Equal(("anna@example.com", "anna@example.com"), (s.Email.email, s.Ui.Text("EmailButtonLabel")));
+        Assert.Equal(("anna@example.com", "anna@example.com"), (s.Email.Email, s.Ui.Text("EmailButtonLabel")));
         Assert.Same(s.Ui.Find("EmailButton"), s.Ui.Focused);
 
         // The check is remembered: reopened with a valid text, Done accepts it without a new keystroke.
         s.Ui.Click("EmailButton");
         s.Ui.RunFor(0.4);
         s.Ui.Click("DoneButton");
-        Assert.Equal("someone-else@example.com", s.Email.email);
+        Assert.Equal("someone-else@example.com", s.Email.Email);
     }
 
     [Fact]
-    public void A_long_address_is_drawn_smaller_on_the_email_button_and_the_short_text_comes_back_at_full_size()
+    public void ALongAddressIsDrawnSmallerOnTheEmailButtonAndTheShortTextComesBackAtFullSize()
     {
         using var s = new OrderFlowScene(fixture);
         var label = s.Ui.Find<Label>("EmailButtonLabel");
@@ -213,11 +213,11 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
 
     [Theory]
     [MemberData(nameof(Prompts))]
-    public void The_terms_prompt_is_the_event_s_own_or_the_default(string? prompt, string shown)
+    public void TheTermsPromptIsTheEventSOwnOrTheDefault(string? prompt, string shown)
     {
-        using var s = new OrderFlowScene(fixture, new EventData { event_id = "412", TOS_Prompt = prompt, TOS_Content = "x" });
+        using var s = new OrderFlowScene(fixture, new EventData { Id = "412", TermsPrompt = prompt, TermsContent = "x" });
         Assert.Equal(shown, s.Ui.Text("TOSPrompt"));
-        Assert.Equal(TOSManager.DefaultPrompt, Default.tos.prompt);
+        Assert.Equal(TOSManager.DefaultPrompt, s.H.App.Session.DefaultTerms.Prompt);
     }
 
     public static TheoryData<int, string?, string?, string?> Terms => new()
@@ -236,9 +236,9 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
 
     [Theory]
     [MemberData(nameof(Terms))]
-    public void The_terms_show_as_text_open_as_a_web_page_or_fall_back_to_the_default(int isUrl, string? content, string? popUpText, string? opened)
+    public void TheTermsShowAsTextOpenAsAWebPageOrFallBackToTheDefault(int isUrl, string? content, string? popUpText, string? opened)
     {
-        using var s = new OrderFlowScene(fixture, new EventData { event_id = "412", is_TOS_URL = isUrl, TOS_Content = content });
+        using var s = new OrderFlowScene(fixture, new EventData { Id = "412", TermsMode = isUrl, TermsContent = content });
         s.Ui.PressKey(Key.E);
         s.Ui.RunFor(0.4);
         Assert.True(s.Ui.Click("TOSPromptButton"));
@@ -258,10 +258,10 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
-    public void Without_any_terms_from_the_server_the_built_in_terms_are_shown()
+    public void WithoutAnyTermsFromTheServerTheBuiltInTermsAreShown()
     {
-        using var s = new OrderFlowScene(fixture, new EventData { event_id = "412" });
-        Default.tos.content = null;
+        using var s = new OrderFlowScene(fixture, new EventData { Id = "412" });
+        s.H.App.Session.DefaultTerms = s.H.App.Session.DefaultTerms with { Content = null };
         s.Ui.PressKey(Key.E);
         s.Ui.RunFor(0.4);
         s.Ui.PressKey(Key.T, KeyModifiers.Control);
@@ -272,10 +272,10 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
-    public void Long_terms_scroll_with_the_wheel_a_drag_and_the_keys_and_close_with_escape()
+    public void LongTermsScrollWithTheWheelADragAndTheKeysAndCloseWithEscape()
     {
         var terms = string.Join("\n", Enumerable.Range(1, 120).Select(i => $"Clause {i}: the customer may ask for the sketch to be deleted."));
-        using var s = new OrderFlowScene(fixture, new EventData { event_id = "412", TOS_Content = terms });
+        using var s = new OrderFlowScene(fixture, new EventData { Id = "412", TermsContent = terms });
         s.Ui.PressKey(Key.E);
         s.Ui.RunFor(0.4);
         s.Ui.PressKey(Key.T, KeyModifiers.Control);
@@ -302,7 +302,7 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
-    public void The_keys_press_the_order_buttons_only_when_nothing_covers_the_screen()
+    public void TheKeysPressTheOrderButtonsOnlyWhenNothingCoversTheScreen()
     {
         using var s = new OrderFlowScene(fixture);
         var path = Path.Combine(s.H.App.DataDir, "media", "k.png");
@@ -311,8 +311,8 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
         s.Ui.PressKey(Key.S);
         s.Gallery.VideoPicks.Enqueue(s.VideoPath);
         s.Ui.PressKey(Key.V);
-        Assert.NotNull(s.Upload.sketch);
-        Assert.Equal(s.VideoPath, s.Upload.videoPath);
+        Assert.NotNull(s.Upload.Sketch);
+        Assert.Equal(s.VideoPath, s.Upload.VideoPath);
 
         // With a dialog open the keys go to the dialog; with the panel open they type.
         s.Ui.PressKey(Key.Enter, KeyModifiers.Control);
@@ -338,7 +338,7 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
-    public void The_letter_that_opens_the_customer_panel_is_not_typed_into_its_field()
+    public void TheLetterThatOpensTheCustomerPanelIsNotTypedIntoItsField()
     {
         using var s = new OrderFlowScene(fixture);
 
@@ -353,16 +353,16 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
-    public void The_development_environment_uses_the_bundled_sketch_and_video()
+    public void TheDevelopmentEnvironmentUsesTheBundledSketchAndVideo()
     {
         using var s = new OrderFlowScene(fixture, configure: st => st.Dev = true);
         s.Ui.PressKey(Key.S);
         s.Ui.PressKey(Key.V);
 
         Assert.Empty(s.Gallery.Requests);
-        Assert.Equal((1590, 2120), (s.Upload.sketch!.Width, s.Upload.sketch.Height));
-        Assert.True(File.Exists(s.Upload.videoPath));
-        Assert.Equal(DevFixtures.VideoName, Path.GetFileName(s.Upload.videoPath));
+        Assert.Equal((1590, 2120), (s.Upload.Sketch!.Width, s.Upload.Sketch.Height));
+        Assert.True(File.Exists(s.Upload.VideoPath));
+        Assert.Equal(DevFixtures.VideoName, Path.GetFileName(s.Upload.VideoPath));
         Assert.Contains("File Exists: True", s.H.App.Log.Lines);
     }
 }

@@ -17,23 +17,23 @@ public sealed class OrderSubmitTests(ServerFixture fixture) : IClassFixture<Serv
     private static void AssertReadyForTheNextCustomer(OrderFlowScene s)
     {
         s.Ui.RunFor(1.2);
-        Assert.Null(s.Upload.sketch);
-        Assert.Equal("", s.Upload.videoPath);
+        Assert.Null(s.Upload.Sketch);
+        Assert.Equal("", s.Upload.VideoPath);
         Assert.Equal(0f, s.Ui.Alpha("SketchPreview"));
         Assert.Equal((UiColor.White, UiColor.White), (s.Ui.Color("SketchButtonLabel"), s.Ui.Color("VideoButtonLabel")));
-        Assert.Equal("", s.Email.email);
+        Assert.Equal("", s.Email.Email);
         Assert.Equal((EmailManager.EnterEmailText, UiColor.White), (s.Ui.Text("EmailButtonLabel"), s.Ui.Color("EmailButtonLabel")));
-        Assert.Equal("", s.Customer.emailInput!.Text);
+        Assert.Equal("", s.Customer.EmailInput!.Text);
         Assert.Equal("", s.Ui.Text("VideoDetails"));
         Assert.False(s.Ui.IsActive("SubmittingSketches"));
         Assert.All(s.Ui.Tweens.Running.Where(t => t.Kind == "rotate-z"), t => Assert.True(t.IsPaused));
 
         // The emptied field is checked again, so Done on it is refused (the last check was of the sent address).
-        Assert.False(s.Customer.canSubmit);
+        Assert.False(s.Customer.CanSubmit);
     }
 
     [Fact]
-    public void A_full_order_reaches_the_server_byte_for_byte_and_leaves_the_screen_ready()
+    public void AFullOrderReachesTheServerByteForByteAndLeavesTheScreenReady()
     {
         using var s = new OrderFlowScene(fixture);
         var watermark = new RgbaImage(1590, 2120);
@@ -43,7 +43,7 @@ public sealed class OrderSubmitTests(ServerFixture fixture) : IClassFixture<Serv
         }
 
         watermark.Apply();
-        SelectedEventData.selectedEvent.event_watermark = Sprite.Whole(watermark);
+        s.H.App.Session.SelectedEvent = s.H.App.Session.SelectedEvent with { Watermark = Sprite.Whole(watermark) };
         var sketch = s.PickSketch(1590, 2120);
         s.PickVideo();
         s.EnterEmail(Customer);
@@ -67,7 +67,7 @@ public sealed class OrderSubmitTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.Equal(ImageCodecs.EncodeJpeg(sketch, Utilities.JpegQuality), File.ReadAllBytes(order.ImagePath));
         var saved = Assert.Single(s.Gallery.Saved);
         Assert.Equal((CreateWatermark.WatermarkedAlbum, 1590, 2120), (saved.Album, saved.Image.Width, saved.Image.Height));
-        Assert.Empty(s.H.App.Cache.cachedOrders);
+        Assert.Empty(s.H.App.Cache.CachedOrders);
         Assert.Empty(s.H.App.Log.Errors);
         AssertReadyForTheNextCustomer(s);
 
@@ -79,7 +79,7 @@ public sealed class OrderSubmitTests(ServerFixture fixture) : IClassFixture<Serv
     }
 
     [Fact]
-    public void A_refused_order_is_cached_and_listed_once_its_box_is_dismissed()
+    public void ARefusedOrderIsCachedAndListedOnceItsBoxIsDismissed()
     {
         using var s = new OrderFlowScene(fixture, videoLength: 20_000);
         s.Server.Faults.Set("submit", Fault.Status(500));
@@ -93,14 +93,14 @@ public sealed class OrderSubmitTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.Equal((SubmissionManager.SubmitFailedText, "OK"), (box.Text, box.Buttons[0]));
         AssertReadyForTheNextCustomer(s);
         box.Press("OK");
-        Utilities.GetCachedOrders();
-        var cached = Assert.Single(Cache.GetOrCreate().cachedOrders);
-        Assert.Equal((Customer, s.VideoPath, "412"), (cached.userEmail, cached.videoPath, cached.eventID));
+        s.H.App.Orders.GetCachedOrders();
+        var cached = Assert.Single(s.H.App.Cache.CachedOrders);
+        Assert.Equal((Customer, s.VideoPath, "412"), (cached.UserEmail, cached.VideoPath, cached.EventId));
         Assert.DoesNotContain(s.Server.Records.Submissions, o => o.Email == Customer);
     }
 
     [Fact]
-    public void An_order_without_a_video_is_sent_with_an_empty_video()
+    public void AnOrderWithoutAVideoIsSentWithAnEmptyVideo()
     {
         using var s = new OrderFlowScene(fixture);
         s.PickSketch();
@@ -114,7 +114,7 @@ public sealed class OrderSubmitTests(ServerFixture fixture) : IClassFixture<Serv
     }
 
     [Fact]
-    public void The_checks_run_in_order_and_stop_at_the_first_that_fails()
+    public void TheChecksRunInOrderAndStopAtTheFirstThatFails()
     {
         using var s = new OrderFlowScene(fixture);
         var cases = new (string? Email, RgbaImage? Sketch, string Title)[]
@@ -139,35 +139,35 @@ public sealed class OrderSubmitTests(ServerFixture fixture) : IClassFixture<Serv
         var kept = s.PickSketch();
         s.Ui.Click("SubmitButton");
         Assert.Equal("Invalid Email", s.Dialogs.Top?.Title);
-        Assert.Same(kept, s.Upload.sketch);
-        Assert.False(s.H.Client.isSubmittingSketch);
+        Assert.Same(kept, s.Upload.Sketch);
+        Assert.False(s.H.Client.IsSubmittingSketch);
         Assert.False(s.Ui.IsActive("SubmittingSketches"));
     }
 
     [Fact]
-    public void Submit_while_an_upload_runs_is_refused_with_the_error_box()
+    public void SubmitWhileAnUploadRunsIsRefusedWithTheErrorBox()
     {
         using var s = new OrderFlowScene(fixture);
         s.PickSketch();
         s.EnterEmail(Customer);
 
         // A cached order is being sent: the one flag that guards both kinds of upload is set.
-        s.H.Client.isSubmittingSketch = true;
+        s.H.Client.IsSubmittingSketch = true;
         s.Ui.Click("SubmitButton");
 
         var box = s.Dialogs.Single("Error");
         Assert.Equal("You are already submitting a sketch. Please wait before submitting another sketch.", box.Text);
         Assert.False(s.Ui.IsActive("SubmittingSketches"));
-        Assert.NotNull(s.Upload.sketch);
-        Assert.Equal(Customer, s.Email.email);
+        Assert.NotNull(s.Upload.Sketch);
+        Assert.Equal(Customer, s.Email.Email);
     }
 
     [Fact]
-    public void In_the_mode_that_sends_nothing_the_panel_does_not_stay_and_a_fading_preview_stays_out()
+    public void InTheModeThatSendsNothingThePanelDoesNotStayAndAFadingPreviewStaysOut()
     {
         using var s = new OrderFlowScene(fixture, configure: st =>
         {
-            st.AppMode = Utilities.appModes.testNoSubmission;
+            st.AppMode = AppMode.TestNoSubmission;
             st.AllowInsecureHttp = true;
         });
         s.EnterEmail(Customer);
@@ -183,7 +183,7 @@ public sealed class OrderSubmitTests(ServerFixture fixture) : IClassFixture<Serv
     }
 
     [Fact]
-    public void An_upload_that_ends_after_the_screen_was_left_is_still_logged_and_cached()
+    public void AnUploadThatEndsAfterTheScreenWasLeftIsStillLoggedAndCached()
     {
         using var s = new OrderFlowScene(fixture, configure: st => st.WebRequestTimeout = 4, videoLength: 20_000);
         s.Server.Faults.Set("submit", Fault.Timeout());
@@ -200,13 +200,13 @@ public sealed class OrderSubmitTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.Contains(s.H.App.Log.Lines, l => l.StartsWith("Is Submitting Sketch = ", StringComparison.Ordinal));
         s.Dialogs.Press("OK");
         s.Ui.RunFor(0.5);
-        Utilities.GetCachedOrders();
-        Assert.Single(Cache.GetOrCreate().cachedOrders, o => o.userEmail == Customer);
+        s.H.App.Orders.GetCachedOrders();
+        Assert.Single(s.H.App.Cache.CachedOrders, o => o.UserEmail == Customer);
         Assert.Empty(s.H.App.Log.Errors);
     }
 
     [Fact]
-    public void A_file_dropped_while_the_order_is_sent_is_kept_for_the_next_customer()
+    public void AFileDroppedWhileTheOrderIsSentIsKeptForTheNextCustomer()
     {
         using var s = new OrderFlowScene(fixture);
         var sent = s.PickSketch(1590, 2120);
@@ -219,18 +219,18 @@ public sealed class OrderSubmitTests(ServerFixture fixture) : IClassFixture<Serv
         s.Ui.Click("SubmitButton");
         Assert.True(s.Ui.IsActive("SubmittingSketches"));
         s.Ui.DropFiles(next);
-        Assert.Same(sent, s.Upload.sketch);
+        Assert.Same(sent, s.Upload.Sketch);
         s.UntilSubmitted();
         s.Ui.RunFrames(2);
 
         Assert.Equal("Sketch Submitted", s.Dialogs.Top?.Title);
         Assert.Equal(ImageCodecs.EncodeJpeg(sent, Utilities.JpegQuality), File.ReadAllBytes(Stored(s.Server, Customer).ImagePath));
-        Assert.Same(nextSketch, s.Upload.sketch);
-        Assert.Equal("", s.Email.email);
+        Assert.Same(nextSketch, s.Upload.Sketch);
+        Assert.Equal("", s.Email.Email);
     }
 
     [Fact]
-    public void The_progress_bar_follows_a_slow_upload()
+    public void TheProgressBarFollowsASlowUpload()
     {
         using var s = new OrderFlowScene(fixture, videoLength: 24_000_000);
         s.Server.Faults.Set("submit", Fault.SlowBody(8_000_000));
@@ -251,7 +251,7 @@ public sealed class OrderSubmitTests(ServerFixture fixture) : IClassFixture<Serv
                     texts.Add(s.Ui.Text("SubmittingStatus") + " | " + s.Ui.Text("ProgressBytes") + " | " + s.Ui.Text("ProgressPercent"));
                 }
 
-                return !s.H.Client.isSubmittingSketch;
+                return !s.H.Client.IsSubmittingSketch;
             },
             "the end of the slow upload");
 
@@ -261,5 +261,33 @@ public sealed class OrderSubmitTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.True(between.Count >= 2, "the bar stood still: " + string.Join(", ", widths.Distinct()));
         Assert.Contains(SubmittingPanel.PreparingText + " |  | ", texts);
         Assert.Contains(texts, t => t.StartsWith("Sending the order… | ", StringComparison.Ordinal) && t.Contains(" MB of 24.", StringComparison.Ordinal) && t.EndsWith(" %", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnExceptionInTheMiddleOfAnUploadFreesTheUploadPlaceAndTheNextSUBMITGoesOut()
+    {
+        using var s = new OrderFlowScene(fixture);
+        s.H.App.Session.SelectedEvent = s.H.App.Session.SelectedEvent with { Watermark = Sprite.Whole(new RgbaImage(30, 40)) };
+        var client = s.H.Client;
+
+        // No sketch: the upload takes its place, writes its outbox entry, then the watermarked copy throws.
+        var failed = new Quorvel.Tests.Submit.Outcome();
+        var task = client.StartTask(client.SubmitSketchAndVideo("412", 1, OrderFlowScene.ArtistId, "early@example.com", null!, s.VideoPath, failed.Record));
+        Assert.True(client.IsSubmittingSketch);
+        s.H.Until(() => task.IsDone, "the failed upload to end");
+        Assert.Equal(0, failed.Calls);
+        Assert.Contains(s.H.App.Log.Errors, l => l.StartsWith("A frame task of NetworkManager failed", StringComparison.Ordinal));
+        Assert.False(client.IsSubmittingSketch);
+
+        s.PickSketch(1590, 2120);
+        s.PickVideo();
+        s.EnterEmail(Customer);
+        s.Ui.Click("SubmitButton");
+        Assert.True(s.Ui.IsActive("SubmittingSketches"));
+        s.UntilSubmitted();
+
+        Assert.DoesNotContain(s.Dialogs.History, d => d.Text == SubmissionManager.AlreadySubmittingText);
+        Assert.Equal("The sketch with email " + Customer + " has been successfully submitted!", s.Dialogs.Single("Sketch Submitted").Text);
+        Stored(s.Server, Customer);
     }
 }

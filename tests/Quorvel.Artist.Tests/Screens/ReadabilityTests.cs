@@ -13,7 +13,7 @@ public sealed class ReadabilityTests(ServerFixture fixture) : IClassFixture<Serv
     private const float PixelsPerUnit = 540f / UiSystem.CanvasWidth;
 
     [Fact]
-    public void The_smallest_sizes_are_16_and_14_pixels_at_the_default_window()
+    public void TheSmallestSizesAre16And14PixelsAtTheDefaultWindow()
     {
         Assert.True(Theme.MinBodySize * PixelsPerUnit >= 16f);
         Assert.True(Theme.MinLabelSize * PixelsPerUnit >= 14f);
@@ -21,7 +21,7 @@ public sealed class ReadabilityTests(ServerFixture fixture) : IClassFixture<Serv
     }
 
     [Fact]
-    public void Every_label_of_both_screens_and_their_dialogs_is_large_enough_and_stands_out_from_its_background()
+    public void EveryLabelOfBothScreensAndTheirDialogsIsLargeEnoughAndStandsOutFromItsBackground()
     {
         using var h = ScreenHarness.Create(fixture).Open();
         var seen = new List<string>();
@@ -44,8 +44,8 @@ public sealed class ReadabilityTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.Equal("Main", h.Ui.CurrentScreenName);
         Check(h, seen);
 
-        SelectedEventData.selectedEvent.event_name = null;
-        SelectedEventData.selectedEvent.event_thumbnail = null;
+        h.App.Session.SelectedEvent = h.App.Session.SelectedEvent with { Name = null };
+        h.App.Session.SelectedEvent = h.App.Session.SelectedEvent with { Thumbnail = null };
         h.Header.OnLoadedEventLoaded();
         h.Ui.RunFor(0.3);
         Check(h, seen);

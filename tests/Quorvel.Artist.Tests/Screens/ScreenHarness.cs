@@ -18,7 +18,7 @@ internal sealed class ScreenHarness : IDisposable
         App = TestApp.Create(
             s =>
             {
-                s.AppMode = Utilities.appModes.localhost;
+                s.AppMode = AppMode.Localhost;
                 s.LocalUrl = fixture.BaseUrl;
                 s.ImageUrl = Server.ImageBucketUrl;
                 s.WatermarkUrl = Server.WatermarkBucketUrl;
@@ -31,8 +31,8 @@ internal sealed class ScreenHarness : IDisposable
             Ui.Ui.SetCanvasHeight(height);
         }
 
-        Client = new NetworkManager(App.Services);
-        AppScreens.Register(Ui.Ui, App.Services);
+        Client = App.Client;
+        AppScreens.Register(Ui.Ui, App.Objects);
     }
 
     public CompanyServer Server { get; }
@@ -80,14 +80,14 @@ internal sealed class ScreenHarness : IDisposable
         Retype("EmailField", email);
         Retype("PasswordField", password);
         Assert.True(Ui.Click("LoginButton"));
-        Until(() => Login.loggedIn && !Ui.Tweens.Running.Any(t => t.Kind == "move-x"), "the slide to event selection");
+        Until(() => Login.LoggedIn && !Ui.Tweens.Running.Any(t => t.Kind == "move-x"), "the slide to event selection");
     }
 
     /// <summary>Signs in and waits for the automatic event list to arrive (or to fail).</summary>
     public void SignInAndWaitForList(string email, string password)
     {
         SignIn(email, password);
-        Until(() => Login.gotEventIDs || Dialogs.Top is not null, "the event list");
+        Until(() => Login.GotEventIds || Dialogs.Top is not null, "the event list");
     }
 
     /// <summary>Waits for the top dialog titled <paramref name="title"/>.</summary>

@@ -8,7 +8,7 @@ namespace Quorvel.Tests.Screens;
 public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 {
     [Fact]
-    public void A_first_start_hands_over_to_the_login_screen_at_once_which_fades_in_and_opens_after_one_second()
+    public void AFirstStartHandsOverToTheLoginScreenAtOnceWhichFadesInAndOpensAfterOneSecond()
     {
         using var h = ScreenHarness.Create(fixture);
         h.Ui.LoadScreen(AppScreens.First);
@@ -22,20 +22,20 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
         var login = h.Login;
         Assert.Equal(("", "", ""), (h.Ui.Text("EmailField"), h.Ui.Text("PasswordField"), h.Ui.Text("EventIdField")));
         Assert.Equal("Version: 1.0", h.Ui.Text("VersionLabel"));
-        Assert.True(login.fadeOverlay.InterceptsTouches);
+        Assert.True(login.FadeOverlay.InterceptsTouches);
         Assert.False(h.Ui.Click("LoginButton"));
         Assert.Equal(0, h.Ui.Alpha("LoadingIcon"));
 
         h.Ui.RunFor(1);
         Assert.Equal(0, h.Ui.Alpha("FadeOverlay"));
-        Assert.False(login.fadeOverlay.InterceptsTouches);
-        Assert.False(login.loggedIn);
-        Assert.Equal((0f, 800f), (login.signInRect.X, login.eventSelectRect.X));
+        Assert.False(login.FadeOverlay.InterceptsTouches);
+        Assert.False(login.LoggedIn);
+        Assert.Equal((0f, 800f), (login.SignInRect.X, login.EventSelectRect.X));
         Assert.Same(h.Ui.Find("EmailField"), h.Ui.Focused);
     }
 
     [Fact]
-    public void Stored_credentials_and_event_id_fill_the_fields()
+    public void StoredCredentialsAndEventIdFillTheFields()
     {
         using var h = ScreenHarness.Create(fixture);
         h.App.Credentials.Set("email", "mira@quorvel.test");
@@ -54,7 +54,7 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
     [InlineData(1.2f, "en-US", "Version: 1.2")]
     [InlineData(2.5f, "de-DE", "Version: 2,5")]
     [InlineData(3f, "de-DE", "Version: 3.0")]
-    public void The_version_label_shows_a_whole_number_with_a_point_zero(float version, string culture, string expected)
+    public void TheVersionLabelShowsAWholeNumberWithAPointZero(float version, string culture, string expected)
     {
         var before = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
@@ -69,7 +69,7 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
     }
 
     [Fact]
-    public void A_second_login_while_one_is_under_way_is_refused_and_the_first_one_goes_on()
+    public void ASecondLoginWhileOneIsUnderWayIsRefusedAndTheFirstOneGoesOn()
     {
         using var h = ScreenHarness.Create(fixture, s => s.WebRequestTimeout = 2);
         h.Server.Faults.Set("login", Fault.Timeout());
@@ -79,7 +79,7 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
         Assert.True(h.Ui.Click("LoginButton"));
         h.Ui.RunFor(0.5);
 
-        Assert.Equal(Utilities.loginStatuses.AttemptingLogin, h.Client.LoginStatus);
+        Assert.Equal(LoginStatus.AttemptingLogin, h.Client.LoginStatus);
         Assert.False(h.Ui.Click("LoginButton"));  // the overlay takes every press
         Assert.Equal(1, h.Ui.Alpha("LoadingIcon"));
         h.Login.Login();                          // as Enter in the password field would
@@ -93,13 +93,13 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
         Assert.Single(h.Dialogs.History, d => d.Title == "Error" && d.Text == NetworkManager.LoginTimedOutText);
         h.Dialogs.Press("OK");
         h.Ui.RunFor(0.25);
-        Assert.False(h.Login.fadeOverlay.InterceptsTouches);
+        Assert.False(h.Login.FadeOverlay.InterceptsTouches);
         Assert.Equal(0, h.Ui.Alpha("LoadingIcon"));
-        Assert.False(h.Login.loggedIn);
+        Assert.False(h.Login.LoggedIn);
     }
 
     [Fact]
-    public void A_refused_login_shows_the_servers_error_and_keeps_the_fields_as_typed()
+    public void ARefusedLoginShowsTheServersErrorAndKeepsTheFieldsAsTyped()
     {
         using var h = ScreenHarness.Create(fixture).Open();
         h.Retype("EmailField", fixture.Server.Demo.Email);
@@ -109,13 +109,13 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
         var error = h.WaitForDialog("Error");
 
         Assert.Equal("Username or password was incorrect.", error.Text);
-        Assert.False(h.Login.fadeOverlay.InterceptsTouches);
+        Assert.False(h.Login.FadeOverlay.InterceptsTouches);
         Assert.Equal((fixture.Server.Demo.Email, "not-the-password"), (h.Ui.Text("EmailField"), h.Ui.Text("PasswordField")));
-        Assert.Equal(0f, h.Login.signInRect.X);
+        Assert.Equal(0f, h.Login.SignInRect.X);
     }
 
     [Fact]
-    public void After_a_refused_login_from_the_keyboard_closing_the_error_puts_the_focus_back_in_the_password_field()
+    public void AfterARefusedLoginFromTheKeyboardClosingTheErrorPutsTheFocusBackInThePasswordField()
     {
         using var h = ScreenHarness.Create(fixture).Open();
         h.Retype("EmailField", fixture.Server.Demo.Email);
@@ -129,7 +129,7 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
     }
 
     [Fact]
-    public void Help_offers_the_web_site_before_login_and_the_web_portal_after_it()
+    public void HelpOffersTheWebSiteBeforeLoginAndTheWebPortalAfterIt()
     {
         using var h = ScreenHarness.Create(fixture).Open();
         var settings = h.App.Settings;
@@ -158,7 +158,7 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
         Assert.Contains("Button Text: Go To Website", h.App.Log.Lines);
 
         h.SignIn(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
-        h.Until(() => h.Login.gotEventIDs, "the event list");
+        h.Until(() => h.Login.GotEventIds, "the event list");
         h.Ui.Click("EventHelpButton");
         var after = h.Dialogs.Single("Information");
         Assert.Equal((settings.HelpTextPostLogin, "Go To Web Portal"), (after.Text, after.Buttons[1]));
@@ -168,21 +168,21 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
         // Back on the sign-in panel, help speaks of the web site again at once, mid-slide.
         h.Ui.Click("BackButton");
         h.Ui.RunFrames(2);
-        Assert.NotEqual(0f, h.Login.signInRect.X);
+        Assert.NotEqual(0f, h.Login.SignInRect.X);
         h.Login.Help();
         Assert.Equal("Go To Website", h.Dialogs.Single("Information").Buttons[1]);
         h.Dialogs.Press("OK");
         h.Ui.RunFor(0.25);
-        Assert.Equal((0f, 800f), (h.Login.signInRect.X, h.Login.eventSelectRect.X));
-        Assert.Equal(Utilities.loginStatuses.LoggedIn, h.Client.LoginStatus);
+        Assert.Equal((0f, 800f), (h.Login.SignInRect.X, h.Login.EventSelectRect.X));
+        Assert.Equal(LoginStatus.LoggedIn, h.Client.LoginStatus);
     }
 
     [Fact]
-    public void A_slide_that_starts_before_the_other_one_ends_leaves_its_own_panel_in_view()
+    public void ASlideThatStartsBeforeTheOtherOneEndsLeavesItsOwnPanelInView()
     {
         using var h = ScreenHarness.Create(fixture).Open();
         h.SignIn(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
-        h.Until(() => h.Login.gotEventIDs, "the event list");
+        h.Until(() => h.Login.GotEventIds, "the event list");
 
         // Back to sign-in, and a login answered before the panels have finished sliding back (a login
         // with the stored credentials can answer at once).
@@ -191,10 +191,10 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
         h.Login.OnLoggedIn(true, "");
         h.Ui.RunFor(0.5);
 
-        Assert.Equal((-800f, 0f), (h.Login.signInRect.X, h.Login.eventSelectRect.X));
-        Assert.True(h.Login.eventSelectRect.Element.ActiveInHierarchy);
-        Assert.False(h.Login.fadeOverlay.InterceptsTouches);
-        Assert.Same(h.Login.eventID, h.Ui.Focused);
+        Assert.Equal((-800f, 0f), (h.Login.SignInRect.X, h.Login.EventSelectRect.X));
+        Assert.True(h.Login.EventSelectRect.Element.ActiveInHierarchy);
+        Assert.False(h.Login.FadeOverlay.InterceptsTouches);
+        Assert.Same(h.Login.EventIdField, h.Ui.Focused);
 
         // And the other way round: back to sign-in while the slide to event selection still runs.
         Assert.True(h.Ui.Click("BackButton"));
@@ -204,16 +204,16 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
         h.Login.ReturnToLogin();
         h.Ui.RunFor(0.5);
 
-        Assert.Equal((0f, 800f), (h.Login.signInRect.X, h.Login.eventSelectRect.X));
-        Assert.True(h.Login.signInRect.Element.ActiveInHierarchy);
-        Assert.False(h.Login.fadeOverlay.InterceptsTouches);
+        Assert.Equal((0f, 800f), (h.Login.SignInRect.X, h.Login.EventSelectRect.X));
+        Assert.True(h.Login.SignInRect.Element.ActiveInHierarchy);
+        Assert.False(h.Login.FadeOverlay.InterceptsTouches);
     }
 
     [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("javascript:alert(1)")]
     [InlineData("www.quorvel.example")]
-    public void Help_opens_only_absolute_web_addresses(string address)
+    public void HelpOpensOnlyAbsoluteWebAddresses(string address)
     {
         using var h = ScreenHarness.Create(fixture, s => s.PublicWebsiteUrl = address).Open();
         h.Ui.Click("HelpButton");
@@ -222,7 +222,7 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
     }
 
     [Fact]
-    public void Exit_ends_the_application()
+    public void ExitEndsTheApplication()
     {
         using var h = ScreenHarness.Create(fixture).Open();
         Assert.True(h.Ui.Click("LogoutButton"));
@@ -230,7 +230,7 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
     }
 
     [Fact]
-    public void Buttons_dim_to_half_while_held_and_return_within_a_tenth_of_a_second()
+    public void ButtonsDimToHalfWhileHeldAndReturnWithinATenthOfASecond()
     {
         using var h = ScreenHarness.Create(fixture).Open();
         Assert.True(h.Ui.PointerDown("HelpButton"));
@@ -243,14 +243,14 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
     }
 
     [Fact]
-    public void An_artist_goes_from_start_to_the_main_screen_with_the_keyboard_alone()
+    public void AnArtistGoesFromStartToTheMainScreenWithTheKeyboardAlone()
     {
         using var h = ScreenHarness.Create(fixture).Open();
         h.Ui.TypeText(fixture.Server.Demo.Email);
         h.Ui.PressKey(Key.Tab);
         h.Ui.TypeText(fixture.Server.Demo.Password);
         h.Ui.PressKey(Key.Enter);
-        h.Until(() => h.Login.gotEventIDs && ReferenceEquals(h.Ui.Focused, h.Login.eventID), "the event-selection panel");
+        h.Until(() => h.Login.GotEventIds && ReferenceEquals(h.Ui.Focused, h.Login.EventIdField), "the event-selection panel");
 
         h.Ui.TypeText("413");
         h.Ui.PressKey(Key.Enter);
@@ -260,6 +260,6 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
         h.Ui.RunFor(1.1);
 
         Assert.Equal("Main", h.Ui.CurrentScreenName);
-        Assert.Equal("413", SelectedEventData.selectedEvent.event_id);
+        Assert.Equal("413", h.App.Session.SelectedEvent.Id);
     }
 }

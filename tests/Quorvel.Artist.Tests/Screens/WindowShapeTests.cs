@@ -25,7 +25,7 @@ public sealed class WindowShapeTests(ServerFixture fixture) : IClassFixture<Serv
 
     [Theory]
     [MemberData(nameof(LoginShapes))]
-    public void The_login_column_fits_every_canvas_and_nothing_overlaps(float width, float height, bool compact)
+    public void TheLoginColumnFitsEveryCanvasAndNothingOverlaps(float width, float height, bool compact)
     {
         using var h = ScreenHarness.Create(fixture).Open();
         h.Ui.Ui.SetCanvasSize(width, height);
@@ -60,14 +60,14 @@ public sealed class WindowShapeTests(ServerFixture fixture) : IClassFixture<Serv
     }
 
     [Fact]
-    public void A_landscape_main_screen_puts_the_controls_and_the_customer_panel_beside_the_media_and_follows_resizes()
+    public void ALandscapeMainScreenPutsTheControlsAndTheCustomerPanelBesideTheMediaAndFollowsResizes()
     {
-        SelectedEventData.selectedEvent = new EventData { event_id = "7" };
         using var h = ScreenHarness.Create(fixture);
-        h.Client.previousScreen = Utilities.Screens.login;
+        h.App.Session.SelectedEvent = new EventData { Id = "7" };
+        h.Client.Session.PreviousScreen = AppScreen.Login;
         h.Ui.LoadScreen("Main");
         h.Ui.RunFor(1.3);
-        var layout = h.Ui.CurrentScreen!.FindComponent<UIManager>()!;
+        var layout = h.Ui.CurrentScreen!.FindComponent<MainScreenLayout>()!;
 
         h.Ui.Ui.SetCanvasSize(960f * 960 / 540, 960);
         h.Ui.RunFrames(1);
@@ -79,7 +79,7 @@ public sealed class WindowShapeTests(ServerFixture fixture) : IClassFixture<Serv
             Assert.True(Bounds(h, media).X + Bounds(h, media).Width <= controls.X, media + " reaches into the controls column");
         }
 
-        Assert.True(controls.Width >= UIManager.MinSideControlsWidth - 0.01f);
+        Assert.True(controls.Width >= MainScreenLayout.MinSideControlsWidth - 0.01f);
         Assert.True(controls.Y + controls.Height <= Bounds(h, "Header").Y + 0.01f);
         // The customer panel slides up over the controls only: the sketch stays in view beside it.
         var sheet = Bounds(h, "CustomerSheet");
@@ -90,7 +90,7 @@ public sealed class WindowShapeTests(ServerFixture fixture) : IClassFixture<Serv
         h.Ui.Ui.SetCanvasSize(800, 800f * 20 / 9);
         h.Ui.RunFrames(1);
         Assert.False(layout.SideBySide);
-        Assert.Equal(UIManager.NotchHeaderHeight, h.Ui.Find("Header").Rect.Height);
+        Assert.Equal(MainScreenLayout.NotchHeaderHeight, h.Ui.Find("Header").Rect.Height);
         var preview = Bounds(h, "UploadPreview");
         Assert.True(Bounds(h, "ControlsColumn").Y + Bounds(h, "ControlsColumn").Height <= preview.Y + 0.01f);
         Assert.Equal(h.Ui.Ui.CanvasSize.X, Bounds(h, "CustomerSheet").Width, 1);
@@ -101,7 +101,7 @@ public sealed class WindowShapeTests(ServerFixture fixture) : IClassFixture<Serv
     }
 
     [Fact]
-    public void Keys_typed_while_the_login_screen_fades_in_land_in_the_first_field_but_presses_stay_blocked()
+    public void KeysTypedWhileTheLoginScreenFadesInLandInTheFirstFieldButPressesStayBlocked()
     {
         using var h = ScreenHarness.Create(fixture);
         h.Ui.LoadScreen(AppScreens.First);
@@ -119,7 +119,7 @@ public sealed class WindowShapeTests(ServerFixture fixture) : IClassFixture<Serv
     }
 
     [Fact]
-    public void Log_in_before_the_server_in_the_app_listens_waits_with_the_loading_icon_then_signs_in()
+    public void LogInBeforeTheServerInTheAppListensWaitsWithTheLoadingIconThenSignsIn()
     {
         using var h = ScreenHarness.Create(fixture).Open();
         var listening = new TaskCompletionSource();
@@ -129,21 +129,21 @@ public sealed class WindowShapeTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.True(h.Ui.Click("LoginButton"));
         h.Ui.RunFor(1);
         Assert.Equal(1f, h.Ui.Alpha("LoadingIcon"));
-        Assert.False(h.Login.loggedIn);
+        Assert.False(h.Login.LoggedIn);
         Assert.False(h.Ui.Click("LoginButton"));
 
         listening.SetResult();
-        h.Until(() => h.Login.loggedIn, "the login after the server started");
+        h.Until(() => h.Login.LoggedIn, "the login after the server started");
     }
 
     [Fact]
-    public void A_server_in_the_app_that_failed_to_start_is_reported_at_log_in()
+    public void AServerInTheAppThatFailedToStartIsReportedAtLogIn()
     {
         using var h = ScreenHarness.Create(fixture).Open();
         h.App.Services.ServerStartup = new ServerStartup(Task.FromException(new IOException("Address already in use")));
         Assert.True(h.Ui.Click("LoginButton"));
         var box = h.WaitForDialog(LoginManager.ErrorTitle);
         Assert.Equal(LoginManager.ServerDidNotStartText + "Address already in use", box.Text);
-        Assert.False(h.Login.fadeOverlay.InterceptsTouches);
+        Assert.False(h.Login.FadeOverlay.InterceptsTouches);
     }
 }

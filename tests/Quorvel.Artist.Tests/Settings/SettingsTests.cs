@@ -9,7 +9,7 @@ public sealed class SettingsTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, true);
 
     [Fact]
-    public void Flags_beat_the_environment_which_beats_the_file_which_beats_the_defaults()
+    public void FlagsBeatTheEnvironmentWhichBeatsTheFileWhichBeatsTheDefaults()
     {
         File.WriteAllText(Path.Combine(_dir, "settings.json"), """{ "timeout": 20, "cache-timeout": 40, "app-mode": "testWithSubmission" }""");
         var env = new Dictionary<string, string> { ["QUORVEL_DATA_DIR"] = _dir, ["QUORVEL_TIMEOUT"] = "25" };
@@ -18,7 +18,7 @@ public sealed class SettingsTests : IDisposable
 
         Assert.Equal(30, settings.WebRequestTimeout);
         Assert.Equal(40, settings.CacheSubmissionTimeout);
-        Assert.Equal(Utilities.appModes.testWithSubmission, settings.AppMode);
+        Assert.Equal(AppMode.TestWithSubmission, settings.AppMode);
         Assert.True(settings.Dev);
         Assert.Equal(["--fault", "submit=timeout"], settings.ExtraArguments);
     }
@@ -28,13 +28,13 @@ public sealed class SettingsTests : IDisposable
     [InlineData("--app-mode=9")]
     [InlineData("--app-mode=staging")]
     [InlineData("--app-mode=1,2")]
-    public void A_bad_value_is_reported_and_the_default_stays(string flag)
+    public void ABadValueIsReportedAndTheDefaultStays(string flag)
     {
         var settings = AppSettings.Load([flag], _ => null, settingsFile: "/nonexistent/settings.json");
 
         Assert.Single(settings.Problems);
         Assert.Equal(20, settings.WebRequestTimeout);
-        Assert.Equal(Utilities.appModes.production, settings.AppMode);
+        Assert.Equal(AppMode.Production, settings.AppMode);
     }
 
     [Theory]
@@ -49,7 +49,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("--timeout", 20, false, 1)]
     [InlineData("--timeout --dev", 20, true, 1)]
     [InlineData("--timeout=", 20, false, 1)]
-    public void Flags_take_their_value_after_a_space_or_an_equals_sign_and_switches_stand_alone(string line, int timeout, bool dev, int problems)
+    public void FlagsTakeTheirValueAfterASpaceOrAnEqualsSignAndSwitchesStandAlone(string line, int timeout, bool dev, int problems)
     {
         var settings = AppSettings.Load(line.Split(' '), _ => null, settingsFile: "/nonexistent/settings.json");
 
@@ -58,10 +58,10 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("1", Utilities.appModes.localhost)]
-    [InlineData("LOCALHOST", Utilities.appModes.localhost)]
-    [InlineData(" testNoSubmission ", Utilities.appModes.testNoSubmission)]
-    public void Modes_are_read_by_name_in_any_case_or_by_number(string text, Utilities.appModes mode)
+    [InlineData("1", AppMode.Localhost)]
+    [InlineData("LOCALHOST", AppMode.Localhost)]
+    [InlineData(" testNoSubmission ", AppMode.TestNoSubmission)]
+    public void ModesAreReadByNameInAnyCaseOrByNumber(string text, AppMode mode)
     {
         var env = new Dictionary<string, string> { ["QUORVEL_APP_MODE"] = text, ["QUORVEL_CREDENTIAL_BACKEND"] = "file" };
         var settings = AppSettings.Load([], k => env.GetValueOrDefault(k), settingsFile: "/nonexistent/settings.json");
@@ -77,7 +77,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("""{ "timeout": "soon" }""", 20, "is not valid")]
     [InlineData("""[ "timeout" ]""", 20, "does not hold a JSON object")]
     [InlineData("""{ "timeout": """, 20, "could not be read")]
-    public void A_bad_settings_file_is_reported_and_its_good_values_are_kept(string json, int timeout, string problem)
+    public void ABadSettingsFileIsReportedAndItsGoodValuesAreKept(string json, int timeout, string problem)
     {
         var file = Path.Combine(_dir, "settings.json");
         File.WriteAllText(file, json);
@@ -97,7 +97,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("--fault events=html", "login=html", """["submit=timeout"]""", "events=html", 0)]
     [InlineData(null, "login=html", """["submit=timeout"]""", "login=html", 0)]
     [InlineData("--fault nonsense --fault submit=timeout", null, null, "submit=timeout", 1)]
-    public void A_list_comes_whole_from_the_strongest_source_and_loses_only_its_bad_items(string? flags, string? env, string? json, string expected, int problems)
+    public void AListComesWholeFromTheStrongestSourceAndLosesOnlyItsBadItems(string? flags, string? env, string? json, string expected, int problems)
     {
         var file = Path.Combine(_dir, "settings.json");
         if (json is not null)
@@ -112,7 +112,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void The_window_apps_options_are_read_with_the_settings_and_checked_like_them()
+    public void TheWindowAppsOptionsAreReadWithTheSettingsAndCheckedLikeThem()
     {
         var file = Path.Combine(_dir, "settings.json");
         File.WriteAllText(file, """{ "demo": true, "frames": 30, "timeout": 5 }""");
@@ -133,7 +133,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void Media_folders_are_a_list_and_the_picker_one_of_three_names()
+    public void MediaFoldersAreAListAndThePickerOneOfThreeNames()
     {
         var file = Path.Combine(_dir, "settings.json");
         File.WriteAllText(file, """{ "media-dir": ["/srv/scans", "~/Tablet"], "picker": "system", "watch-dir": "/srv/inbox" }""");
@@ -151,16 +151,16 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void Default_addresses_use_reserved_hosts_and_local_mode_points_at_the_local_server()
+    public void DefaultAddressesUseReservedHostsAndLocalModePointsAtTheLocalServer()
     {
         var settings = new AppSettings();
-        Assert.EndsWith(".example/", settings.BaseUrlFor(Utilities.appModes.production), StringComparison.Ordinal);
-        Assert.Equal("", settings.BaseUrlFor(Utilities.appModes.offline));
-        Assert.Equal(settings.BaseUrlFor(Utilities.appModes.testWithSubmission), settings.BaseUrlFor(Utilities.appModes.testNoSubmission));
-        Assert.Null(settings.BaseUrlFor((Utilities.appModes)7));
+        Assert.EndsWith(".example/", settings.BaseUrlFor(AppMode.Production), StringComparison.Ordinal);
+        Assert.Equal("", settings.BaseUrlFor(AppMode.Offline));
+        Assert.Equal(settings.BaseUrlFor(AppMode.TestWithSubmission), settings.BaseUrlFor(AppMode.TestNoSubmission));
+        Assert.Null(settings.BaseUrlFor((AppMode)7));
 
-        settings.AppMode = Utilities.appModes.localhost;
-        Assert.Equal("http://127.0.0.1:3000/", settings.BaseUrlFor(Utilities.appModes.localhost));
+        settings.AppMode = AppMode.Localhost;
+        Assert.Equal("http://127.0.0.1:3000/", settings.BaseUrlFor(AppMode.Localhost));
         Assert.Equal("http://127.0.0.1:3000/quorvel-image/", settings.DefaultImageUrl);
         Assert.Equal("http://127.0.0.1:3000/quorvel-watermark/", settings.DefaultWatermarkUrl);
     }
@@ -170,7 +170,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("", null, "https://storage.quorvel.example/quorvel-image/")]
     [InlineData("http://127.0.0.1:9/img", null, "http://127.0.0.1:9/img/")]
     [InlineData(null, "http://127.0.0.1:9", "https://storage.quorvel.example/quorvel-image/")]
-    public void The_bucket_in_use_is_the_override_with_a_slash_or_the_modes_default(string? imageUrl, string? serverUrl, string expected)
+    public void TheBucketInUseIsTheOverrideWithASlashOrTheModesDefault(string? imageUrl, string? serverUrl, string expected)
     {
         var settings = new AppSettings { ImageUrl = imageUrl, WatermarkUrl = imageUrl, ServerUrl = serverUrl };
 
@@ -186,7 +186,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("--website-url https://[::1]", "http://[::1]/artist")]
     [InlineData("--website-url www.quorvel.example", "")]
     [InlineData("--portal-url http://portal.quorvel.example/artist --website-url https://a.quorvel.example", "http://portal.quorvel.example/artist")]
-    public void The_portal_is_plain_http_on_the_web_sites_host_unless_it_is_set(string line, string expected)
+    public void ThePortalIsPlainHttpOnTheWebSitesHostUnlessItIsSet(string line, string expected)
     {
         var settings = AppSettings.Load(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), _ => null, settingsFile: "/nonexistent/settings.json");
 
@@ -195,7 +195,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void Every_name_is_unique_across_both_tables_and_shows_its_compiled_default()
+    public void EveryNameIsUniqueAcrossBothTablesAndShowsItsCompiledDefault()
     {
         var all = AppSettings.Table.Concat(DesktopOptions.Table).ToList();
 
@@ -213,7 +213,7 @@ public sealed class SettingsTests : IDisposable
     /// holds the expected text; with QUORVEL_UPDATE_DOCS=1 the test writes it into the page instead.
     /// </summary>
     [Fact]
-    public void Settings_docs_tables_are_the_generated_ones()
+    public void SettingsDocsTablesAreTheGeneratedOnes()
     {
         var path = Path.Combine(RepositoryRoot(), "docs", "settings.md");
         var page = File.ReadAllText(path);

@@ -13,11 +13,11 @@ public sealed class DataOnDiskTests(ServerFixture fixture) : IClassFixture<Serve
     private const string Hex = "0123456789abcdef0123456789abcdef";
 
     [SkippableFact]
-    public void Under_umask_000_orders_tags_and_their_folders_are_owner_only_and_a_wide_credential_key_is_narrowed()
+    public void UnderUmask000OrdersTagsAndTheirFoldersAreOwnerOnlyAndAWideCredentialKeyIsNarrowed()
     {
         Skip.If(OperatingSystem.IsWindows(), "Windows has no Unix modes");
         using var app = fixture.CreateApp();
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
         fixture.Server.PutObject("quorvel-image", "thumb-412.png", ImageCodecs.EncodePng(new RgbaImage(2, 2)), "image/png");
         fixture.Server.PutObject("quorvel-watermark", "mark-412.png", ImageCodecs.EncodePng(new RgbaImage(2, 2)), "image/png");
         var orders = Path.Combine(app.DataDir, "CachedSketches");
@@ -26,9 +26,9 @@ public sealed class DataOnDiskTests(ServerFixture fixture) : IClassFixture<Serve
 
         using (Posix.Umask(0))
         {
-            Utilities.CacheOrder("20240131235959123", "412", 1, "77", "anna@example.com", new RgbaImage(3, 4), "/v.mov", "Ab3xY");
+            app.Orders.CacheOrder("20240131235959123", "412", 1, "77", "anna@example.com", new RgbaImage(3, 4), "/v.mov", "Ab3xY");
             using var events = JsonDocument.Parse("""[{"id":412,"name":"Fair","event_tag":"#fair","original_thumb":"thumb-412.png","hi_res_watermark":"mark-412.png"}]""");
-            var task = client.StartTask(Utilities.CacheEventTags(events.RootElement.Clone()));
+            var task = client.StartTask(app.Tags.CacheEventTags(events.RootElement.Clone(), client.ImageUrl, client.WatermarkUrl));
             Assert.True(app.Clock.RunUntil(() => task.IsDone, 0.25f / 64, maxFrames: 20000));
 
             // A key left readable by others (copied in, or written by an older version).
@@ -46,7 +46,7 @@ public sealed class DataOnDiskTests(ServerFixture fixture) : IClassFixture<Serve
     }
 
     [SkippableFact]
-    public void At_start_stale_temporary_files_go_a_complete_order_is_promoted_and_nothing_finished_or_foreign_is_touched()
+    public void AtStartStaleTemporaryFilesGoACompleteOrderIsPromotedAndNothingFinishedOrForeignIsTouched()
     {
         Skip.If(OperatingSystem.IsWindows(), "Windows has no Unix modes");
         using var app = TestApp.Create();
@@ -55,7 +55,7 @@ public sealed class DataOnDiskTests(ServerFixture fixture) : IClassFixture<Serve
         var tags = Path.Combine(app.DataDir, "Tags");
         Directory.CreateDirectory(orders);
         Directory.CreateDirectory(tags);
-        Utilities.CacheOrder("B", "412", 1, "77", "b@example.com", new RgbaImage(3, 4), "/b.mov", "Bb3xY");
+        app.Orders.CacheOrder("B", "412", 1, "77", "b@example.com", new RgbaImage(3, 4), "/b.mov", "Bb3xY");
         var complete = File.ReadAllText(Path.Combine(orders, "B.txt"));
         File.Delete(Path.Combine(orders, "B.txt"));
         string Complete(string name) => name + complete[1..];
@@ -82,7 +82,7 @@ public sealed class DataOnDiskTests(ServerFixture fixture) : IClassFixture<Serve
             File.SetLastWriteTimeUtc(path, now - age);
         }
 
-        Utilities.CleanUpDataFolder(app.Paths, now);
+        DataFolderCleanup.CleanUpDataFolder(app.Paths, now);
 
         foreach (var (path, text, _, stays) in files)
         {
@@ -95,7 +95,7 @@ public sealed class DataOnDiskTests(ServerFixture fixture) : IClassFixture<Serve
 
         Assert.Equal(Complete("B"), File.ReadAllText(Path.Combine(orders, "B.txt")));
         Assert.Contains(app.Log.Errors, e => e.Contains(".D.txt." + Hex + ".tmp holds a complete order", StringComparison.Ordinal));
-        Utilities.GetCachedOrders();
-        Assert.Equal(["B", "C", "D"], Quorvel.Cache.Instance!.cachedOrders.Select(o => o.image_file_name).Order(StringComparer.Ordinal));
+        app.Orders.GetCachedOrders();
+        Assert.Equal(["B", "C", "D"], app.Cache.CachedOrders.Select(o => o.CacheName).Order(StringComparer.Ordinal));
     }
 }

@@ -16,7 +16,7 @@ public sealed class ForgetDeviceTests : IDisposable
     {
         for (var i = 0; i < orders; i++)
         {
-            Utilities.CacheOrder("2024013123595912" + i, "412", 1, "77", "anna@example.com", new RgbaImage(3, 4), "/v.mov", "Ab3xY");
+            _app.Orders.CacheOrder("2024013123595912" + i, "412", 1, "77", "anna@example.com", new RgbaImage(3, 4), "/v.mov", "Ab3xY");
         }
 
         Directory.CreateDirectory(Path.Combine(_app.DataDir, "Tags"));
@@ -44,7 +44,7 @@ public sealed class ForgetDeviceTests : IDisposable
     [InlineData(0, "yes", "no")]
     [InlineData(1, "delete 1 order", "yes")]
     [InlineData(3, "delete 3 orders", "yes")]
-    public void Everything_personal_goes_after_the_confirmation_and_waiting_orders_need_their_own(int orders, string confirmation, string notEnough)
+    public void EverythingPersonalGoesAfterTheConfirmationAndWaitingOrdersNeedTheirOwn(int orders, string confirmation, string notEnough)
     {
         UseTheDevice(orders);
         var before = Left();
@@ -67,7 +67,7 @@ public sealed class ForgetDeviceTests : IDisposable
     }
 
     [Fact]
-    public void Forgetting_is_asked_for_on_the_command_line_only()
+    public void ForgettingIsAskedForOnTheCommandLineOnly()
     {
         UseTheDevice(0);
         File.WriteAllText(Settings, "{ \"forget-device\": true }");

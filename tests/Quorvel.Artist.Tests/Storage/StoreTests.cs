@@ -9,7 +9,7 @@ public sealed class StoreTests : IDisposable
     public void Dispose() => _app.Dispose();
 
     [Fact]
-    public void Preferences_survive_a_reload()
+    public void PreferencesSurviveAReload()
     {
         _app.Preferences.SetString("userID", "12");
         _app.Preferences.SetInt("EVENT_ID", 42);
@@ -26,7 +26,7 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void A_corrupt_preferences_file_is_kept_aside_and_the_store_starts_empty()
+    public void ACorruptPreferencesFileIsKeptAsideAndTheStoreStartsEmpty()
     {
         File.WriteAllText(_app.Paths.PreferencesFile, "{ \"userID\": \"12\", ");
 
@@ -41,7 +41,7 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void Credentials_round_trip_and_no_file_holds_the_password_bytes()
+    public void CredentialsRoundTripAndNoFileHoldsThePasswordBytes()
     {
         const string password = "Sécret-Pa55word!";
         var store = new EncryptedFileCredentialStore(_app.Paths.SecretsDir);
@@ -67,7 +67,7 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void A_tampered_credential_file_reads_as_empty()
+    public void ATamperedCredentialFileReadsAsEmpty()
     {
         var store = new EncryptedFileCredentialStore(_app.Paths.SecretsDir);
         store.Set("password", "abc");

@@ -10,7 +10,7 @@ public sealed class StoredJsonTests
     [InlineData("accents and quotes", "Café \"Noir\" <b>&'")]
     [InlineData("control and beyond the BMP", "tab\there\u0001 🎨")]
     [InlineData("empty", "")]
-    public void The_credential_map_keeps_its_bytes(string key, string value)
+    public void TheCredentialMapKeepsItsBytes(string key, string value)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal) { [key] = value, ["password"] = "sketch-at-the-fair" };
 

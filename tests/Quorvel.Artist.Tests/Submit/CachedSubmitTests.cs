@@ -11,7 +11,7 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
     private static byte[] Jpeg() => ImageCodecs.EncodeJpeg(OrderScene.Sketch(), 75);
 
     [Fact]
-    public void An_image_already_on_the_bucket_is_not_uploaded_and_the_order_counts_as_delivered()
+    public void AnImageAlreadyOnTheBucketIsNotUploadedAndTheOrderCountsAsDelivered()
     {
         // The check asks the bucket's own address for the mode, whatever "image-url" says.
         using var scene = new OrderScene(fixture, s => s.ImageUrl = "http://127.0.0.1:9/elsewhere/");
@@ -23,14 +23,14 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
         // The bucket answers a little later, so that the check cannot end inside the starting step.
         scene.Server.Faults.Set("image", Fault.Delay(200).ForNext(1));
         var outcome = scene.Resubmit(order, 0);
-        Assert.True(scene.Client.isSubmittingSketch);
+        Assert.True(scene.Client.IsSubmittingSketch);
         scene.RunUntilCalled(outcome);
 
         Assert.Equal((1, true), (outcome.Calls, outcome.Success));
-        Assert.False(scene.Client.isSubmittingSketch);
+        Assert.False(scene.Client.IsSubmittingSketch);
         Assert.Equal(uploads, scene.Server.Records.RequestCount("submit"));
         Assert.Empty(scene.CachedNames());
-        Assert.Empty(Quorvel.Cache.Instance!.cachedOrders);
+        Assert.Empty(scene.App.Cache.CachedOrders);
         Assert.Contains("Checking the filename " + scene.Fixture.BaseUrl + "quorvel-image/" + OrderScene.ImageName(name), scene.App.Log.Lines);
         Assert.Contains("File" + scene.Fixture.BaseUrl + "quorvel-image/" + OrderScene.ImageName(name) + " found, not submittng but still sending success to preserve UX", scene.App.Log.Lines);
     }
@@ -40,7 +40,7 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
     [InlineData("404")]
     [InlineData("500")]
     [InlineData("a page that is not the image")]
-    public void Any_other_answer_of_the_bucket_uploads_the_order_with_fresh_names_and_its_own_tag_and_artist(string answer)
+    public void AnyOtherAnswerOfTheBucketUploadsTheOrderWithFreshNamesAndItsOwnTagAndArtist(string answer)
     {
         using var scene = new OrderScene(fixture);
         var name = NewName();
@@ -70,13 +70,13 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
         Assert.NotEqual(OrderScene.ImageName(name), stored.ImageUrl);
         Assert.Equal(scene.VideoBytes, File.ReadAllBytes(stored.VideoPath));
         Assert.Empty(scene.CachedNames());
-        Assert.Empty(Quorvel.Cache.Instance!.cachedOrders);
-        Assert.Empty(Quorvel.Cache.Instance.ordersBeingSubmitted);
-        Assert.Equal(Utilities.connectionStatuses.Connected, scene.Client.ConnectionStatus);
+        Assert.Empty(scene.App.Cache.CachedOrders);
+        Assert.Empty(scene.App.Cache.OrdersBeingSubmitted);
+        Assert.Equal(ConnectionStatus.Connected, scene.Client.ConnectionStatus);
     }
 
     [Fact]
-    public void An_existence_check_that_never_finishes_fails_once_the_time_out_is_exceeded_and_keeps_the_order()
+    public void AnExistenceCheckThatNeverFinishesFailsOnceTheTimeOutIsExceededAndKeepsTheOrder()
     {
         using var scene = new OrderScene(fixture, s => s.CacheSubmissionTimeout = 2);
         var name = NewName();
@@ -91,15 +91,15 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
         Assert.Equal(0, outcome.Calls);
         scene.App.Clock.RunFrames(1, OrderScene.Frame);
         Assert.Equal((1, false), (outcome.Calls, outcome.Success));
-        Assert.False(scene.Client.isSubmittingSketch);
-        Assert.Equal(Utilities.connectionStatuses.NotConnected, scene.Client.ConnectionStatus);
+        Assert.False(scene.Client.IsSubmittingSketch);
+        Assert.Equal(ConnectionStatus.NotConnected, scene.Client.ConnectionStatus);
         Assert.Equal([name], scene.CachedNames());
-        Assert.Single(Quorvel.Cache.Instance!.cachedOrders);
+        Assert.Single(scene.App.Cache.CachedOrders);
         Assert.Equal(uploads, scene.Server.Records.RequestCount("submit"));
     }
 
     [Fact]
-    public void A_delivered_order_at_position_2_leaves_the_list_and_its_file_goes()
+    public void ADeliveredOrderAtPosition2LeavesTheListAndItsFileGoes()
     {
         using var scene = new OrderScene(fixture);
         scene.CacheOrder("20240131120000001");
@@ -113,13 +113,13 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
         scene.RunUntilCalled(outcome);
 
         Assert.True(outcome.Success);
-        Assert.Equal(others, Quorvel.Cache.Instance!.cachedOrders);
-        Assert.False(File.Exists(Utilities.CachedOrderPath(third.image_file_name)));
-        Assert.Equal(others.Select(o => o.image_file_name).Order(StringComparer.Ordinal), scene.CachedNames());
+        Assert.Equal(others, scene.App.Cache.CachedOrders);
+        Assert.False(File.Exists(scene.App.Orders.CachedOrderPath(third.CacheName)));
+        Assert.Equal(others.Select(o => o.CacheName).Order(StringComparer.Ordinal), scene.CachedNames());
     }
 
     [Fact]
-    public void A_delivered_order_that_moved_in_the_list_is_the_one_removed()
+    public void ADeliveredOrderThatMovedInTheListIsTheOneRemoved()
     {
         using var scene = new OrderScene(fixture);
         scene.CacheOrder("20240131120000001");
@@ -132,13 +132,13 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
         scene.RunUntilCalled(outcome);
 
         Assert.True(outcome.Success);
-        Assert.Equal([orders[0]], Quorvel.Cache.Instance!.cachedOrders);
+        Assert.Equal([orders[0]], scene.App.Cache.CachedOrders);
     }
 
     [Theory]
     [InlineData("status 500", true)]
     [InlineData("empty answer", false)]
-    public void A_failed_upload_keeps_the_order_and_the_list_under_the_attempts_name(string answer, bool connected)
+    public void AFailedUploadKeepsTheOrderAndTheListUnderTheAttemptsName(string answer, bool connected)
     {
         using var scene = new OrderScene(fixture, videoLength: 2000);
         var name = NewName();
@@ -155,20 +155,20 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
         scene.App.Clock.RunFrames(2, OrderScene.Frame);
 
         Assert.Equal((1, false), (outcome.Calls, outcome.Success));
-        Assert.False(scene.Client.isSubmittingSketch);
+        Assert.False(scene.Client.IsSubmittingSketch);
 
         // The order took the attempt's name before it was sent; it stays one order, in the same place of the list.
         var renamed = Assert.Single(scene.CachedNames());
         Assert.NotEqual(name, renamed);
-        Assert.Equal(renamed, order.image_file_name);
-        Assert.Equal([order], Quorvel.Cache.Instance!.cachedOrders);
-        Assert.Empty(Quorvel.Cache.Instance.ordersBeingSubmitted);
-        Assert.Equal([name, renamed], StringArrayPreference.Read(scene.App.Preferences, Utilities.CachedOrdersTimestampsKey));
-        Assert.Equal(connected ? Utilities.connectionStatuses.Connected : Utilities.connectionStatuses.NotConnected, scene.Client.ConnectionStatus);
+        Assert.Equal(renamed, order.CacheName);
+        Assert.Equal([order], scene.App.Cache.CachedOrders);
+        Assert.Empty(scene.App.Cache.OrdersBeingSubmitted);
+        Assert.Equal([name, renamed], StringArrayPreference.Read(scene.App.Preferences, OrderCacheStore.CachedOrdersTimestampsKey));
+        Assert.Equal(connected ? ConnectionStatus.Connected : ConnectionStatus.NotConnected, scene.Client.ConnectionStatus);
     }
 
     [Fact]
-    public void A_resubmission_that_got_no_answer_keeps_the_order_under_its_own_names_so_it_is_never_sent_twice()
+    public void AResubmissionThatGotNoAnswerKeepsTheOrderUnderItsOwnNamesSoItIsNeverSentTwice()
     {
         using var scene = new OrderScene(fixture, videoLength: 2000);
         var name = NewName();
@@ -183,7 +183,7 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
         Assert.Equal(before + 1, scene.Server.Records.SubmissionCount);
         var renamed = Assert.Single(scene.CachedNames());
         Assert.NotEqual(name, renamed);
-        Assert.Equal(renamed, order.image_file_name);
+        Assert.Equal(renamed, order.CacheName);
         Assert.True(scene.Server.HasObject("quorvel-image", OrderScene.ImageName(renamed)));
 
         var again = scene.Resubmit(scene.ReadCache()[0], 0);
@@ -195,7 +195,7 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
     }
 
     [Fact]
-    public void A_resubmission_that_timed_out_is_kept_whole_under_the_attempts_name()
+    public void AResubmissionThatTimedOutIsKeptWholeUnderTheAttemptsName()
     {
         using var scene = new OrderScene(fixture, s => s.CacheSubmissionTimeout = 2, videoLength: 2000);
         var name = NewName();
@@ -206,24 +206,24 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
         scene.RunUntilCalled(outcome);
 
         Assert.Equal((1, false), (outcome.Calls, outcome.Success));
-        Assert.False(scene.Client.isSubmittingSketch);
+        Assert.False(scene.Client.IsSubmittingSketch);
         var renamed = Assert.Single(scene.CachedNames());
         Assert.NotEqual(name, renamed);
         Assert.Matches("^[0-9]{17}$", renamed);
         var reread = Assert.Single(scene.ReadCache());
-        Assert.Equal((renamed, "T" + name, "412", "Anna@Example.com"), (reread.image_file_name, reread.submissionId, reread.eventID, reread.userEmail));
-        Assert.Equal(Utilities.connectionStatuses.NotConnected, scene.Client.ConnectionStatus);
+        Assert.Equal((renamed, "T" + name, "412", "Anna@Example.com"), (reread.CacheName, reread.SubmissionId, reread.EventId, reread.UserEmail));
+        Assert.Equal(ConnectionStatus.NotConnected, scene.Client.ConnectionStatus);
 
         // The upload goes on after the time-out: the order is shown as being sent, and not sent again.
-        Assert.Equal([renamed], Quorvel.Cache.Instance!.ordersBeingSubmitted);
+        Assert.Equal([renamed], scene.App.Cache.OrdersBeingSubmitted);
         Assert.Equal(renamed, Assert.Single(scene.Client.LateUploads).CacheName);
-        Assert.Empty(Quorvel.Cache.Instance.OrdersWaiting);
+        Assert.Empty(scene.App.Cache.OrdersWaiting);
     }
 
     [Fact]
-    public void The_test_mode_deletes_the_file_and_reports_success_without_any_request()
+    public void TheTestModeDeletesTheFileAndReportsSuccessWithoutAnyRequest()
     {
-        using var scene = new OrderScene(fixture, s => s.AppMode = Utilities.appModes.testNoSubmission);
+        using var scene = new OrderScene(fixture, s => s.AppMode = AppMode.TestNoSubmission);
         var name = NewName();
         var order = scene.CacheOrder(name);
         var requests = (scene.Server.Records.RequestCount("image"), scene.Server.Records.RequestCount("submit"));
@@ -231,9 +231,9 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
         var outcome = scene.Resubmit(order, 0);
 
         Assert.Equal((1, true), (outcome.Calls, outcome.Success));
-        Assert.False(scene.Client.isSubmittingSketch);
+        Assert.False(scene.Client.IsSubmittingSketch);
         Assert.Empty(scene.CachedNames());
-        Assert.Equal([order], Quorvel.Cache.Instance!.cachedOrders);
+        Assert.Equal([order], scene.App.Cache.CachedOrders);
         Assert.Equal(requests, (scene.Server.Records.RequestCount("image"), scene.Server.Records.RequestCount("submit")));
 
         // Its file is gone already: a second start ends without calling back.
@@ -242,16 +242,16 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
     }
 
     [Fact]
-    public void A_delivered_order_whose_file_cannot_be_deleted_ends_without_calling_back()
+    public void ADeliveredOrderWhoseFileCannotBeDeletedEndsWithoutCallingBack()
     {
         using var scene = new OrderScene(fixture);
         var name = NewName();
         var order = scene.CacheOrder(name);
         scene.Server.PutObject("quorvel-image", OrderScene.ImageName(name), Jpeg(), "image/jpeg");
-        File.Delete(Utilities.CachedOrderPath(name));
+        File.Delete(scene.App.Orders.CachedOrderPath(name));
 
         var outcome = scene.Resubmit(order, 0);
-        Assert.True(scene.App.Clock.RunUntil(() => !scene.Client.isSubmittingSketch, OrderScene.Frame));
+        Assert.True(scene.App.Clock.RunUntil(() => !scene.Client.IsSubmittingSketch, OrderScene.Frame));
         scene.App.Clock.RunFrames(4, OrderScene.Frame);
 
         Assert.Equal(0, outcome.Calls);

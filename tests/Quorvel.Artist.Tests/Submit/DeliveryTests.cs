@@ -18,36 +18,36 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
     private static int StoredWithTag(CompanyServer server, string tag) => server.Records.Submissions.Count(s => s.EventTag == tag);
 
     private static string[] TimestampsList(OrderScene scene) =>
-        StringArrayPreference.Read(scene.App.Preferences, Utilities.CachedOrdersTimestampsKey).ToArray();
+        StringArrayPreference.Read(scene.App.Preferences, OrderCacheStore.CachedOrdersTimestampsKey).ToArray();
 
     [Fact]
-    public void An_upload_slower_than_its_time_out_still_delivers_the_order_and_its_cached_copy_goes()
+    public void AnUploadSlowerThanItsTimeOutStillDeliversTheOrderAndItsCachedCopyGoes()
     {
         using var scene = new OrderScene(fixture, s => s.WebRequestTimeout = 1, videoLength: 2000);
 
         // The server starts reading the order only after the time-out has passed on the loop.
         scene.Server.Faults.Set("submit", Fault.Delay(700).ForNext(1));
         OrderUpload? ended = null;
-        NetworkManager.OnLateUploadEnded += u => ended = u;
+        scene.Client.OnLateUploadEnded += u => ended = u;
         var outcome = scene.Submit();
         scene.RunUntilCalled(outcome);
 
         Assert.False(outcome.Success);
         var name = Assert.Single(scene.CachedNames());
-        Assert.True(Quorvel.Cache.Instance!.IsBeingSent(name));
+        Assert.True(scene.App.Cache.IsBeingSent(name));
         Assert.Empty(scene.OutboxNames());
 
         Assert.True(scene.App.Clock.RunUntil(() => ended is not null, OrderScene.Frame, maxFrames: 40000));
         Assert.Equal((name, true), (ended!.CacheName, ended.Delivered));
         Assert.Empty(scene.CachedNames());
         Assert.Empty(scene.ReadCache());
-        Assert.False(Quorvel.Cache.Instance.IsBeingSent(name));
+        Assert.False(scene.App.Cache.IsBeingSent(name));
         Assert.Equal(1, StoredWithTag(scene.Server, TagOf(scene.App)));
         Assert.Contains(scene.App.Log.Lines, l => l.Contains("The late upload of the order " + name + " was accepted", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void A_resubmission_skips_an_order_whose_earlier_upload_still_runs()
+    public void AResubmissionSkipsAnOrderWhoseEarlierUploadStillRuns()
     {
         using var scene = new OrderScene(fixture, s => s.WebRequestTimeout = 1, videoLength: 2000);
         scene.Server.Faults.Set("submit", Fault.Timeout());
@@ -59,16 +59,16 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
         var again = scene.Resubmit(order, 0);
 
         Assert.Equal((1, false), (again.Calls, again.Success));
-        Assert.False(scene.Client.isSubmittingSketch);
+        Assert.False(scene.Client.IsSubmittingSketch);
         scene.App.Clock.RunFrames(8, OrderScene.Frame);
         Assert.Equal(requests, (scene.Server.Records.RequestCount("image"), scene.Server.Records.RequestCount("submit")));
-        Assert.Contains("The cached order " + order.image_file_name + " is still being sent; it is not sent again now", scene.App.Log.Lines);
-        Assert.Equal([order], Quorvel.Cache.Instance!.cachedOrders);
-        Assert.Empty(Quorvel.Cache.Instance.OrdersWaiting);
+        Assert.Contains("The cached order " + order.CacheName + " is still being sent; it is not sent again now", scene.App.Log.Lines);
+        Assert.Equal([order], scene.App.Cache.CachedOrders);
+        Assert.Empty(scene.App.Cache.OrdersWaiting);
     }
 
     [Fact]
-    public void Two_starts_for_one_cached_order_send_it_once()
+    public void TwoStartsForOneCachedOrderSendItOnce()
     {
         using var scene = new OrderScene(fixture, videoLength: 2000);
         var name = NewName();
@@ -86,7 +86,7 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
-    public void A_late_upload_that_moves_no_byte_for_five_minutes_is_ended_and_the_order_is_then_sent_once()
+    public void ALateUploadThatMovesNoByteForFiveMinutesIsEndedAndTheOrderIsThenSentOnce()
     {
         using var scene = new OrderScene(fixture, s => s.WebRequestTimeout = 1, videoLength: 2000);
         scene.Server.Faults.Set("submit", Fault.Timeout());
@@ -102,7 +102,7 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
         Assert.False(late.Delivered);
         Assert.Empty(scene.Client.LateUploads);
         var order = Assert.Single(scene.ReadCache());
-        Assert.False(Quorvel.Cache.Instance!.IsBeingSent(order.image_file_name));
+        Assert.False(scene.App.Cache.IsBeingSent(order.CacheName));
 
         scene.Server.Faults.ClearAll();
         var again = scene.Resubmit(order, 0);
@@ -113,7 +113,7 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
-    public void Only_a_few_uploads_go_on_after_their_time_out_and_one_beyond_the_cap_is_cancelled()
+    public void OnlyAFewUploadsGoOnAfterTheirTimeOutAndOneBeyondTheCapIsCancelled()
     {
         using var scene = new OrderScene(fixture, s => s.WebRequestTimeout = 1, videoLength: 2000);
         scene.Server.Faults.Set("submit", Fault.Timeout());
@@ -126,20 +126,20 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
         var orders = scene.ReadCache();
         Assert.Equal(NetworkManager.MaxLateUploads + 1, orders.Count);
         Assert.Equal(NetworkManager.MaxLateUploads, scene.Client.LateUploads.Count);
-        var cancelled = orders.Single(o => o.userEmail == "c" + NetworkManager.MaxLateUploads + "@example.com");
-        Assert.DoesNotContain(scene.Client.LateUploads, u => u.CacheName == cancelled.image_file_name);
-        Assert.Contains(scene.App.Log.Lines, l => l.Contains("The upload of the order " + cancelled.image_file_name + " is cancelled", StringComparison.Ordinal));
+        var cancelled = orders.Single(o => o.UserEmail == "c" + NetworkManager.MaxLateUploads + "@example.com");
+        Assert.DoesNotContain(scene.Client.LateUploads, u => u.CacheName == cancelled.CacheName);
+        Assert.Contains(scene.App.Log.Lines, l => l.Contains("The upload of the order " + cancelled.CacheName + " is cancelled", StringComparison.Ordinal));
 
         // A server that had the whole order may still be filing it: for a while it is not sent again.
-        Assert.True(Quorvel.Cache.Instance!.IsBeingSent(cancelled.image_file_name));
+        Assert.True(scene.App.Cache.IsBeingSent(cancelled.CacheName));
         scene.App.Clock.RunFrames(100, OrderScene.Frame);
-        Assert.Empty(Quorvel.Cache.Instance.OrdersWaiting);
+        Assert.Empty(scene.App.Cache.OrdersWaiting);
         scene.App.Clock.RunFrames(30, OrderScene.Frame);
-        Assert.Equal([cancelled], Quorvel.Cache.Instance.OrdersWaiting);
+        Assert.Equal([cancelled], scene.App.Cache.OrdersWaiting);
     }
 
     [Fact]
-    public void An_order_is_on_the_device_before_its_upload_starts_and_a_killed_app_finds_it_under_the_attempts_name()
+    public void AnOrderIsOnTheDeviceBeforeItsUploadStartsAndAKilledAppFindsItUnderTheAttemptsName()
     {
         using var scene = new OrderScene(fixture, videoLength: 2000);
 
@@ -152,7 +152,7 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
         var attempt = Assert.Single(scene.OutboxNames());
         var text = File.ReadAllText(Path.Combine(scene.OutboxFolder, attempt + ".txt"), Encoding.UTF8);
         Assert.Equal(
-            Utilities.OrderFileText(attempt, "412", 1, OrderScene.ArtistId, "anna@example.com", Utilities.ToBase64String(OrderScene.Sketch()), scene.VideoPath, TagOf(scene.App)),
+            OrderFileFormat.OrderFileText(attempt, "412", 1, OrderScene.ArtistId, "anna@example.com", Utilities.ToBase64String(OrderScene.Sketch()), scene.VideoPath, TagOf(scene.App)),
             text);
 
         // While it is being sent it is not a cached order, and a read of the cache leaves it alone.
@@ -164,7 +164,7 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
         scene.Restart();
 
         var order = Assert.Single(scene.ReadCache());
-        Assert.Equal((attempt, "anna@example.com", TagOf(scene.App)), (order.image_file_name, order.userEmail, order.submissionId));
+        Assert.Equal((attempt, "anna@example.com", TagOf(scene.App)), (order.CacheName, order.UserEmail, order.SubmissionId));
         Assert.Empty(scene.OutboxNames());
         Assert.Equal([attempt], TimestampsList(scene));
 
@@ -177,7 +177,7 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
-    public void A_resubmission_killed_while_it_waits_for_its_answer_is_found_under_the_attempts_name()
+    public void AResubmissionKilledWhileItWaitsForItsAnswerIsFoundUnderTheAttemptsName()
     {
         using var scene = new OrderScene(fixture, videoLength: 2000);
         var name = NewName();
@@ -191,9 +191,9 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
         scene.Restart();
 
         var found = Assert.Single(scene.ReadCache());
-        Assert.NotEqual(name, found.image_file_name);
-        Assert.Equal(OrderScene.ImageName(found.image_file_name), Assert.Single(scene.Server.Records.Submissions, s => s.EventTag == "K" + name).ImageUrl);
-        Assert.Equal([name, found.image_file_name], TimestampsList(scene));
+        Assert.NotEqual(name, found.CacheName);
+        Assert.Equal(OrderScene.ImageName(found.CacheName), Assert.Single(scene.Server.Records.Submissions, s => s.EventTag == "K" + name).ImageUrl);
+        Assert.Equal([name, found.CacheName], TimestampsList(scene));
 
         var again = scene.Resubmit(found, 0);
         scene.RunUntilCalled(again);
@@ -207,25 +207,25 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
     [InlineData("the old file is removed", new[] { "new" })]
     [InlineData("the outbox entry is complete in its temporary file", new[] { "new" })]
     [InlineData("the outbox entry is torn in its temporary file", new[] { "old" })]
-    public void A_rename_stopped_at_any_step_leaves_the_order_listed_once(string stoppedAfter, string[] expected)
+    public void ARenameStoppedAtAnyStepLeavesTheOrderListedOnce(string stoppedAfter, string[] expected)
     {
         using var scene = new OrderScene(fixture);
         var oldName = NewName();
         var newName = NewName();
         scene.CacheOrder(oldName, tag: "R" + oldName);
         scene.CacheOrder("20240101000000000", tag: "Other1");
-        var oldText = File.ReadAllText(Utilities.CachedOrderPath(oldName), Encoding.UTF8);
+        var oldText = File.ReadAllText(scene.App.Orders.CachedOrderPath(oldName), Encoding.UTF8);
         var newText = newName + oldText[oldName.Length..];
         Directory.CreateDirectory(scene.OutboxFolder);
         var temp = Path.Combine(scene.OutboxFolder, "." + newName + ".txt.0123456789abcdef0123456789abcdef.tmp");
         switch (stoppedAfter)
         {
             case "the outbox entry is written":
-                File.WriteAllText(Utilities.OutboxEntryPath(newName), newText);
+                File.WriteAllText(scene.App.Outbox.OutboxEntryPath(newName), newText);
                 break;
             case "the old file is removed":
-                File.WriteAllText(Utilities.OutboxEntryPath(newName), newText);
-                File.Delete(Utilities.CachedOrderPath(oldName));
+                File.WriteAllText(scene.App.Outbox.OutboxEntryPath(newName), newText);
+                File.Delete(scene.App.Orders.CachedOrderPath(oldName));
                 break;
             case "the outbox entry is complete in its temporary file":
                 File.WriteAllText(temp, newText);
@@ -239,34 +239,34 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
         var orders = scene.ReadCache();
 
         var name = expected[0] == "new" ? newName : oldName;
-        Assert.Equal(new[] { name, "20240101000000000" }.Order(StringComparer.Ordinal), orders.Select(o => o.image_file_name).Order(StringComparer.Ordinal));
-        Assert.Equal("R" + oldName, orders.Single(o => o.image_file_name == name).submissionId);
+        Assert.Equal(new[] { name, "20240101000000000" }.Order(StringComparer.Ordinal), orders.Select(o => o.CacheName).Order(StringComparer.Ordinal));
+        Assert.Equal("R" + oldName, orders.Single(o => o.CacheName == name).SubmissionId);
         Assert.Empty(Directory.GetFiles(scene.OutboxFolder));
         Assert.Equal(expected[0] == "new", TimestampsList(scene).Contains(newName));
     }
 
     [Fact]
-    public void An_order_of_its_own_with_the_same_tag_is_never_taken_for_the_recovered_one()
+    public void AnOrderOfItsOwnWithTheSameTagIsNeverTakenForTheRecoveredOne()
     {
         using var scene = new OrderScene(fixture);
         var name = NewName();
         scene.CacheOrder(name, tag: "Same1");
-        var text = File.ReadAllText(Utilities.CachedOrderPath(name), Encoding.UTF8);
+        var text = File.ReadAllText(scene.App.Orders.CachedOrderPath(name), Encoding.UTF8);
         var other = NewName();
         Directory.CreateDirectory(scene.OutboxFolder);
-        File.WriteAllText(Utilities.OutboxEntryPath(other), (other + text[name.Length..]).Replace("Anna@Example.com", "bo@example.com", StringComparison.Ordinal));
+        File.WriteAllText(scene.App.Outbox.OutboxEntryPath(other), (other + text[name.Length..]).Replace("Anna@Example.com", "bo@example.com", StringComparison.Ordinal));
 
         scene.Restart();
 
-        Assert.Equal([name, other], scene.ReadCache().Select(o => o.image_file_name).Order(StringComparer.Ordinal));
+        Assert.Equal([name, other], scene.ReadCache().Select(o => o.CacheName).Order(StringComparer.Ordinal));
     }
 
     [Fact]
-    public void Attempt_names_are_never_repeated_in_one_run()
+    public void AttemptNamesAreNeverRepeatedInOneRun()
     {
         using var app = TestApp.Create();
 
-        var names = Enumerable.Range(0, 50).Select(_ => Utilities.GenerateFileName()).ToList();
+        var names = Enumerable.Range(0, 50).Select(_ => app.Names.GenerateFileName()).ToList();
 
         Assert.Equal(names.Count, names.Distinct().Count());
         Assert.All(names, n => Assert.Matches("^[0-9]{17}$", n));

@@ -29,7 +29,7 @@ public sealed class EventTagTests(ServerFixture fixture) : IClassFixture<ServerF
     private (TestApp App, NetworkManager Client) CreateApp()
     {
         var app = fixture.CreateApp();
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
         fixture.Server.PutObject("quorvel-image", "thumb-412.png", ImageCodecs.EncodePng(Picture(4, 3, 10)), "image/png");
         fixture.Server.PutObject("quorvel-watermark", "mark-412.png", ImageCodecs.EncodePng(Picture(6, 8, 20)), "image/png");
         fixture.Server.PutObject("quorvel-image", "thumb-413.png", ImageCodecs.EncodePng(Picture(5, 5, 30)), "image/png");
@@ -39,14 +39,14 @@ public sealed class EventTagTests(ServerFixture fixture) : IClassFixture<ServerF
 
     private static void Download(TestApp app, NetworkManager client, JsonElement events)
     {
-        var task = client.StartTask(Utilities.CacheEventTags(events));
+        var task = client.StartTask(app.Tags.CacheEventTags(events, client.ImageUrl, client.WatermarkUrl));
         Assert.True(app.Clock.RunUntil(() => task.IsDone, 0.25f / 64, maxFrames: 20000));
     }
 
     private static string TagsFolder(TestApp app) => Path.Combine(app.DataDir, "Tags");
 
     [Fact]
-    public void A_download_run_writes_one_file_per_event_named_by_the_bare_id_and_lists_the_ids()
+    public void ADownloadRunWritesOneFilePerEventNamedByTheBareIdAndListsTheIds()
     {
         var (app, client) = CreateApp();
         using var _ = app;
@@ -64,18 +64,18 @@ public sealed class EventTagTests(ServerFixture fixture) : IClassFixture<ServerF
         Assert.EndsWith(watermark, text, StringComparison.Ordinal);
         Assert.Equal("AwMD|412413", app.Preferences.GetString("EVENT_TAG_IDS"));
 
-        var tags = Utilities.GetCachedEventTags();
-        var fair = Assert.Single(tags, t => t.event_id == "413");
-        Assert.Equal(("Fair", "#fair", 0, null, null), (fair.event_name, fair.event_tag, fair.is_TOS_URL, fair.TOS_Content, fair.TOS_Prompt));
-        Assert.Equal((2f, 2f, 0.5f), (fair.event_watermark!.Width, fair.event_watermark.Height, fair.event_watermark.PivotX));
-        var found = Utilities.GetThumbnailByID("412")!;
+        var tags = app.Tags.GetCachedEventTags();
+        var fair = Assert.Single(tags, t => t.Id == "413");
+        Assert.Equal(("Fair", "#fair", 0, null, null), (fair.Name, fair.Tag, fair.TermsMode, fair.TermsContent, fair.TermsPrompt));
+        Assert.Equal((2f, 2f, 0.5f), (fair.Watermark!.Width, fair.Watermark.Height, fair.Watermark.PivotX));
+        var found = app.Tags.GetThumbnailByID("412")!;
         Assert.Equal(Picture(4, 3, 10).Pixels, found.Texture.Pixels);
-        Assert.Null(Utilities.GetThumbnailByID("41"));
-        Assert.Null(Utilities.GetThumbnailByID(" 412"));
+        Assert.Null(app.Tags.GetThumbnailByID("41"));
+        Assert.Null(app.Tags.GetThumbnailByID(" 412"));
     }
 
     [Fact]
-    public void An_empty_list_writes_no_file_and_an_empty_id_list()
+    public void AnEmptyListWritesNoFileAndAnEmptyIdList()
     {
         var (app, client) = CreateApp();
         using var _ = app;
@@ -87,7 +87,7 @@ public sealed class EventTagTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
-    public void An_id_that_is_not_a_number_never_becomes_a_file_name()
+    public void AnIdThatIsNotANumberNeverBecomesAFileName()
     {
         var (app, client) = CreateApp();
         using var _ = app;
@@ -106,7 +106,7 @@ public sealed class EventTagTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
-    public void A_failed_download_is_kept_without_its_picture()
+    public void AFailedDownloadIsKeptWithoutItsPicture()
     {
         var (app, client) = CreateApp();
         using var _ = app;
@@ -114,44 +114,43 @@ public sealed class EventTagTests(ServerFixture fixture) : IClassFixture<ServerF
         Download(app, client, Json("""[{"id":9,"name":"Gone","event_tag":"#g","original_thumb":"missing.png","hi_res_watermark":"mark-412.png"}]"""));
 
         Assert.StartsWith("Gone|9|#g||", File.ReadAllText(Path.Combine(TagsFolder(app), "9.txt")), StringComparison.Ordinal);
-        var tag = Assert.Single(Utilities.GetCachedEventTags());
-        Assert.Null(tag.event_thumbnail);
-        Assert.NotNull(tag.event_watermark);
+        var tag = Assert.Single(app.Tags.GetCachedEventTags());
+        Assert.Null(tag.Thumbnail);
+        Assert.NotNull(tag.Watermark);
     }
 
     [Fact]
-    public void A_name_with_a_bar_reads_back_whole()
+    public void ANameWithABarReadsBackWhole()
     {
         var (app, client) = CreateApp();
         using var _ = app;
 
         Download(app, client, Json("""[{"id":412,"name":"Rock | Pop 100%","event_tag":"#a|b","original_thumb":"thumb-412.png","hi_res_watermark":"mark-412.png"}]"""));
 
-        var tag = Assert.Single(Utilities.GetCachedEventTags());
-        Assert.Equal(("Rock | Pop 100%", "412", "#a|b"), (tag.event_name, tag.event_id, tag.event_tag));
-        Assert.Equal((4f, 3f), (tag.event_thumbnail!.Width, tag.event_thumbnail.Height));
+        var tag = Assert.Single(app.Tags.GetCachedEventTags());
+        Assert.Equal(("Rock | Pop 100%", "412", "#a|b"), (tag.Name, tag.Id, tag.Tag));
+        Assert.Equal((4f, 3f), (tag.Thumbnail!.Width, tag.Thumbnail.Height));
     }
 
     [Fact]
-    public void The_loader_reads_the_device_once_creates_a_missing_folder_and_skips_unreadable_files()
+    public void TheLoaderReadsTheDeviceOnceCreatesAMissingFolderAndSkipsUnreadableFiles()
     {
         using var app = TestApp.Create();
 
-        Assert.Null(Utilities.GetThumbnailByID("412"));
+        Assert.Null(app.Tags.GetThumbnailByID("412"));
         Assert.True(Directory.Exists(TagsFolder(app)));
 
         // Written after the first load: not seen again in this run.
         var picture = Utilities.ToBase64String(Picture(3, 3, 1));
         File.WriteAllText(Path.Combine(TagsFolder(app), "412.txt"), "A|412|#a|" + picture + "|" + picture);
-        Assert.Null(Utilities.GetThumbnailByID("412"));
+        Assert.Null(app.Tags.GetThumbnailByID("412"));
 
         // The next run reads it, beside files that are not tags, which stay on disk untouched.
-        Quorvel.Cache.Instance!.Destroy();
-        _ = new Cache(app.Services);
+        app.Restart();
         File.WriteAllText(Path.Combine(TagsFolder(app), "1.txt"), "too|few|fields");
         File.WriteAllText(Path.Combine(TagsFolder(app), "2.txt"), "B|2|#b|not base64!|" + picture);
-        Assert.NotNull(Utilities.GetThumbnailByID("412"));
-        Assert.Single(Utilities.GetCachedEventTags());
+        Assert.NotNull(app.Tags.GetThumbnailByID("412"));
+        Assert.Single(app.Tags.GetCachedEventTags());
         Assert.Equal(2, app.Log.Lines.Count(l => l.StartsWith("Event tags: skipping the tag file", StringComparison.Ordinal)));
         Assert.Equal(3, Directory.GetFiles(TagsFolder(app)).Length);
     }

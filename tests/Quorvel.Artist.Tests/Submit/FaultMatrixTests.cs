@@ -15,7 +15,7 @@ public sealed class FaultMatrixTests(ServerFixture fixture) : IClassFixture<Serv
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void Every_order_reaches_the_server_exactly_once(string fault)
+    public void EveryOrderReachesTheServerExactlyOnce(string fault)
     {
         var root = Path.Combine(Path.GetTempPath(), "quorvel-matrix-" + Guid.NewGuid().ToString("N"));
         var log = new CapturingLog();
@@ -28,7 +28,6 @@ public sealed class FaultMatrixTests(ServerFixture fixture) : IClassFixture<Serv
         finally
         {
             fixture.Server.Faults.ClearAll();
-            TestApp.ResetStatics();
             DebugLog.Sink = null!;
             Directory.Delete(root, recursive: true);
         }

@@ -13,7 +13,7 @@ public sealed class KillTests(ServerFixture fixture) : IClassFixture<ServerFixtu
     private const int Kills = 6;
 
     [Fact]
-    public void A_killed_app_loses_no_order_lists_none_twice_and_keeps_its_preferences()
+    public void AKilledAppLosesNoOrderListsNoneTwiceAndKeepsItsPreferences()
     {
         var root = Path.Combine(Path.GetTempPath(), "quorvel-kill-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
@@ -31,7 +31,6 @@ public sealed class KillTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         finally
         {
             fixture.Server.Faults.ClearAll();
-            TestApp.ResetStatics();
             DebugLog.Sink = null!;
             Directory.Delete(root, recursive: true);
         }

@@ -40,7 +40,8 @@ internal sealed class OrderScene : IDisposable
             s.CacheSubmissionTimeout = 120;
             configure?.Invoke(s);
         });
-        Client = new NetworkManager(App.Services) { userID = ArtistId };
+        Client = App.Client;
+        Client.UserId = ArtistId;
         VideoPath = Path.Combine(App.DataDir, "videos", "drawing 1.mov");
         Directory.CreateDirectory(Path.GetDirectoryName(VideoPath)!);
         VideoBytes = Enumerable.Range(0, videoLength).Select(i => (byte)(i * 7 % 256)).ToArray();
@@ -85,11 +86,9 @@ internal sealed class OrderScene : IDisposable
     /// </summary>
     public void Restart()
     {
-        Client.Destroy();
-        NetworkManager.ResetShared();
-        Quorvel.Cache.Instance = null;
-        _ = new Quorvel.Cache(App.Services);
-        Client = new NetworkManager(App.Services) { userID = ArtistId };
+        App.Restart();
+        Client = App.Client;
+        Client.UserId = ArtistId;
     }
 
     /// <summary>Names of the outbox entries, sorted.</summary>
@@ -117,16 +116,16 @@ internal sealed class OrderScene : IDisposable
     /// <summary>Caches an order as a failed submission would and reads the cache back.</summary>
     public CachedOrder CacheOrder(string name, string artistId = ArtistId, string tag = "Tag123xyz", string? video = null)
     {
-        Utilities.CacheOrder(name, "412", 1, artistId, "Anna@Example.com", Sketch(), video ?? VideoPath, tag);
-        Utilities.GetCachedOrders();
-        return Quorvel.Cache.Instance!.cachedOrders.Single(o => o.image_file_name == name);
+        App.Orders.CacheOrder(name, "412", 1, artistId, "Anna@Example.com", Sketch(), video ?? VideoPath, tag);
+        App.Orders.GetCachedOrders();
+        return App.Cache.CachedOrders.Single(o => o.CacheName == name);
     }
 
     /// <summary>The cached orders as read from the device now.</summary>
     public List<CachedOrder> ReadCache()
     {
-        Utilities.GetCachedOrders();
-        return Quorvel.Cache.Instance!.cachedOrders;
+        App.Orders.GetCachedOrders();
+        return App.Cache.CachedOrders;
     }
 
     /// <summary>Starts a cached order on the server client.</summary>

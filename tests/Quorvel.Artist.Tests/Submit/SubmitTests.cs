@@ -14,13 +14,13 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
     private static StoredSubmission StoredWithTag(CompanyServer server, string tag) =>
         Assert.Single(server.Records.Submissions, s => s.EventTag == tag);
 
-    private static void WithWatermark(RgbaImage watermark) =>
-        SelectedEventData.selectedEvent.event_watermark = Sprite.Whole(watermark);
+    private static void WithWatermark(OrderScene scene, RgbaImage watermark) =>
+        scene.App.Session.SelectedEvent = scene.App.Session.SelectedEvent with { Watermark = Sprite.Whole(watermark) };
 
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void An_accepted_order_arrives_as_the_eleven_part_form_and_nothing_is_cached(bool eventHasWatermark)
+    public void AnAcceptedOrderArrivesAsTheElevenPartFormAndNothingIsCached(bool eventHasWatermark)
     {
         using var scene = new OrderScene(fixture);
         var sketch = OrderScene.Sketch();
@@ -35,19 +35,19 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
 
         if (eventHasWatermark)
         {
-            WithWatermark(watermark);
+            WithWatermark(scene, watermark);
         }
 
         var before = scene.Server.Records.SubmissionCount;
         var outcome = scene.Submit(sketch);
-        Assert.True(scene.Client.isSubmittingSketch);
+        Assert.True(scene.Client.IsSubmittingSketch);
         Assert.True(scene.App.Clock.RunUntil(() => scene.Client.CurrentUpload is not null, OrderScene.Frame));
         var upload = scene.Client.CurrentUpload!;
         scene.RunUntilCalled(outcome);
 
         Assert.Equal((1, true), (outcome.Calls, outcome.Success));
-        Assert.False(scene.Client.isSubmittingSketch);
-        Assert.Equal(Utilities.connectionStatuses.Connected, scene.Client.ConnectionStatus);
+        Assert.False(scene.Client.IsSubmittingSketch);
+        Assert.Equal(ConnectionStatus.Connected, scene.Client.ConnectionStatus);
         Assert.Empty(scene.CachedNames());
         Assert.Null(scene.Client.CurrentUpload);
         Assert.Equal(upload.UploadLength, upload.UploadedBytes);
@@ -103,7 +103,7 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
     [InlineData("status 201")]
     [InlineData("200 with an empty body")]
     [InlineData("status 500")]
-    public void An_unclear_or_refused_answer_caches_the_order_after_the_callback_under_the_attempts_name(string answer)
+    public void AnUnclearOrRefusedAnswerCachesTheOrderAfterTheCallbackUnderTheAttemptsName(string answer)
     {
         using var scene = new OrderScene(fixture, videoLength: 2000);
         scene.Server.Faults.Set("submit", answer switch
@@ -113,30 +113,30 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
             _ => Fault.EmptyOk(),
         });
         var outcome = scene.Submit();
-        var attempt = Path.GetFileNameWithoutExtension(Assert.Single(Directory.GetFiles(Utilities.OutboxDirectory)));
+        var attempt = Path.GetFileNameWithoutExtension(Assert.Single(Directory.GetFiles(scene.App.Outbox.OutboxDirectory)));
         var cachedDuringCallback = -1;
         outcome.During = () => cachedDuringCallback = scene.CachedNames().Length;
         scene.RunUntilCalled(outcome);
 
         Assert.Equal((1, false), (outcome.Calls, outcome.Success));
         Assert.Equal(0, cachedDuringCallback);
-        Assert.False(scene.Client.isSubmittingSketch);
+        Assert.False(scene.Client.IsSubmittingSketch);
 
         // The server may have filed it (a 201, an empty 200, a gateway's error page): under the attempt's
         // name a resubmission finds it on the bucket.
         Assert.Equal([attempt], scene.CachedNames());
-        Assert.Empty(Directory.GetFiles(Utilities.OutboxDirectory));
-        Utilities.GetCachedOrders();
-        var cached = Assert.Single(Quorvel.Cache.Instance!.cachedOrders);
+        Assert.Empty(Directory.GetFiles(scene.App.Outbox.OutboxDirectory));
+        scene.App.Orders.GetCachedOrders();
+        var cached = Assert.Single(scene.App.Cache.CachedOrders);
         Assert.Equal(("412", 1, "77", "anna@example.com", scene.VideoPath, TagOf(scene.App)),
-            (cached.eventID, cached.isHiRes, cached.artistID, cached.userEmail, cached.videoPath, cached.submissionId));
-        Assert.Equal([attempt], StringArrayPreference.Read(scene.App.Preferences, Utilities.CachedOrdersTimestampsKey));
-        Assert.Equal(answer == "200 with an empty body" ? Utilities.connectionStatuses.NotConnected : Utilities.connectionStatuses.Connected,
+            (cached.EventId, cached.IsHiRes, cached.ArtistId, cached.UserEmail, cached.VideoPath, cached.SubmissionId));
+        Assert.Equal([attempt], StringArrayPreference.Read(scene.App.Preferences, OrderCacheStore.CachedOrdersTimestampsKey));
+        Assert.Equal(answer == "200 with an empty body" ? ConnectionStatus.NotConnected : ConnectionStatus.Connected,
             scene.Client.ConnectionStatus);
     }
 
     [Fact]
-    public void A_time_out_caches_the_order_under_the_attempts_time_and_the_upload_goes_on_until_its_late_answer_delivers_it()
+    public void ATimeOutCachesTheOrderUnderTheAttemptsTimeAndTheUploadGoesOnUntilItsLateAnswerDeliversIt()
     {
         using var scene = new OrderScene(fixture, s => s.WebRequestTimeout = 2);
 
@@ -153,27 +153,27 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
         scene.App.Clock.RunFrames(1, OrderScene.Frame);
 
         Assert.Equal((1, false), (outcome.Calls, outcome.Success));
-        Assert.Equal(Utilities.connectionStatuses.NotConnected, scene.Client.ConnectionStatus);
-        Assert.False(scene.Client.isSubmittingSketch);
+        Assert.Equal(ConnectionStatus.NotConnected, scene.Client.ConnectionStatus);
+        Assert.False(scene.Client.IsSubmittingSketch);
         Assert.Contains("timeWaited>=webrequestTimeout", scene.App.Log.Lines);
         var stored = StoredWithTag(scene.Server, TagOf(scene.App));
         var name = Assert.Single(scene.CachedNames());
         Assert.Equal("event-image-77" + name + ".jpg", stored.ImageUrl);
         var late = Assert.Single(scene.Client.LateUploads);
         Assert.Equal((name, true, (bool?)null), (late.CacheName, late.IsLate, late.Delivered));
-        Assert.True(Quorvel.Cache.Instance!.IsBeingSent(name));
+        Assert.True(scene.App.Cache.IsBeingSent(name));
 
         // The answer arrives: the order is delivered and leaves the cache; it reached the server once.
         Assert.True(scene.App.Clock.RunUntil(() => late.Delivered is not null, OrderScene.Frame, maxFrames: 40000));
         Assert.True(late.Delivered);
         Assert.Empty(scene.CachedNames());
         Assert.Empty(scene.Client.LateUploads);
-        Assert.False(Quorvel.Cache.Instance.IsBeingSent(name));
+        Assert.False(scene.App.Cache.IsBeingSent(name));
         Assert.Equal(before + 1, scene.Server.Records.SubmissionCount);
     }
 
     [Fact]
-    public void A_connection_dropped_before_the_answer_keeps_the_attempts_name_so_the_order_is_never_sent_twice()
+    public void AConnectionDroppedBeforeTheAnswerKeepsTheAttemptsNameSoTheOrderIsNeverSentTwice()
     {
         using var scene = new OrderScene(fixture);
         scene.Server.Faults.Set("submit", Fault.ResetBeforeAnswer().ForNext(1));
@@ -194,7 +194,7 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
     }
 
     [Fact]
-    public void An_order_post_sent_on_to_a_sign_in_page_is_a_failure_and_the_order_is_cached()
+    public void AnOrderPostSentOnToASignInPageIsAFailureAndTheOrderIsCached()
     {
         // A venue network that sends every POST on to its sign-in page: followed, the POST would become
         // a GET of that page, whose 200 must not count as the order accepted.
@@ -207,22 +207,22 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
         Assert.Equal((1, false), (outcome.Calls, outcome.Success));
         Assert.Equal((1, 0), (portal.Posts, portal.Gets));
         Assert.Single(scene.CachedNames());
-        Assert.False(scene.Client.isSubmittingSketch);
+        Assert.False(scene.Client.IsSubmittingSketch);
     }
 
     [Fact]
-    public void The_test_mode_reports_success_at_once_and_sends_caches_and_saves_nothing()
+    public void TheTestModeReportsSuccessAtOnceAndSendsCachesAndSavesNothing()
     {
-        using var scene = new OrderScene(fixture, s => s.AppMode = Utilities.appModes.testNoSubmission);
-        WithWatermark(new RgbaImage(30, 40));
-        scene.Client.isSubmittingSketch = true;
+        using var scene = new OrderScene(fixture, s => s.AppMode = AppMode.TestNoSubmission);
+        WithWatermark(scene, new RgbaImage(30, 40));
+        scene.Client.IsSubmittingSketch = true;
         var requests = scene.Server.Records.RequestCount("submit");
 
         var outcome = scene.Submit();
 
         Assert.Equal((1, true), (outcome.Calls, outcome.Success));
         scene.App.Clock.RunFrames(20, OrderScene.Frame);
-        Assert.True(scene.Client.isSubmittingSketch);
+        Assert.True(scene.Client.IsSubmittingSketch);
         Assert.Equal(requests, scene.Server.Records.RequestCount("submit"));
         Assert.Empty(scene.CachedNames());
         Assert.Empty(scene.App.Gallery.Saved);
@@ -232,7 +232,7 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
     [InlineData("missing")]
     [InlineData("a folder")]
     [InlineData("none picked")]
-    public void A_video_that_cannot_be_read_goes_as_an_empty_part_and_the_order_is_sent(string video)
+    public void AVideoThatCannotBeReadGoesAsAnEmptyPartAndTheOrderIsSent(string video)
     {
         using var scene = new OrderScene(fixture);
         var path = video switch
@@ -254,7 +254,7 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
     }
 
     [Fact]
-    public void A_video_is_sent_as_it_was_when_it_was_checked()
+    public void AVideoIsSentAsItWasWhenItWasChecked()
     {
         var video = Path.GetTempFileName();
         try
@@ -274,7 +274,7 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
     }
 
     [Fact]
-    public void A_failing_completion_handler_cannot_lose_the_order()
+    public void AFailingCompletionHandlerCannotLoseTheOrder()
     {
         using var scene = new OrderScene(fixture, videoLength: 2000);
         scene.Server.Faults.Set("submit", Fault.Status(503));
@@ -285,33 +285,33 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
         scene.App.Clock.RunFrames(2, OrderScene.Frame);
 
         Assert.Single(scene.CachedNames());
-        Assert.False(scene.Client.isSubmittingSketch);
+        Assert.False(scene.Client.IsSubmittingSketch);
         Assert.Contains(scene.App.Log.Errors, e => e.Contains("handler bug", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void The_names_of_one_attempt_share_the_user_id_and_seventeen_time_digits()
+    public void TheNamesOfOneAttemptShareTheUserIdAndSeventeenTimeDigits()
     {
         using var app = TestApp.Create();
-        _ = new NetworkManager(app.Services) { userID = "a-7" };
+        app.Client.UserId = "a-7";
 
         var instant = new DateTimeOffset(2024, 1, 31, 23, 5, 9, 7, TimeSpan.Zero);
         app.Time.Set(instant);
-        var names = Utilities.GenerateSketchFileNames();
+        var names = app.Names.GenerateSketchFileNames(app.Session.ArtistId);
 
         // The device's local time, hours 00 to 23, milliseconds included.
-        Assert.Equal(TimeZoneInfo.ConvertTime(instant, TimeZoneInfo.Local).ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture), names.timeStamp);
-        string?[] expected = ["event-a-7" + names.timeStamp + ".mp4", "event-image-a-7" + names.timeStamp + ".jpg", "event-image-thumb-a-7" + names.timeStamp + ".jpg", "event-image-no-watermark-a-7" + names.timeStamp + ".jpg"];
-        Assert.Equal(expected, new[] { names.video_url, names.image_url, names.image_thumb_url, names.image_no_watermark_url });
+        Assert.Equal(TimeZoneInfo.ConvertTime(instant, TimeZoneInfo.Local).ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture), names.TimeStamp);
+        string?[] expected = ["event-a-7" + names.TimeStamp + ".mp4", "event-image-a-7" + names.TimeStamp + ".jpg", "event-image-thumb-a-7" + names.TimeStamp + ".jpg", "event-image-no-watermark-a-7" + names.TimeStamp + ".jpg"];
+        Assert.Equal(expected, new[] { names.VideoUrl, names.ImageUrl, names.ImageThumbUrl, names.ImageNoWatermarkUrl });
     }
 
     [Fact]
-    public void Order_tags_have_5_to_19_letters_and_digits()
+    public void OrderTagsHave5To19LettersAndDigits()
     {
         using var app = TestApp.Create();
-        var client = new NetworkManager(app.Services);
+        var client = app.Client;
 
-        var tags = Enumerable.Range(0, 3000).Select(_ => client.generateRandomEventTag()).ToList();
+        var tags = Enumerable.Range(0, 3000).Select(_ => client.GenerateRandomEventTag()).ToList();
 
         Assert.All(tags, t => Assert.Matches("^[A-Za-z0-9]{5,19}$", t));
         Assert.Equal(Enumerable.Range(5, 15), tags.Select(t => t.Length).Distinct().Order());

@@ -24,7 +24,7 @@ public sealed class ServerFixture : IDisposable
         Server.Faults.ClearAll();
         return TestApp.Create(s =>
         {
-            s.AppMode = Utilities.appModes.localhost;
+            s.AppMode = AppMode.Localhost;
             s.LocalUrl = BaseUrl;
             configure?.Invoke(s);
         });

@@ -5,7 +5,8 @@ namespace Quorvel.Tests.Support;
 
 /// <summary>
 /// A headless app over a fresh temporary data folder: real stores, recording ports, a virtual clock and
-/// a captured debug log. Disposing it resets the process-wide records and deletes the folder.
+/// a captured debug log, and the app's long-lived objects made as the composition root makes them.
+/// Disposing it deletes the folder.
 /// </summary>
 public sealed class TestApp : IDisposable
 {
@@ -23,8 +24,14 @@ public sealed class TestApp : IDisposable
         Credentials = new EncryptedFileCredentialStore(Paths.SecretsDir);
         Ui = withUi ? new HeadlessUi(Loop) : null;
         Services = new AppServices(settings, Paths, Loop, Preferences, Credentials, Ui is null ? Dialogs : new WindowDialogs(Ui.Dialogs), Browser, Gallery, Host, Time);
-        Cache = new Cache(Services);
+        _stores = ArtistApp.Stores(Services);
     }
+
+    private (OrderCacheStore Orders, EventTagStore Tags) _stores;
+
+    private AppSession _session = new();
+
+    private ArtistApp? _objects;
 
     public string DataDir { get; }
 
@@ -41,8 +48,29 @@ public sealed class TestApp : IDisposable
     /// <summary>The app's clock: the real time at the start, then only what the test moves it by.</summary>
     public ManualTime Time { get; } = new();
 
+    /// <summary>The long-lived objects, made on first use as the composition root makes them.</summary>
+    public ArtistApp Objects => _objects ??= new ArtistApp(Services, _session, _stores);
+
     /// <summary>The order cache, made with the app as the composition makes it.</summary>
-    public Cache Cache { get; }
+    public Cache Cache => _stores.Orders.Cache;
+
+    /// <summary>The run's session: the artist, the selected event and the default terms.</summary>
+    public AppSession Session => _session;
+
+    /// <summary>The order cache store on the data folder.</summary>
+    public OrderCacheStore Orders => _stores.Orders;
+
+    /// <summary>The outbox of the order cache store.</summary>
+    public Outbox Outbox => _stores.Orders.Outbox;
+
+    /// <summary>The event tag store on the data folder.</summary>
+    public EventTagStore Tags => _stores.Tags;
+
+    /// <summary>The names of attempts and cache names.</summary>
+    public OrderFileNames Names => _stores.Orders.Names;
+
+    /// <summary>The server client the composition root makes.</summary>
+    public NetworkManager Client => Objects.Client;
 
     public JsonPreferences Preferences { get; }
 
@@ -67,24 +95,25 @@ public sealed class TestApp : IDisposable
     /// </summary>
     public static TestApp Create(Action<AppSettings>? configure = null, bool withUi = false)
     {
-        ResetStatics();
-        var settings = new AppSettings { AppMode = Utilities.appModes.localhost };
+        var settings = new AppSettings { AppMode = AppMode.Localhost };
         configure?.Invoke(settings);
         return new TestApp(settings, withUi);
     }
 
-    /// <summary>Resets every process-wide record of the app to its start state.</summary>
-    public static void ResetStatics()
+    /// <summary>
+    /// As a new start of the app on the same data folder: the server client goes (its tasks stop, its
+    /// transfers are never looked at again) and the next use makes every long-lived object anew.
+    /// </summary>
+    public void Restart()
     {
-        SelectedEventData.selectedEvent = default;
-        Default.tos = default;
-        NetworkManager.ResetShared();
-        Quorvel.Cache.Instance = null;
+        _objects?.Client.Destroy();
+        _objects = null;
+        _session = new AppSession();
+        _stores = ArtistApp.Stores(Services);
     }
 
     public void Dispose()
     {
-        ResetStatics();
         DebugLog.Sink = null!;
         try
         {

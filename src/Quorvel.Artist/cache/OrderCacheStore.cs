@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Text;
 using Quorvel.Ui.Files;
 using Quorvel.Ui.Images;
@@ -7,29 +6,15 @@ using Quorvel.Ui.Runtime;
 
 namespace Quorvel;
 
-public static partial class Utilities
+/// <summary>
+/// The order cache store: writes orders to the device as cached-order files ("CachedSketches/" + cache
+/// name + ".txt"), reads them back into the <see cref="Cache"/>, renames and deletes them. Every write
+/// goes through a temporary file and a rename. The composition root makes one for the whole run.
+/// </summary>
+public sealed class OrderCacheStore
 {
-    /// <summary>The greatest height of the thumbnail an order read from the device keeps of its sketch.</summary>
-    public const int ThumbnailHeight = 256;
-
     /// <summary>The preference that lists the cache name of every order ever cached, oldest first.</summary>
     public const string CachedOrdersTimestampsKey = "CACHED_ORDERS_TIMESTAMPS";
-
-    /// <summary>
-    /// The ninth field of an order file whose text fields are escaped ("%" as "%25", "|" as "%7C").
-    /// Orders without "|" in any field are written without it, exactly as always; files written without
-    /// it always have an empty ninth piece, so the marker can never be mistaken for old data.
-    /// </summary>
-    internal const string EscapedOrderMarker = "escaped";
-
-    private const char FieldSeparator = '|';
-
-    /// <summary>
-    /// The largest order file read: 448 MiB. A sketch of the 64-megapixel limit as Base64 PNG is at most
-    /// about 428 MB, so every real order fits; a file beyond it (or a device that reads on for ever) is
-    /// skipped without being read into memory.
-    /// </summary>
-    internal const long MaxOrderFileBytes = ImageCodecs.MaxFileBytes;
 
     /// <summary>
     /// What the temporary file of an atomic write adds to the order file's name (".", then "." + 32 hex
@@ -37,14 +22,35 @@ public static partial class Utilities
     /// </summary>
     private const int AtomicWriteNameOverhead = 38;
 
+    private readonly AppPaths _paths;
+    private readonly IPreferences _preferences;
+
+    public OrderCacheStore(AppPaths paths, IPreferences preferences, Cache cache, OrderFileNames names)
+    {
+        _paths = paths;
+        _preferences = preferences;
+        Cache = cache;
+        Names = names;
+        Outbox = new Outbox(this, paths);
+    }
+
+    /// <summary>The orders in memory that this store reads into and writes from.</summary>
+    public Cache Cache { get; }
+
+    /// <summary>Where fresh cache names come from.</summary>
+    public OrderFileNames Names { get; }
+
+    /// <summary>The outbox that new orders go to before their upload.</summary>
+    public Outbox Outbox { get; }
+
     /// <summary>The cached-orders directory: the data directory + "/CachedSketches".</summary>
-    public static string CachedOrdersDirectory => CachedOrdersDirectoryOf(Cache.GetOrCreate().Services.Paths);
+    public string CachedOrdersDirectory => CachedOrdersDirectoryOf(_paths);
 
     /// <summary>The cached-orders directory of the data folder of <paramref name="paths"/>.</summary>
     public static string CachedOrdersDirectoryOf(AppPaths paths) => paths.DataDir + "/CachedSketches";
 
     /// <summary>The file of the order cached under <paramref name="cacheName"/>.</summary>
-    public static string CachedOrderPath(string cacheName) => CachedOrdersDirectory + "/" + cacheName + ".txt";
+    public string CachedOrderPath(string cacheName) => CachedOrdersDirectory + "/" + cacheName + ".txt";
 
     /// <summary>
     /// Writes one order to the device (through a temporary file and a rename, so a crash never leaves a
@@ -53,27 +59,27 @@ public static partial class Utilities
     /// the write again. Returns the cache name, which is <paramref name="timestamp"/> unless that cannot
     /// be a file name (then a fresh local-time name, logged).
     /// </summary>
-    public static string CacheOrder(string timestamp, string? event_id, int is_hi_res, string? artistID, string? email, RgbaImage? image, string? video, string? submissionId)
+    public string CacheOrder(string timestamp, string? eventId, int isHiRes, string? artistID, string? email, RgbaImage? image, string? video, string? submissionId)
     {
         DebugLog.Write("Utilities: Caching Order! the filename is " + artistID + "-" + timestamp);
         var cacheName = UsableCacheName(timestamp);
         var path = CachedOrderPath(cacheName);
-        var cache = Cache.GetOrCreate();
+        var cache = Cache;
 
         string? text = null;
         try
         {
-            text = OrderFileText(cacheName, event_id, is_hi_res, artistID, email, ToBase64String(image), video, submissionId);
+            text = OrderFileFormat.OrderFileText(cacheName, eventId, isHiRes, artistID, email, Utilities.ToBase64String(image), video, submissionId);
             OwnerOnly.CreateFolder(CachedOrdersDirectory);
             AtomicFile.WriteAllText(path, text, OwnerOnly.NewFileMode);
-            cache.unsavedOrders.Remove(path);
+            cache.UnsavedOrders.Remove(path);
         }
         catch (Exception ex)
         {
             DebugLog.Error("Utilities: the order " + cacheName + " could not be written to " + path + ": " + ex.Message);
             if (text is not null)
             {
-                cache.unsavedOrders[path] = text;
+                cache.UnsavedOrders[path] = text;
             }
         }
 
@@ -84,19 +90,19 @@ public static partial class Utilities
     }
 
     /// <summary>
-    /// Replaces <see cref="Cache.cachedOrders"/> with the orders on the device now, in directory-listing
+    /// Replaces <see cref="Cache.CachedOrders"/> with the orders on the device now, in directory-listing
     /// order, and creates the <see cref="Cache"/> instance when there is none. A file that is not a
     /// readable order is logged, skipped and left on disk untouched. Each order keeps only a thumbnail
     /// of its sketch in memory; a file unchanged since the last read is not decoded again.
     /// </summary>
-    public static void GetCachedOrders() => EndCachedOrdersRead(BeginCachedOrdersRead().Run());
+    public void GetCachedOrders() => EndCachedOrdersRead(BeginCachedOrdersRead().Run());
 
     /// <summary>
     /// <see cref="GetCachedOrders"/> as a frame task: the files are read and the thumbnails decoded on the
     /// thread pool while the main loop goes on; the list is replaced on the loop, then
     /// <paramref name="onRead"/> runs. A read that fails as a whole is logged and leaves the list as it was.
     /// </summary>
-    internal static IEnumerator ReadCachedOrdersOffLoop(Action onRead)
+    internal IEnumerator ReadCachedOrdersOffLoop(Action onRead)
     {
         var read = BeginCachedOrdersRead();
         var work = BackgroundWork.Run(read.Run);
@@ -118,14 +124,14 @@ public static partial class Utilities
     /// orders that could not be written before, the writes a crash interrupted, and what the read needs
     /// to know (the unsaved orders, the files read last time).
     /// </summary>
-    private static CachedOrdersRead BeginCachedOrdersRead()
+    private CachedOrdersRead BeginCachedOrdersRead()
     {
-        var cache = Cache.GetOrCreate();
+        var cache = Cache;
         var directory = CachedOrdersDirectory;
         try
         {
             OwnerOnly.CreateFolder(directory);
-            RecoverOutbox();
+            Outbox.RecoverOutbox();
             RetryUnsavedOrders(cache);
             CompleteInterruptedWrites(directory);
         }
@@ -134,7 +140,7 @@ public static partial class Utilities
             DebugLog.Error("Utilities: the cached orders folder could not be prepared: " + ex.Message);
         }
 
-        return new CachedOrdersRead(directory, new Dictionary<string, CachedOrdersRead.ReadFile>(cache.readFiles, StringComparer.Ordinal), cache.unsavedOrders.ToList());
+        return new CachedOrdersRead(directory, new Dictionary<string, CachedOrdersRead.ReadFile>(cache.ReadFiles, StringComparer.Ordinal), cache.UnsavedOrders.ToList());
     }
 
     /// <summary>
@@ -142,9 +148,9 @@ public static partial class Utilities
     /// order, and the new list. An order whose file was deleted or moved while the read ran (a delivery,
     /// a delete) is left out, so that a delivered order never comes back into the list.
     /// </summary>
-    private static void EndCachedOrdersRead(CachedOrdersRead.Result result)
+    private void EndCachedOrdersRead(CachedOrdersRead.Result result)
     {
-        var cache = Cache.GetOrCreate();
+        var cache = Cache;
         foreach (var line in result.Errors)
         {
             DebugLog.Error(line);
@@ -155,19 +161,24 @@ public static partial class Utilities
             DebugLog.Write(problem);
         }
 
-        cache.cachedOrders = result.Orders
-            .Where(o => o.Unsaved ? cache.unsavedOrders.ContainsKey(o.Path) : File.Exists(o.Path))
+        cache.CachedOrders = result.Orders
+            .Where(o => o.Unsaved ? cache.UnsavedOrders.ContainsKey(o.Path) : File.Exists(o.Path))
             .Select(o => o.Order)
             .ToList();
-        cache.readFiles = result.Files;
+        foreach (var order in cache.CachedOrders)
+        {
+            order.Store = this;
+        }
+
+        cache.ReadFiles = result.Files;
         Assets.ReleaseUnused();
     }
 
     /// <summary>Whether the order is still in the cache: its file is on the device, or it waits in memory to be written.</summary>
-    internal static bool IsCachedOrderStored(CachedOrder order)
+    internal bool IsCachedOrderStored(CachedOrder order)
     {
-        var path = CachedOrderPath(order.image_file_name);
-        return File.Exists(path) || Cache.Instance?.unsavedOrders.ContainsKey(path) == true;
+        var path = CachedOrderPath(order.CacheName);
+        return File.Exists(path) || Cache.UnsavedOrders.ContainsKey(path);
     }
 
     /// <summary>
@@ -175,10 +186,10 @@ public static partial class Utilities
     /// reads the order's current file (its name may have changed since it was listed), or its text when
     /// the file could not be written yet.
     /// </summary>
-    internal static Func<RgbaImage?> StoredImageLoader(CachedOrder order)
+    internal Func<RgbaImage?> StoredImageLoader(CachedOrder order)
     {
-        var path = CachedOrderPath(order.image_file_name);
-        var unsaved = Cache.Instance?.unsavedOrders.GetValueOrDefault(path);
+        var path = CachedOrderPath(order.CacheName);
+        var unsaved = Cache.UnsavedOrders.GetValueOrDefault(path);
         var expected = CachedOrderReader.Copy(order);
         return () => CachedOrderReader.ReadFullImage(path, unsaved, expected);
     }
@@ -186,9 +197,9 @@ public static partial class Utilities
     /// <summary>
     /// Deletes the order file at <paramref name="path"/> (data directory + "/CachedSketches/" + cache
     /// name + ".txt"). True when the order existed and is gone; false (logged) when there was none or it
-    /// could not be deleted. Does not touch <see cref="Cache.cachedOrders"/>.
+    /// could not be deleted. Does not touch <see cref="Cache.CachedOrders"/>.
     /// </summary>
-    public static bool DeleteCachedOrder(string path)
+    public bool DeleteCachedOrder(string path)
     {
         var full = Path.GetFullPath(path);
         if (!string.Equals(Path.GetDirectoryName(full), Path.GetFullPath(CachedOrdersDirectory), StringComparison.Ordinal))
@@ -197,7 +208,7 @@ public static partial class Utilities
             return false;
         }
 
-        var wasUnsaved = Cache.Instance?.unsavedOrders.Remove(path) == true;
+        var wasUnsaved = Cache.UnsavedOrders.Remove(path);
         if (!File.Exists(path))
         {
             if (wasUnsaved)
@@ -233,34 +244,34 @@ public static partial class Utilities
     /// after (the outbox recovery removes the older copy). False (logged) when the order could not be
     /// moved; it then stays, whole, under its old name.
     /// </summary>
-    internal static bool RenameCachedOrder(CachedOrder order, string newName)
+    internal bool RenameCachedOrder(CachedOrder order, string newName)
     {
         var name = UsableCacheName(newName);
-        var oldPath = CachedOrderPath(order.image_file_name);
+        var oldPath = CachedOrderPath(order.CacheName);
         var newPath = CachedOrderPath(name);
         if (oldPath == newPath)
         {
             return true;
         }
 
-        var cache = Cache.GetOrCreate();
-        if (cache.unsavedOrders.Remove(oldPath, out var unsaved))
+        var cache = Cache;
+        if (cache.UnsavedOrders.Remove(oldPath, out var unsaved))
         {
             // Not on disk yet: keep it in memory under the new name, to be written at the next refresh.
-            cache.unsavedOrders[newPath] = WithCacheName(unsaved, name);
-            order.image_file_name = name;
+            cache.UnsavedOrders[newPath] = OrderFileFormat.WithCacheName(unsaved, name);
+            order.CacheName = name;
             AppendCachedOrderName(name);
             return true;
         }
 
-        var entry = OutboxEntryPath(name);
+        var entry = Outbox.OutboxEntryPath(name);
         try
         {
-            WriteOutboxFile(name, WithCacheName(File.ReadAllText(oldPath, Encoding.UTF8), name));
+            Outbox.WriteOutboxFile(name, OrderFileFormat.WithCacheName(File.ReadAllText(oldPath, Encoding.UTF8), name));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DebugLog.Error("Utilities: the cached order " + order.image_file_name + " could not be renamed to " + name + ": " + ex.Message);
+            DebugLog.Error("Utilities: the cached order " + order.CacheName + " could not be renamed to " + name + ": " + ex.Message);
             return false;
         }
 
@@ -271,26 +282,20 @@ public static partial class Utilities
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Two files of one order would send it twice: keep the old one only.
-            DebugLog.Error("Utilities: the cached order " + order.image_file_name + " could not be renamed (" + ex.Message + "); it keeps its name");
+            DebugLog.Error("Utilities: the cached order " + order.CacheName + " could not be renamed (" + ex.Message + "); it keeps its name");
             TryDelete(entry);
             return false;
         }
 
-        DebugLog.Write("Utilities: the cached order " + order.image_file_name + " is now " + name);
-        order.image_file_name = name;
-        if (MoveIntoCache(entry, name) is { } cached)
+        DebugLog.Write("Utilities: the cached order " + order.CacheName + " is now " + name);
+        order.CacheName = name;
+        if (Outbox.MoveIntoCache(entry, name) is { } cached)
         {
-            order.image_file_name = cached;
+            order.CacheName = cached;
             AppendCachedOrderName(cached);
         }
 
         return true;
-    }
-
-    private static string WithCacheName(string fileText, string name)
-    {
-        var separator = fileText.IndexOf(FieldSeparator, StringComparison.Ordinal);
-        return separator < 0 ? fileText : name + fileText[separator..];
     }
 
     private static void TryDelete(string path)
@@ -305,53 +310,15 @@ public static partial class Utilities
         }
     }
 
-    /// <summary>A new array with the elements of <paramref name="original"/> in order, then <paramref name="itemToAdd"/>.</summary>
-    public static T[] AddItemToArray<T>(T[] original, T itemToAdd)
-    {
-        ArgumentNullException.ThrowIfNull(original);
-        var result = new T[original.Length + 1];
-        original.CopyTo(result, 0);
-        result[^1] = itemToAdd;
-        return result;
-    }
-
-    /// <summary>The eight fields, each followed by "|"; escaped (with the marker) only when a field holds "|".</summary>
-    internal static string OrderFileText(string cacheName, string? eventId, int isHiRes, string? artistId, string? email, string? imageBase64, string? video, string? submissionId)
-    {
-        string?[] text = [cacheName, eventId, artistId, email, video, submissionId];
-        var escape = text.Any(t => t is not null && t.Contains(FieldSeparator, StringComparison.Ordinal));
-        string Field(string? value) => value is null ? "" : escape ? Escape(value) : value;
-
-        var builder = new StringBuilder((imageBase64?.Length ?? 0) + 256);
-        builder.Append(Field(cacheName)).Append(FieldSeparator)
-            .Append(Field(eventId)).Append(FieldSeparator)
-            .Append(isHiRes.ToString(CultureInfo.InvariantCulture)).Append(FieldSeparator)
-            .Append(Field(artistId)).Append(FieldSeparator)
-            .Append(Field(email)).Append(FieldSeparator)
-            .Append(imageBase64).Append(FieldSeparator)
-            .Append(Field(video)).Append(FieldSeparator)
-            .Append(Field(submissionId)).Append(FieldSeparator);
-        if (escape)
-        {
-            builder.Append(EscapedOrderMarker).Append(FieldSeparator);
-        }
-
-        return builder.ToString();
-    }
-
-    /// <summary>Reads one order's text; the order (with its thumbnail), or a log line saying why it was skipped.</summary>
-    internal static (CachedOrder? Order, string? Problem) ParseOrder(string text, string path) =>
-        new CachedOrderReader().Parse(Encoding.UTF8.GetBytes(text), path);
-
     /// <summary>Writes again the orders that could not be written before; those that still fail stay in memory.</summary>
     private static void RetryUnsavedOrders(Cache cache)
     {
-        foreach (var (path, text) in cache.unsavedOrders.ToArray())
+        foreach (var (path, text) in cache.UnsavedOrders.ToArray())
         {
             try
             {
                 AtomicFile.WriteAllText(path, text, OwnerOnly.NewFileMode);
-                cache.unsavedOrders.Remove(path);
+                cache.UnsavedOrders.Remove(path);
                 DebugLog.Write("Utilities: the order file " + path + " has now been written");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -366,11 +333,11 @@ public static partial class Utilities
     /// temporary file only: rename it into place when no order file of that name exists. Torn or stale
     /// temporary files are left alone.
     /// </summary>
-    private static void CompleteInterruptedWrites(string directory)
+    internal static void CompleteInterruptedWrites(string directory)
     {
         foreach (var temp in Directory.GetFiles(directory, ".*.tmp"))
         {
-            if (TemporaryFileTarget(Path.GetFileName(temp)) is not { } targetName)
+            if (OrderFileFormat.TemporaryFileTarget(Path.GetFileName(temp)) is not { } targetName)
             {
                 continue;
             }
@@ -383,8 +350,8 @@ public static partial class Utilities
                     continue;
                 }
 
-                var text = RegularFile.ReadAllText(temp, MaxOrderFileBytes);
-                if (ParseOrder(text, temp).Order is not null)
+                var text = RegularFile.ReadAllText(temp, OrderFileFormat.MaxOrderFileBytes);
+                if (OrderFileFormat.ParseOrder(text, temp).Order is not null)
                 {
                     File.Move(temp, target);
                     OwnerOnly.RestrictFile(target);
@@ -398,23 +365,8 @@ public static partial class Utilities
         }
     }
 
-    /// <summary>
-    /// The order file name that a temporary file of an atomic write (".name.id.tmp") was meant to become;
-    /// null when the name is not one of those.
-    /// </summary>
-    internal static string? TemporaryFileTarget(string name)
-    {
-        if (name.Length < 7 || name[0] != '.' || !name.EndsWith(".tmp", StringComparison.Ordinal))
-        {
-            return null;
-        }
-
-        var idStart = name.LastIndexOf('.', name.Length - 5);
-        return idStart > 1 ? name[1..idStart] : null;
-    }
-
     /// <summary>The cache name if it can be a file name of the cached-orders folder, else a fresh local-time name.</summary>
-    private static string UsableCacheName(string? name)
+    internal string UsableCacheName(string? name)
     {
         var usable = !string.IsNullOrEmpty(name)
             && name != "." && name != ".."
@@ -426,13 +378,22 @@ public static partial class Utilities
             return name!;
         }
 
-        var fresh = GenerateFileName();
+        var fresh = Names.GenerateFileName();
         DebugLog.Error("Utilities: \"" + name + "\" cannot be a cache name; the order is cached as " + fresh);
         return fresh;
     }
 
-    private static string Escape(string value) => value.Replace("%", "%25", StringComparison.Ordinal).Replace("|", "%7C", StringComparison.Ordinal);
-
-    /// <summary>Undoes the escaping of a text field written with the marker.</summary>
-    internal static string Unescape(string value) => value.Replace("%7C", "|", StringComparison.Ordinal).Replace("%25", "%", StringComparison.Ordinal);
+    /// <summary>Appends a cache name to "CACHED_ORDERS_TIMESTAMPS"; a failure is logged and changes nothing else.</summary>
+    internal void AppendCachedOrderName(string cacheName)
+    {
+        try
+        {
+            var names = StringArrayPreference.Read(_preferences, CachedOrdersTimestampsKey);
+            StringArrayPreference.Write(_preferences, CachedOrdersTimestampsKey, OrderFileFormat.AddItemToArray(names.ToArray(), cacheName));
+        }
+        catch (Exception ex)
+        {
+            DebugLog.Error("Utilities: the cache name " + cacheName + " could not be added to " + CachedOrdersTimestampsKey + ": " + ex.Message);
+        }
+    }
 }

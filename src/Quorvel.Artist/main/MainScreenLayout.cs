@@ -13,7 +13,7 @@ namespace Quorvel;
 /// 19.5:9 gets the notch layout (<see cref="AdjustForNotchDevice"/>), and loses it again when the window
 /// is resized back.
 /// </summary>
-public sealed class UIManager : Behaviour
+public sealed class MainScreenLayout : Behaviour
 {
     /// <summary>The header's height on a notched display.</summary>
     public const float NotchHeaderHeight = 200;
@@ -34,7 +34,7 @@ public sealed class UIManager : Behaviour
     private readonly Vector2 _maskPosition;
     private readonly Vector2 _previewPosition;
 
-    public UIManager(AppServices services, LayoutRect header, LayoutRect eventIconMask, LayoutRect uploadPreview)
+    public MainScreenLayout(AppServices services, LayoutRect header, LayoutRect eventIconMask, LayoutRect uploadPreview)
         : base(services.Loop)
     {
         Header = header;

@@ -2,7 +2,11 @@ using Quorvel.Ui.Files;
 
 namespace Quorvel;
 
-public static partial class Utilities
+/// <summary>
+/// Tidies the data folder when the app starts: finishes the writes a crash interrupted and removes the
+/// temporary files they left, and makes the folders of orders and tags the owner's only.
+/// </summary>
+public static class DataFolderCleanup
 {
     /// <summary>
     /// How old a temporary file must be before it counts as left over by a crash: a write under way (of
@@ -22,16 +26,16 @@ public static partial class Utilities
         static bool IsFileOfFolder(string target) => target.EndsWith(".txt", StringComparison.Ordinal);
         try
         {
-            var orders = CachedOrdersDirectoryOf(paths);
+            var orders = OrderCacheStore.CachedOrdersDirectoryOf(paths);
             if (Directory.Exists(orders))
             {
                 OwnerOnly.CreateFolder(orders);
-                CompleteInterruptedWrites(orders);
+                OrderCacheStore.CompleteInterruptedWrites(orders);
                 Report(AtomicFile.RemoveLeftovers(orders, LeftoverAge, nowUtc, IsFileOfFolder, KeepsAnOrder));
                 RestrictFiles(orders);
             }
 
-            var tags = TagsDirectoryOf(paths);
+            var tags = EventTagStore.TagsDirectoryOf(paths);
             if (Directory.Exists(tags))
             {
                 OwnerOnly.CreateFolder(tags);
@@ -58,7 +62,7 @@ public static partial class Utilities
         string text;
         try
         {
-            text = RegularFile.ReadAllText(temp, MaxOrderFileBytes);
+            text = RegularFile.ReadAllText(temp, OrderFileFormat.MaxOrderFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -66,14 +70,14 @@ public static partial class Utilities
             return false;
         }
 
-        if (ParseOrder(text, temp).Order is null)
+        if (OrderFileFormat.ParseOrder(text, temp).Order is null)
         {
             return false;
         }
 
         try
         {
-            if (File.Exists(target) && RegularFile.ReadAllText(target, MaxOrderFileBytes) == text)
+            if (File.Exists(target) && RegularFile.ReadAllText(target, OrderFileFormat.MaxOrderFileBytes) == text)
             {
                 return false;
             }

@@ -11,27 +11,36 @@ namespace Quorvel;
 /// becomes an ordinary cached order at the next read of the cache, so the existence check asks the
 /// bucket under the attempt's name, where the server may have filed it.
 /// </summary>
-public static partial class Utilities
+public sealed class Outbox
 {
+    private readonly OrderCacheStore _store;
+    private readonly AppPaths _paths;
+
+    internal Outbox(OrderCacheStore store, AppPaths paths)
+    {
+        _store = store;
+        _paths = paths;
+    }
+
     /// <summary>
     /// The outbox folder: the data directory + "/Outbox". Entries are "Outbox/" + attempt name + ".txt";
     /// an entry being written is a temporary file ".name.txt." + 32 hex digits + ".tmp" beside it.
     /// </summary>
-    public static string OutboxDirectory => Cache.GetOrCreate().Services.Paths.DataDir + "/Outbox";
+    public string OutboxDirectory => _paths.DataDir + "/Outbox";
 
     /// <summary>The outbox entry of the attempt named <paramref name="attemptName"/>.</summary>
-    public static string OutboxEntryPath(string attemptName) => OutboxDirectory + "/" + attemptName + ".txt";
+    public string OutboxEntryPath(string attemptName) => OutboxDirectory + "/" + attemptName + ".txt";
 
     /// <summary>
     /// Writes an order to the outbox under <paramref name="attemptName"/>, atomically, before its upload
     /// starts. False (logged) when the disk would not take it: the upload goes on, and a failure then
     /// caches the order as before.
     /// </summary>
-    internal static bool WriteOutboxEntry(string attemptName, string? eventId, int isHiRes, string? artistId, string? email, RgbaImage? image, string? video, string? submissionId)
+    internal bool WriteOutboxEntry(string attemptName, string? eventId, int isHiRes, string? artistId, string? email, RgbaImage? image, string? video, string? submissionId)
     {
         try
         {
-            var text = OrderFileText(attemptName, eventId, isHiRes, artistId, email, ToBase64String(image), video, submissionId);
+            var text = OrderFileFormat.OrderFileText(attemptName, eventId, isHiRes, artistId, email, Utilities.ToBase64String(image), video, submissionId);
             WriteOutboxFile(attemptName, text);
             Assets.ReleaseUnused();
             return true;
@@ -47,14 +56,14 @@ public static partial class Utilities
     /// Writes an outbox entry atomically. The entry holds a customer's address: the folder is the
     /// owner's only (0700) and so is the file (0600), which keeps that mode when it moves into the cache.
     /// </summary>
-    internal static void WriteOutboxFile(string attemptName, string text)
+    internal void WriteOutboxFile(string attemptName, string text)
     {
         OwnerOnly.CreateFolder(OutboxDirectory);
         AtomicFile.WriteAllText(OutboxEntryPath(attemptName), text, OwnerOnly.NewFileMode);
     }
 
     /// <summary>Removes the outbox entry of an attempt that the server accepted. True when none is left.</summary>
-    internal static bool RemoveOutboxEntry(string attemptName)
+    internal bool RemoveOutboxEntry(string attemptName)
     {
         var path = OutboxEntryPath(attemptName);
         try
@@ -74,7 +83,7 @@ public static partial class Utilities
     /// within the data folder, so there is never a moment with two copies or none. Its name is appended
     /// to "CACHED_ORDERS_TIMESTAMPS". False when there is no such entry (it could not be written).
     /// </summary>
-    internal static bool CacheOutboxEntry(string attemptName, string? artistId)
+    internal bool CacheOutboxEntry(string attemptName, string? artistId)
     {
         var entry = OutboxEntryPath(attemptName);
         if (!File.Exists(entry))
@@ -86,7 +95,7 @@ public static partial class Utilities
         var cached = MoveIntoCache(entry, attemptName);
         if (cached is not null)
         {
-            AppendCachedOrderName(cached);
+            _store.AppendCachedOrderName(cached);
         }
 
         // Not moved: the entry stays in the outbox, and the next read of the cache moves it.
@@ -100,7 +109,7 @@ public static partial class Utilities
     /// is never listed twice. A temporary file whose write was interrupted is finished when it is
     /// complete and removed when it is torn (its upload never started).
     /// </summary>
-    public static void RecoverOutbox()
+    public void RecoverOutbox()
     {
         var directory = OutboxDirectory;
         if (!Directory.Exists(directory))
@@ -108,7 +117,7 @@ public static partial class Utilities
             return;
         }
 
-        var cache = Cache.Instance;
+        var cache = _store.Cache;
         string[] entries;
         try
         {
@@ -124,7 +133,7 @@ public static partial class Utilities
         foreach (var entry in entries)
         {
             var name = Path.GetFileNameWithoutExtension(entry);
-            if (Path.GetFileName(entry).StartsWith('.') || cache?.IsBeingSent(name) == true)
+            if (Path.GetFileName(entry).StartsWith('.') || cache.IsBeingSent(name))
             {
                 continue;
             }
@@ -140,20 +149,20 @@ public static partial class Utilities
         }
     }
 
-    private static void RecoverOutboxEntry(string entry, string name)
+    private void RecoverOutboxEntry(string entry, string name)
     {
         var text = File.ReadAllText(entry, Encoding.UTF8);
-        if (OrderIdentity(text) is not { } identity)
+        if (OrderFileFormat.OrderIdentity(text) is not { } identity)
         {
             DebugLog.Error("Utilities: the outbox entry " + entry + " is not a whole order; it is left where it is");
             return;
         }
 
-        OwnerOnly.CreateFolder(CachedOrdersDirectory);
-        foreach (var file in Directory.GetFiles(CachedOrdersDirectory, "*.txt"))
+        OwnerOnly.CreateFolder(_store.CachedOrdersDirectory);
+        foreach (var file in Directory.GetFiles(_store.CachedOrdersDirectory, "*.txt"))
         {
             var other = Path.GetFileNameWithoutExtension(file);
-            if (identity.Tag.Length == 0 || other == name || Path.GetFileName(file).StartsWith('.') || OrderIdentity(File.ReadAllText(file, Encoding.UTF8)) != identity)
+            if (identity.Tag.Length == 0 || other == name || Path.GetFileName(file).StartsWith('.') || OrderFileFormat.OrderIdentity(File.ReadAllText(file, Encoding.UTF8)) != identity)
             {
                 continue;
             }
@@ -166,7 +175,7 @@ public static partial class Utilities
 
         if (MoveIntoCache(entry, name) is { } cached)
         {
-            AppendCachedOrderName(cached);
+            _store.AppendCachedOrderName(cached);
             DebugLog.Write("Utilities: the order " + cached + " was being sent when the app stopped; it is a cached order now");
         }
     }
@@ -177,12 +186,12 @@ public static partial class Utilities
     /// has the same identity (the entry is then dropped); a different order is never replaced: the entry
     /// then gets a fresh name.
     /// </summary>
-    private static string? MoveIntoCache(string entry, string name)
+    internal string? MoveIntoCache(string entry, string name)
     {
-        var target = CachedOrderPath(name);
+        var target = _store.CachedOrderPath(name);
         try
         {
-            OwnerOnly.CreateFolder(CachedOrdersDirectory);
+            OwnerOnly.CreateFolder(_store.CachedOrdersDirectory);
             if (!File.Exists(target))
             {
                 File.Move(entry, target, overwrite: false);
@@ -190,14 +199,14 @@ public static partial class Utilities
             }
 
             var text = File.ReadAllText(entry, Encoding.UTF8);
-            if (OrderIdentity(File.ReadAllText(target, Encoding.UTF8)) is { Tag.Length: > 0 } existing && existing == OrderIdentity(text))
+            if (OrderFileFormat.OrderIdentity(File.ReadAllText(target, Encoding.UTF8)) is { Tag.Length: > 0 } existing && existing == OrderFileFormat.OrderIdentity(text))
             {
                 File.Delete(entry);
                 return name;
             }
 
-            var fresh = GenerateFileName();
-            AtomicFile.WriteAllText(CachedOrderPath(fresh), WithCacheName(text, fresh), OwnerOnly.NewFileMode);
+            var fresh = _store.Names.GenerateFileName();
+            AtomicFile.WriteAllText(_store.CachedOrderPath(fresh), OrderFileFormat.WithCacheName(text, fresh), OwnerOnly.NewFileMode);
             File.Delete(entry);
             DebugLog.Error("Utilities: another order is cached as " + name + " already; this one is cached as " + fresh);
             return fresh;
@@ -213,9 +222,9 @@ public static partial class Utilities
     {
         foreach (var temp in Directory.GetFiles(directory, ".*.tmp"))
         {
-            var target = TemporaryFileTarget(Path.GetFileName(temp)) is { } targetName ? Path.Combine(directory, targetName) : null;
+            var target = OrderFileFormat.TemporaryFileTarget(Path.GetFileName(temp)) is { } targetName ? Path.Combine(directory, targetName) : null;
             var text = File.ReadAllText(temp, Encoding.UTF8);
-            if (target is not null && !File.Exists(target) && OrderIdentity(text) is not null)
+            if (target is not null && !File.Exists(target) && OrderFileFormat.OrderIdentity(text) is not null)
             {
                 File.Move(temp, target);
                 DebugLog.Write("Utilities: completed the interrupted outbox write of " + target);
@@ -227,45 +236,4 @@ public static partial class Utilities
             }
         }
     }
-
-    /// <summary>Appends a cache name to "CACHED_ORDERS_TIMESTAMPS"; a failure is logged and changes nothing else.</summary>
-    internal static void AppendCachedOrderName(string cacheName)
-    {
-        try
-        {
-            var preferences = Cache.GetOrCreate().Services.Preferences;
-            var names = StringArrayPreference.Read(preferences, CachedOrdersTimestampsKey);
-            StringArrayPreference.Write(preferences, CachedOrdersTimestampsKey, AddItemToArray(names.ToArray(), cacheName));
-        }
-        catch (Exception ex)
-        {
-            DebugLog.Error("Utilities: the cache name " + cacheName + " could not be added to " + CachedOrdersTimestampsKey + ": " + ex.Message);
-        }
-    }
-
-    /// <summary>
-    /// What makes an order file one particular order, without decoding its picture: event, artist,
-    /// email, video and tag. Null when the text is not a whole order (fewer than eight fields, no final
-    /// "|"). Orders without a tag cannot be told apart by it, and are never taken for one another.
-    /// </summary>
-    internal static OrderKey? OrderIdentity(string text)
-    {
-        if (!text.EndsWith(FieldSeparator))
-        {
-            return null;
-        }
-
-        var pieces = text.Split(FieldSeparator);
-        if (pieces.Length < 9)
-        {
-            return null;
-        }
-
-        var escaped = pieces.Length > 9 && pieces[8] == EscapedOrderMarker;
-        string Field(int i) => escaped ? Unescape(pieces[i]) : pieces[i];
-        return new OrderKey(Field(1), Field(3), Field(4), Field(6), Field(7));
-    }
 }
-
-/// <summary>The fields that tell one order from another: event, artist, email, video path and tag.</summary>
-internal readonly record struct OrderKey(string EventId, string ArtistId, string Email, string Video, string Tag);

@@ -8,8 +8,25 @@ using Quorvel.Ui.Runtime;
 
 namespace Quorvel;
 
-public static partial class Utilities
+/// <summary>
+/// The event tag cache on the device: one file per event ("Tags/" + event ID + ".txt") with its name,
+/// ID, tag, thumbnail and watermark, so that the event cards and the confirmation can show an event
+/// without a connection. The composition root makes one for the whole run.
+/// </summary>
+public sealed partial class EventTagStore
 {
+    private readonly AppPaths _paths;
+    private readonly IPreferences _preferences;
+
+    /// <summary>The event tags in memory; null until they are read.</summary>
+    private EventData[]? _cachedEventData;
+
+    public EventTagStore(AppPaths paths, IPreferences preferences)
+    {
+        _paths = paths;
+        _preferences = preferences;
+    }
+
     /// <summary>The preference that lists the event IDs of the last completed tag download, in list order.</summary>
     public const string EventTagIdsKey = "EVENT_TAG_IDS";
 
@@ -17,13 +34,13 @@ public static partial class Utilities
     internal const long MaxEventTagFileBytes = 2 * ImageCodecs.MaxFileBytes;
 
     /// <summary>The tags directory: the data directory + "/Tags/".</summary>
-    public static string TagsDirectory => TagsDirectoryOf(Cache.GetOrCreate().Services.Paths);
+    public string TagsDirectory => TagsDirectoryOf(_paths);
 
     /// <summary>The tags directory of the data folder of <paramref name="paths"/>.</summary>
     public static string TagsDirectoryOf(AppPaths paths) => paths.DataDir + "/Tags/";
 
     /// <summary>The tag file of the event whose ID text is <paramref name="eventId"/>.</summary>
-    public static string EventTagPath(string eventId) => TagsDirectory + eventId + ".txt";
+    public string EventTagPath(string eventId) => TagsDirectory + eventId + ".txt";
 
     /// <summary>
     /// A frame task (not yet begun) that keeps every event of <paramref name="eventList"/> on the device:
@@ -35,7 +52,7 @@ public static partial class Utilities
     /// <paramref name="stored"/>, when given, hears of each tag file written, with the event's ID text and
     /// its thumbnail (null when the download failed), so a screen can show a thumbnail at once.
     /// </summary>
-    public static IEnumerator CacheEventTags(JsonElement eventList, Action<string, Sprite?>? stored = null)
+    public IEnumerator CacheEventTags(JsonElement eventList, string imageBucketUrl, string watermarkBucketUrl, Action<string, Sprite?>? stored = null)
     {
         var events = eventList.ValueKind == JsonValueKind.Array ? eventList.EnumerateArray().ToArray() : [];
         if (eventList.ValueKind != JsonValueKind.Array)
@@ -54,10 +71,9 @@ public static partial class Utilities
             }
 
             ids.Add(id);
-            var client = NetworkManager.Instance;
-            var thumbnail = WebRequest.GetImage(NetworkManager.BucketAddress(client?.imageURL ?? "", JsonMembers.StringValue(element, "original_thumb")));
+            var thumbnail = WebRequest.GetImage(NetworkManager.BucketAddress(imageBucketUrl, JsonMembers.StringValue(element, "original_thumb")));
             yield return thumbnail;
-            var watermark = WebRequest.GetImage(NetworkManager.BucketAddress(client?.watermarkURL ?? "", JsonMembers.StringValue(element, "hi_res_watermark")));
+            var watermark = WebRequest.GetImage(NetworkManager.BucketAddress(watermarkBucketUrl, JsonMembers.StringValue(element, "hi_res_watermark")));
             yield return watermark;
 
             // Encoding two pictures as PNG and writing them takes a while: it runs off the loop.
@@ -70,7 +86,7 @@ public static partial class Utilities
             watermark.Dispose();
             var writing = BackgroundWork.Run(() =>
             {
-                var text = EventTagFileText(name, id, tag, ToBase64String(thumbnailPicture), ToBase64String(watermarkPicture));
+                var text = EventTagFileText(name, id, tag, Utilities.ToBase64String(thumbnailPicture), Utilities.ToBase64String(watermarkPicture));
                 OwnerOnly.CreateFolder(FolderOf(path));
                 AtomicFile.WriteAllText(path, text, OwnerOnly.NewFileMode);
                 return true;
@@ -95,30 +111,25 @@ public static partial class Utilities
             Assets.ReleaseUnused();
         }
 
-        if (Cache.Instance is { } cache)
-        {
-            StringArrayPreference.Write(cache.Services.Preferences, EventTagIdsKey, ids);
-        }
+        StringArrayPreference.Write(_preferences, EventTagIdsKey, ids);
     }
 
     /// <summary>
-    /// The event tags kept on the device, read once per run into <see cref="Cache.cachedEventData"/>
-    /// (creating the <see cref="Cache"/> when there is none). A file that is not a readable tag is logged,
+    /// The event tags kept on the device, read once per run and kept in memory. A file that is not a readable tag is logged,
     /// skipped and left on disk.
     /// </summary>
-    public static EventData[] GetCachedEventTags()
+    public EventData[] GetCachedEventTags()
     {
-        if (Cache.Instance?.cachedEventData is { } loaded)
+        if (_cachedEventData is { } loaded)
         {
             return loaded;
         }
 
-        var cache = Cache.GetOrCreate();
         string[] files;
         try
         {
             OwnerOnly.CreateFolder(TagsDirectory);
-            files = Directory.GetFiles(TagsDirectory).Where(f => TemporaryFileTarget(Path.GetFileName(f)) is null).ToArray();
+            files = Directory.GetFiles(TagsDirectory).Where(f => OrderFileFormat.TemporaryFileTarget(Path.GetFileName(f)) is null).ToArray();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -141,20 +152,20 @@ public static partial class Utilities
             }
         }
 
-        cache.cachedEventData = [.. tags];
+        _cachedEventData = [.. tags];
         Assets.ReleaseUnused();
-        return cache.cachedEventData;
+        return _cachedEventData;
     }
 
     /// <summary>The thumbnail of the first kept event whose ID is exactly <paramref name="requestedId"/>; null when none.</summary>
-    public static Sprite? GetThumbnailByID(string requestedId)
+    public Sprite? GetThumbnailByID(string requestedId)
     {
-        var tags = Cache.Instance?.cachedEventData ?? GetCachedEventTags();
+        var tags = _cachedEventData ?? GetCachedEventTags();
         foreach (var tag in tags)
         {
-            if (string.Equals(tag.event_id, requestedId, StringComparison.Ordinal))
+            if (string.Equals(tag.Id, requestedId, StringComparison.Ordinal))
             {
-                return tag.event_thumbnail;
+                return tag.Thumbnail;
             }
         }
 
@@ -172,17 +183,17 @@ public static partial class Utilities
     /// </summary>
     internal static string EventTagFileText(string? name, string id, string? tag, string? thumbnail, string? watermark)
     {
-        var escape = (name?.Contains(FieldSeparator, StringComparison.Ordinal) ?? false) || (tag?.Contains(FieldSeparator, StringComparison.Ordinal) ?? false);
-        string Field(string? value) => value is null ? "" : escape ? Escape(value) : value;
+        var escape = (name?.Contains(OrderFileFormat.FieldSeparator, StringComparison.Ordinal) ?? false) || (tag?.Contains(OrderFileFormat.FieldSeparator, StringComparison.Ordinal) ?? false);
+        string Field(string? value) => value is null ? "" : escape ? OrderFileFormat.Escape(value) : value;
         var text = new StringBuilder((thumbnail?.Length ?? 0) + (watermark?.Length ?? 0) + 128)
-            .Append(Field(name)).Append(FieldSeparator)
-            .Append(id).Append(FieldSeparator)
-            .Append(Field(tag)).Append(FieldSeparator)
-            .Append(thumbnail).Append(FieldSeparator)
+            .Append(Field(name)).Append(OrderFileFormat.FieldSeparator)
+            .Append(id).Append(OrderFileFormat.FieldSeparator)
+            .Append(Field(tag)).Append(OrderFileFormat.FieldSeparator)
+            .Append(thumbnail).Append(OrderFileFormat.FieldSeparator)
             .Append(watermark);
         if (escape)
         {
-            text.Append(FieldSeparator).Append(EscapedOrderMarker);
+            text.Append(OrderFileFormat.FieldSeparator).Append(OrderFileFormat.EscapedOrderMarker);
         }
 
         return text.ToString();
@@ -191,34 +202,34 @@ public static partial class Utilities
     /// <summary>Reads one tag's text; the tag, or a log line saying why it was skipped. An empty picture field gives no picture.</summary>
     internal static (EventData? Tag, string? Problem) ParseEventTag(string text, string path)
     {
-        var pieces = text.Split(FieldSeparator);
+        var pieces = text.Split(OrderFileFormat.FieldSeparator);
         if (pieces.Length < 5)
         {
             return (null, "Event tags: skipping the tag file " + path + ": it has fewer than five fields");
         }
 
         string? problem = null;
-        var thumbnail = pieces[3].Length == 0 ? null : TryDecodeBase64Image(pieces[3], out problem);
+        var thumbnail = pieces[3].Length == 0 ? null : Utilities.TryDecodeBase64Image(pieces[3], out problem);
         if (thumbnail is null && pieces[3].Length != 0)
         {
             return (null, "Event tags: skipping the tag file " + path + ": its thumbnail cannot be used: " + problem);
         }
 
-        var watermark = pieces[4].Length == 0 ? null : TryDecodeBase64Image(pieces[4], out problem);
+        var watermark = pieces[4].Length == 0 ? null : Utilities.TryDecodeBase64Image(pieces[4], out problem);
         if (watermark is null && pieces[4].Length != 0)
         {
             return (null, "Event tags: skipping the tag file " + path + ": its watermark cannot be used: " + problem);
         }
 
-        var escaped = pieces.Length > 5 && pieces[5] == EscapedOrderMarker;
-        string Field(int i) => escaped ? Unescape(pieces[i]) : pieces[i];
+        var escaped = pieces.Length > 5 && pieces[5] == OrderFileFormat.EscapedOrderMarker;
+        string Field(int i) => escaped ? OrderFileFormat.Unescape(pieces[i]) : pieces[i];
         var tag = new EventData
         {
-            event_name = Field(0),
-            event_id = pieces[1],
-            event_tag = Field(2),
-            event_thumbnail = thumbnail is null ? null : Sprite.Whole(thumbnail),
-            event_watermark = watermark is null ? null : Sprite.Whole(watermark),
+            Name = Field(0),
+            Id = pieces[1],
+            Tag = Field(2),
+            Thumbnail = thumbnail is null ? null : Sprite.Whole(thumbnail),
+            Watermark = watermark is null ? null : Sprite.Whole(watermark),
         };
         return (tag, null);
     }
