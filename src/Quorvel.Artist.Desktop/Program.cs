@@ -11,6 +11,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (AppHelp.Parser.AsksForHelp(args))
+        {
+            Console.Out.Write(AppHelp.Text());
+            return 0;
+        }
+
         // Decoded while the window opens; the first screen needs them.
         OfflinePictures.Preload();
         var options = new DesktopOptions();
