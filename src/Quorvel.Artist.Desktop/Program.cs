@@ -7,7 +7,7 @@ using Quorvel.Server;
 namespace Quorvel.Desktop;
 
 /// <summary>Entry point of the desktop app.</summary>
-public static class Program
+internal static class Program
 {
     public static int Main(string[] args)
     {
@@ -45,6 +45,7 @@ public static class Program
         var loop = new MainLoop();
         var ui = new UiSystem(loop, new RaylibClipboard());
         var host = new DesktopApplicationHost();
+        var parentWindow = new Lazy<string>(X11Window.ParentId);
         var gallery = new DesktopGallery(ui, new PicturesFolderGallery(PicturesFolderGallery.DefaultRoot()), new DesktopGalleryOptions
         {
             Choice = options.Picker,
@@ -52,7 +53,9 @@ public static class Program
             // A fullscreen window would hide the desktop's chooser; a kiosk has no desktop to show it on.
             InWindowOnly = () => options.Kiosk || DesktopWindow.IsFullscreen,
             Chooser = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? new PortalFileChooser() : null,
-            ParentWindow = DesktopWindow.ParentWindowId,
+            // The window as the chooser names a parent ("x11:1c00007"), looked up at the first pick; empty,
+            // which the chooser accepts, where the window system's id cannot be found (Wayland).
+            ParentWindow = () => parentWindow.Value,
         });
         var services = AppComposition.Build(settings, loop, new AppAdapters
         {

@@ -7,7 +7,7 @@ namespace Quorvel.Desktop;
 /// The desktop gallery's albums: each album is a subfolder of the user's Pictures folder, and each
 /// saved picture a PNG file named from the caller's pattern. Picking is the <see cref="DesktopGallery"/>'s.
 /// </summary>
-public sealed class PicturesFolderGallery
+internal sealed class PicturesFolderGallery
 {
     private readonly Func<DateTime> _now;
     private int _counter;

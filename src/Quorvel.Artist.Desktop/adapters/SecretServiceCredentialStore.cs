@@ -11,7 +11,7 @@ namespace Quorvel.Desktop;
 /// and gives up after a bounded time, so a silent bus never holds up the main loop; a failed
 /// operation answers failure (null, false) and the next one connects afresh.
 /// </summary>
-public sealed partial class SecretServiceCredentialStore : ICredentialStore, IDisposable
+internal sealed partial class SecretServiceCredentialStore : ICredentialStore, IDisposable
 {
     /// <summary>The value of the "application" attribute on every item this app stores.</summary>
     public const string ApplicationAttribute = "quorvel-artist";

@@ -1,7 +1,7 @@
 namespace Quorvel.Desktop;
 
 /// <summary>How the <see cref="DesktopGallery"/> picks: which picker, the media folders, the desktop's chooser.</summary>
-public sealed class DesktopGalleryOptions
+internal sealed class DesktopGalleryOptions
 {
     /// <summary>The "picker" setting.</summary>
     public PickerChoice Choice { get; init; } = PickerChoice.Auto;

@@ -17,7 +17,7 @@ namespace Quorvel.Desktop;
 /// What is drawn is the <see cref="MediaBrowserView"/>'s, the keyboard moves the
 /// <see cref="MediaNavigation"/>'s and the path field the <see cref="MediaPathEntry"/>'s.
 /// </remarks>
-public sealed class MediaBrowser : Behaviour, IKeyHandler
+internal sealed class MediaBrowser : Behaviour, IKeyHandler
 {
     /// <summary>The name of the browser's root element.</summary>
     public const string RootName = "MediaBrowser";
@@ -37,7 +37,7 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
     private int _generation;
     private bool _finished;
 
-    private MediaBrowser(UiSystem ui, Element parent, MediaPickRequest request, ThumbnailCache thumbnails, Action<string?> onDone)
+    private MediaBrowser(UiSystem ui, Element parent, MediaPickRequest request, ThumbnailCache thumbnails, MediaIcons icons, Action<string?> onDone)
         : base(ui.Loop)
     {
         _ui = ui;
@@ -46,7 +46,7 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
         _onDone = onDone;
         _focusBefore = ui.Focused;
 
-        _view = new MediaBrowserView(ui, parent, request, thumbnails);
+        _view = new MediaBrowserView(ui, parent, request, thumbnails, icons);
         _navigation = new MediaNavigation(ui, _view);
         _path = new MediaPathEntry(ui, _view, _navigation, request, _home, () => _folder, Show, Finish);
         _view.Cancel.Clicked += () => Finish(null);
@@ -83,17 +83,18 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
     public int Columns => _view.Columns;
 
     /// <summary>
-    /// Opens the browser over the current screen. <paramref name="onDone"/> runs once, with the picked
-    /// file's path or null when the artist cancels or the screen goes away.
+    /// Opens the browser over the current screen, with the gallery's <paramref name="thumbnails"/> and
+    /// <paramref name="icons"/>. <paramref name="onDone"/> runs once, with the picked file's path or null
+    /// when the artist cancels or the screen goes away.
     /// </summary>
-    public static MediaBrowser? Open(UiSystem ui, MediaPickRequest request, ThumbnailCache thumbnails, Action<string?> onDone)
+    public static MediaBrowser? Open(UiSystem ui, MediaPickRequest request, ThumbnailCache thumbnails, MediaIcons icons, Action<string?> onDone)
     {
         if (ui.CurrentScreen is not { } screen)
         {
             return null;
         }
 
-        return new MediaBrowser(ui, screen.Root, request, thumbnails, onDone);
+        return new MediaBrowser(ui, screen.Root, request, thumbnails, icons, onDone);
     }
 
     /// <summary>Picks the selected file, or enters the selected folder.</summary>

@@ -21,6 +21,7 @@ internal sealed class MediaBrowserView
     private readonly UiSystem _ui;
     private readonly MediaPickRequest _request;
     private readonly ThumbnailCache _thumbnails;
+    private readonly MediaIcons _icons;
     private readonly TextFitter _text;
 
     private readonly Label _title;
@@ -31,11 +32,12 @@ internal sealed class MediaBrowserView
     private readonly Label _status;
     private readonly List<Button> _tiles = [];
 
-    public MediaBrowserView(UiSystem ui, Element parent, MediaPickRequest request, ThumbnailCache thumbnails)
+    public MediaBrowserView(UiSystem ui, Element parent, MediaPickRequest request, ThumbnailCache thumbnails, MediaIcons icons)
     {
         _ui = ui;
         _request = request;
         _thumbnails = thumbnails;
+        _icons = icons;
         _text = new TextFitter(ui);
 
         Root = parent.Add(new ImageElement(MediaBrowser.RootName) { Color = Theme.Background });
@@ -265,7 +267,7 @@ internal sealed class MediaBrowserView
 
         if (entry.IsFolder || entry.IsVideo)
         {
-            picture.Sprite = entry.IsFolder ? MediaIcons.Folder(Theme.TextSecondary) : MediaIcons.Video(Theme.Accent);
+            picture.Sprite = entry.IsFolder ? _icons.Folder : _icons.Video;
             var icon = Math.Min(112, Math.Min(width, height - textBand) * 0.45f);
             picture.Rect.Place(0.5f, 0.5f, 0, entry.IsVideo ? 10 : 0, icon, icon);
             if (entry.IsVideo)
