@@ -14,8 +14,8 @@ namespace Quorvel.Desktop;
 /// </summary>
 /// <remarks>
 /// This type runs one pick: which folder is shown, its reading off the loop, and the end of the pick.
-/// What is drawn is the <see cref="MediaBrowserView"/>'s, the keyboard moves the
-/// <see cref="MediaNavigation"/>'s and the path field the <see cref="MediaPathEntry"/>'s.
+/// What is drawn is the <see cref="MediaBrowserView"/>'s (its tiles the <see cref="MediaTileMaker"/>'s),
+/// the keyboard moves the <see cref="MediaNavigation"/>'s and the path field the <see cref="MediaPathEntry"/>'s.
 /// </remarks>
 internal sealed class MediaBrowser : Behaviour, IKeyHandler
 {
