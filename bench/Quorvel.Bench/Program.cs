@@ -6,29 +6,40 @@ using Quorvel.Ui.Images;
 using Quorvel.Ui.Runtime;
 
 // Benchmarks of the image pipeline, the order cache and the order upload, the delivery harnesses
-// (the fault matrix, late uploads and the kill harness) and the published window. Run in Release:
-//   dotnet run -c Release --project bench/Quorvel.Bench [-- --runs N] [--only images|stamp|upload|delivery|window] [--json]
-//       [--sketch FILE --watermark FILE] [--orders N (per fault, 50)] [--kills N (200)]
-//       [--reference GIT-REVISION (the window figures of that revision's build beside this one's)]
-// The submissions run first, so that the first one is the first of the process (as in the app, after
-// the start-up warm-up). --json ends the output with one line of JSON holding the medians.
+// (the fault matrix, late uploads and the kill harness) and the published window. Run in Release;
+// --help lists the options (see BenchOptions).
 if (args is ["--kill-child", .. var childArgs])
 {
-    // The process the kill harness starts and kills.
+    // The process the kill harness starts and kills (not an option for people: the harness passes it).
     KillChild.Run(childArgs, StartServices);
-    return;
+    return 0;
 }
 
-var runs = Option(args, "--runs") is { } given && int.TryParse(given, out var n) && n > 0 ? n : 15;
-var only = Option(args, "--only");
-var json = args.Contains("--json");
-var (sketch, watermark, sketchFile) = LoadPictures(Option(args, "--sketch"), Option(args, "--watermark"));
+BenchOptions options;
+try
+{
+    options = BenchOptions.Parse(args);
+}
+catch (FormatException ex)
+{
+    Console.Error.WriteLine(ex.Message + Environment.NewLine + Environment.NewLine + BenchOptions.Help.TrimEnd('\n'));
+    return 2;
+}
+
+if (options.HelpAsked)
+{
+    Console.Write(BenchOptions.Help);
+    return 0;
+}
+
+var runs = options.Runs;
+var (sketch, watermark, sketchFile) = LoadPictures(options.Sketch, options.Watermark);
 var root = Path.Combine(Path.GetTempPath(), "quorvel-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(root);
 try
 {
     double? longestFrame = null;
-    if (only is null or "upload")
+    if (options.Includes("upload"))
     {
         // Each run sends 500 MB; a few runs give a steady median.
         longestFrame = UploadBench.Run(root, Math.Min(runs, 5), sketch, watermark);
@@ -36,28 +47,28 @@ try
     }
 
     PictureFigures? figures = null;
-    if (only is null or "images")
+    if (options.Includes("images"))
     {
         figures = PictureBench.Run(sketch, watermark, sketchFile, Math.Min(runs, 9));
         RunImageBenchmarks(root, runs, sketch, watermark);
     }
 
-    if (only is null or "stamp")
+    if (options.Includes("stamp"))
     {
         StampBench.Run(watermark, Math.Min(runs, 5));
     }
 
-    if (only is null or "delivery")
+    if (options.Includes("delivery"))
     {
-        DeliveryBench.Run(root, StartServices, Number(args, "--orders"), Number(args, "--kills"));
+        DeliveryBench.Run(root, StartServices, options.Orders, options.Kills);
     }
 
-    if (only is null or "window")
+    if (options.Includes("window"))
     {
-        WindowBench.Run(root, Option(args, "--reference"));
+        WindowBench.Run(root, options.Reference);
     }
 
-    if (json)
+    if (options.Json)
     {
         Console.WriteLine(JsonLine(figures, longestFrame));
     }
@@ -66,6 +77,8 @@ finally
 {
     Directory.Delete(root, recursive: true);
 }
+
+return 0;
 
 static string JsonLine(PictureFigures? figures, double? longestFrame)
 {
@@ -96,9 +109,6 @@ static (RgbaImage Sketch, RgbaImage Watermark, byte[] SketchFile) LoadPictures(s
     return (sketch, watermark, file);
 }
 
-static int? Number(string[] args, string name) =>
-    Option(args, name) is { } text && int.TryParse(text, out var value) && value > 0 ? value : null;
-
 // The app's services on the data folder of the settings, with ports that show and keep nothing.
 static AppServices StartServices(AppSettings settings)
 {
@@ -107,12 +117,6 @@ static AppServices StartServices(AppSettings settings)
         settings, paths, new MainLoop(), new JsonPreferences(paths.PreferencesFile), new EncryptedFileCredentialStore(paths.SecretsDir),
         new NullDialogs(), new NullBrowser(), new NullGallery(), new NullHost());
     return services;
-}
-
-static string? Option(string[] args, string name)
-{
-    var at = Array.IndexOf(args, name);
-    return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
 }
 
 static void RunImageBenchmarks(string root, int runs, RgbaImage sketch, RgbaImage watermark)

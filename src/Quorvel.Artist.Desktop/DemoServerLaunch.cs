@@ -12,7 +12,7 @@ namespace Quorvel.Desktop;
 /// for <see cref="Startup"/>. Prints how to sign in once the server listens; the server stops when the
 /// app ends.
 /// </summary>
-public sealed class DemoServerLaunch : IDisposable
+internal sealed class DemoServerLaunch : IDisposable
 {
     /// <summary>The local company server's usual port, taken when it is free.</summary>
     public const int UsualPort = 3000;

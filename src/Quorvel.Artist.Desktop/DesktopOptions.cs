@@ -6,7 +6,7 @@ namespace Quorvel.Desktop;
 /// The options of the window app itself (the demo server, the developer tools). They are read with the
 /// app's settings, from the same sources and by the same rules; <see cref="Table"/> lists them.
 /// </summary>
-public sealed class DesktopOptions
+internal sealed class DesktopOptions
 {
     /// <summary>Starts the local company server in this process and points the app at it ("demo").</summary>
     public bool Demo { get; set; }

@@ -16,7 +16,7 @@ namespace Quorvel.Desktop;
 /// input came, when the UI asks for one (a tween, a frame task's wait ending, the caret's blink) or the
 /// window changed; it draws that frame only when something in it may have changed the picture.
 /// </summary>
-public sealed class DesktopWindow : IDisposable
+internal sealed class DesktopWindow : IDisposable
 {
     /// <summary>Size of the body text in canvas units; the window never gets so small that it is drawn under 14 pixels.</summary>
     public const float BodyTextUnits = 25;
@@ -86,14 +86,6 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>Whether the window is open and fullscreen.</summary>
     public static bool IsFullscreen => Raylib.IsWindowReady() && Raylib.IsWindowFullscreen();
-
-    /// <summary>
-    /// The window as the desktop's file chooser names a parent ("x11:1c00007"); empty, which the chooser
-    /// accepts, where the window system's id cannot be found (Wayland, no X11 library).
-    /// </summary>
-    public static string ParentWindowId() => _parentWindowId ??= X11Window.ParentId();
-
-    private static string? _parentWindowId;
 
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }

@@ -10,7 +10,7 @@ namespace Quorvel.Desktop;
 /// stays crisp at any window size. Advances come from one large reference atlas, so measuring (wrapping,
 /// caret placement) does not depend on the window's size.
 /// </summary>
-public sealed unsafe class FontSet : ITextMeasurer, IDisposable
+internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
 {
     private const int ReferenceSize = 128;
     private static readonly int[] AtlasSizes = [14, 18, 22, 26, 32, 40, 48, 56, 64, 80, 96, 128];

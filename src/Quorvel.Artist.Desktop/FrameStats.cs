@@ -6,7 +6,7 @@ namespace Quorvel.Desktop;
 /// With QUORVEL_FRAME_LOG=FILE, the window writes when it first drew each screen (Unix milliseconds)
 /// and, for each second, how many frames it ran and drew. The benchmarks read it; the app never does.
 /// </summary>
-public sealed class FrameStats
+internal sealed class FrameStats
 {
     /// <summary>The environment variable that names the file.</summary>
     public const string Variable = "QUORVEL_FRAME_LOG";

@@ -7,10 +7,16 @@ using Quorvel.Server;
 namespace Quorvel.Desktop;
 
 /// <summary>Entry point of the desktop app.</summary>
-public static class Program
+internal static class Program
 {
     public static int Main(string[] args)
     {
+        if (AppHelp.Parser.AsksForHelp(args))
+        {
+            Console.Out.Write(AppHelp.Text());
+            return 0;
+        }
+
         // Decoded while the window opens; the first screen needs them.
         OfflinePictures.Preload();
         var options = new DesktopOptions();
@@ -39,6 +45,7 @@ public static class Program
         var loop = new MainLoop();
         var ui = new UiSystem(loop, new RaylibClipboard());
         var host = new DesktopApplicationHost();
+        var parentWindow = new Lazy<string>(X11Window.ParentId);
         var gallery = new DesktopGallery(ui, new PicturesFolderGallery(PicturesFolderGallery.DefaultRoot()), new DesktopGalleryOptions
         {
             Choice = options.Picker,
@@ -46,7 +53,9 @@ public static class Program
             // A fullscreen window would hide the desktop's chooser; a kiosk has no desktop to show it on.
             InWindowOnly = () => options.Kiosk || DesktopWindow.IsFullscreen,
             Chooser = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? new PortalFileChooser() : null,
-            ParentWindow = DesktopWindow.ParentWindowId,
+            // The window as the chooser names a parent ("x11:1c00007"), looked up at the first pick; empty,
+            // which the chooser accepts, where the window system's id cannot be found (Wayland).
+            ParentWindow = () => parentWindow.Value,
         });
         var app = AppComposition.Build(settings, loop, new AppAdapters
         {

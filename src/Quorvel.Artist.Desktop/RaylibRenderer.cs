@@ -9,7 +9,7 @@ namespace Quorvel.Desktop;
 /// Draws the UI tree into the window: the canvas (y up, fitted to the window by <see cref="CanvasFit"/>) is scaled to the window,
 /// and every element is drawn in tree order, children over their parent, dialogs over the screen.
 /// </summary>
-public sealed class RaylibRenderer : IUiRenderer
+internal sealed class RaylibRenderer : IUiRenderer
 {
     private readonly FontSet _fonts;
     private readonly TextureCache _textures;

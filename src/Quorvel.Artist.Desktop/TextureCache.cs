@@ -9,7 +9,7 @@ namespace Quorvel.Desktop;
 /// uploaded again when the image's version changes, and released once the image has not been drawn for a
 /// short while, when it is destroyed, or when the app asks to release unused pictures.
 /// </summary>
-public sealed unsafe class TextureCache : IDisposable
+internal sealed unsafe class TextureCache : IDisposable
 {
     /// <summary>Frames a texture may stay undrawn before it is released.</summary>
     public const int GraceFrames = 30;

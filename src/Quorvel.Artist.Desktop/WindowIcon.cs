@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Quorvel.Desktop;
 
 /// <summary>Sets the window's own icon from the PNGs shipped beside the app (made from one drawing).</summary>
-public static class WindowIcon
+internal static class WindowIcon
 {
     /// <summary>The sizes loaded; the window system picks the one that suits it.</summary>
     public static readonly int[] Sizes = [16, 32, 48, 64, 128, 256];

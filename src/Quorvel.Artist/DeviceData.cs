@@ -76,8 +76,9 @@ public static class DeviceData
         Attempt("the saved sign-in", () =>
         {
             var credentials = openCredentials(settings.CredentialBackend, paths.SecretsDir);
-            credentials.Delete(NetworkManager.EmailKey);
-            credentials.Delete(NetworkManager.PasswordKey);
+            // A terminal command with no loop to keep going: it may wait for the store.
+            credentials.DeleteAsync(NetworkManager.EmailKey).GetAwaiter().GetResult();
+            credentials.DeleteAsync(NetworkManager.PasswordKey).GetAwaiter().GetResult();
         });
         foreach (var folder in new[] { orders, EventTagStore.TagsDirectoryOf(paths), paths.SecretsDir, paths.LogDir })
         {

@@ -1,3 +1,5 @@
+using Quorvel.CommandLine;
+
 namespace Quorvel.Server;
 
 /// <summary>The standalone server: reads flags and environment variables, starts, prints how to reach it.</summary>
@@ -5,25 +7,35 @@ internal static class ServerProgram
 {
     public const string DefaultUrls = "http://127.0.0.1:3000";
 
-    private const string Usage = """
-        Quorvel local company server
+    /// <summary>The standalone server's options, as its help lists them.</summary>
+    internal static IReadOnlyList<CommandOption> Options { get; } =
+    [
+        new("urls", "URLS", "where to listen, \";\"-separated") { Default = DefaultUrls, Environment = "QUORVEL_SERVER_URLS" },
+        new("data-dir", "DIR", "database, buckets and videos") { Default = "the user's data folder", Environment = "QUORVEL_SERVER_DATA_DIR" },
+        new("reset", null, "wipe the records and seed the demo data again"),
+        new("demo-email", "EMAIL", "the demo artist's email") { Environment = ServerDefaults.EmailVariable },
+        new("demo-password", "TEXT", "the demo artist's password") { Environment = ServerDefaults.PasswordVariable },
+        new("fault", "FAULT", "endpoint[@N]=kind[:arg], repeatable\n"
+            + "endpoints: login, events, submit, image, watermark\n"
+            + "kinds: delay:MS, status:CODE, empty, html[:CODE], respond:CODE:BODY, reset, reset-body, "
+            + "drip:BYTES_PER_SECOND, timeout, slow-body:BYTES_PER_SECOND\n"
+            + "on submit only: status-after-image:CODE (sketch stored, order not filed), "
+            + "status-after-file:CODE (order filed, then CODE answered)")
+        {
+            IsList = true,
+            Environment = "QUORVEL_SERVER_FAULTS, \";\"-separated",
+        },
+        new("quiet", null, "no line per request"),
+    ];
 
-        Usage: dotnet run --project src/Quorvel.Server -- [options]
+    /// <summary>The text of "--help", also printed after a bad command line.</summary>
+    internal static string Usage { get; } = HelpText.Write(
+        "Quorvel local company server",
+        "Usage: dotnet run --project src/Quorvel.Server -- [options]",
+        [new HelpSection("", Options)]);
 
-          --urls URLS             where to listen, ";"-separated (default http://127.0.0.1:3000)   QUORVEL_SERVER_URLS
-          --data-dir DIR          database, buckets and videos (default: the user's data folder)  QUORVEL_SERVER_DATA_DIR
-          --reset                 wipe the records and seed the demo data again
-          --demo-email EMAIL      the demo artist's email                                        QUORVEL_SERVER_DEMO_EMAIL
-          --demo-password TEXT    the demo artist's password                                     QUORVEL_SERVER_DEMO_PASSWORD
-          --fault FAULT           endpoint[@N]=kind[:arg], repeatable                            QUORVEL_SERVER_FAULTS (";"-separated)
-                                  endpoints: login, events, submit, image, watermark
-                                  kinds: delay:MS, status:CODE, empty, html[:CODE], respond:CODE:BODY,
-                                         reset, reset-body, drip:BYTES_PER_SECOND, timeout, slow-body:BYTES_PER_SECOND
-                                  on submit only: status-after-image:CODE (sketch stored, order not filed),
-                                                  status-after-file:CODE (order filed, then CODE answered)
-          --quiet                 no line per request
-          --help                  this text
-        """;
+    // A flag's value is the next argument whatever it looks like ("--demo-password --x" sets "--x").
+    private static CommandLineParser Parser { get; } = new(Options) { ValueMayStartWithDashes = true };
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -34,12 +46,12 @@ internal static class ServerProgram
         }
         catch (FormatException ex)
         {
-            await Console.Error.WriteLineAsync(ex.Message + Environment.NewLine + Environment.NewLine + Usage);
+            await Console.Error.WriteLineAsync(ex.Message + Environment.NewLine + Environment.NewLine + Usage.TrimEnd('\n'));
             return 2;
         }
         if (line.Help)
         {
-            Console.WriteLine(Usage);
+            Console.Write(Usage);
             return 0;
         }
 
@@ -114,28 +126,23 @@ internal static class ServerProgram
                 AddFault(options, flag);
             }
             bool help = false, quiet = false;
-            for (var i = 0; i < args.Count; i++)
+            foreach (var arg in Parser.Parse(args))
             {
-                var arg = args[i];
-                string? inline = null;
-                var equals = arg.IndexOf('=', StringComparison.Ordinal);
-                if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 0)
+                if (arg.Problem is { } problem)
                 {
-                    inline = arg[(equals + 1)..];
-                    arg = arg[..equals];
+                    throw new FormatException(problem);
                 }
-                string Value() => inline ?? (i + 1 < args.Count ? args[++i] : throw new FormatException($"{arg} needs a value."));
-                switch (arg)
+
+                switch (arg.Option?.Name)
                 {
-                    case "--urls": options.Urls = Value(); break;
-                    case "--data-dir": options.DataDir = Value(); break;
-                    case "--reset": options.Reset = true; break;
-                    case "--demo-email": options.DemoEmail = Value(); break;
-                    case "--demo-password": options.DemoPassword = Value(); break;
-                    case "--fault": AddFault(options, Value()); break;
-                    case "--quiet": quiet = true; break;
-                    case "--help" or "-h": help = true; break;
-                    default: throw new FormatException($"Unknown option \"{args[i]}\".");
+                    case null: help = true; break;
+                    case "urls": options.Urls = arg.Text; break;
+                    case "data-dir": options.DataDir = arg.Text; break;
+                    case "reset": options.Reset = true; break;
+                    case "demo-email": options.DemoEmail = arg.Text; break;
+                    case "demo-password": options.DemoPassword = arg.Text; break;
+                    case "fault": AddFault(options, arg.Text); break;
+                    case "quiet": quiet = true; break;
                 }
             }
             return new CommandLine(options, help, quiet);

@@ -38,6 +38,11 @@ internal static class KillHarness
         var dataDir = Path.Combine(root, "kill-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         var journalPath = Path.Combine(root, "kill-journal-" + Guid.NewGuid().ToString("N") + ".txt");
+
+        // A killed process leaves its runtime's diagnostics pipes behind in its temporary folder: the
+        // child's is under the harness's folder, which goes with it.
+        var temporary = Path.Combine(root, "kill-tmp-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(temporary);
         var report = new KillReport { Runs = runs };
         for (var run = 0; run < runs; run++)
         {
@@ -47,7 +52,7 @@ internal static class KillHarness
                 server.Faults.Set("submit", fault);
             }
 
-            KillOnce(child, dataDir, server.BaseAddress.ToString(), journalPath, run, random.Next(0, 500));
+            KillOnce(child, dataDir, temporary, server.BaseAddress.ToString(), journalPath, run, random.Next(0, 500));
             server.Faults.ClearAll();
             Check(dataDir, journalPath, server, start, report);
             if (progress is not null && (run + 1) % 25 == 0)
@@ -91,9 +96,10 @@ internal static class KillHarness
         output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-48} {1,8:F1}", "seconds", r.Seconds));
     }
 
-    private static void KillOnce(IReadOnlyList<string> child, string dataDir, string url, string journalPath, int run, int delayMs)
+    private static void KillOnce(IReadOnlyList<string> child, string dataDir, string temporary, string url, string journalPath, int run, int delayMs)
     {
         var info = new ProcessStartInfo(child[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.Environment["TMPDIR"] = temporary;
         foreach (var arg in child.Skip(1).Concat(["--kill-child", dataDir, url, journalPath, run.ToString(CultureInfo.InvariantCulture)]))
         {
             info.ArgumentList.Add(arg);

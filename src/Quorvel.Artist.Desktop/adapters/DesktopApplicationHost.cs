@@ -7,7 +7,7 @@ using Raylib_cs;
 namespace Quorvel.Desktop;
 
 /// <summary>The running desktop app: <see cref="Quit"/> ends the window loop after the current frame.</summary>
-public sealed class DesktopApplicationHost : IApplicationHost
+internal sealed class DesktopApplicationHost : IApplicationHost
 {
     // Set from a signal handler's thread as well as from the main loop.
     private volatile bool _quitRequested;

@@ -7,7 +7,7 @@ using Raylib_cs;
 namespace Quorvel.Desktop;
 
 /// <summary>Opens absolute http and https addresses with the system's opener; never through a shell command line.</summary>
-public sealed class DesktopBrowser : IBrowser
+internal sealed class DesktopBrowser : IBrowser
 {
     public bool Open(string url)
     {

@@ -1,7 +1,7 @@
 namespace Quorvel.Desktop;
 
 /// <summary>Chooses and opens the credential backend of this desktop.</summary>
-public static class DesktopCredentialStores
+internal static class DesktopCredentialStores
 {
     /// <summary>Opens the backend that <paramref name="backend"/> asks for, falling back as Auto describes.</summary>
     public static ICredentialStore Open(CredentialBackend backend, string secretsDir)

@@ -6,7 +6,7 @@ namespace Quorvel.Desktop;
 
 /// <summary>Credentials protected with Windows' data protection API for the current user.</summary>
 [SupportedOSPlatform("windows")]
-public sealed class DpapiCredentialStore : FileBackedCredentialStore
+internal sealed class DpapiCredentialStore : FileBackedCredentialStore
 {
     private static readonly byte[] Entropy = "Quorvel Artist credentials"u8.ToArray();
     private readonly string _dataPath;

@@ -7,7 +7,7 @@ namespace Quorvel.Desktop;
 /// The desktop gallery's albums: each album is a subfolder of the user's Pictures folder, and each
 /// saved picture a PNG file named from the caller's pattern. Picking is the <see cref="DesktopGallery"/>'s.
 /// </summary>
-public sealed class PicturesFolderGallery
+internal sealed class PicturesFolderGallery
 {
     private readonly Func<DateTime> _now;
     private int _counter;
@@ -22,11 +22,14 @@ public sealed class PicturesFolderGallery
     /// <summary>The folder that holds the albums.</summary>
     public string Root { get; }
 
-    /// <summary>The user's Pictures folder (see <see cref="UserFolders"/>).</summary>
-    public static string DefaultRoot(Func<string, string?>? getEnv = null) => UserFolders.Pictures(getEnv);
-
-    /// <summary>Reads XDG_PICTURES_DIR="..." from a user-dirs file; null when the file or the line is missing.</summary>
-    internal static string? PicturesDirFromUserDirs(string file, string home) => UserFolders.FromUserDirs(file, "XDG_PICTURES_DIR", home);
+    /// <summary>
+    /// The user's Pictures folder as the runtime finds it (on Linux XDG_PICTURES_DIR or the desktop's
+    /// user-dirs.dirs, else ~/Pictures), whether or not it exists yet: the first save makes it.
+    /// </summary>
+    public static string DefaultRoot() =>
+        Environment.GetFolderPath(Environment.SpecialFolder.MyPictures, Environment.SpecialFolderOption.DoNotVerify) is { Length: > 0 } pictures
+            ? pictures
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
 
     /// <summary>
     /// Writes a PNG of <paramref name="image"/> into the album folder, atomically. {0} of the pattern

@@ -7,7 +7,7 @@ using Raylib_cs;
 namespace Quorvel.Desktop;
 
 /// <summary>The window system's clipboard.</summary>
-public sealed class RaylibClipboard : IClipboard
+internal sealed class RaylibClipboard : IClipboard
 {
     public string? GetText()
     {

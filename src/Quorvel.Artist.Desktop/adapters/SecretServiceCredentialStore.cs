@@ -7,10 +7,11 @@ namespace Quorvel.Desktop;
 /// Credentials kept by the desktop's Secret Service over the D-Bus session bus, in the default
 /// collection, as items labelled "Quorvel Artist: &lt;key&gt;" with the attributes
 /// application = "quorvel-artist" and key = &lt;key&gt;. Values cross the bus encrypted with a
-/// per-session key. Every call waits at most a bounded time, so the main loop never hangs on a
-/// silent bus; a failed call reports failure (null, false) and the next call connects afresh.
+/// per-session key. Every operation runs off the calling thread, one at a time in the order asked,
+/// and gives up after a bounded time, so a silent bus never holds up the main loop; a failed
+/// operation answers failure (null, false) and the next one connects afresh.
 /// </summary>
-public sealed partial class SecretServiceCredentialStore : ICredentialStore, IDisposable
+internal sealed partial class SecretServiceCredentialStore : ICredentialStore, IDisposable
 {
     /// <summary>The value of the "application" attribute on every item this app stores.</summary>
     public const string ApplicationAttribute = "quorvel-artist";
@@ -23,8 +24,11 @@ public sealed partial class SecretServiceCredentialStore : ICredentialStore, IDi
 
     private readonly string _address;
     private readonly TimeSpan _timeout;
+
+    // One operation at a time: the link is not shared, and a read asked after a write sees it.
+    private readonly SemaphoreSlim _turn = new(1, 1);
     private SecretServiceBus? _bus;
-    private bool _disposed;
+    private volatile bool _disposed;
 
     private SecretServiceCredentialStore(string address, TimeSpan timeout, SecretServiceBus bus)
     {
@@ -46,6 +50,7 @@ public sealed partial class SecretServiceCredentialStore : ICredentialStore, IDi
     /// "unix:path=/run/user/1000/bus"). False, within <paramref name="timeout"/>, when there is no bus,
     /// no service, no default collection, or the collection is locked and would need a prompt; what
     /// went wrong is logged, never thrown. <paramref name="timeout"/> also bounds each later call.
+    /// This waits for the answer: the app opens its store once, before the window's loop starts.
     /// </summary>
     public static bool TryOpen(string? busAddress, TimeSpan timeout, out ICredentialStore? store)
     {
@@ -57,7 +62,8 @@ public sealed partial class SecretServiceCredentialStore : ICredentialStore, IDi
             return false;
         }
 
-        if (!Bounded("open", () => SecretServiceBus.OpenAsync(busAddress), timeout, out var bus))
+        var (opened, bus) = BoundedAsync("open", () => SecretServiceBus.OpenAsync(busAddress), timeout).GetAwaiter().GetResult();
+        if (!opened)
         {
             return false;
         }
@@ -66,23 +72,25 @@ public sealed partial class SecretServiceCredentialStore : ICredentialStore, IDi
         return true;
     }
 
-    public string? Get(string key)
+    public async Task<string?> GetAsync(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return Run("read " + key, bus => bus.GetAsync(key), out var value) ? value : null;
+        var (done, value) = await RunAsync("read " + key, bus => bus.GetAsync(key)).ConfigureAwait(false);
+        return done ? value : null;
     }
 
-    public bool Set(string key, string value)
+    public async Task<bool> SetAsync(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        return Run("store " + key, bus => bus.SetAsync(key, value), out _);
+        var (done, _) = await RunAsync("store " + key, bus => bus.SetAsync(key, value)).ConfigureAwait(false);
+        return done;
     }
 
-    public void Delete(string key)
+    public async Task DeleteAsync(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Run("delete " + key, bus => bus.DeleteAsync(key), out _);
+        await RunAsync("delete " + key, bus => bus.DeleteAsync(key)).ConfigureAwait(false);
     }
 
     public void Dispose()
@@ -105,96 +113,108 @@ public sealed partial class SecretServiceCredentialStore : ICredentialStore, IDi
     }
 
     /// <summary>
-    /// Runs one operation on the live link, connecting first when there is none. When a link that
-    /// served earlier calls fails (the service restarted, say), one fresh link is tried within the
-    /// same time budget.
+    /// Runs one operation on the live link, connecting first when there is none, after the operations
+    /// asked before it. When a link that served earlier calls fails (the service restarted, say), one
+    /// fresh link is tried within the same time budget.
     /// </summary>
-    private bool Run<T>(string what, Func<SecretServiceBus, Task<T>> operation, out T? result)
+    private async Task<(bool Done, T? Result)> RunAsync<T>(string what, Func<SecretServiceBus, Task<T>> operation)
     {
-        result = default;
-        if (_disposed)
+        await _turn.WaitAsync().ConfigureAwait(false);
+        try
         {
-            return false;
-        }
-
-        var clock = Stopwatch.StartNew();
-        var bus = _bus;
-        if (bus is not null)
-        {
-            if (Bounded(what, () => operation(bus), _timeout, out result))
+            if (_disposed)
             {
-                return true;
+                return (false, default);
+            }
+
+            var clock = Stopwatch.StartNew();
+            var bus = _bus;
+            if (bus is not null)
+            {
+                var first = await BoundedAsync(what, () => operation(bus), _timeout).ConfigureAwait(false);
+                if (first.Done)
+                {
+                    return first;
+                }
+
+                DropBus();
+            }
+
+            var left = _timeout - clock.Elapsed;
+            if (left < MinimumCallTime)
+            {
+                return (false, default);
+            }
+
+            var (opened, fresh) = await BoundedAsync("reconnect", () => SecretServiceBus.OpenAsync(_address), left).ConfigureAwait(false);
+            if (!opened)
+            {
+                return (false, default);
+            }
+
+            if (_disposed)
+            {
+                fresh!.Dispose();
+                return (false, default);
+            }
+
+            _bus = fresh;
+            left = _timeout - clock.Elapsed;
+            var second = await BoundedAsync(what, () => operation(fresh!), left < MinimumCallTime ? MinimumCallTime : left).ConfigureAwait(false);
+            if (second.Done)
+            {
+                return second;
             }
 
             DropBus();
+            return (false, default);
         }
-
-        var left = _timeout - clock.Elapsed;
-        if (left < MinimumCallTime)
+        finally
         {
-            return false;
+            _turn.Release();
         }
-
-        if (!Bounded("reconnect", () => SecretServiceBus.OpenAsync(_address), left, out bus))
-        {
-            return false;
-        }
-
-        _bus = bus;
-        left = _timeout - clock.Elapsed;
-        if (Bounded(what, () => operation(bus!), left < MinimumCallTime ? MinimumCallTime : left, out result))
-        {
-            return true;
-        }
-
-        DropBus();
-        return false;
     }
 
     private void DropBus()
     {
-        var bus = _bus;
-        _bus = null;
+        var bus = Interlocked.Exchange(ref _bus, null);
         bus?.Dispose();
     }
 
     /// <summary>
-    /// Runs <paramref name="operation"/> off the calling thread and waits at most <paramref name="timeout"/>.
-    /// Failures and time-outs are logged by their kind only (never a value) and reported as false.
+    /// Runs <paramref name="operation"/> off the calling thread for at most <paramref name="timeout"/>.
+    /// Failures and time-outs are logged by their kind only (never a value) and reported as not done.
     /// </summary>
-    private static bool Bounded<T>(string what, Func<Task<T>> operation, TimeSpan timeout, out T? result)
+    private static async Task<(bool Done, T? Result)> BoundedAsync<T>(string what, Func<Task<T>> operation, TimeSpan timeout)
     {
-        result = default;
         var task = Task.Run(operation);
         try
         {
-            if (!task.Wait(timeout))
-            {
-                DebugLog.Write($"Secret Service: {what} gave no answer within {timeout.TotalSeconds:0.##} s.");
-                // Whatever the late task ends with is dropped; a late link is closed.
-                task.ContinueWith(
-                    static t =>
-                    {
-                        if (t.IsCompletedSuccessfully && t.Result is IDisposable late)
-                        {
-                            late.Dispose();
-                        }
-
-                        _ = t.Exception;
-                    },
-                    CancellationToken.None,
-                    TaskContinuationOptions.ExecuteSynchronously,
-                    TaskScheduler.Default);
-                return false;
-            }
-
-            result = task.Result;
-            return true;
+            return (true, await task.WaitAsync(timeout).ConfigureAwait(false));
         }
-        catch (AggregateException ex)
+        catch (TimeoutException) when (!task.IsCompleted)
+        {
+            DebugLog.Write($"Secret Service: {what} gave no answer within {timeout.TotalSeconds:0.##} s.");
+            // Whatever the late task ends with is dropped; a late link is closed.
+            _ = task.ContinueWith(
+                static t =>
+                {
+                    if (t.IsCompletedSuccessfully && t.Result is IDisposable late)
+                    {
+                        late.Dispose();
+                    }
+
+                    _ = t.Exception;
+                },
+                CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously,
+                TaskScheduler.Default);
+            return (false, default);
+        }
+        catch (Exception ex)
         {
             DebugLog.Write($"Secret Service: could not {what} ({Describe(ex.GetBaseException())}).");
-            return false;
+            return (false, default);
         }
     }
 

@@ -8,7 +8,7 @@ namespace Quorvel.Desktop;
 /// window reads its input many times a frame, so a press and its release that fall into one frame are
 /// two events here and both reach the UI, in order.
 /// </summary>
-public sealed class InputQueue
+internal sealed class InputQueue
 {
     private readonly List<Action<UiSystem>> _events = [];
 

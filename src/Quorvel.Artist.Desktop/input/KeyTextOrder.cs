@@ -7,10 +7,10 @@ namespace Quorvel.Desktop;
 /// nothing). Characters left over (from an input method,
 /// say) come last.
 /// </summary>
-public static class KeyTextOrder
+internal static class KeyTextOrder
 {
     /// <summary>One input in typing order: a key press (<see cref="Codepoint"/> 0) or a typed character (<see cref="RawKey"/> 0).</summary>
-    public readonly record struct Entry(int RawKey, int Codepoint);
+    internal readonly record struct Entry(int RawKey, int Codepoint);
 
     private static readonly List<Entry> Empty = [];
 

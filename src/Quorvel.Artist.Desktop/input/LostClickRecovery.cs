@@ -9,7 +9,7 @@ namespace Quorvel.Desktop;
 /// reported release that no raw click matched is kept as credit for a few reads, in case the raw
 /// events arrive later than the window library's.
 /// </summary>
-public sealed class LostClickRecovery
+internal sealed class LostClickRecovery
 {
     /// <summary>Reads a raw click may wait for the window library's own release before it counts as lost.</summary>
     public const int GraceReads = 2;

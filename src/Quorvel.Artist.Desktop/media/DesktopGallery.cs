@@ -13,11 +13,12 @@ namespace Quorvel.Desktop;
 /// the app runs as a kiosk). Every pick's callback runs on the main loop on a later frame, never inside
 /// the pick call. Pictures load off the loop; albums are folders under the user's Pictures folder.
 /// </summary>
-public sealed class DesktopGallery : Behaviour, IGallery
+internal sealed class DesktopGallery : Behaviour, IGallery
 {
     private readonly UiSystem _ui;
     private readonly PicturesFolderGallery _albums;
     private readonly DesktopGalleryOptions _options;
+    private readonly MediaIcons _icons = new(Theme.Accent, Theme.TextSecondary);
     private bool _chooserFailed;
     private bool _picking;
 
@@ -90,7 +91,7 @@ public sealed class DesktopGallery : Behaviour, IGallery
 
         string? picked = null;
         var done = false;
-        Browser = MediaBrowser.Open(_ui, new MediaPickRequest(title, mime, _options.Folders()), Thumbnails, path =>
+        Browser = MediaBrowser.Open(_ui, new MediaPickRequest(title, mime, _options.Folders()), Thumbnails, _icons, path =>
         {
             picked = path;
             done = true;

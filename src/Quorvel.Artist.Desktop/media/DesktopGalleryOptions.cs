@@ -1,7 +1,7 @@
 namespace Quorvel.Desktop;
 
 /// <summary>How the <see cref="DesktopGallery"/> picks: which picker, the media folders, the desktop's chooser.</summary>
-public sealed class DesktopGalleryOptions
+internal sealed class DesktopGalleryOptions
 {
     /// <summary>The "picker" setting.</summary>
     public PickerChoice Choice { get; init; } = PickerChoice.Auto;
@@ -26,17 +26,31 @@ public sealed class DesktopGalleryOptions
 
     /// <summary>
     /// The usual media folders: the user's Pictures and Videos folders (when they exist) and then every
-    /// "media-dir", each once.
+    /// "media-dir", each once. The runtime finds the user's folders: on Linux XDG_PICTURES_DIR and
+    /// XDG_VIDEOS_DIR from the environment or the desktop's user-dirs.dirs, else ~/Pictures and ~/Videos;
+    /// elsewhere the system's own folders.
     /// </summary>
-    public static IReadOnlyList<MediaFolder> MediaFolders(IEnumerable<string> mediaDirs, Func<string, string?>? getEnv = null)
+    public static IReadOnlyList<MediaFolder> MediaFolders(IEnumerable<string> mediaDirs) =>
+        MediaFolders(
+            Environment.GetFolderPath(Environment.SpecialFolder.MyPictures),
+            Environment.GetFolderPath(Environment.SpecialFolder.MyVideos),
+            mediaDirs);
+
+    /// <summary>The media folders with <paramref name="pictures"/> and <paramref name="videos"/> as the user's folders (empty: none).</summary>
+    internal static IReadOnlyList<MediaFolder> MediaFolders(string pictures, string videos, IEnumerable<string> mediaDirs)
     {
         var folders = new List<MediaFolder>();
         void Add(string label, string path, bool mustExist)
         {
+            if (path.Length == 0)
+            {
+                return;
+            }
+
             string full;
             try
             {
-                full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path.StartsWith('~') ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) + path[1..] : path));
+                full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(HomePath.Expand(path, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile))));
             }
             catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
             {
@@ -62,8 +76,8 @@ public sealed class DesktopGalleryOptions
             folders.Add(new MediaFolder(label.Length > 0 ? label : full, full));
         }
 
-        Add("Pictures", UserFolders.Pictures(getEnv), mustExist: true);
-        Add("Videos", UserFolders.Videos(getEnv), mustExist: true);
+        Add("Pictures", pictures, mustExist: true);
+        Add("Videos", videos, mustExist: true);
         foreach (var dir in mediaDirs)
         {
             Add(Path.GetFileName(Path.TrimEndingDirectorySeparator(dir.Trim())), dir.Trim(), mustExist: false);

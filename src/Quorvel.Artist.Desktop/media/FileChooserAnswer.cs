@@ -1,7 +1,7 @@
 namespace Quorvel.Desktop;
 
 /// <summary>How the desktop's file chooser answered one request.</summary>
-public enum FileChooserOutcome
+internal enum FileChooserOutcome
 {
     /// <summary>The artist chose a file.</summary>
     Chosen,
@@ -14,7 +14,7 @@ public enum FileChooserOutcome
 }
 
 /// <summary>The answer of the desktop's file chooser: the outcome and, when chosen, the file's local path.</summary>
-public sealed record FileChooserAnswer(FileChooserOutcome Outcome, string? Path = null, string? Problem = null)
+internal sealed record FileChooserAnswer(FileChooserOutcome Outcome, string? Path = null, string? Problem = null)
 {
     public static FileChooserAnswer Cancelled { get; } = new(FileChooserOutcome.Cancelled);
 

@@ -1,7 +1,7 @@
 namespace Quorvel.Desktop;
 
 /// <summary>The desktop's own file chooser, asked for one file at a time.</summary>
-public interface ISystemFileChooser
+internal interface ISystemFileChooser
 {
     /// <summary>
     /// Asks for one file. The task ends with <see cref="FileChooserOutcome.Unavailable"/> when the

@@ -6,7 +6,7 @@ namespace Quorvel.Desktop;
 /// <param name="Mime">The file's type by content (or extension for a video); null for a folder.</param>
 /// <param name="Length">The file's size in bytes; 0 for a folder.</param>
 /// <param name="Modified">When the file was last written, in local time.</param>
-public sealed record MediaEntry(string Path, string Name, string? Mime, long Length, DateTime Modified)
+internal sealed record MediaEntry(string Path, string Name, string? Mime, long Length, DateTime Modified)
 {
     public bool IsFolder => Mime is null;
 

@@ -3,4 +3,4 @@ namespace Quorvel.Desktop;
 /// <summary>A folder the media browser offers in its folder list.</summary>
 /// <param name="Label">The name on its button ("Pictures", "Videos" or the folder's own name).</param>
 /// <param name="Path">The full path.</param>
-public sealed record MediaFolder(string Label, string Path);
+internal sealed record MediaFolder(string Label, string Path);

@@ -3,14 +3,17 @@ using Quorvel.Ui.Images;
 
 namespace Quorvel.Desktop;
 
-/// <summary>The media browser's icons, drawn in code: a video (a play mark in a ring) and a folder.</summary>
-internal static class MediaIcons
+/// <summary>
+/// The media browser's icons, drawn in code: a video (a play mark in a ring) and a folder. Each is drawn
+/// once, when first shown, and kept for the later picks by the gallery that owns them.
+/// </summary>
+internal sealed class MediaIcons(UiColor videoColor, UiColor folderColor)
 {
-    private static Sprite? _video;
-    private static Sprite? _folder;
+    private Sprite? _video;
+    private Sprite? _folder;
 
-    /// <summary>A play triangle inside a ring, in <paramref name="color"/> on clear.</summary>
-    public static Sprite Video(UiColor color) => _video ??= Draw(160, color, (x, y, s) =>
+    /// <summary>A play triangle inside a ring, in the video colour on clear.</summary>
+    public Sprite Video => _video ??= Draw(160, videoColor, static (x, y, s) =>
     {
         var c = s / 2f;
         var r = Distance(x - c, y - c);
@@ -23,8 +26,8 @@ internal static class MediaIcons
         return Math.Max(ring, triangle);
     });
 
-    /// <summary>A folder: a body with a tab on its upper left, in <paramref name="color"/> on clear.</summary>
-    public static Sprite Folder(UiColor color) => _folder ??= Draw(160, color, (x, y, s) =>
+    /// <summary>A folder: a body with a tab on its upper left, in the folder colour on clear.</summary>
+    public Sprite Folder => _folder ??= Draw(160, folderColor, static (x, y, s) =>
     {
         var body = RoundedBox(x, y, s * 0.08f, s * 0.18f, s * 0.92f, s * 0.72f, s * 0.06f);
         var tab = RoundedBox(x, y, s * 0.08f, s * 0.62f, s * 0.46f, s * 0.80f, s * 0.05f);

@@ -4,7 +4,7 @@ namespace Quorvel.Desktop;
 /// <param name="Title">The pick's title, shown at the top ("Select Your Sketch").</param>
 /// <param name="Filter">The pick's MIME filter ("image/png", "video/*").</param>
 /// <param name="Folders">The media folders, in the order of the folder list.</param>
-public sealed record MediaPickRequest(string Title, string Filter, IReadOnlyList<MediaFolder> Folders)
+internal sealed record MediaPickRequest(string Title, string Filter, IReadOnlyList<MediaFolder> Folders)
 {
     /// <summary>The clock the tiles' "today" is read from.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;

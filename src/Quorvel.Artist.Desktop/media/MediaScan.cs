@@ -5,7 +5,7 @@ namespace Quorvel.Desktop;
 /// files that pass the pick's MIME filter (by content), newest first. Hidden entries are left out, and
 /// nothing but the first bytes of each file is read.
 /// </summary>
-public static class MediaScan
+internal static class MediaScan
 {
     /// <summary>Most files one listing holds (as many as the thumbnail cache keeps); a huge folder shows its newest.</summary>
     public const int MaxFiles = ThumbnailCache.Capacity;

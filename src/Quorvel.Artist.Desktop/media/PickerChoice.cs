@@ -1,7 +1,7 @@
 namespace Quorvel.Desktop;
 
 /// <summary>Which picker opens when the artist picks the sketch or the video.</summary>
-public enum PickerChoice
+internal enum PickerChoice
 {
     /// <summary>The desktop's file chooser when it answers within a second, otherwise the in-window browser.</summary>
     Auto,

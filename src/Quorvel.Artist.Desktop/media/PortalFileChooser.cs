@@ -10,7 +10,7 @@ namespace Quorvel.Desktop;
 /// names. The signal is subscribed before the call, at the request path the portal is bound to use,
 /// so an answer can never be missed.
 /// </summary>
-public sealed class PortalFileChooser : ISystemFileChooser
+internal sealed class PortalFileChooser : ISystemFileChooser
 {
     private const string PortalName = "org.freedesktop.portal.Desktop";
     private const string PortalPath = "/org/freedesktop/portal/desktop";

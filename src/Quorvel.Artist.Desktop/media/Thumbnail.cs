@@ -6,4 +6,4 @@ namespace Quorvel.Desktop;
 /// <param name="Image">The small picture, with the file's proportions.</param>
 /// <param name="Width">The full picture's width in pixels.</param>
 /// <param name="Height">The full picture's height in pixels.</param>
-public sealed record Thumbnail(RgbaImage Image, int Width, int Height);
+internal sealed record Thumbnail(RgbaImage Image, int Width, int Height);

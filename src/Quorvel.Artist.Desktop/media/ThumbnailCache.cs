@@ -10,7 +10,7 @@ namespace Quorvel.Desktop;
 /// browser opens: the most recently used ones, by path, size and time of writing, so a changed file
 /// gets a fresh one. A file that cannot be made into a thumbnail is remembered as such.
 /// </summary>
-public sealed class ThumbnailCache
+internal sealed class ThumbnailCache
 {
     /// <summary>The longer side of a thumbnail, in pixels: sharp on a tile of a large touch screen.</summary>
     public const int Edge = 288;

@@ -145,8 +145,7 @@ public sealed partial class LoginManager : Behaviour, IStartable
         _ui.Tweens.Alpha(FadeOverlay, 0, ScreenFadeSeconds);
         VersionNumberText.Text = VersionText(VersionNumber);
 
-        EmailField.SetTextWithoutNotify(Services.Credentials.Get(NetworkManager.EmailKey) ?? "");
-        PasswordField.SetTextWithoutNotify(Services.Credentials.Get(NetworkManager.PasswordKey) ?? "");
+        StartTask(FillStoredCredentials(Services.Credentials.GetAsync(NetworkManager.EmailKey), Services.Credentials.GetAsync(NetworkManager.PasswordKey)));
         EventIdField.SetTextWithoutNotify(Services.Preferences.HasKey(EventIdKey)
             ? Services.Preferences.GetInt(EventIdKey).ToString(CultureInfo.InvariantCulture)
             : "");
@@ -162,6 +161,27 @@ public sealed partial class LoginManager : Behaviour, IStartable
         FadeOverlay.InterceptsTouches = false;
         LoggedIn = false;
         FocusFirstSignInField();
+    }
+
+    /// <summary>
+    /// Fills the sign-in fields from the credential store, at once when it answers at once. A store that
+    /// answers late (a keyring) fills them when it does, leaving alone a field typed into meanwhile.
+    /// </summary>
+    private IEnumerator FillStoredCredentials(Task<string?> storedEmail, Task<string?> storedPassword)
+    {
+        var late = !storedEmail.IsCompleted || !storedPassword.IsCompleted;
+        if (late)
+        {
+            yield return new WaitUntil(() => storedEmail.IsCompleted && storedPassword.IsCompleted);
+        }
+
+        foreach (var (field, stored) in new[] { (EmailField, storedEmail), (PasswordField, storedPassword) })
+        {
+            if (!late || field.Text.Length == 0)
+            {
+                field.SetTextWithoutNotify((stored.IsCompletedSuccessfully ? stored.Result : null) ?? "");
+            }
+        }
     }
 
     /// <summary>Starts a login with the typed email and password, unless one is under way.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Quorvel.Ui.Runtime;
 
 namespace Quorvel;
 
@@ -60,7 +61,7 @@ public partial class NetworkManager
             if (JsonMembers.Member(json, "id") is { } id)
             {
                 UserId = id.GetRawText().Replace("\"", "", StringComparison.Ordinal);
-                StoreCredentials(username, password);
+                yield return StoreCredentials(username, password);
                 LoginStatus = LoginStatus.LoggedIn;
                 onComplete?.Invoke(true, "");
                 DebugLog.Write("Logged in successfully");
@@ -76,7 +77,14 @@ public partial class NetworkManager
         }
 
         ConnectionStatus = ConnectionStatus.NotConnected;
-        if (MatchesStoredCredentials(username, password))
+        var storedEmail = Services.Credentials.GetAsync(EmailKey);
+        var storedPassword = Services.Credentials.GetAsync(PasswordKey);
+        if (!storedEmail.IsCompleted || !storedPassword.IsCompleted)
+        {
+            yield return new WaitUntil(() => storedEmail.IsCompleted && storedPassword.IsCompleted);
+        }
+
+        if (MatchesStoredCredentials(username, password, ValueOf(storedEmail), ValueOf(storedPassword)))
         {
             LoginStatus = LoginStatus.LoggedIn;
             UserId = Services.Preferences.GetString(UserIdKey) ?? "";
@@ -90,10 +98,18 @@ public partial class NetworkManager
         }
     }
 
-    private void StoreCredentials(string username, string password)
+    /// <summary>Stores the credentials and the user ID; the loop runs on while the store works (it answers within the same step when it can).</summary>
+    private IEnumerator StoreCredentials(string username, string password)
     {
         var credentials = Services.Credentials;
-        if (!credentials.Set(EmailKey, username) | !credentials.Set(PasswordKey, password))
+        var email = credentials.SetAsync(EmailKey, username);
+        var pass = credentials.SetAsync(PasswordKey, password);
+        if (!email.IsCompleted || !pass.IsCompleted)
+        {
+            yield return new WaitUntil(() => email.IsCompleted && pass.IsCompleted);
+        }
+
+        if (!ValueOf(email) | !ValueOf(pass))
         {
             // The login stands; only the offline login and the filled fields at the next start are lost.
             DebugLog.Error("The credentials could not be stored in the protected store.");
@@ -109,10 +125,8 @@ public partial class NetworkManager
     /// Whether the typed credentials are exactly those of the last successful login. Both comparisons
     /// always run and take the same time whatever the texts hold, so timing tells nothing about them.
     /// </summary>
-    private bool MatchesStoredCredentials(string username, string password)
+    private static bool MatchesStoredCredentials(string username, string password, string? storedEmail, string? storedPassword)
     {
-        var storedEmail = Services.Credentials.Get(EmailKey);
-        var storedPassword = Services.Credentials.Get(PasswordKey);
         if (storedEmail is null || storedPassword is null)
         {
             return false;
@@ -122,6 +136,9 @@ public partial class NetworkManager
         var passwordMatches = FixedTimeEquals(password, storedPassword);
         return emailMatches & passwordMatches;
     }
+
+    /// <summary>What a finished store task answered; a failed one answers nothing (null, false).</summary>
+    private static T? ValueOf<T>(Task<T> task) => task.IsCompletedSuccessfully ? task.Result : default;
 
     private static bool FixedTimeEquals(string typed, string stored) =>
         CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(typed), Encoding.UTF8.GetBytes(stored));

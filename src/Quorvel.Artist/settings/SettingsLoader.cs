@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Quorvel.CommandLine;
 
 namespace Quorvel;
 
@@ -36,56 +37,30 @@ public sealed class SettingsLoader
     /// <summary>Problems met so far; each names the source and the setting and says what happened.</summary>
     public List<string> Problems { get; } = [];
 
-    /// <summary>The settings given on the command line; arguments that are not settings go to <see cref="ExtraArguments"/>.</summary>
+    /// <summary>
+    /// The settings given on the command line, read by the <see cref="CommandLineParser"/>; arguments
+    /// that are not settings (and "--help", which the host answers) go to <see cref="ExtraArguments"/>.
+    /// </summary>
     public IReadOnlyList<SettingValue> ReadFlags(IReadOnlyList<string> args)
     {
         const string source = CommandLine;
+        var parser = new CommandLineParser(_settings.Values.Select(s => new CommandOption(s.Setting.Name, s.Setting.IsSwitch ? null : s.Setting.Type, s.Setting.Meaning) { IsList = s.Setting.IsList }), ignoreCase: true);
         var values = new List<SettingValue>();
         var lists = new Dictionary<SettingDescription, List<string>>();
-        for (var i = 0; i < args.Count; i++)
+        foreach (var arg in parser.Parse(args))
         {
-            var arg = args[i];
-            if (!arg.StartsWith("--", StringComparison.Ordinal))
+            switch (arg.Kind)
             {
-                ExtraArguments.Add(arg);
-                continue;
-            }
-
-            var body = arg[2..];
-            var eq = body.IndexOf('=', StringComparison.Ordinal);
-            var name = eq >= 0 ? body[..eq] : body;
-            var value = eq >= 0 ? body[(eq + 1)..] : null;
-            var followedByValue = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
-            if (!_settings.TryGetValue(name, out var known))
-            {
-                // Not a setting (for example a flag of the embedded server): kept with its value for the host.
-                ExtraArguments.Add(arg);
-                if (value is null && followedByValue)
-                {
-                    ExtraArguments.Add(args[++i]);
-                }
-
-                continue;
-            }
-
-            var setting = known.Setting;
-            if (value is null)
-            {
-                if (setting.IsSwitch)
-                {
-                    value = "true";
-                }
-                else if (followedByValue)
-                {
-                    value = args[++i];
-                }
-                else
-                {
-                    Problems.Add($"{source}: --{setting.Name} needs a value.");
+                case ArgumentKind.Unknown or ArgumentKind.Help:
+                    // Not a setting (for example a flag of the embedded server): kept for the host.
+                    ExtraArguments.Add(arg.Text);
                     continue;
-                }
+                case ArgumentKind.MissingValue:
+                    Problems.Add($"{source}: {arg.Problem}");
+                    continue;
             }
 
+            var setting = _settings[arg.Option!.Name].Setting;
             if (setting.IsList)
             {
                 if (!lists.TryGetValue(setting, out var items))
@@ -94,11 +69,11 @@ public sealed class SettingsLoader
                     values.Add(new SettingValue(setting, items, source));
                 }
 
-                items.Add(value);
+                items.Add(arg.Text);
             }
             else
             {
-                values.Add(new SettingValue(setting, [value], source));
+                values.Add(new SettingValue(setting, [arg.Text], source));
             }
         }
 

@@ -4,7 +4,8 @@ namespace Quorvel;
 
 /// <summary>
 /// A credential store that holds its values in memory and writes them all, protected, to one file on
-/// every change. Subclasses decide how the file is protected.
+/// every change. Subclasses decide how the file is protected. The file is small and local, so the
+/// store answers at once: its tasks are finished when they are handed back.
 /// </summary>
 public abstract class FileBackedCredentialStore : ICredentialStore
 {
@@ -27,6 +28,16 @@ public abstract class FileBackedCredentialStore : ICredentialStore
         {
             Save();
         }
+    }
+
+    public Task<string?> GetAsync(string key) => Task.FromResult(Get(key));
+
+    public Task<bool> SetAsync(string key, string value) => Task.FromResult(Set(key, value));
+
+    public Task DeleteAsync(string key)
+    {
+        Delete(key);
+        return Task.CompletedTask;
     }
 
     /// <summary>Writes every value to the protected file; false (logged, never with a value) when that failed.</summary>

@@ -47,38 +47,15 @@ public sealed class GalleryTests : IDisposable
     }
 
     [Fact]
-    public void ThePicturesFolderComesFromUserDirsWhenSetThere()
+    public void TheMediaFoldersAreTheUsersExistingPicturesAndVideosThenEachMediaDirOnce()
     {
-        var file = Path.Combine(_app.DataDir, "user-dirs.dirs");
-        File.WriteAllText(file, "# written by a desktop\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"$HOME/Bilder\"\n");
-        Assert.Equal("/home/anna/Bilder", PicturesFolderGallery.PicturesDirFromUserDirs(file, "/home/anna"));
+        var pictures = Directory.CreateDirectory(Path.Combine(_app.DataDir, "Bilder")).FullName;
+        var scans = Directory.CreateDirectory(Path.Combine(_app.DataDir, "scans")).FullName;
+        var later = Path.Combine(_app.DataDir, "later");
 
-        File.WriteAllText(file, "XDG_PICTURES_DIR=\"$HOME/\"\n");
-        Assert.Null(PicturesFolderGallery.PicturesDirFromUserDirs(file, "/home/anna"));
-        Assert.Null(PicturesFolderGallery.PicturesDirFromUserDirs(Path.Combine(_app.DataDir, "none"), "/home/anna"));
-    }
+        var folders = DesktopGalleryOptions.MediaFolders(pictures, Path.Combine(_app.DataDir, "Videos"), [scans + "/", " " + scans, later, pictures]);
 
-    [Theory]
-    [InlineData("XDG_PICTURES_DIR=\"/srv/from-file\"\n", "/srv/scans", "/srv/from-file")]
-    [InlineData(null, "/srv/scans", "/srv/scans")]
-    [InlineData("XDG_VIDEOS_DIR=\"/srv/videos\"\n", "/srv/scans", "/srv/scans")]
-    [InlineData(null, "relative/scans", null)]
-    public void WithoutAUserDirsLineThePicturesFolderComesFromTheEnvironment(string? userDirs, string variable, string? expected)
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
-
-        var config = Path.Combine(_app.DataDir, "config-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(config);
-        if (userDirs is not null)
-        {
-            File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), userDirs);
-        }
-
-        var env = new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = config, ["XDG_PICTURES_DIR"] = variable };
-        var usual = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
-        Assert.Equal(expected ?? usual, PicturesFolderGallery.DefaultRoot(env.GetValueOrDefault));
+        Assert.Equal([new MediaFolder("Pictures", pictures), new MediaFolder("scans", scans), new MediaFolder("later", later)], folders);
+        Assert.Empty(DesktopGalleryOptions.MediaFolders("", "", []));
     }
 }

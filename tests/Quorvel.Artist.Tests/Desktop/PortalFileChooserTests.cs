@@ -24,25 +24,25 @@ public sealed class PortalFileChooserTests : IDisposable
 
     public void Dispose() => _sandbox?.Dispose();
 
-    public static TheoryData<uint, string?, FileChooserOutcome, string?> Answers => new()
+    public static TheoryData<uint, string?, string, string?> Answers => new()
     {
-        { 0, "file:///home/anna/Pictures/maria%20portrait.png", FileChooserOutcome.Chosen, "/home/anna/Pictures/maria portrait.png" },
-        { 1, null, FileChooserOutcome.Cancelled, null },
-        { 2, null, FileChooserOutcome.Cancelled, null },
-        { 0, "https://example.com/picture.png", FileChooserOutcome.Cancelled, null },
-        { 0, null, FileChooserOutcome.Cancelled, null },
+        { 0, "file:///home/anna/Pictures/maria%20portrait.png", nameof(FileChooserOutcome.Chosen), "/home/anna/Pictures/maria portrait.png" },
+        { 1, null, nameof(FileChooserOutcome.Cancelled), null },
+        { 2, null, nameof(FileChooserOutcome.Cancelled), null },
+        { 0, "https://example.com/picture.png", nameof(FileChooserOutcome.Cancelled), null },
+        { 0, null, nameof(FileChooserOutcome.Cancelled), null },
     };
 
     [SkippableTheory]
     [MemberData(nameof(Answers))]
-    public async Task TheAnswerOfTheRequestObjectsResponseIsThePick(uint code, string? uri, FileChooserOutcome outcome, string? path)
+    public async Task TheAnswerOfTheRequestObjectsResponseIsThePick(uint code, string? uri, string outcome, string? path)
     {
         using var portal = await FakePortal.StartAsync(Bus.Address, _ => (code, uri));
         var chooser = new PortalFileChooser(Bus.Address);
 
         var answer = await chooser.OpenFileAsync("Select Your Sketch", "image/png", "x11:1c00007", Wait, CancellationToken.None);
 
-        Assert.Equal(outcome, answer.Outcome);
+        Assert.Equal(Enum.Parse<FileChooserOutcome>(outcome), answer.Outcome);
         Assert.Equal(path, answer.Path);
         var request = Assert.Single(portal.Requests);
         Assert.Equal(("x11:1c00007", "Select Your Sketch", true, false), (request.ParentWindow, request.Title, request.Modal, request.Multiple));

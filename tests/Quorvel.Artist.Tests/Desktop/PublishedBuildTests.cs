@@ -25,6 +25,11 @@ public sealed class PublishedBuildTests : IDisposable
         Assert.True(published == 0, "dotnet publish failed:\n" + log);
         Assert.Equal(["quorvel-artist"], Directory.GetFiles(output).Select(Path.GetFileName));
 
+        // The single file unpacks its native libraries at the first start: into this test's folder, not
+        // the user's ~/.net.
+        var extracted = Path.Combine(_dir, "extracted");
+        Directory.CreateDirectory(extracted);
+
         // Moved away from the build, so nothing beside it can be loaded by accident.
         var app = Path.Combine(_dir, "alone", "quorvel-artist");
         Directory.CreateDirectory(Path.GetDirectoryName(app)!);
@@ -40,7 +45,7 @@ public sealed class PublishedBuildTests : IDisposable
         {
             var shot = Path.Combine(_dir, name + ".png");
             var data = Path.Combine(_dir, "data-" + name);
-            var (exit, text) = await Run("xvfb-run", ["-a", "-s", "-screen 0 1080x1920x24", app, .. args, "--data-dir", data, "--screenshot", shot, "--frames", frames.ToString(CultureInfo.InvariantCulture)], limit.Token);
+            var (exit, text) = await Run("xvfb-run", ["-a", "-s", "-screen 0 1080x1920x24", app, .. args, "--data-dir", data, "--screenshot", shot, "--frames", frames.ToString(CultureInfo.InvariantCulture)], limit.Token, extracted);
             Assert.True(exit == 0, $"The published file ({name}) exited with {exit}:\n{text}");
             var debugLog = File.ReadAllText(Path.Combine(data, "logs", "debug.log"));
             Assert.True(debugLog.Contains(reached, StringComparison.Ordinal), $"The published file ({name}) did not log \"{reached}\":\n{debugLog}");
@@ -48,6 +53,8 @@ public sealed class PublishedBuildTests : IDisposable
             Assert.NotNull(picture);
             Assert.Equal((540, 960), (picture.Width, picture.Height));
         }
+
+        Assert.NotEmpty(Directory.EnumerateFiles(extracted, "*", SearchOption.AllDirectories));
     }
 
     public void Dispose()
@@ -61,9 +68,18 @@ public sealed class PublishedBuildTests : IDisposable
         }
     }
 
-    private static async Task<(int Exit, string Output)> Run(string tool, string[] args, CancellationToken ct)
+    /// <summary>Runs <paramref name="tool"/> with its temporary folder (and the bundle's extraction folder) inside this test's folder.</summary>
+    private async Task<(int Exit, string Output)> Run(string tool, string[] args, CancellationToken ct, string? extractTo = null)
     {
         var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var temporary = Path.Combine(_dir, "tmp");
+        Directory.CreateDirectory(temporary);
+        start.Environment["TMPDIR"] = temporary;
+        if (extractTo is not null)
+        {
+            start.Environment["DOTNET_BUNDLE_EXTRACT_BASE_DIR"] = extractTo;
+        }
+
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);

@@ -71,7 +71,7 @@ public sealed class SecretServiceStoreTests : IDisposable
     }
 
     [SkippableFact]
-    public void CredentialsRoundTripSurviveAReopenAreReplacedAndDeleted()
+    public async Task CredentialsRoundTripSurviveAReopenAreReplacedAndDeleted()
     {
         SkipUnless(keyring: true);
         var sandbox = Track(SecretServiceSandbox.StartWithKeyring());
@@ -80,26 +80,26 @@ public sealed class SecretServiceStoreTests : IDisposable
         var store = Open(sandbox);
         Assert.Equal("secret-service", store.BackendName);
         Assert.False(((SecretServiceCredentialStore)store).UsesPlainTransfer);
-        Assert.Null(store.Get("email"));
-        Assert.True(store.Set("email", "artist@quorvel.example"));
-        Assert.True(store.Set("password", password));
-        Assert.Equal("artist@quorvel.example", store.Get("email"));
-        Assert.Equal(password, store.Get("password"));
+        Assert.Null(await store.GetAsync("email"));
+        Assert.True(await store.SetAsync("email", "artist@quorvel.example"));
+        Assert.True(await store.SetAsync("password", password));
+        Assert.Equal("artist@quorvel.example", await store.GetAsync("email"));
+        Assert.Equal(password, await store.GetAsync("password"));
 
         var reopened = Open(sandbox);
-        Assert.Equal("artist@quorvel.example", reopened.Get("email"));
-        Assert.Equal(password, reopened.Get("password"));
+        Assert.Equal("artist@quorvel.example", await reopened.GetAsync("email"));
+        Assert.Equal(password, await reopened.GetAsync("password"));
 
         // Setting again replaces the item rather than adding a second one.
-        Assert.True(reopened.Set("password", "second"));
-        Assert.Equal("second", store.Get("password"));
-        Assert.True(reopened.Set("password", ""));
-        Assert.Equal("", store.Get("password"));
+        Assert.True(await reopened.SetAsync("password", "second"));
+        Assert.Equal("second", await store.GetAsync("password"));
+        Assert.True(await reopened.SetAsync("password", ""));
+        Assert.Equal("", await store.GetAsync("password"));
 
-        store.Delete("password");
-        Assert.Null(reopened.Get("password"));
-        Assert.Equal("artist@quorvel.example", reopened.Get("email"));
-        store.Delete("password");
+        await store.DeleteAsync("password");
+        Assert.Null(await reopened.GetAsync("password"));
+        Assert.Equal("artist@quorvel.example", await reopened.GetAsync("email"));
+        await store.DeleteAsync("password");
 
         // The keyring on disk never holds the password in the clear either.
         foreach (var file in Directory.EnumerateFiles(sandbox.Home, "*", SearchOption.AllDirectories))
@@ -121,8 +121,9 @@ public sealed class SecretServiceStoreTests : IDisposable
         var traffic = sandbox.RecordTraffic(() =>
         {
             var store = Open(sandbox);
-            Assert.True(store.Set("password", password));
-            readBack = Open(sandbox).Get("password");
+            // The recording wraps a plain action: the store's tasks are waited for here.
+            Assert.True(store.SetAsync("password", password).GetAwaiter().GetResult());
+            readBack = Open(sandbox).GetAsync("password").GetAwaiter().GetResult();
         });
 
         Assert.Equal(password, readBack);
@@ -135,11 +136,11 @@ public sealed class SecretServiceStoreTests : IDisposable
     }
 
     [SkippableFact]
-    public void ALockedKeyringThatWouldNeedAPromptIsGivenUp()
+    public async Task ALockedKeyringThatWouldNeedAPromptIsGivenUp()
     {
         SkipUnless(keyring: true);
         var sandbox = Track(SecretServiceSandbox.StartWithKeyring());
-        Assert.True(Open(sandbox).Set("email", "artist@quorvel.example"));
+        Assert.True(await Open(sandbox).SetAsync("email", "artist@quorvel.example"));
         sandbox.StopKeyring();
         sandbox.StartKeyring(unlock: false);
         var clock = Stopwatch.StartNew();
@@ -153,21 +154,21 @@ public sealed class SecretServiceStoreTests : IDisposable
     }
 
     [SkippableFact]
-    public void AStoreReconnectsAfterTheServiceRestarts()
+    public async Task AStoreReconnectsAfterTheServiceRestarts()
     {
         SkipUnless(keyring: true);
         var sandbox = Track(SecretServiceSandbox.StartWithKeyring());
         var store = Open(sandbox);
-        Assert.True(store.Set("email", "artist@quorvel.example"));
+        Assert.True(await store.SetAsync("email", "artist@quorvel.example"));
 
         sandbox.StopKeyring();
-        Assert.Null(store.Get("email"));
-        Assert.False(store.Set("email", "other@quorvel.example"));
+        Assert.Null(await store.GetAsync("email"));
+        Assert.False(await store.SetAsync("email", "other@quorvel.example"));
 
         sandbox.StartKeyring(unlock: true);
-        Assert.Equal("artist@quorvel.example", store.Get("email"));
-        Assert.True(store.Set("email", "other@quorvel.example"));
-        Assert.Equal("other@quorvel.example", Open(sandbox).Get("email"));
+        Assert.Equal("artist@quorvel.example", await store.GetAsync("email"));
+        Assert.True(await store.SetAsync("email", "other@quorvel.example"));
+        Assert.Equal("other@quorvel.example", await Open(sandbox).GetAsync("email"));
     }
 
     private static void SkipUnless(bool keyring)

@@ -111,5 +111,11 @@ internal sealed class ScreenHarness : IDisposable
         return (email, password);
     }
 
-    public void Dispose() => App.Dispose();
+    public void Dispose()
+    {
+        // The server client's routines write event tags into the data folder off the loop: they end
+        // before the folder goes, or a late write would make it again.
+        Ui.RunUntil(() => !App.Loop.Tasks.HasTasks(Client), maxFrames: 2000);
+        App.Dispose();
+    }
 }

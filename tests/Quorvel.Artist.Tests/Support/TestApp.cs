@@ -74,7 +74,7 @@ public sealed class TestApp : IDisposable
 
     public JsonPreferences Preferences { get; }
 
-    public ICredentialStore Credentials { get; }
+    public EncryptedFileCredentialStore Credentials { get; }
 
     public RecordingDialogs Dialogs { get; } = new();
 
