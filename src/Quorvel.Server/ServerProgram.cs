@@ -3,7 +3,7 @@ using Quorvel.CommandLine;
 namespace Quorvel.Server;
 
 /// <summary>The standalone server: reads flags and environment variables, starts, prints how to reach it.</summary>
-internal static class ServerProgram
+public static class ServerProgram
 {
     public const string DefaultUrls = "http://127.0.0.1:3000";
 
@@ -31,7 +31,7 @@ internal static class ServerProgram
     /// <summary>The text of "--help", also printed after a bad command line.</summary>
     internal static string Usage { get; } = HelpText.Write(
         "Quorvel local company server",
-        "Usage: dotnet run --project src/Quorvel.Server -- [options]",
+        "Usage: dotnet run --project src/Quorvel.Server.Host -- [options]",
         [new HelpSection("", Options)]);
 
     // A flag's value is the next argument whatever it looks like ("--demo-password --x" sets "--x").

@@ -1,1 +1,0 @@
-return await Quorvel.Server.ServerProgram.RunAsync(args);
