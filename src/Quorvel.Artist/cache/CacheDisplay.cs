@@ -190,7 +190,7 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
 
         if (isManual)
         {
-            _services.Dialogs.ShowMessage("Alert", "Cache successfully refreshed!", "OK");
+            _services.Dialogs.ShowMessage(CacheListTexts.AlertTitle, CacheListTexts.RefreshedText, CacheListTexts.OkButton);
             DebugLog.Write("Cache refreshed!");
         }
 

@@ -109,7 +109,7 @@ public sealed class ScreenScript : Behaviour
         {
             yield return Pause(0.3);
             _ui.KeyPress(Key.Enter);
-            yield return new WaitUntil(() => _ui.Dialogs.Top is { Title: LoginManager.ConfirmTitle } || _ui.Dialogs.Top is { Title: LoginManager.ErrorTitle });
+            yield return new WaitUntil(() => _ui.Dialogs.Top is { Title: LoginTexts.ConfirmTitle } || _ui.Dialogs.Top is { Title: LoginTexts.ErrorTitle });
         }
 
         if (_steps > 3)
@@ -181,12 +181,12 @@ public sealed class ScreenScript : Behaviour
             _ui.KeyPress(Key.Down);
             yield return Pause(0.3);
             _ui.KeyPress(Key.Enter);
-            yield return new WaitUntil(() => _ui.Dialogs.Top is { IsChoice: true } dialog && dialog.Buttons[1] == LoginManager.ContinueOfflineButton);
+            yield return new WaitUntil(() => _ui.Dialogs.Top is { IsChoice: true } dialog && dialog.Buttons[1] == LoginTexts.ContinueOfflineButton);
             yield return Pause(0.3);
             _ui.KeyPress(Key.Tab);
             _ui.KeyPress(Key.Tab);
             _ui.KeyPress(Key.Enter);
-            yield return new WaitUntil(() => _ui.Dialogs.Top is { Title: LoginManager.ConfirmTitle });
+            yield return new WaitUntil(() => _ui.Dialogs.Top is { Title: LoginTexts.ConfirmTitle });
             yield return Pause(0.3);
             _ui.KeyPress(Key.Enter);
             yield return new WaitUntil(() => _ui.CurrentScreen?.FindComponent<EventLoader>() is { IsShown: true });

@@ -13,20 +13,6 @@ namespace Quorvel;
 /// </summary>
 public sealed partial class LoginManager
 {
-    public const string OnlineListCaption = "YOUR EVENTS";
-
-    public const string KeptListCaption = "KEPT ON THIS DEVICE";
-
-    public const string NoActiveEventsText = "No active events on your account right now.";
-
-    public const string NoKeptEventsText = "No events are kept on this device yet. Type the event ID above.";
-
-    public const string LoadingEventsText = "Loading your events\u2026";
-
-    public const string TryingText = "Trying\u2026";
-
-    public const string OfflineNoteText = "Signed in offline \u2014 orders are kept on this device";
-
     /// <summary>Seconds "Trying…" shows at least after RETRY, so that an answer that comes back at once is still seen as an answer.</summary>
     public const double RetryFeedbackSeconds = 0.5;
 
@@ -104,13 +90,13 @@ public sealed partial class LoginManager
                 }
             }
 
-            Panel.ListCaption.Text = OnlineListCaption;
-            cards.Show(events, NoActiveEventsText);
+            Panel.ListCaption.Text = LoginTexts.OnlineListCaption;
+            cards.Show(events, LoginTexts.NoActiveEventsText);
         }
         else
         {
-            Panel.ListCaption.Text = KeptListCaption;
-            cards.Show(_keptEvents.Select(e => new EventCardData(e.Id ?? "", e.Name ?? "", e.Tag, e.Thumbnail)).Where(e => e.Id.Length > 0), NoKeptEventsText);
+            Panel.ListCaption.Text = LoginTexts.KeptListCaption;
+            cards.Show(_keptEvents.Select(e => new EventCardData(e.Id ?? "", e.Name ?? "", e.Tag, e.Thumbnail)).Where(e => e.Id.Length > 0), LoginTexts.NoKeptEventsText);
         }
 
         // Work under way on a card that was replaced goes on on its new card.

@@ -14,34 +14,6 @@ namespace Quorvel;
 /// </summary>
 public sealed partial class LoginManager
 {
-    public const string NoListText = "There was a problem loading events from the server. Please check your connection and try again later.";
-
-    public const string RetryButton = "RETRY";
-
-    public const string ContinueOfflineButton = "CONTINUE OFFLINE";
-
-    public const string SuccessTitle = "Success!";
-
-    public const string SuccessText = "Connection established with the server. Please confirm your event ID and press submit again to continue";
-
-    public const string EmptyIdText = "You must enter an event ID before continuing.";
-
-    public const string NoEventTitle = "No Event Found";
-
-    public const string NoEventText = "The event ID you entered does not match any active events. Please check your event ID and try again.";
-
-    public const string FetchingTitle = "Fetching Data";
-
-    public const string FetchingText = "Your previous request is still processing. Please wait.";
-
-    public const string ConfirmTitle = "Confirm Event";
-
-    public const string YesButton = "YES";
-
-    public const string CancelButton = "CANCEL";
-
-    public const string LoadFailedText = "There was a problem loading your event. You may continue offline if you are sure this is the correct event ID. \nPlease note that you will not see an icon or watermark on the next screen if you continue offline. However, your sketches will still be sumitted properly once back online.";
-
     /// <summary>The "id" of each event of the last received list, in list order.</summary>
     public int[] EventIdentifiers { get; private set; } = [];
 
@@ -75,7 +47,7 @@ public sealed partial class LoginManager
             yield return null;
         }
 
-        ShowLoadingIcon(StatusSpot(LoadingEventsText));
+        ShowLoadingIcon(StatusSpot(LoginTexts.LoadingEventsText));
         IsFetchingEvents = true;
         client.StartTask(client.GetEvents(OnEventsReceived));
     }
@@ -101,7 +73,7 @@ public sealed partial class LoginManager
         {
             if (IsManualAttempt)
             {
-                Services.Dialogs.ShowMessage(SuccessTitle, SuccessText, OkButton);
+                Services.Dialogs.ShowMessage(LoginTexts.SuccessTitle, LoginTexts.SuccessText, LoginTexts.OkButton);
             }
 
             GotEventIds = true;
@@ -148,7 +120,7 @@ public sealed partial class LoginManager
         _checkSpot = null;
         if (IsCheckingEventId)
         {
-            Services.Dialogs.ShowMessage(FetchingTitle, FetchingText, OkButton);
+            Services.Dialogs.ShowMessage(LoginTexts.FetchingTitle, LoginTexts.FetchingText, LoginTexts.OkButton);
             return;
         }
 
@@ -217,7 +189,7 @@ public sealed partial class LoginManager
             case DialogResult.First:
                 IsManualAttempt = true;
                 _retryStartedAt = Loop.Time;
-                ShowLoadingIcon(StatusSpot(TryingText));
+                ShowLoadingIcon(StatusSpot(LoginTexts.TryingText));
                 var client = Client;
                 client.StartTask(client.GetEvents(OnEventsReceived));
                 break;
@@ -296,12 +268,12 @@ public sealed partial class LoginManager
             var name = index >= 0 && index < EventNames.Length ? EventNames[index] : "Event #" + id.ToString(CultureInfo.InvariantCulture);
             // The event's thumbnail beside the question: the loaded one, or offline the one kept on the device.
             var picture = Client.Session.SelectedEvent.Thumbnail ?? KeptThumbnail(id.ToString(CultureInfo.InvariantCulture));
-            if (!Services.Dialogs.ShowChoice(ConfirmTitle, "You are about to load " + name + ". Is that correct?", YesButton, CancelButton, picture, OnConfirmLoadEvent))
+            if (!Services.Dialogs.ShowChoice(LoginTexts.ConfirmTitle, LoginTexts.ConfirmText(name), LoginTexts.YesButton, LoginTexts.CancelButton, picture, OnConfirmLoadEvent))
             {
                 StartTask(LoadScene(MainScreen.Name));
             }
         }
-        else if (!Services.Dialogs.ShowChoice(ErrorTitle, LoadFailedText, RetryButton, ContinueOfflineButton, OnConfirmCantLoadEvent))
+        else if (!Services.Dialogs.ShowChoice(LoginTexts.ErrorTitle, LoginTexts.LoadFailedText, LoginTexts.RetryButton, LoginTexts.ContinueOfflineButton, OnConfirmCantLoadEvent))
         {
             // Without the dialog the artist cannot choose: go on as a dismissal would, offline.
             OnConfirmCantLoadEvent(DialogResult.Dismissed);
@@ -361,20 +333,20 @@ public sealed partial class LoginManager
 
     private void ShowNoListDialog()
     {
-        if (!Services.Dialogs.ShowChoice(ErrorTitle, NoListText, RetryButton, ContinueOfflineButton, OnConfirmedNoEvents))
+        if (!Services.Dialogs.ShowChoice(LoginTexts.ErrorTitle, LoginTexts.NoListText, LoginTexts.RetryButton, LoginTexts.ContinueOfflineButton, OnConfirmedNoEvents))
         {
             DebugLog.Error("The no-list dialog could not be shown.");
         }
     }
 
-    private void EndCheckWithEmptyIdError() => EndCheckWith(ErrorTitle, EmptyIdText);
+    private void EndCheckWithEmptyIdError() => EndCheckWith(LoginTexts.ErrorTitle, LoginTexts.EmptyIdText);
 
-    private void EndCheckWithNoEvent() => EndCheckWith(NoEventTitle, NoEventText);
+    private void EndCheckWithNoEvent() => EndCheckWith(LoginTexts.NoEventTitle, LoginTexts.NoEventText);
 
     /// <summary>Ends a check with a message box: the icon is hidden and further checks are taken again.</summary>
     private void EndCheckWith(string title, string text)
     {
-        Services.Dialogs.ShowMessage(title, text, OkButton);
+        Services.Dialogs.ShowMessage(title, text, LoginTexts.OkButton);
         HideLoadingIcon();
         IsCheckingEventId = false;
     }

@@ -13,15 +13,6 @@ namespace Quorvel;
 /// </summary>
 public sealed partial class LoginManager : Behaviour, IStartable
 {
-    public const string ErrorTitle = "Error";
-
-    public const string OkButton = "OK";
-
-    public const string AlreadyLoggingInText = "You are already attempting to login. Please wait.";
-
-    /// <summary>The start of the message shown when the company server inside this app could not start.</summary>
-    public const string ServerDidNotStartText = "The company server inside this app could not start: ";
-
     /// <summary>Preferences key of the event ID of the last loaded event.</summary>
     public const string EventIdKey = "EVENT_ID";
 
@@ -170,7 +161,7 @@ public sealed partial class LoginManager : Behaviour, IStartable
         var client = Client;
         if (client.LoginStatus == LoginStatus.AttemptingLogin || _waitingForServer)
         {
-            DisplayError(AlreadyLoggingInText);
+            DisplayError(LoginTexts.AlreadyLoggingInText);
             return;
         }
 
@@ -195,7 +186,7 @@ public sealed partial class LoginManager : Behaviour, IStartable
         _waitingForServer = false;
         if (startup.Error is { } error)
         {
-            OnLoggedIn(false, ServerDidNotStartText + error);
+            OnLoggedIn(false, LoginTexts.ServerDidNotStartText + error);
             yield break;
         }
 
@@ -270,7 +261,7 @@ public sealed partial class LoginManager : Behaviour, IStartable
     }
 
     /// <summary>Shows the "Error" message box with <paramref name="error"/>.</summary>
-    public void DisplayError(string error) => Services.Dialogs.ShowMessage(ErrorTitle, error ?? "", OkButton);
+    public void DisplayError(string error) => Services.Dialogs.ShowMessage(LoginTexts.ErrorTitle, error ?? "", LoginTexts.OkButton);
 
     /// <summary>Slides from the sign-in panel to the event-selection panel.</summary>
     public void SlideToSelectEventID()

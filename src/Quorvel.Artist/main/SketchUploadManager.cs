@@ -14,15 +14,6 @@ public sealed class SketchUploadManager : Behaviour
     /// <summary>Seconds of each half of the preview's fade (out, then in with the new sketch).</summary>
     public const float PreviewFadeSeconds = 1f;
 
-    /// <summary>Title of the image picker.</summary>
-    public const string SketchPickerTitle = "Select Your Sketch";
-
-    /// <summary>Title of the video picker.</summary>
-    public const string VideoPickerTitle = "Select Sketch Video";
-
-    /// <summary>Text of the box shown for a sketch of the wrong proportions.</summary>
-    public const string IncorrectSizeText = "The image you selected is not the correct size. Please make sure that the sketch size is 1590 x 2120, or is a 3:4 aspect ratio.";
-
     private readonly AppServices _services;
 
     /// <summary>The preview fade under way, so that a newer pick or a clear replaces it.</summary>
@@ -82,7 +73,7 @@ public sealed class SketchUploadManager : Behaviour
     /// <summary>Opens the gallery picker for one PNG image.</summary>
     public void PickImage()
     {
-        var permission = _services.Gallery.PickImage(OnImagePicked, SketchPickerTitle, "image/png", -1);
+        var permission = _services.Gallery.PickImage(OnImagePicked, MainScreenTexts.SketchPickerTitle, "image/png", -1);
         DebugLog.Write("Permission result: " + permission);
     }
 
@@ -91,7 +82,7 @@ public sealed class SketchUploadManager : Behaviour
     {
         if (!Utilities.HasSketchProportions(tex.Width, tex.Height))
         {
-            _services.Dialogs.ShowMessage("Incorrect Size", IncorrectSizeText, "OK");
+            _services.Dialogs.ShowMessage(MainScreenTexts.IncorrectSizeTitle, MainScreenTexts.IncorrectSizeText, MainScreenTexts.OkButton);
             var ratio = tex.Width == 0 ? 0 : (double)tex.Height / tex.Width;
             DebugLog.Write("Incorrect image size. The current size is " + ratio.ToString(CultureInfo.InvariantCulture));
             StatusTint.Tint(UploadSketchText, UiColor.Red);
@@ -127,7 +118,7 @@ public sealed class SketchUploadManager : Behaviour
     /// <summary>Opens the gallery picker for one video.</summary>
     public void PickVideo()
     {
-        var permission = _services.Gallery.PickVideo(OnVideoPicked, VideoPickerTitle, "video/*");
+        var permission = _services.Gallery.PickVideo(OnVideoPicked, MainScreenTexts.VideoPickerTitle, "video/*");
         DebugLog.Write("Permission result: " + permission);
     }
 

@@ -51,7 +51,7 @@ public sealed partial class SubmissionManager
             return;
         }
 
-        if (text == AlreadyResubmittingText)
+        if (text == CacheListTexts.AlreadyResubmittingText)
         {
             // The automatic chain never asks while an upload runs; nothing to tell the artist here.
             return;

@@ -14,18 +14,6 @@ namespace Quorvel;
 /// </summary>
 public sealed partial class SubmissionManager
 {
-    /// <summary>Shown when a resubmission is asked for while an upload of either kind runs.</summary>
-    public const string AlreadyResubmittingText = "You are already submitting a cached order. Please wait.";
-
-    /// <summary>Shown when the artist starts the chain with an empty cache.</summary>
-    public const string NoCachedSketchesText = "There are no sketches in the cache.";
-
-    /// <summary>Shown when the chain has sent every cached order.</summary>
-    public const string AllCachedSubmittedText = "All cached orders have been submitted.";
-
-    /// <summary>Shown when an order of the chain failed; it and those behind it stay cached.</summary>
-    public const string CachedFailedText = "Some or all of the cached sketches could not be submitted due to low internet connectivity. Please try again later.";
-
     /// <summary>Orders the chain has delivered since the artist started it.</summary>
     private int chainDelivered;
 
@@ -74,14 +62,14 @@ public sealed partial class SubmissionManager
 
             if (_client.Orders.Cache.CachedOrders.Count == 0)
             {
-                ChainMessage(AllCachedSubmittedText);
+                ChainMessage(CacheListTexts.AllCachedSubmittedText);
                 RaiseCacheSketchUpdate(false);
             }
         }
         else
         {
             DebugLog.Write("Problem submitting cached sketch");
-            ChainMessage(CachedFailedText);
+            ChainMessage(CacheListTexts.CachedFailedText);
             RaiseCacheSketchUpdate(true);
         }
 
@@ -115,7 +103,7 @@ public sealed partial class SubmissionManager
 
         if (client.IsSubmittingSketch || client.Orders.Cache.IsBeingSent(order.CacheName))
         {
-            DisplayError(AlreadyResubmittingText);
+            DisplayError(CacheListTexts.AlreadyResubmittingText);
             return;
         }
 
@@ -191,7 +179,7 @@ public sealed partial class SubmissionManager
         var client = _client;
         if (client.IsSubmittingSketch)
         {
-            ChainMessage(AlreadyResubmittingText);
+            ChainMessage(CacheListTexts.AlreadyResubmittingText);
             return true;
         }
 
@@ -203,7 +191,7 @@ public sealed partial class SubmissionManager
         {
             if (isManual)
             {
-                DisplayError(NoCachedSketchesText);
+                DisplayError(CacheListTexts.NoCachedSketchesText);
                 return true;
             }
 
@@ -217,7 +205,7 @@ public sealed partial class SubmissionManager
         {
             if (isManual)
             {
-                DisplayError(AlreadyResubmittingText);
+                DisplayError(CacheListTexts.AlreadyResubmittingText);
                 return true;
             }
 

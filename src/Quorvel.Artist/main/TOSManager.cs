@@ -9,19 +9,6 @@ namespace Quorvel;
 /// </summary>
 public sealed class TOSManager : Behaviour
 {
-    /// <summary>The prompt shown when the event has none of its own.</summary>
-    public const string DefaultPrompt = "By entering your email address you agree to the Quorvel Terms Of Service and Privacy Policy. Tap here to read.";
-
-    /// <summary>
-    /// The terms shown when neither the event nor the server supplied any (an offline start before any
-    /// event list arrived), so that the pop-up is never empty.
-    /// </summary>
-    public const string BuiltInTerms =
-        "Quorvel Terms Of Service and Privacy Policy\n\n" +
-        "By entering your email address you agree that Quorvel stores the sketch made of you, the video of its drawing and your email address, and sends the sketch to that address.\n\n" +
-        "Your address is used to deliver your sketch and for nothing else; it is not sold or shared.\n\n" +
-        "The full terms could not be loaded on this device just now. Ask the artist to show them to you again once the connection is back, or read them on the Quorvel web site.";
-
     private readonly AppServices _services;
     private readonly AppSession _session;
     private readonly PopUpMessageManager _popUp;
@@ -34,7 +21,7 @@ public sealed class TOSManager : Behaviour
         _session = session;
         _popUp = popUp;
         DebugLog.Write("TOSManager created: setting the default terms prompt");
-        _session.DefaultTerms = _session.DefaultTerms with { Prompt = DefaultPrompt };
+        _session.DefaultTerms = _session.DefaultTerms with { Prompt = MainScreenTexts.DefaultPrompt };
     }
 
     /// <summary>The terms pop-up.</summary>
@@ -60,7 +47,7 @@ public sealed class TOSManager : Behaviour
             _ => "SELECTEDEVENTDATA.TOS_PROMPT IS THE STRING 'NULL' ...DID WE CATCH THIS?",
         });
         DebugLog.Write("Using Defualt prompt: " + _session.DefaultTerms.Prompt);
-        return _session.DefaultTerms.Prompt ?? DefaultPrompt;
+        return _session.DefaultTerms.Prompt ?? MainScreenTexts.DefaultPrompt;
     }
 
     /// <summary>Shows the event's terms: its text, its web page, or the default terms.</summary>
@@ -110,7 +97,7 @@ public sealed class TOSManager : Behaviour
 
     /// <summary>The server's default terms, or the built-in ones when the server never sent any.</summary>
     private string DefaultTerms() =>
-        _session.DefaultTerms.Content is { Length: > 0 } content and not "null" ? content : BuiltInTerms;
+        _session.DefaultTerms.Content is { Length: > 0 } content and not "null" ? content : MainScreenTexts.BuiltInTerms;
 
     /// <summary>
     /// Opens the event's terms address in the system browser. The address comes from the server, so only an

@@ -7,12 +7,6 @@ namespace Quorvel;
 
 public partial class NetworkManager
 {
-    /// <summary>Login error: no answer within <see cref="WebRequestTimeout"/>.</summary>
-    public const string LoginTimedOutText = "Request timed out due to low or no internet connectivity. Please try again later.";
-
-    /// <summary>Login error: the server refused the credentials, or offline they match no stored ones.</summary>
-    public const string LoginIncorrectText = "Username or password was incorrect.";
-
     /// <summary>Credential store key of the email of the last successful login.</summary>
     public const string EmailKey = "email";
 
@@ -48,7 +42,7 @@ public partial class NetworkManager
         if (call.TimedOut)
         {
             LoginStatus = LoginStatus.NotLoggedIn;
-            onComplete?.Invoke(false, LoginTimedOutText);
+            onComplete?.Invoke(false, LoginTexts.LoginTimedOutText);
             yield break;
         }
 
@@ -68,7 +62,7 @@ public partial class NetworkManager
             else
             {
                 LoginStatus = LoginStatus.NotLoggedIn;
-                onComplete?.Invoke(false, LoginIncorrectText);
+                onComplete?.Invoke(false, LoginTexts.LoginIncorrectText);
                 DebugLog.Write("Attempted to log in with wrong username or password");
             }
 
@@ -86,7 +80,7 @@ public partial class NetworkManager
         else
         {
             LoginStatus = LoginStatus.NotLoggedIn;
-            onComplete?.Invoke(false, LoginIncorrectText);
+            onComplete?.Invoke(false, LoginTexts.LoginIncorrectText);
         }
     }
 

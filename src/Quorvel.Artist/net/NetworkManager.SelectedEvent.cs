@@ -8,18 +8,6 @@ namespace Quorvel;
 
 public partial class NetworkManager
 {
-    /// <summary>Title of the watermark error boxes.</summary>
-    public const string ErrorTitle = "Error";
-
-    /// <summary>Button of the watermark error boxes.</summary>
-    public const string OkButton = "OK";
-
-    /// <summary>Watermark box: the download did not finish within the time-out.</summary>
-    public const string WatermarkTimeoutText = "Network timeout. Please try again!";
-
-    /// <summary>Watermark box: the download finished without a picture.</summary>
-    public const string WatermarkMissingText = "There was a problem loading the watermark image for this event.";
-
     /// <summary>Length of one polling cycle of the event's image downloads, in seconds.</summary>
     public const double ImagePollSeconds = 0.1;
 
@@ -66,14 +54,14 @@ public partial class NetworkManager
             if (TimedOut(cycles))
             {
                 watermark.Abandon();
-                Services.Dialogs.ShowMessage(ErrorTitle, WatermarkTimeoutText, OkButton);
+                Services.Dialogs.ShowMessage(LoginTexts.ErrorTitle, LoginTexts.WatermarkTimeoutText, LoginTexts.OkButton);
                 onComplete?.Invoke(false);
                 yield break;
             }
 
             if (watermark.IsDone && !string.IsNullOrEmpty(watermark.Error))
             {
-                Services.Dialogs.ShowMessage(ErrorTitle, watermark.Error, OkButton);
+                Services.Dialogs.ShowMessage(LoginTexts.ErrorTitle, watermark.Error, LoginTexts.OkButton);
                 watermark.Abandon();
                 onComplete?.Invoke(false);
                 yield break;
@@ -83,7 +71,7 @@ public partial class NetworkManager
         if (watermark.Picture is not { } watermarkPicture)
         {
             watermark.Abandon();
-            Services.Dialogs.ShowMessage(ErrorTitle, WatermarkMissingText, OkButton);
+            Services.Dialogs.ShowMessage(LoginTexts.ErrorTitle, LoginTexts.WatermarkMissingText, LoginTexts.OkButton);
             onComplete?.Invoke(false);
             yield break;
         }
