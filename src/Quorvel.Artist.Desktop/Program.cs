@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Quorvel.Ui.Runtime;
@@ -18,7 +19,7 @@ public static class Program
         ReportUnknownArguments(settings);
         if (options.ForgetDevice)
         {
-            return DeviceData.Forget(settings, DesktopCredentialStores.Open, Console.In, Console.Out);
+            return DeviceData.Forget(settings, (backend, dir) => DesktopCredentialStores.Open(backend, dir), Console.In, Console.Out);
         }
 
         // The demo server starts beside the window; only a sign-in has to wait for it.
@@ -36,25 +37,29 @@ public static class Program
             return 2;
         }
 
-        var loop = new MainLoop();
-        var ui = new UiSystem(loop, new RaylibClipboard());
-        var host = new DesktopApplicationHost();
-        var gallery = new DesktopGallery(ui, new PicturesFolderGallery(PicturesFolderGallery.DefaultRoot()), new DesktopGalleryOptions
+        // Every part of the app writes its lines through these loggers: the debug log file of the data folder.
+        using var logs = AppLogging.Create(settings);
+        var loop = new MainLoop(logs);
+        var ui = new UiSystem(loop, new RaylibClipboard { Log = logs.CreateLogger<RaylibClipboard>() });
+        var host = new DesktopApplicationHost { Log = logs.CreateLogger<DesktopApplicationHost>() };
+        var galleryLog = logs.CreateLogger<DesktopGallery>();
+        var pictures = new PicturesFolderGallery(PicturesFolderGallery.DefaultRoot(log: galleryLog)) { Log = logs.CreateLogger<PicturesFolderGallery>() };
+        var gallery = new DesktopGallery(ui, pictures, new DesktopGalleryOptions
         {
             Choice = options.Picker,
-            Folders = () => DesktopGalleryOptions.MediaFolders(options.MediaDirs),
+            Folders = () => DesktopGalleryOptions.MediaFolders(options.MediaDirs, log: galleryLog),
             // A fullscreen window would hide the desktop's chooser; a kiosk has no desktop to show it on.
             InWindowOnly = () => options.Kiosk || DesktopWindow.IsFullscreen,
-            Chooser = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? new PortalFileChooser() : null,
+            Chooser = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? new PortalFileChooser { Log = logs.CreateLogger<PortalFileChooser>() } : null,
             ParentWindow = DesktopWindow.ParentWindowId,
         });
         var app = AppComposition.Build(settings, loop, new AppAdapters
         {
             Dialogs = new WindowDialogs(ui.Dialogs),
-            Browser = new DesktopBrowser(),
+            Browser = new DesktopBrowser { Log = logs.CreateLogger<DesktopBrowser>() },
             Gallery = gallery,
             Host = host,
-            OpenCredentials = DesktopCredentialStores.Open,
+            OpenCredentials = (backend, dir) => DesktopCredentialStores.Open(backend, dir, logs.CreateLogger(typeof(DesktopCredentialStores))),
         });
         app.Services.ServerStartup = demo?.Startup ?? ServerStartup.Ready;
         AppComposition.RegisterScreens(ui, app, options.ShowcaseDialog);
@@ -69,7 +74,7 @@ public static class Program
             host.Quit();
         }
 
-        using var window = new DesktopWindow(ui, host, app.LeaveWarning.MayCloseWindow);
+        using var window = new DesktopWindow(ui, host, app.LeaveWarning.MayCloseWindow, app.Services.Assets) { Log = logs.CreateLogger<DesktopWindow>() };
         window.Open(options.WindowWidth, options.WindowHeight);
         ui.LoadScreen(options.Showcase ? ShowcaseScreen.Name : AppScreens.First);
         StartScript(ui, options, demo);

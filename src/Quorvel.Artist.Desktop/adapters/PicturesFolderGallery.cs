@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 using System.Globalization;
 using Quorvel.Ui.Images;
 
@@ -9,6 +11,9 @@ namespace Quorvel.Desktop;
 /// </summary>
 public sealed class PicturesFolderGallery
 {
+    /// <summary>Where this part writes its log lines.</summary>
+    internal ILogger Log { get; init; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+
     private readonly Func<DateTime> _now;
     private int _counter;
 
@@ -23,7 +28,7 @@ public sealed class PicturesFolderGallery
     public string Root { get; }
 
     /// <summary>The user's Pictures folder (see <see cref="UserFolders"/>).</summary>
-    public static string DefaultRoot(Func<string, string?>? getEnv = null) => UserFolders.Pictures(getEnv);
+    public static string DefaultRoot(Func<string, string?>? getEnv = null, ILogger? log = null) => UserFolders.Pictures(getEnv, log);
 
     /// <summary>Reads XDG_PICTURES_DIR="..." from a user-dirs file; null when the file or the line is missing.</summary>
     internal static string? PicturesDirFromUserDirs(string file, string home) => UserFolders.FromUserDirs(file, "XDG_PICTURES_DIR", home);
@@ -37,7 +42,7 @@ public sealed class PicturesFolderGallery
     {
         if (!IsPlainName(album))
         {
-            DebugLog.Error("Gallery: refusing the album name \"" + album + "\"");
+            Log.Error("Gallery: refusing the album name \"" + album + "\"");
             return GalleryPermission.Denied;
         }
 
@@ -52,7 +57,7 @@ public sealed class PicturesFolderGallery
                 var name = string.Format(CultureInfo.InvariantCulture, fileNamePattern, stamp);
                 if (!IsPlainName(name))
                 {
-                    DebugLog.Error("Gallery: refusing the file name \"" + name + "\"");
+                    Log.Error("Gallery: refusing the file name \"" + name + "\"");
                     return GalleryPermission.Denied;
                 }
 
@@ -63,13 +68,13 @@ public sealed class PicturesFolderGallery
                 }
 
                 AtomicFile.WriteAllBytes(path, png);
-                DebugLog.Write("Gallery: saved " + path);
+                Log.Write("Gallery: saved " + path);
                 return GalleryPermission.Granted;
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or InvalidOperationException or ObjectDisposedException)
         {
-            DebugLog.Error("Gallery: the picture could not be saved into " + album + ": " + ex.Message);
+            Log.Error("Gallery: the picture could not be saved into " + album + ": " + ex.Message);
             return GalleryPermission.Denied;
         }
     }

@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 using System.Diagnostics;
 using Tmds.DBus.Protocol;
 
@@ -12,6 +14,9 @@ namespace Quorvel.Desktop;
 /// </summary>
 public sealed partial class SecretServiceCredentialStore : ICredentialStore, IDisposable
 {
+    /// <summary>Where this part writes its log lines.</summary>
+    internal ILogger Log { get; init; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+
     /// <summary>The value of the "application" attribute on every item this app stores.</summary>
     public const string ApplicationAttribute = "quorvel-artist";
 
@@ -39,7 +44,7 @@ public sealed partial class SecretServiceCredentialStore : ICredentialStore, IDi
     public bool UsesPlainTransfer => _bus?.IsPlain ?? false;
 
     /// <summary>Opens the Secret Service when a session bus and a service answer; false otherwise.</summary>
-    public static bool TryOpen(out ICredentialStore? store) => TryOpen(SessionBusAddress(), DefaultTimeout, out store);
+    public static bool TryOpen(out ICredentialStore? store, ILogger? log = null) => TryOpen(SessionBusAddress(), DefaultTimeout, out store, log);
 
     /// <summary>
     /// Opens the Secret Service on the bus at <paramref name="busAddress"/> (a D-Bus address such as
@@ -47,22 +52,23 @@ public sealed partial class SecretServiceCredentialStore : ICredentialStore, IDi
     /// no service, no default collection, or the collection is locked and would need a prompt; what
     /// went wrong is logged, never thrown. <paramref name="timeout"/> also bounds each later call.
     /// </summary>
-    public static bool TryOpen(string? busAddress, TimeSpan timeout, out ICredentialStore? store)
+    public static bool TryOpen(string? busAddress, TimeSpan timeout, out ICredentialStore? store, ILogger? log = null)
     {
+        log ??= Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(timeout, TimeSpan.Zero);
         store = null;
         if (string.IsNullOrWhiteSpace(busAddress))
         {
-            DebugLog.Write("Secret Service: no session bus address.");
+            log.Write("Secret Service: no session bus address.");
             return false;
         }
 
-        if (!Bounded("open", () => SecretServiceBus.OpenAsync(busAddress), timeout, out var bus))
+        if (!Bounded("open", () => SecretServiceBus.OpenAsync(busAddress, log), timeout, out var bus, log))
         {
             return false;
         }
 
-        store = new SecretServiceCredentialStore(busAddress, timeout, bus!);
+        store = new SecretServiceCredentialStore(busAddress, timeout, bus!) { Log = log };
         return true;
     }
 
@@ -121,7 +127,7 @@ public sealed partial class SecretServiceCredentialStore : ICredentialStore, IDi
         var bus = _bus;
         if (bus is not null)
         {
-            if (Bounded(what, () => operation(bus), _timeout, out result))
+            if (Bounded(what, () => operation(bus), _timeout, out result, Log))
             {
                 return true;
             }
@@ -135,14 +141,14 @@ public sealed partial class SecretServiceCredentialStore : ICredentialStore, IDi
             return false;
         }
 
-        if (!Bounded("reconnect", () => SecretServiceBus.OpenAsync(_address), left, out bus))
+        if (!Bounded("reconnect", () => SecretServiceBus.OpenAsync(_address, Log), left, out bus, Log))
         {
             return false;
         }
 
         _bus = bus;
         left = _timeout - clock.Elapsed;
-        if (Bounded(what, () => operation(bus!), left < MinimumCallTime ? MinimumCallTime : left, out result))
+        if (Bounded(what, () => operation(bus!), left < MinimumCallTime ? MinimumCallTime : left, out result, Log))
         {
             return true;
         }
@@ -162,7 +168,7 @@ public sealed partial class SecretServiceCredentialStore : ICredentialStore, IDi
     /// Runs <paramref name="operation"/> off the calling thread and waits at most <paramref name="timeout"/>.
     /// Failures and time-outs are logged by their kind only (never a value) and reported as false.
     /// </summary>
-    private static bool Bounded<T>(string what, Func<Task<T>> operation, TimeSpan timeout, out T? result)
+    private static bool Bounded<T>(string what, Func<Task<T>> operation, TimeSpan timeout, out T? result, ILogger log)
     {
         result = default;
         var task = Task.Run(operation);
@@ -170,7 +176,7 @@ public sealed partial class SecretServiceCredentialStore : ICredentialStore, IDi
         {
             if (!task.Wait(timeout))
             {
-                DebugLog.Write($"Secret Service: {what} gave no answer within {timeout.TotalSeconds:0.##} s.");
+                log.Write($"Secret Service: {what} gave no answer within {timeout.TotalSeconds:0.##} s.");
                 // Whatever the late task ends with is dropped; a late link is closed.
                 task.ContinueWith(
                     static t =>
@@ -193,7 +199,7 @@ public sealed partial class SecretServiceCredentialStore : ICredentialStore, IDi
         }
         catch (AggregateException ex)
         {
-            DebugLog.Write($"Secret Service: could not {what} ({Describe(ex.GetBaseException())}).");
+            log.Write($"Secret Service: could not {what} ({Describe(ex.GetBaseException())}).");
             return false;
         }
     }

@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 namespace Quorvel.Desktop;
 
 /// <summary>How the <see cref="DesktopGallery"/> picks: which picker, the media folders, the desktop's chooser.</summary>
@@ -28,7 +30,7 @@ public sealed class DesktopGalleryOptions
     /// The usual media folders: the user's Pictures and Videos folders (when they exist) and then every
     /// "media-dir", each once.
     /// </summary>
-    public static IReadOnlyList<MediaFolder> MediaFolders(IEnumerable<string> mediaDirs, Func<string, string?>? getEnv = null)
+    public static IReadOnlyList<MediaFolder> MediaFolders(IEnumerable<string> mediaDirs, Func<string, string?>? getEnv = null, ILogger? log = null)
     {
         var folders = new List<MediaFolder>();
         void Add(string label, string path, bool mustExist)
@@ -40,7 +42,7 @@ public sealed class DesktopGalleryOptions
             }
             catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
             {
-                DebugLog.Write("Gallery: the media folder \"" + path + "\" is not a path; it is left out.");
+                log?.Write("Gallery: the media folder \"" + path + "\" is not a path; it is left out.");
                 return;
             }
 
@@ -56,7 +58,7 @@ public sealed class DesktopGalleryOptions
                     return;
                 }
 
-                DebugLog.Write("Gallery: the media folder " + full + " does not exist (yet).");
+                log?.Write("Gallery: the media folder " + full + " does not exist (yet).");
             }
 
             folders.Add(new MediaFolder(label.Length > 0 ? label : full, full));

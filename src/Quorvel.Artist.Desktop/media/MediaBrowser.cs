@@ -101,7 +101,7 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
         _root.Destroyed += _ => Finish(null);
         ui.CanvasResized += OnResized;
         Arrange();
-        UiLog.Write("Media browser opened: " + request.Title + " (" + request.Filter + ")");
+        _ui.Loop.Log.Write("Media browser opened: " + request.Title + " (" + request.Filter + ")");
         Show(null);
     }
 
@@ -332,7 +332,7 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
         _finished = true;
         _generation++;
         _thumbnails.CancelWaiting();
-        UiLog.Write(path is null ? "Media browser closed without a pick." : "Media browser picked " + path);
+        _ui.Loop.Log.Write(path is null ? "Media browser closed without a pick." : "Media browser picked " + path);
         var ringShown = _ui.FocusVisible;
         if (!_root.IsDestroyed)
         {
@@ -428,7 +428,7 @@ public sealed class MediaBrowser : Behaviour, IKeyHandler
 
     private void ShowPathProblem(string text)
     {
-        UiLog.Write("Media browser: " + text);
+        _ui.Loop.Log.Write("Media browser: " + text);
         _hint.Text = text;
         _hint.Color = Warning;
         _ui.Focus(_pathField, visible: true);

@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 namespace Quorvel.Desktop;
 
 /// <summary>
@@ -7,14 +9,14 @@ namespace Quorvel.Desktop;
 /// </summary>
 public static class UserFolders
 {
-    public static string Pictures(Func<string, string?>? getEnv = null) =>
-        Find("XDG_PICTURES_DIR", Environment.SpecialFolder.MyPictures, "Pictures", getEnv);
+    public static string Pictures(Func<string, string?>? getEnv = null, ILogger? log = null) =>
+        Find("XDG_PICTURES_DIR", Environment.SpecialFolder.MyPictures, "Pictures", getEnv, log);
 
-    public static string Videos(Func<string, string?>? getEnv = null) =>
-        Find("XDG_VIDEOS_DIR", Environment.SpecialFolder.MyVideos, OperatingSystem.IsMacOS() ? "Movies" : "Videos", getEnv);
+    public static string Videos(Func<string, string?>? getEnv = null, ILogger? log = null) =>
+        Find("XDG_VIDEOS_DIR", Environment.SpecialFolder.MyVideos, OperatingSystem.IsMacOS() ? "Movies" : "Videos", getEnv, log);
 
     /// <summary>Reads <paramref name="key"/>="..." from a user-dirs file; null when the file or the line is missing.</summary>
-    internal static string? FromUserDirs(string file, string key, string home)
+    internal static string? FromUserDirs(string file, string key, string home, ILogger? log = null)
     {
         try
         {
@@ -43,13 +45,13 @@ public static class UserFolders
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DebugLog.Write("Gallery: " + file + " could not be read: " + ex.Message);
+            log?.Write("Gallery: " + file + " could not be read: " + ex.Message);
         }
 
         return null;
     }
 
-    private static string Find(string key, Environment.SpecialFolder special, string usual, Func<string, string?>? getEnv)
+    private static string Find(string key, Environment.SpecialFolder special, string usual, Func<string, string?>? getEnv, ILogger? log)
     {
         getEnv ??= Environment.GetEnvironmentVariable;
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
@@ -64,7 +66,7 @@ public static class UserFolders
         // As the desktop's own lookup does: the user-dirs file first, then a variable of that name set
         // in the environment (an absolute path), then the usual folder.
         var fromEnv = getEnv(key);
-        return FromUserDirs(Path.Combine(configDir, "user-dirs.dirs"), key, home)
+        return FromUserDirs(Path.Combine(configDir, "user-dirs.dirs"), key, home, log)
             ?? (!string.IsNullOrEmpty(fromEnv) && Path.IsPathRooted(fromEnv) ? fromEnv : null)
             ?? Path.Combine(home, usual);
     }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using Quorvel.Ui;
 using Quorvel.Ui.Images;
@@ -191,7 +192,7 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
         if (isManual)
         {
             _services.Dialogs.ShowMessage(CacheListTexts.AlertTitle, CacheListTexts.RefreshedText, CacheListTexts.OkButton);
-            DebugLog.Write("Cache refreshed!");
+            Log.Write("Cache refreshed!");
         }
 
         OnCacheSketchUpdate(orders.Count > 0);

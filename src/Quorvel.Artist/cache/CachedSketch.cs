@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Quorvel.Ui;
 using Quorvel.Ui.Images;
 using Quorvel.Ui.Runtime;
@@ -118,7 +119,7 @@ public sealed class CachedSketch : Behaviour, IStartable
         if (_services.IsDevelopment)
         {
             DeleteSketch();
-            DebugLog.Write("Sketch deleted and not sent");
+            Log.Write("Sketch deleted and not sent");
             return;
         }
 

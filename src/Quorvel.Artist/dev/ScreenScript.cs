@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using Quorvel.Ui.Runtime;
 using Quorvel.Ui;
@@ -64,7 +65,7 @@ public sealed class ScreenScript : Behaviour
         var index = Names.ToList().IndexOf(name);
         if (index < 0)
         {
-            DebugLog.Error($"There is no script \"{name}\"; the scripts are {string.Join(", ", Names)}.");
+            ui.Loop.Log.Error($"There is no script \"{name}\"; the scripts are {string.Join(", ", Names)}.");
             return null;
         }
 
@@ -212,7 +213,7 @@ public sealed class ScreenScript : Behaviour
     {
         yield return Pause(pause);
         Finished = true;
-        DebugLog.Write("Script finished.");
+        Log.Write("Script finished.");
     }
 
     private static WaitForSeconds Pause(double seconds) => new(seconds);

@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using System.Numerics;
 using System.Text.Json;
@@ -39,7 +41,7 @@ public sealed partial class LoginManager
             EventIdField.Text = card.Id;
         }
 
-        DebugLog.Write("Event card picked: " + card.Id);
+        Log.Write("Event card picked: " + card.Id);
         _checkSpot = card.Busy;
         CheckEventID();
     }
@@ -62,7 +64,7 @@ public sealed partial class LoginManager
         }
         catch (InvalidOperationException ex)
         {
-            DebugLog.Error("Event tags: the kept events could not be read: " + ex.Message);
+            Log.Error("Event tags: the kept events could not be read: " + ex.Message);
             _keptEvents = [];
         }
     }
@@ -123,7 +125,7 @@ public sealed partial class LoginManager
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
-            DebugLog.Error("Event tags: the kept events could not be checked: " + ex.Message);
+            Log.Error("Event tags: the kept events could not be checked: " + ex.Message);
             return;
         }
 

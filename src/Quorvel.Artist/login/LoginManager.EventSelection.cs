@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
@@ -92,7 +93,7 @@ public sealed partial class LoginManager
             EventIdentifiers = identifiers;
             EventNames = names;
             LoadedEvents = list;
-            DebugLog.Write($"Received {count} events.");
+            Log.Write($"Received {count} events.");
             ShowEventCards();
             KeepEventsOnDevice(list);
         }
@@ -125,11 +126,11 @@ public sealed partial class LoginManager
         }
 
         IsCheckingEventId = true;
-        DebugLog.Write("check event id");
+        Log.Write("check event id");
         ShowLoadingIcon(spot);
         if (!GotEventIds)
         {
-            DebugLog.Write("Did not get event IDs");
+            Log.Write("Did not get event IDs");
             ShowNoListDialog();
             // The dialog takes over: nothing is under way until the artist chooses, so the icon stops
             // instead of turning on behind the dialog (and on after a dismissal).
@@ -138,12 +139,12 @@ public sealed partial class LoginManager
             return;
         }
 
-        DebugLog.Write("Got event IDS");
+        Log.Write("Got event IDS");
         var typed = EventIdField.Text;
         if (typed.Length > 0 && !TryParseEventId(typed, out _))
         {
             // Too many digits (or text that is not a number at all): the same guidance as for an empty field.
-            DebugLog.Write("The event ID is not a whole number in range");
+            Log.Write("The event ID is not a whole number in range");
             EndCheckWithEmptyIdError();
             return;
         }
@@ -153,7 +154,7 @@ public sealed partial class LoginManager
         {
             if (EventIdField.Text.Length == 0)
             {
-                DebugLog.Write("No event ID entered");
+                Log.Write("No event ID entered");
                 EndCheckWithEmptyIdError();
                 return;
             }
@@ -167,7 +168,7 @@ public sealed partial class LoginManager
 
         if (!matched)
         {
-            DebugLog.Write("No matching events found");
+            Log.Write("No matching events found");
             EndCheckWithNoEvent();
         }
     }
@@ -261,7 +262,7 @@ public sealed partial class LoginManager
 
             if (!Services.Preferences.SetInt(EventIdKey, id))
             {
-                DebugLog.Error("The event ID could not be stored in the preferences.");
+                Log.Error("The event ID could not be stored in the preferences.");
             }
 
             var index = Array.IndexOf(EventIdentifiers, id);
@@ -306,10 +307,10 @@ public sealed partial class LoginManager
             return;
         }
 
-        DebugLog.Write("Continuing in offline mode...");
+        Log.Write("Continuing in offline mode...");
         ForgetLoadedEventDetails();
         Client.Session.SelectedEvent = Client.Session.SelectedEvent with { Id = EventIdField.Text };
-        DebugLog.Write("Set the event_id to " + EventIdField.Text);
+        Log.Write("Set the event_id to " + EventIdField.Text);
         OnConfirmLoadEvent(DialogResult.First);
     }
 
@@ -335,7 +336,7 @@ public sealed partial class LoginManager
     {
         if (!Services.Dialogs.ShowChoice(LoginTexts.ErrorTitle, LoginTexts.NoListText, LoginTexts.RetryButton, LoginTexts.ContinueOfflineButton, OnConfirmedNoEvents))
         {
-            DebugLog.Error("The no-list dialog could not be shown.");
+            Log.Error("The no-list dialog could not be shown.");
         }
     }
 

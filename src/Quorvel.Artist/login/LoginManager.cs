@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using System.Globalization;
 using Quorvel.Ui.Runtime;
@@ -223,8 +224,8 @@ public sealed partial class LoginManager : Behaviour, IStartable
     {
         var text = LoggedIn ? HelpTextPostLogin : HelpTextPreLogin;
         var label = LoggedIn ? HelpTexts.GoToWebPortal : HelpTexts.GoToWebsite;
-        DebugLog.Write("Help Message: " + text);
-        DebugLog.Write("Button Text: " + label);
+        Log.Write("Help Message: " + text);
+        Log.Write("Button Text: " + label);
         Services.Dialogs.ShowChoice(HelpTexts.InformationTitle, text, HelpTexts.OkButton, label, OnHelp);
     }
 
@@ -256,7 +257,7 @@ public sealed partial class LoginManager : Behaviour, IStartable
     /// <summary>Ends the application at once.</summary>
     public void Quit()
     {
-        DebugLog.Write("Logout: ending the application.");
+        Log.Write("Logout: ending the application.");
         Services.Host.Quit();
     }
 

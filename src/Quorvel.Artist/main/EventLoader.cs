@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using Quorvel.Ui.Images;
 using Quorvel.Ui.Runtime;
@@ -92,7 +93,7 @@ public sealed class EventLoader : Behaviour, IStartable
         }
 
         IsShown = true;
-        DebugLog.Write("Event header shown" + (ReferenceEquals(EventThumbnail.Sprite, OfflineThumbnail) ? " (offline pictures)." : "."));
+        Log.Write("Event header shown" + (ReferenceEquals(EventThumbnail.Sprite, OfflineThumbnail) ? " (offline pictures)." : "."));
     }
 
     /// <summary>

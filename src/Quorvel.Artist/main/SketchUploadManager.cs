@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Globalization;
 using Quorvel.Ui;
 using Quorvel.Ui.Images;
@@ -61,7 +62,7 @@ public sealed class SketchUploadManager : Behaviour
             }
             else
             {
-                DebugLog.Write("There is no test sketch to load.");
+                Log.Write("There is no test sketch to load.");
             }
 
             return;
@@ -74,7 +75,7 @@ public sealed class SketchUploadManager : Behaviour
     public void PickImage()
     {
         var permission = _services.Gallery.PickImage(OnImagePicked, MainScreenTexts.SketchPickerTitle, "image/png", -1);
-        DebugLog.Write("Permission result: " + permission);
+        Log.Write("Permission result: " + permission);
     }
 
     /// <summary>Applies the size rule to <paramref name="tex"/>: keeps and shows it, or rejects it with a box and a red label.</summary>
@@ -84,7 +85,7 @@ public sealed class SketchUploadManager : Behaviour
         {
             _services.Dialogs.ShowMessage(MainScreenTexts.IncorrectSizeTitle, MainScreenTexts.IncorrectSizeText, MainScreenTexts.OkButton);
             var ratio = tex.Width == 0 ? 0 : (double)tex.Height / tex.Width;
-            DebugLog.Write("Incorrect image size. The current size is " + ratio.ToString(CultureInfo.InvariantCulture));
+            Log.Write("Incorrect image size. The current size is " + ratio.ToString(CultureInfo.InvariantCulture));
             StatusTint.Tint(UploadSketchText, UiColor.Red);
             return;
         }
@@ -119,15 +120,15 @@ public sealed class SketchUploadManager : Behaviour
     public void PickVideo()
     {
         var permission = _services.Gallery.PickVideo(OnVideoPicked, MainScreenTexts.VideoPickerTitle, "video/*");
-        DebugLog.Write("Permission result: " + permission);
+        Log.Write("Permission result: " + permission);
     }
 
     /// <summary>Keeps <paramref name="vidPath"/> as the video and tints the video label.</summary>
     public void OnVideoSelect(string? vidPath)
     {
         VideoPath = vidPath;
-        DebugLog.Write("video path: " + vidPath);
-        DebugLog.Write("File Exists: " + (File.Exists(VideoPath) ? "True" : "False"));
+        Log.Write("video path: " + vidPath);
+        Log.Write("File Exists: " + (File.Exists(VideoPath) ? "True" : "False"));
         StatusTint.Tint(UploadVideoText, string.IsNullOrEmpty(vidPath) ? UiColor.Red : UiColor.Green);
         ShowVideoDetails();
     }
@@ -175,7 +176,7 @@ public sealed class SketchUploadManager : Behaviour
     /// <summary>The gallery's answer to a sketch pick (also a dropped or watched picture): loads it off the loop, then applies the size rule.</summary>
     internal void OnImagePicked(string? path)
     {
-        DebugLog.Write("Image path: " + path);
+        Log.Write("Image path: " + path);
         if (path is null || IsDestroyed)
         {
             return;
@@ -190,7 +191,7 @@ public sealed class SketchUploadManager : Behaviour
 
             if (image is null)
             {
-                DebugLog.Write("Couldn't load texture from " + path);
+                Log.Write("Couldn't load texture from " + path);
                 return;
             }
 
@@ -201,7 +202,7 @@ public sealed class SketchUploadManager : Behaviour
     /// <summary>The gallery's answer to a video pick (also a dropped or watched video).</summary>
     internal void OnVideoPicked(string? path)
     {
-        DebugLog.Write("Video path: " + path);
+        Log.Write("Video path: " + path);
         if (path is null || IsDestroyed)
         {
             return;

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using System.Globalization;
 using Quorvel.Ui;
@@ -46,18 +47,18 @@ public sealed partial class SubmissionManager
     /// <summary>The completion of one order of the chain: the next order on success, the failure's message otherwise.</summary>
     public void OnCachedSketchSubmitted(bool success)
     {
-        DebugLog.Write("Cached Order Submitted : " + (success ? "True" : "False"));
+        Log.Write("Cached Order Submitted : " + (success ? "True" : "False"));
         if (success)
         {
             chainDelivered++;
             if (IsDestroyed)
             {
                 // The main screen was left meanwhile: the chain ends here and the artist starts it again.
-                DebugLog.Write("Could not call ResubmitCachedOrders.");
+                Log.Write("Could not call ResubmitCachedOrders.");
             }
             else if (!StartNextCachedOrder(false))
             {
-                DebugLog.Write("Could not call ResubmitCachedOrders.");
+                Log.Write("Could not call ResubmitCachedOrders.");
             }
 
             if (_client.Orders.Cache.CachedOrders.Count == 0)
@@ -68,7 +69,7 @@ public sealed partial class SubmissionManager
         }
         else
         {
-            DebugLog.Write("Problem submitting cached sketch");
+            Log.Write("Problem submitting cached sketch");
             ChainMessage(CacheListTexts.CachedFailedText);
             RaiseCacheSketchUpdate(true);
         }
@@ -82,7 +83,7 @@ public sealed partial class SubmissionManager
         RefreshCacheList(false);
         ShowSubmittingPanel(false);
         WhitenEmptyMediaLabels();
-        Assets.ReleaseUnused();
+        _services.Assets.ReleaseUnused();
     }
 
     /// <summary>
@@ -96,7 +97,7 @@ public sealed partial class SubmissionManager
         var client = _client;
         if (order is null || !client.Orders.IsCachedOrderStored(order))
         {
-            DebugLog.Write("There was a problem resubmitting this sketch");
+            Log.Write("There was a problem resubmitting this sketch");
             RefreshCacheList(false);
             return;
         }
@@ -127,8 +128,8 @@ public sealed partial class SubmissionManager
         }
         catch (Exception ex)
         {
-            DebugLog.Write("There was a problem resubmitting this sketch");
-            DebugLog.Error("The resubmission of " + order.CacheName + " could not start: " + ex);
+            Log.Write("There was a problem resubmitting this sketch");
+            Log.Error("The resubmission of " + order.CacheName + " could not start: " + ex);
             return;
         }
 
@@ -168,7 +169,7 @@ public sealed partial class SubmissionManager
             }
             catch (Exception ex)
             {
-                DebugLog.Error("A handler of OnCacheSketchUpdate failed: " + ex);
+                Log.Error("A handler of OnCacheSketchUpdate failed: " + ex);
             }
         }
     }
@@ -232,7 +233,7 @@ public sealed partial class SubmissionManager
         }
         catch (Exception ex)
         {
-            DebugLog.Error("The resubmission chain could not start its next order: " + ex);
+            Log.Error("The resubmission chain could not start its next order: " + ex);
             SetResubmissionStatus(null);
             return false;
         }
@@ -264,7 +265,7 @@ public sealed partial class SubmissionManager
             yield break;
         }
 
-        DebugLog.Write("The cached order's request ended without an outcome; the resubmission stops here.");
+        Log.Write("The cached order's request ended without an outcome; the resubmission stops here.");
         SetResubmissionStatus(null);
         PauseLoadingIcon();
         ShowSubmittingPanel(false);

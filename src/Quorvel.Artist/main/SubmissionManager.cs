@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Globalization;
 using Quorvel.Ui;
 using Quorvel.Ui.Images;
@@ -122,7 +123,7 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
         {
             _services.Dialogs.ShowMessage(MainScreenTexts.IncorrectSizeTitle, MainScreenTexts.UploadedIncorrectSizeText, MainScreenTexts.OkButton);
             var ratio = sketch.Width == 0 ? 0 : sketch.Height / sketch.Width;
-            DebugLog.Write("Incorrect image size. The current size is " + ratio.ToString(CultureInfo.InvariantCulture));
+            Log.Write("Incorrect image size. The current size is " + ratio.ToString(CultureInfo.InvariantCulture));
             return false;
         }
 
@@ -136,7 +137,7 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
     public void OnSketchSubmitted(bool success)
     {
         var submitting = _client.IsSubmittingSketch;
-        DebugLog.Write("Is Submitting Sketch = " + (submitting ? "True" : "False"));
+        Log.Write("Is Submitting Sketch = " + (submitting ? "True" : "False"));
         if (success)
         {
             _services.Dialogs.ShowMessage(MainScreenTexts.SubmittedTitle, MainScreenTexts.SubmittedText(email), MainScreenTexts.OkButton);
@@ -148,7 +149,7 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
 
         if (IsDestroyed)
         {
-            DebugLog.Write("The main screen was left during the upload; there is nothing to clear.");
+            Log.Write("The main screen was left during the upload; there is nothing to clear.");
             return;
         }
 
@@ -162,7 +163,7 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
         PauseLoadingIcon();
         RefreshCacheList(false);
         ShowSubmittingPanel(false);
-        Assets.ReleaseUnused();
+        _services.Assets.ReleaseUnused();
     }
 
     /// <summary>The failure box was dismissed: the failed order is in the cache by now, so the list is rebuilt.</summary>

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Quorvel.Ui;
 using Quorvel.Ui.Runtime;
 
@@ -20,7 +21,7 @@ public sealed class TOSManager : Behaviour
         _services = services;
         _session = session;
         _popUp = popUp;
-        DebugLog.Write("TOSManager created: setting the default terms prompt");
+        Log.Write("TOSManager created: setting the default terms prompt");
         _session.DefaultTerms = _session.DefaultTerms with { Prompt = MainScreenTexts.DefaultPrompt };
     }
 
@@ -36,17 +37,17 @@ public sealed class TOSManager : Behaviour
         var prompt = _session.SelectedEvent.TermsPrompt;
         if (prompt is not (null or "" or "null"))
         {
-            DebugLog.Write("SelectedEventData.selectedEvent.TOS_Prompt != empty string. It equals: " + prompt);
+            Log.Write("SelectedEventData.selectedEvent.TOS_Prompt != empty string. It equals: " + prompt);
             return prompt;
         }
 
-        DebugLog.Write(prompt switch
+        Log.Write(prompt switch
         {
             "" => "SelectedEventData.selectedEvent.TOS_Prompt is empty",
             null => "SelectedEventData.selectedEvent.TOS_Prompt IS NULL",
             _ => "SELECTEDEVENTDATA.TOS_PROMPT IS THE STRING 'NULL' ...DID WE CATCH THIS?",
         });
-        DebugLog.Write("Using Defualt prompt: " + _session.DefaultTerms.Prompt);
+        Log.Write("Using Defualt prompt: " + _session.DefaultTerms.Prompt);
         return _session.DefaultTerms.Prompt ?? MainScreenTexts.DefaultPrompt;
     }
 
@@ -58,7 +59,7 @@ public sealed class TOSManager : Behaviour
         if (content is null or "null")
         {
             // No event was loaded (offline), or the server sent nothing: the default terms stand in.
-            DebugLog.Write(content is null
+            Log.Write(content is null
                 ? "SELECTEDEVENTDATA.TOS_CONTENT IS NULL...DID WE CATCH THIS?"
                 : "SELECTEDEVENTDATA.TOS_CONTENT IS THE STRING 'NULL' ...DID WE CATCH THIS?");
             ShowTermsMessage(DefaultTerms());
@@ -67,8 +68,8 @@ public sealed class TOSManager : Behaviour
 
         if (content.Length == 0)
         {
-            DebugLog.Write("No TOS for this event, using default...");
-            DebugLog.Write("Default TOS: " + _session.DefaultTerms.Content);
+            Log.Write("No TOS for this event, using default...");
+            Log.Write("Default TOS: " + _session.DefaultTerms.Content);
             ShowTermsMessage(DefaultTerms());
             return;
         }
@@ -82,7 +83,7 @@ public sealed class TOSManager : Behaviour
                 OpenTermsPage(content);
                 break;
             default:
-                DebugLog.Write("SHOW_TOS_MESSAGE(DEFAULT)");
+                Log.Write("SHOW_TOS_MESSAGE(DEFAULT)");
                 ShowTermsMessage(DefaultTerms());
                 break;
         }
@@ -113,7 +114,7 @@ public sealed class TOSManager : Behaviour
             return;
         }
 
-        DebugLog.Write("The event's terms address is not an http or https address and was not opened: " + address);
+        Log.Write("The event's terms address is not an http or https address and was not opened: " + address);
         ShowTermsMessage(DefaultTerms());
     }
 }

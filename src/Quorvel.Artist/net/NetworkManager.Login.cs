@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
@@ -35,7 +37,7 @@ public partial class NetworkManager
         LoginStatus = LoginStatus.AttemptingLogin;
         var address = AddressOf("artist/app/login");
         var request = WebRequest.PostForm(address, [new("email", username), new("password", password)]);
-        DebugLog.Write("sending web request to:" + address);
+        Log.Write("sending web request to:" + address);
         var call = new ServerCall(request, WebRequestTimeout);
         yield return AwaitServer(call);
 
@@ -57,13 +59,13 @@ public partial class NetworkManager
                 StoreCredentials(username, password);
                 LoginStatus = LoginStatus.LoggedIn;
                 onComplete?.Invoke(true, "");
-                DebugLog.Write("Logged in successfully");
+                Log.Write("Logged in successfully");
             }
             else
             {
                 LoginStatus = LoginStatus.NotLoggedIn;
                 onComplete?.Invoke(false, LoginTexts.LoginIncorrectText);
-                DebugLog.Write("Attempted to log in with wrong username or password");
+                Log.Write("Attempted to log in with wrong username or password");
             }
 
             yield break;
@@ -75,7 +77,7 @@ public partial class NetworkManager
             LoginStatus = LoginStatus.LoggedIn;
             UserId = Services.Preferences.GetString(UserIdKey) ?? "";
             onComplete?.Invoke(true, "");
-            DebugLog.Write("Logged in with the cached username and password");
+            Log.Write("Logged in with the cached username and password");
         }
         else
         {
@@ -90,12 +92,12 @@ public partial class NetworkManager
         if (!credentials.Set(EmailKey, username) | !credentials.Set(PasswordKey, password))
         {
             // The login stands; only the offline login and the filled fields at the next start are lost.
-            DebugLog.Error("The credentials could not be stored in the protected store.");
+            Log.Error("The credentials could not be stored in the protected store.");
         }
 
         if (!Services.Preferences.SetString(UserIdKey, UserId))
         {
-            DebugLog.Error("The user ID could not be stored in the preferences.");
+            Log.Error("The user ID could not be stored in the preferences.");
         }
     }
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
@@ -20,7 +21,7 @@ public partial class NetworkManager
     /// </summary>
     public IEnumerator LoadSelectedEvent(int id, JsonElement loadedEvent, Action<bool> onComplete)
     {
-        var thumbnail = WebRequest.GetImage(BucketAddress(ImageUrl, JsonMembers.StringValue(loadedEvent, "original_thumb")));
+        var thumbnail = WebRequest.GetImage(Log, BucketAddress(ImageUrl, JsonMembers.StringValue(loadedEvent, "original_thumb")));
         var cycles = 0;
         while (!thumbnail.IsDone)
         {
@@ -45,7 +46,7 @@ public partial class NetworkManager
 
         Session.SelectedEvent = Session.SelectedEvent with { Thumbnail = Sprite.Whole(thumbnailPicture) };
 
-        var watermark = WebRequest.GetImage(BucketAddress(WatermarkUrl, JsonMembers.StringValue(loadedEvent, "hi_res_watermark")));
+        var watermark = WebRequest.GetImage(Log, BucketAddress(WatermarkUrl, JsonMembers.StringValue(loadedEvent, "hi_res_watermark")));
         cycles = 0;
         while (!watermark.IsDone)
         {
@@ -87,7 +88,7 @@ public partial class NetworkManager
             TermsContent = CleanJsonString(JsonMembers.StringValue(loadedEvent, "tos_content")),
             TermsPrompt = CleanJsonString(prompt),
         };
-        DebugLog.Write("LoadedEvent TOS Prompt: " + prompt);
+        Log.Write("LoadedEvent TOS Prompt: " + prompt);
 
         HasLoadedEventImages = true;
         onComplete?.Invoke(true);
