@@ -49,7 +49,7 @@ internal static class UploadBench
 
             // As at the app's start: the warm-up runs while the artist signs in, long before the first order.
             var warming = Stopwatch.StartNew();
-            OrderWarmUp.Start().Wait();
+            OrderWarmUp.Start(Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance).Wait();
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Start-up warm-up of the order path (off the loop): {0:F0} ms.", warming.Elapsed.TotalMilliseconds));
             // An order always follows the artist's sign-in on the same client, which opens the connection.
             SignIn(client, loop);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Diagnostics;
 using System.Numerics;
 using Quorvel.Ui.Images;
@@ -18,6 +19,9 @@ namespace Quorvel.Desktop;
 /// </summary>
 internal sealed class DesktopWindow : IDisposable
 {
+    /// <summary>Where this part writes its log lines.</summary>
+    internal ILogger Log { get; init; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+
     /// <summary>Size of the body text in canvas units; the window never gets so small that it is drawn under 14 pixels.</summary>
     public const float BodyTextUnits = 25;
 
@@ -54,6 +58,7 @@ internal sealed class DesktopWindow : IDisposable
     private readonly UiSystem _ui;
     private readonly DesktopApplicationHost _host;
     private readonly Func<bool> _mayClose;
+    private readonly Assets _assets;
     private readonly InputQueue _input = new();
     private readonly LostClickRecovery _lostClicks = new();
     private X11RawButtons? _rawButtons;
@@ -77,8 +82,9 @@ internal sealed class DesktopWindow : IDisposable
     private long _screenshotFrames;
     private readonly FrameStats? _stats = FrameStats.FromEnvironment();
 
-    public DesktopWindow(UiSystem ui, DesktopApplicationHost host, Func<bool>? mayClose = null)
+    public DesktopWindow(UiSystem ui, DesktopApplicationHost host, Func<bool>? mayClose = null, Assets? assets = null)
     {
+        _assets = assets ?? new Assets();
         _ui = ui;
         _host = host;
         _mayClose = mayClose ?? (() => true);
@@ -102,7 +108,7 @@ internal sealed class DesktopWindow : IDisposable
     {
         // The glyph measurements need no window: they are read while the window opens.
         var fontDirectory = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        var advances = FontSet.MeasureAsync(fontDirectory);
+        var advances = FontSet.MeasureAsync(fontDirectory, Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         var (minWidth, minHeight) = CanvasFit.MinimumWindow(BodyTextUnits, MinBodyTextPixels);
@@ -114,13 +120,13 @@ internal sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowIcon.Apply(Path.Combine(AppContext.BaseDirectory, "assets", "icons"));
 
-        _fonts = new FontSet(fontDirectory, advances.GetAwaiter().GetResult());
-        _textures = new TextureCache();
+        _fonts = new FontSet(fontDirectory, advances.GetAwaiter().GetResult(), Log);
+        _textures = new TextureCache(_assets);
         _renderer = new RaylibRenderer(_fonts, _textures);
         _ui.Measurer = _fonts;
         _ui.Renderer = new FrameRenderer(this);
         _ui.PollInput = () => _input.DeliverTo(_ui);
-        _rawButtons = X11RawButtons.TryOpen();
+        _rawButtons = X11RawButtons.TryOpen(Log);
         UpdateCanvas();
     }
 
@@ -206,7 +212,7 @@ internal sealed class DesktopWindow : IDisposable
         if (!_inputWaitTried)
         {
             _inputWaitTried = true;
-            _inputWait = X11InputWait.TryOpen();
+            _inputWait = X11InputWait.TryOpen(Log);
         }
 
         return _inputWait;
@@ -307,7 +313,7 @@ internal sealed class DesktopWindow : IDisposable
             var lost = _lostClicks.Read(_rawButtons.TakeLeftReleases(), overWindow, released, Raylib.IsMouseButtonDown(MouseButton.Left));
             for (var i = 0; i < lost; i++)
             {
-                DebugLog.Write("Input: a click the window library missed was added.");
+                Log.Write("Input: a click the window library missed was added.");
                 _input.PointerDown(pointer);
                 _input.PointerUp(pointer);
             }
@@ -471,7 +477,7 @@ internal sealed class DesktopWindow : IDisposable
         public void Render(UiSystem ui) => window.DrawFrame(ui);
     }
 
-    private static unsafe bool WriteScreenshot(string path)
+    private unsafe bool WriteScreenshot(string path)
     {
         // Draws are batched until the frame ends: send them to the GPU before reading the pixels back.
         Rlgl.DrawRenderBatchActive();
@@ -480,7 +486,7 @@ internal sealed class DesktopWindow : IDisposable
         {
             if (shot.Width <= 0 || shot.Height <= 0)
             {
-                DebugLog.Error("The screenshot could not be read from the window.");
+                Log.Error("The screenshot could not be read from the window.");
                 return false;
             }
 
@@ -491,12 +497,12 @@ internal sealed class DesktopWindow : IDisposable
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllBytes(full, png);
-            DebugLog.Write($"Screenshot written: {full} ({shot.Width} x {shot.Height})");
+            Log.Write($"Screenshot written: {full} ({shot.Width} x {shot.Height})");
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
         {
-            DebugLog.Error($"The screenshot could not be written: {ex.Message}");
+            Log.Error($"The screenshot could not be written: {ex.Message}");
             Console.Error.WriteLine($"The screenshot could not be written: {ex.Message}");
             return false;
         }

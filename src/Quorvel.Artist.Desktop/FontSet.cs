@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 using System.Numerics;
 using Quorvel.Ui;
 using Raylib_cs;
@@ -12,6 +14,9 @@ namespace Quorvel.Desktop;
 /// </summary>
 internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
 {
+    /// <summary>Where this part writes its log lines.</summary>
+    internal ILogger Log { get; }
+
     private const int ReferenceSize = 128;
     private static readonly int[] AtlasSizes = [14, 18, 22, 26, 32, 40, 48, 56, 64, 80, 96, 128];
 
@@ -21,10 +26,11 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
     private readonly Dictionary<(bool Bold, int Size), Font> _atlases = [];
     private readonly Dictionary<int, float>[] _advances;
 
-    public FontSet(string fontDirectory, Dictionary<int, float>[]? advances = null)
+    public FontSet(string fontDirectory, Dictionary<int, float>[]? advances = null, ILogger? log = null)
     {
-        _regularPath = Existing(Path.Combine(fontDirectory, "DejaVuSans.ttf"));
-        _boldPath = Existing(Path.Combine(fontDirectory, "DejaVuSans-Bold.ttf")) ?? _regularPath;
+        Log = log ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+        _regularPath = Existing(Path.Combine(fontDirectory, "DejaVuSans.ttf"), Log);
+        _boldPath = Existing(Path.Combine(fontDirectory, "DejaVuSans-Bold.ttf"), Log) ?? _regularPath;
         _codepoints = Codepoints();
         _advances = advances ?? MeasureAsync(fontDirectory).GetAwaiter().GetResult();
     }
@@ -127,7 +133,7 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
         var font = Raylib.LoadFontEx(path, size, _codepoints, _codepoints.Length);
         if (font.GlyphCount == 0)
         {
-            DebugLog.Error($"The font {Path.GetFileName(path)} could not be loaded; the built-in font is used.");
+            Log.Error($"The font {Path.GetFileName(path)} could not be loaded; the built-in font is used.");
             return Raylib.GetFontDefault();
         }
 
@@ -139,10 +145,11 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
     /// Reads the advances of the regular and the bold face on the thread pool; the window starts this
     /// before it opens, so the work runs while the window system sets the window up.
     /// </summary>
-    public static Task<Dictionary<int, float>[]> MeasureAsync(string fontDirectory)
+    public static Task<Dictionary<int, float>[]> MeasureAsync(string fontDirectory, ILogger? log = null)
     {
-        var regular = Existing(Path.Combine(fontDirectory, "DejaVuSans.ttf"));
-        var bold = Existing(Path.Combine(fontDirectory, "DejaVuSans-Bold.ttf")) ?? regular;
+        log ??= Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+        var regular = Existing(Path.Combine(fontDirectory, "DejaVuSans.ttf"), log);
+        var bold = Existing(Path.Combine(fontDirectory, "DejaVuSans-Bold.ttf"), log) ?? regular;
         var codepoints = Codepoints();
         return Task.Run(() => new[] { Advances(regular, codepoints), Advances(bold, codepoints) });
     }
@@ -188,14 +195,14 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
         return advances;
     }
 
-    private static string? Existing(string path)
+    private static string? Existing(string path, ILogger log)
     {
         if (File.Exists(path))
         {
             return path;
         }
 
-        DebugLog.Error($"The bundled font is missing: {path}");
+        log.Error($"The bundled font is missing: {path}");
         return null;
     }
 }

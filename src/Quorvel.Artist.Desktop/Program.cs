@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Quorvel.Ui.Runtime;
@@ -24,7 +25,7 @@ internal static class Program
         ReportUnknownArguments(settings);
         if (options.ForgetDevice)
         {
-            return DeviceData.Forget(settings, DesktopCredentialStores.Open, Console.In, Console.Out);
+            return DeviceData.Forget(settings, (backend, dir) => DesktopCredentialStores.Open(backend, dir), Console.In, Console.Out);
         }
 
         // The demo server starts beside the window; only a sign-in has to wait for it.
@@ -42,17 +43,21 @@ internal static class Program
             return 2;
         }
 
-        var loop = new MainLoop();
-        var ui = new UiSystem(loop, new RaylibClipboard());
-        var host = new DesktopApplicationHost();
-        var parentWindow = new Lazy<string>(X11Window.ParentId);
-        var gallery = new DesktopGallery(ui, new PicturesFolderGallery(PicturesFolderGallery.DefaultRoot()), new DesktopGalleryOptions
+        // Every part of the app writes its lines through these loggers: the debug log file of the data folder.
+        using var logs = AppLogging.Create(settings);
+        var loop = new MainLoop(logs);
+        var ui = new UiSystem(loop, new RaylibClipboard { Log = logs.CreateLogger<RaylibClipboard>() });
+        var host = new DesktopApplicationHost { Log = logs.CreateLogger<DesktopApplicationHost>() };
+        var galleryLog = logs.CreateLogger<DesktopGallery>();
+        var pictures = new PicturesFolderGallery(PicturesFolderGallery.DefaultRoot()) { Log = logs.CreateLogger<PicturesFolderGallery>() };
+        var parentWindow = new Lazy<string>(() => X11Window.ParentId(galleryLog));
+        var gallery = new DesktopGallery(ui, pictures, new DesktopGalleryOptions
         {
             Choice = options.Picker,
-            Folders = () => DesktopGalleryOptions.MediaFolders(options.MediaDirs),
+            Folders = () => DesktopGalleryOptions.MediaFolders(options.MediaDirs, galleryLog),
             // A fullscreen window would hide the desktop's chooser; a kiosk has no desktop to show it on.
             InWindowOnly = () => options.Kiosk || DesktopWindow.IsFullscreen,
-            Chooser = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? new PortalFileChooser() : null,
+            Chooser = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? new PortalFileChooser { Log = logs.CreateLogger<PortalFileChooser>() } : null,
             // The window as the chooser names a parent ("x11:1c00007"), looked up at the first pick; empty,
             // which the chooser accepts, where the window system's id cannot be found (Wayland).
             ParentWindow = () => parentWindow.Value,
@@ -60,10 +65,10 @@ internal static class Program
         var app = AppComposition.Build(settings, loop, new AppAdapters
         {
             Dialogs = new WindowDialogs(ui.Dialogs),
-            Browser = new DesktopBrowser(),
+            Browser = new DesktopBrowser { Log = logs.CreateLogger<DesktopBrowser>() },
             Gallery = gallery,
             Host = host,
-            OpenCredentials = DesktopCredentialStores.Open,
+            OpenCredentials = (backend, dir) => DesktopCredentialStores.Open(backend, dir, logs.CreateLogger(typeof(DesktopCredentialStores))),
         });
         app.Services.ServerStartup = demo?.Startup ?? ServerStartup.Ready;
         AppComposition.RegisterScreens(ui, app, options.ShowcaseDialog);
@@ -78,7 +83,7 @@ internal static class Program
             host.Quit();
         }
 
-        using var window = new DesktopWindow(ui, host, app.LeaveWarning.MayCloseWindow);
+        using var window = new DesktopWindow(ui, host, app.LeaveWarning.MayCloseWindow, app.Services.Assets) { Log = logs.CreateLogger<DesktopWindow>() };
         window.Open(options.WindowWidth, options.WindowHeight);
         ui.LoadScreen(options.Showcase ? ShowcaseScreen.Name : AppScreens.First);
         StartScript(ui, options, demo);

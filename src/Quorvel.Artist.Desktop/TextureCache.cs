@@ -17,9 +17,12 @@ internal sealed unsafe class TextureCache : IDisposable
     private readonly Dictionary<RgbaImage, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private long _frame;
 
-    public TextureCache()
+    private readonly Assets _assets;
+
+    public TextureCache(Assets assets)
     {
-        Assets.ReleaseRequested += ReleaseUnused;
+        _assets = assets;
+        _assets.ReleaseRequested += ReleaseUnused;
     }
 
     /// <summary>Number of textures on the GPU now.</summary>
@@ -89,7 +92,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
-        Assets.ReleaseRequested -= ReleaseUnused;
+        _assets.ReleaseRequested -= ReleaseUnused;
         foreach (var entry in _entries.Values)
         {
             Raylib.UnloadTexture(entry.Texture);

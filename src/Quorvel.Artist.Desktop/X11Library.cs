@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 using System.Runtime.InteropServices;
 
 namespace Quorvel.Desktop;
@@ -27,7 +29,7 @@ internal static partial class X11Library
     /// keeps it in what it makes; null without X11 or its libraries (then the log says that
     /// <paramref name="cannot"/>), or when <paramref name="listen"/> gives null (the connection is closed).
     /// </summary>
-    public static T? OpenConnection<T>(Func<IntPtr, T?> listen, string cannot)
+    public static T? OpenConnection<T>(Func<IntPtr, T?> listen, string cannot, ILogger? log = null)
         where T : class
     {
         if (!X11Window.OnX11 || IntPtr.Size != 8)
@@ -61,7 +63,7 @@ internal static partial class X11Library
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            DebugLog.Write($"Input: {cannot} ({ex.Message}).");
+            log?.Write($"Input: {cannot} ({ex.Message}).");
             return null;
         }
     }

@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 using System.Globalization;
 using System.Runtime.InteropServices;
 
@@ -19,7 +21,7 @@ internal static class X11Window
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>"x11:" and the window's id in hex, or empty when it cannot be found.</summary>
-    public static string ParentId()
+    public static string ParentId(ILogger? log = null)
     {
         if (!OnX11)
         {
@@ -32,7 +34,7 @@ internal static class X11Window
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            DebugLog.Write("Gallery: the X11 window id could not be read (" + ex.Message + ").");
+            log?.Write("Gallery: the X11 window id could not be read (" + ex.Message + ").");
             return string.Empty;
         }
     }

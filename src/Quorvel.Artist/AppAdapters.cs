@@ -14,9 +14,6 @@ public sealed class AppAdapters
 
     public required IApplicationHost Host { get; init; }
 
-    /// <summary>Where the debug log goes; null writes the log file of the data folder.</summary>
-    public IDebugLogSink? Log { get; init; }
-
     /// <summary>The clock the app reads the date and time from; null is the system clock.</summary>
     public TimeProvider? Time { get; init; }
 

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+using Quorvel.Ui.Runtime;
 namespace Quorvel;
 
 /// <summary>
@@ -20,13 +22,19 @@ public static class AppComposition
     public static ArtistApp Build(AppSettings settings, Ui.Runtime.MainLoop loop, AppAdapters adapters)
     {
         var services = Services(settings, loop, adapters);
-        DataFolderCleanup.CleanUpDataFolder(services.Paths, services.Time.GetUtcNow().UtcDateTime);
+        DataFolderCleanup.CleanUpDataFolder(services.Paths, services.Time.GetUtcNow().UtcDateTime, services.Logs.CreateLogger(typeof(DataFolderCleanup)));
+
+        var log = services.Logs.CreateLogger(typeof(AppComposition));
+        foreach (var problem in OfflinePictures.Problems)
+        {
+            log.Error(problem);
+        }
 
         // The server client and the cache belong to no screen and must exist before any screen runs.
         var app = new ArtistApp(services);
 
         // The first order must not pay for first calls (native codec load, compilation): make them now.
-        _ = OrderWarmUp.Start();
+        _ = OrderWarmUp.Start(services.Logs.CreateLogger(typeof(OrderWarmUp)));
         return app;
     }
 
@@ -46,20 +54,21 @@ public static class AppComposition
         var time = adapters.Time ?? TimeProvider.System;
         var paths = PathsFor(settings);
         Directory.CreateDirectory(paths.DataDir);
-        DebugLog.Sink = adapters.Log ?? new FileLogSink(paths.LogDir, settings.LogConsole, time: time);
+        ArgumentNullException.ThrowIfNull(loop);
+        var log = loop.Logs.CreateLogger(typeof(AppComposition));
         foreach (var problem in settings.Problems)
         {
-            DebugLog.Error("Setting ignored: " + problem);
+            log.Error("Setting ignored: " + problem);
         }
 
         if (ServerAddressRule.InsecureWarning(settings) is { } warning)
         {
-            DebugLog.Error(warning);
+            log.Error(warning);
         }
 
-        var preferences = new JsonPreferences(paths.PreferencesFile, time);
+        var preferences = new JsonPreferences(paths.PreferencesFile, time, loop.Logs.CreateLogger<JsonPreferences>());
         var credentials = adapters.OpenCredentials(settings.CredentialBackend, paths.SecretsDir);
-        DebugLog.Write("Credential store: " + credentials.BackendName);
+        log.Write("Credential store: " + credentials.BackendName);
         return new AppServices(settings, paths, loop, preferences, credentials, adapters.Dialogs, adapters.Browser, adapters.Gallery, adapters.Host, time);
     }
 }

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+using Quorvel.Ui.Images;
 using Quorvel.Ui.Runtime;
 
 namespace Quorvel;
@@ -55,6 +57,12 @@ public sealed class AppServices
 
     /// <summary>The company server starting inside this process, which a sign-in waits for; ready at once otherwise.</summary>
     public ServerStartup ServerStartup { get; set; } = ServerStartup.Ready;
+
+    /// <summary>Where every part of the app writes its log lines: the loggers of the loop.</summary>
+    public ILoggerFactory Logs => Loop.Logs;
+
+    /// <summary>Where the app asks for unreferenced pictures to be released; the renderer listens.</summary>
+    public Assets Assets { get; } = new();
 
     /// <summary>True when the app runs in the development environment (--dev).</summary>
     public bool IsDevelopment => Settings.Dev;

@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 namespace Quorvel;
 
 /// <summary>
@@ -56,7 +58,7 @@ public sealed class ArtistApp
     internal static (OrderCacheStore Orders, EventTagStore Tags) Stores(AppServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
-        var orders = new OrderCacheStore(services.Paths, services.Preferences, new Cache(), new OrderFileNames(services.Time));
-        return (orders, new EventTagStore(services.Paths, services.Preferences));
+        var orders = new OrderCacheStore(services.Paths, services.Preferences, new Cache(), new OrderFileNames(services.Time), services.Logs.CreateLogger<OrderCacheStore>(), services.Assets);
+        return (orders, new EventTagStore(services.Paths, services.Preferences, services.Logs.CreateLogger<EventTagStore>(), services.Assets));
     }
 }

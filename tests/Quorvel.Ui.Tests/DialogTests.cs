@@ -137,7 +137,7 @@ public sealed class DialogTests
     [Fact]
     public void ADialogCompletionThatFailsIsLoggedAndTheDialogStillCloses()
     {
-        using var log = new LogCapture();
+        var log = _form.Log;
         Host.Dialogs.ShowChoice("Are You Sure?", "Delete?", "Yes", "No", _ => throw new InvalidOperationException("boom"));
         Host.Dialogs.Press("Yes");
         Assert.Empty(Host.Dialogs.Open);

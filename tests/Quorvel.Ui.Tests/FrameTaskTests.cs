@@ -5,7 +5,13 @@ namespace Quorvel.Ui.Tests;
 
 public sealed class FrameTaskTests
 {
-    private readonly MainLoop _loop = new();
+    private readonly LogCapture _log = new();
+    private readonly MainLoop _loop;
+
+    public FrameTaskTests()
+    {
+        _loop = new MainLoop(_log);
+    }
     private readonly List<string> _trace = [];
 
     [Fact]
@@ -143,7 +149,7 @@ public sealed class FrameTaskTests
     [Fact]
     public void AThrowingRoutineIsLoggedAndEndedWhileTheLoopGoesOn()
     {
-        using var log = new LogCapture();
+        var log = _log;
         IEnumerator Bad()
         {
             yield return null;

@@ -1,3 +1,4 @@
+using Quorvel.Ui.Runtime;
 using Quorvel.Ui;
 
 namespace Quorvel.Ui.Tests;
@@ -7,11 +8,15 @@ internal sealed class FormHost
 {
     public FormHost()
     {
+        Host = new HeadlessUi(new MainLoop(Log));
         Host.Screens.Register("Form", _ => { });
         Host.LoadScreen("Form");
     }
 
-    public HeadlessUi Host { get; } = new();
+    /// <summary>What the engine logged on this host's loop.</summary>
+    public LogCapture Log { get; } = new();
+
+    public HeadlessUi Host { get; }
 
     public Element Root => Host.CurrentScreen!.Root;
 

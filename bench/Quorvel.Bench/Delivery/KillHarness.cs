@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Diagnostics;
 using System.Globalization;
 using Quorvel.Ui.Images;
@@ -134,40 +135,35 @@ internal static class KillHarness
     private static void Check(string dataDir, string journalPath, CompanyServer server, Func<AppSettings, AppServices> start, KillReport report)
     {
         var log = new CountingLog();
-        var previous = DebugLog.Sink;
-        DebugLog.Sink = log;
-        try
-        {
-            var services = start(new AppSettings { AppMode = AppMode.Localhost, DataDir = dataDir });
-            var store = new ArtistApp(services).Orders;
-            var preferences = (JsonPreferences)services.Preferences;
-            var written = Journal(journalPath, "pref ").Select(p => int.Parse(p, CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max();
-            if (preferences.MovedAsidePath is not null || preferences.GetInt(KillChild.CounterKey) < written)
-            {
-                report.PreferencesLost++;
-            }
+        using var logs = AppLogging.Create(new AppSettings(), log);
+        var first = start(new AppSettings { AppMode = AppMode.Localhost, DataDir = dataDir });
 
-            // Where the kill landed: during an upload (an outbox entry left), or inside a write.
-            var outbox = Directory.Exists(store.Outbox.OutboxDirectory) ? Directory.GetFiles(store.Outbox.OutboxDirectory) : [];
-            var cached = Directory.Exists(store.CachedOrdersDirectory) ? Directory.GetFiles(store.CachedOrdersDirectory) : [];
-            report.KilledWhileSending += outbox.Any(f => f.EndsWith(".txt", StringComparison.Ordinal)) ? 1 : 0;
-            report.KilledWhileWriting += outbox.Concat(cached).Any(f => f.EndsWith(".tmp", StringComparison.Ordinal)) ? 1 : 0;
-
-            store.GetCachedOrders();
-            var orders = store.Cache.CachedOrders;
-            var handed = Journal(journalPath, "handed ").ToHashSet(StringComparer.Ordinal);
-            var started = Journal(journalPath, "start ").ToHashSet(StringComparer.Ordinal);
-            report.TornListed += orders.Count(o => !started.Contains(o.UserEmail) || o.Image is not { Width: KillChild.SketchWidth, Height: KillChild.SketchHeight } || string.IsNullOrEmpty(o.SubmissionId));
-            report.Unreadable += log.Skipped;
-            report.ListedTwice += orders.GroupBy(o => o.SubmissionId).Sum(g => g.Count() - 1);
-            var atServer = server.Records.Submissions.Select(s => s.Email).ToHashSet(StringComparer.Ordinal);
-            report.MissingAfterKill += handed.Count(e => !atServer.Contains(e) && !orders.Any(o => o.UserEmail == e));
-            Assets.ReleaseUnused();
-        }
-        finally
+        // The same start, with the loop's lines counted here: the reader's skipped files.
+        var services = new AppServices(first.Settings, first.Paths, new Ui.Runtime.MainLoop(logs), first.Preferences, first.Credentials, first.Dialogs, first.Browser, first.Gallery, first.Host, first.Time);
+        var store = new ArtistApp(services).Orders;
+        var preferences = (JsonPreferences)services.Preferences;
+        var written = Journal(journalPath, "pref ").Select(p => int.Parse(p, CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max();
+        if (preferences.MovedAsidePath is not null || preferences.GetInt(KillChild.CounterKey) < written)
         {
-            DebugLog.Sink = previous;
+            report.PreferencesLost++;
         }
+
+        // Where the kill landed: during an upload (an outbox entry left), or inside a write.
+        var outbox = Directory.Exists(store.Outbox.OutboxDirectory) ? Directory.GetFiles(store.Outbox.OutboxDirectory) : [];
+        var cached = Directory.Exists(store.CachedOrdersDirectory) ? Directory.GetFiles(store.CachedOrdersDirectory) : [];
+        report.KilledWhileSending += outbox.Any(f => f.EndsWith(".txt", StringComparison.Ordinal)) ? 1 : 0;
+        report.KilledWhileWriting += outbox.Concat(cached).Any(f => f.EndsWith(".tmp", StringComparison.Ordinal)) ? 1 : 0;
+
+        store.GetCachedOrders();
+        var orders = store.Cache.CachedOrders;
+        var handed = Journal(journalPath, "handed ").ToHashSet(StringComparer.Ordinal);
+        var started = Journal(journalPath, "start ").ToHashSet(StringComparer.Ordinal);
+        report.TornListed += orders.Count(o => !started.Contains(o.UserEmail) || o.Image is not { Width: KillChild.SketchWidth, Height: KillChild.SketchHeight } || string.IsNullOrEmpty(o.SubmissionId));
+        report.Unreadable += log.Skipped;
+        report.ListedTwice += orders.GroupBy(o => o.SubmissionId).Sum(g => g.Count() - 1);
+        var atServer = server.Records.Submissions.Select(s => s.Email).ToHashSet(StringComparer.Ordinal);
+        report.MissingAfterKill += handed.Count(e => !atServer.Contains(e) && !orders.Any(o => o.UserEmail == e));
+        services.Assets.ReleaseUnused();
     }
 
     private static List<string> Journal(string path, string prefix)
@@ -192,19 +188,26 @@ internal static class KillHarness
     }
 
     /// <summary>Counts the files the cache reader skipped as not readable orders.</summary>
-    private sealed class CountingLog : IDebugLogSink
+    private sealed class CountingLog : ILoggerProvider, ILogger
     {
         public int Skipped { get; private set; }
 
-        public void Line(string message)
+        public ILogger CreateLogger(string categoryName) => this;
+
+        public IDisposable? BeginScope<TState>(TState state)
+            where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
-            if (message.Contains("skipping the cached order file", StringComparison.Ordinal))
+            if (logLevel < LogLevel.Error && formatter(state, exception).Contains("skipping the cached order file", StringComparison.Ordinal))
             {
                 Skipped++;
             }
         }
 
-        public void Error(string message)
+        public void Dispose()
         {
         }
     }

@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 using System.ComponentModel;
 using System.Diagnostics;
 using Quorvel.Ui.Images;
@@ -9,6 +11,9 @@ namespace Quorvel.Desktop;
 /// <summary>The running desktop app: <see cref="Quit"/> ends the window loop after the current frame.</summary>
 internal sealed class DesktopApplicationHost : IApplicationHost
 {
+    /// <summary>Where this part writes its log lines.</summary>
+    internal ILogger Log { get; init; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+
     // Set from a signal handler's thread as well as from the main loop.
     private volatile bool _quitRequested;
 
@@ -16,7 +21,7 @@ internal sealed class DesktopApplicationHost : IApplicationHost
 
     public void Quit()
     {
-        DebugLog.Write("Quit requested.");
+        Log.Write("Quit requested.");
         _quitRequested = true;
     }
 }

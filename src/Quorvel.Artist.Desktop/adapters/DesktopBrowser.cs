@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 using System.ComponentModel;
 using System.Diagnostics;
 using Quorvel.Ui.Images;
@@ -9,11 +11,14 @@ namespace Quorvel.Desktop;
 /// <summary>Opens absolute http and https addresses with the system's opener; never through a shell command line.</summary>
 internal sealed class DesktopBrowser : IBrowser
 {
+    /// <summary>Where this part writes its log lines.</summary>
+    internal ILogger Log { get; init; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+
     public bool Open(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            DebugLog.Write("Refused to open an address that is not http or https.");
+            Log.Write("Refused to open an address that is not http or https.");
             return false;
         }
 
@@ -33,12 +38,12 @@ internal sealed class DesktopBrowser : IBrowser
         try
         {
             using var process = Process.Start(start);
-            DebugLog.Write("Opened in the browser: " + address);
+            Log.Write("Opened in the browser: " + address);
             return true;
         }
         catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            DebugLog.Error($"The browser could not be started: {ex.Message}");
+            Log.Error($"The browser could not be started: {ex.Message}");
             return false;
         }
     }

@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 using System.Runtime.Versioning;
 using System.Security.Cryptography;
 using System.Text.Json;
@@ -8,6 +10,9 @@ namespace Quorvel.Desktop;
 [SupportedOSPlatform("windows")]
 internal sealed class DpapiCredentialStore : FileBackedCredentialStore
 {
+    /// <summary>Where this part writes its log lines.</summary>
+    internal ILogger Log { get; init; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+
     private static readonly byte[] Entropy = "Quorvel Artist credentials"u8.ToArray();
     private readonly string _dataPath;
 
@@ -31,7 +36,7 @@ internal sealed class DpapiCredentialStore : FileBackedCredentialStore
             }
             catch (Exception ex) when (ex is CryptographicException or JsonException or IOException)
             {
-                DebugLog.Error("The stored credentials could not be read; the artist signs in again. (" + ex.GetType().Name + ")");
+                Log.Error("The stored credentials could not be read; the artist signs in again. (" + ex.GetType().Name + ")");
             }
         }
     }
@@ -50,7 +55,7 @@ internal sealed class DpapiCredentialStore : FileBackedCredentialStore
         }
         catch (Exception ex) when (ex is CryptographicException or IOException or UnauthorizedAccessException)
         {
-            DebugLog.Error("The credentials could not be stored. (" + ex.GetType().Name + ")");
+            Log.Error("The credentials could not be stored. (" + ex.GetType().Name + ")");
             return false;
         }
     }

@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 using System.Globalization;
 using Quorvel.Ui.Images;
 
@@ -9,6 +11,9 @@ namespace Quorvel.Desktop;
 /// </summary>
 internal sealed class PicturesFolderGallery
 {
+    /// <summary>Where this part writes its log lines.</summary>
+    internal ILogger Log { get; init; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+
     private readonly Func<DateTime> _now;
     private int _counter;
 
@@ -40,7 +45,7 @@ internal sealed class PicturesFolderGallery
     {
         if (!IsPlainName(album))
         {
-            DebugLog.Error("Gallery: refusing the album name \"" + album + "\"");
+            Log.Error("Gallery: refusing the album name \"" + album + "\"");
             return GalleryPermission.Denied;
         }
 
@@ -55,7 +60,7 @@ internal sealed class PicturesFolderGallery
                 var name = string.Format(CultureInfo.InvariantCulture, fileNamePattern, stamp);
                 if (!IsPlainName(name))
                 {
-                    DebugLog.Error("Gallery: refusing the file name \"" + name + "\"");
+                    Log.Error("Gallery: refusing the file name \"" + name + "\"");
                     return GalleryPermission.Denied;
                 }
 
@@ -66,13 +71,13 @@ internal sealed class PicturesFolderGallery
                 }
 
                 AtomicFile.WriteAllBytes(path, png);
-                DebugLog.Write("Gallery: saved " + path);
+                Log.Write("Gallery: saved " + path);
                 return GalleryPermission.Granted;
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or InvalidOperationException or ObjectDisposedException)
         {
-            DebugLog.Error("Gallery: the picture could not be saved into " + album + ": " + ex.Message);
+            Log.Error("Gallery: the picture could not be saved into " + album + ": " + ex.Message);
             return GalleryPermission.Denied;
         }
     }

@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 using System.ComponentModel;
 using System.Diagnostics;
 using Quorvel.Ui.Images;
@@ -9,6 +11,9 @@ namespace Quorvel.Desktop;
 /// <summary>The window system's clipboard.</summary>
 internal sealed class RaylibClipboard : IClipboard
 {
+    /// <summary>Where this part writes its log lines.</summary>
+    internal ILogger Log { get; init; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+
     public string? GetText()
     {
         try
@@ -17,7 +22,7 @@ internal sealed class RaylibClipboard : IClipboard
         }
         catch (Exception ex)
         {
-            DebugLog.Error("Reading the clipboard failed: " + ex.Message);
+            Log.Error("Reading the clipboard failed: " + ex.Message);
             return null;
         }
     }

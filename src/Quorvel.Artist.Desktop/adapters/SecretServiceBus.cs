@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 using System.Text;
 using Tmds.DBus.Protocol;
 
@@ -9,6 +11,9 @@ namespace Quorvel.Desktop;
 /// </summary>
 internal sealed class SecretServiceBus : IDisposable
 {
+    /// <summary>Where this part writes its log lines.</summary>
+    internal ILogger Log { get; init; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+
     private const string ServiceName = "org.freedesktop.secrets";
     private const string ServicePath = "/org/freedesktop/secrets";
     private const string ServiceInterface = "org.freedesktop.Secret.Service";
@@ -41,7 +46,7 @@ internal sealed class SecretServiceBus : IDisposable
     /// the service does not support the encrypted one), finds the default collection and unlocks it
     /// when that needs no prompt.
     /// </summary>
-    public static async Task<SecretServiceBus> OpenAsync(string address)
+    public static async Task<SecretServiceBus> OpenAsync(string address, ILogger? log = null)
     {
         var connection = new DBusConnection(address);
         SecretServiceTransfer? transfer = null;
@@ -49,7 +54,7 @@ internal sealed class SecretServiceBus : IDisposable
         {
             await connection.ConnectAsync().ConfigureAwait(false);
             string session;
-            (transfer, session) = await OpenSessionAsync(connection).ConfigureAwait(false);
+            (transfer, session) = await OpenSessionAsync(connection, log).ConfigureAwait(false);
             var collection = await CallAsync(
                 connection, ServicePath, ServiceInterface, "ReadAlias", "s",
                 (ref MessageWriter w) => w.WriteString("default"),
@@ -59,7 +64,7 @@ internal sealed class SecretServiceBus : IDisposable
                 throw new SecretServiceRefusedException("there is no default collection");
             }
 
-            var bus = new SecretServiceBus(connection, session, transfer, collection);
+            var bus = new SecretServiceBus(connection, session, transfer, collection) { Log = log ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance };
             await bus.EnsureUnlockedAsync().ConfigureAwait(false);
             return bus;
         }
@@ -201,7 +206,7 @@ internal sealed class SecretServiceBus : IDisposable
         ["key"] = key,
     };
 
-    private static async Task<(SecretServiceTransfer Transfer, string Session)> OpenSessionAsync(DBusConnection connection)
+    private static async Task<(SecretServiceTransfer Transfer, string Session)> OpenSessionAsync(DBusConnection connection, ILogger? log)
     {
         var agreement = SecretServiceTransfer.BeginAgreement();
         try
@@ -229,7 +234,7 @@ internal sealed class SecretServiceBus : IDisposable
         }
         catch (DBusErrorReplyException ex) when (ex.ErrorName == "org.freedesktop.DBus.Error.NotSupported")
         {
-            DebugLog.Write("Secret Service: the service does not support encrypted sessions; values cross the bus unencrypted.");
+            log?.Write("Secret Service: the service does not support encrypted sessions; values cross the bus unencrypted.");
         }
 
         var plainSession = await CallAsync(

@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 using System.Diagnostics;
 using Tmds.DBus.Protocol;
 
@@ -13,6 +15,9 @@ namespace Quorvel.Desktop;
 /// </summary>
 internal sealed partial class SecretServiceCredentialStore : ICredentialStore, IDisposable
 {
+    /// <summary>Where this part writes its log lines.</summary>
+    internal ILogger Log { get; init; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+
     /// <summary>The value of the "application" attribute on every item this app stores.</summary>
     public const string ApplicationAttribute = "quorvel-artist";
 
@@ -43,7 +48,7 @@ internal sealed partial class SecretServiceCredentialStore : ICredentialStore, I
     public bool UsesPlainTransfer => _bus?.IsPlain ?? false;
 
     /// <summary>Opens the Secret Service when a session bus and a service answer; false otherwise.</summary>
-    public static bool TryOpen(out ICredentialStore? store) => TryOpen(SessionBusAddress(), DefaultTimeout, out store);
+    public static bool TryOpen(out ICredentialStore? store, ILogger? log = null) => TryOpen(SessionBusAddress(), DefaultTimeout, out store, log);
 
     /// <summary>
     /// Opens the Secret Service on the bus at <paramref name="busAddress"/> (a D-Bus address such as
@@ -52,23 +57,24 @@ internal sealed partial class SecretServiceCredentialStore : ICredentialStore, I
     /// went wrong is logged, never thrown. <paramref name="timeout"/> also bounds each later call.
     /// This waits for the answer: the app opens its store once, before the window's loop starts.
     /// </summary>
-    public static bool TryOpen(string? busAddress, TimeSpan timeout, out ICredentialStore? store)
+    public static bool TryOpen(string? busAddress, TimeSpan timeout, out ICredentialStore? store, ILogger? log = null)
     {
+        log ??= Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(timeout, TimeSpan.Zero);
         store = null;
         if (string.IsNullOrWhiteSpace(busAddress))
         {
-            DebugLog.Write("Secret Service: no session bus address.");
+            log.Write("Secret Service: no session bus address.");
             return false;
         }
 
-        var (opened, bus) = BoundedAsync("open", () => SecretServiceBus.OpenAsync(busAddress), timeout).GetAwaiter().GetResult();
+        var (opened, bus) = BoundedAsync("open", () => SecretServiceBus.OpenAsync(busAddress, log), timeout, log).GetAwaiter().GetResult();
         if (!opened)
         {
             return false;
         }
 
-        store = new SecretServiceCredentialStore(busAddress, timeout, bus!);
+        store = new SecretServiceCredentialStore(busAddress, timeout, bus!) { Log = log };
         return true;
     }
 
@@ -131,7 +137,7 @@ internal sealed partial class SecretServiceCredentialStore : ICredentialStore, I
             var bus = _bus;
             if (bus is not null)
             {
-                var first = await BoundedAsync(what, () => operation(bus), _timeout).ConfigureAwait(false);
+                var first = await BoundedAsync(what, () => operation(bus), _timeout, Log).ConfigureAwait(false);
                 if (first.Done)
                 {
                     return first;
@@ -146,7 +152,7 @@ internal sealed partial class SecretServiceCredentialStore : ICredentialStore, I
                 return (false, default);
             }
 
-            var (opened, fresh) = await BoundedAsync("reconnect", () => SecretServiceBus.OpenAsync(_address), left).ConfigureAwait(false);
+            var (opened, fresh) = await BoundedAsync("reconnect", () => SecretServiceBus.OpenAsync(_address, Log), left, Log).ConfigureAwait(false);
             if (!opened)
             {
                 return (false, default);
@@ -160,7 +166,7 @@ internal sealed partial class SecretServiceCredentialStore : ICredentialStore, I
 
             _bus = fresh;
             left = _timeout - clock.Elapsed;
-            var second = await BoundedAsync(what, () => operation(fresh!), left < MinimumCallTime ? MinimumCallTime : left).ConfigureAwait(false);
+            var second = await BoundedAsync(what, () => operation(fresh!), left < MinimumCallTime ? MinimumCallTime : left, Log).ConfigureAwait(false);
             if (second.Done)
             {
                 return second;
@@ -185,7 +191,7 @@ internal sealed partial class SecretServiceCredentialStore : ICredentialStore, I
     /// Runs <paramref name="operation"/> off the calling thread for at most <paramref name="timeout"/>.
     /// Failures and time-outs are logged by their kind only (never a value) and reported as not done.
     /// </summary>
-    private static async Task<(bool Done, T? Result)> BoundedAsync<T>(string what, Func<Task<T>> operation, TimeSpan timeout)
+    private static async Task<(bool Done, T? Result)> BoundedAsync<T>(string what, Func<Task<T>> operation, TimeSpan timeout, ILogger log)
     {
         var task = Task.Run(operation);
         try
@@ -194,7 +200,7 @@ internal sealed partial class SecretServiceCredentialStore : ICredentialStore, I
         }
         catch (TimeoutException) when (!task.IsCompleted)
         {
-            DebugLog.Write($"Secret Service: {what} gave no answer within {timeout.TotalSeconds:0.##} s.");
+            log.Write($"Secret Service: {what} gave no answer within {timeout.TotalSeconds:0.##} s.");
             // Whatever the late task ends with is dropped; a late link is closed.
             _ = task.ContinueWith(
                 static t =>
@@ -213,7 +219,7 @@ internal sealed partial class SecretServiceCredentialStore : ICredentialStore, I
         }
         catch (Exception ex)
         {
-            DebugLog.Write($"Secret Service: could not {what} ({Describe(ex.GetBaseException())}).");
+            log.Write($"Secret Service: could not {what} ({Describe(ex.GetBaseException())}).");
             return (false, default);
         }
     }

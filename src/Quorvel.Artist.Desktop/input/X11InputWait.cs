@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 using System.Runtime.InteropServices;
 
 namespace Quorvel.Desktop;
@@ -14,6 +16,9 @@ namespace Quorvel.Desktop;
 /// </summary>
 internal sealed class X11InputWait : X11Connection
 {
+    /// <summary>Where this part writes its log lines.</summary>
+    internal ILogger Log { get; init; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+
     // Core event masks: key press and release, window crossing, pointer motion, exposure, size and
     // mapping, focus, properties (the window manager's state of the window).
     private const long WindowEvents = (1L << 0) | (1L << 1) | (1L << 4) | (1L << 5) | (1L << 6) | (1L << 15) | (1L << 17) | (1L << 21) | (1L << 22);
@@ -29,9 +34,9 @@ internal sealed class X11InputWait : X11Connection
     }
 
     /// <summary>Opens the connection and listens on this process's window, or null where that cannot be done.</summary>
-    public static X11InputWait? TryOpen() => X11Library.OpenConnection(Listen, "the window cannot wait for the X server's input events");
+    public static X11InputWait? TryOpen(ILogger? log = null) => X11Library.OpenConnection(display => Listen(display, log), "the window cannot wait for the X server's input events", log);
 
-    private static X11InputWait? Listen(IntPtr display)
+    private static X11InputWait? Listen(IntPtr display, ILogger? log)
     {
         var window = X11Window.Find(display, Environment.ProcessId);
         int[] raw = window is null
@@ -48,13 +53,13 @@ internal sealed class X11InputWait : X11Connection
         }
         else
         {
-            DebugLog.Write("Input: the window was not found on the X server; any key or motion wakes it.");
+            log?.Write("Input: the window was not found on the X server; any key or motion wakes it.");
         }
 
         _ = X11Library.XFlush(display);
         // Calls poll once, so that a missing libc entry shows here rather than in the loop.
         _ = X11Library.WaitReadable(display, 0);
-        return new X11InputWait(display);
+        return new X11InputWait(display) { Log = log ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance };
     }
 
     /// <summary>

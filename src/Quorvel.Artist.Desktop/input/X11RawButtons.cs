@@ -25,12 +25,13 @@ internal sealed class X11RawButtons : X11Connection
         : base(display) => _opcode = opcode;
 
     /// <summary>Opens the connection and listens for raw button events, or null where that cannot be done.</summary>
-    public static X11RawButtons? TryOpen() => X11Library.OpenConnection(
+    public static X11RawButtons? TryOpen(Microsoft.Extensions.Logging.ILogger? log = null) => X11Library.OpenConnection(
         display => X11Library.SelectInputExtensionEvents(display, X11Library.XDefaultRootWindow(display), [X11Library.XiRawButtonPress, X11Library.XiRawButtonRelease], out var opcode) &&
             X11Library.XFlush(display) >= 0
             ? new X11RawButtons(display, opcode)
             : null,
-        "the X server's raw button events cannot be read");
+        "the X server's raw button events cannot be read",
+        log);
 
     /// <summary>Left-button releases reported since the last call; never waits.</summary>
     public int TakeLeftReleases()

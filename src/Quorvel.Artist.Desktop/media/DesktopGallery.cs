@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using Quorvel.Ui;
 using Quorvel.Ui.Files;
@@ -61,7 +62,7 @@ internal sealed class DesktopGallery : Behaviour, IGallery
         if (_picking)
         {
             // One picker at a time: a second pick while one is open is answered as cancelled.
-            DebugLog.Write("Gallery: a picker is already open; \"" + title + "\" is answered as cancelled.");
+            Log.Write("Gallery: a picker is already open; \"" + title + "\" is answered as cancelled.");
             StartTask(Deliver(onPicked, null, countsAsPick: false));
             return GalleryPermission.Granted;
         }
@@ -85,7 +86,7 @@ internal sealed class DesktopGallery : Behaviour, IGallery
                 yield break;
             }
 
-            DebugLog.Write("Gallery: the desktop's file chooser did not answer (" + answer.Problem + "); the picker opens in the window.");
+            Log.Write("Gallery: the desktop's file chooser did not answer (" + answer.Problem + "); the picker opens in the window.");
             _chooserFailed = true;
         }
 
@@ -98,7 +99,7 @@ internal sealed class DesktopGallery : Behaviour, IGallery
         });
         if (Browser is null)
         {
-            DebugLog.Write("Gallery: there is no screen to open the picker on; the pick is cancelled.");
+            Log.Write("Gallery: there is no screen to open the picker on; the pick is cancelled.");
             done = true;
         }
 
@@ -128,7 +129,7 @@ internal sealed class DesktopGallery : Behaviour, IGallery
         try
         {
             var parent = _options.ParentWindow();
-            DebugLog.Write("Gallery: asking the desktop's file chooser for \"" + title + "\" (" + mime + ", parent window " + (parent.Length > 0 ? parent : "none") + ").");
+            Log.Write("Gallery: asking the desktop's file chooser for \"" + title + "\" (" + mime + ", parent window " + (parent.Length > 0 ? parent : "none") + ").");
             return chooser.OpenFileAsync(title, mime, parent, wait, CancellationToken.None)
                 .ContinueWith(t => t.IsCompletedSuccessfully ? t.Result : FileChooserAnswer.Unavailable(t.Exception?.GetBaseException().Message ?? "cancelled"), TaskScheduler.Default);
         }
@@ -153,7 +154,7 @@ internal sealed class DesktopGallery : Behaviour, IGallery
         }
         catch (Exception ex)
         {
-            DebugLog.Error("Gallery: the pick's completion failed: " + ex);
+            Log.Error("Gallery: the pick's completion failed: " + ex);
         }
     }
 
@@ -185,7 +186,7 @@ internal sealed class DesktopGallery : Behaviour, IGallery
         var (image, problem) = work.Result;
         if (image is null)
         {
-            DebugLog.Write("Gallery: " + path + " is not used: " + (problem ?? work.Error?.Message ?? "it could not be read"));
+            Log.Write("Gallery: " + path + " is not used: " + (problem ?? work.Error?.Message ?? "it could not be read"));
         }
 
         try
@@ -194,7 +195,7 @@ internal sealed class DesktopGallery : Behaviour, IGallery
         }
         catch (Exception ex)
         {
-            DebugLog.Error("Gallery: the load's completion failed: " + ex);
+            Log.Error("Gallery: the load's completion failed: " + ex);
         }
     }
 }

@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 namespace Quorvel.Desktop;
 
 /// <summary>How the <see cref="DesktopGallery"/> picks: which picker, the media folders, the desktop's chooser.</summary>
@@ -30,14 +32,15 @@ internal sealed class DesktopGalleryOptions
     /// XDG_VIDEOS_DIR from the environment or the desktop's user-dirs.dirs, else ~/Pictures and ~/Videos;
     /// elsewhere the system's own folders.
     /// </summary>
-    public static IReadOnlyList<MediaFolder> MediaFolders(IEnumerable<string> mediaDirs) =>
+    public static IReadOnlyList<MediaFolder> MediaFolders(IEnumerable<string> mediaDirs, ILogger? log = null) =>
         MediaFolders(
             Environment.GetFolderPath(Environment.SpecialFolder.MyPictures),
             Environment.GetFolderPath(Environment.SpecialFolder.MyVideos),
-            mediaDirs);
+            mediaDirs,
+            log);
 
     /// <summary>The media folders with <paramref name="pictures"/> and <paramref name="videos"/> as the user's folders (empty: none).</summary>
-    internal static IReadOnlyList<MediaFolder> MediaFolders(string pictures, string videos, IEnumerable<string> mediaDirs)
+    internal static IReadOnlyList<MediaFolder> MediaFolders(string pictures, string videos, IEnumerable<string> mediaDirs, ILogger? log = null)
     {
         var folders = new List<MediaFolder>();
         void Add(string label, string path, bool mustExist)
@@ -54,7 +57,7 @@ internal sealed class DesktopGalleryOptions
             }
             catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
             {
-                DebugLog.Write("Gallery: the media folder \"" + path + "\" is not a path; it is left out.");
+                log?.Write("Gallery: the media folder \"" + path + "\" is not a path; it is left out.");
                 return;
             }
 
@@ -70,7 +73,7 @@ internal sealed class DesktopGalleryOptions
                     return;
                 }
 
-                DebugLog.Write("Gallery: the media folder " + full + " does not exist (yet).");
+                log?.Write("Gallery: the media folder " + full + " does not exist (yet).");
             }
 
             folders.Add(new MediaFolder(label.Length > 0 ? label : full, full));

@@ -63,7 +63,7 @@ internal sealed class MediaBrowser : Behaviour, IKeyHandler
         _view.Root.Destroyed += _ => Finish(null);
         ui.CanvasResized += OnResized;
         _view.Arrange();
-        UiLog.Write("Media browser opened: " + request.Title + " (" + request.Filter + ")");
+        _ui.Loop.Log.Write("Media browser opened: " + request.Title + " (" + request.Filter + ")");
         Show(null);
     }
 
@@ -266,7 +266,7 @@ internal sealed class MediaBrowser : Behaviour, IKeyHandler
         _finished = true;
         _generation++;
         _thumbnails.CancelWaiting();
-        UiLog.Write(path is null ? "Media browser closed without a pick." : "Media browser picked " + path);
+        _ui.Loop.Log.Write(path is null ? "Media browser closed without a pick." : "Media browser picked " + path);
         var ringShown = _ui.FocusVisible;
         if (!_view.Root.IsDestroyed)
         {

@@ -110,7 +110,7 @@ internal sealed class MediaPathEntry
 
     private void ShowProblem(string text)
     {
-        UiLog.Write("Media browser: " + text);
+        _ui.Loop.Log.Write("Media browser: " + text);
         _view.ShowProblem(text);
         var field = _view.PathField;
         _ui.Focus(field, visible: true);

@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 using System.Security.Cryptography;
 using Tmds.DBus.Protocol;
 
@@ -12,6 +14,9 @@ namespace Quorvel.Desktop;
 /// </summary>
 internal sealed class PortalFileChooser : ISystemFileChooser
 {
+    /// <summary>Where this part writes its log lines.</summary>
+    internal ILogger Log { get; init; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+
     private const string PortalName = "org.freedesktop.portal.Desktop";
     private const string PortalPath = "/org/freedesktop/portal/desktop";
     private const string FileChooserInterface = "org.freedesktop.portal.FileChooser";
@@ -64,7 +69,7 @@ internal sealed class PortalFileChooser : ISystemFileChooser
                     return FileChooserAnswer.Unavailable(ex.Message);
                 }
 
-                DebugLog.Write("Gallery: the desktop's file chooser is open (" + handle + ").");
+                Log.Write("Gallery: the desktop's file chooser is open (" + handle + ").");
             }
 
             // The artist takes as long as they take; a portal that goes away ends the wait.
@@ -91,24 +96,24 @@ internal sealed class PortalFileChooser : ISystemFileChooser
     }
 
     /// <summary>The answer in a Response signal: 0 with the chosen file's URI, 1 cancelled, 2 ended otherwise.</summary>
-    private static FileChooserAnswer Read((uint Code, Dictionary<string, VariantValue> Results) response)
+    private FileChooserAnswer Read((uint Code, Dictionary<string, VariantValue> Results) response)
     {
         if (response.Code != 0)
         {
-            DebugLog.Write(response.Code == 1 ? "Gallery: the file chooser was cancelled." : "Gallery: the file chooser ended without a file.");
+            Log.Write(response.Code == 1 ? "Gallery: the file chooser was cancelled." : "Gallery: the file chooser ended without a file.");
             return FileChooserAnswer.Cancelled;
         }
 
         if (!response.Results.TryGetValue("uris", out var uris) || uris.Type != VariantValueType.Array || uris.ItemType != VariantValueType.String)
         {
-            DebugLog.Write("Gallery: the file chooser answered without a file.");
+            Log.Write("Gallery: the file chooser answered without a file.");
             return FileChooserAnswer.Cancelled;
         }
 
         var first = uris.GetArray<string>().FirstOrDefault();
         if (first is null || !Uri.TryCreate(first, UriKind.Absolute, out var uri) || !uri.IsFile)
         {
-            DebugLog.Write("Gallery: the file chooser answered with something that is not a local file: " + first);
+            Log.Write("Gallery: the file chooser answered with something that is not a local file: " + first);
             return FileChooserAnswer.Cancelled;
         }
 

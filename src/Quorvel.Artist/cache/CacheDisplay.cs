@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using Quorvel.Ui;
 using Quorvel.Ui.Images;
@@ -190,8 +191,8 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
 
         if (isManual)
         {
-            _services.Dialogs.ShowMessage("Alert", "Cache successfully refreshed!", "OK");
-            DebugLog.Write("Cache refreshed!");
+            _services.Dialogs.ShowMessage(CacheListTexts.AlertTitle, CacheListTexts.RefreshedText, CacheListTexts.OkButton);
+            Log.Write("Cache refreshed!");
         }
 
         OnCacheSketchUpdate(orders.Count > 0);

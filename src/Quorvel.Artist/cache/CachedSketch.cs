@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Quorvel.Ui;
 using Quorvel.Ui.Images;
 using Quorvel.Ui.Runtime;
@@ -95,7 +96,7 @@ public sealed class CachedSketch : Behaviour, IStartable
 
     /// <summary>The details dialog: the email and event ID, with "Resubmit" and "Delete".</summary>
     public void DisplayCachedSketchOptions() =>
-        _services.Dialogs.ShowChoice("Sketch Details", "Email: " + Email.Text + "\nEvent ID: " + EventId, "Resubmit", "Delete", OnOptionSelected);
+        _services.Dialogs.ShowChoice(CacheListTexts.DetailsTitle, CacheListTexts.DetailsText(Email.Text, EventId), CacheListTexts.ResubmitButton, CacheListTexts.DeleteButton, OnOptionSelected);
 
     /// <summary>The details dialog's answer.</summary>
     public void OnOptionSelected(DialogResult result)
@@ -118,16 +119,16 @@ public sealed class CachedSketch : Behaviour, IStartable
         if (_services.IsDevelopment)
         {
             DeleteSketch();
-            DebugLog.Write("Sketch deleted and not sent");
+            Log.Write("Sketch deleted and not sent");
             return;
         }
 
-        _services.Dialogs.ShowChoice("Confirm Sketch Submission", "Are you sure you want to resubmit this sketch?", "Yes", "No", OnConfirmResubmit);
+        _services.Dialogs.ShowChoice(CacheListTexts.ConfirmResubmitTitle, CacheListTexts.ConfirmResubmitText, CacheListTexts.YesButton, CacheListTexts.NoButton, OnConfirmResubmit);
     }
 
     /// <summary>Asks whether to delete this order.</summary>
     public void DeleteSketch() =>
-        _services.Dialogs.ShowChoice("Are You Sure?", "Do you really want to delete this sketch?", "Yes", "No", OnConfirmDeleteSketch);
+        _services.Dialogs.ShowChoice(CacheListTexts.ConfirmDeleteTitle, CacheListTexts.ConfirmDeleteText, CacheListTexts.YesButton, CacheListTexts.NoButton, OnConfirmDeleteSketch);
 
     /// <summary>"Yes" deletes the order's file, under the name it has now, and rebuilds the list.</summary>
     public void OnConfirmDeleteSketch(DialogResult result)
@@ -168,13 +169,13 @@ public sealed class CachedSketch : Behaviour, IStartable
     {
         if (success)
         {
-            _services.Dialogs.ShowMessage("Sketch Submitted", "Sketch with e-mail " + Email.Text + " successfully submitted", "Ok");
+            _services.Dialogs.ShowMessage(CacheListTexts.SubmittedTitle, CacheListTexts.SubmittedText(Email.Text), CacheListTexts.SubmittedButton);
             _display.Orders.DeleteCachedOrder(_display.Orders.CachedOrderPath(CacheName));
             _display.RefreshCacheOrders(false);
         }
         else
         {
-            _services.Dialogs.ShowMessage("Sketch Submission Failed", "Sketch could not be resubmitted. Please wait until your internet improves and submit again.", "OK");
+            _services.Dialogs.ShowMessage(CacheListTexts.FailedTitle, CacheListTexts.FailedText, CacheListTexts.OkButton);
         }
 
         SubmissionManager.EndCachedUploadDisplay();

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+using Quorvel.Ui.Runtime;
 using Quorvel.Ui.Files;
 
 namespace Quorvel;
@@ -21,7 +23,7 @@ public static class DataFolderCleanup
     /// a complete order differing from the file of its name (kept, logged). The orders and tags folders
     /// and their files are made owner-only. Never throws: a problem is logged.
     /// </summary>
-    public static void CleanUpDataFolder(AppPaths paths, DateTime nowUtc)
+    public static void CleanUpDataFolder(AppPaths paths, DateTime nowUtc, ILogger log)
     {
         static bool IsFileOfFolder(string target) => target.EndsWith(".txt", StringComparison.Ordinal);
         try
@@ -29,27 +31,27 @@ public static class DataFolderCleanup
             var orders = OrderCacheStore.CachedOrdersDirectoryOf(paths);
             if (Directory.Exists(orders))
             {
-                OwnerOnly.CreateFolder(orders);
-                OrderCacheStore.CompleteInterruptedWrites(orders);
-                Report(AtomicFile.RemoveLeftovers(orders, LeftoverAge, nowUtc, IsFileOfFolder, KeepsAnOrder));
-                RestrictFiles(orders);
+                OwnerOnly.CreateFolder(log, orders);
+                OrderCacheStore.CompleteInterruptedWrites(orders, log);
+                Report(AtomicFile.RemoveLeftovers(orders, LeftoverAge, nowUtc, IsFileOfFolder, (temp, target) => KeepsAnOrder(temp, target, log), log), log);
+                RestrictFiles(orders, log);
             }
 
             var tags = EventTagStore.TagsDirectoryOf(paths);
             if (Directory.Exists(tags))
             {
-                OwnerOnly.CreateFolder(tags);
-                Report(AtomicFile.RemoveLeftovers(tags, LeftoverAge, nowUtc, IsFileOfFolder));
-                RestrictFiles(tags);
+                OwnerOnly.CreateFolder(log, tags);
+                Report(AtomicFile.RemoveLeftovers(tags, LeftoverAge, nowUtc, IsFileOfFolder, log: log), log);
+                RestrictFiles(tags, log);
             }
 
             var preferences = Path.GetFileName(paths.PreferencesFile);
-            Report(AtomicFile.RemoveLeftovers(paths.DataDir, LeftoverAge, nowUtc, t => t == preferences));
-            Report(AtomicFile.RemoveLeftovers(paths.SecretsDir, LeftoverAge, nowUtc, t => t.StartsWith("credentials.", StringComparison.Ordinal)));
+            Report(AtomicFile.RemoveLeftovers(paths.DataDir, LeftoverAge, nowUtc, t => t == preferences, log: log), log);
+            Report(AtomicFile.RemoveLeftovers(paths.SecretsDir, LeftoverAge, nowUtc, t => t.StartsWith("credentials.", StringComparison.Ordinal), log: log), log);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DebugLog.Error("Utilities: the data folder could not be tidied: " + ex.Message);
+            log.Error("Utilities: the data folder could not be tidied: " + ex.Message);
         }
     }
 
@@ -57,7 +59,7 @@ public static class DataFolderCleanup
     /// Whether a left-over temporary file of the orders folder must stay: it does when it holds a whole
     /// order that is not already the file of its name (removing it could lose that order).
     /// </summary>
-    private static bool KeepsAnOrder(string temp, string target)
+    private static bool KeepsAnOrder(string temp, string target, ILogger log)
     {
         string text;
         try
@@ -66,7 +68,7 @@ public static class DataFolderCleanup
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DebugLog.Write("Utilities: the temporary file " + temp + " cannot be read (" + ex.Message + "); it is removed");
+            log.Write("Utilities: the temporary file " + temp + " cannot be read (" + ex.Message + "); it is removed");
             return false;
         }
 
@@ -87,19 +89,19 @@ public static class DataFolderCleanup
             // Unreadable target: the temporary file may be the only good copy.
         }
 
-        DebugLog.Error("Utilities: the temporary file " + temp + " holds a complete order that differs from " + target + "; it is kept");
+        log.Error("Utilities: the temporary file " + temp + " holds a complete order that differs from " + target + "; it is kept");
         return true;
     }
 
-    private static void Report(List<string> removed)
+    private static void Report(List<string> removed, ILogger log)
     {
         foreach (var path in removed)
         {
-            DebugLog.Write("Utilities: removed the left-over temporary file " + path);
+            log.Write("Utilities: removed the left-over temporary file " + path);
         }
     }
 
-    private static void RestrictFiles(string directory)
+    private static void RestrictFiles(string directory, ILogger log)
     {
         foreach (var file in Directory.EnumerateFiles(directory))
         {
@@ -109,7 +111,7 @@ public static class DataFolderCleanup
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                DebugLog.Error("Utilities: " + file + " could not be made owner-only: " + ex.Message);
+                log.Error("Utilities: " + file + " could not be made owner-only: " + ex.Message);
             }
         }
     }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using System.Text;
 using System.Text.Json;
@@ -21,10 +22,15 @@ public sealed partial class EventTagStore
     /// <summary>The event tags in memory; null until they are read.</summary>
     private EventData[]? _cachedEventData;
 
-    public EventTagStore(AppPaths paths, IPreferences preferences)
+    private readonly ILogger _log;
+    private readonly Assets _assets;
+
+    public EventTagStore(AppPaths paths, IPreferences preferences, ILogger log, Assets assets)
     {
         _paths = paths;
         _preferences = preferences;
+        _log = log;
+        _assets = assets;
     }
 
     /// <summary>The preference that lists the event IDs of the last completed tag download, in list order.</summary>
@@ -57,7 +63,7 @@ public sealed partial class EventTagStore
         var events = eventList.ValueKind == JsonValueKind.Array ? eventList.EnumerateArray().ToArray() : [];
         if (eventList.ValueKind != JsonValueKind.Array)
         {
-            DebugLog.Write("Event tags: the event list is not an array; nothing is cached");
+            _log.Write("Event tags: the event list is not an array; nothing is cached");
         }
 
         var ids = new List<string>(events.Length);
@@ -66,14 +72,14 @@ public sealed partial class EventTagStore
             var id = EventIdText(element);
             if (!IsEventIdFileName(id))
             {
-                DebugLog.Write("Event tags: skipping an event whose ID \"" + id + "\" is not a number");
+                _log.Write("Event tags: skipping an event whose ID \"" + id + "\" is not a number");
                 continue;
             }
 
             ids.Add(id);
-            var thumbnail = WebRequest.GetImage(NetworkManager.BucketAddress(imageBucketUrl, JsonMembers.StringValue(element, "original_thumb")));
+            var thumbnail = WebRequest.GetImage(_log, NetworkManager.BucketAddress(imageBucketUrl, JsonMembers.StringValue(element, "original_thumb")));
             yield return thumbnail;
-            var watermark = WebRequest.GetImage(NetworkManager.BucketAddress(watermarkBucketUrl, JsonMembers.StringValue(element, "hi_res_watermark")));
+            var watermark = WebRequest.GetImage(_log, NetworkManager.BucketAddress(watermarkBucketUrl, JsonMembers.StringValue(element, "hi_res_watermark")));
             yield return watermark;
 
             // Encoding two pictures as PNG and writing them takes a while: it runs off the loop.
@@ -87,14 +93,14 @@ public sealed partial class EventTagStore
             var writing = BackgroundWork.Run(() =>
             {
                 var text = EventTagFileText(name, id, tag, Utilities.ToBase64String(thumbnailPicture), Utilities.ToBase64String(watermarkPicture));
-                OwnerOnly.CreateFolder(FolderOf(path));
+                OwnerOnly.CreateFolder(_log, FolderOf(path));
                 AtomicFile.WriteAllText(path, text, OwnerOnly.NewFileMode);
                 return true;
             });
             yield return writing;
             if (writing.Error is { } error)
             {
-                DebugLog.Error("Event tags: the tag file " + path + " could not be written: " + error.Message);
+                _log.Error("Event tags: the tag file " + path + " could not be written: " + error.Message);
             }
             else if (stored is not null)
             {
@@ -104,14 +110,14 @@ public sealed partial class EventTagStore
                 }
                 catch (Exception ex)
                 {
-                    DebugLog.Error("Event tags: a listener of stored tags failed: " + ex.Message);
+                    _log.Error("Event tags: a listener of stored tags failed: " + ex.Message);
                 }
             }
 
-            Assets.ReleaseUnused();
+            _assets.ReleaseUnused();
         }
 
-        StringArrayPreference.Write(_preferences, EventTagIdsKey, ids);
+        StringArrayPreference.Write(_preferences, EventTagIdsKey, _log, ids);
     }
 
     /// <summary>
@@ -128,12 +134,12 @@ public sealed partial class EventTagStore
         string[] files;
         try
         {
-            OwnerOnly.CreateFolder(TagsDirectory);
+            OwnerOnly.CreateFolder(_log, TagsDirectory);
             files = Directory.GetFiles(TagsDirectory).Where(f => OrderFileFormat.TemporaryFileTarget(Path.GetFileName(f)) is null).ToArray();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DebugLog.Error("Event tags: the tags folder could not be listed: " + ex.Message);
+            _log.Error("Event tags: the tags folder could not be listed: " + ex.Message);
             files = [];
         }
 
@@ -148,12 +154,12 @@ public sealed partial class EventTagStore
             }
             else
             {
-                DebugLog.Write(problem!);
+                _log.Write(problem!);
             }
         }
 
         _cachedEventData = [.. tags];
-        Assets.ReleaseUnused();
+        _assets.ReleaseUnused();
         return _cachedEventData;
     }
 

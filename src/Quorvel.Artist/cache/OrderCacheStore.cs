@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using System.Text;
 using Quorvel.Ui.Files;
@@ -24,11 +25,15 @@ public sealed class OrderCacheStore
 
     private readonly AppPaths _paths;
     private readonly IPreferences _preferences;
+    private readonly ILogger _log;
+    private readonly Assets _assets;
 
-    public OrderCacheStore(AppPaths paths, IPreferences preferences, Cache cache, OrderFileNames names)
+    public OrderCacheStore(AppPaths paths, IPreferences preferences, Cache cache, OrderFileNames names, ILogger log, Assets assets)
     {
         _paths = paths;
         _preferences = preferences;
+        _log = log;
+        _assets = assets;
         Cache = cache;
         Names = names;
         Outbox = new Outbox(this, paths);
@@ -42,6 +47,12 @@ public sealed class OrderCacheStore
 
     /// <summary>The outbox that new orders go to before their upload.</summary>
     public Outbox Outbox { get; }
+
+    /// <summary>The store's log (the outbox and the orders write to it too).</summary>
+    internal ILogger Log => _log;
+
+    /// <summary>Where the store asks for unreferenced pictures to be released.</summary>
+    internal Assets Assets => _assets;
 
     /// <summary>The cached-orders directory: the data directory + "/CachedSketches".</summary>
     public string CachedOrdersDirectory => CachedOrdersDirectoryOf(_paths);
@@ -61,7 +72,7 @@ public sealed class OrderCacheStore
     /// </summary>
     public string CacheOrder(string timestamp, string? eventId, int isHiRes, string? artistID, string? email, RgbaImage? image, string? video, string? submissionId)
     {
-        DebugLog.Write("Utilities: Caching Order! the filename is " + artistID + "-" + timestamp);
+        _log.Write("Utilities: Caching Order! the filename is " + artistID + "-" + timestamp);
         var cacheName = UsableCacheName(timestamp);
         var path = CachedOrderPath(cacheName);
         var cache = Cache;
@@ -70,13 +81,13 @@ public sealed class OrderCacheStore
         try
         {
             text = OrderFileFormat.OrderFileText(cacheName, eventId, isHiRes, artistID, email, Utilities.ToBase64String(image), video, submissionId);
-            OwnerOnly.CreateFolder(CachedOrdersDirectory);
+            OwnerOnly.CreateFolder(_log, CachedOrdersDirectory);
             AtomicFile.WriteAllText(path, text, OwnerOnly.NewFileMode);
             cache.UnsavedOrders.Remove(path);
         }
         catch (Exception ex)
         {
-            DebugLog.Error("Utilities: the order " + cacheName + " could not be written to " + path + ": " + ex.Message);
+            _log.Error("Utilities: the order " + cacheName + " could not be written to " + path + ": " + ex.Message);
             if (text is not null)
             {
                 cache.UnsavedOrders[path] = text;
@@ -85,7 +96,7 @@ public sealed class OrderCacheStore
 
         AppendCachedOrderName(cacheName);
 
-        Assets.ReleaseUnused();
+        _assets.ReleaseUnused();
         return cacheName;
     }
 
@@ -113,7 +124,7 @@ public sealed class OrderCacheStore
         }
         else
         {
-            DebugLog.Error("Utilities: the cached orders could not be read: " + work.Error);
+            _log.Error("Utilities: the cached orders could not be read: " + work.Error);
         }
 
         onRead();
@@ -130,14 +141,14 @@ public sealed class OrderCacheStore
         var directory = CachedOrdersDirectory;
         try
         {
-            OwnerOnly.CreateFolder(directory);
+            OwnerOnly.CreateFolder(_log, directory);
             Outbox.RecoverOutbox();
             RetryUnsavedOrders(cache);
-            CompleteInterruptedWrites(directory);
+            CompleteInterruptedWrites(directory, _log);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DebugLog.Error("Utilities: the cached orders folder could not be prepared: " + ex.Message);
+            _log.Error("Utilities: the cached orders folder could not be prepared: " + ex.Message);
         }
 
         return new CachedOrdersRead(directory, new Dictionary<string, CachedOrdersRead.ReadFile>(cache.ReadFiles, StringComparer.Ordinal), cache.UnsavedOrders.ToList());
@@ -153,12 +164,12 @@ public sealed class OrderCacheStore
         var cache = Cache;
         foreach (var line in result.Errors)
         {
-            DebugLog.Error(line);
+            _log.Error(line);
         }
 
         foreach (var problem in result.Problems)
         {
-            DebugLog.Write(problem);
+            _log.Write(problem);
         }
 
         cache.CachedOrders = result.Orders
@@ -171,7 +182,7 @@ public sealed class OrderCacheStore
         }
 
         cache.ReadFiles = result.Files;
-        Assets.ReleaseUnused();
+        _assets.ReleaseUnused();
     }
 
     /// <summary>Whether the order is still in the cache: its file is on the device, or it waits in memory to be written.</summary>
@@ -204,7 +215,7 @@ public sealed class OrderCacheStore
         var full = Path.GetFullPath(path);
         if (!string.Equals(Path.GetDirectoryName(full), Path.GetFullPath(CachedOrdersDirectory), StringComparison.Ordinal))
         {
-            DebugLog.Error("Utilities: refusing to delete " + path + ": it is not a file of the cached orders folder");
+            _log.Error("Utilities: refusing to delete " + path + ": it is not a file of the cached orders folder");
             return false;
         }
 
@@ -213,11 +224,11 @@ public sealed class OrderCacheStore
         {
             if (wasUnsaved)
             {
-                Assets.ReleaseUnused();
+                _assets.ReleaseUnused();
                 return true;
             }
 
-            DebugLog.Write("Path " + path + "does not exist");
+            _log.Write("Path " + path + "does not exist");
             return false;
         }
 
@@ -227,11 +238,11 @@ public sealed class OrderCacheStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DebugLog.Error("Utilities: the cached order " + path + " could not be deleted: " + ex.Message);
+            _log.Error("Utilities: the cached order " + path + " could not be deleted: " + ex.Message);
             return false;
         }
 
-        Assets.ReleaseUnused();
+        _assets.ReleaseUnused();
         return true;
     }
 
@@ -271,7 +282,7 @@ public sealed class OrderCacheStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DebugLog.Error("Utilities: the cached order " + order.CacheName + " could not be renamed to " + name + ": " + ex.Message);
+            _log.Error("Utilities: the cached order " + order.CacheName + " could not be renamed to " + name + ": " + ex.Message);
             return false;
         }
 
@@ -282,12 +293,12 @@ public sealed class OrderCacheStore
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Two files of one order would send it twice: keep the old one only.
-            DebugLog.Error("Utilities: the cached order " + order.CacheName + " could not be renamed (" + ex.Message + "); it keeps its name");
+            _log.Error("Utilities: the cached order " + order.CacheName + " could not be renamed (" + ex.Message + "); it keeps its name");
             TryDelete(entry);
             return false;
         }
 
-        DebugLog.Write("Utilities: the cached order " + order.CacheName + " is now " + name);
+        _log.Write("Utilities: the cached order " + order.CacheName + " is now " + name);
         order.CacheName = name;
         if (Outbox.MoveIntoCache(entry, name) is { } cached)
         {
@@ -298,7 +309,7 @@ public sealed class OrderCacheStore
         return true;
     }
 
-    private static void TryDelete(string path)
+    private void TryDelete(string path)
     {
         try
         {
@@ -306,12 +317,12 @@ public sealed class OrderCacheStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DebugLog.Error("Utilities: " + path + " could not be deleted: " + ex.Message);
+            _log.Error("Utilities: " + path + " could not be deleted: " + ex.Message);
         }
     }
 
     /// <summary>Writes again the orders that could not be written before; those that still fail stay in memory.</summary>
-    private static void RetryUnsavedOrders(Cache cache)
+    private void RetryUnsavedOrders(Cache cache)
     {
         foreach (var (path, text) in cache.UnsavedOrders.ToArray())
         {
@@ -319,11 +330,11 @@ public sealed class OrderCacheStore
             {
                 AtomicFile.WriteAllText(path, text, OwnerOnly.NewFileMode);
                 cache.UnsavedOrders.Remove(path);
-                DebugLog.Write("Utilities: the order file " + path + " has now been written");
+                _log.Write("Utilities: the order file " + path + " has now been written");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                DebugLog.Error("Utilities: the order file " + path + " still cannot be written: " + ex.Message);
+                _log.Error("Utilities: the order file " + path + " still cannot be written: " + ex.Message);
             }
         }
     }
@@ -333,7 +344,7 @@ public sealed class OrderCacheStore
     /// temporary file only: rename it into place when no order file of that name exists. Torn or stale
     /// temporary files are left alone.
     /// </summary>
-    internal static void CompleteInterruptedWrites(string directory)
+    internal static void CompleteInterruptedWrites(string directory, ILogger _log)
     {
         foreach (var temp in Directory.GetFiles(directory, ".*.tmp"))
         {
@@ -355,12 +366,12 @@ public sealed class OrderCacheStore
                 {
                     File.Move(temp, target);
                     OwnerOnly.RestrictFile(target);
-                    DebugLog.Write("Utilities: completed the interrupted write of " + target);
+                    _log.Write("Utilities: completed the interrupted write of " + target);
                 }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                DebugLog.Error("Utilities: the temporary file " + temp + " could not be checked: " + ex.Message);
+                _log.Error("Utilities: the temporary file " + temp + " could not be checked: " + ex.Message);
             }
         }
     }
@@ -379,7 +390,7 @@ public sealed class OrderCacheStore
         }
 
         var fresh = Names.GenerateFileName();
-        DebugLog.Error("Utilities: \"" + name + "\" cannot be a cache name; the order is cached as " + fresh);
+        _log.Error("Utilities: \"" + name + "\" cannot be a cache name; the order is cached as " + fresh);
         return fresh;
     }
 
@@ -388,12 +399,12 @@ public sealed class OrderCacheStore
     {
         try
         {
-            var names = StringArrayPreference.Read(_preferences, CachedOrdersTimestampsKey);
-            StringArrayPreference.Write(_preferences, CachedOrdersTimestampsKey, OrderFileFormat.AddItemToArray(names.ToArray(), cacheName));
+            var names = StringArrayPreference.Read(_preferences, CachedOrdersTimestampsKey, _log);
+            StringArrayPreference.Write(_preferences, CachedOrdersTimestampsKey, _log, OrderFileFormat.AddItemToArray(names.ToArray(), cacheName));
         }
         catch (Exception ex)
         {
-            DebugLog.Error("Utilities: the cache name " + cacheName + " could not be added to " + CachedOrdersTimestampsKey + ": " + ex.Message);
+            _log.Error("Utilities: the cache name " + cacheName + " could not be added to " + CachedOrdersTimestampsKey + ": " + ex.Message);
         }
     }
 }

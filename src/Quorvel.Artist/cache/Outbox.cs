@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 using System.Text;
 using Quorvel.Ui.Images;
 
@@ -42,12 +44,12 @@ public sealed class Outbox
         {
             var text = OrderFileFormat.OrderFileText(attemptName, eventId, isHiRes, artistId, email, Utilities.ToBase64String(image), video, submissionId);
             WriteOutboxFile(attemptName, text);
-            Assets.ReleaseUnused();
+            _store.Assets.ReleaseUnused();
             return true;
         }
         catch (Exception ex)
         {
-            DebugLog.Error("Utilities: the order " + attemptName + " could not be written to the outbox before its upload: " + ex.Message);
+            _store.Log.Error("Utilities: the order " + attemptName + " could not be written to the outbox before its upload: " + ex.Message);
             return false;
         }
     }
@@ -58,7 +60,7 @@ public sealed class Outbox
     /// </summary>
     internal void WriteOutboxFile(string attemptName, string text)
     {
-        OwnerOnly.CreateFolder(OutboxDirectory);
+        OwnerOnly.CreateFolder(_store.Log, OutboxDirectory);
         AtomicFile.WriteAllText(OutboxEntryPath(attemptName), text, OwnerOnly.NewFileMode);
     }
 
@@ -73,7 +75,7 @@ public sealed class Outbox
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DebugLog.Error("Utilities: the outbox entry " + path + " could not be removed: " + ex.Message);
+            _store.Log.Error("Utilities: the outbox entry " + path + " could not be removed: " + ex.Message);
             return false;
         }
     }
@@ -91,7 +93,7 @@ public sealed class Outbox
             return false;
         }
 
-        DebugLog.Write("Utilities: Caching Order! the filename is " + artistId + "-" + attemptName);
+        _store.Log.Write("Utilities: Caching Order! the filename is " + artistId + "-" + attemptName);
         var cached = MoveIntoCache(entry, attemptName);
         if (cached is not null)
         {
@@ -126,7 +128,7 @@ public sealed class Outbox
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DebugLog.Error("Utilities: the outbox could not be read: " + ex.Message);
+            _store.Log.Error("Utilities: the outbox could not be read: " + ex.Message);
             return;
         }
 
@@ -144,7 +146,7 @@ public sealed class Outbox
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                DebugLog.Error("Utilities: the outbox entry " + entry + " could not be recovered: " + ex.Message);
+                _store.Log.Error("Utilities: the outbox entry " + entry + " could not be recovered: " + ex.Message);
             }
         }
     }
@@ -154,11 +156,11 @@ public sealed class Outbox
         var text = File.ReadAllText(entry, Encoding.UTF8);
         if (OrderFileFormat.OrderIdentity(text) is not { } identity)
         {
-            DebugLog.Error("Utilities: the outbox entry " + entry + " is not a whole order; it is left where it is");
+            _store.Log.Error("Utilities: the outbox entry " + entry + " is not a whole order; it is left where it is");
             return;
         }
 
-        OwnerOnly.CreateFolder(_store.CachedOrdersDirectory);
+        OwnerOnly.CreateFolder(_store.Log, _store.CachedOrdersDirectory);
         foreach (var file in Directory.GetFiles(_store.CachedOrdersDirectory, "*.txt"))
         {
             var other = Path.GetFileNameWithoutExtension(file);
@@ -170,13 +172,13 @@ public sealed class Outbox
             // The earlier copy goes first: killed between the two steps, the next start finds only the
             // outbox entry, never two copies.
             File.Delete(file);
-            DebugLog.Write("Utilities: the cached order " + other + " is the same order as the outbox entry " + name + "; the older copy is removed");
+            _store.Log.Write("Utilities: the cached order " + other + " is the same order as the outbox entry " + name + "; the older copy is removed");
         }
 
         if (MoveIntoCache(entry, name) is { } cached)
         {
             _store.AppendCachedOrderName(cached);
-            DebugLog.Write("Utilities: the order " + cached + " was being sent when the app stopped; it is a cached order now");
+            _store.Log.Write("Utilities: the order " + cached + " was being sent when the app stopped; it is a cached order now");
         }
     }
 
@@ -191,7 +193,7 @@ public sealed class Outbox
         var target = _store.CachedOrderPath(name);
         try
         {
-            OwnerOnly.CreateFolder(_store.CachedOrdersDirectory);
+            OwnerOnly.CreateFolder(_store.Log, _store.CachedOrdersDirectory);
             if (!File.Exists(target))
             {
                 File.Move(entry, target, overwrite: false);
@@ -208,17 +210,17 @@ public sealed class Outbox
             var fresh = _store.Names.GenerateFileName();
             AtomicFile.WriteAllText(_store.CachedOrderPath(fresh), OrderFileFormat.WithCacheName(text, fresh), OwnerOnly.NewFileMode);
             File.Delete(entry);
-            DebugLog.Error("Utilities: another order is cached as " + name + " already; this one is cached as " + fresh);
+            _store.Log.Error("Utilities: another order is cached as " + name + " already; this one is cached as " + fresh);
             return fresh;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DebugLog.Error("Utilities: the outbox entry " + entry + " could not be moved into the cache: " + ex.Message);
+            _store.Log.Error("Utilities: the outbox entry " + entry + " could not be moved into the cache: " + ex.Message);
             return null;
         }
     }
 
-    private static void FinishInterruptedOutboxWrites(string directory)
+    private void FinishInterruptedOutboxWrites(string directory)
     {
         foreach (var temp in Directory.GetFiles(directory, ".*.tmp"))
         {
@@ -227,12 +229,12 @@ public sealed class Outbox
             if (target is not null && !File.Exists(target) && OrderFileFormat.OrderIdentity(text) is not null)
             {
                 File.Move(temp, target);
-                DebugLog.Write("Utilities: completed the interrupted outbox write of " + target);
+                _store.Log.Write("Utilities: completed the interrupted outbox write of " + target);
             }
             else
             {
                 File.Delete(temp);
-                DebugLog.Write("Utilities: removed the unfinished outbox write " + temp);
+                _store.Log.Write("Utilities: removed the unfinished outbox write " + temp);
             }
         }
     }

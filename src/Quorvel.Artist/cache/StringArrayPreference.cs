@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+using Quorvel.Ui.Runtime;
 
 namespace Quorvel;
 
@@ -15,7 +17,7 @@ public static class StringArrayPreference
     public const int MaxEntryLength = 255;
 
     /// <summary>Stores <paramref name="entries"/> under <paramref name="key"/>; false (nothing stored) for an absent or too long entry, or when storing fails.</summary>
-    public static bool Write(IPreferences preferences, string key, IReadOnlyList<string?> entries)
+    public static bool Write(IPreferences preferences, string key, ILogger log, IReadOnlyList<string?> entries)
     {
         var header = new byte[entries.Count + 1];
         header[0] = StringArrayType;
@@ -24,13 +26,13 @@ public static class StringArrayPreference
             var entry = entries[i];
             if (entry is null)
             {
-                DebugLog.Error("Can't save null entries in the string array when setting " + key);
+                log.Error("Can't save null entries in the string array when setting " + key);
                 return false;
             }
 
             if (entry.Length > MaxEntryLength)
             {
-                DebugLog.Error("Can't save entries longer than 255 characters in the string array when setting " + key);
+                log.Error("Can't save entries longer than 255 characters in the string array when setting " + key);
                 return false;
             }
 
@@ -42,7 +44,7 @@ public static class StringArrayPreference
     }
 
     /// <summary>The list stored under <paramref name="key"/>; empty when there is none or it cannot be read (logged).</summary>
-    public static List<string> Read(IPreferences preferences, string key)
+    public static List<string> Read(IPreferences preferences, string key, ILogger log)
     {
         if (!preferences.HasKey(key) || preferences.GetString(key) is not { } stored)
         {
@@ -52,7 +54,7 @@ public static class StringArrayPreference
         var bar = stored.IndexOf('|', StringComparison.Ordinal);
         if (bar < 4)
         {
-            DebugLog.Error("Corrupt preference file for " + key);
+            log.Error("Corrupt preference file for " + key);
             return [];
         }
 
@@ -63,13 +65,13 @@ public static class StringArrayPreference
         }
         catch (FormatException)
         {
-            DebugLog.Error("Corrupt preference file for " + key);
+            log.Error("Corrupt preference file for " + key);
             return [];
         }
 
         if (header.Length == 0 || header[0] != StringArrayType)
         {
-            DebugLog.Error(key + " is not a string array");
+            log.Error(key + " is not a string array");
             return [];
         }
 
@@ -80,7 +82,7 @@ public static class StringArrayPreference
             var length = header[i];
             if (start + length > stored.Length)
             {
-                DebugLog.Error("Corrupt preference file for " + key);
+                log.Error("Corrupt preference file for " + key);
                 return [];
             }
 

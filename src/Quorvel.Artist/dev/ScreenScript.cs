@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using Quorvel.Ui.Runtime;
 using Quorvel.Ui;
@@ -64,7 +65,7 @@ public sealed class ScreenScript : Behaviour
         var index = Names.ToList().IndexOf(name);
         if (index < 0)
         {
-            DebugLog.Error($"There is no script \"{name}\"; the scripts are {string.Join(", ", Names)}.");
+            ui.Loop.Log.Error($"There is no script \"{name}\"; the scripts are {string.Join(", ", Names)}.");
             return null;
         }
 
@@ -109,7 +110,7 @@ public sealed class ScreenScript : Behaviour
         {
             yield return Pause(0.3);
             _ui.KeyPress(Key.Enter);
-            yield return new WaitUntil(() => _ui.Dialogs.Top is { Title: LoginManager.ConfirmTitle } || _ui.Dialogs.Top is { Title: LoginManager.ErrorTitle });
+            yield return new WaitUntil(() => _ui.Dialogs.Top is { Title: LoginTexts.ConfirmTitle } || _ui.Dialogs.Top is { Title: LoginTexts.ErrorTitle });
         }
 
         if (_steps > 3)
@@ -181,12 +182,12 @@ public sealed class ScreenScript : Behaviour
             _ui.KeyPress(Key.Down);
             yield return Pause(0.3);
             _ui.KeyPress(Key.Enter);
-            yield return new WaitUntil(() => _ui.Dialogs.Top is { IsChoice: true } dialog && dialog.Buttons[1] == LoginManager.ContinueOfflineButton);
+            yield return new WaitUntil(() => _ui.Dialogs.Top is { IsChoice: true } dialog && dialog.Buttons[1] == LoginTexts.ContinueOfflineButton);
             yield return Pause(0.3);
             _ui.KeyPress(Key.Tab);
             _ui.KeyPress(Key.Tab);
             _ui.KeyPress(Key.Enter);
-            yield return new WaitUntil(() => _ui.Dialogs.Top is { Title: LoginManager.ConfirmTitle });
+            yield return new WaitUntil(() => _ui.Dialogs.Top is { Title: LoginTexts.ConfirmTitle });
             yield return Pause(0.3);
             _ui.KeyPress(Key.Enter);
             yield return new WaitUntil(() => _ui.CurrentScreen?.FindComponent<EventLoader>() is { IsShown: true });
@@ -212,7 +213,7 @@ public sealed class ScreenScript : Behaviour
     {
         yield return Pause(pause);
         Finished = true;
-        DebugLog.Write("Script finished.");
+        Log.Write("Script finished.");
     }
 
     private static WaitForSeconds Pause(double seconds) => new(seconds);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using System.Numerics;
 using Quorvel.Ui.Images;
@@ -207,7 +208,7 @@ public static class ShowcaseScreen
         // The pickers and drops, as the order flow uses them: the path each delivers is shown.
         void OnSketch(string? path)
         {
-            DebugLog.Write("Image path: " + path);
+            services.Logs.CreateLogger(typeof(ShowcaseScreen)).Write("Image path: " + path);
             orderHint.Text = path is null ? "Sketch: cancelled" : "Sketch: " + path;
             if (path is not null)
             {
@@ -215,7 +216,7 @@ public static class ShowcaseScreen
                 {
                     if (picture is null)
                     {
-                        DebugLog.Write("Couldn't load texture from " + path);
+                        services.Logs.CreateLogger(typeof(ShowcaseScreen)).Write("Couldn't load texture from " + path);
                     }
                     else if (!preview.IsDestroyed)
                     {
@@ -227,12 +228,12 @@ public static class ShowcaseScreen
 
         void OnVideo(string? path)
         {
-            DebugLog.Write("Video path: " + path);
+            services.Logs.CreateLogger(typeof(ShowcaseScreen)).Write("Video path: " + path);
             orderHint.Text = path is null ? "Video: cancelled" : "Video: " + path;
         }
 
-        pickSketch.Clicked += () => DebugLog.Write("Permission result: " + services.Gallery.PickImage(OnSketch, "Select Your Sketch", "image/png", -1));
-        pickVideo.Clicked += () => DebugLog.Write("Permission result: " + services.Gallery.PickVideo(OnVideo, "Select Sketch Video", "video/*"));
+        pickSketch.Clicked += () => services.Logs.CreateLogger(typeof(ShowcaseScreen)).Write("Permission result: " + services.Gallery.PickImage(OnSketch, "Select Your Sketch", "image/png", -1));
+        pickVideo.Clicked += () => services.Logs.CreateLogger(typeof(ShowcaseScreen)).Write("Permission result: " + services.Gallery.PickVideo(OnVideo, "Select Sketch Video", "video/*"));
         var inbox = screen.Own(new MediaInbox(services, screen.Ui, root));
         inbox.SketchPath += OnSketch;
         inbox.VideoPath += OnVideo;

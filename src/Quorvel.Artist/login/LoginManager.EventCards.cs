@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using System.Numerics;
 using System.Text.Json;
@@ -13,20 +15,6 @@ namespace Quorvel;
 /// </summary>
 public sealed partial class LoginManager
 {
-    public const string OnlineListCaption = "YOUR EVENTS";
-
-    public const string KeptListCaption = "KEPT ON THIS DEVICE";
-
-    public const string NoActiveEventsText = "No active events on your account right now.";
-
-    public const string NoKeptEventsText = "No events are kept on this device yet. Type the event ID above.";
-
-    public const string LoadingEventsText = "Loading your events\u2026";
-
-    public const string TryingText = "Trying\u2026";
-
-    public const string OfflineNoteText = "Signed in offline \u2014 orders are kept on this device";
-
     /// <summary>Seconds "Trying…" shows at least after RETRY, so that an answer that comes back at once is still seen as an answer.</summary>
     public const double RetryFeedbackSeconds = 0.5;
 
@@ -53,7 +41,7 @@ public sealed partial class LoginManager
             EventIdField.Text = card.Id;
         }
 
-        DebugLog.Write("Event card picked: " + card.Id);
+        Log.Write("Event card picked: " + card.Id);
         _checkSpot = card.Busy;
         CheckEventID();
     }
@@ -76,7 +64,7 @@ public sealed partial class LoginManager
         }
         catch (InvalidOperationException ex)
         {
-            DebugLog.Error("Event tags: the kept events could not be read: " + ex.Message);
+            Log.Error("Event tags: the kept events could not be read: " + ex.Message);
             _keptEvents = [];
         }
     }
@@ -104,13 +92,13 @@ public sealed partial class LoginManager
                 }
             }
 
-            Panel.ListCaption.Text = OnlineListCaption;
-            cards.Show(events, NoActiveEventsText);
+            Panel.ListCaption.Text = LoginTexts.OnlineListCaption;
+            cards.Show(events, LoginTexts.NoActiveEventsText);
         }
         else
         {
-            Panel.ListCaption.Text = KeptListCaption;
-            cards.Show(_keptEvents.Select(e => new EventCardData(e.Id ?? "", e.Name ?? "", e.Tag, e.Thumbnail)).Where(e => e.Id.Length > 0), NoKeptEventsText);
+            Panel.ListCaption.Text = LoginTexts.KeptListCaption;
+            cards.Show(_keptEvents.Select(e => new EventCardData(e.Id ?? "", e.Name ?? "", e.Tag, e.Thumbnail)).Where(e => e.Id.Length > 0), LoginTexts.NoKeptEventsText);
         }
 
         // Work under way on a card that was replaced goes on on its new card.
@@ -137,7 +125,7 @@ public sealed partial class LoginManager
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
-            DebugLog.Error("Event tags: the kept events could not be checked: " + ex.Message);
+            Log.Error("Event tags: the kept events could not be checked: " + ex.Message);
             return;
         }
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
@@ -14,34 +15,6 @@ namespace Quorvel;
 /// </summary>
 public sealed partial class LoginManager
 {
-    public const string NoListText = "There was a problem loading events from the server. Please check your connection and try again later.";
-
-    public const string RetryButton = "RETRY";
-
-    public const string ContinueOfflineButton = "CONTINUE OFFLINE";
-
-    public const string SuccessTitle = "Success!";
-
-    public const string SuccessText = "Connection established with the server. Please confirm your event ID and press submit again to continue";
-
-    public const string EmptyIdText = "You must enter an event ID before continuing.";
-
-    public const string NoEventTitle = "No Event Found";
-
-    public const string NoEventText = "The event ID you entered does not match any active events. Please check your event ID and try again.";
-
-    public const string FetchingTitle = "Fetching Data";
-
-    public const string FetchingText = "Your previous request is still processing. Please wait.";
-
-    public const string ConfirmTitle = "Confirm Event";
-
-    public const string YesButton = "YES";
-
-    public const string CancelButton = "CANCEL";
-
-    public const string LoadFailedText = "There was a problem loading your event. You may continue offline if you are sure this is the correct event ID. \nPlease note that you will not see an icon or watermark on the next screen if you continue offline. However, your sketches will still be sumitted properly once back online.";
-
     /// <summary>The "id" of each event of the last received list, in list order.</summary>
     public int[] EventIdentifiers { get; private set; } = [];
 
@@ -75,7 +48,7 @@ public sealed partial class LoginManager
             yield return null;
         }
 
-        ShowLoadingIcon(StatusSpot(LoadingEventsText));
+        ShowLoadingIcon(StatusSpot(LoginTexts.LoadingEventsText));
         IsFetchingEvents = true;
         client.StartTask(client.GetEvents(OnEventsReceived));
     }
@@ -101,7 +74,7 @@ public sealed partial class LoginManager
         {
             if (IsManualAttempt)
             {
-                Services.Dialogs.ShowMessage(SuccessTitle, SuccessText, OkButton);
+                Services.Dialogs.ShowMessage(LoginTexts.SuccessTitle, LoginTexts.SuccessText, LoginTexts.OkButton);
             }
 
             GotEventIds = true;
@@ -120,7 +93,7 @@ public sealed partial class LoginManager
             EventIdentifiers = identifiers;
             EventNames = names;
             LoadedEvents = list;
-            DebugLog.Write($"Received {count} events.");
+            Log.Write($"Received {count} events.");
             ShowEventCards();
             KeepEventsOnDevice(list);
         }
@@ -148,16 +121,16 @@ public sealed partial class LoginManager
         _checkSpot = null;
         if (IsCheckingEventId)
         {
-            Services.Dialogs.ShowMessage(FetchingTitle, FetchingText, OkButton);
+            Services.Dialogs.ShowMessage(LoginTexts.FetchingTitle, LoginTexts.FetchingText, LoginTexts.OkButton);
             return;
         }
 
         IsCheckingEventId = true;
-        DebugLog.Write("check event id");
+        Log.Write("check event id");
         ShowLoadingIcon(spot);
         if (!GotEventIds)
         {
-            DebugLog.Write("Did not get event IDs");
+            Log.Write("Did not get event IDs");
             ShowNoListDialog();
             // The dialog takes over: nothing is under way until the artist chooses, so the icon stops
             // instead of turning on behind the dialog (and on after a dismissal).
@@ -166,12 +139,12 @@ public sealed partial class LoginManager
             return;
         }
 
-        DebugLog.Write("Got event IDS");
+        Log.Write("Got event IDS");
         var typed = EventIdField.Text;
         if (typed.Length > 0 && !TryParseEventId(typed, out _))
         {
             // Too many digits (or text that is not a number at all): the same guidance as for an empty field.
-            DebugLog.Write("The event ID is not a whole number in range");
+            Log.Write("The event ID is not a whole number in range");
             EndCheckWithEmptyIdError();
             return;
         }
@@ -181,7 +154,7 @@ public sealed partial class LoginManager
         {
             if (EventIdField.Text.Length == 0)
             {
-                DebugLog.Write("No event ID entered");
+                Log.Write("No event ID entered");
                 EndCheckWithEmptyIdError();
                 return;
             }
@@ -195,7 +168,7 @@ public sealed partial class LoginManager
 
         if (!matched)
         {
-            DebugLog.Write("No matching events found");
+            Log.Write("No matching events found");
             EndCheckWithNoEvent();
         }
     }
@@ -217,7 +190,7 @@ public sealed partial class LoginManager
             case DialogResult.First:
                 IsManualAttempt = true;
                 _retryStartedAt = Loop.Time;
-                ShowLoadingIcon(StatusSpot(TryingText));
+                ShowLoadingIcon(StatusSpot(LoginTexts.TryingText));
                 var client = Client;
                 client.StartTask(client.GetEvents(OnEventsReceived));
                 break;
@@ -289,19 +262,19 @@ public sealed partial class LoginManager
 
             if (!Services.Preferences.SetInt(EventIdKey, id))
             {
-                DebugLog.Error("The event ID could not be stored in the preferences.");
+                Log.Error("The event ID could not be stored in the preferences.");
             }
 
             var index = Array.IndexOf(EventIdentifiers, id);
             var name = index >= 0 && index < EventNames.Length ? EventNames[index] : "Event #" + id.ToString(CultureInfo.InvariantCulture);
             // The event's thumbnail beside the question: the loaded one, or offline the one kept on the device.
             var picture = Client.Session.SelectedEvent.Thumbnail ?? KeptThumbnail(id.ToString(CultureInfo.InvariantCulture));
-            if (!Services.Dialogs.ShowChoice(ConfirmTitle, "You are about to load " + name + ". Is that correct?", YesButton, CancelButton, picture, OnConfirmLoadEvent))
+            if (!Services.Dialogs.ShowChoice(LoginTexts.ConfirmTitle, LoginTexts.ConfirmText(name), LoginTexts.YesButton, LoginTexts.CancelButton, picture, OnConfirmLoadEvent))
             {
                 StartTask(LoadScene(MainScreen.Name));
             }
         }
-        else if (!Services.Dialogs.ShowChoice(ErrorTitle, LoadFailedText, RetryButton, ContinueOfflineButton, OnConfirmCantLoadEvent))
+        else if (!Services.Dialogs.ShowChoice(LoginTexts.ErrorTitle, LoginTexts.LoadFailedText, LoginTexts.RetryButton, LoginTexts.ContinueOfflineButton, OnConfirmCantLoadEvent))
         {
             // Without the dialog the artist cannot choose: go on as a dismissal would, offline.
             OnConfirmCantLoadEvent(DialogResult.Dismissed);
@@ -334,10 +307,10 @@ public sealed partial class LoginManager
             return;
         }
 
-        DebugLog.Write("Continuing in offline mode...");
+        Log.Write("Continuing in offline mode...");
         ForgetLoadedEventDetails();
         Client.Session.SelectedEvent = Client.Session.SelectedEvent with { Id = EventIdField.Text };
-        DebugLog.Write("Set the event_id to " + EventIdField.Text);
+        Log.Write("Set the event_id to " + EventIdField.Text);
         OnConfirmLoadEvent(DialogResult.First);
     }
 
@@ -361,20 +334,20 @@ public sealed partial class LoginManager
 
     private void ShowNoListDialog()
     {
-        if (!Services.Dialogs.ShowChoice(ErrorTitle, NoListText, RetryButton, ContinueOfflineButton, OnConfirmedNoEvents))
+        if (!Services.Dialogs.ShowChoice(LoginTexts.ErrorTitle, LoginTexts.NoListText, LoginTexts.RetryButton, LoginTexts.ContinueOfflineButton, OnConfirmedNoEvents))
         {
-            DebugLog.Error("The no-list dialog could not be shown.");
+            Log.Error("The no-list dialog could not be shown.");
         }
     }
 
-    private void EndCheckWithEmptyIdError() => EndCheckWith(ErrorTitle, EmptyIdText);
+    private void EndCheckWithEmptyIdError() => EndCheckWith(LoginTexts.ErrorTitle, LoginTexts.EmptyIdText);
 
-    private void EndCheckWithNoEvent() => EndCheckWith(NoEventTitle, NoEventText);
+    private void EndCheckWithNoEvent() => EndCheckWith(LoginTexts.NoEventTitle, LoginTexts.NoEventText);
 
     /// <summary>Ends a check with a message box: the icon is hidden and further checks are taken again.</summary>
     private void EndCheckWith(string title, string text)
     {
-        Services.Dialogs.ShowMessage(title, text, OkButton);
+        Services.Dialogs.ShowMessage(title, text, LoginTexts.OkButton);
         HideLoadingIcon();
         IsCheckingEventId = false;
     }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using System.Globalization;
 using Quorvel.Ui.Runtime;
@@ -13,15 +14,6 @@ namespace Quorvel;
 /// </summary>
 public sealed partial class LoginManager : Behaviour, IStartable
 {
-    public const string ErrorTitle = "Error";
-
-    public const string OkButton = "OK";
-
-    public const string AlreadyLoggingInText = "You are already attempting to login. Please wait.";
-
-    /// <summary>The start of the message shown when the company server inside this app could not start.</summary>
-    public const string ServerDidNotStartText = "The company server inside this app could not start: ";
-
     /// <summary>Preferences key of the event ID of the last loaded event.</summary>
     public const string EventIdKey = "EVENT_ID";
 
@@ -190,7 +182,7 @@ public sealed partial class LoginManager : Behaviour, IStartable
         var client = Client;
         if (client.LoginStatus == LoginStatus.AttemptingLogin || _waitingForServer)
         {
-            DisplayError(AlreadyLoggingInText);
+            DisplayError(LoginTexts.AlreadyLoggingInText);
             return;
         }
 
@@ -215,7 +207,7 @@ public sealed partial class LoginManager : Behaviour, IStartable
         _waitingForServer = false;
         if (startup.Error is { } error)
         {
-            OnLoggedIn(false, ServerDidNotStartText + error);
+            OnLoggedIn(false, LoginTexts.ServerDidNotStartText + error);
             yield break;
         }
 
@@ -252,8 +244,8 @@ public sealed partial class LoginManager : Behaviour, IStartable
     {
         var text = LoggedIn ? HelpTextPostLogin : HelpTextPreLogin;
         var label = LoggedIn ? HelpTexts.GoToWebPortal : HelpTexts.GoToWebsite;
-        DebugLog.Write("Help Message: " + text);
-        DebugLog.Write("Button Text: " + label);
+        Log.Write("Help Message: " + text);
+        Log.Write("Button Text: " + label);
         Services.Dialogs.ShowChoice(HelpTexts.InformationTitle, text, HelpTexts.OkButton, label, OnHelp);
     }
 
@@ -285,12 +277,12 @@ public sealed partial class LoginManager : Behaviour, IStartable
     /// <summary>Ends the application at once.</summary>
     public void Quit()
     {
-        DebugLog.Write("Logout: ending the application.");
+        Log.Write("Logout: ending the application.");
         Services.Host.Quit();
     }
 
     /// <summary>Shows the "Error" message box with <paramref name="error"/>.</summary>
-    public void DisplayError(string error) => Services.Dialogs.ShowMessage(ErrorTitle, error ?? "", OkButton);
+    public void DisplayError(string error) => Services.Dialogs.ShowMessage(LoginTexts.ErrorTitle, error ?? "", LoginTexts.OkButton);
 
     /// <summary>Slides from the sign-in panel to the event-selection panel.</summary>
     public void SlideToSelectEventID()

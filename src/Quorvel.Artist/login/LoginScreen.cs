@@ -142,7 +142,7 @@ public static class LoginScreen
         submit.CornerRadius = 20;
 
         var listHeader = card.Add(ScreenKit.Band(new Element("EventListHeader"), 362, 30));
-        var caption = listHeader.Add(ScreenKit.Caption("EventListCaption", LoginManager.OnlineListCaption));
+        var caption = listHeader.Add(ScreenKit.Caption("EventListCaption", LoginTexts.OnlineListCaption));
         caption.Rect.Fill();
         var status = listHeader.Add(new Label("EventListStatus", "", 22) { Bold = true, Color = Theme.Accent, Align = TextAlign.Right });
         status.Rect.Fill();
@@ -167,7 +167,7 @@ public static class LoginScreen
         var dot = note.Add(new ImageElement("OfflineNoteDot") { Color = Theme.Warning, CornerRadius = 7, InterceptsTouches = false });
         dot.Rect.Place(0, 0.5f, 22, 0, 14, 14);
         dot.Rect.Pivot = new Vector2(0, 0.5f);
-        var text = note.Add(new Label("OfflineNoteText", LoginManager.OfflineNoteText, 24) { Bold = true, Color = Theme.Warning, Wrap = true });
+        var text = note.Add(new Label("OfflineNoteText", LoginTexts.OfflineNoteText, 24) { Bold = true, Color = Theme.Warning, Wrap = true });
         text.Rect.Fill(50, 4, 18, 4);
         return note;
     }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Quorvel.Ui.Images;
 using Quorvel.Ui.Runtime;
 
@@ -96,7 +97,7 @@ public static class CreateWatermark
     {
         if (services is null)
         {
-            DebugLog.Error("The sketch " + sketchName + " was not saved: the app services are not set up.");
+            // No app to save into (a benchmark of the compositing alone): the copy is not kept.
             return;
         }
 
@@ -111,12 +112,12 @@ public static class CreateWatermark
             }
 
             var result = services.Gallery.SaveImageToGallery(sketch, sketchName, GalleryFileNamePattern);
-            DebugLog.Write("Permission result: " + result);
+            services.Logs.CreateLogger(typeof(CreateWatermark)).Write("Permission result: " + result);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             // The watermarked copy is a courtesy for the gallery; the order itself must go on.
-            DebugLog.Error("The sketch " + sketchName + " could not be saved: " + ex.Message);
+            services.Logs.CreateLogger(typeof(CreateWatermark)).Error("The sketch " + sketchName + " could not be saved: " + ex.Message);
         }
     }
 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using Quorvel.Ui;
 using Quorvel.Ui.Runtime;
@@ -54,8 +55,8 @@ public sealed class CustomerInterfaceManager : Behaviour, IStartable
     /// <summary>The screen starts: the terms prompt is chosen once.</summary>
     public void Start()
     {
-        DebugLog.Write("CustomeInterfaceManager START");
-        DebugLog.Write("SET TOS PROMPT");
+        Log.Write("CustomeInterfaceManager START");
+        Log.Write("SET TOS PROMPT");
         if (TOSPrompt is { } prompt && _terms is { } terms)
         {
             prompt.Text = terms.GetTOSPrompt();
@@ -75,7 +76,7 @@ public sealed class CustomerInterfaceManager : Behaviour, IStartable
     {
         if (!CanSubmit)
         {
-            _services.Dialogs.ShowMessage("ERROR", "INVALID EMAIL!", "OK");
+            _services.Dialogs.ShowMessage(MainScreenTexts.CustomerErrorTitle, MainScreenTexts.CustomerInvalidEmailText, MainScreenTexts.OkButton);
             return;
         }
 
@@ -105,6 +106,6 @@ public sealed class CustomerInterfaceManager : Behaviour, IStartable
     {
         Animator?.SetTrigger(SlideDownTrigger);
         yield return new WaitForSeconds(1);
-        DebugLog.Write("Slid down?");
+        Log.Write("Slid down?");
     }
 }

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+using Quorvel.Ui.Runtime;
 using Quorvel.Ui.Images;
 
 namespace Quorvel;
@@ -11,16 +13,24 @@ public static class DevFixtures
     /// <summary>File name of the bundled test video, also its name in the data folder.</summary>
     public const string VideoName = "dev-video.mp4";
 
-    private static RgbaImage? _sketch;
+    private static readonly Lazy<RgbaImage?> BundledSketch = new(LoadSketch);
 
-    /// <summary>The test sketch (1590 x 2120), decoded on first use; null when the bundle lacks it.</summary>
-    public static RgbaImage? Sketch => _sketch ??= LoadSketch();
+    /// <summary>The test sketch (1590 x 2120), decoded on first use; null (logged) when the bundle lacks it.</summary>
+    public static RgbaImage? Sketch(ILogger log)
+    {
+        if (BundledSketch.Value is null)
+        {
+            log.Error("The bundled test sketch could not be loaded.");
+        }
+
+        return BundledSketch.Value;
+    }
 
     /// <summary>
     /// The test video's path: the bundled clip copied once into the data folder's "dev" folder, since the
     /// upload reads the video from a file. Null when it cannot be written.
     /// </summary>
-    public static string? VideoPath(AppPaths paths)
+    public static string? VideoPath(AppPaths paths, ILogger log)
     {
         var path = Path.Combine(paths.DataDir, "dev", VideoName);
         try
@@ -35,7 +45,7 @@ public static class DevFixtures
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DebugLog.Error("The test video could not be written to " + path + ": " + ex.Message);
+            log.Error("The test video could not be written to " + path + ": " + ex.Message);
             return null;
         }
     }
@@ -44,7 +54,6 @@ public static class DevFixtures
     {
         if (Resource("dev-sketch.png") is not { } bytes || ImageCodecs.Decode(bytes) is not { } image)
         {
-            DebugLog.Error("The bundled test sketch could not be loaded.");
             return null;
         }
 

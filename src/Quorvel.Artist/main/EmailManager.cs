@@ -6,9 +6,6 @@ namespace Quorvel;
 /// <summary>The main screen's email button: opens the customer panel and holds the accepted address.</summary>
 public sealed class EmailManager : Behaviour
 {
-    /// <summary>The email button's text when no address is accepted.</summary>
-    public const string EnterEmailText = "ENTER USER EMAIL";
-
     public EmailManager(AppServices services)
         : base(services.Loop)
     {
@@ -32,7 +29,7 @@ public sealed class EmailManager : Behaviour
         Email = "";
         if (EmailButtonText is { IsDestroyed: false } label)
         {
-            label.Text = EnterEmailText;
+            label.Text = MainScreenTexts.EnterEmailText;
             StatusTint.Tint(label, UiColor.White);
         }
     }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using Quorvel.Ui.Images;
 using Quorvel.Ui.Runtime;
@@ -12,12 +13,6 @@ namespace Quorvel;
 /// </summary>
 public sealed class EventLoader : Behaviour, IStartable
 {
-    public const string OfflineTitle = "Offline Mode";
-
-    public const string OfflineText = "There are no event details to display since you are working offline. Your sketches will still be submitted to the proper event while offline. \n\nIf you would like to try to reconnect, tap the logout button in the top left of this screen and re-enter your event ID.";
-
-    public const string OkButton = "OK";
-
     /// <summary>Seconds the header waits after the screen starts (and after the pictures are in).</summary>
     public const float RevealDelaySeconds = 1f;
 
@@ -98,7 +93,7 @@ public sealed class EventLoader : Behaviour, IStartable
         }
 
         IsShown = true;
-        DebugLog.Write("Event header shown" + (ReferenceEquals(EventThumbnail.Sprite, OfflineThumbnail) ? " (offline pictures)." : "."));
+        Log.Write("Event header shown" + (ReferenceEquals(EventThumbnail.Sprite, OfflineThumbnail) ? " (offline pictures)." : "."));
     }
 
     /// <summary>
@@ -111,12 +106,12 @@ public sealed class EventLoader : Behaviour, IStartable
         var selected = _client.Session.SelectedEvent;
         if (ReferenceEquals(EventThumbnail.Sprite, OfflineThumbnail) || string.IsNullOrEmpty(selected.Name))
         {
-            Services.Dialogs.ShowMessage(OfflineTitle, OfflineText, OkButton);
+            Services.Dialogs.ShowMessage(MainScreenTexts.OfflineTitle, MainScreenTexts.OfflineText, MainScreenTexts.OkButton);
             return;
         }
 
         var text = "Event ID: " + Unquoted(selected.Id) + "\nEvent Hashtag: " + Unquoted(selected.Tag);
-        Services.Dialogs.ShowMessage(selected.Name, text, OkButton);
+        Services.Dialogs.ShowMessage(selected.Name, text, MainScreenTexts.OkButton);
     }
 
     private static string Unquoted(string? text) => (text ?? "").Replace("\"", "", StringComparison.Ordinal);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Quorvel.Ui.Runtime;
 using Quorvel.Ui;
 
@@ -34,7 +35,7 @@ public sealed class MainManager : Behaviour, IStartable
     {
         if (_client.Session.PreviousScreen == AppScreen.None)
         {
-            DebugLog.Write("No screen came before the main screen: loading the login screen.");
+            Log.Write("No screen came before the main screen: loading the login screen.");
             _ui.LoadScreen(LoginScreen.Name);
             return;
         }
@@ -48,7 +49,7 @@ public sealed class MainManager : Behaviour, IStartable
     {
         _client.IsSubmittingSketch = false;
 
-        DebugLog.Write("Returning to the login screen.");
+        Log.Write("Returning to the login screen.");
         _ui.Tweens.Alpha(FadeOverlay, 0, FadeSeconds).OnComplete(() => _ui.LoadScreen(LoginScreen.Name));
     }
 }

@@ -17,6 +17,14 @@ public static class OfflinePictures
     /// <summary>The stand-in for the event's watermark (600 x 800, transparent around its frame).</summary>
     public static Sprite Watermark => LazyWatermark.Value;
 
+    /// <summary>What the log says of a bundled picture that could not be loaded; empty in a whole build.</summary>
+    public static IEnumerable<string> Problems =>
+        new[] { Thumbnail, Watermark }
+            .Where(s => s.Texture.Name?.StartsWith(MissingPrefix, StringComparison.Ordinal) == true)
+            .Select(s => $"The bundled picture {s.Texture.Name![MissingPrefix.Length..]} could not be loaded.");
+
+    private const string MissingPrefix = "missing:";
+
     /// <summary>Starts decoding both pictures on the thread pool, so that the first screen does not wait for them.</summary>
     public static void Preload() => Task.Run(() => (Thumbnail, Watermark));
 
@@ -34,7 +42,7 @@ public static class OfflinePictures
         if (image is null)
         {
             // A broken build must not stop the main screen: a plain slate picture of the same size stands in.
-            DebugLog.Error($"The bundled picture {name} could not be loaded.");
+            name = MissingPrefix + name;
             image = new RgbaImage(width, height);
             for (var y = 0; y < height; y++)
             {

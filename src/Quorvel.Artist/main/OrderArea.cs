@@ -66,7 +66,7 @@ internal static class OrderArea
         video.Rect.Place(1, 1, -Side, 0, half, MediaButtonHeight);
         KeyHint(video, "V");
 
-        var email = area.Add(ScreenKit.Secondary(services, "EmailButton", EmailManager.EnterEmailText, 28));
+        var email = area.Add(ScreenKit.Secondary(services, "EmailButton", MainScreenTexts.EnterEmailText, 28));
         email.Rect.Place(0.5f, 1, 0, -(MediaButtonHeight + Gap), UiSystem.CanvasWidth - (2 * Side), ScreenKit.ButtonHeight);
         email.CornerRadius = ScreenKit.ButtonHeight / 2;
         email.Label.Color = UiColor.White;

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Quorvel.Ui;
 
 namespace Quorvel;
@@ -22,13 +23,13 @@ public static class OrderFlow
         var popUp = new PopUpMessageManager(services) { PopUpMessage = terms.PopUp, Message = terms.Message, Animator = terms.Animator };
         var termsManager = screen.Own(new TOSManager(services, client.Session, popUp) { PopUpMessage = terms.PopUp, Animator = terms.Animator });
         screen.Own(popUp);
-        var upload = screen.Own(new SketchUploadManager(services, services.IsDevelopment ? DevFixtures.VideoPath(services.Paths) : null)
+        var upload = screen.Own(new SketchUploadManager(services, services.IsDevelopment ? DevFixtures.VideoPath(services.Paths, services.Logs.CreateLogger(typeof(DevFixtures))) : null)
         {
             SketchPreview = order.SketchPreview,
             UploadSketchText = order.Sketch.Label,
             UploadVideoText = order.Video.Label,
             VideoDetails = order.VideoDetails,
-            TestSketch = services.IsDevelopment ? DevFixtures.Sketch : null,
+            TestSketch = services.IsDevelopment ? DevFixtures.Sketch(services.Logs.CreateLogger(typeof(DevFixtures))) : null,
         });
         var email = screen.Own(new EmailManager(services) { EmailButtonText = order.Email.Label, CustomerPanel = customer.Animator });
         var rule = screen.Own(new EmailInputManager(services));

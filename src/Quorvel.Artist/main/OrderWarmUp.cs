@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 using Quorvel.Ui.Images;
 
 namespace Quorvel;
@@ -12,9 +14,9 @@ namespace Quorvel;
 public static class OrderWarmUp
 {
     /// <summary>Starts the warm-up; the task ends when it is done (a failure is logged, never thrown).</summary>
-    public static Task Start() => Task.Run(Run);
+    public static Task Start(ILogger log) => Task.Run(() => Run(log));
 
-    private static void Run()
+    private static void Run(ILogger log)
     {
         var temporary = Path.Combine(Path.GetTempPath(), "quorvel-warm-up-" + Guid.NewGuid().ToString("N") + ".mov");
         try
@@ -43,7 +45,7 @@ public static class OrderWarmUp
         catch (Exception ex)
         {
             // Only speed is at stake: the real order runs the same code and reports its own faults.
-            DebugLog.Write("The warm-up of the order path failed: " + ex.Message);
+            log.Write("The warm-up of the order path failed: " + ex.Message);
         }
         finally
         {
@@ -53,7 +55,7 @@ public static class OrderWarmUp
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                DebugLog.Write("The warm-up file " + temporary + " could not be deleted: " + ex.Message);
+                log.Write("The warm-up file " + temporary + " could not be deleted: " + ex.Message);
             }
         }
     }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Globalization;
 using Quorvel.Ui;
 using Quorvel.Ui.Images;
@@ -13,15 +14,6 @@ public sealed class SketchUploadManager : Behaviour
 {
     /// <summary>Seconds of each half of the preview's fade (out, then in with the new sketch).</summary>
     public const float PreviewFadeSeconds = 1f;
-
-    /// <summary>Title of the image picker.</summary>
-    public const string SketchPickerTitle = "Select Your Sketch";
-
-    /// <summary>Title of the video picker.</summary>
-    public const string VideoPickerTitle = "Select Sketch Video";
-
-    /// <summary>Text of the box shown for a sketch of the wrong proportions.</summary>
-    public const string IncorrectSizeText = "The image you selected is not the correct size. Please make sure that the sketch size is 1590 x 2120, or is a 3:4 aspect ratio.";
 
     private readonly AppServices _services;
 
@@ -70,7 +62,7 @@ public sealed class SketchUploadManager : Behaviour
             }
             else
             {
-                DebugLog.Write("There is no test sketch to load.");
+                Log.Write("There is no test sketch to load.");
             }
 
             return;
@@ -82,8 +74,8 @@ public sealed class SketchUploadManager : Behaviour
     /// <summary>Opens the gallery picker for one PNG image.</summary>
     public void PickImage()
     {
-        var permission = _services.Gallery.PickImage(OnImagePicked, SketchPickerTitle, "image/png", -1);
-        DebugLog.Write("Permission result: " + permission);
+        var permission = _services.Gallery.PickImage(OnImagePicked, MainScreenTexts.SketchPickerTitle, "image/png", -1);
+        Log.Write("Permission result: " + permission);
     }
 
     /// <summary>Applies the size rule to <paramref name="tex"/>: keeps and shows it, or rejects it with a box and a red label.</summary>
@@ -91,9 +83,9 @@ public sealed class SketchUploadManager : Behaviour
     {
         if (!Utilities.HasSketchProportions(tex.Width, tex.Height))
         {
-            _services.Dialogs.ShowMessage("Incorrect Size", IncorrectSizeText, "OK");
+            _services.Dialogs.ShowMessage(MainScreenTexts.IncorrectSizeTitle, MainScreenTexts.IncorrectSizeText, MainScreenTexts.OkButton);
             var ratio = tex.Width == 0 ? 0 : (double)tex.Height / tex.Width;
-            DebugLog.Write("Incorrect image size. The current size is " + ratio.ToString(CultureInfo.InvariantCulture));
+            Log.Write("Incorrect image size. The current size is " + ratio.ToString(CultureInfo.InvariantCulture));
             StatusTint.Tint(UploadSketchText, UiColor.Red);
             return;
         }
@@ -127,16 +119,16 @@ public sealed class SketchUploadManager : Behaviour
     /// <summary>Opens the gallery picker for one video.</summary>
     public void PickVideo()
     {
-        var permission = _services.Gallery.PickVideo(OnVideoPicked, VideoPickerTitle, "video/*");
-        DebugLog.Write("Permission result: " + permission);
+        var permission = _services.Gallery.PickVideo(OnVideoPicked, MainScreenTexts.VideoPickerTitle, "video/*");
+        Log.Write("Permission result: " + permission);
     }
 
     /// <summary>Keeps <paramref name="vidPath"/> as the video and tints the video label.</summary>
     public void OnVideoSelect(string? vidPath)
     {
         VideoPath = vidPath;
-        DebugLog.Write("video path: " + vidPath);
-        DebugLog.Write("File Exists: " + (File.Exists(VideoPath) ? "True" : "False"));
+        Log.Write("video path: " + vidPath);
+        Log.Write("File Exists: " + (File.Exists(VideoPath) ? "True" : "False"));
         StatusTint.Tint(UploadVideoText, string.IsNullOrEmpty(vidPath) ? UiColor.Red : UiColor.Green);
         ShowVideoDetails();
     }
@@ -184,7 +176,7 @@ public sealed class SketchUploadManager : Behaviour
     /// <summary>The gallery's answer to a sketch pick (also a dropped or watched picture): loads it off the loop, then applies the size rule.</summary>
     internal void OnImagePicked(string? path)
     {
-        DebugLog.Write("Image path: " + path);
+        Log.Write("Image path: " + path);
         if (path is null || IsDestroyed)
         {
             return;
@@ -199,7 +191,7 @@ public sealed class SketchUploadManager : Behaviour
 
             if (image is null)
             {
-                DebugLog.Write("Couldn't load texture from " + path);
+                Log.Write("Couldn't load texture from " + path);
                 return;
             }
 
@@ -210,7 +202,7 @@ public sealed class SketchUploadManager : Behaviour
     /// <summary>The gallery's answer to a video pick (also a dropped or watched video).</summary>
     internal void OnVideoPicked(string? path)
     {
-        DebugLog.Write("Video path: " + path);
+        Log.Write("Video path: " + path);
         if (path is null || IsDestroyed)
         {
             return;

@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 namespace Quorvel;
 
 /// <summary>
@@ -28,7 +30,7 @@ public sealed partial class SubmissionManager
             return false;
         }
 
-        DebugLog.Write("The server answers again: the cached orders are sent by themselves.");
+        Log.Write("The server answers again: the cached orders are sent by themselves.");
         automaticChain = true;
         chainDelivered = 0;
         if (StartNextCachedOrder(false) && client.IsSubmittingSketch)
@@ -51,7 +53,7 @@ public sealed partial class SubmissionManager
             return;
         }
 
-        if (text == AlreadyResubmittingText)
+        if (text == CacheListTexts.AlreadyResubmittingText)
         {
             // The automatic chain never asks while an upload runs; nothing to tell the artist here.
             return;
@@ -59,7 +61,7 @@ public sealed partial class SubmissionManager
 
         automaticChain = false;
         var waiting = _client.Orders.Cache.CachedOrders.Count;
-        DebugLog.Write("The automatic resubmission ended: " + chainDelivered + " sent, " + waiting + " waiting.");
+        Log.Write("The automatic resubmission ended: " + chainDelivered + " sent, " + waiting + " waiting.");
         AutomaticChainEnded?.Invoke(chainDelivered, waiting);
     }
 }

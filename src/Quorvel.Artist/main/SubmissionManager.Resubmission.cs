@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using System.Globalization;
 using Quorvel.Ui;
@@ -14,18 +15,6 @@ namespace Quorvel;
 /// </summary>
 public sealed partial class SubmissionManager
 {
-    /// <summary>Shown when a resubmission is asked for while an upload of either kind runs.</summary>
-    public const string AlreadyResubmittingText = "You are already submitting a cached order. Please wait.";
-
-    /// <summary>Shown when the artist starts the chain with an empty cache.</summary>
-    public const string NoCachedSketchesText = "There are no sketches in the cache.";
-
-    /// <summary>Shown when the chain has sent every cached order.</summary>
-    public const string AllCachedSubmittedText = "All cached orders have been submitted.";
-
-    /// <summary>Shown when an order of the chain failed; it and those behind it stay cached.</summary>
-    public const string CachedFailedText = "Some or all of the cached sketches could not be submitted due to low internet connectivity. Please try again later.";
-
     /// <summary>Orders the chain has delivered since the artist started it.</summary>
     private int chainDelivered;
 
@@ -58,30 +47,30 @@ public sealed partial class SubmissionManager
     /// <summary>The completion of one order of the chain: the next order on success, the failure's message otherwise.</summary>
     public void OnCachedSketchSubmitted(bool success)
     {
-        DebugLog.Write("Cached Order Submitted : " + (success ? "True" : "False"));
+        Log.Write("Cached Order Submitted : " + (success ? "True" : "False"));
         if (success)
         {
             chainDelivered++;
             if (IsDestroyed)
             {
                 // The main screen was left meanwhile: the chain ends here and the artist starts it again.
-                DebugLog.Write("Could not call ResubmitCachedOrders.");
+                Log.Write("Could not call ResubmitCachedOrders.");
             }
             else if (!StartNextCachedOrder(false))
             {
-                DebugLog.Write("Could not call ResubmitCachedOrders.");
+                Log.Write("Could not call ResubmitCachedOrders.");
             }
 
             if (_client.Orders.Cache.CachedOrders.Count == 0)
             {
-                ChainMessage(AllCachedSubmittedText);
+                ChainMessage(CacheListTexts.AllCachedSubmittedText);
                 RaiseCacheSketchUpdate(false);
             }
         }
         else
         {
-            DebugLog.Write("Problem submitting cached sketch");
-            ChainMessage(CachedFailedText);
+            Log.Write("Problem submitting cached sketch");
+            ChainMessage(CacheListTexts.CachedFailedText);
             RaiseCacheSketchUpdate(true);
         }
 
@@ -94,7 +83,7 @@ public sealed partial class SubmissionManager
         RefreshCacheList(false);
         ShowSubmittingPanel(false);
         WhitenEmptyMediaLabels();
-        Assets.ReleaseUnused();
+        _services.Assets.ReleaseUnused();
     }
 
     /// <summary>
@@ -108,14 +97,14 @@ public sealed partial class SubmissionManager
         var client = _client;
         if (order is null || !client.Orders.IsCachedOrderStored(order))
         {
-            DebugLog.Write("There was a problem resubmitting this sketch");
+            Log.Write("There was a problem resubmitting this sketch");
             RefreshCacheList(false);
             return;
         }
 
         if (client.IsSubmittingSketch || client.Orders.Cache.IsBeingSent(order.CacheName))
         {
-            DisplayError(AlreadyResubmittingText);
+            DisplayError(CacheListTexts.AlreadyResubmittingText);
             return;
         }
 
@@ -139,8 +128,8 @@ public sealed partial class SubmissionManager
         }
         catch (Exception ex)
         {
-            DebugLog.Write("There was a problem resubmitting this sketch");
-            DebugLog.Error("The resubmission of " + order.CacheName + " could not start: " + ex);
+            Log.Write("There was a problem resubmitting this sketch");
+            Log.Error("The resubmission of " + order.CacheName + " could not start: " + ex);
             return;
         }
 
@@ -180,7 +169,7 @@ public sealed partial class SubmissionManager
             }
             catch (Exception ex)
             {
-                DebugLog.Error("A handler of OnCacheSketchUpdate failed: " + ex);
+                Log.Error("A handler of OnCacheSketchUpdate failed: " + ex);
             }
         }
     }
@@ -191,7 +180,7 @@ public sealed partial class SubmissionManager
         var client = _client;
         if (client.IsSubmittingSketch)
         {
-            ChainMessage(AlreadyResubmittingText);
+            ChainMessage(CacheListTexts.AlreadyResubmittingText);
             return true;
         }
 
@@ -203,7 +192,7 @@ public sealed partial class SubmissionManager
         {
             if (isManual)
             {
-                DisplayError(NoCachedSketchesText);
+                DisplayError(CacheListTexts.NoCachedSketchesText);
                 return true;
             }
 
@@ -217,7 +206,7 @@ public sealed partial class SubmissionManager
         {
             if (isManual)
             {
-                DisplayError(AlreadyResubmittingText);
+                DisplayError(CacheListTexts.AlreadyResubmittingText);
                 return true;
             }
 
@@ -244,7 +233,7 @@ public sealed partial class SubmissionManager
         }
         catch (Exception ex)
         {
-            DebugLog.Error("The resubmission chain could not start its next order: " + ex);
+            Log.Error("The resubmission chain could not start its next order: " + ex);
             SetResubmissionStatus(null);
             return false;
         }
@@ -276,7 +265,7 @@ public sealed partial class SubmissionManager
             yield break;
         }
 
-        DebugLog.Write("The cached order's request ended without an outcome; the resubmission stops here.");
+        Log.Write("The cached order's request ended without an outcome; the resubmission stops here.");
         SetResubmissionStatus(null);
         PauseLoadingIcon();
         ShowSubmittingPanel(false);

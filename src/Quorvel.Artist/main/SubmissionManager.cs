@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Globalization;
 using Quorvel.Ui;
 using Quorvel.Ui.Images;
@@ -16,12 +17,6 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
 {
     /// <summary>Seconds of one turn of the loading indicator.</summary>
     public const float LoadingTurnSeconds = 1f;
-
-    /// <summary>Text of the box shown when SUBMIT is pressed while an upload of either kind runs.</summary>
-    public const string AlreadySubmittingText = "You are already submitting a sketch. Please wait before submitting another sketch.";
-
-    /// <summary>Text of the box shown after any failed upload of a new order.</summary>
-    public const string SubmitFailedText = "The request has timed out and could not be submitted. It has been saved to the cache, where you may resubmit it later.";
 
     private readonly AppServices _services;
     private readonly UiSystem _ui;
@@ -84,7 +79,7 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
         var client = _client;
         if (client.IsSubmittingSketch)
         {
-            _services.Dialogs.ShowMessage("Error", AlreadySubmittingText, "OK");
+            _services.Dialogs.ShowMessage(MainScreenTexts.ErrorTitle, MainScreenTexts.AlreadySubmittingText, MainScreenTexts.OkButton);
             return;
         }
 
@@ -114,21 +109,21 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
     {
         if (string.IsNullOrEmpty(email) || !email.Contains('@', StringComparison.Ordinal))
         {
-            _services.Dialogs.ShowMessage("Invalid Email", "The email you entered is not valid. Please enter a valid email to continue", "OK");
+            _services.Dialogs.ShowMessage(MainScreenTexts.InvalidEmailTitle, MainScreenTexts.InvalidEmailText, MainScreenTexts.OkButton);
             return false;
         }
 
         if (sketch is null || sketch.IsDestroyed)
         {
-            _services.Dialogs.ShowMessage("No Sketch Uploaded", "Please select a valid sketch to continue", "OK");
+            _services.Dialogs.ShowMessage(MainScreenTexts.NoSketchTitle, MainScreenTexts.NoSketchText, MainScreenTexts.OkButton);
             return false;
         }
 
         if (!Utilities.HasSketchProportions(sketch.Width, sketch.Height))
         {
-            _services.Dialogs.ShowMessage("Incorrect Size", "The image you uploaded is not the correct size. Please ensure that the sketch size is 1590 x 2120.", "OK");
+            _services.Dialogs.ShowMessage(MainScreenTexts.IncorrectSizeTitle, MainScreenTexts.UploadedIncorrectSizeText, MainScreenTexts.OkButton);
             var ratio = sketch.Width == 0 ? 0 : sketch.Height / sketch.Width;
-            DebugLog.Write("Incorrect image size. The current size is " + ratio.ToString(CultureInfo.InvariantCulture));
+            Log.Write("Incorrect image size. The current size is " + ratio.ToString(CultureInfo.InvariantCulture));
             return false;
         }
 
@@ -142,19 +137,19 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
     public void OnSketchSubmitted(bool success)
     {
         var submitting = _client.IsSubmittingSketch;
-        DebugLog.Write("Is Submitting Sketch = " + (submitting ? "True" : "False"));
+        Log.Write("Is Submitting Sketch = " + (submitting ? "True" : "False"));
         if (success)
         {
-            _services.Dialogs.ShowMessage("Sketch Submitted", "The sketch with email " + email + " has been successfully submitted!", "OK");
+            _services.Dialogs.ShowMessage(MainScreenTexts.SubmittedTitle, MainScreenTexts.SubmittedText(email), MainScreenTexts.OkButton);
         }
         else
         {
-            _services.Dialogs.ShowMessage("Error Submitting Sketch", SubmitFailedText, "OK", OnErrorSubmittingSketch);
+            _services.Dialogs.ShowMessage(MainScreenTexts.SubmitFailedTitle, MainScreenTexts.SubmitFailedText, MainScreenTexts.OkButton, OnErrorSubmittingSketch);
         }
 
         if (IsDestroyed)
         {
-            DebugLog.Write("The main screen was left during the upload; there is nothing to clear.");
+            Log.Write("The main screen was left during the upload; there is nothing to clear.");
             return;
         }
 
@@ -168,7 +163,7 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
         PauseLoadingIcon();
         RefreshCacheList(false);
         ShowSubmittingPanel(false);
-        Assets.ReleaseUnused();
+        _services.Assets.ReleaseUnused();
     }
 
     /// <summary>The failure box was dismissed: the failed order is in the cache by now, so the list is rebuilt.</summary>
@@ -181,7 +176,7 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
     }
 
     /// <summary>Shows a box titled "Alert" with <paramref name="error"/> and the button "OK".</summary>
-    public void DisplayError(string error) => _services.Dialogs.ShowMessage("Alert", error, "OK");
+    public void DisplayError(string error) => _services.Dialogs.ShowMessage(MainScreenTexts.AlertTitle, error, MainScreenTexts.OkButton);
 
     /// <summary>Rebuilds the cache list from the order cache; the cache list's part of this class supplies it.</summary>
     partial void RefreshCacheList(bool isManual);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Quorvel.Ui;
 using Quorvel.Ui.Runtime;
 
@@ -9,19 +10,6 @@ namespace Quorvel;
 /// </summary>
 public sealed class TOSManager : Behaviour
 {
-    /// <summary>The prompt shown when the event has none of its own.</summary>
-    public const string DefaultPrompt = "By entering your email address you agree to the Quorvel Terms Of Service and Privacy Policy. Tap here to read.";
-
-    /// <summary>
-    /// The terms shown when neither the event nor the server supplied any (an offline start before any
-    /// event list arrived), so that the pop-up is never empty.
-    /// </summary>
-    public const string BuiltInTerms =
-        "Quorvel Terms Of Service and Privacy Policy\n\n" +
-        "By entering your email address you agree that Quorvel stores the sketch made of you, the video of its drawing and your email address, and sends the sketch to that address.\n\n" +
-        "Your address is used to deliver your sketch and for nothing else; it is not sold or shared.\n\n" +
-        "The full terms could not be loaded on this device just now. Ask the artist to show them to you again once the connection is back, or read them on the Quorvel web site.";
-
     private readonly AppServices _services;
     private readonly AppSession _session;
     private readonly PopUpMessageManager _popUp;
@@ -33,8 +21,8 @@ public sealed class TOSManager : Behaviour
         _services = services;
         _session = session;
         _popUp = popUp;
-        DebugLog.Write("TOSManager created: setting the default terms prompt");
-        _session.DefaultTerms = _session.DefaultTerms with { Prompt = DefaultPrompt };
+        Log.Write("TOSManager created: setting the default terms prompt");
+        _session.DefaultTerms = _session.DefaultTerms with { Prompt = MainScreenTexts.DefaultPrompt };
     }
 
     /// <summary>The terms pop-up.</summary>
@@ -49,18 +37,18 @@ public sealed class TOSManager : Behaviour
         var prompt = _session.SelectedEvent.TermsPrompt;
         if (prompt is not (null or "" or "null"))
         {
-            DebugLog.Write("SelectedEventData.selectedEvent.TOS_Prompt != empty string. It equals: " + prompt);
+            Log.Write("SelectedEventData.selectedEvent.TOS_Prompt != empty string. It equals: " + prompt);
             return prompt;
         }
 
-        DebugLog.Write(prompt switch
+        Log.Write(prompt switch
         {
             "" => "SelectedEventData.selectedEvent.TOS_Prompt is empty",
             null => "SelectedEventData.selectedEvent.TOS_Prompt IS NULL",
             _ => "SELECTEDEVENTDATA.TOS_PROMPT IS THE STRING 'NULL' ...DID WE CATCH THIS?",
         });
-        DebugLog.Write("Using Defualt prompt: " + _session.DefaultTerms.Prompt);
-        return _session.DefaultTerms.Prompt ?? DefaultPrompt;
+        Log.Write("Using Defualt prompt: " + _session.DefaultTerms.Prompt);
+        return _session.DefaultTerms.Prompt ?? MainScreenTexts.DefaultPrompt;
     }
 
     /// <summary>Shows the event's terms: its text, its web page, or the default terms.</summary>
@@ -71,7 +59,7 @@ public sealed class TOSManager : Behaviour
         if (content is null or "null")
         {
             // No event was loaded (offline), or the server sent nothing: the default terms stand in.
-            DebugLog.Write(content is null
+            Log.Write(content is null
                 ? "SELECTEDEVENTDATA.TOS_CONTENT IS NULL...DID WE CATCH THIS?"
                 : "SELECTEDEVENTDATA.TOS_CONTENT IS THE STRING 'NULL' ...DID WE CATCH THIS?");
             ShowTermsMessage(DefaultTerms());
@@ -80,8 +68,8 @@ public sealed class TOSManager : Behaviour
 
         if (content.Length == 0)
         {
-            DebugLog.Write("No TOS for this event, using default...");
-            DebugLog.Write("Default TOS: " + _session.DefaultTerms.Content);
+            Log.Write("No TOS for this event, using default...");
+            Log.Write("Default TOS: " + _session.DefaultTerms.Content);
             ShowTermsMessage(DefaultTerms());
             return;
         }
@@ -95,7 +83,7 @@ public sealed class TOSManager : Behaviour
                 OpenTermsPage(content);
                 break;
             default:
-                DebugLog.Write("SHOW_TOS_MESSAGE(DEFAULT)");
+                Log.Write("SHOW_TOS_MESSAGE(DEFAULT)");
                 ShowTermsMessage(DefaultTerms());
                 break;
         }
@@ -110,7 +98,7 @@ public sealed class TOSManager : Behaviour
 
     /// <summary>The server's default terms, or the built-in ones when the server never sent any.</summary>
     private string DefaultTerms() =>
-        _session.DefaultTerms.Content is { Length: > 0 } content and not "null" ? content : BuiltInTerms;
+        _session.DefaultTerms.Content is { Length: > 0 } content and not "null" ? content : MainScreenTexts.BuiltInTerms;
 
     /// <summary>
     /// Opens the event's terms address in the system browser. The address comes from the server, so only an
@@ -126,7 +114,7 @@ public sealed class TOSManager : Behaviour
             return;
         }
 
-        DebugLog.Write("The event's terms address is not an http or https address and was not opened: " + address);
+        Log.Write("The event's terms address is not an http or https address and was not opened: " + address);
         ShowTermsMessage(DefaultTerms());
     }
 }

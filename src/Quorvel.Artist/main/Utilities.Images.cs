@@ -12,13 +12,13 @@ public static partial class Utilities
     /// the platform to release unreferenced pictures, so call it on the main loop; work off the loop
     /// uses <see cref="ImageCodecs.EncodeJpeg"/> with <see cref="JpegQuality"/> instead.
     /// </summary>
-    public static byte[] ToJPG(RgbaImage source)
+    public static byte[] ToJPG(RgbaImage source, Assets? assets = null)
     {
         ArgumentNullException.ThrowIfNull(source);
 
         // Our images are always readable and the encoder only reads the buffer, so no copy is needed.
         var jpeg = ImageCodecs.EncodeJpeg(source, JpegQuality);
-        Assets.ReleaseUnused();
+        assets?.ReleaseUnused();
         return jpeg;
     }
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using Quorvel.Ui;
 using Quorvel.Ui.Images;
@@ -103,25 +104,25 @@ public sealed class MediaInbox : Behaviour
             }
             else
             {
-                DebugLog.Write("Dropped file left out (one sketch and one video at a time): " + path);
+                Log.Write("Dropped file left out (one sketch and one video at a time): " + path);
             }
         }
 
         if (sketch is not null)
         {
-            DebugLog.Write("Dropped file taken as the sketch: " + sketch);
+            Log.Write("Dropped file taken as the sketch: " + sketch);
             Raise(SketchPath, sketch);
         }
 
         if (video is not null)
         {
-            DebugLog.Write("Dropped file taken as the video: " + video);
+            Log.Write("Dropped file taken as the video: " + video);
             Raise(VideoPath, video);
         }
 
         if (refused.Count > 0)
         {
-            DebugLog.Write("Dropped files refused: " + string.Join(", ", refused));
+            Log.Write("Dropped files refused: " + string.Join(", ", refused));
             var names = string.Join(", ", refused.Take(3).Select(Path.GetFileName)) + (refused.Count > 3 ? " and " + (refused.Count - 3) + " more" : "");
             _services.Dialogs.ShowMessage(RefusedTitle, names + (refused.Count == 1 ? " is" : " are") + " not a picture or a video. " + AcceptedText, "OK");
         }
@@ -136,7 +137,7 @@ public sealed class MediaInbox : Behaviour
         }
 
         HidePrompt();
-        DebugLog.Write("Watched file taken as the " + (offer.IsVideo ? "video" : "sketch") + ": " + offer.Path);
+        Log.Write("Watched file taken as the " + (offer.IsVideo ? "video" : "sketch") + ": " + offer.Path);
         Raise(offer.IsVideo ? VideoPath : SketchPath, offer.Path);
     }
 
@@ -151,7 +152,7 @@ public sealed class MediaInbox : Behaviour
 
         if (_held is not null || Holding())
         {
-            DebugLog.Write("Files dropped while an order is being sent; they are taken once it has ended: " + string.Join(", ", paths));
+            Log.Write("Files dropped while an order is being sent; they are taken once it has ended: " + string.Join(", ", paths));
             if (_held is null)
             {
                 _held = [];
@@ -184,7 +185,7 @@ public sealed class MediaInbox : Behaviour
     {
         if (_offer is { } offer)
         {
-            DebugLog.Write("Watched file not taken: " + offer.Path);
+            Log.Write("Watched file not taken: " + offer.Path);
         }
 
         HidePrompt();
@@ -228,7 +229,7 @@ public sealed class MediaInbox : Behaviour
         }
 
         _promptText.Text = Fit((isVideo ? "New video: " : "New sketch: ") + "{0} — USE IT?", Path.GetFileName(path));
-        DebugLog.Write("Watched folder offers: " + path);
+        Log.Write("Watched folder offers: " + path);
 
         // Drawn above whatever the screen added since, and ready for Enter unless the artist is typing,
         // a dialog is open or a panel covers it.
@@ -261,7 +262,7 @@ public sealed class MediaInbox : Behaviour
 
     private IEnumerator Watch(WatchedFolder folder)
     {
-        DebugLog.Write("Watching for new sketches and videos in " + folder.Folder);
+        Log.Write("Watching for new sketches and videos in " + folder.Folder);
         while (true)
         {
             var listing = BackgroundWork.Run(folder.List);
@@ -275,7 +276,7 @@ public sealed class MediaInbox : Behaviour
         }
     }
 
-    private static void Raise(Action<string>? handlers, string path)
+    private void Raise(Action<string>? handlers, string path)
     {
         foreach (var handler in handlers?.GetInvocationList().Cast<Action<string>>() ?? [])
         {
@@ -285,7 +286,7 @@ public sealed class MediaInbox : Behaviour
             }
             catch (Exception ex)
             {
-                DebugLog.Error("A media handler failed: " + ex);
+                Log.Error("A media handler failed: " + ex);
             }
         }
     }

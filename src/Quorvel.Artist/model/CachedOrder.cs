@@ -1,3 +1,4 @@
+using Quorvel.Ui.Runtime;
 using Quorvel.Ui.Images;
 
 namespace Quorvel;
@@ -42,7 +43,7 @@ public sealed class CachedOrder
                 return loaded;
             }
 
-            DebugLog.Error("Utilities: the sketch of the cached order " + CacheName + " can no longer be read from its file");
+            Store?.Log.Error("Utilities: the sketch of the cached order " + CacheName + " can no longer be read from its file");
             var missing = new RgbaImage(1, 1);
             missing.Destroy();
             return missing;

@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 namespace Quorvel;
 
 public partial class NetworkManager
@@ -24,7 +26,7 @@ public partial class NetworkManager
             }
             catch (Exception ex)
             {
-                DebugLog.Error("A handler of ServerAnswered failed: " + ex);
+                Log.Error("A handler of ServerAnswered failed: " + ex);
             }
         }
     }

@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using System.Globalization;
 using Quorvel.Ui.Images;
@@ -25,10 +27,10 @@ public partial class NetworkManager
         var orderFile = Orders.CachedOrderPath(cachedOrder.CacheName);
         if (AppMode == AppMode.TestNoSubmission)
         {
-            DebugLog.Write("Attempted to submit order, but in 'Test No Submission' mode. Please change this in order to submit");
+            Log.Write("Attempted to submit order, but in 'Test No Submission' mode. Please change this in order to submit");
             if (Orders.DeleteCachedOrder(orderFile))
             {
-                DebugLog.Write("Cached sketch successfully deleted");
+                Log.Write("Cached sketch successfully deleted");
                 ReportOutcome(onComplete, true);
             }
 
@@ -39,7 +41,7 @@ public partial class NetworkManager
         {
             // Its earlier upload still runs (it outlived its time-out): the same video never goes up twice
             // side by side. The order is skipped; that upload's end decides whether it stays cached.
-            DebugLog.Write("The cached order " + cachedOrder.CacheName + " is still being sent; it is not sent again now");
+            Log.Write("The cached order " + cachedOrder.CacheName + " is still being sent; it is not sent again now");
             ReportOutcome(onComplete, false);
             yield break;
         }
@@ -51,14 +53,14 @@ public partial class NetworkManager
         var upload = _uploadSlot.Take();
         try
         {
-            DebugLog.Write("Cached Order SubmissionID: " + cachedOrder.SubmissionId);
+            Log.Write("Cached Order SubmissionID: " + cachedOrder.SubmissionId);
             BeginSending(sending);
 
             // The check always asks the bucket's own address, never a configured override: it is where the
             // server files the images of the orders it accepts.
             var checkAddress = BucketAddress(DefaultImageUrl, "event-image-" + UserId + cachedOrder.CacheName + ".jpg");
             var check = WebRequest.Get(checkAddress);
-            DebugLog.Write("Checking the filename " + checkAddress);
+            Log.Write("Checking the filename " + checkAddress);
             double waited = 0;
             while (!check.IsDone)
             {
@@ -79,19 +81,19 @@ public partial class NetworkManager
             {
                 check.Dispose();
                 EndSending(sending);
-                DebugLog.Write("File" + checkAddress + " found, not submittng but still sending success to preserve UX");
+                Log.Write("File" + checkAddress + " found, not submittng but still sending success to preserve UX");
                 _uploadSlot.Release(upload);
-                DebugLog.Write("Successfully submitted cached sketch!");
+                Log.Write("Successfully submitted cached sketch!");
                 if (!Orders.DeleteCachedOrder(orderFile))
                 {
-                    DebugLog.Write("There was an issue deleting the sketch from the device, breaking. (ID: " + cachedOrder.CacheName);
+                    Log.Write("There was an issue deleting the sketch from the device, breaking. (ID: " + cachedOrder.CacheName);
                     yield break;
                 }
 
-                DebugLog.Write("Cached sketch successfully deleted");
+                Log.Write("Cached sketch successfully deleted");
                 if (!RemoveDeliveredOrder(cachedOrder, cacheIndex))
                 {
-                    DebugLog.Write("There was a problem deleting sketch at index " + cacheIndex.ToString(CultureInfo.InvariantCulture));
+                    Log.Write("There was a problem deleting sketch at index " + cacheIndex.ToString(CultureInfo.InvariantCulture));
                     yield break;
                 }
 
@@ -99,17 +101,17 @@ public partial class NetworkManager
                 yield break;
             }
 
-            DebugLog.Write("File not found on the database, continuing");
+            Log.Write("File not found on the database, continuing");
             check.Dispose();
             var videoFile = CheckUploadFile("file:///" + cachedOrder.VideoPath);
             var encoding = EncodeSketch(cachedOrder.ImageLoader());
             yield return videoFile;
             yield return encoding;
-            Assets.ReleaseUnused();
+            Services.Assets.ReleaseUnused();
             LogUnreadableVideo(videoFile.Result!);
             if (encoding.Result is not { } jpeg)
             {
-                DebugLog.Error("The cached sketch " + cachedOrder.CacheName + " could not be encoded as JPEG: " + encoding.Error?.Message);
+                Log.Error("The cached sketch " + cachedOrder.CacheName + " could not be encoded as JPEG: " + encoding.Error?.Message);
                 EndSending(sending);
                 _uploadSlot.Release(upload);
                 ReportOutcome(onComplete, false);
@@ -152,10 +154,10 @@ public partial class NetworkManager
                 request.Dispose();
                 _uploadSlot.Release(upload);
                 ReportOutcome(onComplete, false);
-                DebugLog.Write("There was an error submitting the cached sketch (Response == null)");
+                Log.Write("There was an error submitting the cached sketch (Response == null)");
                 if (error is not null)
                 {
-                    DebugLog.Write(error);
+                    Log.Write(error);
                 }
 
                 yield break;
@@ -168,18 +170,18 @@ public partial class NetworkManager
             if (code != 200)
             {
                 ReportOutcome(onComplete, false);
-                DebugLog.Write("There was an error while submitting your cached sketch");
+                Log.Write("There was an error while submitting your cached sketch");
                 yield break;
             }
 
-            DebugLog.Write("Successfully submitted cached sketch!");
+            Log.Write("Successfully submitted cached sketch!");
             if (!Orders.DeleteCachedOrder(orderFile))
             {
-                DebugLog.Write("There was an issue deleting the sketch from the device, breaking. (ID: " + cachedOrder.CacheName);
+                Log.Write("There was an issue deleting the sketch from the device, breaking. (ID: " + cachedOrder.CacheName);
                 yield break;
             }
 
-            DebugLog.Write("Cached sketch successfully deleted");
+            Log.Write("Cached sketch successfully deleted");
 
             // The file is gone, so the order is delivered whether or not the list still held it.
             RemoveDeliveredOrder(cachedOrder, cacheIndex);

@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using System.Text.Json;
 
@@ -78,7 +80,7 @@ public partial class NetworkManager
             catch (Exception ex)
             {
                 // A faulty subscriber must not keep the caller from its answer.
-                DebugLog.Error("A handler of the downloaded events failed: " + ex);
+                Log.Error("A handler of the downloaded events failed: " + ex);
             }
         }
 

@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using System.Globalization;
 
@@ -45,7 +47,7 @@ public partial class NetworkManager
     {
         if (_lateUploads.Count >= MaxLateUploads)
         {
-            DebugLog.Write("The upload of the order " + upload.CacheName + " is cancelled: " + MaxLateUploads.ToString(CultureInfo.InvariantCulture) + " uploads go on after their time-out already");
+            Log.Write("The upload of the order " + upload.CacheName + " is cancelled: " + MaxLateUploads.ToString(CultureInfo.InvariantCulture) + " uploads go on after their time-out already");
             upload.Request.Cancel();
             upload.Delivered = false;
             StartTask(EndSendingAfterGrace(upload.CacheName));
@@ -54,7 +56,7 @@ public partial class NetworkManager
 
         upload.IsLate = true;
         _lateUploads.Add(upload);
-        DebugLog.Write("The upload of the order " + upload.CacheName + " goes on after its time-out");
+        Log.Write("The upload of the order " + upload.CacheName + " goes on after its time-out");
         StartTask(WatchLateUpload(upload));
     }
 
@@ -90,7 +92,7 @@ public partial class NetworkManager
             }
             else if ((quiet += Loop.DeltaTime) >= LateUploadStallSeconds)
             {
-                DebugLog.Write("The late upload of the order " + upload.CacheName + " has sent and received nothing for 5 minutes; it is ended, and the order stays cached");
+                Log.Write("The late upload of the order " + upload.CacheName + " has sent and received nothing for 5 minutes; it is ended, and the order stays cached");
                 request.Cancel();
                 EndLateUpload(upload, delivered: false);
                 yield break;
@@ -100,14 +102,14 @@ public partial class NetworkManager
         var delivered = !request.IsNetworkError && request.DownloadedBytes != 0 && request.ResponseCode == 200;
         if (delivered)
         {
-            DebugLog.Write("The late upload of the order " + upload.CacheName + " was accepted (" + request.Text + "); the order leaves the cache");
+            Log.Write("The late upload of the order " + upload.CacheName + " was accepted (" + request.Text + "); the order leaves the cache");
             Orders.DeleteCachedOrder(Orders.CachedOrderPath(upload.CacheName));
             Orders.Outbox.RemoveOutboxEntry(upload.CacheName);
             Orders.Cache.CachedOrders.RemoveAll(o => o.CacheName == upload.CacheName);
         }
         else
         {
-            DebugLog.Write("The late upload of the order " + upload.CacheName + " ended without being accepted (code " + request.ResponseCode.ToString(CultureInfo.InvariantCulture) + "); the order stays cached");
+            Log.Write("The late upload of the order " + upload.CacheName + " ended without being accepted (code " + request.ResponseCode.ToString(CultureInfo.InvariantCulture) + "); the order stays cached");
         }
 
         request.Dispose();
@@ -139,7 +141,7 @@ public partial class NetworkManager
         }
         catch (Exception ex)
         {
-            DebugLog.Error("A handler of the end of a late upload failed: " + ex);
+            Log.Error("A handler of the end of a late upload failed: " + ex);
         }
     }
 }

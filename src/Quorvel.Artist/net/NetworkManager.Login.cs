@@ -1,19 +1,14 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Quorvel.Ui.Runtime;
 
 namespace Quorvel;
 
 public partial class NetworkManager
 {
-    /// <summary>Login error: no answer within <see cref="WebRequestTimeout"/>.</summary>
-    public const string LoginTimedOutText = "Request timed out due to low or no internet connectivity. Please try again later.";
-
-    /// <summary>Login error: the server refused the credentials, or offline they match no stored ones.</summary>
-    public const string LoginIncorrectText = "Username or password was incorrect.";
-
     /// <summary>Credential store key of the email of the last successful login.</summary>
     public const string EmailKey = "email";
 
@@ -42,14 +37,14 @@ public partial class NetworkManager
         LoginStatus = LoginStatus.AttemptingLogin;
         var address = AddressOf("artist/app/login");
         var request = WebRequest.PostForm(address, [new("email", username), new("password", password)]);
-        DebugLog.Write("sending web request to:" + address);
+        Log.Write("sending web request to:" + address);
         var call = new ServerCall(request, WebRequestTimeout);
         yield return AwaitServer(call);
 
         if (call.TimedOut)
         {
             LoginStatus = LoginStatus.NotLoggedIn;
-            onComplete?.Invoke(false, LoginTimedOutText);
+            onComplete?.Invoke(false, LoginTexts.LoginTimedOutText);
             yield break;
         }
 
@@ -64,13 +59,13 @@ public partial class NetworkManager
                 yield return StoreCredentials(username, password);
                 LoginStatus = LoginStatus.LoggedIn;
                 onComplete?.Invoke(true, "");
-                DebugLog.Write("Logged in successfully");
+                Log.Write("Logged in successfully");
             }
             else
             {
                 LoginStatus = LoginStatus.NotLoggedIn;
-                onComplete?.Invoke(false, LoginIncorrectText);
-                DebugLog.Write("Attempted to log in with wrong username or password");
+                onComplete?.Invoke(false, LoginTexts.LoginIncorrectText);
+                Log.Write("Attempted to log in with wrong username or password");
             }
 
             yield break;
@@ -89,12 +84,12 @@ public partial class NetworkManager
             LoginStatus = LoginStatus.LoggedIn;
             UserId = Services.Preferences.GetString(UserIdKey) ?? "";
             onComplete?.Invoke(true, "");
-            DebugLog.Write("Logged in with the cached username and password");
+            Log.Write("Logged in with the cached username and password");
         }
         else
         {
             LoginStatus = LoginStatus.NotLoggedIn;
-            onComplete?.Invoke(false, LoginIncorrectText);
+            onComplete?.Invoke(false, LoginTexts.LoginIncorrectText);
         }
     }
 
@@ -112,12 +107,12 @@ public partial class NetworkManager
         if (!ValueOf(email) | !ValueOf(pass))
         {
             // The login stands; only the offline login and the filled fields at the next start are lost.
-            DebugLog.Error("The credentials could not be stored in the protected store.");
+            Log.Error("The credentials could not be stored in the protected store.");
         }
 
         if (!Services.Preferences.SetString(UserIdKey, UserId))
         {
-            DebugLog.Error("The user ID could not be stored in the preferences.");
+            Log.Error("The user ID could not be stored in the preferences.");
         }
     }
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
@@ -8,18 +9,6 @@ namespace Quorvel;
 
 public partial class NetworkManager
 {
-    /// <summary>Title of the watermark error boxes.</summary>
-    public const string ErrorTitle = "Error";
-
-    /// <summary>Button of the watermark error boxes.</summary>
-    public const string OkButton = "OK";
-
-    /// <summary>Watermark box: the download did not finish within the time-out.</summary>
-    public const string WatermarkTimeoutText = "Network timeout. Please try again!";
-
-    /// <summary>Watermark box: the download finished without a picture.</summary>
-    public const string WatermarkMissingText = "There was a problem loading the watermark image for this event.";
-
     /// <summary>Length of one polling cycle of the event's image downloads, in seconds.</summary>
     public const double ImagePollSeconds = 0.1;
 
@@ -32,7 +21,7 @@ public partial class NetworkManager
     /// </summary>
     public IEnumerator LoadSelectedEvent(int id, JsonElement loadedEvent, Action<bool> onComplete)
     {
-        var thumbnail = WebRequest.GetImage(BucketAddress(ImageUrl, JsonMembers.StringValue(loadedEvent, "original_thumb")));
+        var thumbnail = WebRequest.GetImage(Log, BucketAddress(ImageUrl, JsonMembers.StringValue(loadedEvent, "original_thumb")));
         var cycles = 0;
         while (!thumbnail.IsDone)
         {
@@ -57,7 +46,7 @@ public partial class NetworkManager
 
         Session.SelectedEvent = Session.SelectedEvent with { Thumbnail = Sprite.Whole(thumbnailPicture) };
 
-        var watermark = WebRequest.GetImage(BucketAddress(WatermarkUrl, JsonMembers.StringValue(loadedEvent, "hi_res_watermark")));
+        var watermark = WebRequest.GetImage(Log, BucketAddress(WatermarkUrl, JsonMembers.StringValue(loadedEvent, "hi_res_watermark")));
         cycles = 0;
         while (!watermark.IsDone)
         {
@@ -66,14 +55,14 @@ public partial class NetworkManager
             if (TimedOut(cycles))
             {
                 watermark.Abandon();
-                Services.Dialogs.ShowMessage(ErrorTitle, WatermarkTimeoutText, OkButton);
+                Services.Dialogs.ShowMessage(LoginTexts.ErrorTitle, LoginTexts.WatermarkTimeoutText, LoginTexts.OkButton);
                 onComplete?.Invoke(false);
                 yield break;
             }
 
             if (watermark.IsDone && !string.IsNullOrEmpty(watermark.Error))
             {
-                Services.Dialogs.ShowMessage(ErrorTitle, watermark.Error, OkButton);
+                Services.Dialogs.ShowMessage(LoginTexts.ErrorTitle, watermark.Error, LoginTexts.OkButton);
                 watermark.Abandon();
                 onComplete?.Invoke(false);
                 yield break;
@@ -83,7 +72,7 @@ public partial class NetworkManager
         if (watermark.Picture is not { } watermarkPicture)
         {
             watermark.Abandon();
-            Services.Dialogs.ShowMessage(ErrorTitle, WatermarkMissingText, OkButton);
+            Services.Dialogs.ShowMessage(LoginTexts.ErrorTitle, LoginTexts.WatermarkMissingText, LoginTexts.OkButton);
             onComplete?.Invoke(false);
             yield break;
         }
@@ -99,7 +88,7 @@ public partial class NetworkManager
             TermsContent = CleanJsonString(JsonMembers.StringValue(loadedEvent, "tos_content")),
             TermsPrompt = CleanJsonString(prompt),
         };
-        DebugLog.Write("LoadedEvent TOS Prompt: " + prompt);
+        Log.Write("LoadedEvent TOS Prompt: " + prompt);
 
         HasLoadedEventImages = true;
         onComplete?.Invoke(true);

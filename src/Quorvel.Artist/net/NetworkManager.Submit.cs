@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using System.Globalization;
 using Quorvel.Ui.Images;
@@ -39,7 +40,7 @@ public partial class NetworkManager
                 chars[i] = EventTagAlphabet[Random.Shared.Next(EventTagAlphabet.Length)];
             }
         });
-        DebugLog.Write("submissionID: " + tag);
+        Log.Write("submissionID: " + tag);
         return tag;
     }
 
@@ -58,7 +59,7 @@ public partial class NetworkManager
     /// </summary>
     public IEnumerator SubmitSketchAndVideo(string eventId, int isHiRes, string artistID, string email, RgbaImage image, string video, Action<bool> onComplete)
     {
-        DebugLog.Write("submit sketch and video");
+        Log.Write("submit sketch and video");
         if (AppMode == AppMode.TestNoSubmission)
         {
             ReportOutcome(onComplete, true);
@@ -86,13 +87,13 @@ public partial class NetworkManager
                 }
             }
 
-            DebugLog.Write("preparing video file");
+            Log.Write("preparing video file");
 
             // The video is not read into memory: the task waits until the file is known to be readable and its
             // length is taken, and the form streams exactly those bytes from disk.
             var videoFile = CheckUploadFile("file://" + video);
             yield return videoFile;
-            DebugLog.Write("Has the video file returned? " + (videoFile.IsDone ? "True" : "False"));
+            Log.Write("Has the video file returned? " + (videoFile.IsDone ? "True" : "False"));
             LogUnreadableVideo(videoFile.Result!);
 
             if (Session.SelectedEvent.Watermark?.Texture is { IsDestroyed: false } watermark)
@@ -103,17 +104,17 @@ public partial class NetworkManager
                 yield return stamping;
                 if (stamping.Error is { } error)
                 {
-                    DebugLog.Error("The watermarked copy of the sketch could not be made: " + error.Message);
+                    Log.Error("The watermarked copy of the sketch could not be made: " + error.Message);
                 }
             }
 
             var encoding = EncodeSketch(image);
             yield return encoding;
-            Assets.ReleaseUnused();
+            Services.Assets.ReleaseUnused();
             if (encoding.Result is not { } jpeg)
             {
                 // Nothing can be sent without the picture; the order is kept as it is.
-                DebugLog.Error("The sketch could not be encoded as JPEG: " + encoding.Error?.Message);
+                Log.Error("The sketch could not be encoded as JPEG: " + encoding.Error?.Message);
                 ReportOutcome(onComplete, false);
                 CacheThisOrder();
                 EndSending(attempt);
@@ -124,15 +125,15 @@ public partial class NetworkManager
             var form = OrderForm(eventId, isHiRes, artistID, email, names, jpeg, video, videoFile.Result!, tag);
             var request = WebRequest.PostMultipart(AddressOf(SubmitPath), form);
             CurrentUpload = request;
-            DebugLog.Write("going into while loop");
-            DebugLog.Write("web request timeout = " + WebRequestTimeout.ToString(CultureInfo.InvariantCulture));
+            Log.Write("going into while loop");
+            Log.Write("web request timeout = " + WebRequestTimeout.ToString(CultureInfo.InvariantCulture));
             var call = new ServerCall(request, WebRequestTimeout) { KeepsRunningAfterTimeOut = true };
             yield return AwaitServer(call);
             EndUpload(request);
 
             if (call.TimedOut)
             {
-                DebugLog.Write("timeWaited>=webrequestTimeout");
+                Log.Write("timeWaited>=webrequestTimeout");
                 ReportOutcome(onComplete, false);
                 ConnectionStatus = ConnectionStatus.NotConnected;
                 _uploadSlot.Release(upload);
@@ -146,15 +147,15 @@ public partial class NetworkManager
 
             var body = request.Text;
             var code = request.ResponseCode;
-            DebugLog.Write("Out of the while loop because the request is done");
-            DebugLog.Write("download handler text: " + body);
+            Log.Write("Out of the while loop because the request is done");
+            Log.Write("download handler text: " + body);
             if (request.DownloadedBytes != 0)
             {
                 ConnectionStatus = ConnectionStatus.Connected;
                 if (code == 200)
                 {
-                    DebugLog.Write("Success. The response code is " + code.ToString(CultureInfo.InvariantCulture) + " and the download handler text is " + body);
-                    DebugLog.Write("Success submitting sketch!");
+                    Log.Write("Success. The response code is " + code.ToString(CultureInfo.InvariantCulture) + " and the download handler text is " + body);
+                    Log.Write("Success submitting sketch!");
                     request.Dispose();
                     EndSending(attempt);
                     if (inOutbox)
@@ -167,11 +168,11 @@ public partial class NetworkManager
                     yield break;
                 }
 
-                DebugLog.Write("Failure submitting sketch!" + code.ToString(CultureInfo.InvariantCulture));
+                Log.Write("Failure submitting sketch!" + code.ToString(CultureInfo.InvariantCulture));
             }
             else
             {
-                DebugLog.Write("Failure submitting sketch!(2)");
+                Log.Write("Failure submitting sketch!(2)");
                 ConnectionStatus = ConnectionStatus.NotConnected;
             }
 
@@ -251,11 +252,11 @@ public partial class NetworkManager
     }
 
     /// <summary>Says in the log that a video goes as an empty part, and why.</summary>
-    internal static void LogUnreadableVideo(UploadFile video)
+    internal void LogUnreadableVideo(UploadFile video)
     {
         if (!video.IsReadable)
         {
-            DebugLog.Write("The video file " + video.Path + " cannot be read (" + video.Problem + "); the order is sent with an empty video");
+            Log.Write("The video file " + video.Path + " cannot be read (" + video.Problem + "); the order is sent with an empty video");
         }
     }
 
@@ -273,7 +274,7 @@ public partial class NetworkManager
             Utilities.JpegQuality));
 
     /// <summary>Calls a completion; a fault in it is logged, so the steps after it (caching the order) still run.</summary>
-    private static void ReportOutcome(Action<bool>? onComplete, bool success)
+    private void ReportOutcome(Action<bool>? onComplete, bool success)
     {
         try
         {
@@ -281,7 +282,7 @@ public partial class NetworkManager
         }
         catch (Exception ex)
         {
-            DebugLog.Error("The completion of a submission failed: " + ex);
+            Log.Error("The completion of a submission failed: " + ex);
         }
     }
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using System.Text.Json;
 using Quorvel.Ui.Runtime;
@@ -92,7 +93,7 @@ public partial class NetworkManager : Behaviour
 
         // The mode chooses the server once: empty offline, absent for an unknown mode.
         URL = settings.BaseUrlFor(AppMode);
-        DebugLog.Write("Using URL: " + URL);
+        Log.Write("Using URL: " + URL);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Buffers;
 using System.Text;
 using Quorvel.Ui.Images;
@@ -25,6 +26,8 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private string? _text;
     private RgbaImage? _picture;
     private Task _transfer = Task.CompletedTask;
+
+    private ILogger _log = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
 
     private WebRequest(string method, string url)
     {
@@ -117,8 +120,8 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         return StartHttp(HttpMethod.Post, url, form.CreateContent(), decodeImage: false);
     }
 
-    /// <summary>Downloads a picture with GET and decodes it in the background.</summary>
-    public static WebRequest GetImage(string url) => StartHttp(HttpMethod.Get, url, null, decodeImage: true);
+    /// <summary>Downloads a picture with GET and decodes it in the background; a picture that came but cannot be used is said in <paramref name="log"/>.</summary>
+    public static WebRequest GetImage(ILogger log, string url) => StartHttp(HttpMethod.Get, url, null, decodeImage: true, log);
 
     /// <summary>
     /// Reads a local file given as a file URL ("file://" or "file:///" followed by the path) or as a
@@ -204,9 +207,14 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         return "/" + rest;
     }
 
-    private static WebRequest StartHttp(HttpMethod method, string url, HttpContent? content, bool decodeImage)
+    private static WebRequest StartHttp(HttpMethod method, string url, HttpContent? content, bool decodeImage, ILogger? log = null)
     {
         var request = new WebRequest(method.Method, url);
+        if (log is not null)
+        {
+            request._log = log;
+        }
+
         request._formBody = content as FormBody;
         request.UploadLength = request._formBody?.Headers.ContentLength;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -241,7 +249,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
                     picture = ImageCodecs.Decode(data, out var problem);
                     if (problem is not null)
                     {
-                        DebugLog.Write("Web: the picture at " + Url + " is not used: " + problem);
+                        _log.Write("Web: the picture at " + Url + " is not used: " + problem);
                     }
                 }
 

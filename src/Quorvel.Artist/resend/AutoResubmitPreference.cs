@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 namespace Quorvel;
 
 /// <summary>
@@ -21,7 +23,7 @@ public static class AutoResubmitPreference
     {
         ArgumentNullException.ThrowIfNull(services);
         var stored = services.Preferences.SetInt(Key, on ? 1 : 0);
-        DebugLog.Write("Automatic resending " + (on ? "on" : "off") + (stored ? "." : " (not remembered: the preferences could not be written)."));
+        services.Logs.CreateLogger(typeof(AutoResubmitPreference)).Write("Automatic resending " + (on ? "on" : "off") + (stored ? "." : " (not remembered: the preferences could not be written)."));
         return stored;
     }
 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using System.Globalization;
 using Quorvel.Ui;
@@ -166,7 +167,7 @@ public sealed class AutoResubmitter : Behaviour, IStartable
     {
         _probing = true;
         ProbesSent++;
-        DebugLog.Write("Orders wait: asking the server whether it answers again (wait " + ProbeDelay.ToString(CultureInfo.InvariantCulture) + " s).");
+        Log.Write("Orders wait: asking the server whether it answers again (wait " + ProbeDelay.ToString(CultureInfo.InvariantCulture) + " s).");
         client.StartTask(client.GetEvents((_, _) =>
         {
             // Only a 2xx answer means the server is back; anything else waits longer.

@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 using System.Globalization;
 using Quorvel.Ui;
 
@@ -26,9 +28,12 @@ public sealed class LeaveWarning
     /// <summary>True while the window's close question is open, so a second close does not ask twice.</summary>
     private bool closeQuestionOpen;
 
+    private readonly ILogger _log;
+
     public LeaveWarning(AppServices services, NetworkManager client)
     {
         _services = services;
+        _log = services.Logs.CreateLogger<LeaveWarning>();
         _client = client;
     }
 
@@ -86,7 +91,7 @@ public sealed class LeaveWarning
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DebugLog.Error("The cached orders could not be counted: " + ex.Message);
+            _log.Error("The cached orders could not be counted: " + ex.Message);
         }
 
         return (Math.Max(cache.OrdersWaiting.Count(), onDisk), uploading);
@@ -108,14 +113,14 @@ public sealed class LeaveWarning
             return;
         }
 
-        DebugLog.Write("Leaving with " + waiting + " orders waiting" + (uploading ? " and an upload running" : "") + ": asking first.");
+        _log.Write("Leaving with " + waiting + " orders waiting" + (uploading ? " and an upload running" : "") + ": asking first.");
         var button = leaving == Leaving.LogOut ? LogOutButton : ExitButton;
         var shown = services.Dialogs.ShowChoice(Title, text, StayButton, button, result =>
         {
             closeQuestionOpen = false;
             if (result == DialogResult.Second)
             {
-                DebugLog.Write("The artist leaves with orders on this device.");
+                _log.Write("The artist leaves with orders on this device.");
                 leave();
             }
         });

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Collections;
 using System.Numerics;
 using Quorvel.Ui;
@@ -51,7 +52,7 @@ public sealed class ResendNotice : Behaviour
             return;
         }
 
-        DebugLog.Write("Notice: " + text);
+        Log.Write("Notice: " + text);
         _label.Text = text;
         _pill.SetActive(true);
         _hide?.Stop();

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+using Quorvel.Ui.Runtime;
 namespace Quorvel;
 
 /// <summary>Writes files so that a crash leaves either the old content or the new one, never a torn file.</summary>
@@ -75,7 +77,7 @@ public static class AtomicFile
     /// name <paramref name="isOwnTarget"/> accepts and that <paramref name="keep"/> (given the temporary
     /// file's path and its target's path) does not keep. Returns the paths removed; failures are logged.
     /// </summary>
-    public static List<string> RemoveLeftovers(string directory, TimeSpan minAge, DateTime nowUtc, Func<string, bool> isOwnTarget, Func<string, string, bool>? keep = null)
+    public static List<string> RemoveLeftovers(string directory, TimeSpan minAge, DateTime nowUtc, Func<string, bool> isOwnTarget, Func<string, string, bool>? keep = null, ILogger? log = null)
     {
         var removed = new List<string>();
         if (!Directory.Exists(directory))
@@ -99,7 +101,7 @@ public static class AtomicFile
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                DebugLog.Error("The temporary file " + path + " could not be removed: " + ex.Message);
+                log?.Error("The temporary file " + path + " could not be removed: " + ex.Message);
             }
         }
 

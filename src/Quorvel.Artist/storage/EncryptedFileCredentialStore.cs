@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 using System.Security.Cryptography;
 using System.Text.Json;
 
@@ -17,9 +19,12 @@ public sealed class EncryptedFileCredentialStore : FileBackedCredentialStore
     private readonly string _keyPath;
     private readonly string _dataPath;
 
-    public EncryptedFileCredentialStore(string secretsDir)
+    private readonly ILogger _log;
+
+    public EncryptedFileCredentialStore(string secretsDir, ILogger? log = null)
     {
-        OwnerOnly.CreateFolder(secretsDir);
+        _log = log ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+        OwnerOnly.CreateFolder(_log, secretsDir);
         _keyPath = Path.Combine(secretsDir, "credentials.key");
         _dataPath = Path.Combine(secretsDir, "credentials.bin");
 
@@ -30,12 +35,12 @@ public sealed class EncryptedFileCredentialStore : FileBackedCredentialStore
             {
                 if (OwnerOnly.RestrictFile(file))
                 {
-                    DebugLog.Write("Credential store: " + Path.GetFileName(file) + " could be read by others; it is owner-only (0600) now.");
+                    _log.Write("Credential store: " + Path.GetFileName(file) + " could be read by others; it is owner-only (0600) now.");
                 }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                DebugLog.Error("Credential store: " + Path.GetFileName(file) + " could not be made owner-only: " + ex.Message);
+                _log.Error("Credential store: " + Path.GetFileName(file) + " could not be made owner-only: " + ex.Message);
             }
         }
 
@@ -54,7 +59,7 @@ public sealed class EncryptedFileCredentialStore : FileBackedCredentialStore
                 return existing;
             }
 
-            DebugLog.Error("The credential key file has the wrong size; a new key is made and stored credentials are dropped.");
+            _log.Error("The credential key file has the wrong size; a new key is made and stored credentials are dropped.");
         }
 
         var key = RandomNumberGenerator.GetBytes(32);
@@ -100,7 +105,7 @@ public sealed class EncryptedFileCredentialStore : FileBackedCredentialStore
         catch (Exception ex) when (ex is CryptographicException or JsonException or IOException or UnauthorizedAccessException)
         {
             // Never log the content; only that it could not be read.
-            DebugLog.Error("The stored credentials could not be read; the artist signs in again. (" + ex.GetType().Name + ")");
+            _log.Error("The stored credentials could not be read; the artist signs in again. (" + ex.GetType().Name + ")");
             Values.Clear();
         }
     }
@@ -130,7 +135,7 @@ public sealed class EncryptedFileCredentialStore : FileBackedCredentialStore
         }
         catch (Exception ex) when (ex is CryptographicException or IOException or UnauthorizedAccessException)
         {
-            DebugLog.Error("The credentials could not be stored. (" + ex.GetType().Name + ")");
+            _log.Error("The credentials could not be stored. (" + ex.GetType().Name + ")");
             return false;
         }
     }

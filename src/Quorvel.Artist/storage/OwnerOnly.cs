@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+using Quorvel.Ui.Runtime;
 namespace Quorvel;
 
 /// <summary>
@@ -17,7 +19,7 @@ public static class OwnerOnly
     public static UnixFileMode? NewFileMode => OperatingSystem.IsWindows() ? null : FileMode;
 
     /// <summary>Creates the folder (and its parents) when missing and sets it to 0700, also when it existed with wider rights.</summary>
-    public static void CreateFolder(string path)
+    public static void CreateFolder(ILogger? log, string path)
     {
         if (OperatingSystem.IsWindows())
         {
@@ -36,7 +38,7 @@ public static class OwnerOnly
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // A folder of another owner: still usable, so nothing stops; but it is said.
-            DebugLog.Error("The folder " + path + " could not be made owner-only: " + ex.Message);
+            log?.Error("The folder " + path + " could not be made owner-only: " + ex.Message);
         }
     }
 

@@ -1,3 +1,5 @@
+using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -13,8 +15,11 @@ public sealed class JsonPreferences : IPreferences
     private readonly TimeProvider _time;
     private readonly Dictionary<string, JsonNode> _values = new(StringComparer.Ordinal);
 
-    public JsonPreferences(string path, TimeProvider? time = null)
+    private readonly ILogger _log;
+
+    public JsonPreferences(string path, TimeProvider? time = null, ILogger? log = null)
     {
+        _log = log ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
         _time = time ?? TimeProvider.System;
         _path = path;
         Load();
@@ -67,7 +72,7 @@ public sealed class JsonPreferences : IPreferences
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DebugLog.Error($"Could not save preferences to {_path}: {ex.Message}");
+            _log.Error($"Could not save preferences to {_path}: {ex.Message}");
             return false;
         }
     }
@@ -109,11 +114,11 @@ public sealed class JsonPreferences : IPreferences
         {
             File.Move(_path, aside);
             MovedAsidePath = aside;
-            DebugLog.Error($"The preferences file {_path} could not be read ({reason}); it was kept as {aside} and the preferences start empty.");
+            _log.Error($"The preferences file {_path} could not be read ({reason}); it was kept as {aside} and the preferences start empty.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DebugLog.Error($"The preferences file {_path} could not be read ({reason}) nor moved aside ({ex.Message}); the preferences start empty.");
+            _log.Error($"The preferences file {_path} could not be read ({reason}) nor moved aside ({ex.Message}); the preferences start empty.");
         }
     }
 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Quorvel.Ui.Runtime;
 
 using Quorvel.Ui;
@@ -30,7 +31,7 @@ public static class HelpTexts
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            DebugLog.Write("Help: refused to open an address that is not an absolute http or https address.");
+            services.Logs.CreateLogger(typeof(HelpTexts)).Write("Help: refused to open an address that is not an absolute http or https address.");
             return false;
         }
 
@@ -39,7 +40,7 @@ public static class HelpTexts
             return true;
         }
 
-        DebugLog.Write("Help: no browser could be started; the address is shown instead.");
+        services.Logs.CreateLogger(typeof(HelpTexts)).Write("Help: no browser could be started; the address is shown instead.");
         services.Dialogs.ShowMessage(NoBrowserTitle, NoBrowserText + "\n\n" + address, OkButton);
         return false;
     }

@@ -204,7 +204,7 @@ public sealed class Dialog
         }
         catch (Exception ex)
         {
-            UiLog.Error($"The completion of the dialog \"{Title}\" failed: {ex}");
+            _stack.Log.Error($"The completion of the dialog \"{Title}\" failed: {ex}");
         }
     }
 }

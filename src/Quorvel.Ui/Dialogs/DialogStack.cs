@@ -13,6 +13,9 @@ public sealed class DialogStack
     private readonly UiSystem _ui;
     private readonly List<Dialog> _open = [];
 
+    /// <summary>The engine's log, where dialogs report what they do.</summary>
+    internal Microsoft.Extensions.Logging.ILogger Log => _ui.Loop.Log;
+
     internal DialogStack(UiSystem ui)
     {
         _ui = ui;
@@ -59,7 +62,7 @@ public sealed class DialogStack
 
     private void Show(Dialog dialog)
     {
-        UiLog.Write($"Dialog shown: {dialog.Title}");
+        Log.Write($"Dialog shown: {dialog.Title}");
         _open.Add(dialog);
         History.Add(dialog);
         _ui.DialogLayer.Add(dialog.Root);

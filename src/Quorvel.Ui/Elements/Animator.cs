@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging.Abstractions;
 using Quorvel.Ui.Runtime;
 
 namespace Quorvel.Ui;
@@ -50,7 +51,7 @@ public sealed class Animator
         _fired.Add(trigger);
         if (!_triggers.TryGetValue(trigger, out var name) || !_animations.TryGetValue(name, out var play))
         {
-            UiLog.Write($"Animator on \"{Element.Name}\" has no animation for the trigger \"{trigger}\".");
+            (Element.Ui?.Loop.Log ?? NullLogger.Instance).Write($"Animator on \"{Element.Name}\" has no animation for the trigger \"{trigger}\".");
             return;
         }
 
@@ -66,7 +67,7 @@ public sealed class Animator
         }
         catch (Exception ex)
         {
-            UiLog.Error($"The animation \"{name}\" on \"{Element.Name}\" failed: {ex}");
+            (Element.Ui?.Loop.Log ?? NullLogger.Instance).Error($"The animation \"{name}\" on \"{Element.Name}\" failed: {ex}");
         }
     }
 }

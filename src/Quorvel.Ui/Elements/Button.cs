@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging.Abstractions;
 using Quorvel.Ui.Runtime;
 
 namespace Quorvel.Ui;
@@ -80,7 +81,7 @@ public class Button : ImageElement
             }
             catch (Exception ex)
             {
-                UiLog.Error($"A {what} handler of button \"{Name}\" failed: {ex}");
+                (Ui?.Loop.Log ?? NullLogger.Instance).Error($"A {what} handler of button \"{Name}\" failed: {ex}");
             }
         }
     }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging.Abstractions;
 using System.Numerics;
 using Quorvel.Ui.Runtime;
 
@@ -208,7 +209,7 @@ public class Element
         }
         catch (Exception ex)
         {
-            UiLog.Error($"A destroy handler of \"{Name}\" failed: {ex}");
+            (Ui?.Loop.Log ?? NullLogger.Instance).Error($"A destroy handler of \"{Name}\" failed: {ex}");
         }
     }
 
@@ -360,7 +361,7 @@ public class Element
         }
         catch (Exception ex)
         {
-            UiLog.Error($"A component of \"{Name}\" failed on {(live ? "activation" : "deactivation")}: {ex}");
+            (Ui?.Loop.Log ?? NullLogger.Instance).Error($"A component of \"{Name}\" failed on {(live ? "activation" : "deactivation")}: {ex}");
         }
     }
 

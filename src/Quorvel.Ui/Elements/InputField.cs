@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging.Abstractions;
 using System.Globalization;
 using System.Text;
 
@@ -415,7 +416,7 @@ public class InputField : ImageElement
             }
             catch (Exception ex)
             {
-                UiLog.Error($"A {what} handler of field \"{Name}\" failed: {ex}");
+                (Ui?.Loop.Log ?? NullLogger.Instance).Error($"A {what} handler of field \"{Name}\" failed: {ex}");
             }
         }
     }

@@ -1,16 +1,20 @@
 namespace Quorvel.Ui.Images;
 
-/// <summary>Asks the platform to release pictures that nothing references any more.</summary>
-public static class Assets
+/// <summary>
+/// Asks the platform to release pictures that nothing references any more. The app makes one and hands
+/// it to the renderer (which frees the textures of dead images when asked) and to the code that makes or
+/// decodes full-size pictures.
+/// </summary>
+public sealed class Assets
 {
     /// <summary>Raised when unreferenced pictures should be released (the renderer frees their textures).</summary>
-    public static event Action? ReleaseRequested;
+    public event Action? ReleaseRequested;
 
     /// <summary>Number of release requests so far; lets tests see that an operation asked for one.</summary>
-    public static int ReleaseCount { get; private set; }
+    public int ReleaseCount { get; private set; }
 
     /// <summary>Releases unreferenced pictures: GPU textures of dead images, and their memory.</summary>
-    public static void ReleaseUnused()
+    public void ReleaseUnused()
     {
         ReleaseCount++;
         ReleaseRequested?.Invoke();

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Runtime.InteropServices;
 using Quorvel.Ui.Files;
 using Quorvel.Ui.Runtime;
@@ -72,7 +73,7 @@ public static partial class ImageCodecs
     /// <summary>
     /// <see cref="DecodeThumbnail"/> of a file on disk; null when it is missing, unreadable or not a picture.
     /// </summary>
-    public static RgbaImage? DecodeThumbnailFile(string path, int maxWidth, int maxHeight)
+    public static RgbaImage? DecodeThumbnailFile(string path, int maxWidth, int maxHeight, ILogger? log = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxWidth);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxHeight);
@@ -83,14 +84,14 @@ public static partial class ImageCodecs
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            UiLog.Write("Images: " + path + " is not used: " + ex.Message);
+            log?.Write("Images: " + path + " is not used: " + ex.Message);
             return null;
         }
 
         var thumbnail = DecodeThumbnail(bytes, maxWidth, maxHeight);
         if (thumbnail is null)
         {
-            UiLog.Write("Images: " + path + " is not used: it is not a whole PNG or JPEG picture of at most 64 megapixels");
+            log?.Write("Images: " + path + " is not used: it is not a whole PNG or JPEG picture of at most 64 megapixels");
         }
 
         return thumbnail;

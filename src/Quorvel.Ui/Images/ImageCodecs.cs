@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Quorvel.Ui.Files;
@@ -118,21 +119,21 @@ public static partial class ImageCodecs
     /// Decodes a picture file from disk (a picked or dropped file); null when it is missing, not a regular
     /// file, larger than <see cref="MaxFileBytes"/> or not a whole picture. Every refusal is logged.
     /// </summary>
-    public static RgbaImage? DecodeFile(string path)
+    public static RgbaImage? DecodeFile(string path, ILogger? log = null)
     {
         try
         {
             var image = Decode(RegularFile.ReadAllBytes(path, MaxFileBytes), out var problem);
             if (problem is not null)
             {
-                UiLog.Write("Images: " + path + " is not used: " + problem);
+                log?.Write("Images: " + path + " is not used: " + problem);
             }
 
             return image;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            UiLog.Write("Images: " + path + " is not used: " + ex.Message);
+            log?.Write("Images: " + path + " is not used: " + ex.Message);
             return null;
         }
     }

@@ -10,10 +10,13 @@ namespace Quorvel.Ui.Images;
 /// </summary>
 public static class JpegEncoder
 {
-    private static readonly Lazy<bool> Native = new(LoadNative, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<(bool Native, string Note)> Library = new(LoadNative, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>Whether the native library encodes (false: the SkiaSharp fallback does).</summary>
-    public static bool UsesNativeLibrary => Native.Value;
+    public static bool UsesNativeLibrary => Library.Value.Native;
+
+    /// <summary>The log line that says which library encodes, and why the fallback does when it does.</summary>
+    public static string LibraryNote => Library.Value.Note;
 
     /// <summary>A baseline JPEG of <paramref name="image"/> at <paramref name="quality"/> (0 to 100); alpha is dropped.</summary>
     public static byte[] Encode(RgbaImage image, int quality)
@@ -25,7 +28,7 @@ public static class JpegEncoder
         }
 
         quality = Math.Clamp(quality, 1, 100);
-        if (!Native.Value)
+        if (!Library.Value.Native)
         {
             return SkiaEncoders.EncodeJpeg(image, quality);
         }
@@ -39,33 +42,30 @@ public static class JpegEncoder
     /// <summary>Loads the native library now (off the main loop, at start) so that the first order pays nothing for it.</summary>
     public static void WarmUp()
     {
-        if (Native.Value)
+        if (Library.Value.Native)
         {
             Encode(new RgbaImage(16, 16), 75);
         }
     }
 
-    private static bool LoadNative()
+    private static (bool, string) LoadNative()
     {
         try
         {
             if (!ModuleInitializer.VipsInitialized)
             {
-                UiLog.Write("JPEG: the native library is not available (" + ModuleInitializer.Exception?.Message + "); SkiaSharp encodes");
-                return false;
+                return (false, "JPEG: the native library is not available (" + ModuleInitializer.Exception?.Message + "); SkiaSharp encodes");
             }
 
             // The operation cache would keep references to pictures made from our (pinned) buffers.
             NetVips.Cache.Max = 0;
             NetVips.Cache.MaxFiles = 0;
             NetVips.Cache.MaxMem = 0;
-            UiLog.Write("JPEG: encoded by libvips " + NetVips.NetVips.Version(0) + "." + NetVips.NetVips.Version(1) + "." + NetVips.NetVips.Version(2));
-            return true;
+            return (true, "JPEG: encoded by libvips " + NetVips.NetVips.Version(0) + "." + NetVips.NetVips.Version(1) + "." + NetVips.NetVips.Version(2));
         }
         catch (Exception ex) when (ex is DllNotFoundException or TypeInitializationException or BadImageFormatException or EntryPointNotFoundException)
         {
-            UiLog.Write("JPEG: the native library could not be loaded (" + ex.Message + "); SkiaSharp encodes");
-            return false;
+            return (false, "JPEG: the native library could not be loaded (" + ex.Message + "); SkiaSharp encodes");
         }
     }
 }

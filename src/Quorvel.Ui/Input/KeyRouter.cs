@@ -117,7 +117,7 @@ public sealed class KeyRouter
         return found;
     }
 
-    private static bool TakeShortcut(Func<Key, KeyModifiers, bool> shortcuts, Key key, KeyModifiers modifiers)
+    private bool TakeShortcut(Func<Key, KeyModifiers, bool> shortcuts, Key key, KeyModifiers modifiers)
     {
         try
         {
@@ -125,7 +125,7 @@ public sealed class KeyRouter
         }
         catch (Exception ex)
         {
-            UiLog.Error($"A keyboard shortcut failed: {ex}");
+            _ui.Loop.Log.Error($"A keyboard shortcut failed: {ex}");
             return true;
         }
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Microsoft.Extensions.Logging;
 
 namespace Quorvel.Ui.Runtime;
 
@@ -15,6 +16,11 @@ public abstract class Behaviour
 
     /// <summary>The loop this object lives on.</summary>
     public MainLoop Loop { get; }
+
+    /// <summary>This object's log, from the loop's loggers, named after its type.</summary>
+    protected ILogger Log => _log ??= Loop.Logs.CreateLogger(GetType());
+
+    private ILogger? _log;
 
     /// <summary>True once <see cref="Destroy"/> has run.</summary>
     public bool IsDestroyed { get; private set; }

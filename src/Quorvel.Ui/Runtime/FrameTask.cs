@@ -92,7 +92,7 @@ public sealed class FrameTask : IPendingOperation
             }
             catch (Exception ex)
             {
-                UiLog.Error($"A frame task of {Owner.GetType().Name} failed and was ended: {ex}");
+                loop.Log.Error($"A frame task of {Owner.GetType().Name} failed and was ended: {ex}");
                 Finish();
                 return;
             }

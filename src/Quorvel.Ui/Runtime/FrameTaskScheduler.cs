@@ -106,7 +106,7 @@ public sealed class FrameTaskScheduler
             }
             catch (Exception ex)
             {
-                UiLog.Error($"A wait condition of {task.Owner.GetType().Name} failed; its task was ended: {ex}");
+                _loop.Log.Error($"A wait condition of {task.Owner.GetType().Name} failed; its task was ended: {ex}");
                 task.Stop();
                 continue;
             }

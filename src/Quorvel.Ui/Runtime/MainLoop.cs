@@ -1,3 +1,6 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
 namespace Quorvel.Ui.Runtime;
 
 /// <summary>
@@ -8,10 +11,19 @@ public sealed class MainLoop
 {
     private readonly List<Action>[] _hooks = [[], [], []];
 
-    public MainLoop()
+    /// <summary>A loop whose engine and app write their lines through <paramref name="logs"/> (none: nothing is written).</summary>
+    public MainLoop(ILoggerFactory? logs = null)
     {
+        Logs = logs ?? NullLoggerFactory.Instance;
+        Log = Logs.CreateLogger("Quorvel.Ui");
         Tasks = new FrameTaskScheduler(this);
     }
+
+    /// <summary>Where everything on this loop writes its log lines; the host chooses it.</summary>
+    public ILoggerFactory Logs { get; }
+
+    /// <summary>The engine's own log.</summary>
+    public ILogger Log { get; }
 
     /// <summary>The frame tasks (routines) that run on this loop.</summary>
     public FrameTaskScheduler Tasks { get; }
@@ -61,7 +73,7 @@ public sealed class MainLoop
             }
             catch (Exception ex)
             {
-                UiLog.Error($"Frame hook failed: {ex}");
+                Log.Error($"Frame hook failed: {ex}");
             }
         }
     }

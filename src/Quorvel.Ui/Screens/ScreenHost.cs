@@ -32,7 +32,7 @@ public sealed class ScreenHost
     {
         if (!_ui.Screens.Contains(name))
         {
-            UiLog.Error($"No screen is registered as \"{name}\"; the current screen stays.");
+            _ui.Loop.Log.Error($"No screen is registered as \"{name}\"; the current screen stays.");
             return false;
         }
 
@@ -82,7 +82,7 @@ public sealed class ScreenHost
             }
             catch (Exception ex)
             {
-                UiLog.Error($"Starting {startable.GetType().Name} failed: {ex}");
+                _ui.Loop.Log.Error($"Starting {startable.GetType().Name} failed: {ex}");
             }
         }
     }
@@ -103,14 +103,14 @@ public sealed class ScreenHost
         var screen = new Screen(_ui, name);
         _ui.ScreenLayer.Add(screen.Root);
         CurrentScreen = screen;
-        UiLog.Write($"Screen loaded: {name}");
+        _ui.Loop.Log.Write($"Screen loaded: {name}");
         try
         {
             _ui.Screens.Builder(name)!(screen);
         }
         catch (Exception ex)
         {
-            UiLog.Error($"Building the screen \"{name}\" failed: {ex}");
+            _ui.Loop.Log.Error($"Building the screen \"{name}\" failed: {ex}");
         }
 
         try
@@ -119,7 +119,7 @@ public sealed class ScreenHost
         }
         catch (Exception ex)
         {
-            UiLog.Error($"A screen-loaded handler failed: {ex}");
+            _ui.Loop.Log.Error($"A screen-loaded handler failed: {ex}");
         }
     }
 }

@@ -215,7 +215,7 @@ public sealed class UiSystem
     /// <summary>Files dropped on the window.</summary>
     public void DropFiles(IReadOnlyList<string> paths) => InEvent(() =>
     {
-        UiLog.Write($"Files dropped: {paths.Count}");
+        Loop.Log.Write($"Files dropped: {paths.Count}");
         foreach (var handler in FilesDropped?.GetInvocationList().Cast<Action<IReadOnlyList<string>>>() ?? [])
         {
             try
@@ -224,7 +224,7 @@ public sealed class UiSystem
             }
             catch (Exception ex)
             {
-                UiLog.Error($"A file-drop handler failed: {ex}");
+                Loop.Log.Error($"A file-drop handler failed: {ex}");
             }
         }
     });

@@ -12,6 +12,9 @@ public sealed class Tween
     private readonly Action<float> _apply;
     private readonly List<Action> _onComplete = [];
 
+    /// <summary>Where a failing completion callback is reported.</summary>
+    internal Microsoft.Extensions.Logging.ILogger? Log { get; set; }
+
     internal Tween(object target, string kind, float duration, Action<float> apply, long createdFrame, bool createdInFrame, object? owner)
     {
         Target = target;
@@ -114,7 +117,7 @@ public sealed class Tween
                 }
                 catch (Exception ex)
                 {
-                    UiLog.Error($"A tween completion callback failed: {ex}");
+                    (Log ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance).Error($"A tween completion callback failed: {ex}");
                 }
             }
 

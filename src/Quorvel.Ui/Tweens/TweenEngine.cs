@@ -104,7 +104,7 @@ public sealed class TweenEngine
             seconds = 0;
         }
 
-        var tween = new Tween(target, kind, seconds, apply, _ui.Loop.FrameCount, _ui.InFrame, _ui.CurrentScreen);
+        var tween = new Tween(target, kind, seconds, apply, _ui.Loop.FrameCount, _ui.InFrame, _ui.CurrentScreen) { Log = _ui.Loop.Log };
         _tweens.Add(tween);
         return tween;
     }
@@ -150,7 +150,7 @@ public sealed class TweenEngine
             }
             catch (Exception ex)
             {
-                UiLog.Error($"A {tween.Kind} tween failed and was ended: {ex}");
+                _ui.Loop.Log.Error($"A {tween.Kind} tween failed and was ended: {ex}");
                 tween.Cancel();
             }
         }

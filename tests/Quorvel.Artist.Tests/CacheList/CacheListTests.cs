@@ -287,7 +287,7 @@ public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<Server
         var renamed = row.CacheName;
         Assert.NotEqual(orders[0].Item1, renamed);
         Assert.Contains(renamed, scene.Files());
-        Assert.Contains(renamed, StringArrayPreference.Read(scene.H.App.Preferences, OrderCacheStore.CachedOrdersTimestampsKey));
+        Assert.Contains(renamed, StringArrayPreference.Read(scene.H.App.Preferences, OrderCacheStore.CachedOrdersTimestampsKey, scene.H.App.Log));
         scene.H.Dialogs.Press("OK");
 
         // The dialog was opened from the row before the rename reached the list.

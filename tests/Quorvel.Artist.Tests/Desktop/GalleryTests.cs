@@ -38,7 +38,7 @@ public sealed class GalleryTests : IDisposable
     [InlineData("album", "My img {1}.png")]
     public void AlbumAndFileNamesThatAreNotPlainNamesAreRefused(string album, string pattern)
     {
-        var gallery = new PicturesFolderGallery(Root);
+        var gallery = new PicturesFolderGallery(Root) { Log = _app.Log };
 
         Assert.Equal(GalleryPermission.Denied, gallery.SaveImageToGallery(new RgbaImage(1, 1), album, pattern));
 

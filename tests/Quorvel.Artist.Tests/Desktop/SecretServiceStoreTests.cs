@@ -33,7 +33,7 @@ public sealed class SecretServiceStoreTests : IDisposable
     {
         var clock = Stopwatch.StartNew();
 
-        var opened = SecretServiceCredentialStore.TryOpen(address, Timeout, out var store);
+        var opened = SecretServiceCredentialStore.TryOpen(address, Timeout, out var store, _app.Log);
 
         Assert.False(opened);
         Assert.Null(store);
@@ -49,7 +49,7 @@ public sealed class SecretServiceStoreTests : IDisposable
         listener.Listen();
         var clock = Stopwatch.StartNew();
 
-        var opened = SecretServiceCredentialStore.TryOpen("unix:path=" + socketPath, TimeSpan.FromMilliseconds(500), out _);
+        var opened = SecretServiceCredentialStore.TryOpen("unix:path=" + socketPath, TimeSpan.FromMilliseconds(500), out _, _app.Log);
 
         Assert.False(opened);
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1.5), $"took {clock.Elapsed}");
@@ -63,7 +63,7 @@ public sealed class SecretServiceStoreTests : IDisposable
         var sandbox = Track(SecretServiceSandbox.StartBus());
         var clock = Stopwatch.StartNew();
 
-        var opened = SecretServiceCredentialStore.TryOpen(sandbox.Address, Timeout, out _);
+        var opened = SecretServiceCredentialStore.TryOpen(sandbox.Address, Timeout, out _, _app.Log);
 
         Assert.False(opened);
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"took {clock.Elapsed}");
@@ -145,7 +145,7 @@ public sealed class SecretServiceStoreTests : IDisposable
         sandbox.StartKeyring(unlock: false);
         var clock = Stopwatch.StartNew();
 
-        var opened = SecretServiceCredentialStore.TryOpen(sandbox.Address, Timeout, out var store);
+        var opened = SecretServiceCredentialStore.TryOpen(sandbox.Address, Timeout, out var store, _app.Log);
 
         Assert.False(opened);
         Assert.Null(store);
@@ -181,7 +181,7 @@ public sealed class SecretServiceStoreTests : IDisposable
 
     private ICredentialStore Open(SecretServiceSandbox sandbox)
     {
-        Assert.True(SecretServiceCredentialStore.TryOpen(sandbox.Address, Timeout, out var store), string.Join("\n", _app.Log.Lines));
+        Assert.True(SecretServiceCredentialStore.TryOpen(sandbox.Address, Timeout, out var store, _app.Log), string.Join("\n", _app.Log.Lines));
         Track((IDisposable)store!);
         return store!;
     }

@@ -213,9 +213,8 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
     [Fact]
     public void ThePasswordIsFoundNowhereInTheLogFileOrTheDataFolder()
     {
-        using var app = fixture.CreateApp();
-        using var fileLog = new FileLogSink(app.Paths.LogDir, console: false);
-        DebugLog.Sink = fileLog;
+        DebugLogFile? fileLog = null;
+        using var app = fixture.CreateApp(alsoLogTo: paths => fileLog = new DebugLogFile(paths.LogDir, console: false));
         var demo = fixture.Server.Demo;
         var client = app.Client;
 
@@ -223,7 +222,7 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
         fixture.Server.Faults.Set("login", Fault.HtmlError());
         Assert.True(Login(app, client, demo.Email, demo.Password).Success);
         Assert.False(Login(app, client, demo.Email, demo.Password + "x").Success);
-        fileLog.Dispose();
+        fileLog!.Dispose();
 
         Assert.True(File.Exists(fileLog.FilePath));
         Assert.Contains("Logged in successfully", File.ReadAllText(fileLog.FilePath), StringComparison.Ordinal);

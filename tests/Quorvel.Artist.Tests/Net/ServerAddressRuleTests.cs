@@ -87,11 +87,11 @@ public sealed class ServerAddressRuleTests
     {
         using var app = TestApp.Create();
         var settings = new AppSettings { AllowInsecureHttp = true, DataDir = Path.Combine(app.DataDir, "profile") };
-        var adapters = new AppAdapters { Dialogs = app.Dialogs, Browser = app.Browser, Gallery = app.Gallery, Host = app.Host, Log = app.Log };
+        var adapters = new AppAdapters { Dialogs = app.Dialogs, Browser = app.Browser, Gallery = app.Gallery, Host = app.Host };
 
-        AppComposition.Services(settings, new MainLoop(), adapters);
-        AppComposition.Services(settings, new MainLoop(), adapters);
-        AppComposition.Services(new AppSettings { DataDir = settings.DataDir }, new MainLoop(), adapters);
+        AppComposition.Services(settings, new MainLoop(app.Log.Factory), adapters);
+        AppComposition.Services(settings, new MainLoop(app.Log.Factory), adapters);
+        AppComposition.Services(new AppSettings { DataDir = settings.DataDir }, new MainLoop(app.Log.Factory), adapters);
 
         Assert.Equal(2, app.Log.Errors.Count(e => e.StartsWith("Warning: --allow-insecure-http is on", StringComparison.Ordinal)));
     }

@@ -79,10 +79,10 @@ public sealed class WebRequestTests(ServerFixture fixture) : IClassFixture<Serve
         using var app = fixture.CreateApp();
         fixture.Server.PutObject("quorvel-image", "pic.png", ImageCodecs.EncodePng(new RgbaImage(5, 7)), "image/png");
 
-        var picture = Finished(app, WebRequest.GetImage(fixture.Server.ImageBucketUrl + "pic.png"));
+        var picture = Finished(app, WebRequest.GetImage(app.Log, fixture.Server.ImageBucketUrl + "pic.png"));
         Assert.Equal((5, 7), (picture.Picture!.Width, picture.Picture.Height));
 
-        var missing = Finished(app, WebRequest.GetImage(fixture.Server.ImageBucketUrl + "nothing.png"));
+        var missing = Finished(app, WebRequest.GetImage(app.Log, fixture.Server.ImageBucketUrl + "nothing.png"));
         Assert.Null(missing.Picture);
         Assert.True(missing.IsHttpError);
     }
@@ -97,7 +97,7 @@ public sealed class WebRequestTests(ServerFixture fixture) : IClassFixture<Serve
         foreach (var (name, reason) in new[] { ("huge.png", "64 megapixels"), ("half.png", "incomplete") })
         {
             var url = fixture.Server.ImageBucketUrl + name;
-            var download = Finished(app, WebRequest.GetImage(url));
+            var download = Finished(app, WebRequest.GetImage(app.Log, url));
 
             Assert.Null(download.Picture);
             Assert.Contains(app.Log.Lines, l => l.StartsWith("Web: the picture at " + url + " is not used: ", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));

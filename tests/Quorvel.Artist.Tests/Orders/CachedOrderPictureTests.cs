@@ -105,7 +105,7 @@ public sealed class CachedOrderPictureTests : IDisposable
         Assert.True(_app.Orders.RenameCachedOrder(order, "20240131130000000"));
 
         Assert.Equal(sketch.Pixels, order.Image.Pixels);
-        Assert.Equal(["20240131120000000", "20240131130000000"], StringArrayPreference.Read(_app.Preferences, OrderCacheStore.CachedOrdersTimestampsKey));
+        Assert.Equal(["20240131120000000", "20240131130000000"], StringArrayPreference.Read(_app.Preferences, OrderCacheStore.CachedOrdersTimestampsKey, _app.Log));
     }
 
     [Fact]

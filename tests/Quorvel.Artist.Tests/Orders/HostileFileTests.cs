@@ -133,7 +133,7 @@ public sealed class HostileFileTests : IDisposable
         Assert.Equal((40, 40), (ImageCodecs.DecodeFile(good)!.Width, ImageCodecs.DecodeFile(good)!.Height));
         foreach (var (path, reason) in new[] { (huge, "64 megapixels"), (half, "incomplete"), (fifo, "not a regular file"), (zero, "not a regular file") })
         {
-            Assert.Null(ImageCodecs.DecodeFile(path));
+            Assert.Null(ImageCodecs.DecodeFile(path, _app.Log));
             Assert.Contains(_app.Log.Lines, l => l.StartsWith("Images: " + path + " is not used: ", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
         }
     }

@@ -75,7 +75,7 @@ public sealed class OrderCacheTests : IDisposable
         Assert.Equal(2, Directory.GetFiles(Folder).Length);
         Assert.Equal("413", Read().Single(o => o.CacheName == Name).EventId);
         Assert.True(_app.Orders.DeleteCachedOrder(_app.Orders.CachedOrderPath(Name)));
-        Assert.Equal([Name, Name, "20240201000000000"], StringArrayPreference.Read(_app.Preferences, "CACHED_ORDERS_TIMESTAMPS"));
+        Assert.Equal([Name, Name, "20240201000000000"], StringArrayPreference.Read(_app.Preferences, "CACHED_ORDERS_TIMESTAMPS", _app.Log));
         Assert.Equal(["20240201000000000"], Read().Select(o => o.CacheName));
     }
 
@@ -156,7 +156,7 @@ public sealed class OrderCacheTests : IDisposable
 
         Assert.Equal(Name, returned);
         Assert.Contains(_app.Log.Errors, e => e.Contains("could not be written", StringComparison.Ordinal));
-        Assert.Equal([Name], StringArrayPreference.Read(_app.Preferences, "CACHED_ORDERS_TIMESTAMPS"));
+        Assert.Equal([Name], StringArrayPreference.Read(_app.Preferences, "CACHED_ORDERS_TIMESTAMPS", _app.Log));
         Assert.Equal([Name], Read().Select(o => o.CacheName));
         Assert.Equal(["Name.txt"], Directory.GetFileSystemEntries(Folder).Select(p => Path.GetFileName(p).Replace(Name, "Name", StringComparison.Ordinal)));
 

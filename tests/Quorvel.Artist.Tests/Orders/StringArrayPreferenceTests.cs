@@ -21,10 +21,10 @@ public sealed class StringArrayPreferenceTests : IDisposable
     [MemberData(nameof(Stored))]
     public void ListsAreStoredByteForByteAndReadBack(string[] entries, string text)
     {
-        Assert.True(StringArrayPreference.Write(_app.Preferences, Key, entries));
+        Assert.True(StringArrayPreference.Write(_app.Preferences, Key, _app.Log, entries));
 
         Assert.Equal(text, _app.Preferences.GetString(Key));
-        Assert.Equal(entries, StringArrayPreference.Read(_app.Preferences, Key));
+        Assert.Equal(entries, StringArrayPreference.Read(_app.Preferences, Key, _app.Log));
         Assert.Empty(_app.Log.Errors);
     }
 
@@ -39,18 +39,18 @@ public sealed class StringArrayPreferenceTests : IDisposable
     {
         _app.Preferences.SetString(Key, stored);
 
-        Assert.Empty(StringArrayPreference.Read(_app.Preferences, Key));
+        Assert.Empty(StringArrayPreference.Read(_app.Preferences, Key, _app.Log));
         Assert.Equal([error], _app.Log.Errors);
     }
 
     [Fact]
     public void AMissingKeyReadsAsAnEmptyListSilentlyAndTextAfterTheEntriesIsIgnored()
     {
-        Assert.Empty(StringArrayPreference.Read(_app.Preferences, Key));
+        Assert.Empty(StringArrayPreference.Read(_app.Preferences, Key, _app.Log));
 
         _app.Preferences.SetString(Key, "AwI=|ab and more");
 
-        Assert.Equal(["ab"], StringArrayPreference.Read(_app.Preferences, Key));
+        Assert.Equal(["ab"], StringArrayPreference.Read(_app.Preferences, Key, _app.Log));
         Assert.Empty(_app.Log.Errors);
     }
 
@@ -62,10 +62,10 @@ public sealed class StringArrayPreferenceTests : IDisposable
         _app.Preferences.SetString(Key, "Aw==|");
         string? entry = length is { } n ? new string('x', n) : null;
 
-        Assert.False(StringArrayPreference.Write(_app.Preferences, Key, ["ok", entry]));
+        Assert.False(StringArrayPreference.Write(_app.Preferences, Key, _app.Log, ["ok", entry]));
 
         Assert.Equal("Aw==|", _app.Preferences.GetString(Key));
         Assert.Equal([error], _app.Log.Errors);
-        Assert.True(StringArrayPreference.Write(_app.Preferences, Key, [new string('x', 255)]));
+        Assert.True(StringArrayPreference.Write(_app.Preferences, Key, _app.Log, [new string('x', 255)]));
     }
 }

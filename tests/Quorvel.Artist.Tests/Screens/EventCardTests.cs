@@ -70,10 +70,10 @@ public sealed class EventCardTests(ServerFixture fixture) : IClassFixture<Server
         var card = h.Login.Panel.Cards.Find("51")!;
         h.Login.OnEventsReceived(true, System.Text.Json.JsonDocument.Parse("[]").RootElement.Clone());
         Assert.Empty(h.Login.Panel.Cards.Cards);
-        Assert.Equal(LoginManager.NoActiveEventsText, h.Ui.Text("EventCardsEmpty"));
+        Assert.Equal(LoginTexts.NoActiveEventsText, h.Ui.Text("EventCardsEmpty"));
         Assert.True(h.Ui.IsActive("EventCardsEmpty"));
         h.Login.PickEvent(card);
-        Assert.Equal(LoginManager.NoEventText, h.Dialogs.Single("No Event Found").Text);
+        Assert.Equal(LoginTexts.NoEventText, h.Dialogs.Single("No Event Found").Text);
     }
 
     [Fact]
@@ -130,12 +130,12 @@ public sealed class EventCardTests(ServerFixture fixture) : IClassFixture<Server
 
         Assert.NotEqual(ConnectionStatus.Connected, h.Client.ConnectionStatus);
         Assert.True(h.Login.ShowsKeptEvents);
-        Assert.Equal(LoginManager.KeptListCaption, h.Ui.Text("EventListCaption"));
+        Assert.Equal(LoginTexts.KeptListCaption, h.Ui.Text("EventListCaption"));
         Assert.Equal(["414", "412"], h.Login.Panel.Cards.Cards.Select(c => c.Id));
         Assert.Equal("Spring Makers Fair", h.Ui.Text("EventCardName414"));
         Assert.True(h.Ui.IsActive("OfflineNote"));
         Assert.False(h.Ui.IsActive("EventSelectHint"));
-        Assert.Equal(LoginManager.OfflineNoteText, h.Ui.Text("OfflineNoteText"));
+        Assert.Equal(LoginTexts.OfflineNoteText, h.Ui.Text("OfflineNoteText"));
 
         Assert.True(h.Ui.Click("EventCard414"));
         Assert.Equal("414", h.Ui.Text("EventIdField"));
@@ -155,7 +155,7 @@ public sealed class EventCardTests(ServerFixture fixture) : IClassFixture<Server
         h.Server.Faults.Set("login", Fault.HtmlError());
         h.Open();
         h.SignIn(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
-        Assert.Equal(LoginManager.NoKeptEventsText, h.Ui.Text("EventCardsEmpty"));
+        Assert.Equal(LoginTexts.NoKeptEventsText, h.Ui.Text("EventCardsEmpty"));
         h.Ui.RunFor(2);
         Assert.True(h.Login.ShowsOfflineNote);
 
@@ -167,7 +167,7 @@ public sealed class EventCardTests(ServerFixture fixture) : IClassFixture<Server
         Assert.False(h.Login.ShowsOfflineNote);
         Assert.True(h.Ui.IsActive("EventSelectHint"));
         Assert.False(h.Login.ShowsKeptEvents);
-        Assert.Equal(LoginManager.OnlineListCaption, h.Ui.Text("EventListCaption"));
+        Assert.Equal(LoginTexts.OnlineListCaption, h.Ui.Text("EventListCaption"));
         Assert.Equal(["414", "413", "412"], h.Login.Panel.Cards.Cards.Select(c => c.Id));
     }
 

@@ -74,9 +74,9 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
 
         foreach (var (typed, title, text) in new[]
         {
-            ("", "Error", LoginManager.EmptyIdText),
-            ("41", "No Event Found", LoginManager.NoEventText),
-            ("99999999999", "Error", LoginManager.EmptyIdText),
+            ("", "Error", LoginTexts.EmptyIdText),
+            ("41", "No Event Found", LoginTexts.NoEventText),
+            ("99999999999", "Error", LoginTexts.EmptyIdText),
         })
         {
             h.Login.EventIdField.Text = typed;
@@ -104,7 +104,7 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
 
         h.Ui.Click("SubmitButton");
 
-        Assert.Equal(LoginManager.NoEventText, h.Dialogs.Single("No Event Found").Text);
+        Assert.Equal(LoginTexts.NoEventText, h.Dialogs.Single("No Event Found").Text);
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
         h.Server.Faults.Set("events", Fault.HtmlError());
         h.SignIn(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
         var noList = h.WaitForDialog("Error");
-        Assert.Equal((LoginManager.NoListText, "RETRY", "CONTINUE OFFLINE"), (noList.Text, noList.Buttons[0], noList.Buttons[1]));
+        Assert.Equal((LoginTexts.NoListText, "RETRY", "CONTINUE OFFLINE"), (noList.Text, noList.Buttons[0], noList.Buttons[1]));
         noList.Dismiss();
         h.Ui.RunFor(0.25);
         Assert.Equal(0, h.Ui.Alpha("LoadingIcon"));
@@ -137,7 +137,7 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
         Assert.Same(OfflinePictures.Watermark, h.Header.EventWatermark.Sprite);
         Assert.Equal(1, h.Ui.Alpha("EventThumbnail"));
         h.Ui.Click("DetailsButton");
-        Assert.Equal(EventLoader.OfflineText, h.Dialogs.Single("Offline Mode").Text);
+        Assert.Equal(MainScreenTexts.OfflineText, h.Dialogs.Single("Offline Mode").Text);
     }
 
     [Theory]
@@ -153,7 +153,7 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
         h.Login.EventIdField.Text = "412";
         h.Ui.Click("SubmitButton");
         var failed = h.WaitForDialog("Error");
-        Assert.Equal((LoginManager.LoadFailedText, "RETRY", "CONTINUE OFFLINE"), (failed.Text, failed.Buttons[0], failed.Buttons[1]));
+        Assert.Equal((LoginTexts.LoadFailedText, "RETRY", "CONTINUE OFFLINE"), (failed.Text, failed.Buttons[0], failed.Buttons[1]));
         if (choice == DialogResult.Second)
         {
             failed.Press("CONTINUE OFFLINE");
@@ -184,7 +184,7 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
         Assert.Equal((1f, 1f), (h.Ui.Alpha("EventThumbnail"), h.Ui.Alpha("EventWatermark")));
         Assert.Equal(ConnectionStatus.Connected, h.Client.ConnectionStatus);
         h.Ui.Click("DetailsButton");
-        Assert.Equal(EventLoader.OfflineText, h.Dialogs.Single("Offline Mode").Text);
+        Assert.Equal(MainScreenTexts.OfflineText, h.Dialogs.Single("Offline Mode").Text);
     }
 
     [Fact]
@@ -198,7 +198,7 @@ public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<S
 
         var success = h.WaitForDialog("Success!");
 
-        Assert.Equal(LoginManager.SuccessText, success.Text);
+        Assert.Equal(LoginTexts.SuccessText, success.Text);
         Assert.False(h.Login.IsManualAttempt);
         Assert.True(h.Login.GotEventIds);
         success.Press("OK");

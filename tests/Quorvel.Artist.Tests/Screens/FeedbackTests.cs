@@ -119,7 +119,7 @@ public sealed class FeedbackTests(ServerFixture fixture) : IClassFixture<ServerF
         var pressedAt = h.Ui.Loop.Time;
         h.Ui.RunFor(0.25);
         Assert.Null(h.Dialogs.Top);
-        Assert.Equal((LoginManager.TryingText, 1f), (h.Ui.Text("EventListStatus"), h.Ui.Alpha("EventListStatus")));
+        Assert.Equal((LoginTexts.TryingText, 1f), (h.Ui.Text("EventListStatus"), h.Ui.Alpha("EventListStatus")));
         Assert.Same(h.Ui.Find("EventListHeader"), h.Login.LoadingIcon.Parent);
 
         var again = h.WaitForDialog("Error");

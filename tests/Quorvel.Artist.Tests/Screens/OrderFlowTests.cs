@@ -25,7 +25,7 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
         using var s = new OrderFlowScene(fixture);
         var picked = s.PickSketch(width, height);
 
-        Assert.Equal(SketchUploadManager.SketchPickerTitle, s.Gallery.Requests[^1].Title);
+        Assert.Equal(MainScreenTexts.SketchPickerTitle, s.Gallery.Requests[^1].Title);
         Assert.Equal("image/png", s.Gallery.Requests[^1].Mime);
         s.Ui.RunFor(0.3);
         if (accepted)
@@ -41,7 +41,7 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
         {
             Assert.Null(s.Upload.Sketch);
             var box = s.Dialogs.Single("Incorrect Size");
-            Assert.Equal((SketchUploadManager.IncorrectSizeText, "OK"), (box.Text, box.Buttons[0]));
+            Assert.Equal((MainScreenTexts.IncorrectSizeText, "OK"), (box.Text, box.Buttons[0]));
             Assert.Equal(UiColor.Red, s.Ui.Color("SketchButtonLabel"));
             Assert.Contains(s.H.App.Log.Lines, l => l.StartsWith("Incorrect image size. The current size is ", StringComparison.Ordinal));
         }
@@ -161,7 +161,7 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
         Assert.Equal(("INVALID EMAIL!", "OK"), (box.Text, box.Buttons[0]));
         box.Press("OK");
         Assert.True(s.Ui.IsActive("CustomerInterfacePanel"));
-        Assert.Equal(EmailManager.EnterEmailText, s.Ui.Text("EmailButtonLabel"));
+        Assert.Equal(MainScreenTexts.EnterEmailText, s.Ui.Text("EmailButtonLabel"));
 
         s.H.Retype("CustomerEmailField", "anna@example.com");
         s.Ui.Click("DoneButton");
@@ -206,9 +206,9 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
     public static TheoryData<string?, string> Prompts => new()
     {
         { "Tap to read the fair's terms.", "Tap to read the fair's terms." },
-        { "null", TOSManager.DefaultPrompt },
-        { "", TOSManager.DefaultPrompt },
-        { null, TOSManager.DefaultPrompt },
+        { "null", MainScreenTexts.DefaultPrompt },
+        { "", MainScreenTexts.DefaultPrompt },
+        { null, MainScreenTexts.DefaultPrompt },
     };
 
     [Theory]
@@ -217,7 +217,7 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
     {
         using var s = new OrderFlowScene(fixture, new EventData { Id = "412", TermsPrompt = prompt, TermsContent = "x" });
         Assert.Equal(shown, s.Ui.Text("TOSPrompt"));
-        Assert.Equal(TOSManager.DefaultPrompt, s.H.App.Session.DefaultTerms.Prompt);
+        Assert.Equal(MainScreenTexts.DefaultPrompt, s.H.App.Session.DefaultTerms.Prompt);
     }
 
     public static TheoryData<int, string?, string?, string?> Terms => new()
@@ -267,7 +267,7 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
         s.Ui.PressKey(Key.T, KeyModifiers.Control);
         s.Ui.RunFor(0.4);
 
-        Assert.Equal(TOSManager.BuiltInTerms, s.Ui.Text("PopUpMessageText"));
+        Assert.Equal(MainScreenTexts.BuiltInTerms, s.Ui.Text("PopUpMessageText"));
         Assert.Contains("SELECTEDEVENTDATA.TOS_CONTENT IS NULL...DID WE CATCH THIS?", s.H.App.Log.Lines);
     }
 

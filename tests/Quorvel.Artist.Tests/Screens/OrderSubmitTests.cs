@@ -22,7 +22,7 @@ public sealed class OrderSubmitTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.Equal(0f, s.Ui.Alpha("SketchPreview"));
         Assert.Equal((UiColor.White, UiColor.White), (s.Ui.Color("SketchButtonLabel"), s.Ui.Color("VideoButtonLabel")));
         Assert.Equal("", s.Email.Email);
-        Assert.Equal((EmailManager.EnterEmailText, UiColor.White), (s.Ui.Text("EmailButtonLabel"), s.Ui.Color("EmailButtonLabel")));
+        Assert.Equal((MainScreenTexts.EnterEmailText, UiColor.White), (s.Ui.Text("EmailButtonLabel"), s.Ui.Color("EmailButtonLabel")));
         Assert.Equal("", s.Customer.EmailInput!.Text);
         Assert.Equal("", s.Ui.Text("VideoDetails"));
         Assert.False(s.Ui.IsActive("SubmittingSketches"));
@@ -90,7 +90,7 @@ public sealed class OrderSubmitTests(ServerFixture fixture) : IClassFixture<Serv
         s.UntilSubmitted();
 
         var box = s.Dialogs.Single("Error Submitting Sketch");
-        Assert.Equal((SubmissionManager.SubmitFailedText, "OK"), (box.Text, box.Buttons[0]));
+        Assert.Equal((MainScreenTexts.SubmitFailedText, "OK"), (box.Text, box.Buttons[0]));
         AssertReadyForTheNextCustomer(s);
         box.Press("OK");
         s.H.App.Orders.GetCachedOrders();
@@ -286,7 +286,7 @@ public sealed class OrderSubmitTests(ServerFixture fixture) : IClassFixture<Serv
         Assert.True(s.Ui.IsActive("SubmittingSketches"));
         s.UntilSubmitted();
 
-        Assert.DoesNotContain(s.Dialogs.History, d => d.Text == SubmissionManager.AlreadySubmittingText);
+        Assert.DoesNotContain(s.Dialogs.History, d => d.Text == MainScreenTexts.AlreadySubmittingText);
         Assert.Equal("The sketch with email " + Customer + " has been successfully submitted!", s.Dialogs.Single("Sketch Submitted").Text);
         Stored(s.Server, Customer);
     }

@@ -142,8 +142,8 @@ public sealed class WindowShapeTests(ServerFixture fixture) : IClassFixture<Serv
         using var h = ScreenHarness.Create(fixture).Open();
         h.App.Services.ServerStartup = new ServerStartup(Task.FromException(new IOException("Address already in use")));
         Assert.True(h.Ui.Click("LoginButton"));
-        var box = h.WaitForDialog(LoginManager.ErrorTitle);
-        Assert.Equal(LoginManager.ServerDidNotStartText + "Address already in use", box.Text);
+        var box = h.WaitForDialog(LoginTexts.ErrorTitle);
+        Assert.Equal(LoginTexts.ServerDidNotStartText + "Address already in use", box.Text);
         Assert.False(h.Login.FadeOverlay.InterceptsTouches);
     }
 }

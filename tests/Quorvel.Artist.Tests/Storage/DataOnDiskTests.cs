@@ -34,7 +34,7 @@ public sealed class DataOnDiskTests(ServerFixture fixture) : IClassFixture<Serve
             // A key left readable by others (copied in, or written by an older version).
             app.Credentials.Set("email", "artist@quorvel.example");
             File.SetUnixFileMode(key, File0600 | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
-            Assert.Equal("artist@quorvel.example", new EncryptedFileCredentialStore(app.Paths.SecretsDir).Get("email"));
+            Assert.Equal("artist@quorvel.example", new EncryptedFileCredentialStore(app.Paths.SecretsDir, app.Log).Get("email"));
         }
 
         Assert.Equal(Folder, File.GetUnixFileMode(orders));
@@ -82,7 +82,7 @@ public sealed class DataOnDiskTests(ServerFixture fixture) : IClassFixture<Serve
             File.SetLastWriteTimeUtc(path, now - age);
         }
 
-        DataFolderCleanup.CleanUpDataFolder(app.Paths, now);
+        DataFolderCleanup.CleanUpDataFolder(app.Paths, now, app.Log);
 
         foreach (var (path, text, _, stays) in files)
         {

@@ -16,7 +16,7 @@ public sealed class StoreTests : IDisposable
         _app.Preferences.SetString("gone", "x");
         _app.Preferences.DeleteKey("gone");
 
-        var reloaded = new JsonPreferences(_app.Paths.PreferencesFile);
+        var reloaded = new JsonPreferences(_app.Paths.PreferencesFile, log: _app.Log);
 
         Assert.Equal("12", reloaded.GetString("userID"));
         Assert.Equal(42, reloaded.GetInt("EVENT_ID"));
@@ -30,25 +30,25 @@ public sealed class StoreTests : IDisposable
     {
         File.WriteAllText(_app.Paths.PreferencesFile, "{ \"userID\": \"12\", ");
 
-        var store = new JsonPreferences(_app.Paths.PreferencesFile);
+        var store = new JsonPreferences(_app.Paths.PreferencesFile, log: _app.Log);
 
         Assert.False(store.HasKey("userID"));
         Assert.NotNull(store.MovedAsidePath);
         Assert.Equal("{ \"userID\": \"12\", ", File.ReadAllText(store.MovedAsidePath!));
         Assert.Contains(_app.Log.Errors, e => e.Contains("could not be read", StringComparison.Ordinal));
         Assert.True(store.SetString("userID", "13"));
-        Assert.Equal("13", new JsonPreferences(_app.Paths.PreferencesFile).GetString("userID"));
+        Assert.Equal("13", new JsonPreferences(_app.Paths.PreferencesFile, log: _app.Log).GetString("userID"));
     }
 
     [Fact]
     public void CredentialsRoundTripAndNoFileHoldsThePasswordBytes()
     {
         const string password = "Sécret-Pa55word!";
-        var store = new EncryptedFileCredentialStore(_app.Paths.SecretsDir);
+        var store = new EncryptedFileCredentialStore(_app.Paths.SecretsDir, _app.Log);
         Assert.True(store.Set("email", "artist@quorvel.example"));
         Assert.True(store.Set("password", password));
 
-        var reopened = new EncryptedFileCredentialStore(_app.Paths.SecretsDir);
+        var reopened = new EncryptedFileCredentialStore(_app.Paths.SecretsDir, _app.Log);
 
         Assert.Equal("artist@quorvel.example", reopened.Get("email"));
         Assert.Equal(password, reopened.Get("password"));
@@ -69,14 +69,14 @@ public sealed class StoreTests : IDisposable
     [Fact]
     public void ATamperedCredentialFileReadsAsEmpty()
     {
-        var store = new EncryptedFileCredentialStore(_app.Paths.SecretsDir);
+        var store = new EncryptedFileCredentialStore(_app.Paths.SecretsDir, _app.Log);
         store.Set("password", "abc");
         var file = Path.Combine(_app.Paths.SecretsDir, "credentials.bin");
         var bytes = File.ReadAllBytes(file);
         bytes[^1] ^= 0xFF;
         File.WriteAllBytes(file, bytes);
 
-        var reopened = new EncryptedFileCredentialStore(_app.Paths.SecretsDir);
+        var reopened = new EncryptedFileCredentialStore(_app.Paths.SecretsDir, _app.Log);
 
         Assert.Null(reopened.Get("password"));
     }

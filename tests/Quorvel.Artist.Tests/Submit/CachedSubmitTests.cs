@@ -163,7 +163,7 @@ public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<Ser
         Assert.Equal(renamed, order.CacheName);
         Assert.Equal([order], scene.App.Cache.CachedOrders);
         Assert.Empty(scene.App.Cache.OrdersBeingSubmitted);
-        Assert.Equal([name, renamed], StringArrayPreference.Read(scene.App.Preferences, OrderCacheStore.CachedOrdersTimestampsKey));
+        Assert.Equal([name, renamed], StringArrayPreference.Read(scene.App.Preferences, OrderCacheStore.CachedOrdersTimestampsKey, scene.App.Log));
         Assert.Equal(connected ? ConnectionStatus.Connected : ConnectionStatus.NotConnected, scene.Client.ConnectionStatus);
     }
 

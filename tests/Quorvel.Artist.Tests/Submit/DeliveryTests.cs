@@ -18,7 +18,7 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
     private static int StoredWithTag(CompanyServer server, string tag) => server.Records.Submissions.Count(s => s.EventTag == tag);
 
     private static string[] TimestampsList(OrderScene scene) =>
-        StringArrayPreference.Read(scene.App.Preferences, OrderCacheStore.CachedOrdersTimestampsKey).ToArray();
+        StringArrayPreference.Read(scene.App.Preferences, OrderCacheStore.CachedOrdersTimestampsKey, scene.App.Log).ToArray();
 
     [Fact]
     public void AnUploadSlowerThanItsTimeOutStillDeliversTheOrderAndItsCachedCopyGoes()

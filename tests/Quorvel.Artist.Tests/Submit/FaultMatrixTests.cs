@@ -28,7 +28,6 @@ public sealed class FaultMatrixTests(ServerFixture fixture) : IClassFixture<Serv
         finally
         {
             fixture.Server.Faults.ClearAll();
-            DebugLog.Sink = null!;
             Directory.Delete(root, recursive: true);
         }
     }

@@ -31,7 +31,6 @@ public sealed class KillTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         finally
         {
             fixture.Server.Faults.ClearAll();
-            DebugLog.Sink = null!;
             Directory.Delete(root, recursive: true);
         }
     }

@@ -130,7 +130,7 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
         var cached = Assert.Single(scene.App.Cache.CachedOrders);
         Assert.Equal(("412", 1, "77", "anna@example.com", scene.VideoPath, TagOf(scene.App)),
             (cached.EventId, cached.IsHiRes, cached.ArtistId, cached.UserEmail, cached.VideoPath, cached.SubmissionId));
-        Assert.Equal([attempt], StringArrayPreference.Read(scene.App.Preferences, OrderCacheStore.CachedOrdersTimestampsKey));
+        Assert.Equal([attempt], StringArrayPreference.Read(scene.App.Preferences, OrderCacheStore.CachedOrdersTimestampsKey, scene.App.Log));
         Assert.Equal(answer == "200 with an empty body" ? ConnectionStatus.NotConnected : ConnectionStatus.Connected,
             scene.Client.ConnectionStatus);
     }

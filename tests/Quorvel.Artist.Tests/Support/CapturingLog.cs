@@ -1,32 +1,52 @@
-using Quorvel.Ui.Images;
-
-using Quorvel.Ui;
+using Microsoft.Extensions.Logging;
 
 namespace Quorvel.Tests.Support;
 
-/// <summary>Captures the debug log for assertions.</summary>
-public sealed class CapturingLog : IDebugLogSink
+/// <summary>
+/// The test's log sink: a logger provider that keeps every line for assertions, the plain lines and the
+/// lines of the error channel apart. <see cref="Factory"/> makes loggers that write into it.
+/// </summary>
+public sealed class CapturingLog : ILoggerProvider, ILogger
 {
+    public CapturingLog()
+    {
+        Factory = AppLogging.Create(new AppSettings(), this);
+    }
+
+    /// <summary>Loggers that write into this sink, for a test's main loop.</summary>
+    public ILoggerFactory Factory { get; }
+
     public List<string> Lines { get; } = [];
 
     public List<string> Errors { get; } = [];
 
-    // Downloads log from their own threads.
-    public void Line(string message)
+    public bool Has(string line)
     {
         lock (Lines)
         {
-            Lines.Add(message);
+            return Lines.Contains(line);
         }
     }
 
-    public void Error(string message)
+    public ILogger CreateLogger(string categoryName) => this;
+
+    public IDisposable? BeginScope<TState>(TState state)
+        where TState : notnull => null;
+
+    public bool IsEnabled(LogLevel logLevel) => true;
+
+    // Downloads log from their own threads.
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
     {
-        lock (Errors)
+        var line = formatter(state, exception);
+        var list = logLevel >= LogLevel.Error ? Errors : Lines;
+        lock (list)
         {
-            Errors.Add(message);
+            list.Add(line);
         }
     }
 
-    public bool Has(string line) => Lines.Contains(line);
+    public void Dispose()
+    {
+    }
 }

@@ -10,10 +10,9 @@ internal static class HarnessServices
 {
     public static Func<AppSettings, AppServices> Starter(CapturingLog log) => settings =>
     {
-        DebugLog.Sink = log;
         var paths = AppPaths.Under(settings.DataDir!);
-        var services = new AppServices(settings, paths, new MainLoop(), new JsonPreferences(paths.PreferencesFile),
-            new EncryptedFileCredentialStore(paths.SecretsDir), new RecordingDialogs(), new RecordingBrowser(), new ScriptedGallery(), new RecordingHost());
+        var services = new AppServices(settings, paths, new MainLoop(log.Factory), new JsonPreferences(paths.PreferencesFile, log: log),
+            new EncryptedFileCredentialStore(paths.SecretsDir, log), new RecordingDialogs(), new RecordingBrowser(), new ScriptedGallery(), new RecordingHost());
         return services;
     };
 }

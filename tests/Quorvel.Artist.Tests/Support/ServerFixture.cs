@@ -19,15 +19,17 @@ public sealed class ServerFixture : IDisposable
     public string BaseUrl => Server.BaseAddress.ToString();
 
     /// <summary>A test app in local mode whose web server and buckets are this server; faults cleared.</summary>
-    public TestApp CreateApp(Action<AppSettings>? configure = null)
+    public TestApp CreateApp(Action<AppSettings>? configure = null, Func<AppPaths, Microsoft.Extensions.Logging.ILoggerProvider>? alsoLogTo = null)
     {
         Server.Faults.ClearAll();
-        return TestApp.Create(s =>
-        {
-            s.AppMode = AppMode.Localhost;
-            s.LocalUrl = BaseUrl;
-            configure?.Invoke(s);
-        });
+        return TestApp.Create(
+            s =>
+            {
+                s.AppMode = AppMode.Localhost;
+                s.LocalUrl = BaseUrl;
+                configure?.Invoke(s);
+            },
+            alsoLogTo: alsoLogTo);
     }
 
     public void Dispose() => Server.Dispose();

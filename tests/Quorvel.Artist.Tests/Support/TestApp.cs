@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Quorvel.Ui.Runtime;
 using Quorvel.Ui;
 
@@ -10,22 +11,24 @@ namespace Quorvel.Tests.Support;
 /// </summary>
 public sealed class TestApp : IDisposable
 {
-    private TestApp(AppSettings settings, bool withUi)
+    private TestApp(AppSettings settings, bool withUi, Func<AppPaths, ILoggerProvider>? alsoLogTo)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "quorvel-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         settings.DataDir = DataDir;
         Settings = settings;
         Paths = AppPaths.Under(DataDir);
-        Loop = new MainLoop();
+        _logs = alsoLogTo is null ? Log.Factory : AppLogging.Create(settings, Log, alsoLogTo(Paths));
+        Loop = new MainLoop(_logs);
         Clock = new VirtualClock(Loop);
-        DebugLog.Sink = Log;
-        Preferences = new JsonPreferences(Paths.PreferencesFile, Time);
-        Credentials = new EncryptedFileCredentialStore(Paths.SecretsDir);
+        Preferences = new JsonPreferences(Paths.PreferencesFile, Time, Log);
+        Credentials = new EncryptedFileCredentialStore(Paths.SecretsDir, Log);
         Ui = withUi ? new HeadlessUi(Loop) : null;
         Services = new AppServices(settings, Paths, Loop, Preferences, Credentials, Ui is null ? Dialogs : new WindowDialogs(Ui.Dialogs), Browser, Gallery, Host, Time);
         _stores = ArtistApp.Stores(Services);
     }
+
+    private readonly ILoggerFactory _logs;
 
     private (OrderCacheStore Orders, EventTagStore Tags) _stores;
 
@@ -93,11 +96,11 @@ public sealed class TestApp : IDisposable
     /// Makes a test app; <paramref name="configure"/> may change the settings first. With
     /// <paramref name="withUi"/> it gets a headless UI on its loop, whose dialogs the app then uses.
     /// </summary>
-    public static TestApp Create(Action<AppSettings>? configure = null, bool withUi = false)
+    public static TestApp Create(Action<AppSettings>? configure = null, bool withUi = false, Func<AppPaths, ILoggerProvider>? alsoLogTo = null)
     {
         var settings = new AppSettings { AppMode = AppMode.Localhost };
         configure?.Invoke(settings);
-        return new TestApp(settings, withUi);
+        return new TestApp(settings, withUi, alsoLogTo);
     }
 
     /// <summary>
@@ -114,7 +117,8 @@ public sealed class TestApp : IDisposable
 
     public void Dispose()
     {
-        DebugLog.Sink = null!;
+        _logs.Dispose();
+        Log.Factory.Dispose();
         try
         {
             Directory.Delete(DataDir, recursive: true);

@@ -1,22 +1,22 @@
-using Quorvel.Ui.Runtime;
+using Microsoft.Extensions.Logging;
 
 namespace Quorvel;
 
 /// <summary>
-/// Writes the debug log to a file (rotated at <see cref="MaxBytes"/>, keeping a few old files) and, when
-/// asked, to standard output. Errors go to the same file with an "ERROR " prefix and to standard error.
+/// The debug log file: every line exactly as the app wrote it, one per line, without a time stamp or a
+/// level, so that a reader takes each line as written. Lines of the error channel go to the same file
+/// unchanged (and, with the console on, to standard error; the others to standard output). The file is
+/// rotated at <see cref="MaxBytes"/>, keeping a few old files.
 /// </summary>
-public sealed class FileLogSink : IDebugLogSink, IDisposable
+public sealed class DebugLogFile : ILoggerProvider
 {
     private readonly object _gate = new();
     private readonly string _path;
     private readonly bool _console;
-    private readonly TimeProvider _time;
     private StreamWriter? _writer;
 
-    public FileLogSink(string directory, bool console, long maxBytes = 1024 * 1024, int keep = 3, TimeProvider? time = null)
+    public DebugLogFile(string directory, bool console, long maxBytes = 1024 * 1024, int keep = 3)
     {
-        _time = time ?? TimeProvider.System;
         Directory.CreateDirectory(directory);
         _path = Path.Combine(directory, "debug.log");
         _console = console;
@@ -33,23 +33,7 @@ public sealed class FileLogSink : IDebugLogSink, IDisposable
     /// <summary>Full path of the current log file.</summary>
     public string FilePath => _path;
 
-    public void Line(string message)
-    {
-        Append(message);
-        if (_console)
-        {
-            Console.Out.WriteLine(message);
-        }
-    }
-
-    public void Error(string message)
-    {
-        Append("ERROR " + message);
-        if (_console)
-        {
-            Console.Error.WriteLine(message);
-        }
-    }
+    public ILogger CreateLogger(string categoryName) => new LineLogger(this);
 
     public void Dispose()
     {
@@ -60,6 +44,16 @@ public sealed class FileLogSink : IDebugLogSink, IDisposable
         }
     }
 
+    /// <summary>Writes one line of the log; <paramref name="error"/> for the error channel.</summary>
+    public void Line(string message, bool error)
+    {
+        Append(message);
+        if (_console)
+        {
+            (error ? Console.Error : Console.Out).WriteLine(message);
+        }
+    }
+
     private void Append(string message)
     {
         lock (_gate)
@@ -67,7 +61,6 @@ public sealed class FileLogSink : IDebugLogSink, IDisposable
             try
             {
                 _writer ??= OpenWriter();
-                _writer.Write(_time.GetLocalNow().ToString("yyyy-MM-dd HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture));
                 _writer.WriteLine(message);
                 _writer.Flush();
                 if (_writer.BaseStream.Length >= MaxBytes)
@@ -110,4 +103,19 @@ public sealed class FileLogSink : IDebugLogSink, IDisposable
     }
 
     private string RotatedPath(int index) => Path.Combine(Path.GetDirectoryName(_path)!, $"debug.{index}.log");
+
+    /// <summary>A logger of the file: the message as formatted, errors on the error channel.</summary>
+    private sealed class LineLogger(DebugLogFile file) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state)
+            where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            ArgumentNullException.ThrowIfNull(formatter);
+            file.Line(formatter(state, exception), logLevel >= LogLevel.Error);
+        }
+    }
 }
