@@ -22,6 +22,9 @@ public class GridLayout : LayoutContainer
     /// <summary>The most columns, however wide the grid is.</summary>
     public int MaxColumns { get; set; } = int.MaxValue;
 
+    /// <summary>Where a child sits in the height of its row, unless it says otherwise (Stretch: the row's whole height).</summary>
+    public LayoutAlign CellAlign { get; set; } = LayoutAlign.Stretch;
+
     /// <summary>Whether the rows share the container's height (each at least as tall as it asks) instead of stacking at their own heights.</summary>
     public bool FillHeight { get; set; }
 
@@ -68,7 +71,16 @@ public class GridLayout : LayoutContainer
         {
             for (var c = 0; c < columns && (r * columns) + c < items.Count; c++)
             {
-                Place(items[(r * columns) + c], Padding.Left + (c * (cell + Spacing)), top, cell, rows[r], measurer, pass);
+                var child = items[(r * columns) + c];
+                var align = child.Rect.Rules.Align ?? CellAlign;
+                var height = align == LayoutAlign.Stretch ? rows[r] : Math.Min(rows[r], Desired(child, Axis.Vertical, new Vector2(cell, rows[r]), measurer));
+                var offset = align switch
+                {
+                    LayoutAlign.Center => (rows[r] - height) / 2,
+                    LayoutAlign.End => rows[r] - height,
+                    _ => 0f,
+                };
+                Place(child, Padding.Left + (c * (cell + Spacing)), top + offset, cell, height, measurer, pass);
             }
 
             top += rows[r] + Spacing;

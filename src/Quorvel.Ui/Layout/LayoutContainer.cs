@@ -58,7 +58,9 @@ public abstract class LayoutContainer : ImageElement
     {
         width = Math.Max(0, width);
         height = Math.Max(0, height);
+        child.Rect.Rules.OwnSize(child.Rect.Size);
         child.Rect.SetSlot(left, top, width, height);
+        child.Rect.Rules.Placed(child.Rect.Size);
         if (child is LayoutContainer container)
         {
             container.Arrange(new Vector2(width, height), measurer, pass);
@@ -77,7 +79,7 @@ public abstract class LayoutContainer : ImageElement
             SizeKind.Fixed => rule.Value,
             SizeKind.Fill => 0,
             SizeKind.Content => ContentSize(child, axis, available, measurer),
-            _ => axis == Axis.Horizontal ? child.Rect.Size.X : child.Rect.Size.Y,
+            _ => Own(child, axis),
         };
         return rule.Clamp(size);
     }
@@ -93,12 +95,21 @@ public abstract class LayoutContainer : ImageElement
             case Label label:
                 return TextSize(label, axis, available.X, measurer);
             case Button { Label: { Active: true } text } button:
-                // The text with the inset its label keeps from the button's edges on each side.
-                var inset = axis == Axis.Horizontal ? -text.Rect.Size.X : -text.Rect.Size.Y;
-                return TextSize(text, axis, available.X - inset, measurer) + Math.Max(0, inset) + (axis == Axis.Horizontal ? button.CornerRadius : 0);
+                // The text with the insets its label keeps from the button's edges (and, across, room for round ends).
+                var insetX = Math.Max(0, -text.Rect.Size.X);
+                var insetY = Math.Max(0, -text.Rect.Size.Y);
+                return axis == Axis.Horizontal
+                    ? TextSize(text, axis, float.PositiveInfinity, measurer) + insetX + button.CornerRadius
+                    : TextSize(text, axis, available.X - insetX, measurer) + insetY;
             default:
-                return axis == Axis.Horizontal ? child.Rect.Size.X : child.Rect.Size.Y;
+                return Own(child, axis);
         }
+    }
+
+    private static float Own(Element child, Axis axis)
+    {
+        var own = child.Rect.Rules.OwnSize(child.Rect.Size);
+        return axis == Axis.Horizontal ? own.X : own.Y;
     }
 
     private static float TextSize(Label label, Axis axis, float width, ITextMeasurer measurer)

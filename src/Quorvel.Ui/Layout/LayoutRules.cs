@@ -23,6 +23,27 @@ public sealed class LayoutRules
     /// </summary>
     public bool Overlay { get; set; }
 
+    private System.Numerics.Vector2 _declared;
+    private System.Numerics.Vector2? _placed;
+
+    /// <summary>
+    /// The size the element's own code gave its rectangle: the rectangle's size now, unless that is the
+    /// size a container placed it at last, in which case the size before that placement (so a child a
+    /// container stretched still asks for its own size next time).
+    /// </summary>
+    internal System.Numerics.Vector2 OwnSize(System.Numerics.Vector2 current)
+    {
+        if (_placed != current)
+        {
+            _declared = current;
+        }
+
+        return _declared;
+    }
+
+    /// <summary>Notes the size a container placed the element at.</summary>
+    internal void Placed(System.Numerics.Vector2 size) => _placed = size;
+
     /// <summary>The rule along <paramref name="axis"/>.</summary>
     public SizeRule Along(Axis axis) => axis == Axis.Horizontal ? Width : Height;
 }
