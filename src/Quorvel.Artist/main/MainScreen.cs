@@ -103,6 +103,7 @@ public static class MainScreen
 
         var eventText = eventRow.Add(new StackLayout("EventText") { Spacing = Theme.TextGap, Justify = LayoutAlign.Center });
         eventText.Rect.Rules.Width = SizeRule.Fill();
+        eventText.Rect.Rules.Height = SizeRule.Content;
         var title = eventText.Add(new Label("EventTitle", "", 34) { Bold = true, Color = Theme.TextPrimary, Wrap = true, VerticalAlign = TextVerticalAlign.Bottom });
         title.Rect.Rules.Height = SizeRule.Content;
         var subtitle = eventText.Add(new Label("EventSubtitle", "", 24) { Color = Theme.TextSecondary, Wrap = true, VerticalAlign = TextVerticalAlign.Top });
@@ -114,7 +115,11 @@ public static class MainScreen
         watermark.Rect.Fill(8, 8, 8, 8);
 
         // ---- The sketch preview (a calm placeholder until a sketch is picked): 3:4, as large as the rest allows ----
-        var preview = media.Add(new ImageElement("UploadPreview") { Color = Theme.Surface, CornerRadius = 28, BorderColor = Theme.Border.WithAlpha(0.7f), BorderWidth = 1.5f, InterceptsTouches = false });
+        // The preview and the line under it stay together, beside or under the event row.
+        var previewColumn = media.Add(new StackLayout("PreviewColumn") { Spacing = Theme.TextGap, Justify = LayoutAlign.Center });
+        previewColumn.Rect.Rules.Width = SizeRule.Fill();
+        previewColumn.Rect.Rules.Height = SizeRule.Fill();
+        var preview = previewColumn.Add(new ImageElement("UploadPreview") { Color = Theme.Surface, CornerRadius = 28, BorderColor = Theme.Border.WithAlpha(0.7f), BorderWidth = 1.5f, InterceptsTouches = false });
         preview.Rect.AnchorMin = preview.Rect.AnchorMax = new Vector2(0.5f, 1);
         preview.Rect.Pivot = new Vector2(0.5f, 1);
         preview.Rect.Size = new Vector2(390, 520);
@@ -175,8 +180,7 @@ public static class MainScreen
         layout.AttachColumns(media, controls);
         layout.AttachLayout(ui, page, body, columns, eventRow, status);
         // The video line goes under the preview; the notice into the status band; the order area under them.
-        var videoLine = preview.Find("VideoDetails")!;
-        media.Add(videoLine);
+        previewColumn.Add(preview.Find("VideoDetails")!);
         if (root.Find("ResendNotice") is { } notice)
         {
             status.Add(notice);

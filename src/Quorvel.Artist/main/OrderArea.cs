@@ -120,8 +120,8 @@ internal static class OrderArea
     }
 
     /// <summary>
-    /// A frame task that keeps <paramref name="label"/> inside <paramref name="width"/>, and inside its
-    /// button less the key hint when the button is narrower: a long customer address on the email button
+    /// A frame task that keeps <paramref name="label"/> inside <paramref name="width"/>, and inside its own
+    /// width when that is less (the screen keeps it clear of the key hint): a long customer address on the email button
     /// is drawn smaller, and a very long one on two lines, instead of running over the button's edges. It
     /// fits the text again when the text or the button's width changes, and ends with the screen.
     /// </summary>
@@ -132,7 +132,7 @@ internal static class OrderArea
         var fittedWidth = 0f;
         while (!label.IsDestroyed)
         {
-            var room = label.Parent is { } button ? Math.Clamp(button.Rect.ActualSize.X - KeyHintRoom, 1, width) : width;
+            var room = Math.Clamp(label.Rect.ActualSize.X, 1, width);
             if (!ReferenceEquals(fitted, label.Text) || Math.Abs(room - fittedWidth) > 0.5f)
             {
                 fitted = label.Text;

@@ -41,14 +41,14 @@ public sealed class UIManager : Behaviour
     /// <summary>The widest controls column: wider buttons only look stretched.</summary>
     public const float MaxControlsWidth = 720;
 
-    /// <summary>The share of the canvas width the controls column takes beside the media column.</summary>
-    public const float ControlsShare = 0.4f;
-
     /// <summary>The narrowest event row: the thumbnail, room for a two-line name and the watermark.</summary>
     public const float MinEventRowWidth = 600;
 
     /// <summary>The gap between the preview and the controls column under it.</summary>
     public const float ColumnMargin = Theme.SectionGap;
+
+    /// <summary>Width of the event's column beside the preview (its thumbnail, name and watermark one above the other).</summary>
+    public const float EventColumnWidth = 260;
 
     /// <summary>The canvas width from which the online tab sits in the header's middle instead of the status band.</summary>
     public const float TabInHeaderWidth = 1120;
@@ -94,6 +94,9 @@ public sealed class UIManager : Behaviour
 
     /// <summary>Whether the columns stand side by side (a landscape window) rather than stacked.</summary>
     public bool SideBySide { get; private set; }
+
+    /// <summary>The arrangement in use.</summary>
+    public Arrangement Current { get; private set; }
 
     /// <summary>Whether the notch layout is in use.</summary>
     public bool NotchLayout { get; private set; }
@@ -141,16 +144,22 @@ public sealed class UIManager : Behaviour
 
         if (MediaColumn is StackLayout media && ControlsColumn is StackLayout controls && _page is not null)
         {
-            // Both arrangements are laid out; the one with the larger preview stays (a tie stacks).
-            Arrange(canvas, media, controls, sideBySide: true);
-            var beside = UploadPreview.ActualSize.X;
-            Arrange(canvas, media, controls, sideBySide: false);
-            var stacked = UploadPreview.ActualSize.X;
-            SideBySide = beside > stacked + 0.5f;
-            if (SideBySide)
+            // Every arrangement is laid out; the one with the largest preview stays (a tie keeps the earlier).
+            var best = Arrangement.Stacked;
+            var bestWidth = -1f;
+            foreach (var arrangement in Enum.GetValues<Arrangement>())
             {
-                Arrange(canvas, media, controls, sideBySide: true);
+                Arrange(canvas, media, controls, arrangement);
+                var width = UploadPreview.ActualSize.X;
+                if (width > bestWidth + 0.5f)
+                {
+                    (best, bestWidth) = (arrangement, width);
+                }
             }
+
+            Arrange(canvas, media, controls, best);
+            Current = best;
+            SideBySide = best != Arrangement.Stacked;
         }
         else
         {
@@ -181,48 +190,66 @@ public sealed class UIManager : Behaviour
     }
 
     /// <summary>Sets the containers up for one arrangement and lays the page out at once.</summary>
-    private void Arrange(Vector2 canvas, StackLayout media, StackLayout controls, bool sideBySide)
+    private void Arrange(Vector2 canvas, StackLayout media, StackLayout controls, Arrangement arrangement)
     {
         var page = _page!;
         var body = _body!;
         var columns = _columns!;
         var eventRow = _eventRow!;
-        var inner = canvas.X - body.Padding.Horizontal;
+        var sideBySide = arrangement != Arrangement.Stacked;
+        var inEventColumn = arrangement == Arrangement.EventColumn;
 
         // The event row: compact on a low canvas; its thumbnail square, the watermark 3:4 beside it.
         var rowHeight = canvas.Y < CompactBelowHeight ? MainScreen.CompactMaskSize : MainScreen.MaskSize;
-        eventRow.Rect.Rules.Height = SizeRule.Fixed(rowHeight);
         EventIconMask.Size = new Vector2(rowHeight, rowHeight);
-        if (eventRow.Children.FirstOrDefault(c => c.Name == "EventWatermarkFrame") is { } tile)
+        if (eventRow.Find("EventWatermarkFrame") is { } tile)
         {
             tile.Rect.Size = new Vector2(rowHeight * 3 / 4, rowHeight);
         }
 
-        var controlsWidth = Math.Clamp(canvas.X * ControlsShare, NarrowControlsWidth, MaxControlsWidth);
-        var rowBesideMedia = !sideBySide || inner - columns.Spacing - controlsWidth >= MinEventRowWidth;
-        if (rowBesideMedia && !ReferenceEquals(eventRow.Parent, media))
+        // As a column (left of the preview) its parts stand one above the other, centred.
+        eventRow.Axis = inEventColumn ? Axis.Vertical : Axis.Horizontal;
+        eventRow.Rect.Rules.Width = inEventColumn ? SizeRule.Fixed(EventColumnWidth) : SizeRule.Own;
+        eventRow.Rect.Rules.Height = inEventColumn ? SizeRule.Own : SizeRule.Fixed(rowHeight);
+        if (eventRow.Find("EventText") is StackLayout text)
         {
-            media.Insert(0, eventRow);
-        }
-        else if (!rowBesideMedia && !ReferenceEquals(eventRow.Parent, body))
-        {
-            body.Insert(0, eventRow);
+            text.Justify = inEventColumn ? LayoutAlign.Start : LayoutAlign.Center;
+            foreach (var label in text.Children.OfType<Label>())
+            {
+                label.Align = inEventColumn ? TextAlign.Center : TextAlign.Left;
+            }
         }
 
+        var rowAbove = arrangement == Arrangement.RowAbove;
+        var owner = rowAbove ? (Element)body : media;
+        if (!ReferenceEquals(eventRow.Parent, owner))
+        {
+            owner.Insert(0, eventRow);
+        }
+
+        media.Axis = inEventColumn ? Axis.Horizontal : Axis.Vertical;
+        media.Spacing = inEventColumn ? Theme.SectionGap : Theme.ControlGap;
         columns.Axis = sideBySide ? Axis.Horizontal : Axis.Vertical;
-        media.Rect.Rules.Width = sideBySide ? SizeRule.Fill() : SizeRule.Own;
         media.Rect.Rules.Height = sideBySide ? SizeRule.Own : SizeRule.Fill();
+        var (mediaWidth, controlsWidth) = sideBySide ? Widths(canvas, media, arrangement, rowHeight) : (canvas.X, canvas.X);
+        // On a very wide canvas the two columns take what they need and stand centred together.
+        var spare = canvas.X - body.Padding.Horizontal - columns.Spacing - mediaWidth - controlsWidth;
+        media.Rect.Rules.Width = !sideBySide ? SizeRule.Own : spare > 0 ? SizeRule.Fixed(mediaWidth) : SizeRule.Fill();
+        columns.Justify = LayoutAlign.Center;
         controls.Rect.Rules.Width = sideBySide ? SizeRule.Fixed(controlsWidth) : SizeRule.Own;
         controls.Rect.Rules.Height = sideBySide ? SizeRule.Own : SizeRule.Content;
+        controls.Justify = sideBySide ? LayoutAlign.Center : LayoutAlign.End;
 
         // The online tab takes the header's middle where the header has room, else the status band's start.
         if (Header.Element is StackLayout header && (header.Find("OnlineIndicator") ?? _statusBand!.Find("OnlineIndicator")) is { } tab)
         {
+            var right = header.Find("HeaderSpaceRight")!;
             if (canvas.X >= TabInHeaderWidth)
             {
-                if (!ReferenceEquals(tab.Parent, header))
+                if (!ReferenceEquals(tab.Parent, header) || header.IndexOf(tab) + 1 != header.IndexOf(right))
                 {
-                    header.Insert(header.IndexOf(header.Find("HeaderSpaceRight")!), tab);
+                    header.Remove(tab);
+                    header.Insert(header.IndexOf(right), tab);
                 }
             }
             else if (!ReferenceEquals(tab.Parent, _statusBand))
@@ -231,16 +258,52 @@ public sealed class UIManager : Behaviour
             }
         }
 
+        // A narrow controls column has no room for the key hints: the email address then takes the
+        // button's whole width (the keys work all the same).
+        var roomy = !sideBySide || controlsWidth >= MinSideControlsWidth;
+        if (controls.Find("EmailButton") is Button email)
+        {
+            var inset = roomy ? OrderArea.KeyHintRoom / 2 : 24;
+            email.Label.Rect.Fill(inset, 0, inset, 0);
+        }
+
         var measurer = _ui?.Measurer ?? ApproximateTextMeasurer.Instance;
         page.Arrange(canvas, measurer);
-        ShowKeyHintsThatFit(page, measurer);
+        ShowKeyHintsThatFit(page, measurer, roomy ? null : controls);
+    }
+
+    /// <summary>
+    /// The widths of the columns side by side: the media column as wide as the preview at the size the
+    /// height allows (with the event row or column beside it), the controls column what that leaves,
+    /// within the least and the most a controls column may be.
+    /// </summary>
+    private (float Media, float Controls) Widths(Vector2 canvas, StackLayout media, Arrangement arrangement, float rowHeight)
+    {
+        var body = _body!;
+        var inner = canvas.X - body.Padding.Horizontal;
+        var height = canvas.Y - Header.Height - body.Padding.Vertical - OrderArea.VideoLineHeight - Theme.TextGap;
+        height -= arrangement switch
+        {
+            Arrangement.RowAbove => rowHeight + body.Spacing,
+            Arrangement.RowInMedia => rowHeight + media.Spacing,
+            _ => 0,
+        };
+        var previewWidth = Math.Max(0, height) * 3 / 4;
+        var mediaWidth = arrangement switch
+        {
+            Arrangement.EventColumn => EventColumnWidth + Theme.SectionGap + previewWidth,
+            Arrangement.RowInMedia => Math.Max(previewWidth, MinEventRowWidth),
+            _ => previewWidth,
+        };
+        return (mediaWidth, Math.Clamp(inner - _columns!.Spacing - mediaWidth, NarrowControlsWidth, MaxControlsWidth));
     }
 
     /// <summary>
     /// Shows a button's key hint only where it fits beside the button's centred text (a narrow column
-    /// has no room for "Ctrl+Enter" beside SUBMIT; the key works all the same).
+    /// has no room for "Ctrl+Enter" beside SUBMIT; the key works all the same), and none inside
+    /// <paramref name="withoutHints"/>.
     /// </summary>
-    private static void ShowKeyHintsThatFit(Element page, ITextMeasurer measurer)
+    private static void ShowKeyHintsThatFit(Element page, ITextMeasurer measurer, Element? withoutHints)
     {
         foreach (var button in page.Descendants().OfType<Button>())
         {
@@ -253,7 +316,7 @@ public sealed class UIManager : Behaviour
             // A text that is fitted to its label (the email button's) never runs wider than the label.
             var text = button.Label.Active ? Math.Min(measurer.Width(button.Label.Text, button.Label.FontSize, button.Label.Bold), button.Label.Rect.ActualSize.X) : 0;
             var hintSpan = -hint.Rect.X + hint.Rect.Width + (Theme.ControlGap / 2);
-            hint.SetActive((width / 2) - (text / 2) >= hintSpan);
+            hint.SetActive((width / 2) - (text / 2) >= hintSpan && (withoutHints is null || !button.IsSelfOrDescendantOf(withoutHints)));
         }
     }
 
