@@ -305,19 +305,28 @@ public sealed class UIManager : Behaviour
     /// </summary>
     private static void ShowKeyHintsThatFit(Element page, ITextMeasurer measurer, Element? withoutHints)
     {
-        foreach (var button in page.Descendants().OfType<Button>())
+        // Buttons side by side show their hints together or not at all, so a row never looks half done.
+        var groups = page.Descendants().OfType<Button>()
+            .Select(button => (Button: button, Hint: button.Find(button.Name + "KeyHint")))
+            .Where(b => b.Hint is not null)
+            .GroupBy(b => b.Button.Parent);
+        foreach (var group in groups)
         {
-            if (button.Find(button.Name + "KeyHint") is not { } hint)
+            var show = group.All(b => HintFits(b.Button, b.Hint!, measurer) && (withoutHints is null || !b.Button.IsSelfOrDescendantOf(withoutHints)));
+            foreach (var (_, hint) in group)
             {
-                continue;
+                hint!.SetActive(show);
             }
-
-            var width = button.Rect.ActualSize.X;
-            // A text that is fitted to its label (the email button's) never runs wider than the label.
-            var text = button.Label.Active ? Math.Min(measurer.Width(button.Label.Text, button.Label.FontSize, button.Label.Bold), button.Label.Rect.ActualSize.X) : 0;
-            var hintSpan = -hint.Rect.X + hint.Rect.Width + (Theme.ControlGap / 2);
-            hint.SetActive((width / 2) - (text / 2) >= hintSpan && (withoutHints is null || !button.IsSelfOrDescendantOf(withoutHints)));
         }
+    }
+
+    private static bool HintFits(Button button, Element hint, ITextMeasurer measurer)
+    {
+        var width = button.Rect.ActualSize.X;
+        // A text that is fitted to its label (the email button's) never runs wider than the label.
+        var text = button.Label.Active ? Math.Min(measurer.Width(button.Label.Text, button.Label.FontSize, button.Label.Bold), button.Label.Rect.ActualSize.X) : 0;
+        var hintSpan = -hint.Rect.X + hint.Rect.Width + (Theme.ControlGap / 2);
+        return (width / 2) - (text / 2) >= hintSpan;
     }
 
     private void AdjustHeader()
