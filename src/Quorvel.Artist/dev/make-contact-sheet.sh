@@ -49,5 +49,7 @@ for size in $shapes; do
 done
 mkdir -p "$(dirname "$out")"
 montage "${args[@]}" -tile 6x -geometry '460x460>+14+14' -background '#0B0D10' -fill '#EEF1F4' \
-  -pointsize 22 -font DejaVu-Sans "$out"
+  -pointsize 22 -font DejaVu-Sans "$work/sheet.png"
+# The screens are flat colours: 256 of them keep the picture as it is at a fifth of the size.
+convert "$work/sheet.png" -colors 256 "PNG8:$out"
 echo "wrote $out"
