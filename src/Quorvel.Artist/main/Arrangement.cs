@@ -9,9 +9,6 @@ public enum Arrangement
     /// <summary>The event row across the top, the preview and the controls side by side under it.</summary>
     RowAbove,
 
-    /// <summary>The event row above the preview in the left column, the controls right of both.</summary>
-    RowInMedia,
-
     /// <summary>The event's column, the preview and the controls side by side (a wide window).</summary>
     EventColumn,
 }

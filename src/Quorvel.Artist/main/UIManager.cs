@@ -8,11 +8,11 @@ namespace Quorvel;
 /// Lays the main screen out for the window's shape, on every resize, with one rule for every shape: all
 /// controls inside the window at touch size, nothing over anything, and the sketch preview as large as
 /// the rest allows. The screen's body has two columns: the media column (the event row, the preview and
-/// the video line) and the controls column (the status band and the order controls). They are either
-/// stacked (the controls under the preview) or side by side (the controls on the right); both are tried
-/// and the one that gives the larger preview is kept, so a tall window stacks and a wide or nearly square
-/// one puts them side by side. Side by side, the event row stays at the top of the media column when that
-/// column has room for it, else it spans both columns above them. A display taller than 19.5:9 gets the
+/// the video line) and the controls column (the status band and the order controls). Each arrangement of
+/// <see cref="Arrangement"/> is laid out and the one that gives the largest preview is kept: a tall window
+/// stacks everything, a nearly square or 3:4 one puts the event row across the top and the preview and the
+/// controls side by side under it, a landscape one stands the event's column, the preview and the
+/// controls side by side. A low canvas gets the compact header and event row. A display taller than 19.5:9 gets the
 /// notch layout (<see cref="AdjustForNotchDevice"/>), and loses it again when the window is resized back.
 /// </summary>
 public sealed class UIManager : Behaviour
@@ -40,9 +40,6 @@ public sealed class UIManager : Behaviour
 
     /// <summary>The widest controls column: wider buttons only look stretched.</summary>
     public const float MaxControlsWidth = 720;
-
-    /// <summary>The narrowest event row: the thumbnail, room for a two-line name and the watermark.</summary>
-    public const float MinEventRowWidth = 600;
 
     /// <summary>The gap between the preview and the controls column under it.</summary>
     public const float ColumnMargin = Theme.SectionGap;
@@ -231,7 +228,7 @@ public sealed class UIManager : Behaviour
         media.Spacing = inEventColumn ? Theme.SectionGap : Theme.ControlGap;
         columns.Axis = sideBySide ? Axis.Horizontal : Axis.Vertical;
         media.Rect.Rules.Height = sideBySide ? SizeRule.Own : SizeRule.Fill();
-        var (mediaWidth, controlsWidth) = sideBySide ? Widths(canvas, media, arrangement, rowHeight) : (canvas.X, canvas.X);
+        var (mediaWidth, controlsWidth) = sideBySide ? Widths(canvas, arrangement, rowHeight) : (canvas.X, canvas.X);
         // On a very wide canvas the two columns take what they need and stand centred together.
         var spare = canvas.X - body.Padding.Horizontal - columns.Spacing - mediaWidth - controlsWidth;
         media.Rect.Rules.Width = !sideBySide ? SizeRule.Own : spare > 0 ? SizeRule.Fixed(mediaWidth) : SizeRule.Fill();
@@ -277,7 +274,7 @@ public sealed class UIManager : Behaviour
     /// height allows (with the event row or column beside it), the controls column what that leaves,
     /// within the least and the most a controls column may be.
     /// </summary>
-    private (float Media, float Controls) Widths(Vector2 canvas, StackLayout media, Arrangement arrangement, float rowHeight)
+    private (float Media, float Controls) Widths(Vector2 canvas, Arrangement arrangement, float rowHeight)
     {
         var body = _body!;
         var inner = canvas.X - body.Padding.Horizontal;
@@ -285,14 +282,12 @@ public sealed class UIManager : Behaviour
         height -= arrangement switch
         {
             Arrangement.RowAbove => rowHeight + body.Spacing,
-            Arrangement.RowInMedia => rowHeight + media.Spacing,
             _ => 0,
         };
         var previewWidth = Math.Max(0, height) * 3 / 4;
         var mediaWidth = arrangement switch
         {
             Arrangement.EventColumn => EventColumnWidth + Theme.SectionGap + previewWidth,
-            Arrangement.RowInMedia => Math.Max(previewWidth, MinEventRowWidth),
             _ => previewWidth,
         };
         return (mediaWidth, Math.Clamp(inner - _columns!.Spacing - mediaWidth, NarrowControlsWidth, MaxControlsWidth));
