@@ -14,7 +14,11 @@ public static class LoginScreen
     /// <summary>Height of the centred column that holds the brand, the panels and the loading icon.</summary>
     private const float ColumnHeight = 1260;
 
+    /// <summary>How far the panels start below the column's top.</summary>
     private const float PanelTop = 290;
+
+    /// <summary>Height of the brand above the panels: a margin, the mark, the title and the tagline with the gaps between them.</summary>
+    private const float BrandHeight = LoginLayout.BrandTopMargin + 100 + LoginLayout.BrandGap + 66 + LoginLayout.BrandGap + 36;
 
     private const float Inset = 44;
 
@@ -34,17 +38,20 @@ public static class LoginScreen
         var root = screen.Root;
         ScreenKit.Background(root);
 
-        // The column stays centred when the window's height changes.
-        var column = root.Add(new Element("Column"));
+        // One centred column as tall as what it holds: the brand, then the two panels side by side in one
+        // slot (they slide by one canvas width within it). It stays centred when the window's height changes.
+        var column = root.Add(new StackLayout("Column") { FitContentHeight = true, Spacing = PanelTop - BrandHeight });
         column.Rect.Place(0.5f, 0.5f, 0, 0, UiSystem.CanvasWidth, ColumnHeight);
 
-        var (mark, title, tagline) = BuildBrand(column);
+        var (brand, mark, title, tagline) = BuildBrand(column);
 
-        var signIn = column.Add(new Element("SignInPanel"));
-        var eventSelect = column.Add(new Element("EventSelectPanel"));
+        var panels = column.Add(new Element("Panels"));
+        panels.Rect.Rules.Height = SizeRule.Fixed(EventCardHeight);
+        var signIn = panels.Add(new Element("SignInPanel"));
+        var eventSelect = panels.Add(new Element("EventSelectPanel"));
         foreach (var panel in new[] { signIn, eventSelect })
         {
-            panel.Rect.TopBand(-PanelTop, EventCardHeight);
+            panel.Rect.TopBand(0, EventCardHeight);
         }
 
         signIn.Rect.X = 0;
@@ -56,7 +63,9 @@ public static class LoginScreen
 
         // Light, so that it reads on the dimmed accent of a busy SUBMIT as well as on the dark surfaces;
         // it turns on the pressed button or beside the event list's status line.
+        // It waits, hidden, on the column (over it, not in its flow) until the controller puts it where work goes on.
         var spinner = column.Add(new ImageElement("LoadingIcon", GeneratedSprites.Spinner(144, Theme.TextPrimary)) { InterceptsTouches = false });
+        spinner.Rect.Rules.Overlay = true;
         spinner.Rect.Place(0.5f, 1, 0, -(PanelTop + 800), 76, 76);
         spinner.Rect.Pivot = new Vector2(0.5f, 0.5f);
         spinner.Alpha = 0;
@@ -69,7 +78,7 @@ public static class LoginScreen
         overlay.Rect.Fill();
 
         // A short canvas (a landscape window) gets the compact column; it follows live resizes.
-        var layout = new LoginLayout(root, column, mark, title, tagline, version, signIn, eventSelect);
+        var layout = new LoginLayout(root, column, brand, mark, title, tagline, version, signIn, eventSelect);
         screen.OnCanvasSize(layout.Apply);
 
         var login = screen.Own(new LoginManager(services, screen.Ui, app.Client, app.Tags, new LoginElements(email, password, eventId, overlay, spinner, signIn, eventSelect, version, loginButton, eventPanel)));
@@ -89,17 +98,19 @@ public static class LoginScreen
         return login;
     }
 
-    private static (Element Mark, Label Title, Label Tagline) BuildBrand(Element column)
+    /// <summary>The brand: the mark, the title and the tagline one above the other (<see cref="LoginLayout"/> makes it one row on a short canvas).</summary>
+    private static (StackLayout Brand, Element Mark, Label Title, Label Tagline) BuildBrand(Element column)
     {
-        var mark = column.Add(new ImageElement("BrandMark") { Color = Theme.Accent, CornerRadius = 30, InterceptsTouches = false });
-        mark.Rect.Place(0.5f, 1, 0, -20, 100, 100);
+        var brand = column.Add(new StackLayout("Brand") { CrossAlign = LayoutAlign.Center });
+        var mark = brand.Add(new ImageElement("BrandMark") { Color = Theme.Accent, CornerRadius = 30, InterceptsTouches = false });
+        mark.Rect.Size = new Vector2(100, 100);
         var letter = mark.Add(new Label("BrandLetter", "Q", 62) { Bold = true, Color = Theme.OnAccent, Align = TextAlign.Center });
         letter.Rect.Fill();
-        var title = column.Add(new Label("BrandTitle", "Quorvel Artist", 52) { Bold = true, Color = Theme.TextPrimary, Align = TextAlign.Center });
-        title.Rect.TopBand(-142, 66);
-        var tagline = column.Add(new Label("BrandTagline", "Sketch orders, right from the venue floor", 25) { Color = Theme.TextSecondary, Align = TextAlign.Center });
-        tagline.Rect.TopBand(-214, 36);
-        return (mark, title, tagline);
+        var title = brand.Add(new Label("BrandTitle", "Quorvel Artist", 52) { Bold = true, Color = Theme.TextPrimary, Align = TextAlign.Center });
+        title.Rect.Size = new Vector2(0, 66);
+        var tagline = brand.Add(new Label("BrandTagline", "Sketch orders, right from the venue floor", 25) { Color = Theme.TextSecondary, Align = TextAlign.Center });
+        tagline.Rect.Size = new Vector2(0, 36);
+        return (brand, mark, title, tagline);
     }
 
     private static (InputField Email, InputField Password, Button Login, Button Help, Button Exit) BuildSignIn(AppServices services, Element panel)

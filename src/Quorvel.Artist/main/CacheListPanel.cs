@@ -21,6 +21,12 @@ internal static class CacheListPanel
     public const string EmptyText = "No orders are waiting.\nAn order that cannot be sent is kept here until you resubmit it.";
 
     private const float RowHeight = 176;
+
+    /// <summary>Side of the round badge with the count of waiting orders.</summary>
+    private const float BadgeSize = 42;
+
+    /// <summary>Width of the top bar's CLOSE.</summary>
+    private const float CloseWidth = 160;
     private const float Side = 32;
 
     /// <summary>Builds the button (after <paramref name="after"/> in the header), the panel and the list controller.</summary>
@@ -34,17 +40,18 @@ internal static class CacheListPanel
         open.Rect.AnchorMin = open.Rect.AnchorMax = open.Rect.Pivot = new Vector2(0, 0.5f);
         open.Rect.AnchoredPosition = new Vector2(after.Rect.X + after.Rect.Width + 16, -4);
         open.Rect.Size = new Vector2(196, ScreenKit.SmallButtonHeight);
-        var badge = open.Add(new ImageElement("CacheBadge") { Color = ScreenKit.Danger, CornerRadius = 23, BorderColor = Theme.Surface, BorderWidth = 3, InterceptsTouches = false });
-        badge.Rect.AnchorMin = badge.Rect.AnchorMax = new Vector2(1, 1);
-        badge.Rect.Pivot = new Vector2(0.5f, 0.5f);
-        badge.Rect.AnchoredPosition = new Vector2(-10, -6);
-        badge.Rect.Size = new Vector2(46, 46);
+        var badge = open.Add(new ImageElement("CacheBadge") { Color = ScreenKit.Danger, CornerRadius = BadgeSize / 2, InterceptsTouches = false });
+        // Inside the button's right end, beside its label, so it covers nothing and never leaves the header.
+        badge.Rect.AnchorMin = badge.Rect.AnchorMax = new Vector2(1, 0.5f);
+        badge.Rect.Pivot = new Vector2(1, 0.5f);
+        badge.Rect.AnchoredPosition = new Vector2(-12, 0);
+        badge.Rect.Size = new Vector2(BadgeSize, BadgeSize);
         var badgeCount = badge.Add(new Label("CacheBadgeCount", "", 22) { Bold = true, Color = Theme.OnAccent, Align = TextAlign.Center });
         badgeCount.Rect.Fill();
         badge.SetActive(false);
 
-        // ---- The panel over the whole screen ----
-        var panel = new ImageElement("CacheListPanel") { Color = Theme.Background };
+        // ---- The panel over the whole screen: the top bar, the list, the bottom bar, one above the other ----
+        var panel = new StackLayout("CacheListPanel") { Color = Theme.Background, InterceptsTouches = true };
         panel.Rect.Fill();
         if (root.Find("SubmittingSketches") is { Parent: { } parent } submitting && ReferenceEquals(parent, root))
         {
@@ -56,35 +63,64 @@ internal static class CacheListPanel
             root.Add(panel);
         }
 
-        var top = panel.Add(new ImageElement("CacheListTop") { Color = Theme.Surface, InterceptsTouches = false });
-        top.Rect.TopBand(0, MainScreen.HeaderHeight);
-        var title = top.Add(ScreenKit.Title("CacheListTitle", "Cached orders", 38));
-        title.Rect.Place(0, 0.5f, Side, 18, 460, 50);
-        title.Rect.Pivot = new Vector2(0, 0.5f);
-        var subtitle = top.Add(new Label("CacheListCount", "", 23) { Color = Theme.TextSecondary });
-        subtitle.Rect.Place(0, 0.5f, Side, -26, 460, 34);
-        subtitle.Rect.Pivot = new Vector2(0, 0.5f);
+        // The top bar: the title and the count on the left, then (added later) the switch and CLOSE.
+        var top = panel.Add(new StackLayout("CacheListTop", Axis.Horizontal)
+        {
+            Color = Theme.Surface,
+            Padding = new Insets(Theme.ScreenPadding, 0, Theme.ScreenPadding, 0),
+            Spacing = Theme.ControlGap,
+            CrossAlign = LayoutAlign.Center,
+        });
+        top.Rect.Rules.Height = SizeRule.Fixed(MainScreen.HeaderHeight);
+        var heading = top.Add(new StackLayout("CacheListHeading") { Justify = LayoutAlign.Center, Spacing = 2 });
+        heading.Rect.Rules.Width = SizeRule.Fill();
+        heading.Rect.Rules.Height = SizeRule.Fill();
+        var title = heading.Add(ScreenKit.Title("CacheListTitle", "Cached orders", 38));
+        title.Rect.Rules.Height = SizeRule.Content;
+        var subtitle = heading.Add(new Label("CacheListCount", "", 23) { Color = Theme.TextSecondary });
+        subtitle.Rect.Rules.Height = SizeRule.Content;
         var close = top.Add(ScreenKit.Secondary(services, "CacheCloseButton", "CLOSE", 24));
-        close.Rect.AnchorMin = close.Rect.AnchorMax = close.Rect.Pivot = new Vector2(1, 0.5f);
-        close.Rect.AnchoredPosition = new Vector2(-Side, -4);
-        close.Rect.Size = new Vector2(196, ScreenKit.SmallButtonHeight);
+        close.Rect.Size = new Vector2(CloseWidth, ScreenKit.SmallButtonHeight);
 
-        var list = panel.Add(new ListView("CachedSketchHolder") { Spacing = 14, PaddingTop = 20, PaddingBottom = 20, InterceptsTouches = true });
-        var empty = panel.Add(new Label("NoCachedOrders", EmptyText, 27) { Color = Theme.TextSecondary, Align = TextAlign.Center, Wrap = true, VerticalAlign = TextVerticalAlign.Middle });
+        // The list between the bars, with the empty-cache note in its place when there is no order.
+        var area = panel.Add(new Element("CacheListArea"));
+        area.Rect.Rules.Height = SizeRule.Fill();
+        var list = area.Add(new ListView("CachedSketchHolder") { Spacing = 14, PaddingTop = 20, PaddingBottom = 20, InterceptsTouches = true });
+        list.Rect.Fill(Side, 0, Side, 0);
+        var empty = area.Add(new Label("NoCachedOrders", EmptyText, 27) { Color = Theme.TextSecondary, Align = TextAlign.Center, Wrap = true, VerticalAlign = TextVerticalAlign.Middle });
+        empty.Rect.Fill(Side + 40, 40, Side + 40, 40);
         empty.Alpha = 0;
 
-        var bottom = panel.Add(new ImageElement("CacheListBottom") { Color = Theme.Surface, InterceptsTouches = false });
+        // The bottom bar: the resubmission's line and bar while one runs, then REFRESH and RESUBMIT ALL
+        // side by side (one above the other where the two do not fit).
+        var bottom = panel.Add(new StackLayout("CacheListBottom")
+        {
+            Color = Theme.Surface,
+            Padding = new Insets(Theme.ScreenPadding, Theme.SectionGap, Theme.ScreenPadding, Theme.SectionGap),
+            Spacing = Theme.ControlGap,
+        });
+        bottom.Rect.Rules.Height = SizeRule.Content;
         var rule = bottom.Add(new ImageElement("CacheListBottomRule") { Color = Theme.Border, InterceptsTouches = false });
+        rule.Rect.Rules.Overlay = true;
         rule.Rect.TopBand(0, 2);
-        var status = bottom.Add(new Label("CacheChainStatus", "", 24) { Bold = true, Color = Theme.TextPrimary });
-        var track = bottom.Add(new ImageElement("CacheChainTrack") { Color = Theme.Background, CornerRadius = 8, BorderColor = Theme.Border, BorderWidth = 1.5f, InterceptsTouches = false });
+        var chain = bottom.Add(new StackLayout("CacheChainRow", Axis.Horizontal) { Spacing = Theme.ControlGap, CrossAlign = LayoutAlign.Center });
+        chain.Rect.Rules.Height = SizeRule.Fixed(40);
+        var status = chain.Add(new Label("CacheChainStatus", "", 24) { Bold = true, Color = Theme.TextPrimary });
+        status.Rect.Size = new Vector2(220, 40);
+        var track = chain.Add(new ImageElement("CacheChainTrack") { Color = Theme.Background, CornerRadius = 8, BorderColor = Theme.Border, BorderWidth = 1.5f, InterceptsTouches = false });
+        track.Rect.Size = new Vector2(0, 14);
+        track.Rect.Rules.Width = SizeRule.Fill();
         var fill = track.Add(new ImageElement("CacheChainFill") { Color = Theme.Accent, CornerRadius = 8, InterceptsTouches = false });
         fill.Rect.AnchorMin = new Vector2(0, 0);
         fill.Rect.AnchorMax = new Vector2(0, 1);
         fill.Rect.Pivot = new Vector2(0, 0.5f);
         fill.Rect.Size = Vector2.Zero;
-        var refresh = bottom.Add(ScreenKit.Secondary(services, "CacheRefreshButton", "REFRESH", 26));
-        var resubmit = bottom.Add(ScreenKit.Secondary(services, "CacheResubmitButton", "RESUBMIT ALL", 26));
+        var buttons = bottom.Add(new GridLayout("CacheListButtons") { Spacing = Theme.SectionGap, MinCellWidth = 300, MaxColumns = 2 });
+        buttons.Rect.Rules.Height = SizeRule.Content;
+        var refresh = buttons.Add(ScreenKit.Secondary(services, "CacheRefreshButton", "REFRESH", 26));
+        refresh.Rect.Size = new Vector2(300, ScreenKit.SmallButtonHeight);
+        var resubmit = buttons.Add(ScreenKit.Secondary(services, "CacheResubmitButton", "RESUBMIT ALL", 26));
+        resubmit.Rect.Size = new Vector2(300, ScreenKit.SmallButtonHeight);
         resubmit.Label.Color = UiColor.White;
         panel.SetActive(false);
 
@@ -314,46 +350,14 @@ internal static class CacheListPanel
         return row;
     }
 
-    /// <summary>Places the list between the top and bottom bars; a low canvas (a landscape window) gets slimmer bars.</summary>
+    /// <summary>The top bar as high as the main screen's header; the resubmission's row only while one runs.</summary>
     private static void Layout(CacheListControls c, float canvasHeight)
     {
-        var (top, bottom) = (c.Top, c.Bottom);
-        var low = canvasHeight < 900;
+        c.Top.Rect.Rules.Height = SizeRule.Fixed(canvasHeight < MainScreenLayout.CompactBelowHeight ? MainScreenLayout.CompactHeaderHeight : MainScreen.HeaderHeight);
         var sending = c.Status.Text.Length > 0;
-        var topHeight = low ? 110 : MainScreen.HeaderHeight;
-        var bottomHeight = low ? 124 : sending ? 214 : 140;
-        top.Rect.TopBand(0, topHeight);
-
-        bottom.Rect.AnchorMin = new Vector2(0, 0);
-        bottom.Rect.AnchorMax = new Vector2(1, 0);
-        bottom.Rect.Pivot = new Vector2(0.5f, 0);
-        bottom.Rect.AnchoredPosition = Vector2.Zero;
-        bottom.Rect.Size = new Vector2(0, bottomHeight);
-
-        c.List.Rect.Fill(Side, topHeight, Side, bottomHeight);
-        c.Empty.Rect.Fill(Side + 40, topHeight + 40, Side + 40, bottomHeight + 40);
-
-        var buttonWidth = (UiSystem.CanvasWidth - (3 * Side)) / 2;
-        foreach (var (button, side) in new[] { (c.Refresh, 0f), (c.Resubmit, 1f) })
-        {
-            button.Rect.AnchorMin = button.Rect.AnchorMax = button.Rect.Pivot = new Vector2(side, 0);
-            button.Rect.AnchoredPosition = new Vector2(side == 0 ? Side : -Side, low ? 20 : 28);
-            button.Rect.Pivot = new Vector2(side, 0);
-            button.Rect.Size = new Vector2(buttonWidth, ScreenKit.SmallButtonHeight);
-        }
-
-        // The resubmission's line and bar sit above the buttons; on a low canvas they go under the title.
-        var host = low ? top : bottom;
-        host.Add(c.Status);
-        host.Add(c.Track);
-        c.Status.Rect.AnchorMin = c.Status.Rect.AnchorMax = c.Status.Rect.Pivot = new Vector2(0, 0);
-        c.Status.Rect.AnchoredPosition = low ? new Vector2(Side + 230, 8) : new Vector2(Side, 128);
-        c.Status.Rect.Size = new Vector2(220, 40);
-        c.Track.Rect.AnchorMin = c.Track.Rect.AnchorMax = c.Track.Rect.Pivot = new Vector2(0, 0);
-        c.Track.Rect.AnchoredPosition = low ? new Vector2(Side + 460, 22) : new Vector2(Side + 230, 142);
-        c.Track.Rect.Size = new Vector2(low ? 150 : UiSystem.CanvasWidth - (2 * Side) - 230, 14);
         c.Status.SetActive(sending);
         c.Track.SetActive(sending);
+        c.Status.Parent?.SetActive(sending);
     }
 }
 

@@ -14,10 +14,16 @@ internal static class CustomerPanel
     /// <summary>Seconds of the sheet's slide.</summary>
     public const float SlideSeconds = 0.25f;
 
-    /// <summary>Height of the sheet.</summary>
+    /// <summary>Height of the sheet's contents on the widest sheet; a narrower one grows with its wrapped text.</summary>
     public const float SheetHeight = 900;
 
+    /// <summary>How far the sheet's lower edge sits below the screen, so only its upper corners show rounded.</summary>
+    private const float Tuck = 40;
+
     private const float Inset = 48;
+
+    /// <summary>The least height of the terms prompt: room for three lines.</summary>
+    private const float PromptHeight = 150;
 
     /// <summary>Builds the panel (hidden) on <paramref name="root"/>.</summary>
     public static CustomerControls Build(AppServices services, Element root)
@@ -27,41 +33,64 @@ internal static class CustomerPanel
         var backdrop = panel.Add(new ImageElement("CustomerBackdrop") { Color = Theme.Backdrop });
         backdrop.Rect.Fill();
 
-        var sheet = panel.Add(new ImageElement("CustomerSheet") { Color = Theme.Surface, CornerRadius = 40, BorderColor = Theme.Border, BorderWidth = 1.5f });
-        sheet.Rect.AnchorMin = new Vector2(0, 0);
-        sheet.Rect.AnchorMax = new Vector2(1, 0);
+        // A column as tall as its contents: the title, the hint, the field, the terms prompt, DONE and CLOSE.
+        var sheet = panel.Add(new StackLayout("CustomerSheet")
+        {
+            Color = Theme.Surface,
+            CornerRadius = 40,
+            BorderColor = Theme.Border,
+            BorderWidth = 1.5f,
+            InterceptsTouches = true,
+            FitContentHeight = true,
+            Padding = new Insets(Inset, 56, Inset, Tuck + Inset),
+            Spacing = Theme.ControlGap,
+        });
+        sheet.Rect.AnchorMin = sheet.Rect.AnchorMax = new Vector2(0, 0);
         sheet.Rect.Pivot = new Vector2(0.5f, 0);
-        // The sheet's lower edge sits below the screen, so only its upper corners show rounded.
-        sheet.Rect.Size = new Vector2(0, SheetHeight + 40);
-        sheet.Rect.Y = -40 - SheetHeight;
+        sheet.Rect.Size = new Vector2(UiSystem.CanvasWidth, SheetHeight + Tuck);
+        sheet.Rect.X = UiSystem.CanvasWidth / 2;
+        sheet.Rect.Y = -Tuck - SheetHeight;
 
         var grip = sheet.Add(new ImageElement("CustomerSheetGrip") { Color = Theme.Border, CornerRadius = 4, InterceptsTouches = false });
+        grip.Rect.Rules.Overlay = true;
         grip.Rect.Place(0.5f, 1, 0, -18, 84, 8);
 
         var title = sheet.Add(ScreenKit.Title("CustomerTitle", "Your email address", 46));
-        ScreenKit.Band(title, 56, 60, Inset);
+        title.Wrap = true;
+        title.Rect.Rules.Height = SizeRule.Content;
         var body = sheet.Add(ScreenKit.Body("CustomerBody", "Your sketch goes to this address. Type it, then tap Done.", 27));
-        ScreenKit.Band(body, 128, 76, Inset);
+        body.Rect.Rules.Height = SizeRule.Content;
+        sheet.Add(new Element("CustomerSheetGap")).Rect.Rules.Height = SizeRule.Fixed(Theme.ControlGap);
 
         var caption = sheet.Add(ScreenKit.Caption("CustomerEmailCaption", "EMAIL"));
-        ScreenKit.Band(caption, 222, 28, Inset);
+        caption.Rect.Rules.Height = SizeRule.Fixed(28);
         var field = sheet.Add(ScreenKit.Field("CustomerEmailField", "name@example.com", ContentType.Email, 34));
-        ScreenKit.Band(field, 256, 104, Inset);
+        field.Rect.Rules.Height = SizeRule.Fixed(104);
 
         // The terms prompt is a flat button, so that a tap, Tab and Enter, or Ctrl+T all open the terms.
+        // Its label wraps beside the key hint, and the button grows with the lines.
         var promptButton = sheet.Add(new Button("TOSPromptButton") { Color = Theme.SurfaceRaised.WithAlpha(0.6f), CornerRadius = 22, BorderColor = Theme.Border.WithAlpha(0.6f), BorderWidth = 1 });
-        ScreenKit.Band(promptButton, 388, 150, Inset);
+        promptButton.Rect.Rules.Height = SizeRule.Content.AtLeast(PromptHeight);
         CustomButton.WithFade(services, promptButton);
-        var prompt = promptButton.Add(new Label("TOSPrompt", "", 25) { Color = Theme.TextSecondary, Wrap = true, VerticalAlign = TextVerticalAlign.Middle });
-        prompt.Rect.Fill(26, 12, 130, 12);
+        var prompt = promptButton.Label;
+        prompt.Name = "TOSPrompt";
+        prompt.FontSize = 25;
+        prompt.Bold = false;
+        prompt.Color = Theme.TextSecondary;
+        prompt.Wrap = true;
+        prompt.Align = TextAlign.Left;
+        prompt.VerticalAlign = TextVerticalAlign.Middle;
+        prompt.Rect.Fill(26, 16, 160, 16);
+        prompt.SetActive(true);
         OrderArea.KeyHint(promptButton, "Ctrl+T");
+        sheet.Add(new Element("CustomerSheetGap2")).Rect.Rules.Height = SizeRule.Fixed(Theme.ControlGap);
 
         var done = sheet.Add(ScreenKit.Primary(services, "DoneButton", "DONE"));
-        ScreenKit.Band(done, 574, ScreenKit.ButtonHeight + 8, Inset);
+        done.Rect.Rules.Height = SizeRule.Fixed(ScreenKit.ButtonHeight + 8);
         done.CornerRadius = (ScreenKit.ButtonHeight + 8) / 2;
         OrderArea.KeyHint(done, "Enter", onAccent: true);
         var close = sheet.Add(ScreenKit.Secondary(services, "CloseButton", "CLOSE", 27));
-        ScreenKit.Band(close, 694, ScreenKit.SmallButtonHeight, Inset);
+        close.Rect.Rules.Height = SizeRule.Fixed(ScreenKit.SmallButtonHeight);
         OrderArea.KeyHint(close, "Esc");
 
         panel.SetActive(false);
@@ -70,13 +99,16 @@ internal static class CustomerPanel
 
     /// <summary>
     /// Spans the sheet across the whole canvas, or, in a landscape window, across the controls column
-    /// only, so that the customer still sees the sketch beside it while typing. The column then stretches
-    /// across the canvas less its left part, as the sheet does, so its width and offset carry over as they are.
+    /// only (as laid out), so that the customer still sees the sketch beside it while typing.
     /// </summary>
     public static void FitWidth(ImageElement sheet, LayoutRect? sideColumn)
     {
-        sheet.Rect.Size = new Vector2(sideColumn?.Size.X ?? 0, sheet.Rect.Size.Y);
-        sheet.Rect.X = sideColumn?.AnchoredPosition.X ?? 0;
+        var canvas = sheet.Ui?.CanvasSize ?? new Vector2(UiSystem.CanvasWidth, UiSystem.DefaultCanvasHeight);
+        var (left, width) = sideColumn is null ? (0f, canvas.X) : (sideColumn.CanvasBounds.X, sideColumn.CanvasBounds.Width);
+        sheet.Rect.AnchorMin = sheet.Rect.AnchorMax = Vector2.Zero;
+        sheet.Rect.Pivot = new Vector2(0.5f, 0);
+        sheet.Rect.Size = new Vector2(width, sheet.Rect.Size.Y);
+        sheet.Rect.X = left + (width / 2);
     }
 
     /// <summary>
@@ -90,13 +122,16 @@ internal static class CustomerPanel
             {
                 c.Panel.SetActive(true);
                 ui.Tweens.Cancel(c.Sheet.Rect);
-                ui.Tweens.MoveY(c.Sheet.Rect, -40, SlideSeconds).SetEase(Ease.OutCubic);
+                ui.Tweens.MoveY(c.Sheet.Rect, -Tuck, SlideSeconds).SetEase(Ease.OutCubic);
                 ui.Focus(c.Field);
                 c.Field.SelectAll();
             })
             .On(CustomerInterfaceManager.SlideDownTrigger, () => SlideAway(ui, c, afterAccept))
             .On(CustomerInterfaceManager.ExitTrigger, () => SlideAway(ui, c, afterClose));
     }
+
+    /// <summary>Where the sheet waits: wholly below the screen, however tall its text made it.</summary>
+    private static float HiddenY(Element sheet) => -Math.Max(sheet.Rect.Height, SheetHeight + Tuck);
 
     private static void SlideAway(UiSystem ui, CustomerControls c, Func<Element?> focusNext)
     {
@@ -106,7 +141,7 @@ internal static class CustomerPanel
             ui.Focus(null);
         }
 
-        ui.Tweens.MoveY(c.Sheet.Rect, -40 - SheetHeight, SlideSeconds).SetEase(Ease.InOutQuad).OnComplete(() =>
+        ui.Tweens.MoveY(c.Sheet.Rect, HiddenY(c.Sheet), SlideSeconds).SetEase(Ease.InOutQuad).OnComplete(() =>
         {
             c.Panel.SetActive(false);
             ui.Focus(focusNext(), visible: true);

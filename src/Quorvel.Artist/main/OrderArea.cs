@@ -17,14 +17,21 @@ internal static class OrderArea
     /// <summary>Height of SUBMIT.</summary>
     public const float SubmitHeight = 112;
 
-    /// <summary>Height of the whole area, anchored to the bottom of the screen.</summary>
-    public const float Height = BottomMargin + SubmitHeight + Gap + ScreenKit.ButtonHeight + Gap + MediaButtonHeight;
+    /// <summary>Height of the whole area with the sketch and video buttons side by side.</summary>
+    public const float Height = SubmitHeight + Gap + ScreenKit.ButtonHeight + Gap + MediaButtonHeight;
+
+    /// <summary>The narrowest the sketch and video buttons are: their labels with the key hint beside them.</summary>
+    public const float MinMediaButtonWidth = 300;
+
+    /// <summary>Height of the line with the video's name and size under the preview.</summary>
+    public const float VideoLineHeight = 34;
+
+    /// <summary>The key hint's part of a wide button: the hint, its margin and the same again on the other side, so the text stays centred.</summary>
+    public const float KeyHintRoom = 150;
 
     private const float Side = 32;
 
     private const float Gap = 18;
-
-    private const float BottomMargin = 56;
 
     /// <summary>The smallest size a long address on the email button is drawn at.</summary>
     private const float MinFittedSize = 18;
@@ -35,14 +42,16 @@ internal static class OrderArea
     /// <summary>The smallest size of an address drawn on one line.</summary>
     private const float MinOneLineSize = 20;
 
-    /// <summary>The width the email button's text may take: the button less the key hint on its right.</summary>
-    public const float EmailTextWidth = UiSystem.CanvasWidth - (2 * Side) - 150;
+    /// <summary>The most width the email button's text may take: the widest button less the key hint on its right.</summary>
+    public const float EmailTextWidth = UiSystem.CanvasWidth - (2 * Side) - KeyHintRoom;
 
     /// <summary>Builds the area on <paramref name="root"/> and the picture and video line on <paramref name="previewCard"/>.</summary>
     public static OrderControls Build(AppServices services, Element root, ImageElement previewCard)
     {
         var picture = previewCard.Add(new ImageElement("SketchPreview") { PreserveAspect = true, InterceptsTouches = false, CornerRadius = 28 });
         picture.Rect.Fill();
+        // The picked sketch is laid over the preview's placeholder and caption on purpose.
+        picture.Rect.Rules.Overlay = true;
         picture.Alpha = 0;
         var videoLine = previewCard.Add(new Label("VideoDetails", "", 22) { Color = Theme.TextSecondary, Align = TextAlign.Center });
         videoLine.Rect.AnchorMin = new Vector2(0, 0);
@@ -50,30 +59,37 @@ internal static class OrderArea
         videoLine.Rect.Pivot = new Vector2(0.5f, 1);
         videoLine.Rect.Size = new Vector2(300, 30);
         videoLine.Rect.Y = -10;
+        videoLine.Rect.Rules.Height = SizeRule.Fixed(VideoLineHeight);
 
-        var area = root.Add(new Element("OrderArea"));
+        // A column as tall as its buttons; the screen puts it in its controls column.
+        var area = root.Add(new StackLayout("OrderArea") { Spacing = Gap });
         area.Rect.AnchorMin = new Vector2(0, 0);
         area.Rect.AnchorMax = new Vector2(1, 0);
         area.Rect.Pivot = new Vector2(0.5f, 0);
         area.Rect.Size = new Vector2(0, Height);
+        area.Rect.Rules.Height = SizeRule.Content;
 
         // Added in reading order, because Tab follows the order of the tree: sketch, video, email, SUBMIT.
-        var half = (UiSystem.CanvasWidth - (2 * Side) - Gap) / 2;
-        var sketch = area.Add(MediaButton(services, "SketchButton", "CHOOSE SKETCH"));
-        sketch.Rect.Place(0, 1, Side, 0, half, MediaButtonHeight);
+        // The sketch and video buttons stand side by side where both labels fit, else one above the other.
+        var media = area.Add(new GridLayout("MediaButtons") { Spacing = Gap, MinCellWidth = MinMediaButtonWidth, MaxColumns = 2 });
+        media.Rect.Rules.Height = SizeRule.Content;
+        var sketch = media.Add(MediaButton(services, "SketchButton", "CHOOSE SKETCH"));
+        sketch.Rect.Size = new Vector2(MinMediaButtonWidth, MediaButtonHeight);
         KeyHint(sketch, "S");
-        var video = area.Add(MediaButton(services, "VideoButton", "CHOOSE VIDEO"));
-        video.Rect.Place(1, 1, -Side, 0, half, MediaButtonHeight);
+        var video = media.Add(MediaButton(services, "VideoButton", "CHOOSE VIDEO"));
+        video.Rect.Size = new Vector2(MinMediaButtonWidth, MediaButtonHeight);
         KeyHint(video, "V");
 
         var email = area.Add(ScreenKit.Secondary(services, "EmailButton", MainScreenTexts.EnterEmailText, 28));
-        email.Rect.Place(0.5f, 1, 0, -(MediaButtonHeight + Gap), UiSystem.CanvasWidth - (2 * Side), ScreenKit.ButtonHeight);
+        email.Rect.Rules.Height = SizeRule.Fixed(ScreenKit.ButtonHeight);
         email.CornerRadius = ScreenKit.ButtonHeight / 2;
         email.Label.Color = UiColor.White;
+        // The address keeps clear of the key hint on both sides, so it wraps where it may and stays centred.
+        email.Label.Rect.Fill(KeyHintRoom / 2, 0, KeyHintRoom / 2, 0);
         KeyHint(email, "E");
 
         var submit = area.Add(ScreenKit.Primary(services, "SubmitButton", "SUBMIT"));
-        submit.Rect.Place(0.5f, 0, 0, BottomMargin, UiSystem.CanvasWidth - (2 * Side), SubmitHeight);
+        submit.Rect.Rules.Height = SizeRule.Fixed(SubmitHeight);
         submit.CornerRadius = SubmitHeight / 2;
         submit.Label.FontSize = 34;
         submit.Label.Bold = true;
@@ -104,20 +120,24 @@ internal static class OrderArea
     }
 
     /// <summary>
-    /// A frame task that keeps <paramref name="label"/> inside <paramref name="width"/>: a long customer
-    /// address on the email button is drawn smaller, and a very long one on two lines, instead of running
-    /// over the button's edges. It ends with the screen.
+    /// A frame task that keeps <paramref name="label"/> inside <paramref name="width"/>, and inside its own
+    /// width when that is less (the screen keeps it clear of the key hint): a long customer address on the email button
+    /// is drawn smaller, and a very long one on two lines, instead of running over the button's edges. It
+    /// fits the text again when the text or the button's width changes, and ends with the screen.
     /// </summary>
     public static IEnumerator KeepWithin(UiSystem ui, Label label, float width)
     {
         var baseSize = label.FontSize;
         string? fitted = null;
+        var fittedWidth = 0f;
         while (!label.IsDestroyed)
         {
-            if (!ReferenceEquals(fitted, label.Text))
+            var room = Math.Clamp(label.Rect.ActualSize.X, 1, width);
+            if (!ReferenceEquals(fitted, label.Text) || Math.Abs(room - fittedWidth) > 0.5f)
             {
                 fitted = label.Text;
-                var (size, wrap) = FittedSize(ui.Measurer, fitted, baseSize, label.Bold, width);
+                fittedWidth = room;
+                var (size, wrap) = FittedSize(ui.Measurer, fitted, baseSize, label.Bold, room);
                 label.FontSize = size;
                 label.Wrap = wrap;
             }

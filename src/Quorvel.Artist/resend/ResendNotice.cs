@@ -7,8 +7,9 @@ using Quorvel.Ui.Runtime;
 namespace Quorvel;
 
 /// <summary>
-/// A short message on the main screen that asks for nothing ("3 orders sent"): it shows under the header
-/// for <see cref="ShowSeconds"/>, lets every touch through and goes by itself.
+/// A short message on the main screen that asks for nothing ("3 orders sent"): it shows in a band of its
+/// own (the screen puts it in the status band above the order controls, where it covers nothing) for
+/// <see cref="ShowSeconds"/>, lets every touch through and goes by itself. A longer text takes two lines.
 /// </summary>
 public sealed class ResendNotice : Behaviour
 {
@@ -38,8 +39,8 @@ public sealed class ResendNotice : Behaviour
         pill.Rect.Pivot = new Vector2(0.5f, 1);
         pill.Rect.AnchoredPosition = new Vector2(0, -(MainScreen.HeaderHeight + 36));
         pill.Rect.Size = new Vector2(520, 60);
-        var label = pill.Add(new Label("ResendNoticeText", "", 26) { Bold = true, Color = Theme.OnAccent, Align = TextAlign.Center, VerticalAlign = TextVerticalAlign.Middle });
-        label.Rect.Fill(16, 0, 16, 0);
+        var label = pill.Add(new Label("ResendNoticeText", "", 24) { Bold = true, Color = Theme.OnAccent, Align = TextAlign.Center, VerticalAlign = TextVerticalAlign.Middle, Wrap = true });
+        label.Rect.Fill(20, 0, 20, 0);
         pill.SetActive(false);
         return screen.Own(new ResendNotice(screen.Ui.Loop, pill, label));
     }

@@ -11,7 +11,8 @@ internal static class ScreenKit
 
     public const float ButtonHeight = 96;
 
-    public const float SmallButtonHeight = 84;
+    /// <summary>Height of the quieter buttons: the least touch size.</summary>
+    public const float SmallButtonHeight = Theme.MinTouchSize;
 
     public const float CardPadding = 40;
 

@@ -28,6 +28,24 @@ public static class Theme
     /// <summary>Smallest type for captions, labels and buttons: 14 px in a 540-pixel-wide window.</summary>
     public const float MinLabelSize = 21;
 
+    /// <summary>
+    /// The least width and height of anything pressed, in canvas units: 48 logical pixels in the smallest
+    /// window (448 x 538, 0.56 pixels to the unit), so more in every larger one.
+    /// </summary>
+    public const float MinTouchSize = 88;
+
+    /// <summary>The margin between the window's edges and what the screens show.</summary>
+    public const float ScreenPadding = 32;
+
+    /// <summary>The space between the parts of a screen (the header, the preview, the controls).</summary>
+    public const float SectionGap = 24;
+
+    /// <summary>The space between neighbouring controls of one group.</summary>
+    public const float ControlGap = 16;
+
+    /// <summary>The space between a picture or a field and the line of text that belongs to it.</summary>
+    public const float TextGap = 10;
+
     public const float TitleSize = 44;
     public const float BodySize = 30;
     public const float SmallSize = 24;

@@ -1,14 +1,20 @@
+using System.Numerics;
+
 namespace Quorvel.Ui;
 
 /// <summary>
-/// Lays out what depends on measured text before hit-testing or drawing: the open dialogs (sized to
+/// Lays out what depends on the canvas size and on measured text before hit-testing or drawing: the
+/// layout containers (measured, then arranged inside their rectangles), the open dialogs (sized to
 /// their texts), the lists (rows stacked, scroll clamped) and the text fields (scrolled so the caret
 /// stays in view).
 /// </summary>
 internal static class LayoutPass
 {
+    private static int _pass;
+
     public static void Run(UiSystem ui)
     {
+        ArrangeContainers(ui);
         foreach (var dialog in ui.Dialogs.Open)
         {
             dialog.Layout(ui.Measurer, ui.CanvasHeight);
@@ -32,6 +38,33 @@ internal static class LayoutPass
                         LayoutField(field, ui.Measurer);
                         break;
                 }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Arranges every live container that no other container arranged in this pass, outermost first
+    /// (the tree is walked parents before children, and a container arranges the containers inside it).
+    /// </summary>
+    private static void ArrangeContainers(UiSystem ui)
+    {
+        var pass = Interlocked.Increment(ref _pass);
+        foreach (var layer in new[] { ui.ScreenLayer, ui.DialogLayer })
+        {
+            foreach (var e in layer.Descendants())
+            {
+                if (e is not LayoutContainer container || container.ArrangedInPass == pass || !container.ActiveInHierarchy)
+                {
+                    continue;
+                }
+
+                if (container.FitContentHeight)
+                {
+                    var width = container.Rect.ActualSize.X;
+                    container.Rect.Height += container.Measure(new Vector2(width, float.PositiveInfinity), ui.Measurer).Y - container.Rect.ActualSize.Y;
+                }
+
+                container.Arrange(container.Rect.ActualSize, ui.Measurer, pass);
             }
         }
     }

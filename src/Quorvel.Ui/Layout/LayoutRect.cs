@@ -63,6 +63,21 @@ public sealed class LayoutRect
         set => Size = Size with { Y = value };
     }
 
+    /// <summary>How a layout container (<see cref="LayoutContainer"/>) sizes and places this element when it is one of its children.</summary>
+    public LayoutRules Rules { get; } = new();
+
+    /// <summary>
+    /// Puts the element at <paramref name="left"/>, <paramref name="top"/> from its parent's top-left
+    /// corner (y down) with the given size, anchored there; the pivot stays, so turns and scales still
+    /// happen about the same point of the element. Layout containers place their children with it.
+    /// </summary>
+    public void SetSlot(float left, float top, float width, float height)
+    {
+        AnchorMin = AnchorMax = new Vector2(0, 1);
+        Size = new Vector2(width, height);
+        AnchoredPosition = new Vector2(left + (Pivot.X * width), -(top + ((1 - Pivot.Y) * height)));
+    }
+
     /// <summary>Anchors both corners and the pivot at one point of the parent (0..1 each).</summary>
     public LayoutRect Anchor(float x, float y)
     {
