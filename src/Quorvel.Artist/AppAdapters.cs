@@ -17,6 +17,9 @@ public sealed class AppAdapters
     /// <summary>The clock the app reads the date and time from; null is the system clock.</summary>
     public TimeProvider? Time { get; init; }
 
+    /// <summary>Where warnings that the person starting the app must see go as well as to the log: standard error.</summary>
+    public TextWriter ErrorOutput { get; init; } = Console.Error;
+
     /// <summary>Opens the credential store for a backend choice and the secrets folder.</summary>
     public Func<CredentialBackend, string, ICredentialStore> OpenCredentials { get; init; } =
         (_, secretsDir) => new EncryptedFileCredentialStore(secretsDir);

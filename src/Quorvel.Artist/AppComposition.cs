@@ -63,7 +63,9 @@ public static class AppComposition
 
         if (ServerAddressRule.InsecureWarning(settings) is { } warning)
         {
+            // Said where the person who started the app looks, not only in the log file.
             log.Error(warning);
+            adapters.ErrorOutput.WriteLine(warning);
         }
 
         var preferences = new JsonPreferences(paths.PreferencesFile, time, loop.Logs.CreateLogger<JsonPreferences>());

@@ -83,17 +83,19 @@ public sealed class ServerAddressRuleTests
     }
 
     [Fact]
-    public void AllowingInsecureHttpIsWarnedAboutInTheLogAtEveryStart()
+    public void AllowingInsecureHttpIsWarnedAboutInTheLogAndOnStandardErrorAtEveryStart()
     {
         using var app = TestApp.Create();
         var settings = new AppSettings { AllowInsecureHttp = true, DataDir = Path.Combine(app.DataDir, "profile") };
-        var adapters = new AppAdapters { Dialogs = app.Dialogs, Browser = app.Browser, Gallery = app.Gallery, Host = app.Host };
+        using var errors = new StringWriter();
+        var adapters = new AppAdapters { Dialogs = app.Dialogs, Browser = app.Browser, Gallery = app.Gallery, Host = app.Host, ErrorOutput = errors };
 
         AppComposition.Services(settings, new MainLoop(app.Log.Factory), adapters);
         AppComposition.Services(settings, new MainLoop(app.Log.Factory), adapters);
         AppComposition.Services(new AppSettings { DataDir = settings.DataDir }, new MainLoop(app.Log.Factory), adapters);
 
         Assert.Equal(2, app.Log.Errors.Count(e => e.StartsWith("Warning: --allow-insecure-http is on", StringComparison.Ordinal)));
+        Assert.Equal(2, errors.ToString().Split('\n').Count(e => e.StartsWith("Warning: --allow-insecure-http is on", StringComparison.Ordinal)));
     }
 
     [Fact]
