@@ -6,8 +6,13 @@ using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests.Submit;
 
-public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public sealed partial class SubmitTests : IDisposable
 {
+    // Each test has a server of its own: its faults and records are nobody else's while tests run side by side.
+    private readonly ServerFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
     private static string TagOf(TestApp app) =>
         Assert.Single(app.Log.Lines, l => l.StartsWith("submissionID: ", StringComparison.Ordinal))["submissionID: ".Length..];
 

@@ -1,7 +1,7 @@
 namespace Quorvel.Tests.Support;
 
 /// <summary>A clock the test sets: it starts at the real time and moves only when told to.</summary>
-public sealed class ManualTime : TimeProvider
+internal sealed class ManualTime : TimeProvider
 {
     private DateTimeOffset _now = DateTimeOffset.UtcNow;
 

@@ -9,7 +9,7 @@ namespace Quorvel.Tests.Support;
 /// a captured debug log, and the app's long-lived objects made as the composition root makes them.
 /// Disposing it deletes the folder.
 /// </summary>
-public sealed class TestApp : IDisposable
+internal sealed class TestApp : IDisposable
 {
     private TestApp(AppSettings settings, bool withUi, Func<AppPaths, ILoggerProvider>? alsoLogTo)
     {
