@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Quorvel.Ui.Images;
@@ -294,12 +295,10 @@ public sealed partial class SubmitTests : IDisposable
     [Fact]
     public void TheNamesOfOneAttemptShareTheUserIdAndSeventeenTimeDigits()
     {
-        using var app = TestApp.Create();
-        app.Client.UserId = "a-7";
-
         var instant = new DateTimeOffset(2024, 1, 31, 23, 5, 9, 7, TimeSpan.Zero);
-        app.Time.Set(instant);
-        var names = app.Names.GenerateSketchFileNames(app.Session.ArtistId);
+        var clock = new FakeTimeProvider(instant);
+        clock.SetLocalTimeZone(TimeZoneInfo.Local);
+        var names = new OrderFileNames(clock).GenerateSketchFileNames("a-7");
 
         // The device's local time, hours 00 to 23, milliseconds included.
         Assert.Equal(TimeZoneInfo.ConvertTime(instant, TimeZoneInfo.Local).ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture), names.TimeStamp);
