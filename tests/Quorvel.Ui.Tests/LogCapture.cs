@@ -6,7 +6,7 @@ namespace Quorvel.Ui.Tests;
 /// The test's log sink: loggers that keep what the engine writes, the plain lines and the lines of the
 /// error channel apart. A loop made with it (<c>new MainLoop(capture)</c>) writes here.
 /// </summary>
-public sealed class LogCapture : ILoggerFactory, ILogger
+internal sealed class LogCapture : ILoggerFactory, ILogger
 {
     public List<string> Lines { get; } = [];
 

@@ -5,8 +5,13 @@ using Quorvel.Ui;
 
 namespace Quorvel.Tests.CacheList;
 
-public sealed class CacheListTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public sealed class CacheListTests : IDisposable
 {
+    // Each test has a server of its own: its faults and records are nobody else's while tests run side by side.
+    private readonly ServerFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
     // Stored orders outlive a test on the shared server: every order gets a cache name and tag of its own.
     private static readonly long RunBase = Random.Shared.NextInt64(1_000_000_000_000, 9_000_000_000_000);
     private static int _serial;

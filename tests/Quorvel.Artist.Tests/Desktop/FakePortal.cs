@@ -21,7 +21,7 @@ internal sealed class FakePortal : IPathMethodHandler, IDisposable
     }
 
     /// <summary>One OpenFile call as the portal received it.</summary>
-    public sealed record Request(string ParentWindow, string Title, string Token, bool Modal, bool Multiple, string FilterName, uint FilterKind, string FilterPattern);
+    internal sealed record Request(string ParentWindow, string Title, string Token, bool Modal, bool Multiple, string FilterName, uint FilterKind, string FilterPattern);
 
     public List<Request> Requests { get; } = [];
 

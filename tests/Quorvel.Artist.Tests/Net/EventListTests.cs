@@ -4,8 +4,13 @@ using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests.Net;
 
-public sealed class EventListTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public sealed class EventListTests : IDisposable
 {
+    // Each test has a server of its own: its faults and records are nobody else's while tests run side by side.
+    private readonly ServerFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
     private sealed class Outcome
     {
         public List<string> Order { get; } = [];

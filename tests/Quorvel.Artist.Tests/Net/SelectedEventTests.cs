@@ -5,8 +5,13 @@ using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests.Net;
 
-public sealed class SelectedEventTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public sealed class SelectedEventTests : IDisposable
 {
+    // Each test has a server of its own: its faults and records are nobody else's while tests run side by side.
+    private readonly ServerFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
     private const string EventJson = """
         {"id":31,"name":"Caf\u00e9 \"Nord\" Fair","event_tag":"#nord","original_thumb":"thumb-31.png",
          "hi_res_watermark":"mark-31.png","is_tos_url":0,"tos_content":"Line one<br>Line two\\nLine three",

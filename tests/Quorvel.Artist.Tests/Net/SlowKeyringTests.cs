@@ -7,8 +7,13 @@ namespace Quorvel.Tests.Net;
 /// A credential store that takes its time (a desktop keyring on a busy bus) holds up the sign-in, never
 /// the loop: frames keep coming while it works, and the sign-in goes on when it answers.
 /// </summary>
-public sealed class SlowKeyringTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public sealed class SlowKeyringTests : IDisposable
 {
+    // Each test has a server of its own: its faults and records are nobody else's while tests run side by side.
+    private readonly ServerFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
     private const float Frame = 1f / 60;
 
     /// <summary>The test app's store behind a gate: nothing is read or written until the test opens it.</summary>

@@ -5,8 +5,13 @@ using Quorvel.Ui.Tests;
 
 namespace Quorvel.Tests.Net;
 
-public sealed class WebRequestTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public sealed class WebRequestTests : IDisposable
 {
+    // Each test has a server of its own: its faults and records are nobody else's while tests run side by side.
+    private readonly ServerFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
     private static WebRequest Finished(TestApp app, WebRequest request)
     {
         Assert.True(app.Clock.RunUntil(() => request.IsDone, maxFrames: 20000));

@@ -7,8 +7,13 @@ using Quorvel.Tests.Support;
 namespace Quorvel.Tests.Resend;
 
 /// <summary>Automatic resending on the main screen against the local server, on the virtual clock.</summary>
-public sealed class AutoResendTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public sealed class AutoResendTests : IDisposable
 {
+    // Each test has a server of its own: its faults and records are nobody else's while tests run side by side.
+    private readonly ServerFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
     private static readonly long RunBase = Random.Shared.NextInt64(1_000_000_000_000, 9_000_000_000_000);
     private static int _serial;
 

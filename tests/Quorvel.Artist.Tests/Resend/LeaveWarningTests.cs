@@ -5,8 +5,13 @@ using Quorvel.Tests.Support;
 namespace Quorvel.Tests.Resend;
 
 /// <summary>The question before leaving, and the online indicator, on the main screen against the local server.</summary>
-public sealed class LeaveWarningTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public sealed class LeaveWarningTests : IDisposable
 {
+    // Each test has a server of its own: its faults and records are nobody else's while tests run side by side.
+    private readonly ServerFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
     private static readonly long RunBase = Random.Shared.NextInt64(1_000_000_000_000, 9_000_000_000_000);
     private static int _serial;
 

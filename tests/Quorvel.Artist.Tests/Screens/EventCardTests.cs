@@ -4,8 +4,13 @@ using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests.Screens;
 
-public sealed class EventCardTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public sealed class EventCardTests : IDisposable
 {
+    // Each test has a server of its own: its faults and records are nobody else's while tests run side by side.
+    private readonly ServerFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
     /// <summary>What one way of choosing event 413 led to, from the check to the main screen.</summary>
     private sealed record Outcome(string Field, string Confirmation, string Buttons, int StoredId, string Checks, string MainEventId, string EventName);
 

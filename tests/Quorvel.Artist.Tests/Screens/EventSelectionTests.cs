@@ -4,8 +4,13 @@ using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests.Screens;
 
-public sealed class EventSelectionTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public sealed class EventSelectionTests : IDisposable
 {
+    // Each test has a server of its own: its faults and records are nobody else's while tests run side by side.
+    private readonly ServerFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
     private static readonly EventSeed SummerFair = new() { Id = 42, Name = "Summer Fair", Tag = "#summer", IsTosUrl = 0, TosContent = "Fair terms", TosPrompt = "Agree" };
 
     [Fact]

@@ -4,8 +4,13 @@ using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests.Screens;
 
-public sealed class FeedbackTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public sealed class FeedbackTests : IDisposable
 {
+    // Each test has a server of its own: its faults and records are nobody else's while tests run side by side.
+    private readonly ServerFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
     private static void AssertBusy(ScreenHarness h, string button)
     {
         var control = h.Ui.Find<Button>(button);

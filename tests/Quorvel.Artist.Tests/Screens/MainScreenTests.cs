@@ -4,8 +4,13 @@ using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests.Screens;
 
-public sealed class MainScreenTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public sealed class MainScreenTests : IDisposable
 {
+    // Each test has a server of its own: its faults and records are nobody else's while tests run side by side.
+    private readonly ServerFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
     private static Sprite Picture(int width, int height) => Sprite.Whole(new RgbaImage(width, height));
 
     /// <summary>Opens the main screen as if the login screen had handed over, with the record as given.</summary>

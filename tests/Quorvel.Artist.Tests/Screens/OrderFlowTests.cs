@@ -4,8 +4,13 @@ using Quorvel.Tests.Support;
 namespace Quorvel.Tests.Screens;
 
 /// <summary>Picking the media, the customer panel, the terms and the keyboard on the main screen.</summary>
-public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public sealed class OrderFlowTests : IDisposable
 {
+    // Each test has a server of its own: its faults and records are nobody else's while tests run side by side.
+    private readonly ServerFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
     public static TheoryData<int, int, bool> Sizes => new()
     {
         { 1590, 2120, true },

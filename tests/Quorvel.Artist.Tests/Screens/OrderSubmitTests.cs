@@ -6,8 +6,13 @@ using Quorvel.Tests.Support;
 namespace Quorvel.Tests.Screens;
 
 /// <summary>SUBMIT on the main screen against the local company server: checks, outcomes, the submitting panel.</summary>
-public sealed class OrderSubmitTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public sealed class OrderSubmitTests : IDisposable
 {
+    // Each test has a server of its own: its faults and records are nobody else's while tests run side by side.
+    private readonly ServerFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
     /// <summary>A fresh customer address per test, since the server is shared by the class.</summary>
     private readonly string Customer = "maria." + Guid.NewGuid().ToString("N")[..8] + "@example.com";
 

@@ -8,8 +8,13 @@ namespace Quorvel.Tests.Screens;
 /// text is at least 16 px and every other label at least 14 px, and text stands out from what lies under
 /// it by at least 4.5:1.
 /// </summary>
-public sealed class ReadabilityTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public sealed class ReadabilityTests : IDisposable
 {
+    // Each test has a server of its own: its faults and records are nobody else's while tests run side by side.
+    private readonly ServerFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
     private const float PixelsPerUnit = 540f / UiSystem.CanvasWidth;
 
     [Fact]

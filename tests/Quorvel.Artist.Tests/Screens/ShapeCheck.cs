@@ -210,5 +210,5 @@ internal static class ShapeCheck
     private static string Show(UiRect r) => $"({r.X:0}, {r.Y:0}, {r.Width:0} x {r.Height:0})";
 
     /// <summary>One thing shown: the element, what kind it is and where it shows on the canvas.</summary>
-    public sealed record Item(Element Element, string Kind, UiRect Bounds);
+    internal sealed record Item(Element Element, string Kind, UiRect Bounds);
 }

@@ -9,8 +9,13 @@ namespace Quorvel.Tests.Screens;
 /// live while each is shown: nothing outside the window, nothing drawn over anything, touch-sized
 /// controls, the preview at 3:4 (see <see cref="ShapeCheck"/>).
 /// </summary>
-public sealed class ShapeTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public sealed class ShapeTests : IDisposable
 {
+    // Each test has a server of its own: its faults and records are nobody else's while tests run side by side.
+    private readonly ServerFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
     private static void Clean(List<string> problems) =>
         Assert.True(problems.Count == 0, $"{problems.Count} problems:\n" + string.Join("\n", problems.Take(1000)));
 

@@ -5,8 +5,13 @@ using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests.Screens;
 
-public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public sealed class SignInTests : IDisposable
 {
+    // Each test has a server of its own: its faults and records are nobody else's while tests run side by side.
+    private readonly ServerFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
     [Fact]
     public void AFirstStartHandsOverToTheLoginScreenAtOnceWhichFadesInAndOpensAfterOneSecond()
     {

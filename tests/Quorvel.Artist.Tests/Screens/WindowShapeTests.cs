@@ -5,8 +5,13 @@ using Quorvel.Tests.Support;
 namespace Quorvel.Tests.Screens;
 
 /// <summary>The screens at every window shape, and the login screen's start: kept keys, a server still starting.</summary>
-public sealed class WindowShapeTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public sealed class WindowShapeTests : IDisposable
 {
+    // Each test has a server of its own: its faults and records are nobody else's while tests run side by side.
+    private readonly ServerFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
     private static UiRect Bounds(ScreenHarness h, string name) => h.Ui.Find(name).Rect.CanvasBounds;
 
     private static bool Overlap(UiRect a, UiRect b) =>

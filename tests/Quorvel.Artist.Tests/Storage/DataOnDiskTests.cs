@@ -6,8 +6,13 @@ namespace Quorvel.Tests.Storage;
 
 /// <summary>Customers' data on disk: owner-only modes whatever the umask, and what crashes leave behind.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public sealed class DataOnDiskTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public sealed class DataOnDiskTests : IDisposable
 {
+    // Each test has a server of its own: its faults and records are nobody else's while tests run side by side.
+    private readonly ServerFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
     private const UnixFileMode Folder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     private const UnixFileMode File0600 = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private const string Hex = "0123456789abcdef0123456789abcdef";

@@ -4,8 +4,13 @@ using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests.Submit;
 
-public sealed class CachedSubmitTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public sealed class CachedSubmitTests : IDisposable
 {
+    // Each test has a server of its own: its faults and records are nobody else's while tests run side by side.
+    private readonly ServerFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
     private static string NewName() => OrderScene.NewName();
 
     private static byte[] Jpeg() => ImageCodecs.EncodeJpeg(OrderScene.Sketch(), 75);

@@ -8,8 +8,13 @@ namespace Quorvel.Tests.Submit;
 /// Every order reaches the server once: uploads that outlive their time-out, the outbox that keeps an
 /// order on the device while it is sent, and what a killed app finds at its next start.
 /// </summary>
-public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public sealed class DeliveryTests : IDisposable
 {
+    // Each test has a server of its own: its faults and records are nobody else's while tests run side by side.
+    private readonly ServerFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
     private static string NewName() => OrderScene.NewName();
 
     private static string TagOf(TestApp app) =>

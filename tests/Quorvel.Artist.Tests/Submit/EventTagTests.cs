@@ -5,8 +5,13 @@ using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests.Submit;
 
-public sealed class EventTagTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public sealed class EventTagTests : IDisposable
 {
+    // Each test has a server of its own: its faults and records are nobody else's while tests run side by side.
+    private readonly ServerFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
     private static RgbaImage Picture(int width, int height, byte red)
     {
         var image = new RgbaImage(width, height);

@@ -7,8 +7,13 @@ namespace Quorvel.Tests.Submit;
 /// A few orders through the real submission path with each fault of the local company server in force,
 /// then resubmission with the fault off: every order arrives once (the benchmark runs 50 per fault).
 /// </summary>
-public sealed class FaultMatrixTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public sealed class FaultMatrixTests : IDisposable
 {
+    // Each test has a server of its own: its faults and records are nobody else's while tests run side by side.
+    private readonly ServerFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
     private const int Orders = 5;
 
     public static TheoryData<string> Faults => new(FaultMatrix.Cases.Select(c => c.Name));

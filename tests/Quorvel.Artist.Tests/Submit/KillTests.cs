@@ -8,8 +8,13 @@ namespace Quorvel.Tests.Submit;
 /// start finds every order handed over once, nothing torn, and the preferences whole (the benchmark
 /// runs 200 kills).
 /// </summary>
-public sealed class KillTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public sealed class KillTests : IDisposable
 {
+    // Each test has a server of its own: its faults and records are nobody else's while tests run side by side.
+    private readonly ServerFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
     private const int Kills = 6;
 
     [Fact]

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Quorvel.Ui.Images;
@@ -6,8 +7,13 @@ using Quorvel.Tests.Support;
 
 namespace Quorvel.Tests.Submit;
 
-public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public sealed partial class SubmitTests : IDisposable
 {
+    // Each test has a server of its own: its faults and records are nobody else's while tests run side by side.
+    private readonly ServerFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
     private static string TagOf(TestApp app) =>
         Assert.Single(app.Log.Lines, l => l.StartsWith("submissionID: ", StringComparison.Ordinal))["submissionID: ".Length..];
 
@@ -292,12 +298,10 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
     [Fact]
     public void TheNamesOfOneAttemptShareTheUserIdAndSeventeenTimeDigits()
     {
-        using var app = TestApp.Create();
-        app.Client.UserId = "a-7";
-
         var instant = new DateTimeOffset(2024, 1, 31, 23, 5, 9, 7, TimeSpan.Zero);
-        app.Time.Set(instant);
-        var names = app.Names.GenerateSketchFileNames(app.Session.ArtistId);
+        var clock = new FakeTimeProvider(instant);
+        clock.SetLocalTimeZone(TimeZoneInfo.Local);
+        var names = new OrderFileNames(clock).GenerateSketchFileNames("a-7");
 
         // The device's local time, hours 00 to 23, milliseconds included.
         Assert.Equal(TimeZoneInfo.ConvertTime(instant, TimeZoneInfo.Local).ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture), names.TimeStamp);

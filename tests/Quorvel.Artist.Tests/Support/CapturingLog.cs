@@ -6,7 +6,7 @@ namespace Quorvel.Tests.Support;
 /// The test's log sink: a logger provider that keeps every line for assertions, the plain lines and the
 /// lines of the error channel apart. <see cref="Factory"/> makes loggers that write into it.
 /// </summary>
-public sealed class CapturingLog : ILoggerProvider, ILogger
+internal sealed class CapturingLog : ILoggerProvider, ILogger
 {
     public CapturingLog()
     {

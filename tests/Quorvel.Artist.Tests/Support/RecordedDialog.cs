@@ -5,7 +5,7 @@ using Quorvel.Ui;
 namespace Quorvel.Tests.Support;
 
 /// <summary>A dialog shown through <see cref="RecordingDialogs"/>; the test presses its buttons.</summary>
-public sealed class RecordedDialog
+internal sealed class RecordedDialog
 {
     internal RecordedDialog(RecordingDialogs owner, string title, string text, string first, string? second, Action? onDismissed, Action<DialogResult>? onResult)
     {

@@ -5,7 +5,7 @@ using Quorvel.Ui;
 namespace Quorvel.Tests.Support;
 
 /// <summary>Records the addresses the app opened.</summary>
-public sealed class RecordingBrowser : IBrowser
+internal sealed class RecordingBrowser : IBrowser
 {
     public List<string> Opened { get; } = [];
 

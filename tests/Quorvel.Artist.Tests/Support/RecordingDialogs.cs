@@ -5,7 +5,7 @@ using Quorvel.Ui;
 namespace Quorvel.Tests.Support;
 
 /// <summary>Dialogs that only record what was shown; tests press the buttons.</summary>
-public sealed class RecordingDialogs : IDialogs
+internal sealed class RecordingDialogs : IDialogs
 {
     public List<RecordedDialog> Shown { get; } = [];
 

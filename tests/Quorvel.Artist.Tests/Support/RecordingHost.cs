@@ -5,7 +5,7 @@ using Quorvel.Ui;
 namespace Quorvel.Tests.Support;
 
 /// <summary>Records a request to end the application.</summary>
-public sealed class RecordingHost : IApplicationHost
+internal sealed class RecordingHost : IApplicationHost
 {
     public bool QuitRequested { get; private set; }
 

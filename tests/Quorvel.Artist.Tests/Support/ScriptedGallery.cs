@@ -5,7 +5,7 @@ using Quorvel.Ui;
 namespace Quorvel.Tests.Support;
 
 /// <summary>A gallery whose picks the test scripts in advance.</summary>
-public sealed class ScriptedGallery : IGallery
+internal sealed class ScriptedGallery : IGallery
 {
     public Queue<string?> ImagePicks { get; } = new();
 

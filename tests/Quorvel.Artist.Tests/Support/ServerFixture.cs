@@ -3,10 +3,10 @@ using Quorvel.Server;
 namespace Quorvel.Tests.Support;
 
 /// <summary>
-/// One local company server on a free loopback port for a whole test class (an xunit class fixture).
+/// One local company server on a free loopback port for one test (each test makes its own and disposes it).
 /// Each test clears the faults it set; <see cref="CreateApp"/> points a test app at this server.
 /// </summary>
-public sealed class ServerFixture : IDisposable
+internal sealed class ServerFixture : IDisposable
 {
     public ServerFixture()
     {
@@ -19,7 +19,7 @@ public sealed class ServerFixture : IDisposable
     public string BaseUrl => Server.BaseAddress.ToString();
 
     /// <summary>A test app in local mode whose web server and buckets are this server; faults cleared.</summary>
-    public TestApp CreateApp(Action<AppSettings>? configure = null, Func<AppPaths, Microsoft.Extensions.Logging.ILoggerProvider>? alsoLogTo = null)
+    internal TestApp CreateApp(Action<AppSettings>? configure = null, Func<AppPaths, Microsoft.Extensions.Logging.ILoggerProvider>? alsoLogTo = null)
     {
         Server.Faults.ClearAll();
         return TestApp.Create(

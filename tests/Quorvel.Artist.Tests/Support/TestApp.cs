@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Microsoft.Extensions.Logging;
 using Quorvel.Ui.Runtime;
 using Quorvel.Ui;
@@ -9,7 +10,7 @@ namespace Quorvel.Tests.Support;
 /// a captured debug log, and the app's long-lived objects made as the composition root makes them.
 /// Disposing it deletes the folder.
 /// </summary>
-public sealed class TestApp : IDisposable
+internal sealed class TestApp : IDisposable
 {
     private TestApp(AppSettings settings, bool withUi, Func<AppPaths, ILoggerProvider>? alsoLogTo)
     {
@@ -49,7 +50,7 @@ public sealed class TestApp : IDisposable
     public CapturingLog Log { get; } = new();
 
     /// <summary>The app's clock: the real time at the start, then only what the test moves it by.</summary>
-    public ManualTime Time { get; } = new();
+    public FakeTimeProvider Time { get; } = StartingNow();
 
     /// <summary>The long-lived objects, made on first use as the composition root makes them.</summary>
     public ArtistApp Objects => _objects ??= new ArtistApp(Services, _session, _stores);
@@ -113,6 +114,14 @@ public sealed class TestApp : IDisposable
         _objects = null;
         _session = new AppSession();
         _stores = ArtistApp.Stores(Services);
+    }
+
+    /// <summary>A clock at the real time in the device's own time zone, moving only when the test moves it.</summary>
+    private static FakeTimeProvider StartingNow()
+    {
+        var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        time.SetLocalTimeZone(TimeZoneInfo.Local);
+        return time;
     }
 
     public void Dispose()

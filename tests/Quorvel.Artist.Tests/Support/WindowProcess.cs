@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Quorvel.Tests.Support;
 
 /// <summary>Starts the desktop app built beside the tests in a real window under a virtual X display.</summary>
-public static class WindowProcess
+internal static class WindowProcess
 {
     /// <summary>How long a window test waits for the app before it gives up.</summary>
     public static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
