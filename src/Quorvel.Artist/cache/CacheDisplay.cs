@@ -76,13 +76,13 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
     public void OnActivated()
     {
         SubmissionManager.OnCacheSketchUpdate += OnCacheSketchUpdate;
-        _client.OnLateUploadEnded += OnLateUploadEnded;
+        _client.Uploads.Late.OnLateUploadEnded += OnLateUploadEnded;
     }
 
     public void OnDeactivated()
     {
         SubmissionManager.OnCacheSketchUpdate -= OnCacheSketchUpdate;
-        _client.OnLateUploadEnded -= OnLateUploadEnded;
+        _client.Uploads.Late.OnLateUploadEnded -= OnLateUploadEnded;
     }
 
     /// <summary>Rebuilds the list from the device; with <paramref name="isManual"/> a box confirms it.</summary>
@@ -115,7 +115,7 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
     protected override void OnDestroyed()
     {
         SubmissionManager.OnCacheSketchUpdate -= OnCacheSketchUpdate;
-        _client.OnLateUploadEnded -= OnLateUploadEnded;
+        _client.Uploads.Late.OnLateUploadEnded -= OnLateUploadEnded;
     }
 
     /// <summary>

@@ -159,9 +159,9 @@ public sealed partial class LoginManager
     private IEnumerator ShowOfflineNoteUntilConnected()
     {
         var client = Client;
-        var offline = client.ConnectionStatus != ConnectionStatus.Connected;
+        var offline = client.Connection.Status != ConnectionStatus.Connected;
         SetOfflineNote(offline);
-        while (offline && client.ConnectionStatus != ConnectionStatus.Connected)
+        while (offline && client.Connection.Status != ConnectionStatus.Connected)
         {
             yield return null;
         }

@@ -43,7 +43,7 @@ public sealed partial class LoginManager
     public IEnumerator LoadEvents()
     {
         var client = Client;
-        while (client.ConnectionStatus != ConnectionStatus.Connected || client.LoginStatus != LoginStatus.LoggedIn)
+        while (client.Connection.Status != ConnectionStatus.Connected || client.LoginStatus != LoginStatus.LoggedIn)
         {
             yield return null;
         }

@@ -266,7 +266,7 @@ internal static class CacheListPanel
 
             if (c.Track.ActiveInHierarchy)
             {
-                var upload = client.CurrentUpload;
+                var upload = client.Uploads.CurrentUpload;
                 var total = upload?.UploadLength ?? 0;
                 var fraction = total > 0 ? Math.Clamp((float)((double)upload!.UploadedBytes / total), 0, 1) : 0;
                 c.Fill.Rect.Width = c.Track.Rect.ActualSize.X * fraction;

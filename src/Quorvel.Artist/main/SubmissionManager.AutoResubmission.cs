@@ -25,7 +25,7 @@ public sealed partial class SubmissionManager
     internal bool StartAutomaticResubmission()
     {
         var client = _client;
-        if (IsDestroyed || client.IsSubmittingSketch || IsPanelShown() || !client.Orders.Cache.OrdersWaiting.Any())
+        if (IsDestroyed || client.Uploads.IsSubmittingSketch || IsPanelShown() || !client.Orders.Cache.OrdersWaiting.Any())
         {
             return false;
         }
@@ -33,7 +33,7 @@ public sealed partial class SubmissionManager
         Log.Write("The server answers again: the cached orders are sent by themselves.");
         automaticChain = true;
         chainDelivered = 0;
-        if (StartNextCachedOrder(false) && client.IsSubmittingSketch)
+        if (StartNextCachedOrder(false) && client.Uploads.IsSubmittingSketch)
         {
             return true;
         }

@@ -74,7 +74,7 @@ public sealed partial class SubmissionManager
             RaiseCacheSketchUpdate(true);
         }
 
-        if (!_client.IsSubmittingSketch)
+        if (!_client.Uploads.IsSubmittingSketch)
         {
             SetResubmissionStatus(null);
         }
@@ -102,7 +102,7 @@ public sealed partial class SubmissionManager
             return;
         }
 
-        if (client.IsSubmittingSketch || client.Orders.Cache.IsBeingSent(order.CacheName))
+        if (client.Uploads.IsSubmittingSketch || client.Orders.Cache.IsBeingSent(order.CacheName))
         {
             DisplayError(CacheListTexts.AlreadyResubmittingText);
             return;
@@ -119,7 +119,7 @@ public sealed partial class SubmissionManager
         FrameTask task;
         try
         {
-            task = client.StartTask(client.SubmitCachedSketchAndVideo(order, index, success =>
+            task = client.StartTask(client.Uploads.SubmitCachedSketchAndVideo(order, index, success =>
             {
                 calledBack = true;
                 SetResubmissionStatus(null);
@@ -178,7 +178,7 @@ public sealed partial class SubmissionManager
     private bool StartNextCachedOrder(bool isManual)
     {
         var client = _client;
-        if (client.IsSubmittingSketch)
+        if (client.Uploads.IsSubmittingSketch)
         {
             ChainMessage(CacheListTexts.AlreadyResubmittingText);
             return true;
@@ -225,7 +225,7 @@ public sealed partial class SubmissionManager
         try
         {
             SetResubmissionStatus(string.Format(CultureInfo.InvariantCulture, "Sending {0} of {1}", chainDelivered + 1, chainTotal));
-            task = client.StartTask(client.SubmitCachedSketchAndVideo(next, orders.IndexOf(next), success =>
+            task = client.StartTask(client.Uploads.SubmitCachedSketchAndVideo(next, orders.IndexOf(next), success =>
             {
                 calledBack = true;
                 OnCachedSketchSubmitted(success);
@@ -260,7 +260,7 @@ public sealed partial class SubmissionManager
     private IEnumerator HideWhenEndedWithoutCallback(FrameTask request, Func<bool> calledBack)
     {
         yield return request;
-        if (calledBack() || _client.IsSubmittingSketch)
+        if (calledBack() || _client.Uploads.IsSubmittingSketch)
         {
             yield break;
         }

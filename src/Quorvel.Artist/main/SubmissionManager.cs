@@ -77,7 +77,7 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
     public void DoSubmitSketch()
     {
         var client = _client;
-        if (client.IsSubmittingSketch)
+        if (client.Uploads.IsSubmittingSketch)
         {
             _services.Dialogs.ShowMessage(MainScreenTexts.ErrorTitle, MainScreenTexts.AlreadySubmittingText, MainScreenTexts.OkButton);
             return;
@@ -98,7 +98,7 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
         // inside the start call, and it must find the panel there to take it down again.
         PlayLoadingIcon();
         ShowSubmittingPanel(true);
-        client.StartTask(client.SubmitSketchAndVideo(eventID ?? "", 1, client.UserId, email!, sketch!, videoPath ?? "", OnSketchSubmitted));
+        client.StartTask(client.Uploads.SubmitSketchAndVideo(eventID ?? "", 1, client.UserId, email!, sketch!, videoPath ?? "", OnSketchSubmitted));
     }
 
     /// <summary>
@@ -136,7 +136,7 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
     /// </summary>
     public void OnSketchSubmitted(bool success)
     {
-        var submitting = _client.IsSubmittingSketch;
+        var submitting = _client.Uploads.IsSubmittingSketch;
         Log.Write("Is Submitting Sketch = " + (submitting ? "True" : "False"));
         if (success)
         {

@@ -52,7 +52,7 @@ public partial class NetworkManager
         request.Dispose();
         if (answer is { } json)
         {
-            ConnectionStatus = ConnectionStatus.Connected;
+            Connection.Status = ConnectionStatus.Connected;
             if (JsonMembers.Member(json, "id") is { } id)
             {
                 UserId = id.GetRawText().Replace("\"", "", StringComparison.Ordinal);
@@ -71,7 +71,7 @@ public partial class NetworkManager
             yield break;
         }
 
-        ConnectionStatus = ConnectionStatus.NotConnected;
+        Connection.Status = ConnectionStatus.NotConnected;
         if (MatchesStoredCredentials(username, password))
         {
             LoginStatus = LoginStatus.LoggedIn;

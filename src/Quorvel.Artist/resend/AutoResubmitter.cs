@@ -138,7 +138,7 @@ public sealed class AutoResubmitter : Behaviour, IStartable
             return;
         }
 
-        if (client.IsSubmittingSketch || _submission.IsSubmittingNewOrder || _probing)
+        if (client.Uploads.IsSubmittingSketch || _submission.IsSubmittingNewOrder || _probing)
         {
             // An answer during an upload counts once the upload has ended.
             return;

@@ -7,7 +7,7 @@ namespace Quorvel;
 
 /// <summary>
 /// The small status tab that hangs from the main screen's header: "Online", "Offline", or "Sending 2 of 5"
-/// while orders go out. It follows <see cref="NetworkManager.ConnectionStatus"/> and the uploads every frame;
+/// while orders go out. It follows <see cref="ConnectionState.Status"/> and the uploads every frame;
 /// while a request is still waiting for its answer it keeps what it showed before.
 /// </summary>
 public sealed class OnlineIndicator : Behaviour, IStartable
@@ -70,7 +70,7 @@ public sealed class OnlineIndicator : Behaviour, IStartable
             return OfflineText;
         }
 
-        if (client.IsSubmittingSketch || client.LateUploads.Count > 0)
+        if (client.Uploads.IsSubmittingSketch || client.Uploads.Late.Running.Count > 0)
         {
             if (!string.IsNullOrEmpty(chainStatus) && chainStatus.StartsWith("Sending ", StringComparison.Ordinal) && chainStatus.Contains(" of ", StringComparison.Ordinal))
             {
@@ -80,7 +80,7 @@ public sealed class OnlineIndicator : Behaviour, IStartable
             return SendingOrderText;
         }
 
-        return client.ConnectionStatus switch
+        return client.Connection.Status switch
         {
             ConnectionStatus.Connected => OnlineText,
             ConnectionStatus.AttemptingConnection => wasOnline ? OnlineText : OfflineText,

@@ -97,7 +97,7 @@ internal sealed class CacheListScene : IDisposable
 
     /// <summary>Runs frames until no upload runs and the list stands.</summary>
     public void WaitUntilIdle() =>
-        H.Until(() => !Client.IsSubmittingSketch && Client.CurrentUpload is null && !Display.IsRefreshing && !Ui.Loop.Tasks.HasTasks(Client), "the uploads to end");
+        H.Until(() => !Client.Uploads.IsSubmittingSketch && Client.Uploads.CurrentUpload is null && !Display.IsRefreshing && !Ui.Loop.Tasks.HasTasks(Client), "the uploads to end");
 
     /// <summary>Opens the list with the C key.</summary>
     public void PressC()

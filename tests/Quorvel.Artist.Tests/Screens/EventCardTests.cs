@@ -133,7 +133,7 @@ public sealed class EventCardTests : IDisposable
 
         h.SignIn(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
 
-        Assert.NotEqual(ConnectionStatus.Connected, h.Client.ConnectionStatus);
+        Assert.NotEqual(ConnectionStatus.Connected, h.Client.Connection.Status);
         Assert.True(h.Login.ShowsKeptEvents);
         Assert.Equal(LoginTexts.KeptListCaption, h.Ui.Text("EventListCaption"));
         Assert.Equal(["414", "412"], h.Login.Panel.Cards.Cards.Select(c => c.Id));

@@ -58,10 +58,10 @@ public sealed class EventSelectionTests : IDisposable
         // Back to the login screen: the submission flag is cleared at once, the screen changes after 1 s
         // and starts as fresh, with what the successful run stored.
         // An upload under way makes LOG OUT ask first; the artist confirms.
-        h.Client.IsSubmittingSketch = true;
+        h.Client.Uploads.IsSubmittingSketch = true;
         h.Ui.Click("LogoutButton");
         h.Dialogs.Single(LeaveWarning.Title).Press(LeaveWarning.LogOutButton);
-        Assert.False(h.Client.IsSubmittingSketch);
+        Assert.False(h.Client.Uploads.IsSubmittingSketch);
         h.Ui.RunFor(0.9);
         Assert.Equal("Main", h.Ui.CurrentScreenName);
         h.Ui.RunFor(0.15);
@@ -179,7 +179,7 @@ public sealed class EventSelectionTests : IDisposable
         // The list came in, so the client still reports Connected without the event's pictures. The
         // failed load has ended, so the header does not wait for them: a second after the screen
         // opened it shows the offline pictures, as on the ordinary offline path.
-        Assert.Equal(ConnectionStatus.Connected, h.Client.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.Connected, h.Client.Connection.Status);
         Assert.False(h.Client.HasLoadedEventImages);
         h.Ui.RunFor(0.8);
         Assert.Equal((0f, false), (h.Ui.Alpha("EventThumbnail"), h.Header.IsShown));
@@ -187,7 +187,7 @@ public sealed class EventSelectionTests : IDisposable
         Assert.Same(OfflinePictures.Thumbnail, h.Header.EventThumbnail.Sprite);
         Assert.Same(OfflinePictures.Watermark, h.Header.EventWatermark.Sprite);
         Assert.Equal((1f, 1f), (h.Ui.Alpha("EventThumbnail"), h.Ui.Alpha("EventWatermark")));
-        Assert.Equal(ConnectionStatus.Connected, h.Client.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.Connected, h.Client.Connection.Status);
         h.Ui.Click("DetailsButton");
         Assert.Equal(MainScreenTexts.OfflineText, h.Dialogs.Single("Offline Mode").Text);
     }
