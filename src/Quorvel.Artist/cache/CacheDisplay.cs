@@ -24,13 +24,13 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
     private bool _readAgain;
     private bool _manualPending;
 
-    public CacheDisplay(AppServices services, UiSystem ui, NetworkManager client, SubmissionManager submission)
+    public CacheDisplay(AppServices services, UiSystem ui, NetworkManager client, ResubmissionChain chain)
         : base(services.Loop)
     {
         _services = services;
         _ui = ui;
         _client = client;
-        SubmissionManager = submission;
+        Chain = chain;
     }
 
     /// <summary>The row template: every row made from it carries a <see cref="CachedSketch"/>.</summary>
@@ -45,8 +45,8 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
     /// <summary>The resubmit control's label: green while cached orders wait, white otherwise.</summary>
     public Label? ResubmitLabel { get; set; }
 
-    /// <summary>The submission controller of the screen, which the rows resubmit through.</summary>
-    public SubmissionManager SubmissionManager { get; }
+    /// <summary>The resubmission of the screen, which the rows resubmit through.</summary>
+    public ResubmissionChain Chain { get; }
 
     /// <summary>The order cache store the rows delete from.</summary>
     public OrderCacheStore Orders => _client.Orders;
@@ -75,13 +75,13 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
 
     public void OnActivated()
     {
-        SubmissionManager.OnCacheSketchUpdate += OnCacheSketchUpdate;
+        Chain.OnCacheSketchUpdate += OnCacheSketchUpdate;
         _client.Uploads.Late.OnLateUploadEnded += OnLateUploadEnded;
     }
 
     public void OnDeactivated()
     {
-        SubmissionManager.OnCacheSketchUpdate -= OnCacheSketchUpdate;
+        Chain.OnCacheSketchUpdate -= OnCacheSketchUpdate;
         _client.Uploads.Late.OnLateUploadEnded -= OnLateUploadEnded;
     }
 
@@ -114,7 +114,7 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
 
     protected override void OnDestroyed()
     {
-        SubmissionManager.OnCacheSketchUpdate -= OnCacheSketchUpdate;
+        Chain.OnCacheSketchUpdate -= OnCacheSketchUpdate;
         _client.Uploads.Late.OnLateUploadEnded -= OnLateUploadEnded;
     }
 

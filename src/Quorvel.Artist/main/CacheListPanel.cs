@@ -24,7 +24,7 @@ internal static class CacheListPanel
     private const float Side = 32;
 
     /// <summary>Builds the button (after <paramref name="after"/> in the header), the panel and the list controller.</summary>
-    public static CacheListControls Build(Screen screen, AppServices services, NetworkManager client, SubmissionManager submission, Element header, Element after)
+    public static CacheListControls Build(Screen screen, AppServices services, NetworkManager client, ResubmissionChain chain, Element header, Element after)
     {
         var ui = screen.Ui;
         var root = screen.Root;
@@ -89,7 +89,7 @@ internal static class CacheListPanel
         panel.SetActive(false);
 
         // ---- Controllers ----
-        var display = screen.Own(new CacheDisplay(services, ui, client, submission)
+        var display = screen.Own(new CacheDisplay(services, ui, client, chain)
         {
             RowList = list,
             EmptyLabel = empty,
@@ -106,7 +106,7 @@ internal static class CacheListPanel
         open.Clicked += () => Open(ui, controls);
         close.Clicked += () => Close(ui, controls);
         refresh.Clicked += () => display.RefreshCacheOrders(true);
-        resubmit.Clicked += () => display.WhenRefreshed(() => submission.ResubmitCachedOrders(true));
+        resubmit.Clicked += () => display.WhenRefreshed(() => chain.ResubmitCachedOrders(true));
         display.Refreshed += () => OnRefreshed(ui, controls);
 
         screen.OnStart(() =>
@@ -115,12 +115,12 @@ internal static class CacheListPanel
                 // The submitting panel's title names the order being sent while a resubmission runs.
                 var title = screen.Root.Find("SubmittingTitle") as Label;
                 var usual = title?.Text;
-                submission.ResubmissionStatusChanged += () =>
+                chain.ResubmissionStatusChanged += () =>
                 {
-                    ShowStatus(ui, controls, submission.ResubmissionStatus);
+                    ShowStatus(ui, controls, chain.ResubmissionStatus);
                     if (title is { IsDestroyed: false })
                     {
-                        title.Text = submission.ResubmissionStatus ?? usual ?? "";
+                        title.Text = chain.ResubmissionStatus ?? usual ?? "";
                     }
                 };
             }

@@ -26,10 +26,10 @@ public sealed class OnlineIndicator : Behaviour, IStartable
     private readonly ImageElement _dot;
     private readonly Label _label;
     private readonly NetworkManager _client;
-    private readonly SubmissionManager _submission;
+    private readonly ResubmissionChain _submission;
     private bool _wasOnline;
 
-    private OnlineIndicator(MainLoop loop, ImageElement tab, ImageElement dot, Label label, NetworkManager client, SubmissionManager submission)
+    private OnlineIndicator(MainLoop loop, ImageElement tab, ImageElement dot, Label label, NetworkManager client, ResubmissionChain submission)
         : base(loop)
     {
         _client = client;
@@ -43,7 +43,7 @@ public sealed class OnlineIndicator : Behaviour, IStartable
     public string Text => _label.Text;
 
     /// <summary>Builds the tab on the bottom edge of <paramref name="header"/> and its controller on the screen.</summary>
-    public static OnlineIndicator Build(Screen screen, Element header, NetworkManager client, SubmissionManager submission)
+    public static OnlineIndicator Build(Screen screen, Element header, NetworkManager client, ResubmissionChain submission)
     {
         ArgumentNullException.ThrowIfNull(screen);
         ArgumentNullException.ThrowIfNull(header);

@@ -211,7 +211,7 @@ public sealed class CacheListTests : IDisposable
         var listed = scene.Rows.Select(r => r.CacheName).ToList();
         var before = scene.Server.Records.SubmissionCount;
 
-        scene.Submission.ResubmitCachedOrders(true);
+        scene.Chain.ResubmitCachedOrders(true);
         scene.H.Until(() => scene.Server.Records.SubmissionCount == before + 1, "the first order to arrive");
         scene.Server.Faults.Set("submit", Fault.Status(500).ForNext(1));
         scene.WaitUntilIdle();
@@ -309,7 +309,7 @@ public sealed class CacheListTests : IDisposable
         var orders = Orders("a@example.com", "b@example.com");
         using var scene = CacheListScene.Open(fixture, orders: orders);
         scene.Server.Faults.Set("image", Fault.Delay(1500).ForNext(1));
-        scene.Submission.ResubmitCachedOrders(true);
+        scene.Chain.ResubmitCachedOrders(true);
         Assert.True(scene.Client.Uploads.IsSubmittingSketch);
 
         var other = scene.RowOf(scene.H.App.Cache.CachedOrders[1].CacheName);
@@ -395,7 +395,7 @@ public sealed class CacheListTests : IDisposable
         // The order's file goes while its image is looked up: the request finds the order delivered but
         // cannot delete its file, and ends without an outcome.
         scene.Server.Faults.Set("image", Fault.Delay(500).ForNext(1));
-        scene.Submission.ResubmitCachedOrders(true);
+        scene.Chain.ResubmitCachedOrders(true);
         Assert.True(scene.PanelShown);
         File.Delete(scene.H.App.Orders.CachedOrderPath(first.CacheName));
         scene.WaitUntilIdle();
@@ -414,7 +414,7 @@ public sealed class CacheListTests : IDisposable
         using var scene = CacheListScene.Open(fixture, s => (s.AppMode, s.AllowInsecureHttp) = (AppMode.TestNoSubmission, true), orders);
 
         // Each order is deleted inside the start call, which calls back at once.
-        scene.Submission.ResubmitCachedOrders(true);
+        scene.Chain.ResubmitCachedOrders(true);
         Assert.False(scene.PanelShown);
         scene.WaitUntilIdle();
         Assert.False(scene.PanelShown);
@@ -434,7 +434,7 @@ public sealed class CacheListTests : IDisposable
         upload.Sketch = Submit.OrderScene.Sketch(30, 40);
         upload.VideoPath = scene.VideoPath;
         sketchText.Color = videoText.Color = UiColor.Green;
-        scene.Submission.ResubmitCachedOrders(true);
+        scene.Chain.ResubmitCachedOrders(true);
         scene.WaitUntilIdle();
         scene.Ui.RunFor(0.5);
 

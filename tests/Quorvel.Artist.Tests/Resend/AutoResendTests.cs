@@ -127,7 +127,7 @@ public sealed class AutoResendTests : IDisposable
         var before = scene.Server.Records.SubmissionCount;
 
         scene.Submission.DoSubmitSketch();
-        Assert.True(scene.Submission.IsSubmittingNewOrder);
+        Assert.True(scene.Chain.IsSubmittingNewOrder);
 
         // Probes come due and answers arrive meanwhile; the chain waits for the new order.
         scene.Ui.RunFor(50);

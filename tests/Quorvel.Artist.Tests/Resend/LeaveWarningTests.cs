@@ -101,7 +101,7 @@ public sealed class LeaveWarningTests : IDisposable
         scene.Ui.RunFrames(1);
         Assert.Equal(OnlineIndicator.OnlineText, indicator.Text);
 
-        scene.Submission.ResubmitCachedOrders(true);
+        scene.Chain.ResubmitCachedOrders(true);
         scene.Ui.RunFrames(1);
         Assert.Equal("Sending 1 of 2", indicator.Text);
         Assert.Equal("Sending 1 of 2", scene.Ui.Text("OnlineIndicatorText"));
