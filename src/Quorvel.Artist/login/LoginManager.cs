@@ -9,10 +9,10 @@ namespace Quorvel;
 /// <summary>
 /// The login screen's controller. This half signs the artist in: the start-up fade, the version label,
 /// the fields filled from storage, the loading icon, the login request, help, the slide between the
-/// sign-in and the event-selection panel, and quitting. The event-selection half is in
-/// LoginManager.EventSelection.cs.
+/// sign-in and the event-selection panel, and quitting. The event list (<see cref="EventList"/>) and
+/// the event's check and confirmation (<see cref="EventConfirmation"/>) follow the sign-in.
 /// </summary>
-public sealed partial class LoginManager : Behaviour, IStartable
+public sealed class LoginManager : Behaviour, IStartable
 {
     /// <summary>Preferences key of the event ID of the last loaded event.</summary>
     public const string EventIdKey = "EVENT_ID";
@@ -56,9 +56,13 @@ public sealed partial class LoginManager : Behaviour, IStartable
         _iconHome = LoadingIcon.Parent;
         _busySpot = BusySpot.OnButton(elements.LoginButton);
 
+        Events = new EventList(this, ui, tags);
+        Confirmation = new EventConfirmation(this, ui, Events);
+        Events.Confirmation = Confirmation;
+
         // The cards: a press picks; the arrow keys move their highlight while the field keeps the focus,
         // and typing lets go of it, so Enter checks what was typed.
-        Panel.Cards.Picked += PickEvent;
+        Panel.Cards.Picked += Confirmation.PickEvent;
         EventIdField.KeyPreview = (key, _) => Panel.Cards.HandleKey(key);
         EventIdField.ValueChanged += _ => Panel.Cards.ClearHighlight();
         HelpTextPreLogin = services.Settings.HelpTextPreLogin;
@@ -67,6 +71,12 @@ public sealed partial class LoginManager : Behaviour, IStartable
     }
 
     public AppServices Services { get; }
+
+    /// <summary>The event list that follows the sign-in.</summary>
+    public EventList Events { get; }
+
+    /// <summary>The check and confirmation of the event that follows the list.</summary>
+    public EventConfirmation Confirmation { get; }
 
     public InputField EmailField { get; }
 
@@ -147,7 +157,7 @@ public sealed partial class LoginManager : Behaviour, IStartable
         _ui.Tweens.RotateZ(LoadingIcon.Rect, -360, 1).SetLoops();
         _ui.Tweens.Pause(LoadingIcon.Rect);
         StartTask(FollowDialogs());
-        LoadKeptEvents();
+        Events.LoadKeptEvents();
 
         yield return new WaitForSeconds(ScreenFadeSeconds);
 
@@ -204,9 +214,9 @@ public sealed partial class LoginManager : Behaviour, IStartable
 
         if (success)
         {
-            StartTask(LoadEvents());
-            ShowEventCards();
-            StartTask(ShowOfflineNoteUntilConnected());
+            Events.StartTask(Events.LoadEvents());
+            Events.ShowEventCards();
+            Events.StartTask(Events.ShowOfflineNoteUntilConnected());
             SlideToSelectEventID();
             LoggedIn = true;
         }
@@ -315,6 +325,13 @@ public sealed partial class LoginManager : Behaviour, IStartable
     }
 
     /// <summary>Puts the icon's look in line with what is asked for and with the dialogs open.</summary>
+    /// <summary>Moves the work under way to <paramref name="spot"/> (its card was replaced by a new one).</summary>
+    internal void MoveBusyTo(BusySpot spot)
+    {
+        _busySpot = spot;
+        ApplyBusy();
+    }
+
     private void ApplyBusy()
     {
         var show = _busyRequested && _ui.Dialogs.Top is null && !IsDestroyed && !_busySpot.Host.IsDestroyed;
@@ -394,7 +411,7 @@ public sealed partial class LoginManager : Behaviour, IStartable
     /// Takes the icon out of a spot that is about to be destroyed (an event card being replaced) and
     /// puts the work, if any, on <paramref name="instead"/>.
     /// </summary>
-    private void MoveBusyOff(Element leaving, BusySpot instead)
+    internal void MoveBusyOff(Element leaving, BusySpot instead)
     {
         if (!_busySpot.Host.IsSelfOrDescendantOf(leaving) && LoadingIcon.Parent?.IsSelfOrDescendantOf(leaving) != true)
         {
@@ -426,10 +443,10 @@ public sealed partial class LoginManager : Behaviour, IStartable
         }
     }
 
-    private NetworkManager Client => _client;
+    internal NetworkManager Client => _client;
 
     /// <summary>Makes the overlay take every press and drops the keyboard focus, so the screen waits for the outcome.</summary>
-    private void BlockTouches()
+    internal void BlockTouches()
     {
         FadeOverlay.InterceptsTouches = true;
         _ui.Focus(null);

@@ -33,10 +33,10 @@ public sealed class MediaSnifferTests
     public void FiltersTakeExactTypesFamiliesAndEverything(string? mime, string filter, bool matches) =>
         Assert.Equal(matches, MediaSniffer.Matches(mime, filter));
 
-    private static byte[] Bytes(string spec)
+    private static byte[] Bytes(string pattern)
     {
         var bytes = new List<byte>();
-        foreach (var part in System.Text.RegularExpressions.Regex.Matches(spec, "'[^']*'|[0-9A-F]{2}").Select(m => m.Value))
+        foreach (var part in System.Text.RegularExpressions.Regex.Matches(pattern, "'[^']*'|[0-9A-F]{2}").Select(m => m.Value))
         {
             bytes.AddRange(part.StartsWith('\'') ? Encoding.ASCII.GetBytes(part.Trim('\'')) : [Convert.ToByte(part, 16)]);
         }
