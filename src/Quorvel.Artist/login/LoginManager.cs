@@ -29,10 +29,6 @@ public sealed class LoginManager : Behaviour, IStartable
     private readonly UiSystem _ui;
     private readonly NetworkManager _client;
     private readonly EventTagStore _tags;
-    private readonly Element? _iconHome;
-    private BusySpot _busySpot;
-    private BusySpot? _shownSpot;
-    private bool _busyRequested;
 
     /// <summary>Builds the controller over the screen's elements; <see cref="Start"/> runs on the screen's first frame.</summary>
     public LoginManager(AppServices services, UiSystem ui, NetworkManager client, EventTagStore tags, LoginElements elements)
@@ -53,8 +49,7 @@ public sealed class LoginManager : Behaviour, IStartable
         VersionNumberText = elements.VersionLabel;
         LoginButton = elements.LoginButton;
         Panel = elements.EventPanel;
-        _iconHome = LoadingIcon.Parent;
-        _busySpot = BusySpot.OnButton(elements.LoginButton);
+        Busy = new BusyIcon(ui, LoadingIcon, BusySpot.OnButton(elements.LoginButton), () => IsDestroyed);
 
         Events = new EventList(this, ui, tags);
         Confirmation = new EventConfirmation(this, ui, Events);
@@ -100,11 +95,14 @@ public sealed class LoginManager : Behaviour, IStartable
     /// <summary>The parts of the event-selection panel beyond the field: SUBMIT, the event cards and the status lines.</summary>
     public EventPanelElements Panel { get; }
 
+    /// <summary>The loading icon and where it turns.</summary>
+    public BusyIcon Busy { get; }
+
     /// <summary>Where the loading icon turns (or would turn, when a dialog covers the screen).</summary>
-    public BusySpot BusyAt => _busySpot;
+    public BusySpot BusyAt => Busy.At;
 
     /// <summary>True while the loading icon shows its work (asked for, and no dialog over the screen).</summary>
-    public bool IsBusyShown => _shownSpot is not null;
+    public bool IsBusyShown => Busy.IsShown;
 
     public LayoutRect SignInRect { get; }
 
@@ -301,144 +299,24 @@ public sealed class LoginManager : Behaviour, IStartable
         _ui.Tweens.MoveX(EventSelectRect, eventSelectX, SlideSeconds).OnComplete(arrived);
     }
 
-    /// <summary>
-    /// Shows the loading icon: resumes its rotation where it stopped and fades it in, at
-    /// <paramref name="at"/> (or where it turned last). While a dialog covers the screen it waits, and
-    /// shows when the screen is in view again unless it was hidden meanwhile.
-    /// </summary>
-    internal void ShowLoadingIcon(BusySpot? at = null)
-    {
-        if (at is not null)
-        {
-            _busySpot = at;
-        }
+    /// <summary>Shows the loading icon at <paramref name="at"/> (or where it turned last); see <see cref="BusyIcon"/>.</summary>
+    internal void ShowLoadingIcon(BusySpot? at = null) => Busy.Show(at);
 
-        _busyRequested = true;
-        ApplyBusy();
-    }
+    /// <summary>Stops and fades out the loading icon; the button it turned on is back as it was.</summary>
+    internal void HideLoadingIcon() => Busy.Hide();
 
-    /// <summary>Pauses the icon's rotation and fades it out; the button it turned on is back as it was.</summary>
-    internal void HideLoadingIcon()
-    {
-        _busyRequested = false;
-        ApplyBusy();
-    }
-
-    /// <summary>Puts the icon's look in line with what is asked for and with the dialogs open.</summary>
     /// <summary>Moves the work under way to <paramref name="spot"/> (its card was replaced by a new one).</summary>
-    internal void MoveBusyTo(BusySpot spot)
-    {
-        _busySpot = spot;
-        ApplyBusy();
-    }
+    internal void MoveBusyTo(BusySpot spot) => Busy.MoveTo(spot);
 
-    private void ApplyBusy()
-    {
-        var show = _busyRequested && _ui.Dialogs.Top is null && !IsDestroyed && !_busySpot.Host.IsDestroyed;
-        if (show && ReferenceEquals(_shownSpot, _busySpot))
-        {
-            return;
-        }
-
-        if (_shownSpot is { } shown)
-        {
-            Release(shown);
-            _shownSpot = null;
-            if (!show)
-            {
-                _ui.Tweens.Pause(LoadingIcon.Rect);
-                _ui.Tweens.Alpha(LoadingIcon, 0, IconFadeSeconds);
-                return;
-            }
-        }
-        else if (!show)
-        {
-            return;
-        }
-
-        Occupy(_busySpot);
-        _shownSpot = _busySpot;
-        _ui.Tweens.Resume(LoadingIcon.Rect);
-        _ui.Tweens.Alpha(LoadingIcon, 1, IconFadeSeconds);
-    }
-
-    /// <summary>Moves the icon into the spot and makes the spot look busy.</summary>
-    private void Occupy(BusySpot spot)
-    {
-        spot.Host.Add(LoadingIcon);
-        var rect = LoadingIcon.Rect;
-        rect.AnchorMin = rect.AnchorMax = spot.Anchor;
-        rect.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = spot.Offset;
-        rect.Size = new System.Numerics.Vector2(spot.Size, spot.Size);
-        if (spot.Control is { } control)
-        {
-            control.Interactable = false;
-        }
-
-        if (spot.Content is { } content)
-        {
-            _ui.Tweens.Alpha(content, 0, IconFadeSeconds);
-        }
-
-        if (spot.Status is { } status)
-        {
-            status.Text = spot.StatusText;
-            _ui.Tweens.Alpha(status, 1, IconFadeSeconds);
-        }
-    }
-
-    /// <summary>The spot is back as it was: pressable, its label in place, its status line gone.</summary>
-    private void Release(BusySpot spot)
-    {
-        if (spot.Control is { IsDestroyed: false } control)
-        {
-            control.Interactable = true;
-        }
-
-        if (spot.Content is { IsDestroyed: false } content)
-        {
-            _ui.Tweens.Alpha(content, spot.ContentAlpha, IconFadeSeconds);
-        }
-
-        if (spot.Status is { IsDestroyed: false } status)
-        {
-            _ui.Tweens.Alpha(status, 0, IconFadeSeconds);
-        }
-    }
-
-    /// <summary>
-    /// Takes the icon out of a spot that is about to be destroyed (an event card being replaced) and
-    /// puts the work, if any, on <paramref name="instead"/>.
-    /// </summary>
-    internal void MoveBusyOff(Element leaving, BusySpot instead)
-    {
-        if (!_busySpot.Host.IsSelfOrDescendantOf(leaving) && LoadingIcon.Parent?.IsSelfOrDescendantOf(leaving) != true)
-        {
-            return;
-        }
-
-        if (_shownSpot is { } shown)
-        {
-            Release(shown);
-            _shownSpot = null;
-        }
-
-        if (_iconHome is { IsDestroyed: false } home)
-        {
-            home.Add(LoadingIcon);
-        }
-
-        _busySpot = instead;
-        ApplyBusy();
-    }
+    /// <summary>Takes the icon out of an element about to be destroyed and puts the work on <paramref name="instead"/>.</summary>
+    internal void MoveBusyOff(Element leaving, BusySpot instead) => Busy.MoveOff(leaving, instead);
 
     /// <summary>Each frame: a dialog that opens stops the icon's work; when the last one closes, work still under way shows again.</summary>
     private IEnumerator FollowDialogs()
     {
         while (true)
         {
-            ApplyBusy();
+            Busy.Apply();
             yield return null;
         }
     }
