@@ -11,6 +11,8 @@ namespace Quorvel;
 /// an empty cache, and colours the resubmit label green while orders wait. The files are read and the
 /// thumbnails decoded off the main loop; the rows are made when the read is in. A rebuild asked for
 /// while one reads runs again once that one is in, so the list always ends up showing the device.
+/// It has many members because the list's elements and its refresh state are its properties beside the
+/// rebuild.
 /// </summary>
 public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
 {

@@ -11,6 +11,8 @@ namespace Quorvel;
 /// the fields filled from storage, the loading icon, the login request, help, the slide between the
 /// sign-in and the event-selection panel, and quitting. The event list (<see cref="EventList"/>) and
 /// the event's check and confirmation (<see cref="EventConfirmation"/>) follow the sign-in.
+/// It has many members because the screen's elements are its properties (the fields, the panels, the
+/// overlay, the icon) beside the few operations of the sign-in.
 /// </summary>
 public sealed class LoginManager : Behaviour, IStartable
 {

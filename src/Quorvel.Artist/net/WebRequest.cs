@@ -11,6 +11,8 @@ namespace Quorvel;
 /// transfer never blocks the main loop. Every result member is written by the background work before
 /// <see cref="IsDone"/> turns true, so once the main loop sees it done the object is complete and no
 /// longer changes. A request given up with <see cref="Abandon"/> is cancelled and its answer dropped.
+/// It has many members because a request is polled by the loop for each fact of its transfer (done,
+/// network error, code, bytes up and down, text, picture, error).
 /// </summary>
 public sealed class WebRequest : IPendingOperation, IDisposable
 {
