@@ -22,6 +22,7 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
     private readonly AppServices _services;
     private readonly UiSystem _ui;
     private readonly NetworkManager _client;
+    private readonly List<CachedSketch> _rows = [];
     private bool _reading;
     private bool _readAgain;
     private bool _manualPending;
@@ -35,8 +36,8 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
         Chain = chain;
     }
 
-    /// <summary>The row template: every row made from it carries a <see cref="CachedSketch"/>.</summary>
-    public Func<Element>? RowTemplate { get; set; }
+    /// <summary>The row template: makes one row (its <see cref="CachedSketch.Row"/>) with its controller.</summary>
+    public Func<CachedSketch>? RowTemplate { get; set; }
 
     /// <summary>The list whose content holds exactly the rows, in list order.</summary>
     public ListView? RowList { get; set; }
@@ -66,8 +67,7 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
     public bool HasRefreshed { get; private set; }
 
     /// <summary>The rows, in list order.</summary>
-    public IReadOnlyList<CachedSketch> Rows =>
-        RowList?.Rows.Select(r => r.GetComponent<CachedSketch>()).OfType<CachedSketch>().ToList() ?? [];
+    public IReadOnlyList<CachedSketch> Rows => _rows;
 
     /// <summary>The number of orders the list shows.</summary>
     public int WaitingCount => RowList?.Rows.Count ?? 0;
@@ -173,14 +173,14 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
         if (RowList is { IsDestroyed: false } holder && RowTemplate is { } prefab)
         {
             holder.RemoveAllRows();
+            _rows.Clear();
             foreach (var order in orders)
             {
-                var row = holder.AddRow(prefab());
-                if (row.GetComponent<CachedSketch>() is { } sketch)
-                {
-                    sketch.Order = order;
-                    sketch.SetData(order.CacheName, Sprite.Whole(order.Thumbnail ?? order.Image), order.UserEmail, order.EventId);
-                }
+                var sketch = prefab();
+                holder.AddRow(sketch.Row);
+                _rows.Add(sketch);
+                sketch.Order = order;
+                sketch.SetData(order.CacheName, Sprite.Whole(order.Thumbnail ?? order.Image), order.UserEmail, order.EventId);
             }
 
             holder.ResetScroll();

@@ -277,7 +277,7 @@ internal static class CacheListPanel
     }
 
     /// <summary>One row: a card with the thumbnail, the email, the details line and the fade overlay.</summary>
-    private static Button Row(AppServices services, CacheDisplay display)
+    private static CachedSketch Row(AppServices services, CacheDisplay display)
     {
         var row = new Button("CachedSketch") { Color = Theme.Surface, CornerRadius = 26, BorderColor = Theme.Border, BorderWidth = 1.5f };
         row.Rect.Size = new Vector2(2 * Side, RowHeight);
@@ -311,7 +311,7 @@ internal static class CacheListPanel
         overlay.Rect.Fill();
         var cached = new CachedSketch(services, display, row, sketch, overlay, email) { Details = details };
         row.Clicked += cached.DisplayCachedSketchOptions;
-        return row;
+        return cached;
     }
 
     /// <summary>Places the list between the top and bottom bars; a low canvas (a landscape window) gets slimmer bars.</summary>
