@@ -43,8 +43,8 @@ internal static class LateUploadBench
             var clock = new RealClock();
             clock.NextFrameSeconds();
             var watch = Stopwatch.StartNew();
-            client.OnLateUploadEnded += upload => deliveredAt = upload.Delivered == true ? watch.Elapsed.TotalSeconds : -1;
-            client.StartTask(client.SubmitSketchAndVideo("412", 1, "77", email, FaultMatrix.Sketch(), video, ok =>
+            client.Uploads.Late.OnLateUploadEnded += upload => deliveredAt = upload.Delivered == true ? watch.Elapsed.TotalSeconds : -1;
+            client.StartTask(client.Uploads.SubmitSketchAndVideo("412", 1, "77", email, FaultMatrix.Sketch(), video, ok =>
             {
                 failedAt = ok ? -1 : watch.Elapsed.TotalSeconds;
             }));

@@ -105,7 +105,7 @@ internal static class UploadBench
         clock.NextFrameSeconds();
         bool? success = null;
         var watch = Stopwatch.StartNew();
-        client.StartTask(client.SubmitSketchAndVideo("412", 1, "77", "anna@example.com", sketch, video, ok => success = ok));
+        client.StartTask(client.Uploads.SubmitSketchAndVideo("412", 1, "77", "anna@example.com", sketch, video, ok => success = ok));
         double longestFrame = 0;
         double toUpload = 0;
         while (success is null)
@@ -114,7 +114,7 @@ internal static class UploadBench
             var frame = Stopwatch.StartNew();
             loop.Tick(clock.NextFrameSeconds());
             longestFrame = Math.Max(longestFrame, frame.Elapsed.TotalMilliseconds);
-            if (upload is null && client.CurrentUpload is not null)
+            if (upload is null && client.Uploads.CurrentUpload is not null)
             {
                 toUpload = watch.Elapsed.TotalMilliseconds;
                 upload = new PeakSampler();

@@ -58,7 +58,7 @@ internal static class FaultMatrix
 
         for (var i = 0; i < orders; i++)
         {
-            var task = client.StartTask(client.SubmitSketchAndVideo("412", 1, "77", prefix + i + "@example.com", sketch, video, _ => { }));
+            var task = client.StartTask(client.Uploads.SubmitSketchAndVideo("412", 1, "77", prefix + i + "@example.com", sketch, video, _ => { }));
             RunUntil(client.Loop, () => task.IsDone);
         }
 
@@ -97,20 +97,20 @@ internal static class FaultMatrix
             var waiting = cache.OrdersWaiting.ToList();
             if (waiting.Count == 0)
             {
-                if (cache.CachedOrders.Count == 0 && client.LateUploads.Count == 0 && cache.OrdersBeingSubmitted.Count == 0)
+                if (cache.CachedOrders.Count == 0 && client.Uploads.Late.Running.Count == 0 && cache.OrdersBeingSubmitted.Count == 0)
                 {
                     break;
                 }
 
                 // Only orders whose upload still runs (or was cancelled a moment ago): wait for those.
-                RunUntil(client.Loop, () => cache.OrdersWaiting.Any() || (client.LateUploads.Count == 0 && cache.OrdersBeingSubmitted.Count == 0));
+                RunUntil(client.Loop, () => cache.OrdersWaiting.Any() || (client.Uploads.Late.Running.Count == 0 && cache.OrdersBeingSubmitted.Count == 0));
                 continue;
             }
 
             foreach (var next in waiting.Where(o => cache.CachedOrders.Contains(o)))
             {
                 resubmissions++;
-                var task = client.StartTask(client.SubmitCachedSketchAndVideo(next, cache.CachedOrders.IndexOf(next), _ => { }));
+                var task = client.StartTask(client.Uploads.SubmitCachedSketchAndVideo(next, cache.CachedOrders.IndexOf(next), _ => { }));
                 RunUntil(client.Loop, () => task.IsDone);
             }
         }

@@ -41,14 +41,14 @@ internal static class KillChild
         {
             var email = "k" + run.ToString(CultureInfo.InvariantCulture) + "-" + i.ToString(CultureInfo.InvariantCulture) + "@example.com";
             journal.WriteLine("start " + email);
-            var task = client.StartTask(client.SubmitSketchAndVideo("412", 1, "77", email, sketch, video, _ => { }));
+            var task = client.StartTask(client.Uploads.SubmitSketchAndVideo("412", 1, "77", email, sketch, video, _ => { }));
             journal.WriteLine("handed " + email);
             FaultMatrix.RunUntil(client.Loop, () => task.IsDone);
 
             client.Orders.GetCachedOrders();
             if (client.Orders.Cache.OrdersWaiting.FirstOrDefault() is { } next)
             {
-                var again = client.StartTask(client.SubmitCachedSketchAndVideo(next, client.Orders.Cache.CachedOrders.IndexOf(next), _ => { }));
+                var again = client.StartTask(client.Uploads.SubmitCachedSketchAndVideo(next, client.Orders.Cache.CachedOrders.IndexOf(next), _ => { }));
                 FaultMatrix.RunUntil(client.Loop, () => again.IsDone);
             }
 

@@ -11,6 +11,8 @@ namespace Quorvel;
 /// an empty cache, and colours the resubmit label green while orders wait. The files are read and the
 /// thumbnails decoded off the main loop; the rows are made when the read is in. A rebuild asked for
 /// while one reads runs again once that one is in, so the list always ends up showing the device.
+/// It has many members because the list's elements and its refresh state are its properties beside the
+/// rebuild.
 /// </summary>
 public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
 {
@@ -20,21 +22,22 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
     private readonly AppServices _services;
     private readonly UiSystem _ui;
     private readonly NetworkManager _client;
+    private readonly List<CachedSketch> _rows = [];
     private bool _reading;
     private bool _readAgain;
     private bool _manualPending;
 
-    public CacheDisplay(AppServices services, UiSystem ui, NetworkManager client, SubmissionManager submission)
+    public CacheDisplay(AppServices services, UiSystem ui, NetworkManager client, ResubmissionChain chain)
         : base(services.Loop)
     {
         _services = services;
         _ui = ui;
         _client = client;
-        SubmissionManager = submission;
+        Chain = chain;
     }
 
-    /// <summary>The row template: every row made from it carries a <see cref="CachedSketch"/>.</summary>
-    public Func<Element>? RowTemplate { get; set; }
+    /// <summary>The row template: makes one row (its <see cref="CachedSketch.Row"/>) with its controller.</summary>
+    public Func<CachedSketch>? RowTemplate { get; set; }
 
     /// <summary>The list whose content holds exactly the rows, in list order.</summary>
     public ListView? RowList { get; set; }
@@ -45,8 +48,8 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
     /// <summary>The resubmit control's label: green while cached orders wait, white otherwise.</summary>
     public Label? ResubmitLabel { get; set; }
 
-    /// <summary>The submission controller of the screen, which the rows resubmit through.</summary>
-    public SubmissionManager SubmissionManager { get; }
+    /// <summary>The resubmission of the screen, which the rows resubmit through.</summary>
+    public ResubmissionChain Chain { get; }
 
     /// <summary>The order cache store the rows delete from.</summary>
     public OrderCacheStore Orders => _client.Orders;
@@ -64,8 +67,7 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
     public bool HasRefreshed { get; private set; }
 
     /// <summary>The rows, in list order.</summary>
-    public IReadOnlyList<CachedSketch> Rows =>
-        RowList?.Rows.Select(r => r.GetComponent<CachedSketch>()).OfType<CachedSketch>().ToList() ?? [];
+    public IReadOnlyList<CachedSketch> Rows => _rows;
 
     /// <summary>The number of orders the list shows.</summary>
     public int WaitingCount => RowList?.Rows.Count ?? 0;
@@ -75,14 +77,14 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
 
     public void OnActivated()
     {
-        SubmissionManager.OnCacheSketchUpdate += OnCacheSketchUpdate;
-        _client.OnLateUploadEnded += OnLateUploadEnded;
+        Chain.OnCacheSketchUpdate += OnCacheSketchUpdate;
+        _client.Uploads.Late.OnLateUploadEnded += OnLateUploadEnded;
     }
 
     public void OnDeactivated()
     {
-        SubmissionManager.OnCacheSketchUpdate -= OnCacheSketchUpdate;
-        _client.OnLateUploadEnded -= OnLateUploadEnded;
+        Chain.OnCacheSketchUpdate -= OnCacheSketchUpdate;
+        _client.Uploads.Late.OnLateUploadEnded -= OnLateUploadEnded;
     }
 
     /// <summary>Rebuilds the list from the device; with <paramref name="isManual"/> a box confirms it.</summary>
@@ -114,8 +116,8 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
 
     protected override void OnDestroyed()
     {
-        SubmissionManager.OnCacheSketchUpdate -= OnCacheSketchUpdate;
-        _client.OnLateUploadEnded -= OnLateUploadEnded;
+        Chain.OnCacheSketchUpdate -= OnCacheSketchUpdate;
+        _client.Uploads.Late.OnLateUploadEnded -= OnLateUploadEnded;
     }
 
     /// <summary>
@@ -171,14 +173,14 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
         if (RowList is { IsDestroyed: false } holder && RowTemplate is { } prefab)
         {
             holder.RemoveAllRows();
+            _rows.Clear();
             foreach (var order in orders)
             {
-                var row = holder.AddRow(prefab());
-                if (row.GetComponent<CachedSketch>() is { } sketch)
-                {
-                    sketch.Order = order;
-                    sketch.SetData(order.CacheName, Sprite.Whole(order.Thumbnail ?? order.Image), order.UserEmail, order.EventId);
-                }
+                var sketch = prefab();
+                holder.AddRow(sketch.Row);
+                _rows.Add(sketch);
+                sketch.Order = order;
+                sketch.SetData(order.CacheName, Sprite.Whole(order.Thumbnail ?? order.Image), order.UserEmail, order.EventId);
             }
 
             holder.ResetScroll();

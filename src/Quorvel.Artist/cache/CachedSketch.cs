@@ -33,8 +33,8 @@ public sealed class CachedSketch : Behaviour, IStartable
         row.AddComponent(this);
     }
 
-    /// <summary>The screen's submission controller, which this row's order is resubmitted through.</summary>
-    public SubmissionManager SubmissionManager => _display.SubmissionManager;
+    /// <summary>The screen's resubmission, which this row's order is resubmitted through.</summary>
+    public ResubmissionChain Chain => _display.Chain;
 
     /// <summary>The order this row stands for; it goes with every action of the row.</summary>
     public CachedOrder? Order { get; set; }
@@ -153,7 +153,7 @@ public sealed class CachedSketch : Behaviour, IStartable
             return;
         }
 
-        var controller = SubmissionManager;
+        var controller = Chain;
         var rows = _display.Rows;
         if (rows.Count == 1 && (ReferenceEquals(rows[0], this) || rows[0].CacheName == CacheName))
         {
@@ -178,6 +178,6 @@ public sealed class CachedSketch : Behaviour, IStartable
             _services.Dialogs.ShowMessage(CacheListTexts.FailedTitle, CacheListTexts.FailedText, CacheListTexts.OkButton);
         }
 
-        SubmissionManager.EndCachedUploadDisplay();
+        Chain.EndCachedUploadDisplay();
     }
 }

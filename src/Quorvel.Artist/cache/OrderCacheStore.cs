@@ -11,6 +11,9 @@ namespace Quorvel;
 /// The order cache store: writes orders to the device as cached-order files ("CachedSketches/" + cache
 /// name + ".txt"), reads them back into the <see cref="Cache"/>, renames and deletes them. Every write
 /// goes through a temporary file and a rename. The composition root makes one for the whole run.
+/// It is longer than a type should be because every change of an order file (write, read, rename,
+/// delete, retry) keeps the same crash rules, which read best side by side; the outbox and the file
+/// format are types of their own.
 /// </summary>
 public sealed class OrderCacheStore
 {

@@ -88,7 +88,7 @@ public sealed class ScreenScript : Behaviour
         {
             yield return Pause(0.3);
             _ui.KeyPress(Key.Enter);
-            yield return new WaitUntil(() => login.LoggedIn && (login.GotEventIds || (offline && login.ShowsKeptEvents)) && ReferenceEquals(_ui.Focused, login.EventIdField) && _ui.Dialogs.Top is null);
+            yield return new WaitUntil(() => login.LoggedIn && (login.Events.GotEventIds || (offline && login.Events.ShowsKeptEvents)) && ReferenceEquals(_ui.Focused, login.EventIdField) && _ui.Dialogs.Top is null);
             yield return Pause(0.3);
             if (_name == "pick" || offline)
             {

@@ -9,10 +9,12 @@ namespace Quorvel;
 /// <summary>
 /// The login screen's controller. This half signs the artist in: the start-up fade, the version label,
 /// the fields filled from storage, the loading icon, the login request, help, the slide between the
-/// sign-in and the event-selection panel, and quitting. The event-selection half is in
-/// LoginManager.EventSelection.cs.
+/// sign-in and the event-selection panel, and quitting. The event list (<see cref="EventList"/>) and
+/// the event's check and confirmation (<see cref="EventConfirmation"/>) follow the sign-in.
+/// It has many members because the screen's elements are its properties (the fields, the panels, the
+/// overlay, the icon) beside the few operations of the sign-in.
 /// </summary>
-public sealed partial class LoginManager : Behaviour, IStartable
+public sealed class LoginManager : Behaviour, IStartable
 {
     /// <summary>Preferences key of the event ID of the last loaded event.</summary>
     public const string EventIdKey = "EVENT_ID";
@@ -29,10 +31,6 @@ public sealed partial class LoginManager : Behaviour, IStartable
     private readonly UiSystem _ui;
     private readonly NetworkManager _client;
     private readonly EventTagStore _tags;
-    private readonly Element? _iconHome;
-    private BusySpot _busySpot;
-    private BusySpot? _shownSpot;
-    private bool _busyRequested;
 
     /// <summary>Builds the controller over the screen's elements; <see cref="Start"/> runs on the screen's first frame.</summary>
     public LoginManager(AppServices services, UiSystem ui, NetworkManager client, EventTagStore tags, LoginElements elements)
@@ -53,12 +51,15 @@ public sealed partial class LoginManager : Behaviour, IStartable
         VersionNumberText = elements.VersionLabel;
         LoginButton = elements.LoginButton;
         Panel = elements.EventPanel;
-        _iconHome = LoadingIcon.Parent;
-        _busySpot = BusySpot.OnButton(elements.LoginButton);
+        Busy = new BusyIcon(ui, LoadingIcon, BusySpot.OnButton(elements.LoginButton), () => IsDestroyed);
+
+        Events = new EventList(this, ui, tags);
+        Confirmation = new EventConfirmation(this, ui, Events);
+        Events.Confirmation = Confirmation;
 
         // The cards: a press picks; the arrow keys move their highlight while the field keeps the focus,
         // and typing lets go of it, so Enter checks what was typed.
-        Panel.Cards.Picked += PickEvent;
+        Panel.Cards.Picked += Confirmation.PickEvent;
         EventIdField.KeyPreview = (key, _) => Panel.Cards.HandleKey(key);
         EventIdField.ValueChanged += _ => Panel.Cards.ClearHighlight();
         HelpTextPreLogin = services.Settings.HelpTextPreLogin;
@@ -67,6 +68,12 @@ public sealed partial class LoginManager : Behaviour, IStartable
     }
 
     public AppServices Services { get; }
+
+    /// <summary>The event list that follows the sign-in.</summary>
+    public EventList Events { get; }
+
+    /// <summary>The check and confirmation of the event that follows the list.</summary>
+    public EventConfirmation Confirmation { get; }
 
     public InputField EmailField { get; }
 
@@ -90,11 +97,14 @@ public sealed partial class LoginManager : Behaviour, IStartable
     /// <summary>The parts of the event-selection panel beyond the field: SUBMIT, the event cards and the status lines.</summary>
     public EventPanelElements Panel { get; }
 
+    /// <summary>The loading icon and where it turns.</summary>
+    public BusyIcon Busy { get; }
+
     /// <summary>Where the loading icon turns (or would turn, when a dialog covers the screen).</summary>
-    public BusySpot BusyAt => _busySpot;
+    public BusySpot BusyAt => Busy.At;
 
     /// <summary>True while the loading icon shows its work (asked for, and no dialog over the screen).</summary>
-    public bool IsBusyShown => _shownSpot is not null;
+    public bool IsBusyShown => Busy.IsShown;
 
     public LayoutRect SignInRect { get; }
 
@@ -146,7 +156,7 @@ public sealed partial class LoginManager : Behaviour, IStartable
         _ui.Tweens.RotateZ(LoadingIcon.Rect, -360, 1).SetLoops();
         _ui.Tweens.Pause(LoadingIcon.Rect);
         StartTask(FollowDialogs());
-        LoadKeptEvents();
+        Events.LoadKeptEvents();
 
         yield return new WaitForSeconds(ScreenFadeSeconds);
 
@@ -224,9 +234,9 @@ public sealed partial class LoginManager : Behaviour, IStartable
 
         if (success)
         {
-            StartTask(LoadEvents());
-            ShowEventCards();
-            StartTask(ShowOfflineNoteUntilConnected());
+            Events.StartTask(Events.LoadEvents());
+            Events.ShowEventCards();
+            Events.StartTask(Events.ShowOfflineNoteUntilConnected());
             SlideToSelectEventID();
             LoggedIn = true;
         }
@@ -311,145 +321,32 @@ public sealed partial class LoginManager : Behaviour, IStartable
         _ui.Tweens.MoveX(EventSelectRect, eventSelectX, SlideSeconds).OnComplete(arrived);
     }
 
-    /// <summary>
-    /// Shows the loading icon: resumes its rotation where it stopped and fades it in, at
-    /// <paramref name="at"/> (or where it turned last). While a dialog covers the screen it waits, and
-    /// shows when the screen is in view again unless it was hidden meanwhile.
-    /// </summary>
-    internal void ShowLoadingIcon(BusySpot? at = null)
-    {
-        if (at is not null)
-        {
-            _busySpot = at;
-        }
+    /// <summary>Shows the loading icon at <paramref name="at"/> (or where it turned last); see <see cref="BusyIcon"/>.</summary>
+    internal void ShowLoadingIcon(BusySpot? at = null) => Busy.Show(at);
 
-        _busyRequested = true;
-        ApplyBusy();
-    }
+    /// <summary>Stops and fades out the loading icon; the button it turned on is back as it was.</summary>
+    internal void HideLoadingIcon() => Busy.Hide();
 
-    /// <summary>Pauses the icon's rotation and fades it out; the button it turned on is back as it was.</summary>
-    internal void HideLoadingIcon()
-    {
-        _busyRequested = false;
-        ApplyBusy();
-    }
+    /// <summary>Moves the work under way to <paramref name="spot"/> (its card was replaced by a new one).</summary>
+    internal void MoveBusyTo(BusySpot spot) => Busy.MoveTo(spot);
 
-    /// <summary>Puts the icon's look in line with what is asked for and with the dialogs open.</summary>
-    private void ApplyBusy()
-    {
-        var show = _busyRequested && _ui.Dialogs.Top is null && !IsDestroyed && !_busySpot.Host.IsDestroyed;
-        if (show && ReferenceEquals(_shownSpot, _busySpot))
-        {
-            return;
-        }
-
-        if (_shownSpot is { } shown)
-        {
-            Release(shown);
-            _shownSpot = null;
-            if (!show)
-            {
-                _ui.Tweens.Pause(LoadingIcon.Rect);
-                _ui.Tweens.Alpha(LoadingIcon, 0, IconFadeSeconds);
-                return;
-            }
-        }
-        else if (!show)
-        {
-            return;
-        }
-
-        Occupy(_busySpot);
-        _shownSpot = _busySpot;
-        _ui.Tweens.Resume(LoadingIcon.Rect);
-        _ui.Tweens.Alpha(LoadingIcon, 1, IconFadeSeconds);
-    }
-
-    /// <summary>Moves the icon into the spot and makes the spot look busy.</summary>
-    private void Occupy(BusySpot spot)
-    {
-        spot.Host.Add(LoadingIcon);
-        var rect = LoadingIcon.Rect;
-        rect.AnchorMin = rect.AnchorMax = spot.Anchor;
-        rect.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = spot.Offset;
-        rect.Size = new System.Numerics.Vector2(spot.Size, spot.Size);
-        if (spot.Control is { } control)
-        {
-            control.Interactable = false;
-        }
-
-        if (spot.Content is { } content)
-        {
-            _ui.Tweens.Alpha(content, 0, IconFadeSeconds);
-        }
-
-        if (spot.Status is { } status)
-        {
-            status.Text = spot.StatusText;
-            _ui.Tweens.Alpha(status, 1, IconFadeSeconds);
-        }
-    }
-
-    /// <summary>The spot is back as it was: pressable, its label in place, its status line gone.</summary>
-    private void Release(BusySpot spot)
-    {
-        if (spot.Control is { IsDestroyed: false } control)
-        {
-            control.Interactable = true;
-        }
-
-        if (spot.Content is { IsDestroyed: false } content)
-        {
-            _ui.Tweens.Alpha(content, spot.ContentAlpha, IconFadeSeconds);
-        }
-
-        if (spot.Status is { IsDestroyed: false } status)
-        {
-            _ui.Tweens.Alpha(status, 0, IconFadeSeconds);
-        }
-    }
-
-    /// <summary>
-    /// Takes the icon out of a spot that is about to be destroyed (an event card being replaced) and
-    /// puts the work, if any, on <paramref name="instead"/>.
-    /// </summary>
-    private void MoveBusyOff(Element leaving, BusySpot instead)
-    {
-        if (!_busySpot.Host.IsSelfOrDescendantOf(leaving) && LoadingIcon.Parent?.IsSelfOrDescendantOf(leaving) != true)
-        {
-            return;
-        }
-
-        if (_shownSpot is { } shown)
-        {
-            Release(shown);
-            _shownSpot = null;
-        }
-
-        if (_iconHome is { IsDestroyed: false } home)
-        {
-            home.Add(LoadingIcon);
-        }
-
-        _busySpot = instead;
-        ApplyBusy();
-    }
+    /// <summary>Takes the icon out of an element about to be destroyed and puts the work on <paramref name="instead"/>.</summary>
+    internal void MoveBusyOff(Element leaving, BusySpot instead) => Busy.MoveOff(leaving, instead);
 
     /// <summary>Each frame: a dialog that opens stops the icon's work; when the last one closes, work still under way shows again.</summary>
     private IEnumerator FollowDialogs()
     {
         while (true)
         {
-            ApplyBusy();
+            Busy.Apply();
             yield return null;
         }
     }
 
-    private NetworkManager Client => _client;
+    internal NetworkManager Client => _client;
 
     /// <summary>Makes the overlay take every press and drops the keyboard focus, so the screen waits for the outcome.</summary>
-    private void BlockTouches()
+    internal void BlockTouches()
     {
         FadeOverlay.InterceptsTouches = true;
         _ui.Focus(null);

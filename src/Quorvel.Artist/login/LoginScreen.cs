@@ -82,11 +82,13 @@ public static class LoginScreen
         screen.OnCanvasSize(layout.Apply);
 
         var login = screen.Own(new LoginManager(services, screen.Ui, app.Client, app.Tags, new LoginElements(email, password, eventId, overlay, spinner, signIn, eventSelect, version, loginButton, eventPanel)));
+        screen.Own(login.Events);
+        screen.Own(login.Confirmation);
 
         loginButton.Clicked += login.Login;
         signInHelp.Clicked += login.Help;
         exitButton.Clicked += () => app.LeaveWarning.Confirm(LeaveWarning.Leaving.Exit, login.Quit);
-        submit.Clicked += login.CheckEventID;
+        submit.Clicked += login.Confirmation.CheckEventID;
         back.Clicked += login.ReturnToLogin;
         eventHelp.Clicked += login.Help;
 
@@ -94,7 +96,7 @@ public static class LoginScreen
         // event ID field checks the ID.
         email.Submitted += _ => screen.Ui.Focus(password, visible: true);
         password.Submitted += _ => login.Login();
-        eventId.Submitted += _ => login.SubmitFromField();
+        eventId.Submitted += _ => login.Confirmation.SubmitFromField();
         return login;
     }
 

@@ -30,7 +30,7 @@ internal static class CacheListPanel
     private const float Side = 32;
 
     /// <summary>Builds the button (after <paramref name="after"/> in the header), the panel and the list controller.</summary>
-    public static CacheListControls Build(Screen screen, AppServices services, NetworkManager client, SubmissionManager submission, Element header, Element after)
+    public static CacheListControls Build(Screen screen, AppServices services, NetworkManager client, ResubmissionChain chain, Element header, Element after)
     {
         var ui = screen.Ui;
         var root = screen.Root;
@@ -103,11 +103,11 @@ internal static class CacheListPanel
         var rule = bottom.Add(new ImageElement("CacheListBottomRule") { Color = Theme.Border, InterceptsTouches = false });
         rule.Rect.Rules.Overlay = true;
         rule.Rect.TopBand(0, 2);
-        var chain = bottom.Add(new StackLayout("CacheChainRow", Axis.Horizontal) { Spacing = Theme.ControlGap, CrossAlign = LayoutAlign.Center });
-        chain.Rect.Rules.Height = SizeRule.Fixed(40);
-        var status = chain.Add(new Label("CacheChainStatus", "", 24) { Bold = true, Color = Theme.TextPrimary });
+        var chainRow = bottom.Add(new StackLayout("CacheChainRow", Axis.Horizontal) { Spacing = Theme.ControlGap, CrossAlign = LayoutAlign.Center });
+        chainRow.Rect.Rules.Height = SizeRule.Fixed(40);
+        var status = chainRow.Add(new Label("CacheChainStatus", "", 24) { Bold = true, Color = Theme.TextPrimary });
         status.Rect.Size = new Vector2(220, 40);
-        var track = chain.Add(new ImageElement("CacheChainTrack") { Color = Theme.Background, CornerRadius = 8, BorderColor = Theme.Border, BorderWidth = 1.5f, InterceptsTouches = false });
+        var track = chainRow.Add(new ImageElement("CacheChainTrack") { Color = Theme.Background, CornerRadius = 8, BorderColor = Theme.Border, BorderWidth = 1.5f, InterceptsTouches = false });
         track.Rect.Size = new Vector2(0, 14);
         track.Rect.Rules.Width = SizeRule.Fill();
         var fill = track.Add(new ImageElement("CacheChainFill") { Color = Theme.Accent, CornerRadius = 8, InterceptsTouches = false });
@@ -125,7 +125,7 @@ internal static class CacheListPanel
         panel.SetActive(false);
 
         // ---- Controllers ----
-        var display = screen.Own(new CacheDisplay(services, ui, client, submission)
+        var display = screen.Own(new CacheDisplay(services, ui, client, chain)
         {
             RowList = list,
             EmptyLabel = empty,
@@ -142,7 +142,7 @@ internal static class CacheListPanel
         open.Clicked += () => Open(ui, controls);
         close.Clicked += () => Close(ui, controls);
         refresh.Clicked += () => display.RefreshCacheOrders(true);
-        resubmit.Clicked += () => display.WhenRefreshed(() => submission.ResubmitCachedOrders(true));
+        resubmit.Clicked += () => display.WhenRefreshed(() => chain.ResubmitCachedOrders(true));
         display.Refreshed += () => OnRefreshed(ui, controls);
 
         screen.OnStart(() =>
@@ -151,12 +151,12 @@ internal static class CacheListPanel
                 // The submitting panel's title names the order being sent while a resubmission runs.
                 var title = screen.Root.Find("SubmittingTitle") as Label;
                 var usual = title?.Text;
-                submission.ResubmissionStatusChanged += () =>
+                chain.ResubmissionStatusChanged += () =>
                 {
-                    ShowStatus(ui, controls, submission.ResubmissionStatus);
+                    ShowStatus(ui, controls, chain.ResubmissionStatus);
                     if (title is { IsDestroyed: false })
                     {
-                        title.Text = submission.ResubmissionStatus ?? usual ?? "";
+                        title.Text = chain.ResubmissionStatus ?? usual ?? "";
                     }
                 };
             }
@@ -302,7 +302,7 @@ internal static class CacheListPanel
 
             if (c.Track.ActiveInHierarchy)
             {
-                var upload = client.CurrentUpload;
+                var upload = client.Uploads.CurrentUpload;
                 var total = upload?.UploadLength ?? 0;
                 var fraction = total > 0 ? Math.Clamp((float)((double)upload!.UploadedBytes / total), 0, 1) : 0;
                 c.Fill.Rect.Width = c.Track.Rect.ActualSize.X * fraction;
@@ -313,7 +313,7 @@ internal static class CacheListPanel
     }
 
     /// <summary>One row: a card with the thumbnail, the email, the details line and the fade overlay.</summary>
-    private static Button Row(AppServices services, CacheDisplay display)
+    private static CachedSketch Row(AppServices services, CacheDisplay display)
     {
         var row = new Button("CachedSketch") { Color = Theme.Surface, CornerRadius = 26, BorderColor = Theme.Border, BorderWidth = 1.5f };
         row.Rect.Size = new Vector2(2 * Side, RowHeight);
@@ -347,7 +347,7 @@ internal static class CacheListPanel
         overlay.Rect.Fill();
         var cached = new CachedSketch(services, display, row, sketch, overlay, email) { Details = details };
         row.Clicked += cached.DisplayCachedSketchOptions;
-        return row;
+        return cached;
     }
 
     /// <summary>The top bar as high as the main screen's header; the resubmission's row only while one runs.</summary>

@@ -62,13 +62,13 @@ public sealed class EventLoader : Behaviour, IStartable
         EventWatermark.Alpha = 0;
         SetLabelsAlpha(0);
         var client = _client;
-        if (client.ConnectionStatus == ConnectionStatus.Connected)
+        if (client.Connection.Status == ConnectionStatus.Connected)
         {
             // A connected client that has not loaded the event's pictures may still be loading them. When
             // no load is under way (offline continuation after a failed load, in a run that had the event
             // list), the load has ended and there is nothing to wait for: without this the header would
             // stay empty until some later request changed the connection status.
-            while (!client.HasLoadedEventImages && client.IsLoadingSelectedEvent && client.ConnectionStatus == ConnectionStatus.Connected)
+            while (!client.HasLoadedEventImages && client.IsLoadingSelectedEvent && client.Connection.Status == ConnectionStatus.Connected)
             {
                 yield return null;
             }

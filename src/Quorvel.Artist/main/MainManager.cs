@@ -47,7 +47,7 @@ public sealed class MainManager : Behaviour, IStartable
     /// <summary>Leaves the main screen for the login screen after a 1-second fade.</summary>
     public void LoadLogin()
     {
-        _client.IsSubmittingSketch = false;
+        _client.Uploads.IsSubmittingSketch = false;
 
         Log.Write("Returning to the login screen.");
         _ui.Tweens.Alpha(FadeOverlay, 0, FadeSeconds).OnComplete(() => _ui.LoadScreen(LoginScreen.Name));

@@ -144,9 +144,10 @@ public static class MainScreen
         status.Rect.Rules.Height = SizeRule.Content.AtLeast(StatusBandHeight);
 
         var orderFlow = OrderFlow.Build(screen, services, client, preview);
-        var cacheList = CacheListPanel.Build(screen, services, client, orderFlow.Submission, header, logout);
+        var cacheList = CacheListPanel.Build(screen, services, client, orderFlow.Chain, header, logout);
         orderFlow.Submission.CacheList = cacheList.Display;
-        ResendWiring.Build(screen, services, client, orderFlow.Submission, header);
+        orderFlow.Chain.CacheList = cacheList.Display;
+        ResendWiring.Build(screen, services, client, orderFlow.Chain, header);
 
         // ---- Fade overlay: opaque at first, so a redirect to the login screen never flashes this screen ----
         var overlay = root.Add(new ImageElement("FadeOverlay") { Color = Theme.Background, InterceptsTouches = false });

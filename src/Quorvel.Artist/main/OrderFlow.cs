@@ -40,12 +40,12 @@ public static class OrderFlow
             Animator = customer.Animator,
             TOSPrompt = customer.Prompt,
         });
-        var submission = screen.Own(new SubmissionManager(services, ui, client, upload, email, panel)
+        var display = new SubmittingDisplay(ui, submitting.Panel.Rect, submitting.Spinner.Rect);
+        var submission = screen.Own(new SubmissionManager(services, ui, client, upload, email, panel, display)
         {
             SubmitButton = order.Submit,
-            SubmittingRect = submitting.Panel.Rect,
-            LoadingIcon = submitting.Spinner.Rect,
         });
+        var chain = screen.Own(new ResubmissionChain(services, client, upload, display));
 
         order.Sketch.Clicked += upload.BrowseImage;
         order.Video.Clicked += upload.BrowseVideo;
@@ -64,7 +64,7 @@ public static class OrderFlow
         screen.StartTask(SubmittingPanel.Follow(submitting, client));
         screen.StartTask(OrderArea.KeepWithin(ui, order.Email.Label, OrderArea.EmailTextWidth));
         screen.KeyShortcuts = new OrderKeys(ui, order, customer, terms, submitting).Handle;
-        return new OrderFlowControllers(upload, submission);
+        return new OrderFlowControllers(upload, submission, chain);
     }
 }
 

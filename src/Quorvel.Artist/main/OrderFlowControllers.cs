@@ -1,4 +1,4 @@
 namespace Quorvel;
 
 /// <summary>The order flow's controllers that the rest of the main screen works with.</summary>
-public sealed record OrderFlowControllers(SketchUploadManager Upload, SubmissionManager Submission);
+public sealed record OrderFlowControllers(SketchUploadManager Upload, SubmissionManager Submission, ResubmissionChain Chain);

@@ -31,11 +31,11 @@ public static class OrderWarmUp
             var jpeg = ImageCodecs.EncodeJpeg(sketch, Utilities.JpegQuality);
 
             File.WriteAllBytes(temporary, new byte[1024]);
-            var form = NetworkManager.OrderForm("0", 1, "0", "", new SketchFileNames(), jpeg, temporary, new UploadFile(temporary, 1024, null), "warmup");
+            var form = OrderForms.OrderForm("0", 1, "0", "", new SketchFileNames(), jpeg, temporary, new UploadFile(temporary, 1024, null), "warmup");
             using (var body = form.CreateContent())
             {
                 body.CopyTo(Stream.Null, null, CancellationToken.None);
-                using var message = new HttpRequestMessage(HttpMethod.Post, new Uri("http://127.0.0.1/" + NetworkManager.SubmitPath)) { Content = body };
+                using var message = new HttpRequestMessage(HttpMethod.Post, new Uri("http://127.0.0.1/" + OrderUploader.SubmitPath)) { Content = body };
             }
 
             // An address that is not one ends the request at once, before anything is sent.

@@ -9,15 +9,11 @@ namespace Quorvel;
 /// <summary>
 /// The controller behind SUBMIT: takes a snapshot of the order (event, customer email, sketch, video),
 /// checks it, starts the upload on the server client, shows the submitting panel while it runs, reports
-/// the outcome and clears every input for the next customer. The resubmission of cached orders lives in
-/// the other part of this class and shares the submitting panel, the loading indicator and
-/// <see cref="DisplayError"/>.
+/// the outcome and clears every input for the next customer. The resubmission of cached orders
+/// (<see cref="ResubmissionChain"/>) shares its submitting panel and loading indicator.
 /// </summary>
-public sealed partial class SubmissionManager : Behaviour, IStartable
+public sealed class SubmissionManager : Behaviour, IStartable
 {
-    /// <summary>Seconds of one turn of the loading indicator.</summary>
-    public const float LoadingTurnSeconds = 1f;
-
     private readonly AppServices _services;
     private readonly UiSystem _ui;
     private readonly NetworkManager _client;
@@ -31,12 +27,10 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
     private string? email;
     private RgbaImage? sketch;
 
-    /// <summary>The loading indicator's endless turn; made when the screen starts and paused between uploads.</summary>
-    private Tween? loadingTurn;
-
-    public SubmissionManager(AppServices services, UiSystem ui, NetworkManager client, SketchUploadManager upload, EmailManager email, CustomerInterfaceManager customer)
+    public SubmissionManager(AppServices services, UiSystem ui, NetworkManager client, SketchUploadManager upload, EmailManager email, CustomerInterfaceManager customer, SubmittingDisplay display)
         : base(services.Loop)
     {
+        Display = display;
         _services = services;
         _ui = ui;
         _client = client;
@@ -51,24 +45,14 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
     /// <summary>The submit button's image.</summary>
     public ImageElement? SubmitButton { get; set; }
 
-    /// <summary>The submitting panel, shown while a submission or resubmission runs.</summary>
-    public LayoutRect? SubmittingRect { get; set; }
-
-    /// <summary>The loading indicator on the submitting panel, turning while the panel is shown.</summary>
-    public LayoutRect? LoadingIcon { get; set; }
+    /// <summary>The submitting panel and its loading indicator.</summary>
+    public SubmittingDisplay Display { get; }
 
     /// <summary>The screen starts: the loading indicator gets its endless turn, paused at once.</summary>
-    public void Start()
-    {
-        if (LoadingIcon is { } icon)
-        {
-            loadingTurn = _ui.Tweens.RotateZ(icon, -360, LoadingTurnSeconds).SetEase(Ease.Linear).SetLoops();
-            loadingTurn.Pause();
-        }
-    }
+    public void Start() => Display.Start();
 
     /// <summary>True from SUBMIT until the upload has ended and the screen is cleared: the submitting panel is up.</summary>
-    public bool IsShowingSubmittingPanel => SubmittingRect?.Element is { IsDestroyed: false, Active: true };
+    public bool IsShowingSubmittingPanel => Display.IsShown;
 
     /// <summary>The submit button: runs <see cref="DoSubmitSketch"/>.</summary>
     public void SubmitSketch() => DoSubmitSketch();
@@ -77,7 +61,7 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
     public void DoSubmitSketch()
     {
         var client = _client;
-        if (client.IsSubmittingSketch)
+        if (client.Uploads.IsSubmittingSketch)
         {
             _services.Dialogs.ShowMessage(MainScreenTexts.ErrorTitle, MainScreenTexts.AlreadySubmittingText, MainScreenTexts.OkButton);
             return;
@@ -98,7 +82,7 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
         // inside the start call, and it must find the panel there to take it down again.
         PlayLoadingIcon();
         ShowSubmittingPanel(true);
-        client.StartTask(client.SubmitSketchAndVideo(eventID ?? "", 1, client.UserId, email!, sketch!, videoPath ?? "", OnSketchSubmitted));
+        client.StartTask(client.Uploads.SubmitSketchAndVideo(eventID ?? "", 1, client.UserId, email!, sketch!, videoPath ?? "", OnSketchSubmitted));
     }
 
     /// <summary>
@@ -136,7 +120,7 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
     /// </summary>
     public void OnSketchSubmitted(bool success)
     {
-        var submitting = _client.IsSubmittingSketch;
+        var submitting = _client.Uploads.IsSubmittingSketch;
         Log.Write("Is Submitting Sketch = " + (submitting ? "True" : "False"));
         if (success)
         {
@@ -178,27 +162,18 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
     /// <summary>Shows a box titled "Alert" with <paramref name="error"/> and the button "OK".</summary>
     public void DisplayError(string error) => _services.Dialogs.ShowMessage(MainScreenTexts.AlertTitle, error, MainScreenTexts.OkButton);
 
-    /// <summary>Rebuilds the cache list from the order cache; the cache list's part of this class supplies it.</summary>
-    partial void RefreshCacheList(bool isManual);
-
-    /// <summary>Turns the loading indicator from where it stands.</summary>
-    private void PlayLoadingIcon() => loadingTurn?.Resume();
-
-    /// <summary>Stops the loading indicator where it stands.</summary>
-    private void PauseLoadingIcon() => loadingTurn?.Pause();
-
-    /// <summary>Shows or hides the submitting panel; while shown it takes the keyboard focus off the screen.</summary>
-    private void ShowSubmittingPanel(bool show)
+    /// <summary>Rebuilds the cache list from the order cache.</summary>
+    private void RefreshCacheList(bool isManual)
     {
-        if (SubmittingRect?.Element is not { IsDestroyed: false } panel)
+        if (CacheList is { IsDestroyed: false } display)
         {
-            return;
-        }
-
-        panel.SetActive(show);
-        if (show && _ui.Focused is { } focused && !focused.IsSelfOrDescendantOf(panel) && focused.IsSelfOrDescendantOf(_ui.ScreenLayer))
-        {
-            _ui.Focus(null);
+            display.RefreshCacheOrders(isManual);
         }
     }
+
+    private void PlayLoadingIcon() => Display.PlayLoadingIcon();
+
+    private void PauseLoadingIcon() => Display.PauseLoadingIcon();
+
+    private void ShowSubmittingPanel(bool show) => Display.ShowSubmittingPanel(show);
 }

@@ -9,7 +9,7 @@ namespace Quorvel;
 /// The submitting panel: over a dimmed screen that takes no presses, a card with the turning loading
 /// indicator and the upload's progress: "Preparing the sketch…" while the order is made ready, then a bar
 /// with the bytes sent of the total and the percentage, read each frame from the server client's
-/// <see cref="NetworkManager.CurrentUpload"/>.
+/// <see cref="OrderUploader.CurrentUpload"/>.
 /// </summary>
 internal static class SubmittingPanel
 {
@@ -64,7 +64,7 @@ internal static class SubmittingPanel
         {
             if (s.Panel.ActiveInHierarchy)
             {
-                Show(s, client.CurrentUpload);
+                Show(s, client.Uploads.CurrentUpload);
             }
 
             yield return null;

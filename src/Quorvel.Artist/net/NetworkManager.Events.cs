@@ -15,7 +15,7 @@ public partial class NetworkManager
     /// </summary>
     public IEnumerator GetEvents(Action<bool, JsonElement?> onComplete)
     {
-        if (LoginStatus != LoginStatus.LoggedIn || HasDownloadedTags)
+        if (LoginStatus != LoginStatus.LoggedIn)
         {
             ReportEvents(onComplete, false, null);
             yield break;
@@ -36,12 +36,12 @@ public partial class NetworkManager
         request.Dispose();
         if (answer is not { } json)
         {
-            ConnectionStatus = ConnectionStatus.NotConnected;
+            Connection.Status = ConnectionStatus.NotConnected;
             ReportEvents(onComplete, false, null);
             yield break;
         }
 
-        ConnectionStatus = ConnectionStatus.Connected;
+        Connection.Status = ConnectionStatus.Connected;
         Session.DefaultTerms = Session.DefaultTerms with { Content = CleanJsonString(JsonMembers.StringValue(json, "terms_of_service")) };
         JsonElement? events = JsonMembers.Member(json, "result") switch
         {

@@ -52,7 +52,7 @@ public partial class NetworkManager
         request.Dispose();
         if (answer is { } json)
         {
-            ConnectionStatus = ConnectionStatus.Connected;
+            Connection.Status = ConnectionStatus.Connected;
             if (JsonMembers.Member(json, "id") is { } id)
             {
                 UserId = id.GetRawText().Replace("\"", "", StringComparison.Ordinal);
@@ -71,7 +71,7 @@ public partial class NetworkManager
             yield break;
         }
 
-        ConnectionStatus = ConnectionStatus.NotConnected;
+        Connection.Status = ConnectionStatus.NotConnected;
         var storedEmail = Services.Credentials.GetAsync(EmailKey);
         var storedPassword = Services.Credentials.GetAsync(PasswordKey);
         if (!storedEmail.IsCompleted || !storedPassword.IsCompleted)

@@ -25,34 +25,10 @@ public partial class NetworkManager : Behaviour
     /// <summary>Base URL of the watermark bucket, ending in "/".</summary>
     public string WatermarkUrl { get; set; }
 
-    public ConnectionStatus ConnectionStatus { get; set; } = ConnectionStatus.NotConnected;
+    /// <summary>The connection state the requests move, shared with the order uploader.</summary>
+    public ConnectionState Connection { get; } = new();
 
     public LoginStatus LoginStatus { get; set; } = LoginStatus.NotLoggedIn;
-
-    private readonly UploadSlot _uploadSlot = new();
-
-    /// <summary>
-    /// True while a new or a cached order is being submitted; the only guard against two at once. Each
-    /// upload holds the <see cref="UploadSlot"/> until it ends, whatever ends it; setting false frees it.
-    /// </summary>
-    public bool IsSubmittingSketch
-    {
-        get => _uploadSlot.IsTaken;
-        set
-        {
-            if (value)
-            {
-                _uploadSlot.Take();
-            }
-            else
-            {
-                _uploadSlot.Clear();
-            }
-        }
-    }
-
-    /// <summary>When true, the event list request fails at once.</summary>
-    public bool HasDownloadedTags { get; set; }
 
     /// <summary>True once a selected event has been loaded with both images; never cleared.</summary>
     public bool HasLoadedEventImages { get; set; }
@@ -82,6 +58,7 @@ public partial class NetworkManager : Behaviour
         Services = services;
         Session = session;
         Orders = orders;
+        Uploads = new OrderUploader(this);
         var settings = services.Settings;
         AppMode = settings.AppMode;
         WebRequestTimeout = settings.WebRequestTimeout;
@@ -111,6 +88,9 @@ public partial class NetworkManager : Behaviour
     /// <summary>The order cache store that failed orders go to and cached orders come from.</summary>
     public OrderCacheStore Orders { get; }
 
+    /// <summary>The order uploader: new and cached orders, and the uploads that outlive their time-out.</summary>
+    public OrderUploader Uploads { get; }
+
     /// <summary>The logged-in artist's user ID (kept in the session).</summary>
     public string UserId
     {
@@ -137,18 +117,18 @@ public partial class NetworkManager : Behaviour
     public string AddressOf(string path) => (URL ?? "") + path;
 
     /// <summary>
-    /// The common request pattern, for a request that has just been sent: <see cref="ConnectionStatus"/>
+    /// The common request pattern, for a request that has just been sent: <see cref="Connection"/>
     /// becomes AttemptingConnection and the waited time starts at 0. Then, first in the same step and
     /// after that once per frame, the request is checked: when it is done the routine ends (the caller
     /// evaluates the answer); otherwise the frame's duration is added to the waited time, and once that
-    /// reaches the time-out <see cref="ConnectionStatus"/> becomes NotConnected and
+    /// reaches the time-out <see cref="Connection"/> becomes NotConnected and
     /// <see cref="ServerCall.TimedOut"/> is set. The request is then abandoned (a late answer is never
     /// looked at), unless <see cref="ServerCall.KeepsRunningAfterTimeOut"/> says the caller lets it go on.
     /// </summary>
     public IEnumerator AwaitServer(ServerCall call)
     {
         ArgumentNullException.ThrowIfNull(call);
-        ConnectionStatus = ConnectionStatus.AttemptingConnection;
+        Connection.Status = ConnectionStatus.AttemptingConnection;
         call.WaitedSeconds = 0;
         while (true)
         {
@@ -161,7 +141,7 @@ public partial class NetworkManager : Behaviour
             call.WaitedSeconds += Loop.DeltaTime;
             if (call.WaitedSeconds >= call.TimeoutSeconds)
             {
-                ConnectionStatus = ConnectionStatus.NotConnected;
+                Connection.Status = ConnectionStatus.NotConnected;
                 if (!call.KeepsRunningAfterTimeOut)
                 {
                     call.Request.Abandon();
@@ -202,4 +182,7 @@ public partial class NetworkManager : Behaviour
         var problems = ServerAddressRule.Problems(services.Settings);
         return problems.Count == 0 ? services.Loop : throw new InvalidOperationException(string.Join(" ", problems));
     }
+
+    /// <summary>A client that goes away takes its order uploader (and the uploads that go on) with it.</summary>
+    protected override void OnDestroyed() => Uploads.Destroy();
 }

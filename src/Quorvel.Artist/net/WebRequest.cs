@@ -12,6 +12,8 @@ namespace Quorvel;
 /// <see cref="IsDone"/> turns true, so once the main loop sees it done the object is complete and no
 /// longer changes. A request given up with <see cref="Abandon"/> is left to run to its end (bounded by
 /// <see cref="LeftRequestLimit"/>) and its answer is dropped; <see cref="Cancel"/> ends the transfer itself.
+/// It has many members because a request is polled by the loop for each fact of its transfer (done,
+/// network error, code, bytes up and down, text, picture, error).
 /// </summary>
 public sealed class WebRequest : IPendingOperation, IDisposable
 {

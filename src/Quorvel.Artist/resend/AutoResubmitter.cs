@@ -24,7 +24,7 @@ public sealed class AutoResubmitter : Behaviour, IStartable
 
     private readonly AppServices _services;
     private readonly NetworkManager _client;
-    private readonly SubmissionManager _submission;
+    private readonly ResubmissionChain _submission;
     private readonly Action<string> _notice;
 
     /// <summary>True when a 2xx answer came since the last chain; the next free frame starts the chain.</summary>
@@ -33,7 +33,7 @@ public sealed class AutoResubmitter : Behaviour, IStartable
     private bool _probing;
 
     /// <summary>Creates the sender for <paramref name="submission"/>; <paramref name="notice"/> shows its short messages.</summary>
-    public AutoResubmitter(AppServices services, NetworkManager client, SubmissionManager submission, Action<string> notice)
+    public AutoResubmitter(AppServices services, NetworkManager client, ResubmissionChain submission, Action<string> notice)
         : base(services.Loop)
     {
         _services = services;
@@ -138,7 +138,7 @@ public sealed class AutoResubmitter : Behaviour, IStartable
             return;
         }
 
-        if (client.IsSubmittingSketch || _submission.IsSubmittingNewOrder || _probing)
+        if (client.Uploads.IsSubmittingSketch || _submission.IsSubmittingNewOrder || _probing)
         {
             // An answer during an upload counts once the upload has ended.
             return;

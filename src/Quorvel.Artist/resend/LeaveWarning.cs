@@ -79,7 +79,7 @@ public sealed class LeaveWarning
     public (int Waiting, bool Uploading) State()
     {
         var client = _client;
-        var uploading = client.IsSubmittingSketch || client.LateUploads.Count > 0;
+        var uploading = client.Uploads.IsSubmittingSketch || client.Uploads.Late.Running.Count > 0;
         var cache = client.Orders.Cache;
 
         // The list may not have been read in this run yet (the login screen): the files on disk count too.

@@ -7,7 +7,7 @@ namespace Quorvel;
 
 /// <summary>
 /// The small status tab that hangs from the main screen's header: "Online", "Offline", or "Sending 2 of 5"
-/// while orders go out. It follows <see cref="NetworkManager.ConnectionStatus"/> and the uploads every frame;
+/// while orders go out. It follows <see cref="ConnectionState.Status"/> and the uploads every frame;
 /// while a request is still waiting for its answer it keeps what it showed before.
 /// </summary>
 public sealed class OnlineIndicator : Behaviour, IStartable
@@ -26,10 +26,10 @@ public sealed class OnlineIndicator : Behaviour, IStartable
     private readonly ImageElement _dot;
     private readonly Label _label;
     private readonly NetworkManager _client;
-    private readonly SubmissionManager _submission;
+    private readonly ResubmissionChain _submission;
     private bool _wasOnline;
 
-    private OnlineIndicator(MainLoop loop, ImageElement tab, ImageElement dot, Label label, NetworkManager client, SubmissionManager submission)
+    private OnlineIndicator(MainLoop loop, ImageElement tab, ImageElement dot, Label label, NetworkManager client, ResubmissionChain submission)
         : base(loop)
     {
         _client = client;
@@ -43,7 +43,7 @@ public sealed class OnlineIndicator : Behaviour, IStartable
     public string Text => _label.Text;
 
     /// <summary>Builds the tab on the bottom edge of <paramref name="header"/> and its controller on the screen.</summary>
-    public static OnlineIndicator Build(Screen screen, Element header, NetworkManager client, SubmissionManager submission)
+    public static OnlineIndicator Build(Screen screen, Element header, NetworkManager client, ResubmissionChain submission)
     {
         ArgumentNullException.ThrowIfNull(screen);
         ArgumentNullException.ThrowIfNull(header);
@@ -70,7 +70,7 @@ public sealed class OnlineIndicator : Behaviour, IStartable
             return OfflineText;
         }
 
-        if (client.IsSubmittingSketch || client.LateUploads.Count > 0)
+        if (client.Uploads.IsSubmittingSketch || client.Uploads.Late.Running.Count > 0)
         {
             if (!string.IsNullOrEmpty(chainStatus) && chainStatus.StartsWith("Sending ", StringComparison.Ordinal) && chainStatus.Contains(" of ", StringComparison.Ordinal))
             {
@@ -80,7 +80,7 @@ public sealed class OnlineIndicator : Behaviour, IStartable
             return SendingOrderText;
         }
 
-        return client.ConnectionStatus switch
+        return client.Connection.Status switch
         {
             ConnectionStatus.Connected => OnlineText,
             ConnectionStatus.AttemptingConnection => wasOnline ? OnlineText : OfflineText,

@@ -18,7 +18,7 @@ public static class ResendWiring
     public const string SwitchOffText = "AUTO-SEND OFF";
 
     /// <summary>Builds the indicator and the notice now, and the sender and the switch when the screen starts.</summary>
-    public static void Build(Screen screen, AppServices services, NetworkManager client, SubmissionManager submission, Element header)
+    public static void Build(Screen screen, AppServices services, NetworkManager client, ResubmissionChain submission, Element header)
     {
         ArgumentNullException.ThrowIfNull(screen);
         ArgumentNullException.ThrowIfNull(services);

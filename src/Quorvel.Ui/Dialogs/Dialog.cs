@@ -8,6 +8,8 @@ namespace Quorvel.Ui;
 /// One open message box or choice dialog, drawn in the window above the screen. Its elements are an
 /// ordinary tree (a dimmed backdrop, a panel, a title, a scrolling text and the buttons), so the window
 /// and the headless host draw and hit it by the same rules.
+/// It has many members because one dialog is built, laid out, answered by mouse, touch and keyboard,
+/// and closed in one place.
 /// </summary>
 public sealed class Dialog
 {

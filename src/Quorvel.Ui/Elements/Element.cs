@@ -8,6 +8,8 @@ namespace Quorvel.Ui;
 /// A node of the UI tree: a name, a layout rectangle, an active flag, children drawn in order (later ones
 /// on top) and components (controllers and helpers attached to it). An inactive element and all of its
 /// children are neither drawn nor hit.
+/// It has many members because every element of the tree shares them: hierarchy, layout, visibility,
+/// components and life cycle.
 /// </summary>
 public class Element
 {

@@ -9,6 +9,8 @@ namespace Quorvel.Ui;
 /// <summary>
 /// A single-line text input field: a box with the typed text (its <see cref="TextLabel"/>) or a
 /// placeholder, a caret and a selection. Typing and pasting are filtered by <see cref="ContentType"/>.
+/// It has many members because a text field is one control: text, caret, selection, limits, content
+/// type and the events a screen binds to.
 /// </summary>
 public class InputField : ImageElement
 {

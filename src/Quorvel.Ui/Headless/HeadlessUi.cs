@@ -6,6 +6,8 @@ namespace Quorvel.Ui;
 /// <summary>
 /// The UI without a window, for tests: the same screens, hit-testing, focus, dialogs and tweens as the
 /// window, driven by a virtual clock. Elements are found by name (the top dialog first, then the screen).
+/// It has many members because it is the whole test host: one method per thing a test does to a screen
+/// (click, type, press, run frames, read).
 /// </summary>
 public sealed class HeadlessUi
 {

@@ -10,6 +10,8 @@ namespace Quorvel.Ui;
 /// components that became live and advances the tweens, and last it lays out, draws and swaps a requested
 /// screen in. The work itself is done by its parts: <see cref="ScreenHost"/>, <see cref="HitTester"/>,
 /// <see cref="PointerRouter"/>, <see cref="KeyRouter"/> and <see cref="KeyboardFocus"/>.
+/// It has many members because it is the one facade hosts and screens reach the engine through (layers,
+/// focus, input, tweens, dialogs, screens); each part does its work in a type of its own.
 /// </summary>
 public sealed class UiSystem
 {

@@ -47,17 +47,19 @@ internal sealed class CacheListScene : IDisposable
 
     public SubmissionManager Submission => Screen.FindComponent<SubmissionManager>()!;
 
+    public ResubmissionChain Chain => Screen.FindComponent<ResubmissionChain>()!;
+
     public IReadOnlyList<CachedSketch> Rows => Display.Rows;
 
     public string Folder => Path.Combine(H.App.DataDir, "CachedSketches");
 
     /// <summary>Whether the submitting panel is shown.</summary>
-    public bool PanelShown => Submission.SubmittingRect?.Element.ActiveInHierarchy == true;
+    public bool PanelShown => Submission.Display.Panel?.Element.ActiveInHierarchy == true;
 
     /// <summary>Whether the loading indicator turns.</summary>
-    public bool IconTurning => Ui.Tweens.Running.Any(t => t.Kind == "rotate-z" && ReferenceEquals(t.Target, Submission.LoadingIcon) && !t.IsPaused);
+    public bool IconTurning => Ui.Tweens.Running.Any(t => t.Kind == "rotate-z" && ReferenceEquals(t.Target, Submission.Display.Icon) && !t.IsPaused);
 
-    /// <summary>Every value <see cref="SubmissionManager.OnCacheSketchUpdate"/> was raised with.</summary>
+    /// <summary>Every value <see cref="ResubmissionChain.OnCacheSketchUpdate"/> was raised with.</summary>
     public List<bool> Updates { get; } = [];
 
     /// <summary>
@@ -76,7 +78,7 @@ internal sealed class CacheListScene : IDisposable
         scene.Client.Session.PreviousScreen = AppScreen.Login;
         scene.Client.UserId = ArtistId;
         scene.Ui.LoadScreen("Main");
-        scene.Submission.OnCacheSketchUpdate += scene.Updates.Add;
+        scene.Chain.OnCacheSketchUpdate += scene.Updates.Add;
         scene.Ui.RunFor(1.3);
         scene.WaitForList();
         return scene;
@@ -97,7 +99,7 @@ internal sealed class CacheListScene : IDisposable
 
     /// <summary>Runs frames until no upload runs and the list stands.</summary>
     public void WaitUntilIdle() =>
-        H.Until(() => !Client.IsSubmittingSketch && Client.CurrentUpload is null && !Display.IsRefreshing && !Ui.Loop.Tasks.HasTasks(Client), "the uploads to end");
+        H.Until(() => !Client.Uploads.IsSubmittingSketch && Client.Uploads.CurrentUpload is null && !Display.IsRefreshing && !Ui.Loop.Tasks.HasTasks(Client), "the uploads to end");
 
     /// <summary>Opens the list with the C key.</summary>
     public void PressC()

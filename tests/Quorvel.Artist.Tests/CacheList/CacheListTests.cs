@@ -188,7 +188,7 @@ public sealed class CacheListTests : IDisposable
         Assert.Equal("Sending 1 of 3", scene.Ui.Text("SubmittingTitle"));
 
         // The second order goes while the panel is hidden and the indicator stands still.
-        scene.H.Until(() => scene.Server.Records.SubmissionCount == before + 1 && scene.Client.IsSubmittingSketch && scene.H.App.Cache.CachedOrders.Count == 2, "the second order to start");
+        scene.H.Until(() => scene.Server.Records.SubmissionCount == before + 1 && scene.Client.Uploads.IsSubmittingSketch && scene.H.App.Cache.CachedOrders.Count == 2, "the second order to start");
         Assert.False(scene.PanelShown);
         Assert.False(scene.IconTurning);
         Assert.Equal("Sending 2 of 3", scene.Ui.Text("CacheChainStatus"));
@@ -211,7 +211,7 @@ public sealed class CacheListTests : IDisposable
         var listed = scene.Rows.Select(r => r.CacheName).ToList();
         var before = scene.Server.Records.SubmissionCount;
 
-        scene.Submission.ResubmitCachedOrders(true);
+        scene.Chain.ResubmitCachedOrders(true);
         scene.H.Until(() => scene.Server.Records.SubmissionCount == before + 1, "the first order to arrive");
         scene.Server.Faults.Set("submit", Fault.Status(500).ForNext(1));
         scene.WaitUntilIdle();
@@ -309,14 +309,14 @@ public sealed class CacheListTests : IDisposable
         var orders = Orders("a@example.com", "b@example.com");
         using var scene = CacheListScene.Open(fixture, orders: orders);
         scene.Server.Faults.Set("image", Fault.Delay(1500).ForNext(1));
-        scene.Submission.ResubmitCachedOrders(true);
-        Assert.True(scene.Client.IsSubmittingSketch);
+        scene.Chain.ResubmitCachedOrders(true);
+        Assert.True(scene.Client.Uploads.IsSubmittingSketch);
 
         var other = scene.RowOf(scene.H.App.Cache.CachedOrders[1].CacheName);
         other.OnConfirmResubmit(DialogResult.First);
 
         Assert.Equal("You are already submitting a cached order. Please wait.", scene.H.Dialogs.Top!.Text);
-        Assert.True(scene.Client.IsSubmittingSketch);
+        Assert.True(scene.Client.Uploads.IsSubmittingSketch);
         scene.WaitUntilIdle();
 
         // The chain went on to both orders; the refused row added no second upload of its own.
@@ -330,7 +330,7 @@ public sealed class CacheListTests : IDisposable
         // The server starts reading the order only after the time-out has passed on the loop.
         scene.Server.Faults.Set("submit", Fault.Delay(700).ForNext(1));
         var answered = false;
-        scene.Client.StartTask(scene.Client.SubmitSketchAndVideo("412", 1, CacheListScene.ArtistId, email, Submit.OrderScene.Sketch(), scene.VideoPath, _ => answered = true));
+        scene.Client.StartTask(scene.Client.Uploads.SubmitSketchAndVideo("412", 1, CacheListScene.ArtistId, email, Submit.OrderScene.Sketch(), scene.VideoPath, _ => answered = true));
         scene.H.Until(() => answered, "the time-out");
         scene.Refresh();
         scene.PressC();
@@ -376,7 +376,7 @@ public sealed class CacheListTests : IDisposable
         var email = StartLateUpload(scene);
         Assert.Single(scene.Rows);
 
-        scene.H.Until(() => scene.Client.LateUploads.Count == 0 && !scene.Display.IsRefreshing, "the late upload to be answered");
+        scene.H.Until(() => scene.Client.Uploads.Late.Running.Count == 0 && !scene.Display.IsRefreshing, "the late upload to be answered");
         scene.Ui.RunFrames(3);
         Assert.Empty(scene.Rows);
         Assert.False(scene.Ui.Find("CacheBadge").Active);
@@ -395,7 +395,7 @@ public sealed class CacheListTests : IDisposable
         // The order's file goes while its image is looked up: the request finds the order delivered but
         // cannot delete its file, and ends without an outcome.
         scene.Server.Faults.Set("image", Fault.Delay(500).ForNext(1));
-        scene.Submission.ResubmitCachedOrders(true);
+        scene.Chain.ResubmitCachedOrders(true);
         Assert.True(scene.PanelShown);
         File.Delete(scene.H.App.Orders.CachedOrderPath(first.CacheName));
         scene.WaitUntilIdle();
@@ -414,7 +414,7 @@ public sealed class CacheListTests : IDisposable
         using var scene = CacheListScene.Open(fixture, s => (s.AppMode, s.AllowInsecureHttp) = (AppMode.TestNoSubmission, true), orders);
 
         // Each order is deleted inside the start call, which calls back at once.
-        scene.Submission.ResubmitCachedOrders(true);
+        scene.Chain.ResubmitCachedOrders(true);
         Assert.False(scene.PanelShown);
         scene.WaitUntilIdle();
         Assert.False(scene.PanelShown);
@@ -434,7 +434,7 @@ public sealed class CacheListTests : IDisposable
         upload.Sketch = Submit.OrderScene.Sketch(30, 40);
         upload.VideoPath = scene.VideoPath;
         sketchText.Color = videoText.Color = UiColor.Green;
-        scene.Submission.ResubmitCachedOrders(true);
+        scene.Chain.ResubmitCachedOrders(true);
         scene.WaitUntilIdle();
         scene.Ui.RunFor(0.5);
 

@@ -1,3 +1,4 @@
+using Quorvel.Tests.Support;
 using System.Diagnostics;
 using System.Globalization;
 using Quorvel.Ui.Images;
@@ -8,6 +9,7 @@ namespace Quorvel.Tests.Desktop;
 /// The published (trimmed) linux-x64 file, alone in a folder, started under a virtual display: it reaches the
 /// login screen, and with the embedded server it signs in and opens the main screen.
 /// </summary>
+[Collection(DemoPortCollection.Name)]
 public sealed class PublishedBuildTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorvel-published-" + Guid.NewGuid().ToString("N"));

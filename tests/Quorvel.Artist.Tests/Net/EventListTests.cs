@@ -66,7 +66,7 @@ public sealed class EventListTests : IDisposable
         Assert.True(app.Clock.RunUntil(() => outcome.Calls > 0));
 
         Assert.True(outcome.Success);
-        Assert.Equal(ConnectionStatus.Connected, client.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.Connected, client.Connection.Status);
         var events = outcome.Events!.Value;
         Assert.Equal(JsonValueKind.Array, events.ValueKind);
         Assert.True(events.GetArrayLength() > 0);
@@ -121,7 +121,7 @@ public sealed class EventListTests : IDisposable
         var outcome = Fetch(app, client);
 
         Assert.True(outcome.Success);
-        Assert.Equal(ConnectionStatus.Connected, client.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.Connected, client.Connection.Status);
         Assert.Equal(expectedLength, outcome.Events?.GetArrayLength() ?? -1);
     }
 
@@ -137,7 +137,7 @@ public sealed class EventListTests : IDisposable
 
         Assert.False(outcome.Success);
         Assert.Null(outcome.Events);
-        Assert.Equal(ConnectionStatus.NotConnected, client.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.NotConnected, client.Connection.Status);
         Assert.Equal("earlier terms", app.Session.DefaultTerms.Content);
     }
 
@@ -146,7 +146,7 @@ public sealed class EventListTests : IDisposable
     {
         using var app = fixture.CreateApp();
         var client = app.Client;
-        client.ConnectionStatus = ConnectionStatus.Connected;
+        client.Connection.Status = ConnectionStatus.Connected;
         var before = fixture.Server.Records.RequestCount("events");
         var outcome = new Outcome();
 
@@ -154,7 +154,7 @@ public sealed class EventListTests : IDisposable
 
         Assert.Equal(1, outcome.Calls);
         Assert.False(outcome.Success);
-        Assert.Equal(ConnectionStatus.Connected, client.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.Connected, client.Connection.Status);
         Assert.Equal(before, fixture.Server.Records.RequestCount("events"));
         Assert.Equal(["Using URL: " + fixture.BaseUrl], app.Log.Lines);
     }
@@ -170,11 +170,11 @@ public sealed class EventListTests : IDisposable
         client.StartTask(client.GetEvents(outcome.Record));
         app.Clock.RunFrames(3, 0.25f);
         Assert.Equal(0, outcome.Calls);
-        Assert.Equal(ConnectionStatus.AttemptingConnection, client.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.AttemptingConnection, client.Connection.Status);
         app.Clock.RunFrames(1, 0.25f);
 
         Assert.Equal(1, outcome.Calls);
         Assert.False(outcome.Success);
-        Assert.Equal(ConnectionStatus.NotConnected, client.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.NotConnected, client.Connection.Status);
     }
 }

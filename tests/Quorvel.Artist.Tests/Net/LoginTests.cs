@@ -50,7 +50,7 @@ public sealed class LoginTests : IDisposable
         Assert.Equal(1, outcome.Calls);
         Assert.Equal(demo.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), client.UserId);
         Assert.Equal(LoginStatus.LoggedIn, client.LoginStatus);
-        Assert.Equal(ConnectionStatus.Connected, client.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.Connected, client.Connection.Status);
         Assert.Equal(demo.Email, app.Credentials.Get("email"));
         Assert.Equal(demo.Password, app.Credentials.Get("password"));
         Assert.Equal(client.UserId, app.Preferences.GetString("userID"));
@@ -91,7 +91,7 @@ public sealed class LoginTests : IDisposable
 
         Assert.False(outcome.Success);
         Assert.Equal("Username or password was incorrect.", outcome.Error);
-        Assert.Equal(ConnectionStatus.Connected, client.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.Connected, client.Connection.Status);
         Assert.Equal(LoginStatus.NotLoggedIn, client.LoginStatus);
         Assert.Null(app.Credentials.Get("email"));
         Assert.Null(app.Credentials.Get("password"));
@@ -115,7 +115,7 @@ public sealed class LoginTests : IDisposable
         Assert.Equal("", offline.Error);
         Assert.Equal("77", client.UserId);
         Assert.Equal(LoginStatus.LoggedIn, client.LoginStatus);
-        Assert.Equal(ConnectionStatus.NotConnected, client.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.NotConnected, client.Connection.Status);
         Assert.Contains("Logged in with the cached username and password", app.Log.Lines);
 
         // Exact comparison: another letter case or another password does not match.
@@ -138,7 +138,7 @@ public sealed class LoginTests : IDisposable
 
         Assert.False(outcome.Success);
         Assert.Equal("Username or password was incorrect.", outcome.Error);
-        Assert.Equal(ConnectionStatus.NotConnected, client.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.NotConnected, client.Connection.Status);
         Assert.Equal(LoginStatus.NotLoggedIn, client.LoginStatus);
     }
 
@@ -152,7 +152,7 @@ public sealed class LoginTests : IDisposable
 
         client.StartTask(client.ArtistLogin(Email, Password, outcome.Record));
         Assert.Equal(LoginStatus.AttemptingLogin, client.LoginStatus);
-        Assert.Equal(ConnectionStatus.AttemptingConnection, client.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.AttemptingConnection, client.Connection.Status);
         app.Clock.RunFrames(3, 0.25f);
         Assert.Equal(0, outcome.Calls);
 
@@ -162,7 +162,7 @@ public sealed class LoginTests : IDisposable
         Assert.False(outcome.Success);
         Assert.Equal("Request timed out due to low or no internet connectivity. Please try again later.", outcome.Error);
         Assert.Equal(LoginStatus.NotLoggedIn, client.LoginStatus);
-        Assert.Equal(ConnectionStatus.NotConnected, client.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.NotConnected, client.Connection.Status);
 
         // The late answer is never looked at.
         app.Clock.RunFrames(8, 0.25f);

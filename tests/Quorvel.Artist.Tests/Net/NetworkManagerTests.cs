@@ -44,7 +44,7 @@ public sealed class NetworkManagerTests
         var first = app.Client;
         first.UserId = "12";
         first.LoginStatus = LoginStatus.LoggedIn;
-        first.ConnectionStatus = ConnectionStatus.Connected;
+        first.Connection.Status = ConnectionStatus.Connected;
         AppScreens.Register(app.Ui!.Ui, app.Objects);
         app.Ui.LoadScreen(LoginScreen.Name);
         app.Ui.LoadScreen(LoginScreen.Name);
@@ -57,7 +57,7 @@ public sealed class NetworkManagerTests
         Assert.Same(app.Cache, first.Orders.Cache);
         Assert.Equal("12", app.Session.ArtistId);
         Assert.Equal(LoginStatus.LoggedIn, first.LoginStatus);
-        Assert.Equal(ConnectionStatus.Connected, first.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.Connected, first.Connection.Status);
     }
 
     [Fact]
@@ -77,7 +77,6 @@ public sealed class NetworkManagerTests
         Assert.Equal("http://127.0.0.1:3000/quorvel-image/", client.DefaultImageUrl);
         Assert.Equal("http://127.0.0.1:3000/quorvel-watermark/", client.WatermarkUrl);
         Assert.Equal(AppScreen.None, client.Session.PreviousScreen);
-        Assert.False(client.HasDownloadedTags);
         Assert.Equal("", client.UserId);
     }
 

@@ -80,7 +80,7 @@ public sealed class SelectedEventTests : IDisposable
         Assert.True(client.HasLoadedEventImages);
         Assert.Contains("LoadedEvent TOS Prompt: By entering<br>you agree", app.Log.Lines);
         Assert.Empty(app.Dialogs.Shown);
-        Assert.Equal(ConnectionStatus.NotConnected, client.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.NotConnected, client.Connection.Status);
     }
 
     [Theory]

@@ -99,7 +99,7 @@ public sealed class SlowKeyringTests : IDisposable
         store.Open();
         Assert.True(app.Clock.RunUntil(() => outcomes.Count > 0, Frame, maxFrames: 20000));
         Assert.Equal([true], outcomes);
-        Assert.Equal(ConnectionStatus.NotConnected, client.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.NotConnected, client.Connection.Status);
         Assert.Contains("Logged in with the cached username and password", app.Log.Lines);
     }
 

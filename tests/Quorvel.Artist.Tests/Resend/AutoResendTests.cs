@@ -62,7 +62,7 @@ public sealed class AutoResendTests : IDisposable
         // The fault goes; the next probe (after the longer wait) starts the chain again, and it empties the cache.
         fixture.Server.Faults.ClearAll();
         scene.Ui.RunFor((2 * AutoResubmitter.FirstProbeSeconds) + 1);
-        RunUntil(scene, () => scene.H.App.Cache.CachedOrders.Count == 0 && !scene.Client.IsSubmittingSketch);
+        RunUntil(scene, () => scene.H.App.Cache.CachedOrders.Count == 0 && !scene.Client.Uploads.IsSubmittingSketch);
         scene.WaitUntilIdle();
 
         Assert.Equal(3, scene.Server.Records.SubmissionCount - before);
@@ -112,7 +112,7 @@ public sealed class AutoResendTests : IDisposable
         Assert.True(new JsonPreferences(scene.H.App.Services.Paths.PreferencesFile).GetInt(AutoResubmitPreference.Key) == 1);
 
         scene.Ui.RunFor(AutoResubmitter.FirstProbeSeconds + 1);
-        scene.H.Until(() => scene.H.App.Cache.CachedOrders.Count == 0 && !scene.Client.IsSubmittingSketch, "the order to go");
+        scene.H.Until(() => scene.H.App.Cache.CachedOrders.Count == 0 && !scene.Client.Uploads.IsSubmittingSketch, "the order to go");
         Assert.Equal(1, Sender(scene).ChainsStarted);
     }
 
@@ -127,7 +127,7 @@ public sealed class AutoResendTests : IDisposable
         var before = scene.Server.Records.SubmissionCount;
 
         scene.Submission.DoSubmitSketch();
-        Assert.True(scene.Submission.IsSubmittingNewOrder);
+        Assert.True(scene.Chain.IsSubmittingNewOrder);
 
         // Probes come due and answers arrive meanwhile; the chain waits for the new order.
         scene.Ui.RunFor(50);
@@ -138,7 +138,7 @@ public sealed class AutoResendTests : IDisposable
         // The new order's 200 is an answer: the waiting orders go as soon as it has ended.
         scene.H.Until(() => Sender(scene).ChainsStarted == 1, "the chain to start after the new order");
         scene.H.Dialogs.Top?.Press("OK");
-        RunUntil(scene, () => scene.H.App.Cache.CachedOrders.Count == 0 && !scene.Client.IsSubmittingSketch);
+        RunUntil(scene, () => scene.H.App.Cache.CachedOrders.Count == 0 && !scene.Client.Uploads.IsSubmittingSketch);
         Assert.Equal(3, scene.Server.Records.SubmissionCount - before);
         Assert.EndsWith(" sent", scene.Screen.FindComponent<ResendNotice>()!.Text);
     }

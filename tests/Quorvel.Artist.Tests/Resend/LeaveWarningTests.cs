@@ -88,20 +88,20 @@ public sealed class LeaveWarningTests : IDisposable
     {
         using var scene = CacheListScene.Open(fixture, orders: Orders(2));
         var indicator = scene.Screen.FindComponent<OnlineIndicator>()!;
-        scene.Client.ConnectionStatus = ConnectionStatus.NotConnected;
+        scene.Client.Connection.Status = ConnectionStatus.NotConnected;
         scene.Ui.RunFrames(1);
         Assert.Equal(OnlineIndicator.OfflineText, indicator.Text);
 
-        scene.Client.ConnectionStatus = ConnectionStatus.Connected;
+        scene.Client.Connection.Status = ConnectionStatus.Connected;
         scene.Ui.RunFrames(1);
         Assert.Equal(OnlineIndicator.OnlineText, indicator.Text);
 
         // A request waiting for its answer keeps the last state.
-        scene.Client.ConnectionStatus = ConnectionStatus.AttemptingConnection;
+        scene.Client.Connection.Status = ConnectionStatus.AttemptingConnection;
         scene.Ui.RunFrames(1);
         Assert.Equal(OnlineIndicator.OnlineText, indicator.Text);
 
-        scene.Submission.ResubmitCachedOrders(true);
+        scene.Chain.ResubmitCachedOrders(true);
         scene.Ui.RunFrames(1);
         Assert.Equal("Sending 1 of 2", indicator.Text);
         Assert.Equal("Sending 1 of 2", scene.Ui.Text("OnlineIndicatorText"));

@@ -5,6 +5,7 @@ using Quorvel.Ui.Images;
 namespace Quorvel.Tests.Screens;
 
 /// <summary>The README's run command under a virtual display: --demo, signed in and on the main screen by keyboard.</summary>
+[Collection(DemoPortCollection.Name)]
 public sealed class DemoWindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorvel-demo-" + Guid.NewGuid().ToString("N"));

@@ -73,11 +73,11 @@ public sealed class EventCardTests : IDisposable
         // The artist's list no longer holds 51 once the check runs against a list without it: the very
         // "No Event Found" box a typed 51 would get.
         var card = h.Login.Panel.Cards.Find("51")!;
-        h.Login.OnEventsReceived(true, System.Text.Json.JsonDocument.Parse("[]").RootElement.Clone());
+        h.Login.Events.OnEventsReceived(true, System.Text.Json.JsonDocument.Parse("[]").RootElement.Clone());
         Assert.Empty(h.Login.Panel.Cards.Cards);
         Assert.Equal(LoginTexts.NoActiveEventsText, h.Ui.Text("EventCardsEmpty"));
         Assert.True(h.Ui.IsActive("EventCardsEmpty"));
-        h.Login.PickEvent(card);
+        h.Login.Confirmation.PickEvent(card);
         Assert.Equal(LoginTexts.NoEventText, h.Dialogs.Single("No Event Found").Text);
     }
 
@@ -133,8 +133,8 @@ public sealed class EventCardTests : IDisposable
 
         h.SignIn(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
 
-        Assert.NotEqual(ConnectionStatus.Connected, h.Client.ConnectionStatus);
-        Assert.True(h.Login.ShowsKeptEvents);
+        Assert.NotEqual(ConnectionStatus.Connected, h.Client.Connection.Status);
+        Assert.True(h.Login.Events.ShowsKeptEvents);
         Assert.Equal(LoginTexts.KeptListCaption, h.Ui.Text("EventListCaption"));
         Assert.Equal(["414", "412"], h.Login.Panel.Cards.Cards.Select(c => c.Id));
         Assert.Equal("Spring Makers Fair", h.Ui.Text("EventCardName414"));
@@ -162,16 +162,16 @@ public sealed class EventCardTests : IDisposable
         h.SignIn(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
         Assert.Equal(LoginTexts.NoKeptEventsText, h.Ui.Text("EventCardsEmpty"));
         h.Ui.RunFor(2);
-        Assert.True(h.Login.ShowsOfflineNote);
+        Assert.True(h.Login.Events.ShowsOfflineNote);
 
         // RETRY through the no-list dialog reaches the server: the note goes and the list comes in.
         h.Ui.Click("SubmitButton");
         h.Dialogs.Single("Error").Press("RETRY");
         h.WaitForDialog("Success!").Press("OK");
         h.Ui.RunFor(0.1);
-        Assert.False(h.Login.ShowsOfflineNote);
+        Assert.False(h.Login.Events.ShowsOfflineNote);
         Assert.True(h.Ui.IsActive("EventSelectHint"));
-        Assert.False(h.Login.ShowsKeptEvents);
+        Assert.False(h.Login.Events.ShowsKeptEvents);
         Assert.Equal(LoginTexts.OnlineListCaption, h.Ui.Text("EventListCaption"));
         Assert.Equal(["414", "413", "412"], h.Login.Panel.Cards.Cards.Select(c => c.Id));
     }

@@ -19,12 +19,12 @@ public sealed class EventSelectionTests : IDisposable
         using var h = ScreenHarness.Create(fixture).Open();
         var (email, password) = h.ArtistWith(SummerFair, new EventSeed { Id = 43, Name = "Night Market", Tag = "#night" });
         h.SignInAndWaitForList(email, password);
-        Assert.Equal([42, 43], h.Login.EventIdentifiers);
-        Assert.Equal(["Summer Fair", "Night Market"], h.Login.EventNames);
+        Assert.Equal([42, 43], h.Login.Events.EventIdentifiers);
+        Assert.Equal(["Summer Fair", "Night Market"], h.Login.Events.EventNames);
 
         h.Ui.Type("EventIdField", "0042");
         h.Ui.Click("SubmitButton");
-        Assert.True(h.Login.IsCheckingEventId);
+        Assert.True(h.Login.Confirmation.IsCheckingEventId);
         var confirm = h.WaitForDialog("Confirm Event");
 
         Assert.Equal("You are about to load Summer Fair. Is that correct?", confirm.Text);
@@ -58,10 +58,10 @@ public sealed class EventSelectionTests : IDisposable
         // Back to the login screen: the submission flag is cleared at once, the screen changes after 1 s
         // and starts as fresh, with what the successful run stored.
         // An upload under way makes LOG OUT ask first; the artist confirms.
-        h.Client.IsSubmittingSketch = true;
+        h.Client.Uploads.IsSubmittingSketch = true;
         h.Ui.Click("LogoutButton");
         h.Dialogs.Single(LeaveWarning.Title).Press(LeaveWarning.LogOutButton);
-        Assert.False(h.Client.IsSubmittingSketch);
+        Assert.False(h.Client.Uploads.IsSubmittingSketch);
         h.Ui.RunFor(0.9);
         Assert.Equal("Main", h.Ui.CurrentScreenName);
         h.Ui.RunFor(0.15);
@@ -91,7 +91,7 @@ public sealed class EventSelectionTests : IDisposable
             box.Press("OK");
             h.Ui.RunFor(0.25);
             Assert.Equal(0, h.Ui.Alpha("LoadingIcon"));
-            Assert.False(h.Login.IsCheckingEventId);
+            Assert.False(h.Login.Confirmation.IsCheckingEventId);
         }
 
         Assert.Contains("No event ID entered", h.App.Log.Lines);
@@ -104,8 +104,8 @@ public sealed class EventSelectionTests : IDisposable
         using var h = ScreenHarness.Create(fixture).Open();
         var (email, password) = h.ArtistWith();
         h.SignInAndWaitForList(email, password);
-        Assert.True(h.Login.GotEventIds);
-        Assert.Empty(h.Login.EventIdentifiers);
+        Assert.True(h.Login.Events.GotEventIds);
+        Assert.Empty(h.Login.Events.EventIdentifiers);
 
         h.Ui.Click("SubmitButton");
 
@@ -179,7 +179,7 @@ public sealed class EventSelectionTests : IDisposable
         // The list came in, so the client still reports Connected without the event's pictures. The
         // failed load has ended, so the header does not wait for them: a second after the screen
         // opened it shows the offline pictures, as on the ordinary offline path.
-        Assert.Equal(ConnectionStatus.Connected, h.Client.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.Connected, h.Client.Connection.Status);
         Assert.False(h.Client.HasLoadedEventImages);
         h.Ui.RunFor(0.8);
         Assert.Equal((0f, false), (h.Ui.Alpha("EventThumbnail"), h.Header.IsShown));
@@ -187,7 +187,7 @@ public sealed class EventSelectionTests : IDisposable
         Assert.Same(OfflinePictures.Thumbnail, h.Header.EventThumbnail.Sprite);
         Assert.Same(OfflinePictures.Watermark, h.Header.EventWatermark.Sprite);
         Assert.Equal((1f, 1f), (h.Ui.Alpha("EventThumbnail"), h.Ui.Alpha("EventWatermark")));
-        Assert.Equal(ConnectionStatus.Connected, h.Client.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.Connected, h.Client.Connection.Status);
         h.Ui.Click("DetailsButton");
         Assert.Equal(MainScreenTexts.OfflineText, h.Dialogs.Single("Offline Mode").Text);
     }
@@ -199,13 +199,13 @@ public sealed class EventSelectionTests : IDisposable
         h.Server.Faults.Set("events", Fault.HtmlError().ForNext(1));
         h.SignIn(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
         h.WaitForDialog("Error").Press("RETRY");
-        Assert.True(h.Login.IsManualAttempt);
+        Assert.True(h.Login.Events.IsManualAttempt);
 
         var success = h.WaitForDialog("Success!");
 
         Assert.Equal(LoginTexts.SuccessText, success.Text);
-        Assert.False(h.Login.IsManualAttempt);
-        Assert.True(h.Login.GotEventIds);
+        Assert.False(h.Login.Events.IsManualAttempt);
+        Assert.True(h.Login.Events.GotEventIds);
         success.Press("OK");
         h.Ui.RunFor(1);
         Assert.Null(h.Dialogs.Top);
@@ -241,7 +241,7 @@ public sealed class EventSelectionTests : IDisposable
 
         h.Ui.Click("SubmitButton");
         h.Ui.RunFor(0.25);
-        Assert.True(h.Login.IsCheckingEventId);
+        Assert.True(h.Login.Confirmation.IsCheckingEventId);
         // SUBMIT itself is busy and takes no press; another event's card still checks, and is refused.
         Assert.False(h.Ui.Find<Button>("SubmitButton").Interactable);
         Assert.False(h.Ui.Click("SubmitButton") && h.Dialogs.Top is not null);
@@ -252,16 +252,16 @@ public sealed class EventSelectionTests : IDisposable
         busy.Press("OK");
 
         h.WaitForDialog("Error");
-        Assert.False(h.Login.IsCheckingEventId);
+        Assert.False(h.Login.Confirmation.IsCheckingEventId);
         h.Server.Faults.ClearAll();
         // The retried load must succeed: give it the usual time-out, not the one second the failure needed.
         h.Client.WebRequestTimeout = 20;
         h.Dialogs.Press("RETRY");
-        Assert.True(h.Login.IsCheckingEventId);
+        Assert.True(h.Login.Confirmation.IsCheckingEventId);
         // The refused card's press left nothing behind: the retried load turns on SUBMIT, which started it.
         Assert.Same(h.Ui.Find("SubmitButton"), h.Login.BusyAt.Host);
         h.WaitForDialog("Confirm Event");
-        Assert.False(h.Login.IsCheckingEventId);
+        Assert.False(h.Login.Confirmation.IsCheckingEventId);
         Assert.DoesNotContain(h.Dialogs.History.Skip(1), d => d.Title == "Fetching Data");
 
         // The refused card's press left nothing behind: the next SUBMIT turns on SUBMIT.

@@ -128,7 +128,7 @@ public sealed class FeedbackTests : IDisposable
         Assert.Same(h.Ui.Find("EventListHeader"), h.Login.LoadingIcon.Parent);
 
         var again = h.WaitForDialog("Error");
-        Assert.True(h.Ui.Loop.Time - pressedAt >= LoginManager.RetryFeedbackSeconds - 1e-6, $"answered after {h.Ui.Loop.Time - pressedAt} s");
+        Assert.True(h.Ui.Loop.Time - pressedAt >= EventList.RetryFeedbackSeconds - 1e-6, $"answered after {h.Ui.Loop.Time - pressedAt} s");
         Assert.NotSame(first, again);
         var shown = h.Dialogs.History.Where(d => d.Title == "Error").ToList();
         Assert.Equal(2, shown.Count);
@@ -147,7 +147,7 @@ public sealed class FeedbackTests : IDisposable
 
         h.WaitForDialog("Success!");
 
-        Assert.True(h.Ui.Loop.Time - pressedAt >= LoginManager.RetryFeedbackSeconds - 1e-6, $"answered after {h.Ui.Loop.Time - pressedAt} s");
+        Assert.True(h.Ui.Loop.Time - pressedAt >= EventList.RetryFeedbackSeconds - 1e-6, $"answered after {h.Ui.Loop.Time - pressedAt} s");
         Assert.Single(h.Dialogs.History, d => d.Title == "Success!");
     }
 

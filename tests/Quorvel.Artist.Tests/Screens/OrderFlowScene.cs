@@ -108,7 +108,7 @@ internal sealed class OrderFlowScene : IDisposable
     }
 
     /// <summary>Runs frames until the submitting panel is gone, giving the server real time.</summary>
-    public void UntilSubmitted() => H.Until(() => !Ui.IsActive("SubmittingSketches") && !H.Client.IsSubmittingSketch, "the end of the upload");
+    public void UntilSubmitted() => H.Until(() => !Ui.IsActive("SubmittingSketches") && !H.Client.Uploads.IsSubmittingSketch, "the end of the upload");
 
     public void Dispose() => H.Dispose();
 

@@ -145,7 +145,7 @@ public sealed class OrderSubmitTests : IDisposable
         s.Ui.Click("SubmitButton");
         Assert.Equal("Invalid Email", s.Dialogs.Top?.Title);
         Assert.Same(kept, s.Upload.Sketch);
-        Assert.False(s.H.Client.IsSubmittingSketch);
+        Assert.False(s.H.Client.Uploads.IsSubmittingSketch);
         Assert.False(s.Ui.IsActive("SubmittingSketches"));
     }
 
@@ -157,7 +157,7 @@ public sealed class OrderSubmitTests : IDisposable
         s.EnterEmail(Customer);
 
         // A cached order is being sent: the one flag that guards both kinds of upload is set.
-        s.H.Client.IsSubmittingSketch = true;
+        s.H.Client.Uploads.IsSubmittingSketch = true;
         s.Ui.Click("SubmitButton");
 
         var box = s.Dialogs.Single("Error");
@@ -196,7 +196,7 @@ public sealed class OrderSubmitTests : IDisposable
         s.PickVideo();
         s.EnterEmail(Customer);
         s.Ui.Click("SubmitButton");
-        s.H.Until(() => s.H.Client.CurrentUpload is not null, "the upload");
+        s.H.Until(() => s.H.Client.Uploads.CurrentUpload is not null, "the upload");
 
         s.Ui.CurrentScreen!.FindComponent<MainManager>()!.LoadLogin();
         s.H.Until(() => s.Ui.CurrentScreenName == "Login", "the login screen");
@@ -256,7 +256,7 @@ public sealed class OrderSubmitTests : IDisposable
                     texts.Add(s.Ui.Text("SubmittingStatus") + " | " + s.Ui.Text("ProgressBytes") + " | " + s.Ui.Text("ProgressPercent"));
                 }
 
-                return !s.H.Client.IsSubmittingSketch;
+                return !s.H.Client.Uploads.IsSubmittingSketch;
             },
             "the end of the slow upload");
 
@@ -277,12 +277,12 @@ public sealed class OrderSubmitTests : IDisposable
 
         // No sketch: the upload takes its place, writes its outbox entry, then the watermarked copy throws.
         var failed = new Quorvel.Tests.Submit.Outcome();
-        var task = client.StartTask(client.SubmitSketchAndVideo("412", 1, OrderFlowScene.ArtistId, "early@example.com", null!, s.VideoPath, failed.Record));
-        Assert.True(client.IsSubmittingSketch);
+        var task = client.StartTask(client.Uploads.SubmitSketchAndVideo("412", 1, OrderFlowScene.ArtistId, "early@example.com", null!, s.VideoPath, failed.Record));
+        Assert.True(client.Uploads.IsSubmittingSketch);
         s.H.Until(() => task.IsDone, "the failed upload to end");
         Assert.Equal(0, failed.Calls);
         Assert.Contains(s.H.App.Log.Errors, l => l.StartsWith("A frame task of NetworkManager failed", StringComparison.Ordinal));
-        Assert.False(client.IsSubmittingSketch);
+        Assert.False(client.Uploads.IsSubmittingSketch);
 
         s.PickSketch(1590, 2120);
         s.PickVideo();

@@ -33,9 +33,9 @@ public sealed class ReadabilityTests : IDisposable
         Check(h, seen);
         h.SignInAndWaitForList(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
         Check(h, seen);
-        h.Login.SetOfflineNote(true);
+        h.Login.Events.SetOfflineNote(true);
         Check(h, seen);
-        h.Login.SetOfflineNote(false);
+        h.Login.Events.SetOfflineNote(false);
         h.Ui.Click("EventHelpButton");
         Check(h, seen);
         h.Dialogs.Press("OK");

@@ -87,7 +87,7 @@ internal sealed class ScreenHarness : IDisposable
     public void SignInAndWaitForList(string email, string password)
     {
         SignIn(email, password);
-        Until(() => Login.GotEventIds || Dialogs.Top is not null, "the event list");
+        Until(() => Login.Events.GotEventIds || Dialogs.Top is not null, "the event list");
     }
 
     /// <summary>Waits for the top dialog titled <paramref name="title"/>.</summary>

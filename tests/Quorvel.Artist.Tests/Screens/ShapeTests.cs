@@ -31,9 +31,9 @@ public sealed class ShapeTests : IDisposable
         h.Ui.Ui.SetCanvasSize(800, UiSystem.DefaultCanvasHeight);
         h.SignInAndWaitForList(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
         problems.AddRange(ShapeCheck.AtEveryShape(h.Ui, "event selection"));
-        h.Login.SetOfflineNote(true);
+        h.Ui.CurrentScreen!.FindComponent<EventList>()!.SetOfflineNote(true);
         problems.AddRange(ShapeCheck.AtEveryShape(h.Ui, "event selection offline"));
-        h.Login.SetOfflineNote(false);
+        h.Ui.CurrentScreen!.FindComponent<EventList>()!.SetOfflineNote(false);
 
         h.Retype("EventIdField", "412");
         h.Ui.Click("SubmitButton");

@@ -163,7 +163,7 @@ public sealed class SignInTests : IDisposable
         Assert.Contains("Button Text: Go To Website", h.App.Log.Lines);
 
         h.SignIn(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
-        h.Until(() => h.Login.GotEventIds, "the event list");
+        h.Until(() => h.Login.Events.GotEventIds, "the event list");
         h.Ui.Click("EventHelpButton");
         var after = h.Dialogs.Single("Information");
         Assert.Equal((settings.HelpTextPostLogin, "Go To Web Portal"), (after.Text, after.Buttons[1]));
@@ -187,7 +187,7 @@ public sealed class SignInTests : IDisposable
     {
         using var h = ScreenHarness.Create(fixture).Open();
         h.SignIn(fixture.Server.Demo.Email, fixture.Server.Demo.Password);
-        h.Until(() => h.Login.GotEventIds, "the event list");
+        h.Until(() => h.Login.Events.GotEventIds, "the event list");
 
         // Back to sign-in, and a login answered before the panels have finished sliding back (a login
         // with the stored credentials can answer at once).
@@ -255,7 +255,7 @@ public sealed class SignInTests : IDisposable
         h.Ui.PressKey(Key.Tab);
         h.Ui.TypeText(fixture.Server.Demo.Password);
         h.Ui.PressKey(Key.Enter);
-        h.Until(() => h.Login.GotEventIds && ReferenceEquals(h.Ui.Focused, h.Login.EventIdField), "the event-selection panel");
+        h.Until(() => h.Login.Events.GotEventIds && ReferenceEquals(h.Ui.Focused, h.Login.EventIdField), "the event-selection panel");
 
         h.Ui.TypeText("413");
         h.Ui.PressKey(Key.Enter);

@@ -28,11 +28,11 @@ public sealed class CachedSubmitTests : IDisposable
         // The bucket answers a little later, so that the check cannot end inside the starting step.
         scene.Server.Faults.Set("image", Fault.Delay(200).ForNext(1));
         var outcome = scene.Resubmit(order, 0);
-        Assert.True(scene.Client.IsSubmittingSketch);
+        Assert.True(scene.Client.Uploads.IsSubmittingSketch);
         scene.RunUntilCalled(outcome);
 
         Assert.Equal((1, true), (outcome.Calls, outcome.Success));
-        Assert.False(scene.Client.IsSubmittingSketch);
+        Assert.False(scene.Client.Uploads.IsSubmittingSketch);
         Assert.Equal(uploads, scene.Server.Records.RequestCount("submit"));
         Assert.Empty(scene.CachedNames());
         Assert.Empty(scene.App.Cache.CachedOrders);
@@ -77,7 +77,7 @@ public sealed class CachedSubmitTests : IDisposable
         Assert.Empty(scene.CachedNames());
         Assert.Empty(scene.App.Cache.CachedOrders);
         Assert.Empty(scene.App.Cache.OrdersBeingSubmitted);
-        Assert.Equal(ConnectionStatus.Connected, scene.Client.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.Connected, scene.Client.Connection.Status);
     }
 
     [Fact]
@@ -96,8 +96,8 @@ public sealed class CachedSubmitTests : IDisposable
         Assert.Equal(0, outcome.Calls);
         scene.App.Clock.RunFrames(1, OrderScene.Frame);
         Assert.Equal((1, false), (outcome.Calls, outcome.Success));
-        Assert.False(scene.Client.IsSubmittingSketch);
-        Assert.Equal(ConnectionStatus.NotConnected, scene.Client.ConnectionStatus);
+        Assert.False(scene.Client.Uploads.IsSubmittingSketch);
+        Assert.Equal(ConnectionStatus.NotConnected, scene.Client.Connection.Status);
         Assert.Equal([name], scene.CachedNames());
         Assert.Single(scene.App.Cache.CachedOrders);
         Assert.Equal(uploads, scene.Server.Records.RequestCount("submit"));
@@ -160,7 +160,7 @@ public sealed class CachedSubmitTests : IDisposable
         scene.App.Clock.RunFrames(2, OrderScene.Frame);
 
         Assert.Equal((1, false), (outcome.Calls, outcome.Success));
-        Assert.False(scene.Client.IsSubmittingSketch);
+        Assert.False(scene.Client.Uploads.IsSubmittingSketch);
 
         // The order took the attempt's name before it was sent; it stays one order, in the same place of the list.
         var renamed = Assert.Single(scene.CachedNames());
@@ -169,7 +169,7 @@ public sealed class CachedSubmitTests : IDisposable
         Assert.Equal([order], scene.App.Cache.CachedOrders);
         Assert.Empty(scene.App.Cache.OrdersBeingSubmitted);
         Assert.Equal([name, renamed], StringArrayPreference.Read(scene.App.Preferences, OrderCacheStore.CachedOrdersTimestampsKey, scene.App.Log));
-        Assert.Equal(connected ? ConnectionStatus.Connected : ConnectionStatus.NotConnected, scene.Client.ConnectionStatus);
+        Assert.Equal(connected ? ConnectionStatus.Connected : ConnectionStatus.NotConnected, scene.Client.Connection.Status);
     }
 
     [Fact]
@@ -211,17 +211,17 @@ public sealed class CachedSubmitTests : IDisposable
         scene.RunUntilCalled(outcome);
 
         Assert.Equal((1, false), (outcome.Calls, outcome.Success));
-        Assert.False(scene.Client.IsSubmittingSketch);
+        Assert.False(scene.Client.Uploads.IsSubmittingSketch);
         var renamed = Assert.Single(scene.CachedNames());
         Assert.NotEqual(name, renamed);
         Assert.Matches("^[0-9]{17}$", renamed);
         var reread = Assert.Single(scene.ReadCache());
         Assert.Equal((renamed, "T" + name, "412", "Anna@Example.com"), (reread.CacheName, reread.SubmissionId, reread.EventId, reread.UserEmail));
-        Assert.Equal(ConnectionStatus.NotConnected, scene.Client.ConnectionStatus);
+        Assert.Equal(ConnectionStatus.NotConnected, scene.Client.Connection.Status);
 
         // The upload goes on after the time-out: the order is shown as being sent, and not sent again.
         Assert.Equal([renamed], scene.App.Cache.OrdersBeingSubmitted);
-        Assert.Equal(renamed, Assert.Single(scene.Client.LateUploads).CacheName);
+        Assert.Equal(renamed, Assert.Single(scene.Client.Uploads.Late.Running).CacheName);
         Assert.Empty(scene.App.Cache.OrdersWaiting);
     }
 
@@ -236,7 +236,7 @@ public sealed class CachedSubmitTests : IDisposable
         var outcome = scene.Resubmit(order, 0);
 
         Assert.Equal((1, true), (outcome.Calls, outcome.Success));
-        Assert.False(scene.Client.IsSubmittingSketch);
+        Assert.False(scene.Client.Uploads.IsSubmittingSketch);
         Assert.Empty(scene.CachedNames());
         Assert.Equal([order], scene.App.Cache.CachedOrders);
         Assert.Equal(requests, (scene.Server.Records.RequestCount("image"), scene.Server.Records.RequestCount("submit")));
@@ -256,7 +256,7 @@ public sealed class CachedSubmitTests : IDisposable
         File.Delete(scene.App.Orders.CachedOrderPath(name));
 
         var outcome = scene.Resubmit(order, 0);
-        Assert.True(scene.App.Clock.RunUntil(() => !scene.Client.IsSubmittingSketch, OrderScene.Frame));
+        Assert.True(scene.App.Clock.RunUntil(() => !scene.Client.Uploads.IsSubmittingSketch, OrderScene.Frame));
         scene.App.Clock.RunFrames(4, OrderScene.Frame);
 
         Assert.Equal(0, outcome.Calls);

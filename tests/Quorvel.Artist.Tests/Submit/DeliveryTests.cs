@@ -33,7 +33,7 @@ public sealed class DeliveryTests : IDisposable
         // The server starts reading the order only after the time-out has passed on the loop.
         scene.Server.Faults.Set("submit", Fault.Delay(700).ForNext(1));
         OrderUpload? ended = null;
-        scene.Client.OnLateUploadEnded += u => ended = u;
+        scene.Client.Uploads.Late.OnLateUploadEnded += u => ended = u;
         var outcome = scene.Submit();
         scene.RunUntilCalled(outcome);
 
@@ -64,7 +64,7 @@ public sealed class DeliveryTests : IDisposable
         var again = scene.Resubmit(order, 0);
 
         Assert.Equal((1, false), (again.Calls, again.Success));
-        Assert.False(scene.Client.IsSubmittingSketch);
+        Assert.False(scene.Client.Uploads.IsSubmittingSketch);
         scene.App.Clock.RunFrames(8, OrderScene.Frame);
         Assert.Equal(requests, (scene.Server.Records.RequestCount("image"), scene.Server.Records.RequestCount("submit")));
         Assert.Contains("The cached order " + order.CacheName + " is still being sent; it is not sent again now", scene.App.Log.Lines);
@@ -97,7 +97,7 @@ public sealed class DeliveryTests : IDisposable
         scene.Server.Faults.Set("submit", Fault.Timeout());
         var outcome = scene.Submit();
         scene.RunUntilCalled(outcome);
-        var late = Assert.Single(scene.Client.LateUploads);
+        var late = Assert.Single(scene.Client.Uploads.Late.Running);
         Assert.True(scene.App.Clock.RunUntil(() => late.Request.UploadedBytes == late.Request.UploadLength, OrderScene.Frame));
 
         scene.App.Clock.RunFrames(299, 1f);
@@ -105,7 +105,7 @@ public sealed class DeliveryTests : IDisposable
         scene.App.Clock.RunFrames(2, 1f);
 
         Assert.False(late.Delivered);
-        Assert.Empty(scene.Client.LateUploads);
+        Assert.Empty(scene.Client.Uploads.Late.Running);
         var order = Assert.Single(scene.ReadCache());
         Assert.False(scene.App.Cache.IsBeingSent(order.CacheName));
 
@@ -122,17 +122,17 @@ public sealed class DeliveryTests : IDisposable
     {
         using var scene = new OrderScene(fixture, s => s.WebRequestTimeout = 1, videoLength: 2000);
         scene.Server.Faults.Set("submit", Fault.Timeout());
-        for (var i = 0; i <= NetworkManager.MaxLateUploads; i++)
+        for (var i = 0; i <= LateUploads.MaxLateUploads; i++)
         {
             var outcome = scene.Submit(email: "c" + i + "@example.com");
             scene.RunUntilCalled(outcome);
         }
 
         var orders = scene.ReadCache();
-        Assert.Equal(NetworkManager.MaxLateUploads + 1, orders.Count);
-        Assert.Equal(NetworkManager.MaxLateUploads, scene.Client.LateUploads.Count);
-        var cancelled = orders.Single(o => o.UserEmail == "c" + NetworkManager.MaxLateUploads + "@example.com");
-        Assert.DoesNotContain(scene.Client.LateUploads, u => u.CacheName == cancelled.CacheName);
+        Assert.Equal(LateUploads.MaxLateUploads + 1, orders.Count);
+        Assert.Equal(LateUploads.MaxLateUploads, scene.Client.Uploads.Late.Running.Count);
+        var cancelled = orders.Single(o => o.UserEmail == "c" + LateUploads.MaxLateUploads + "@example.com");
+        Assert.DoesNotContain(scene.Client.Uploads.Late.Running, u => u.CacheName == cancelled.CacheName);
         Assert.Contains(scene.App.Log.Lines, l => l.Contains("The upload of the order " + cancelled.CacheName + " is cancelled", StringComparison.Ordinal));
 
         // A server that had the whole order may still be filing it: for a while it is not sent again.

@@ -109,7 +109,7 @@ internal sealed class OrderScene : IDisposable
     public Outcome Submit(RgbaImage? sketch = null, string? video = null, string email = "anna@example.com")
     {
         var outcome = new Outcome();
-        Client.StartTask(Client.SubmitSketchAndVideo("412", 1, ArtistId, email, sketch ?? Sketch(), video ?? VideoPath, outcome.Record));
+        Client.StartTask(Client.Uploads.SubmitSketchAndVideo("412", 1, ArtistId, email, sketch ?? Sketch(), video ?? VideoPath, outcome.Record));
         return outcome;
     }
 
@@ -132,7 +132,7 @@ internal sealed class OrderScene : IDisposable
     public Outcome Resubmit(CachedOrder order, int index)
     {
         var outcome = new Outcome();
-        Client.StartTask(Client.SubmitCachedSketchAndVideo(order, index, outcome.Record));
+        Client.StartTask(Client.Uploads.SubmitCachedSketchAndVideo(order, index, outcome.Record));
         return outcome;
     }
 

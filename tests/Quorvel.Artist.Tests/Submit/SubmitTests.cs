@@ -46,16 +46,16 @@ public sealed partial class SubmitTests : IDisposable
 
         var before = scene.Server.Records.SubmissionCount;
         var outcome = scene.Submit(sketch);
-        Assert.True(scene.Client.IsSubmittingSketch);
-        Assert.True(scene.App.Clock.RunUntil(() => scene.Client.CurrentUpload is not null, OrderScene.Frame));
-        var upload = scene.Client.CurrentUpload!;
+        Assert.True(scene.Client.Uploads.IsSubmittingSketch);
+        Assert.True(scene.App.Clock.RunUntil(() => scene.Client.Uploads.CurrentUpload is not null, OrderScene.Frame));
+        var upload = scene.Client.Uploads.CurrentUpload!;
         scene.RunUntilCalled(outcome);
 
         Assert.Equal((1, true), (outcome.Calls, outcome.Success));
-        Assert.False(scene.Client.IsSubmittingSketch);
-        Assert.Equal(ConnectionStatus.Connected, scene.Client.ConnectionStatus);
+        Assert.False(scene.Client.Uploads.IsSubmittingSketch);
+        Assert.Equal(ConnectionStatus.Connected, scene.Client.Connection.Status);
         Assert.Empty(scene.CachedNames());
-        Assert.Null(scene.Client.CurrentUpload);
+        Assert.Null(scene.Client.Uploads.CurrentUpload);
         Assert.Equal(upload.UploadLength, upload.UploadedBytes);
         Assert.True(upload.UploadedBytes > scene.VideoBytes.Length);
 
@@ -126,7 +126,7 @@ public sealed partial class SubmitTests : IDisposable
 
         Assert.Equal((1, false), (outcome.Calls, outcome.Success));
         Assert.Equal(0, cachedDuringCallback);
-        Assert.False(scene.Client.IsSubmittingSketch);
+        Assert.False(scene.Client.Uploads.IsSubmittingSketch);
 
         // The server may have filed it (a 201, an empty 200, a gateway's error page): under the attempt's
         // name a resubmission finds it on the bucket.
@@ -138,7 +138,7 @@ public sealed partial class SubmitTests : IDisposable
             (cached.EventId, cached.IsHiRes, cached.ArtistId, cached.UserEmail, cached.VideoPath, cached.SubmissionId));
         Assert.Equal([attempt], StringArrayPreference.Read(scene.App.Preferences, OrderCacheStore.CachedOrdersTimestampsKey, scene.App.Log));
         Assert.Equal(answer == "200 with an empty body" ? ConnectionStatus.NotConnected : ConnectionStatus.Connected,
-            scene.Client.ConnectionStatus);
+            scene.Client.Connection.Status);
     }
 
     [Fact]
@@ -150,7 +150,7 @@ public sealed partial class SubmitTests : IDisposable
         scene.Server.Faults.Set("submit", Fault.Drip(50).ForNext(1));
         var before = scene.Server.Records.SubmissionCount;
         var outcome = scene.Submit();
-        Assert.True(scene.App.Clock.RunUntil(() => scene.Client.CurrentUpload is not null, OrderScene.Frame));
+        Assert.True(scene.App.Clock.RunUntil(() => scene.Client.Uploads.CurrentUpload is not null, OrderScene.Frame));
         Assert.True(SpinWait.SpinUntil(() => scene.Server.Records.SubmissionCount > before, TimeSpan.FromSeconds(20)));
 
         // The sending frame counts 0.25 s; six more frames reach 1.75 s, the seventh 2 s.
@@ -159,13 +159,13 @@ public sealed partial class SubmitTests : IDisposable
         scene.App.Clock.RunFrames(1, OrderScene.Frame);
 
         Assert.Equal((1, false), (outcome.Calls, outcome.Success));
-        Assert.Equal(ConnectionStatus.NotConnected, scene.Client.ConnectionStatus);
-        Assert.False(scene.Client.IsSubmittingSketch);
+        Assert.Equal(ConnectionStatus.NotConnected, scene.Client.Connection.Status);
+        Assert.False(scene.Client.Uploads.IsSubmittingSketch);
         Assert.Contains("timeWaited>=webrequestTimeout", scene.App.Log.Lines);
         var stored = StoredWithTag(scene.Server, TagOf(scene.App));
         var name = Assert.Single(scene.CachedNames());
         Assert.Equal("event-image-77" + name + ".jpg", stored.ImageUrl);
-        var late = Assert.Single(scene.Client.LateUploads);
+        var late = Assert.Single(scene.Client.Uploads.Late.Running);
         Assert.Equal((name, true, (bool?)null), (late.CacheName, late.IsLate, late.Delivered));
         Assert.True(scene.App.Cache.IsBeingSent(name));
 
@@ -173,7 +173,7 @@ public sealed partial class SubmitTests : IDisposable
         Assert.True(scene.App.Clock.RunUntil(() => late.Delivered is not null, OrderScene.Frame, maxFrames: 40000));
         Assert.True(late.Delivered);
         Assert.Empty(scene.CachedNames());
-        Assert.Empty(scene.Client.LateUploads);
+        Assert.Empty(scene.Client.Uploads.Late.Running);
         Assert.False(scene.App.Cache.IsBeingSent(name));
         Assert.Equal(before + 1, scene.Server.Records.SubmissionCount);
     }
@@ -213,7 +213,7 @@ public sealed partial class SubmitTests : IDisposable
         Assert.Equal((1, false), (outcome.Calls, outcome.Success));
         Assert.Equal((1, 0), (portal.Posts, portal.Gets));
         Assert.Single(scene.CachedNames());
-        Assert.False(scene.Client.IsSubmittingSketch);
+        Assert.False(scene.Client.Uploads.IsSubmittingSketch);
     }
 
     [Fact]
@@ -221,14 +221,14 @@ public sealed partial class SubmitTests : IDisposable
     {
         using var scene = new OrderScene(fixture, s => s.AppMode = AppMode.TestNoSubmission);
         WithWatermark(scene, new RgbaImage(30, 40));
-        scene.Client.IsSubmittingSketch = true;
+        scene.Client.Uploads.IsSubmittingSketch = true;
         var requests = scene.Server.Records.RequestCount("submit");
 
         var outcome = scene.Submit();
 
         Assert.Equal((1, true), (outcome.Calls, outcome.Success));
         scene.App.Clock.RunFrames(20, OrderScene.Frame);
-        Assert.True(scene.Client.IsSubmittingSketch);
+        Assert.True(scene.Client.Uploads.IsSubmittingSketch);
         Assert.Equal(requests, scene.Server.Records.RequestCount("submit"));
         Assert.Empty(scene.CachedNames());
         Assert.Empty(scene.App.Gallery.Saved);
@@ -291,7 +291,7 @@ public sealed partial class SubmitTests : IDisposable
         scene.App.Clock.RunFrames(2, OrderScene.Frame);
 
         Assert.Single(scene.CachedNames());
-        Assert.False(scene.Client.IsSubmittingSketch);
+        Assert.False(scene.Client.Uploads.IsSubmittingSketch);
         Assert.Contains(scene.App.Log.Errors, e => e.Contains("handler bug", StringComparison.Ordinal));
     }
 
@@ -315,7 +315,7 @@ public sealed partial class SubmitTests : IDisposable
         using var app = TestApp.Create();
         var client = app.Client;
 
-        var tags = Enumerable.Range(0, 3000).Select(_ => client.GenerateRandomEventTag()).ToList();
+        var tags = Enumerable.Range(0, 3000).Select(_ => client.Uploads.GenerateRandomEventTag()).ToList();
 
         Assert.All(tags, t => Assert.Matches("^[A-Za-z0-9]{5,19}$", t));
         Assert.Equal(Enumerable.Range(5, 15), tags.Select(t => t.Length).Distinct().Order());

@@ -1,37 +1,32 @@
-using Microsoft.Extensions.Logging;
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
-using Quorvel.Ui.Runtime;
-
+using Microsoft.Extensions.Logging;
 using Quorvel.Ui;
+using Quorvel.Ui.Runtime;
 
 namespace Quorvel;
 
 /// <summary>
-/// The event-selection half of the login screen: the event list fetched after login, the check of the
-/// typed event ID, the loading and confirmation of the event, offline continuation, and the hand-over
-/// to the main screen.
+/// The check and confirmation of the event: the typed ID (or a picked card) is looked up in the list,
+/// the selected-event request loads it, the artist confirms it (or continues offline when it cannot be
+/// loaded), and the screen hands over to the main screen with that ID.
 /// </summary>
-public sealed partial class LoginManager
+public sealed class EventConfirmation : Behaviour
 {
-    /// <summary>The "id" of each event of the last received list, in list order.</summary>
-    public int[] EventIdentifiers { get; private set; } = [];
+    private readonly LoginManager _signIn;
+    private readonly UiSystem _ui;
+    private readonly EventList _list;
 
-    /// <summary>Each event's "name" as JSON text with every double quote removed, parallel to <see cref="EventIdentifiers"/>.</summary>
-    public string[] EventNames { get; private set; } = [];
+    internal EventConfirmation(LoginManager signIn, UiSystem ui, EventList list)
+        : base(signIn.Loop)
+    {
+        _signIn = signIn;
+        _ui = ui;
+        _list = list;
+    }
 
-    /// <summary>The last received list of event objects.</summary>
-    public JsonElement? LoadedEvents { get; private set; }
-
-    /// <summary>False until a list has been received.</summary>
-    public bool GotEventIds { get; private set; }
-
-    /// <summary>True while a list request started by the artist's RETRY is outstanding.</summary>
-    public bool IsManualAttempt { get; private set; }
-
-    /// <summary>True from the watcher's list request until any list answer arrives.</summary>
-    public bool IsFetchingEvents { get; private set; }
+    private BusySpot? _checkSpot;
 
     /// <summary>
     /// True while a check of the typed ID is under way: from <see cref="CheckEventID"/> until it ends with
@@ -39,108 +34,61 @@ public sealed partial class LoginManager
     /// </summary>
     public bool IsCheckingEventId { get; private set; }
 
-    /// <summary>Waits until the server client is connected and logged in, then fetches the event list.</summary>
-    public IEnumerator LoadEvents()
+    /// <summary>
+    /// Puts the card's ID into the field and runs exactly what SUBMIT runs. While a check is under way
+    /// the field stays as it is (it names the event being loaded) and the check's guard answers.
+    /// </summary>
+    public void PickEvent(EventCard card)
     {
-        var client = Client;
-        while (client.ConnectionStatus != ConnectionStatus.Connected || client.LoginStatus != LoginStatus.LoggedIn)
+        ArgumentNullException.ThrowIfNull(card);
+        _signIn.Panel.Cards.ClearHighlight();
+        if (!IsCheckingEventId && _signIn.EventIdField.Interactable)
         {
-            yield return null;
+            _signIn.EventIdField.Text = card.Id;
         }
 
-        ShowLoadingIcon(StatusSpot(LoginTexts.LoadingEventsText));
-        IsFetchingEvents = true;
-        client.StartTask(client.GetEvents(OnEventsReceived));
+        Log.Write("Event card picked: " + card.Id);
+        _checkSpot = card.Busy;
+        CheckEventID();
     }
 
-    /// <summary>The event list request's completion.</summary>
-    public void OnEventsReceived(bool success, JsonElement? events)
+    /// <summary>Enter in the event ID field: the card the arrow keys point at, else the typed ID.</summary>
+    public void SubmitFromField()
     {
-        if (IsDestroyed)
+        if (!_signIn.Panel.Cards.PickHighlighted())
         {
-            return;
+            CheckEventID();
         }
-
-        // An answer to RETRY that comes back at once would look like nothing happened: "Trying…" stays
-        // for at least half a second before the answer is shown.
-        var wait = RetryFeedbackSeconds - (Loop.Time - _retryStartedAt);
-        if (IsManualAttempt && wait > 0)
-        {
-            StartTask(AnswerLater(wait, success, events));
-            return;
-        }
-
-        if (success)
-        {
-            if (IsManualAttempt)
-            {
-                Services.Dialogs.ShowMessage(LoginTexts.SuccessTitle, LoginTexts.SuccessText, LoginTexts.OkButton);
-            }
-
-            GotEventIds = true;
-            var list = events is { ValueKind: JsonValueKind.Array } array ? array : NetworkManager.EmptyArray;
-            var count = list.GetArrayLength();
-            var identifiers = new int[count];
-            var names = new string[count];
-            var i = 0;
-            foreach (var element in list.EnumerateArray())
-            {
-                identifiers[i] = IdOf(element);
-                names[i] = JsonMembers.JsonText(element, "name").Replace("\"", "", StringComparison.Ordinal);
-                i++;
-            }
-
-            EventIdentifiers = identifiers;
-            EventNames = names;
-            LoadedEvents = list;
-            Log.Write($"Received {count} events.");
-            ShowEventCards();
-            KeepEventsOnDevice(list);
-        }
-        else
-        {
-            ShowNoListDialog();
-        }
-
-        HideLoadingIcon();
-        IsManualAttempt = false;
-        IsFetchingEvents = false;
-    }
-
-    private IEnumerator AnswerLater(double seconds, bool success, JsonElement? events)
-    {
-        yield return new WaitForSeconds(seconds);
-        OnEventsReceived(success, events);
     }
 
     /// <summary>Checks the typed event ID against the list and, on a match, loads that event.</summary>
     public void CheckEventID()
     {
         // Where the icon turns: the card that asked for this check, else SUBMIT (or Enter in the field).
-        var spot = _checkSpot ?? BusySpot.OnButton(Panel.Submit);
+        var spot = _checkSpot ?? BusySpot.OnButton(_signIn.Panel.Submit);
         _checkSpot = null;
         if (IsCheckingEventId)
         {
-            Services.Dialogs.ShowMessage(LoginTexts.FetchingTitle, LoginTexts.FetchingText, LoginTexts.OkButton);
+            _signIn.Services.Dialogs.ShowMessage(LoginTexts.FetchingTitle, LoginTexts.FetchingText, LoginTexts.OkButton);
             return;
         }
 
         IsCheckingEventId = true;
         Log.Write("check event id");
-        ShowLoadingIcon(spot);
-        if (!GotEventIds)
+        _signIn.ShowLoadingIcon(spot);
+        if (!_list.GotEventIds)
         {
             Log.Write("Did not get event IDs");
-            ShowNoListDialog();
+            _list.ShowNoListDialog();
             // The dialog takes over: nothing is under way until the artist chooses, so the icon stops
             // instead of turning on behind the dialog (and on after a dismissal).
-            HideLoadingIcon();
+            _signIn.HideLoadingIcon();
             IsCheckingEventId = false;
             return;
         }
 
         Log.Write("Got event IDS");
-        var typed = EventIdField.Text;
+        var typed = _signIn.EventIdField.Text;
         if (typed.Length > 0 && !TryParseEventId(typed, out _))
         {
             // Too many digits (or text that is not a number at all): the same guidance as for an empty field.
@@ -150,16 +98,16 @@ public sealed partial class LoginManager
         }
 
         var matched = false;
-        foreach (var identifier in EventIdentifiers)
+        foreach (var identifier in _list.EventIdentifiers)
         {
-            if (EventIdField.Text.Length == 0)
+            if (_signIn.EventIdField.Text.Length == 0)
             {
                 Log.Write("No event ID entered");
                 EndCheckWithEmptyIdError();
                 return;
             }
 
-            if (TryParseEventId(EventIdField.Text, out var id) && id == identifier)
+            if (TryParseEventId(_signIn.EventIdField.Text, out var id) && id == identifier)
             {
                 LoadSelectedEvent();
                 matched = true;
@@ -173,41 +121,17 @@ public sealed partial class LoginManager
         }
     }
 
-    /// <summary>The no-list dialog's completion: RETRY fetches the list again, CONTINUE OFFLINE goes on with the typed ID.</summary>
-    public void OnConfirmedNoEvents(DialogResult result)
-    {
-        if (IsDestroyed)
-        {
-            return;
-        }
-
-        switch (result)
-        {
-            case DialogResult.Second:
-                ForgetLoadedEventDetails();
-                OnSelectedEventLoaded(true);
-                break;
-            case DialogResult.First:
-                IsManualAttempt = true;
-                _retryStartedAt = Loop.Time;
-                ShowLoadingIcon(StatusSpot(LoginTexts.TryingText));
-                var client = Client;
-                client.StartTask(client.GetEvents(OnEventsReceived));
-                break;
-        }
-    }
-
     /// <summary>Finds the typed ID in the list and starts the selected-event request for it.</summary>
     public void LoadSelectedEvent()
     {
-        if (!TryParseEventId(EventIdField.Text, out var id))
+        if (!TryParseEventId(_signIn.EventIdField.Text, out var id))
         {
             EndCheckWithEmptyIdError();
             return;
         }
 
         var matched = false;
-        if (LoadedEvents is { ValueKind: JsonValueKind.Array } list)
+        if (_list.LoadedEvents is { ValueKind: JsonValueKind.Array } list)
         {
             foreach (var element in list.EnumerateArray())
             {
@@ -221,9 +145,9 @@ public sealed partial class LoginManager
                 // The field is locked until the answer: the confirmation, the stored ID and the ID handed
                 // to the main screen are read from it and must name the event that was loaded.
                 IsCheckingEventId = true;
-                EventIdField.Interactable = false;
-                ShowLoadingIcon();
-                var client = Client;
+                _signIn.EventIdField.Interactable = false;
+                _signIn.ShowLoadingIcon();
+                var client = _signIn.Client;
                 client.IsLoadingSelectedEvent = true;
                 client.StartTask(client.LoadSelectedEvent(id, element, OnSelectedEventLoaded));
             }
@@ -235,6 +159,13 @@ public sealed partial class LoginManager
         }
     }
 
+    /// <summary>The no-list dialog's CONTINUE OFFLINE: the typed ID goes on alone, without the event's details.</summary>
+    internal void ContinueOfflineWithoutList()
+    {
+        ForgetLoadedEventDetails();
+        OnSelectedEventLoaded(true);
+    }
+
     /// <summary>
     /// The selected-event request's completion, also called for offline continuation without a list:
     /// on success the ID is stored and the artist confirms the event; on failure the load-failed dialog shows.
@@ -242,45 +173,45 @@ public sealed partial class LoginManager
     public void OnSelectedEventLoaded(bool success)
     {
         // The load has ended, whatever came of it: the main screen's header need not wait for it.
-        Client.IsLoadingSelectedEvent = false;
+        _signIn.Client.IsLoadingSelectedEvent = false;
 
         if (IsDestroyed)
         {
             return;
         }
 
-        EventIdField.Interactable = true;
+        _signIn.EventIdField.Interactable = true;
 
         if (success)
         {
-            if (!TryParseEventId(EventIdField.Text, out var id))
+            if (!TryParseEventId(_signIn.EventIdField.Text, out var id))
             {
                 // Offline continuation with an empty (or unusable) field: nothing to go on with.
                 EndCheckWithEmptyIdError();
                 return;
             }
 
-            if (!Services.Preferences.SetInt(EventIdKey, id))
+            if (!_signIn.Services.Preferences.SetInt(LoginManager.EventIdKey, id))
             {
                 Log.Error("The event ID could not be stored in the preferences.");
             }
 
-            var index = Array.IndexOf(EventIdentifiers, id);
-            var name = index >= 0 && index < EventNames.Length ? EventNames[index] : "Event #" + id.ToString(CultureInfo.InvariantCulture);
+            var index = Array.IndexOf(_list.EventIdentifiers, id);
+            var name = index >= 0 && index < _list.EventNames.Length ? _list.EventNames[index] : "Event #" + id.ToString(CultureInfo.InvariantCulture);
             // The event's thumbnail beside the question: the loaded one, or offline the one kept on the device.
-            var picture = Client.Session.SelectedEvent.Thumbnail ?? KeptThumbnail(id.ToString(CultureInfo.InvariantCulture));
-            if (!Services.Dialogs.ShowChoice(LoginTexts.ConfirmTitle, LoginTexts.ConfirmText(name), LoginTexts.YesButton, LoginTexts.CancelButton, picture, OnConfirmLoadEvent))
+            var picture = _signIn.Client.Session.SelectedEvent.Thumbnail ?? _list.KeptThumbnail(id.ToString(CultureInfo.InvariantCulture));
+            if (!_signIn.Services.Dialogs.ShowChoice(LoginTexts.ConfirmTitle, LoginTexts.ConfirmText(name), LoginTexts.YesButton, LoginTexts.CancelButton, picture, OnConfirmLoadEvent))
             {
                 StartTask(LoadScene(MainScreen.Name));
             }
         }
-        else if (!Services.Dialogs.ShowChoice(LoginTexts.ErrorTitle, LoginTexts.LoadFailedText, LoginTexts.RetryButton, LoginTexts.ContinueOfflineButton, OnConfirmCantLoadEvent))
+        else if (!_signIn.Services.Dialogs.ShowChoice(LoginTexts.ErrorTitle, LoginTexts.LoadFailedText, LoginTexts.RetryButton, LoginTexts.ContinueOfflineButton, OnConfirmCantLoadEvent))
         {
             // Without the dialog the artist cannot choose: go on as a dismissal would, offline.
             OnConfirmCantLoadEvent(DialogResult.Dismissed);
         }
 
-        HideLoadingIcon();
+        _signIn.HideLoadingIcon();
         IsCheckingEventId = false;
     }
 
@@ -309,19 +240,19 @@ public sealed partial class LoginManager
 
         Log.Write("Continuing in offline mode...");
         ForgetLoadedEventDetails();
-        Client.Session.SelectedEvent = Client.Session.SelectedEvent with { Id = EventIdField.Text };
-        Log.Write("Set the event_id to " + EventIdField.Text);
+        _signIn.Client.Session.SelectedEvent = _signIn.Client.Session.SelectedEvent with { Id = _signIn.EventIdField.Text };
+        Log.Write("Set the event_id to " + _signIn.EventIdField.Text);
         OnConfirmLoadEvent(DialogResult.First);
     }
 
     /// <summary>Fades the screen out, hands the typed ID to the selected event, and loads <paramref name="scene"/>.</summary>
     public IEnumerator LoadScene(string scene)
     {
-        BlockTouches();
-        _ui.Tweens.Alpha(FadeOverlay, 1, ScreenFadeSeconds);
-        yield return new WaitForSeconds(ScreenFadeSeconds);
-        Client.Session.PreviousScreen = AppScreen.Login;
-        Client.Session.SelectedEvent = Client.Session.SelectedEvent with { Id = EventIdField.Text };
+        _signIn.BlockTouches();
+        _ui.Tweens.Alpha(_signIn.FadeOverlay, 1, LoginManager.ScreenFadeSeconds);
+        yield return new WaitForSeconds(LoginManager.ScreenFadeSeconds);
+        _signIn.Client.Session.PreviousScreen = AppScreen.Login;
+        _signIn.Client.Session.SelectedEvent = _signIn.Client.Session.SelectedEvent with { Id = _signIn.EventIdField.Text };
         _ui.LoadScreen(scene);
     }
 
@@ -332,14 +263,6 @@ public sealed partial class LoginManager
     public static bool TryParseEventId(string? text, out int id) =>
         int.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out id);
 
-    private void ShowNoListDialog()
-    {
-        if (!Services.Dialogs.ShowChoice(LoginTexts.ErrorTitle, LoginTexts.NoListText, LoginTexts.RetryButton, LoginTexts.ContinueOfflineButton, OnConfirmedNoEvents))
-        {
-            Log.Error("The no-list dialog could not be shown.");
-        }
-    }
-
     private void EndCheckWithEmptyIdError() => EndCheckWith(LoginTexts.ErrorTitle, LoginTexts.EmptyIdText);
 
     private void EndCheckWithNoEvent() => EndCheckWith(LoginTexts.NoEventTitle, LoginTexts.NoEventText);
@@ -347,8 +270,8 @@ public sealed partial class LoginManager
     /// <summary>Ends a check with a message box: the icon is hidden and further checks are taken again.</summary>
     private void EndCheckWith(string title, string text)
     {
-        Services.Dialogs.ShowMessage(title, text, LoginTexts.OkButton);
-        HideLoadingIcon();
+        _signIn.Services.Dialogs.ShowMessage(title, text, LoginTexts.OkButton);
+        _signIn.HideLoadingIcon();
         IsCheckingEventId = false;
     }
 
@@ -360,7 +283,7 @@ public sealed partial class LoginManager
     /// </summary>
     private void ForgetLoadedEventDetails()
     {
-        Client.Session.SelectedEvent = Client.Session.SelectedEvent with
+        _signIn.Client.Session.SelectedEvent = _signIn.Client.Session.SelectedEvent with
         {
             Thumbnail = null,
             Watermark = null,
@@ -373,7 +296,7 @@ public sealed partial class LoginManager
     }
 
     /// <summary>An event's "id" as a 32-bit integer; 0 when it is missing or out of range.</summary>
-    private static int IdOf(JsonElement element)
+    internal static int IdOf(JsonElement element)
     {
         var id = JsonMembers.WholeNumber(element, "id");
         return id is >= int.MinValue and <= int.MaxValue ? (int)id : 0;

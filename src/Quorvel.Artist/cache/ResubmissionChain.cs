@@ -1,20 +1,38 @@
 using Microsoft.Extensions.Logging;
-using System.Collections;
-using System.Globalization;
-using Quorvel.Ui;
 using Quorvel.Ui.Images;
 using Quorvel.Ui.Runtime;
+using Quorvel.Ui;
+using System.Collections;
+using System.Globalization;
 
 namespace Quorvel;
 
 /// <summary>
 /// The resubmission of cached orders: the chain that sends them one after another, from position 0 of
-/// the order cache, until the cache is empty or an order fails, and the single-row resubmission of the
-/// cache list. Both show the submitting panel only while a request really runs, and take it down again
-/// when a request ends without calling back, so that the modal panel never stays up.
+/// the order cache, until the cache is empty or an order fails, the single-row resubmission of the
+/// cache list, and the chain started by itself (<see cref="AutoResubmitter"/>). The chains show the
+/// submitting panel only while a request really runs, and take it down again when a request ends
+/// without calling back, so that the modal panel never stays up.
 /// </summary>
-public sealed partial class SubmissionManager
+public sealed class ResubmissionChain : Behaviour
 {
+    private readonly AppServices _services;
+    private readonly NetworkManager _client;
+    private readonly SketchUploadManager _upload;
+    private readonly SubmittingDisplay _display;
+
+    public ResubmissionChain(AppServices services, NetworkManager client, SketchUploadManager upload, SubmittingDisplay display)
+        : base(services.Loop)
+    {
+        _services = services;
+        _client = client;
+        _upload = upload;
+        _display = display;
+    }
+
+    /// <summary>The cache list, rebuilt after every order of a chain; set when the cache list is built.</summary>
+    public CacheDisplay? CacheList { get; set; }
+
     /// <summary>Orders the chain has delivered since the artist started it.</summary>
     private int chainDelivered;
 
@@ -74,14 +92,14 @@ public sealed partial class SubmissionManager
             RaiseCacheSketchUpdate(true);
         }
 
-        if (!_client.IsSubmittingSketch)
+        if (!_client.Uploads.IsSubmittingSketch)
         {
             SetResubmissionStatus(null);
         }
 
-        PauseLoadingIcon();
+        _display.PauseLoadingIcon();
         RefreshCacheList(false);
-        ShowSubmittingPanel(false);
+        _display.ShowSubmittingPanel(false);
         WhitenEmptyMediaLabels();
         _services.Assets.ReleaseUnused();
     }
@@ -102,7 +120,7 @@ public sealed partial class SubmissionManager
             return;
         }
 
-        if (client.IsSubmittingSketch || client.Orders.Cache.IsBeingSent(order.CacheName))
+        if (client.Uploads.IsSubmittingSketch || client.Orders.Cache.IsBeingSent(order.CacheName))
         {
             DisplayError(CacheListTexts.AlreadyResubmittingText);
             return;
@@ -119,7 +137,7 @@ public sealed partial class SubmissionManager
         FrameTask task;
         try
         {
-            task = client.StartTask(client.SubmitCachedSketchAndVideo(order, index, success =>
+            task = client.StartTask(client.Uploads.SubmitCachedSketchAndVideo(order, index, success =>
             {
                 calledBack = true;
                 SetResubmissionStatus(null);
@@ -136,8 +154,8 @@ public sealed partial class SubmissionManager
         if (!task.IsDone)
         {
             SetResubmissionStatus("Sending 1 order");
-            PlayLoadingIcon();
-            ShowSubmittingPanel(true);
+            _display.PlayLoadingIcon();
+            _display.ShowSubmittingPanel(true);
             StartTask(HideWhenEndedWithoutCallback(task, () => calledBack));
         }
     }
@@ -145,12 +163,12 @@ public sealed partial class SubmissionManager
     /// <summary>Pauses the loading indicator and hides the submitting panel (a single row's upload has ended).</summary>
     internal void EndCachedUploadDisplay()
     {
-        PauseLoadingIcon();
-        ShowSubmittingPanel(false);
+        _display.PauseLoadingIcon();
+        _display.ShowSubmittingPanel(false);
     }
 
-    /// <summary>The cache list's part of the outcome of a new order: its list is rebuilt.</summary>
-    partial void RefreshCacheList(bool isManual)
+    /// <summary>Rebuilds the cache list from the order cache.</summary>
+    private void RefreshCacheList(bool isManual)
     {
         if (CacheList is { IsDestroyed: false } display)
         {
@@ -178,7 +196,7 @@ public sealed partial class SubmissionManager
     private bool StartNextCachedOrder(bool isManual)
     {
         var client = _client;
-        if (client.IsSubmittingSketch)
+        if (client.Uploads.IsSubmittingSketch)
         {
             ChainMessage(CacheListTexts.AlreadyResubmittingText);
             return true;
@@ -225,7 +243,7 @@ public sealed partial class SubmissionManager
         try
         {
             SetResubmissionStatus(string.Format(CultureInfo.InvariantCulture, "Sending {0} of {1}", chainDelivered + 1, chainTotal));
-            task = client.StartTask(client.SubmitCachedSketchAndVideo(next, orders.IndexOf(next), success =>
+            task = client.StartTask(client.Uploads.SubmitCachedSketchAndVideo(next, orders.IndexOf(next), success =>
             {
                 calledBack = true;
                 OnCachedSketchSubmitted(success);
@@ -243,8 +261,8 @@ public sealed partial class SubmissionManager
             // An automatic chain goes on behind the screen: no modal panel, the header shows its progress.
             if (!automaticChain)
             {
-                PlayLoadingIcon();
-                ShowSubmittingPanel(true);
+                _display.PlayLoadingIcon();
+                _display.ShowSubmittingPanel(true);
             }
 
             StartTask(HideWhenEndedWithoutCallback(task, () => calledBack));
@@ -260,15 +278,15 @@ public sealed partial class SubmissionManager
     private IEnumerator HideWhenEndedWithoutCallback(FrameTask request, Func<bool> calledBack)
     {
         yield return request;
-        if (calledBack() || _client.IsSubmittingSketch)
+        if (calledBack() || _client.Uploads.IsSubmittingSketch)
         {
             yield break;
         }
 
         Log.Write("The cached order's request ended without an outcome; the resubmission stops here.");
         SetResubmissionStatus(null);
-        PauseLoadingIcon();
-        ShowSubmittingPanel(false);
+        _display.PauseLoadingIcon();
+        _display.ShowSubmittingPanel(false);
         RefreshCacheList(false);
     }
 
@@ -300,4 +318,63 @@ public sealed partial class SubmissionManager
         ResubmissionStatus = status;
         ResubmissionStatusChanged?.Invoke();
     }
+
+    /// <summary>True while the chain under way was started by itself rather than by the artist.</summary>
+    private bool automaticChain;
+
+    /// <summary>Raised when an automatic chain ends: orders it delivered, and orders still waiting.</summary>
+    public event Action<int, int>? AutomaticChainEnded;
+
+    /// <summary>True while the artist's new order is on its way (the submitting panel is up for it).</summary>
+    public bool IsSubmittingNewOrder => IsPanelShown() && !automaticChain;
+
+    /// <summary>
+    /// Starts the chain by itself, when nothing is being sent, no panel is up and orders wait. False when
+    /// it did not start.
+    /// </summary>
+    internal bool StartAutomaticResubmission()
+    {
+        var client = _client;
+        if (IsDestroyed || client.Uploads.IsSubmittingSketch || IsPanelShown() || !client.Orders.Cache.OrdersWaiting.Any())
+        {
+            return false;
+        }
+
+        Log.Write("The server answers again: the cached orders are sent by themselves.");
+        automaticChain = true;
+        chainDelivered = 0;
+        if (StartNextCachedOrder(false) && client.Uploads.IsSubmittingSketch)
+        {
+            return true;
+        }
+
+        automaticChain = false;
+        return false;
+    }
+
+    private bool IsPanelShown() => _display.IsShown;
+
+    /// <summary>A message of the chain: a box when the artist started it; the end of an automatic chain otherwise.</summary>
+    private void ChainMessage(string text)
+    {
+        if (!automaticChain)
+        {
+            DisplayError(text);
+            return;
+        }
+
+        if (text == CacheListTexts.AlreadyResubmittingText)
+        {
+            // The automatic chain never asks while an upload runs; nothing to tell the artist here.
+            return;
+        }
+
+        automaticChain = false;
+        var waiting = _client.Orders.Cache.CachedOrders.Count;
+        Log.Write("The automatic resubmission ended: " + chainDelivered + " sent, " + waiting + " waiting.");
+        AutomaticChainEnded?.Invoke(chainDelivered, waiting);
+    }
+
+    /// <summary>Shows a box titled "Alert" with <paramref name="error"/> and the button "OK".</summary>
+    private void DisplayError(string error) => _services.Dialogs.ShowMessage(CacheListTexts.AlertTitle, error, CacheListTexts.OkButton);
 }

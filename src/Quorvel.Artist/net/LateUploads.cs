@@ -5,8 +5,21 @@ using System.Globalization;
 
 namespace Quorvel;
 
-public partial class NetworkManager
+/// <summary>
+/// The order uploads that outlived their time-out and go on in the background: each is watched until its
+/// answer comes, and a delivered order then leaves the cache. They belong to the order uploader, and go
+/// with it.
+/// </summary>
+public sealed class LateUploads : Behaviour
 {
+    private readonly OrderCacheStore _orders;
+
+    internal LateUploads(MainLoop loop, OrderCacheStore orders)
+        : base(loop)
+    {
+        _orders = orders;
+    }
+
     /// <summary>
     /// How many order uploads may go on at once after their time-out. Each holds a connection, the video
     /// file and a share of the venue's uplink; an upload that times out while this many run is cancelled
@@ -30,20 +43,17 @@ public partial class NetworkManager
     public event Action<OrderUpload>? OnLateUploadEnded;
 
     /// <summary>The order uploads that outlived their time-out and go on, oldest first.</summary>
-    public IReadOnlyList<OrderUpload> LateUploads => _lateUploads;
-
-    /// <summary>Marks an order as being sent under its cache name, so that nothing sends it a second time.</summary>
-    private void BeginSending(string cacheName) => Orders.Cache.OrdersBeingSubmitted.Add(cacheName);
+    public IReadOnlyList<OrderUpload> Running => _lateUploads;
 
     /// <summary>Marks the end of an order's upload.</summary>
-    private void EndSending(string cacheName) => Orders.Cache.OrdersBeingSubmitted.Remove(cacheName);
+    private void EndSending(string cacheName) => _orders.Cache.OrdersBeingSubmitted.Remove(cacheName);
 
     /// <summary>
     /// Hands an order upload that reached its time-out on to the late uploads, whose watcher evaluates
     /// its answer when it comes; when <see cref="MaxLateUploads"/> run already it is cancelled instead.
     /// Its order is already cached under <see cref="OrderUpload.CacheName"/> either way.
     /// </summary>
-    private void GoOnAfterTimeOut(OrderUpload upload)
+    internal void GoOnAfterTimeOut(OrderUpload upload)
     {
         if (_lateUploads.Count >= MaxLateUploads)
         {
@@ -103,9 +113,9 @@ public partial class NetworkManager
         if (delivered)
         {
             Log.Write("The late upload of the order " + upload.CacheName + " was accepted (" + request.Text + "); the order leaves the cache");
-            Orders.DeleteCachedOrder(Orders.CachedOrderPath(upload.CacheName));
-            Orders.Outbox.RemoveOutboxEntry(upload.CacheName);
-            Orders.Cache.CachedOrders.RemoveAll(o => o.CacheName == upload.CacheName);
+            _orders.DeleteCachedOrder(_orders.CachedOrderPath(upload.CacheName));
+            _orders.Outbox.RemoveOutboxEntry(upload.CacheName);
+            _orders.Cache.CachedOrders.RemoveAll(o => o.CacheName == upload.CacheName);
         }
         else
         {
@@ -117,7 +127,7 @@ public partial class NetworkManager
     }
 
     /// <summary>
-    /// A server client that goes away takes its late uploads with it: nobody would evaluate their
+    /// An uploader that goes away takes its late uploads with it: nobody would evaluate their
     /// answers. Their orders stay cached under their attempts' names, where the next check looks.
     /// </summary>
     protected override void OnDestroyed()

@@ -1,0 +1,11 @@
+namespace Quorvel.Tests.Support;
+
+/// <summary>
+/// The tests that start the app with --demo: its server takes the usual port 3000 when it is free, so two
+/// such apps starting at the same moment could both pick it. Their classes share this collection, so
+/// they run one after another.
+/// </summary>
+internal static class DemoPortCollection
+{
+    public const string Name = "The demo server's usual port";
+}
