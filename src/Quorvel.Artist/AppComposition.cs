@@ -46,8 +46,8 @@ public static class AppComposition
         ArgumentNullException.ThrowIfNull(adapters);
         var time = adapters.Time ?? TimeProvider.System;
         var paths = PathsFor(settings);
-        Directory.CreateDirectory(paths.DataDir);
         DebugLog.Sink = adapters.Log ?? new FileLogSink(paths.LogDir, settings.LogConsole, time: time);
+        DataFolderStart.Prepare(paths);
         foreach (var problem in settings.Problems)
         {
             DebugLog.Error("Setting ignored: " + problem);

@@ -125,6 +125,7 @@ public static partial class Utilities
         try
         {
             OwnerOnly.CreateFolder(directory);
+            NotUtf8OrderNames.Adopt(directory);
             RecoverOutbox();
             RetryUnsavedOrders(cache);
             CompleteInterruptedWrites(directory);
@@ -256,7 +257,7 @@ public static partial class Utilities
         var entry = OutboxEntryPath(name);
         try
         {
-            WriteOutboxFile(name, WithCacheName(File.ReadAllText(oldPath, Encoding.UTF8), name));
+            WriteOutboxFile(name, WithCacheName(RegularFile.ReadAllText(oldPath, MaxOrderFileBytes), name));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

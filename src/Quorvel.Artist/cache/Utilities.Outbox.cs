@@ -1,4 +1,4 @@
-using System.Text;
+using Quorvel.Ui.Files;
 using Quorvel.Ui.Images;
 
 namespace Quorvel;
@@ -142,7 +142,7 @@ public static partial class Utilities
 
     private static void RecoverOutboxEntry(string entry, string name)
     {
-        var text = File.ReadAllText(entry, Encoding.UTF8);
+        var text = RegularFile.ReadAllText(entry, MaxOrderFileBytes);
         if (OrderIdentity(text) is not { } identity)
         {
             DebugLog.Error("Utilities: the outbox entry " + entry + " is not a whole order; it is left where it is");
@@ -153,7 +153,7 @@ public static partial class Utilities
         foreach (var file in Directory.GetFiles(CachedOrdersDirectory, "*.txt"))
         {
             var other = Path.GetFileNameWithoutExtension(file);
-            if (identity.Tag.Length == 0 || other == name || Path.GetFileName(file).StartsWith('.') || OrderIdentity(File.ReadAllText(file, Encoding.UTF8)) != identity)
+            if (identity.Tag.Length == 0 || other == name || Path.GetFileName(file).StartsWith('.') || StoredOrderFile.Identity(file) != identity)
             {
                 continue;
             }
@@ -189,8 +189,8 @@ public static partial class Utilities
                 return name;
             }
 
-            var text = File.ReadAllText(entry, Encoding.UTF8);
-            if (OrderIdentity(File.ReadAllText(target, Encoding.UTF8)) is { Tag.Length: > 0 } existing && existing == OrderIdentity(text))
+            var text = RegularFile.ReadAllText(entry, MaxOrderFileBytes);
+            if (StoredOrderFile.Identity(target) is { Tag.Length: > 0 } existing && existing == OrderIdentity(text))
             {
                 File.Delete(entry);
                 return name;
@@ -214,16 +214,28 @@ public static partial class Utilities
         foreach (var temp in Directory.GetFiles(directory, ".*.tmp"))
         {
             var target = TemporaryFileTarget(Path.GetFileName(temp)) is { } targetName ? Path.Combine(directory, targetName) : null;
-            var text = File.ReadAllText(temp, Encoding.UTF8);
-            if (target is not null && !File.Exists(target) && OrderIdentity(text) is not null)
+            if (StoredOrderFile.Text(temp) is not { } text)
             {
-                File.Move(temp, target);
-                DebugLog.Write("Utilities: completed the interrupted outbox write of " + target);
+                // Not a file this writer could have left (a FIFO, say): it is not touched.
+                continue;
             }
-            else
+
+            try
             {
-                File.Delete(temp);
-                DebugLog.Write("Utilities: removed the unfinished outbox write " + temp);
+                if (target is not null && !File.Exists(target) && OrderIdentity(text) is not null)
+                {
+                    File.Move(temp, target);
+                    DebugLog.Write("Utilities: completed the interrupted outbox write of " + target);
+                }
+                else
+                {
+                    File.Delete(temp);
+                    DebugLog.Write("Utilities: removed the unfinished outbox write " + temp);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                DebugLog.Error("Utilities: the outbox write " + temp + " could not be finished: " + ex.Message);
             }
         }
     }

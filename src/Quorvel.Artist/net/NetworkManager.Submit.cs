@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Quorvel.Ui.Files;
 using Quorvel.Ui.Images;
 using Quorvel.Ui.Runtime;
 
@@ -15,6 +16,9 @@ public partial class NetworkManager
 
     /// <summary>One more than the longest order tag (19).</summary>
     public const int EventTagLengthLimit = 20;
+
+    /// <summary>The largest video sent with an order (64 GiB); a larger file goes as an empty part, as an unreadable one does.</summary>
+    public const long MaxVideoBytes = 64L * 1024 * 1024 * 1024;
 
     /// <summary>The path of the order endpoint below the base URL.</summary>
     public const string SubmitPath = "artist/app/event/submit";
@@ -222,10 +226,12 @@ public partial class NetworkManager
         {
             try
             {
-                using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
-                return file.CanSeek
-                    ? new UploadFile(path, file.Length, null)
-                    : new UploadFile(path, 0, "it is not a regular file");
+                // Opened without waiting: a FIFO or a device in the video's place is refused, never waited on.
+                return new UploadFile(path, RegularFile.CheckLength(path, MaxVideoBytes), null);
+            }
+            catch (NotRegularFileException)
+            {
+                return new UploadFile(path, 0, "it is not a regular file");
             }
             catch (Exception ex)
             {

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using Quorvel.Ui.Files;
 
 namespace Quorvel;
 
@@ -9,6 +10,9 @@ namespace Quorvel;
 /// </summary>
 public sealed class EncryptedFileCredentialStore : FileBackedCredentialStore
 {
+    /// <summary>The largest key or credential file read: the real ones hold a few hundred bytes.</summary>
+    private const long MaxFileBytes = 64 * 1024;
+
     private const int NonceSize = 12;
     private const int TagSize = 16;
     private const UnixFileMode OwnerOnlyFile = OwnerOnly.FileMode;
@@ -19,7 +23,16 @@ public sealed class EncryptedFileCredentialStore : FileBackedCredentialStore
 
     public EncryptedFileCredentialStore(string secretsDir)
     {
-        OwnerOnly.CreateFolder(secretsDir);
+        try
+        {
+            OwnerOnly.CreateFolder(secretsDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A data folder that cannot be written: the sign-in is kept for this run only.
+            DebugLog.Error("Credential store: the folder " + secretsDir + " cannot be made (" + ex.Message + "); the sign-in is not saved on this device.");
+        }
+
         _keyPath = Path.Combine(secretsDir, "credentials.key");
         _dataPath = Path.Combine(secretsDir, "credentials.bin");
 
@@ -48,7 +61,7 @@ public sealed class EncryptedFileCredentialStore : FileBackedCredentialStore
     {
         if (File.Exists(_keyPath))
         {
-            var existing = File.ReadAllBytes(_keyPath);
+            var existing = RegularFile.ReadAllBytes(_keyPath, MaxFileBytes);
             if (existing.Length == 32)
             {
                 return existing;
@@ -71,8 +84,8 @@ public sealed class EncryptedFileCredentialStore : FileBackedCredentialStore
 
         try
         {
-            var key = File.ReadAllBytes(_keyPath);
-            var blob = File.ReadAllBytes(_dataPath);
+            var key = RegularFile.ReadAllBytes(_keyPath, MaxFileBytes);
+            var blob = RegularFile.ReadAllBytes(_dataPath, MaxFileBytes);
             if (key.Length != 32 || blob.Length < FileMagic.Length + NonceSize + TagSize || !blob.AsSpan(0, FileMagic.Length).SequenceEqual(FileMagic))
             {
                 throw new CryptographicException("The credential file is not in the expected form.");
