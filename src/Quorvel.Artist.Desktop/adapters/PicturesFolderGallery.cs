@@ -43,8 +43,9 @@ public sealed class PicturesFolderGallery
 
         try
         {
+            // Customers' sketches: the album and each copy are the owner's only, whatever the umask.
             var folder = Path.Combine(Root, album);
-            Directory.CreateDirectory(folder);
+            OwnerOnly.CreateFolder(folder);
             var png = ImageCodecs.EncodePng(image);
             while (true)
             {
@@ -62,7 +63,7 @@ public sealed class PicturesFolderGallery
                     continue;
                 }
 
-                AtomicFile.WriteAllBytes(path, png);
+                AtomicFile.WriteAllBytes(path, png, OwnerOnly.NewFileMode);
                 DebugLog.Write("Gallery: saved " + path);
                 return GalleryPermission.Granted;
             }

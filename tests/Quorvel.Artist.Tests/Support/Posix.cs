@@ -25,6 +25,15 @@ internal static class Posix
         }
     }
 
+    /// <summary>Gives the file to the user <paramref name="userId"/> (root only).</summary>
+    public static void Chown(string path, int userId)
+    {
+        if (chown(Encoding.UTF8.GetBytes(path + "\0"), userId, -1) != 0)
+        {
+            throw new IOException("chown failed: " + Marshal.GetLastPInvokeError());
+        }
+    }
+
     /// <summary>Sets the process's umask until the returned object is disposed.</summary>
     public static IDisposable Umask(int mask)
     {
@@ -43,6 +52,10 @@ internal static class Posix
     [DllImport("libc", SetLastError = true)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
     private static extern int rename(byte[] from, byte[] to);
+
+    [DllImport("libc", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int chown(byte[] path, int owner, int group);
 
     private sealed class Restore(Action undo) : IDisposable
     {
