@@ -73,7 +73,20 @@ public partial class NetworkManager
             yield return null;
         }
 
-        if (IsImageOnBucket(check))
+        // A picture under the name proves nothing by itself (anyone may store one there): only this
+        // order's own sketch counts as delivered. Another picture means the order is sent again.
+        var same = IsImageOnBucket(check) ? BucketSketchMatch.IsSketchOf(cachedOrder, check.Data ?? []) : null;
+        if (same is not null)
+        {
+            yield return same;
+        }
+
+        if (same is { Result: false })
+        {
+            DebugLog.Write("File" + checkAddress + " holds another picture than this order's sketch; the order is sent again under fresh names");
+        }
+
+        if (same is { Result: true })
         {
             check.Dispose();
             EndSending(sending);
