@@ -53,6 +53,9 @@ public sealed class AppServices
     /// <summary>The clock every reading of the current date and time goes through; tests set it.</summary>
     public TimeProvider Time { get; }
 
+    /// <summary>Whether the data folder takes the order writes, as the last of them found.</summary>
+    public StorageHealth Storage { get; } = new();
+
     /// <summary>The company server starting inside this process, which a sign-in waits for; ready at once otherwise.</summary>
     public ServerStartup ServerStartup { get; set; } = ServerStartup.Ready;
 

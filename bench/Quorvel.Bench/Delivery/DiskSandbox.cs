@@ -63,7 +63,7 @@ internal sealed class DiskSandbox : IDisposable
         while (!holder.HasExited && waited.Elapsed < TimeSpan.FromSeconds(10))
         {
             var theirs = NamespaceOf(holder.Id);
-            if (theirs is not null && own is not null && theirs != own && holder.ProcessName == "sleep")
+            if (theirs is not null && own is not null && theirs != own)
             {
                 return new DiskSandbox(holder);
             }

@@ -20,6 +20,7 @@ public sealed class Cache : Behaviour
         }
 
         Instance = this;
+        StartTask(UnsavedOrderWriter.Retry(this));
     }
 
     /// <summary>The stores and ports the cache helpers of <see cref="Utilities"/> reach the device through.</summary>

@@ -181,7 +181,7 @@ public sealed class CachedSketch : Behaviour, IStartable
         }
         else
         {
-            _services.Dialogs.ShowMessage("Sketch Submission Failed", "Sketch could not be resubmitted. Please wait until your internet improves and submit again.", "OK");
+            _services.Dialogs.ShowMessage("Sketch Submission Failed", _services.Storage.LastResendRefused ? StorageHealth.CannotWriteText : "Sketch could not be resubmitted. Please wait until your internet improves and submit again.", "OK");
         }
 
         (submissionManager ??= FindSubmissionManager())?.EndCachedUploadDisplay();

@@ -67,10 +67,12 @@ public static partial class Utilities
             OwnerOnly.CreateFolder(CachedOrdersDirectory);
             AtomicFile.WriteAllText(path, text, OwnerOnly.NewFileMode);
             cache.unsavedOrders.Remove(path);
+            cache.Services.Storage.Written();
         }
         catch (Exception ex)
         {
             DebugLog.Error("Utilities: the order " + cacheName + " could not be written to " + path + ": " + ex.Message);
+            cache.Services.Storage.Refused("the order " + cacheName + " could not be written");
             if (text is not null)
             {
                 cache.unsavedOrders[path] = text;
@@ -127,7 +129,7 @@ public static partial class Utilities
             OwnerOnly.CreateFolder(directory);
             NotUtf8OrderNames.Adopt(directory);
             RecoverOutbox();
-            RetryUnsavedOrders(cache);
+            UnsavedOrderWriter.WriteNow(cache);
             CompleteInterruptedWrites(directory);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -343,24 +345,6 @@ public static partial class Utilities
     /// <summary>Reads one order's text; the order (with its thumbnail), or a log line saying why it was skipped.</summary>
     internal static (CachedOrder? Order, string? Problem) ParseOrder(string text, string path) =>
         new CachedOrderReader().Parse(Encoding.UTF8.GetBytes(text), path);
-
-    /// <summary>Writes again the orders that could not be written before; those that still fail stay in memory.</summary>
-    private static void RetryUnsavedOrders(Cache cache)
-    {
-        foreach (var (path, text) in cache.unsavedOrders.ToArray())
-        {
-            try
-            {
-                AtomicFile.WriteAllText(path, text, OwnerOnly.NewFileMode);
-                cache.unsavedOrders.Remove(path);
-                DebugLog.Write("Utilities: the order file " + path + " has now been written");
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                DebugLog.Error("Utilities: the order file " + path + " still cannot be written: " + ex.Message);
-            }
-        }
-    }
 
     /// <summary>
     /// A crash between writing an order's temporary file and renaming it leaves the complete order in the

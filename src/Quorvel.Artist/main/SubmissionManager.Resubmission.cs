@@ -81,7 +81,7 @@ public sealed partial class SubmissionManager
         else
         {
             DebugLog.Write("Problem submitting cached sketch");
-            ChainMessage(CachedFailedText);
+            ChainMessage(_services.Storage.LastResendRefused ? StorageHealth.CannotWriteText : CachedFailedText);
             RaiseCacheSketchUpdate(true);
         }
 

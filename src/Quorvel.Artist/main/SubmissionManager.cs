@@ -148,7 +148,9 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
         }
         else
         {
-            _services.Dialogs.ShowMessage("Error Submitting Sketch", SubmitFailedText, "OK", OnErrorSubmittingSketch);
+            // The order is cached by now: the box says whether the disk took it.
+            var text = _services.Storage.LastOrderKeptInMemory ? StorageHealth.KeptInMemoryText : SubmitFailedText;
+            _services.Dialogs.ShowMessage("Error Submitting Sketch", text, "OK", OnErrorSubmittingSketch);
         }
 
         if (IsDestroyed)

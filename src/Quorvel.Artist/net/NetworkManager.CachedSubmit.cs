@@ -45,6 +45,7 @@ public partial class NetworkManager
         }
 
         isSubmittingSketch = true;
+        Services.Storage.BeginResend();
         DebugLog.Write("Cached Order SubmissionID: " + cachedOrder.submissionId);
 
         // From here until the upload has ended the order counts as being sent, so that a second start
@@ -131,8 +132,17 @@ public partial class NetworkManager
 
         // The order takes the attempt's name before anything is sent: if the server files it and the app
         // stops before the answer, the next check asks the bucket where the server put it. The rename
-        // goes through the outbox, so no moment leaves the order twice or not at all on the device.
-        Utilities.RenameCachedOrder(cachedOrder, names.timeStamp!);
+        // goes through the outbox, so no moment leaves the order twice or not at all on the device. When
+        // the device cannot record that name, nothing is sent: under a name it could not record, the
+        // order could never be found on the bucket again, and every try would send another copy.
+        if (!AttemptRecord.Take(cachedOrder, names.timeStamp!, Services.Storage))
+        {
+            EndSending(sending);
+            isSubmittingSketch = false;
+            ReportOutcome(OnComplete, false);
+            yield break;
+        }
+
         orderFile = Utilities.CachedOrderPath(cachedOrder.image_file_name);
         EndSending(sending);
         sending = cachedOrder.image_file_name;

@@ -77,13 +77,36 @@ public partial class NetworkManager
         // The order is on the device before this call returns: whatever happens to the app from here on,
         // the next start finds it, under the name the server files it by.
         BeginSending(attempt);
+        UnsavedOrderWriter.WriteNow(Cache.GetOrCreate());
         var inOutbox = Utilities.WriteOutboxEntry(attempt, event_id, is_hi_res, artistID, email, image, video, tag);
+        NoteOrderWrite(inOutbox, "the order " + attempt + " could not be written to the outbox");
+        var cached = false;
         void CacheThisOrder()
         {
+            if (cached)
+            {
+                return;
+            }
+
+            cached = true;
             if (!inOutbox || !Utilities.CacheOutboxEntry(attempt, artistID))
             {
                 Utilities.CacheOrder(attempt, event_id, is_hi_res, artistID, email, image, video, tag);
             }
+        }
+
+        // The failure's box says where the order is. In the outbox it is on the device already, and it
+        // moves into the cache after the callback; when the outbox could not take it, it is written (or,
+        // when the disk refuses it again, kept in memory) before the callback, so that the box can tell.
+        void ReportFailure()
+        {
+            if (!inOutbox)
+            {
+                CacheThisOrder();
+            }
+
+            Services.Storage.LastOrderKeptInMemory = Cache.GetOrCreate().unsavedOrders.ContainsKey(Utilities.CachedOrderPath(attempt));
+            ReportOutcome(OnComplete, false);
         }
 
         DebugLog.Write("preparing video file");
@@ -114,7 +137,7 @@ public partial class NetworkManager
         {
             // Nothing can be sent without the picture; the order is kept as it is.
             DebugLog.Error("The sketch could not be encoded as JPEG: " + encoding.Error?.Message);
-            ReportOutcome(OnComplete, false);
+            ReportFailure();
             CacheThisOrder();
             EndSending(attempt);
             isSubmittingSketch = false;
@@ -133,7 +156,7 @@ public partial class NetworkManager
         if (call.TimedOut)
         {
             DebugLog.Write("timeWaited>=webrequestTimeout");
-            ReportOutcome(OnComplete, false);
+            ReportFailure();
             ConnectionStatus = Utilities.connectionStatuses.NotConnected;
             isSubmittingSketch = false;
             CacheThisOrder();
@@ -179,7 +202,7 @@ public partial class NetworkManager
         // filed it all the same. Under the attempt's name a resubmission finds its image on the bucket
         // instead of sending it twice; a fresh name could never be found there.
         request.Dispose();
-        ReportOutcome(OnComplete, false);
+        ReportFailure();
         CacheThisOrder();
         EndSending(attempt);
         isSubmittingSketch = false;
@@ -262,6 +285,19 @@ public partial class NetworkManager
         BackgroundWork.Run(() => ImageCodecs.EncodeJpeg(
             load() ?? throw new InvalidOperationException("the sketch can no longer be read from the order's file"),
             Utilities.JpegQuality));
+
+    /// <summary>Tells the storage health what an order write found.</summary>
+    private void NoteOrderWrite(bool written, string refused)
+    {
+        if (written)
+        {
+            Services.Storage.Written();
+        }
+        else
+        {
+            Services.Storage.Refused(refused);
+        }
+    }
 
     /// <summary>Calls a completion; a fault in it is logged, so the steps after it (caching the order) still run.</summary>
     private static void ReportOutcome(Action<bool>? onComplete, bool success)

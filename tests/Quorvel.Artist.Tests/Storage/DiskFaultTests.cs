@@ -1,5 +1,9 @@
 using Quorvel.Bench;
+using Quorvel.Server;
+using Quorvel.Tests.Screens;
 using Quorvel.Tests.Support;
+using Quorvel.Ui.Images;
+using Quorvel.Ui.Runtime;
 
 namespace Quorvel.Tests.Storage;
 
@@ -98,5 +102,143 @@ public sealed class DiskFaultTests(ServerFixture fixture) : IClassFixture<Server
         Assert.Equal(Enumerable.Range(0, 51).Select(i => "line " + i), written.Select(l => l[24..]));
         Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(logs, "debug.log")));
+    }
+
+    /// <summary>
+    /// The main screen with automatic resending on, signed in as artist "77", on the data folder
+    /// <paramref name="dataDir"/>, after its first read of the cache.
+    /// </summary>
+    private ScreenHarness MainScreen(string dataDir, bool autoResubmit)
+    {
+        var h = ScreenHarness.Create(fixture, s =>
+        {
+            s.DataDir = dataDir;
+            s.AutoResubmit = autoResubmit;
+            s.WebRequestTimeout = 120;
+            s.CacheSubmissionTimeout = 120;
+        });
+        h.App.Loop.AddHook(FrameStage.Input, () => h.App.Time.Advance(TimeSpan.FromSeconds(h.App.Loop.DeltaTime)));
+        SelectedEventData.selectedEvent = new EventData { event_id = "412", event_name = "Fair" };
+        h.Client.previousScreen = Utilities.Screens.login;
+        h.Client.userID = "77";
+        h.Ui.LoadScreen("Main");
+        h.Ui.RunFor(1.3);
+        h.Client.LoginStatus = Utilities.loginStatuses.LoggedIn;
+        var display = h.Ui.CurrentScreen!.FindComponent<CacheDisplay>()!;
+        h.Until(() => !display.IsRefreshing && display.HasRefreshed, "the cache list to be read");
+        return h;
+    }
+
+    [SkippableFact]
+    public void A_read_only_data_folder_holding_a_cached_order_with_automatic_resending_sends_nothing_says_so_once_and_sends_it_once_when_it_can_be_written()
+    {
+        var sandbox = Sandbox();
+        var host = Path.Combine(_root, "data");
+        var name = "2024" + Random.Shared.NextInt64(1_000_000_000_000, 9_000_000_000_000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var tag = "Ro" + name;
+        var video = Path.Combine(_root, "drawing.mov");
+        Directory.CreateDirectory(Path.Combine(host, "CachedSketches"));
+        File.WriteAllBytes(video, new byte[2000]);
+        var order = Path.Combine(host, "CachedSketches", name + ".txt");
+        File.WriteAllText(order, Utilities.OrderFileText(name, "412", 1, "77", "ro@example.com", Convert.ToBase64String(ImageCodecs.EncodePng(FaultMatrix.Sketch())), video, tag));
+        var inside = sandbox.ReadOnly(host);
+
+        using var h = MainScreen(inside, autoResubmit: true);
+        var sender = h.Ui.CurrentScreen!.FindComponent<AutoResubmitter>()!;
+        var notices = new List<string>();
+        void Minutes(int minutes)
+        {
+            for (var second = 0; second < minutes * 60; second++)
+            {
+                h.Ui.RunFor(1);
+                if (h.Ui.CurrentScreen!.FindComponent<ResendNotice>()!.Text is { } text && (notices.Count == 0 || notices[^1] != text))
+                {
+                    notices.Add(text);
+                }
+            }
+        }
+
+        Minutes(10);
+
+        Assert.DoesNotContain(fixture.Server.Records.Submissions, s => s.EventTag == tag);
+        Assert.True(File.Exists(order), "the device no longer keeps the order");
+        Assert.True(sender.ChainsStarted >= 2, "the automatic chain never tried again");
+        Assert.True(sender.ChainsStarted <= 6, sender.ChainsStarted + " chains in ten minutes: the chain does not back off");
+        Assert.Equal([StorageHealth.CannotWriteText], notices);
+        Assert.True(h.App.Services.Storage.CannotWrite);
+
+        // The card takes writes again: the next try sends the order, once, and it leaves the device.
+        sandbox.Writable(host);
+        for (var i = 0; i < 600 && File.Exists(order); i++)
+        {
+            h.Ui.RunFor(1);
+        }
+
+        h.Until(() => !h.Client.isSubmittingSketch, "the upload to end");
+        Assert.Single(fixture.Server.Records.Submissions, s => s.EventTag == tag);
+        Assert.Empty(Directory.GetFiles(Path.Combine(host, "CachedSketches")));
+    }
+
+    [SkippableFact]
+    public void A_manual_resubmission_on_a_read_only_folder_sends_nothing_and_says_why()
+    {
+        var sandbox = Sandbox();
+        var host = Path.Combine(_root, "data");
+        var name = "2024" + Random.Shared.NextInt64(1_000_000_000_000, 9_000_000_000_000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var tag = "Rm" + name;
+        Directory.CreateDirectory(Path.Combine(host, "CachedSketches"));
+        File.WriteAllText(Path.Combine(host, "CachedSketches", name + ".txt"), Utilities.OrderFileText(name, "412", 1, "77", "rm@example.com", Convert.ToBase64String(ImageCodecs.EncodePng(FaultMatrix.Sketch())), "/nowhere.mov", tag));
+        var inside = sandbox.ReadOnly(host);
+
+        using var h = MainScreen(inside, autoResubmit: false);
+        var submission = h.Ui.CurrentScreen!.FindComponent<SubmissionManager>()!;
+        for (var press = 0; press < 5; press++)
+        {
+            submission.ResubmitCachedOrders(true);
+            h.Until(() => !h.Client.isSubmittingSketch && h.Dialogs.Top is not null, "the resubmission to end");
+            Assert.Equal(StorageHealth.CannotWriteText, h.Dialogs.Top!.Text);
+            h.Dialogs.Top.Press("OK");
+        }
+
+        Assert.DoesNotContain(fixture.Server.Records.Submissions, s => s.EventTag == tag);
+        Assert.Single(Directory.GetFiles(Path.Combine(host, "CachedSketches")));
+    }
+
+    [SkippableFact]
+    public void A_refused_order_on_a_full_disk_is_kept_in_memory_the_box_and_the_leave_question_say_so_and_it_is_written_when_space_returns()
+    {
+        var sandbox = Sandbox();
+        var inside = sandbox.SmallDisk(Path.Combine(_root, "data"), 4 * 1024 * 1024);
+        using var s = new OrderFlowScene(fixture, configure: c => c.DataDir = inside, videoLength: 2000);
+        s.Server.Faults.Set("submit", Fault.Status(500));
+        var customer = "full." + Guid.NewGuid().ToString("N")[..8] + "@example.com";
+        s.PickSketch();
+        s.PickVideo();
+        s.EnterEmail(customer);
+        DiskSandbox.Fill(inside, 0);
+
+        s.Ui.Click("SubmitButton");
+        s.UntilSubmitted();
+
+        var box = s.Dialogs.Single("Error Submitting Sketch");
+        Assert.Equal(StorageHealth.KeptInMemoryText, box.Text);
+        box.Press("OK");
+        var kept = Assert.Single(Quorvel.Cache.Instance!.unsavedOrders);
+        Assert.Contains(customer, kept.Value, StringComparison.Ordinal);
+        Assert.False(File.Exists(kept.Key));
+
+        s.Ui.Click("LogoutButton");
+        s.Ui.RunFrames(2);
+        var question = s.Dialogs.Single(LeaveWarning.Title);
+        Assert.Contains("1 order is waiting to be sent", question.Text, StringComparison.Ordinal);
+        Assert.Contains("1 of them is not on this device's storage yet (it cannot be written): leaving now loses it.", question.Text, StringComparison.Ordinal);
+        question.Press(LeaveWarning.StayButton);
+
+        // Room again: the writer's next round puts the order on the device.
+        DiskSandbox.Free(inside);
+        s.Ui.RunFor(UnsavedOrderWriter.RetrySeconds + 0.5);
+        Assert.True(Quorvel.Cache.Instance!.unsavedOrders.Count == 0, string.Join("\n", s.H.App.Log.Lines.TakeLast(15)));
+        Assert.Contains(customer, File.ReadAllText(kept.Key), StringComparison.Ordinal);
+        Assert.False(s.H.App.Services.Storage.CannotWrite);
     }
 }
