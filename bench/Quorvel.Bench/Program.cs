@@ -8,7 +8,8 @@ using Quorvel.Ui.Runtime;
 // Benchmarks of the image pipeline, the order cache and the order upload, the delivery harnesses
 // (the fault matrix, late uploads and the kill harness) and the published window. Run in Release:
 //   dotnet run -c Release --project bench/Quorvel.Bench [-- --runs N] [--only images|upload|delivery|window] [--json]
-//       [--sketch FILE --watermark FILE] [--orders N (per fault, 50)] [--kills N (200)]
+//       [--sketch FILE --watermark FILE] [--orders N (per fault, 50)] [--kills N (200)] [--disk-kills N (per disk fault, 20)]
+//       (--only disk runs the disk-fault matrix alone)
 //       [--reference GIT-REVISION (the window figures of that revision's build beside this one's)]
 // The submissions run first, so that the first one is the first of the process (as in the app, after
 // the start-up warm-up). --json ends the output with one line of JSON holding the medians.
@@ -16,6 +17,13 @@ if (args is ["--kill-child", .. var childArgs])
 {
     // The process the kill harness starts and kills.
     KillChild.Run(childArgs, StartServices);
+    return;
+}
+
+if (args is ["--disk-child", .. var diskChildArgs])
+{
+    // The process the disk-fault matrix starts and kills.
+    DiskChild.Run(diskChildArgs, StartServices);
     return;
 }
 
@@ -44,7 +52,11 @@ try
 
     if (only is null or "delivery")
     {
-        DeliveryBench.Run(root, StartServices, Number(args, "--orders"), Number(args, "--kills"));
+        DeliveryBench.Run(root, StartServices, Number(args, "--orders"), Number(args, "--kills"), Number(args, "--disk-kills"));
+    }
+    else if (only is "disk")
+    {
+        DeliveryBench.RunDiskFaults(root, StartServices, Number(args, "--disk-kills"));
     }
 
     if (only is null or "window")

@@ -15,6 +15,7 @@ namespace Quorvel.Bench;
 internal sealed class DiskSandbox : IDisposable
 {
     private readonly Process _holder;
+    private readonly HashSet<string> _bound = new(StringComparer.Ordinal);
 
     private DiskSandbox(Process holder)
     {
@@ -89,8 +90,26 @@ internal sealed class DiskSandbox : IDisposable
     public string ReadOnly(string folder)
     {
         Directory.CreateDirectory(folder);
-        Mount("--bind", folder, folder);
-        Mount("-o", "remount,bind,ro", folder);
+        if (_bound.Add(Path.GetFullPath(folder)))
+        {
+            Mount("--bind", folder, folder);
+        }
+
+        // A mount with a file open for writing cannot turn read-only (the system says it is busy): the
+        // next moment it can is taken, as a card that goes read-only between two writes.
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                Mount("-o", "remount,bind,ro", folder);
+                break;
+            }
+            catch (IOException ex) when (attempt < 500 && ex.Message.Contains("busy", StringComparison.Ordinal))
+            {
+                Thread.Sleep(1);
+            }
+        }
+
         return Inside(folder);
     }
 

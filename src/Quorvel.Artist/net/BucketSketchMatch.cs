@@ -7,16 +7,23 @@ namespace Quorvel;
 /// Whether the picture found on the image bucket under a cached order's name is that order's sketch.
 /// Anyone can store a JPEG under a name, so a picture there proves nothing by itself; only this order's
 /// own sketch, as the server filed it (the JPEG the app sent), counts as delivered. Both pictures are
-/// reduced to a grid of <see cref="Grid"/> x <see cref="Grid"/> cells of average colour and compared:
-/// the JPEG's losses average out in the cells, another picture does not. They match when their
+/// reduced to a grid of cells of average colour (cells of at least 8 x 8 pixels, as JPEG codes them, at
+/// most <see cref="MaxGrid"/> across) and compared: the JPEG's losses average out in the cells, another
+/// picture does not. They match when their
 /// proportions agree, the cells differ by at most <see cref="MaxMeanDifference"/> levels on average,
 /// and (unless the sketch is almost flat) the cells' brightness follows the sketch's with a correlation
 /// of at least <see cref="MinCorrelation"/>, which tells apart two pictures of the same overall tone.
 /// </summary>
 public static class BucketSketchMatch
 {
-    /// <summary>Cells across and down.</summary>
-    public const int Grid = 64;
+    /// <summary>The most cells across and down.</summary>
+    public const int MaxGrid = 64;
+
+    /// <summary>The fewest cells across and down.</summary>
+    private const int MinGrid = 4;
+
+    /// <summary>The smallest cell, in pixels of the smaller picture: a JPEG block.</summary>
+    private const int CellPixels = 8;
 
     /// <summary>The largest mean difference of the cells' colours, in levels of 255.</summary>
     public const double MaxMeanDifference = 10;
@@ -25,7 +32,7 @@ public static class BucketSketchMatch
     public const double MinCorrelation = 0.85;
 
     /// <summary>Below this variance of the cells' brightness a sketch counts as flat, and only the difference decides.</summary>
-    private const double FlatVariance = 25;
+    private const double FlatVariance = 4;
 
     /// <summary>The largest difference of the proportions (width / height), as a share.</summary>
     private const double MaxProportionDifference = 0.03;
@@ -64,8 +71,9 @@ public static class BucketSketchMatch
             return false;
         }
 
-        var a = Cells(sketch);
-        var b = Cells(picture);
+        var grid = Math.Clamp(Math.Min(Math.Min(sketch.Width, sketch.Height), Math.Min(picture.Width, picture.Height)) / CellPixels, MinGrid, MaxGrid);
+        var a = Cells(sketch, grid);
+        var b = Cells(picture, grid);
         double difference = 0;
         for (var i = 0; i < a.Length; i++)
         {
@@ -95,18 +103,18 @@ public static class BucketSketchMatch
     /// The average red, green and blue of each cell, row by row. Alpha is left out, as the JPEG encoder
     /// leaves it out. A picture smaller than the grid gives each cell its nearest pixels.
     /// </summary>
-    private static double[] Cells(RgbaImage image)
+    private static double[] Cells(RgbaImage image, int grid)
     {
-        var cells = new double[Grid * Grid * 3];
+        var cells = new double[grid * grid * 3];
         var pixels = image.Pixels;
-        for (var cy = 0; cy < Grid; cy++)
+        for (var cy = 0; cy < grid; cy++)
         {
-            var y0 = (int)((long)cy * image.Height / Grid);
-            var y1 = Math.Max(y0 + 1, (int)((long)(cy + 1) * image.Height / Grid));
-            for (var cx = 0; cx < Grid; cx++)
+            var y0 = (int)((long)cy * image.Height / grid);
+            var y1 = Math.Max(y0 + 1, (int)((long)(cy + 1) * image.Height / grid));
+            for (var cx = 0; cx < grid; cx++)
             {
-                var x0 = (int)((long)cx * image.Width / Grid);
-                var x1 = Math.Max(x0 + 1, (int)((long)(cx + 1) * image.Width / Grid));
+                var x0 = (int)((long)cx * image.Width / grid);
+                var x1 = Math.Max(x0 + 1, (int)((long)(cx + 1) * image.Width / grid));
                 double r = 0, g = 0, b = 0;
                 for (var y = y0; y < y1; y++)
                 {
@@ -120,7 +128,7 @@ public static class BucketSketchMatch
                 }
 
                 var count = (double)(y1 - y0) * (x1 - x0);
-                var cell = ((cy * Grid) + cx) * 3;
+                var cell = ((cy * grid) + cx) * 3;
                 (cells[cell], cells[cell + 1], cells[cell + 2]) = (r / count, g / count, b / count);
             }
         }
