@@ -22,6 +22,7 @@ public partial class NetworkManager
     public IEnumerator SubmitCachedSketchAndVideo(CachedOrder cachedOrder, int cacheIndex, Action<bool> OnComplete)
     {
         ArgumentNullException.ThrowIfNull(cachedOrder);
+        Services.Storage.BeginResend();
         var orderFile = Utilities.CachedOrderPath(cachedOrder.image_file_name);
         if (appMode == Utilities.appModes.testNoSubmission)
         {
@@ -45,7 +46,6 @@ public partial class NetworkManager
         }
 
         isSubmittingSketch = true;
-        Services.Storage.BeginResend();
         DebugLog.Write("Cached Order SubmissionID: " + cachedOrder.submissionId);
 
         // From here until the upload has ended the order counts as being sent, so that a second start
