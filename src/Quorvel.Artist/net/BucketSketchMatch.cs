@@ -41,16 +41,30 @@ public static class BucketSketchMatch
     private const int DecodeSize = 256;
 
     /// <summary>
-    /// Compares off the main loop the JPEG <paramref name="found"/> with the sketch of <paramref name="order"/>
-    /// (its thumbnail, or its full picture when it has none); the result is false when either cannot be read.
-    /// Call on the main loop.
+    /// Compares off the main loop the JPEG <paramref name="found"/> with the sketch of <paramref name="order"/>:
+    /// its full picture as the JPEG encoder saw it (colours without alpha, so that a sketch with a
+    /// transparent background compares as it was sent), or its thumbnail when the full picture can no
+    /// longer be read. The result is false when neither can be read. Call on the main loop.
     /// </summary>
     public static BackgroundWork<bool> IsSketchOf(CachedOrder order, byte[] found)
     {
         ArgumentNullException.ThrowIfNull(order);
         var thumbnail = order.Thumbnail;
-        var load = thumbnail is null ? order.ImageLoader() : null;
-        return BackgroundWork.Run(() => (thumbnail ?? load!()) is { IsDestroyed: false } sketch && Matches(sketch, found, out _));
+        var load = order.ImageLoader();
+        return BackgroundWork.Run(() =>
+        {
+            RgbaImage? full = null;
+            try
+            {
+                full = load();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or OutOfMemoryException)
+            {
+                // The thumbnail stands in.
+            }
+
+            return (full is { IsDestroyed: false } ? full : thumbnail) is { IsDestroyed: false } sketch && Matches(sketch, found, out _);
+        });
     }
 
     /// <summary>Whether the JPEG (or PNG) <paramref name="found"/> shows <paramref name="sketch"/>; <paramref name="why"/> says what decided.</summary>

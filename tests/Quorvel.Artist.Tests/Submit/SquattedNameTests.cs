@@ -108,6 +108,35 @@ public sealed class SquattedNameTests(ServerFixture fixture) : IClassFixture<Ser
         Assert.Empty(scene.CachedNames());
     }
 
+    [Fact]
+    public void A_sketch_with_a_transparent_background_still_counts_as_delivered_when_its_own_jpeg_is_under_its_name()
+    {
+        using var scene = new OrderScene(fixture);
+        var name = OrderScene.NewName();
+        var tag = "Tr" + name;
+        var sketch = Lines(300, 400, 5, dark: 30);
+        for (var i = 0; i < sketch.Pixels.Length; i += 4)
+        {
+            if (sketch.Pixels[i] > 200)
+            {
+                // Paper left transparent, as drawing programs export it: its colour bytes stay the paper's.
+                sketch.Pixels[i + 3] = 0;
+            }
+        }
+
+        Utilities.CacheOrder(name, "412", 1, OrderScene.ArtistId, "anna@example.com", sketch, scene.VideoPath, tag);
+        Utilities.GetCachedOrders();
+        var order = Quorvel.Cache.Instance!.cachedOrders.Single(o => o.image_file_name == name);
+        scene.Server.PutObject("quorvel-image", OrderScene.ImageName(name), ImageCodecs.EncodeJpeg(sketch, Utilities.JpegQuality), "image/jpeg");
+
+        var outcome = scene.Resubmit(order, 0);
+        scene.RunUntilCalled(outcome);
+
+        Assert.True(outcome.Success);
+        Assert.DoesNotContain(scene.Server.Records.Submissions, s => s.EventTag == tag);
+        Assert.Empty(scene.CachedNames());
+    }
+
     private static RgbaImage Noise(int width, int height, int seed)
     {
         var image = new RgbaImage(width, height);
