@@ -70,7 +70,7 @@ public sealed partial class SubmissionManager
         else
         {
             Log.Write("Problem submitting cached sketch");
-            ChainMessage(CacheListTexts.CachedFailedText);
+            ChainMessage(_services.Storage.LastResendRefused ? StorageHealth.CannotWriteText : CacheListTexts.CachedFailedText);
             RaiseCacheSketchUpdate(true);
         }
 

@@ -24,6 +24,7 @@ public partial class NetworkManager
     public IEnumerator SubmitCachedSketchAndVideo(CachedOrder cachedOrder, int cacheIndex, Action<bool> onComplete)
     {
         ArgumentNullException.ThrowIfNull(cachedOrder);
+        Services.Storage.BeginResend();
         var orderFile = Orders.CachedOrderPath(cachedOrder.CacheName);
         if (AppMode == AppMode.TestNoSubmission)
         {
@@ -77,7 +78,20 @@ public partial class NetworkManager
                 yield return null;
             }
 
-            if (IsImageOnBucket(check))
+            // A picture under the name proves nothing by itself (anyone may store one there): only this
+            // order's own sketch counts as delivered. Another picture means the order is sent again.
+            var same = IsImageOnBucket(check) ? BucketSketchMatch.IsSketchOf(cachedOrder, check.Data ?? []) : null;
+            if (same is not null)
+            {
+                yield return same;
+            }
+
+            if (same is { Result: false })
+            {
+                Log.Write("File" + checkAddress + " holds another picture than this order's sketch; the order is sent again under fresh names");
+            }
+
+            if (same is { Result: true })
             {
                 check.Dispose();
                 EndSending(sending);
@@ -122,8 +136,17 @@ public partial class NetworkManager
 
             // The order takes the attempt's name before anything is sent: if the server files it and the app
             // stops before the answer, the next check asks the bucket where the server put it. The rename
-            // goes through the outbox, so no moment leaves the order twice or not at all on the device.
-            Orders.RenameCachedOrder(cachedOrder, names.TimeStamp!);
+            // goes through the outbox, so no moment leaves the order twice or not at all on the device. When
+            // the device cannot record that name, nothing is sent: under a name it could not record, the
+            // order could never be found on the bucket again, and every try would send another copy.
+            if (!AttemptRecord.Take(Orders, cachedOrder, names.TimeStamp!))
+            {
+                EndSending(sending);
+                _uploadSlot.Release(upload);
+                ReportOutcome(onComplete, false);
+                yield break;
+            }
+
             orderFile = Orders.CachedOrderPath(cachedOrder.CacheName);
             EndSending(sending);
             sending = cachedOrder.CacheName;

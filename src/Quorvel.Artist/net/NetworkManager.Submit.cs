@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using System.Collections;
 using System.Globalization;
+using Quorvel.Ui.Files;
 using Quorvel.Ui.Images;
 using Quorvel.Ui.Runtime;
 
@@ -16,6 +17,9 @@ public partial class NetworkManager
 
     /// <summary>One more than the longest order tag (19).</summary>
     public const int EventTagLengthLimit = 20;
+
+    /// <summary>The largest video sent with an order (64 GiB); a larger file goes as an empty part, as an unreadable one does.</summary>
+    public const long MaxVideoBytes = 64L * 1024 * 1024 * 1024;
 
     /// <summary>The path of the order endpoint below the base URL.</summary>
     public const string SubmitPath = "artist/app/event/submit";
@@ -78,13 +82,36 @@ public partial class NetworkManager
             // The order is on the device before this call returns: whatever happens to the app from here on,
             // the next start finds it, under the name the server files it by.
             BeginSending(attempt);
+            UnsavedOrderWriter.WriteNow(Orders);
             var inOutbox = Orders.Outbox.WriteOutboxEntry(attempt, eventId, isHiRes, artistID, email, image, video, tag);
+            NoteOrderWrite(inOutbox, "the order " + attempt + " could not be written to the outbox");
+            var cached = false;
             void CacheThisOrder()
             {
+                if (cached)
+                {
+                    return;
+                }
+
+                cached = true;
                 if (!inOutbox || !Orders.Outbox.CacheOutboxEntry(attempt, artistID))
                 {
                     Orders.CacheOrder(attempt, eventId, isHiRes, artistID, email, image, video, tag);
                 }
+            }
+
+            // The failure's box says where the order is. In the outbox it is on the device already, and it
+            // moves into the cache after the callback; when the outbox could not take it, it is written (or,
+            // when the disk refuses it again, kept in memory) before the callback, so that the box can tell.
+            void ReportFailure()
+            {
+                if (!inOutbox)
+                {
+                    CacheThisOrder();
+                }
+
+                Services.Storage.LastOrderKeptInMemory = Orders.Cache.UnsavedOrders.ContainsKey(Orders.CachedOrderPath(attempt));
+                ReportOutcome(onComplete, false);
             }
 
             Log.Write("preparing video file");
@@ -115,7 +142,7 @@ public partial class NetworkManager
             {
                 // Nothing can be sent without the picture; the order is kept as it is.
                 Log.Error("The sketch could not be encoded as JPEG: " + encoding.Error?.Message);
-                ReportOutcome(onComplete, false);
+                ReportFailure();
                 CacheThisOrder();
                 EndSending(attempt);
                 _uploadSlot.Release(upload);
@@ -134,7 +161,7 @@ public partial class NetworkManager
             if (call.TimedOut)
             {
                 Log.Write("timeWaited>=webrequestTimeout");
-                ReportOutcome(onComplete, false);
+                ReportFailure();
                 ConnectionStatus = ConnectionStatus.NotConnected;
                 _uploadSlot.Release(upload);
                 CacheThisOrder();
@@ -181,7 +208,7 @@ public partial class NetworkManager
             // filed it all the same. Under the attempt's name a resubmission finds its image on the bucket
             // instead of sending it twice; a fresh name could never be found there.
             request.Dispose();
-            ReportOutcome(onComplete, false);
+            ReportFailure();
             CacheThisOrder();
             EndSending(attempt);
             _uploadSlot.Release(upload);
@@ -238,10 +265,12 @@ public partial class NetworkManager
         {
             try
             {
-                using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
-                return file.CanSeek
-                    ? new UploadFile(path, file.Length, null)
-                    : new UploadFile(path, 0, "it is not a regular file");
+                // Opened without waiting: a FIFO or a device in the video's place is refused, never waited on.
+                return new UploadFile(path, RegularFile.CheckLength(path, MaxVideoBytes), null);
+            }
+            catch (NotRegularFileException)
+            {
+                return new UploadFile(path, 0, "it is not a regular file");
             }
             catch (Exception ex)
             {
@@ -272,6 +301,19 @@ public partial class NetworkManager
         BackgroundWork.Run(() => ImageCodecs.EncodeJpeg(
             load() ?? throw new InvalidOperationException("the sketch can no longer be read from the order's file"),
             Utilities.JpegQuality));
+
+    /// <summary>Tells the storage health what an order write found.</summary>
+    private void NoteOrderWrite(bool written, string refused)
+    {
+        if (written)
+        {
+            Services.Storage.Written();
+        }
+        else
+        {
+            Services.Storage.Refused(refused);
+        }
+    }
 
     /// <summary>Calls a completion; a fault in it is logged, so the steps after it (caching the order) still run.</summary>
     private void ReportOutcome(Action<bool>? onComplete, bool success)
