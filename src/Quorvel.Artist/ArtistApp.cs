@@ -32,6 +32,7 @@ public sealed class ArtistApp
         // as long as the server client (and with it this run of the app) lives. The task is the store's,
         // so that waiting for the client's own routines to end never waits for it.
         services.Loop.Tasks.Start(Orders, UnsavedOrderWriter.Retry(Orders, services.Loop, () => Client.IsDestroyed));
+
         LeaveWarning = new LeaveWarning(services, Client);
     }
 

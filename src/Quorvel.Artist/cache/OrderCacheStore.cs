@@ -31,10 +31,10 @@ public sealed class OrderCacheStore
     public OrderCacheStore(AppPaths paths, IPreferences preferences, Cache cache, OrderFileNames names, ILogger log, Assets assets, StorageHealth storage)
     {
         _paths = paths;
-        Storage = storage;
         _preferences = preferences;
         _log = log;
         _assets = assets;
+        Storage = storage;
         Cache = cache;
         Names = names;
         Outbox = new Outbox(this, paths);
