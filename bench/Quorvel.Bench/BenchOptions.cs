@@ -7,18 +7,19 @@ namespace Quorvel.Bench;
 internal sealed class BenchOptions
 {
     /// <summary>The parts "--only" may name.</summary>
-    public static IReadOnlyList<string> Parts { get; } = ["images", "stamp", "upload", "delivery", "window"];
+    public static IReadOnlyList<string> Parts { get; } = ["images", "stamp", "upload", "delivery", "disk", "window"];
 
     /// <summary>The benchmark's options, as its help lists them.</summary>
     public static IReadOnlyList<CommandOption> Options { get; } =
     [
         new("runs", "N", "runs of each measurement; the median is shown (the picture steps run at most 9, the upload 5)") { Default = "15" },
-        new("only", string.Join('|', Parts), "runs one part alone: the picture pipeline and the order cache, the order upload, the delivery harnesses or the published window"),
+        new("only", string.Join('|', Parts), "runs one part alone: the picture pipeline and the order cache, the order upload, the delivery harnesses, the disk-fault matrix alone or the published window"),
         new("json", null, "ends the output with one line of JSON holding the medians"),
         new("sketch", "FILE", "a PNG or JPEG to measure instead of the synthetic 1590 x 2120 sketch"),
         new("watermark", "FILE", "a PNG or JPEG watermark instead of the synthetic one"),
         new("orders", "N", "orders per fault in the fault matrix") { Default = "50" },
         new("kills", "N", "kills of the kill harness") { Default = "200" },
+        new("disk-kills", "N", "kills per row of the disk-fault matrix") { Default = "20" },
         new("reference", "GIT-REVISION", "the window figures of that revision's build beside this one's"),
     ];
 
@@ -45,6 +46,8 @@ internal sealed class BenchOptions
     public int? Orders { get; private set; }
 
     public int? Kills { get; private set; }
+
+    public int? DiskKills { get; private set; }
 
     public string? Reference { get; private set; }
 
@@ -75,6 +78,7 @@ internal sealed class BenchOptions
                 case "watermark": options.Watermark = arg.Text; break;
                 case "orders": options.Orders = Count(arg); break;
                 case "kills": options.Kills = Count(arg); break;
+                case "disk-kills": options.DiskKills = Count(arg); break;
                 case "reference": options.Reference = arg.Text; break;
             }
         }

@@ -6,12 +6,19 @@ using Quorvel.Ui.Images;
 using Quorvel.Ui.Runtime;
 
 // Benchmarks of the image pipeline, the order cache and the order upload, the delivery harnesses
-// (the fault matrix, late uploads and the kill harness) and the published window. Run in Release;
+// (the fault matrix, late uploads, the kill harness and the disk-fault matrix) and the published window. Run in Release;
 // --help lists the options (see BenchOptions).
 if (args is ["--kill-child", .. var childArgs])
 {
     // The process the kill harness starts and kills (not an option for people: the harness passes it).
     KillChild.Run(childArgs, StartServices);
+    return 0;
+}
+
+if (args is ["--disk-child", .. var diskChildArgs])
+{
+    // The process the disk-fault matrix starts and kills (not an option for people: the matrix passes it).
+    DiskChild.Run(diskChildArgs, StartServices);
     return 0;
 }
 
@@ -60,7 +67,11 @@ try
 
     if (options.Includes("delivery"))
     {
-        DeliveryBench.Run(root, StartServices, options.Orders, options.Kills);
+        DeliveryBench.Run(root, StartServices, options.Orders, options.Kills, options.DiskKills);
+    }
+    else if (options.Only is "disk")
+    {
+        DeliveryBench.RunDiskFaults(root, StartServices, options.DiskKills);
     }
 
     if (options.Includes("window"))

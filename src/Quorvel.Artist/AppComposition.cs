@@ -53,9 +53,9 @@ public static class AppComposition
         ArgumentNullException.ThrowIfNull(adapters);
         var time = adapters.Time ?? TimeProvider.System;
         var paths = PathsFor(settings);
-        Directory.CreateDirectory(paths.DataDir);
         ArgumentNullException.ThrowIfNull(loop);
         var log = loop.Logs.CreateLogger(typeof(AppComposition));
+        DataFolderStart.Prepare(paths, loop.Logs.CreateLogger(typeof(DataFolderStart)));
         foreach (var problem in settings.Problems)
         {
             log.Error("Setting ignored: " + problem);

@@ -22,6 +22,7 @@ public sealed class AppServices
         IApplicationHost host,
         TimeProvider? time = null)
     {
+        ArgumentNullException.ThrowIfNull(loop);
         Settings = settings;
         Paths = paths;
         Loop = loop;
@@ -32,6 +33,7 @@ public sealed class AppServices
         Gallery = gallery;
         Host = host;
         Time = time ?? TimeProvider.System;
+        Storage = new StorageHealth(loop.Logs.CreateLogger<StorageHealth>());
     }
 
     public AppSettings Settings { get; }
@@ -54,6 +56,9 @@ public sealed class AppServices
 
     /// <summary>The clock every reading of the current date and time goes through; tests set it.</summary>
     public TimeProvider Time { get; }
+
+    /// <summary>Whether the data folder takes the order writes, as the last of them found.</summary>
+    public StorageHealth Storage { get; }
 
     /// <summary>The company server starting inside this process, which a sign-in waits for; ready at once otherwise.</summary>
     public ServerStartup ServerStartup { get; set; } = ServerStartup.Ready;

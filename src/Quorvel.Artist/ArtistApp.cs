@@ -27,6 +27,12 @@ public sealed class ArtistApp
         Names = stores.Orders.Names;
         Tags = stores.Tags;
         Client = new NetworkManager(services, Session, Orders);
+
+        // Orders the disk refused live in memory until a write succeeds: they are tried on a timer for
+        // as long as the server client (and with it this run of the app) lives. The task is the store's,
+        // so that waiting for the client's own routines to end never waits for it.
+        services.Loop.Tasks.Start(Orders, UnsavedOrderWriter.Retry(Orders, services.Loop, () => Client.IsDestroyed));
+
         LeaveWarning = new LeaveWarning(services, Client);
     }
 
@@ -58,7 +64,7 @@ public sealed class ArtistApp
     internal static (OrderCacheStore Orders, EventTagStore Tags) Stores(AppServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
-        var orders = new OrderCacheStore(services.Paths, services.Preferences, new Cache(), new OrderFileNames(services.Time), services.Logs.CreateLogger<OrderCacheStore>(), services.Assets);
+        var orders = new OrderCacheStore(services.Paths, services.Preferences, new Cache(), new OrderFileNames(services.Time), services.Logs.CreateLogger<OrderCacheStore>(), services.Assets, services.Storage);
         return (orders, new EventTagStore(services.Paths, services.Preferences, services.Logs.CreateLogger<EventTagStore>(), services.Assets));
     }
 }

@@ -51,8 +51,9 @@ internal sealed class PicturesFolderGallery
 
         try
         {
+            // Customers' sketches: the album and each copy are the owner's only, whatever the umask.
             var folder = Path.Combine(Root, album);
-            Directory.CreateDirectory(folder);
+            OwnerOnly.CreateFolder(Log, folder);
             var png = ImageCodecs.EncodePng(image);
             while (true)
             {
@@ -70,7 +71,7 @@ internal sealed class PicturesFolderGallery
                     continue;
                 }
 
-                AtomicFile.WriteAllBytes(path, png);
+                AtomicFile.WriteAllBytes(path, png, OwnerOnly.NewFileMode);
                 Log.Write("Gallery: saved " + path);
                 return GalleryPermission.Granted;
             }

@@ -18,7 +18,8 @@ public sealed class Cache
 
     /// <summary>
     /// Orders whose file could not be written (a full disk, for example), by file path. They are listed
-    /// with the others and written again at every read of the cache, so they are not lost while the app runs.
+    /// with the others and written again on a timer, before every send and at every read of the cache,
+    /// so they are not lost while the app runs.
     /// </summary>
     internal Dictionary<string, string> UnsavedOrders { get; set; } = new(StringComparer.Ordinal);
 

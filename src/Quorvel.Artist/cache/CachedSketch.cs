@@ -175,7 +175,7 @@ public sealed class CachedSketch : Behaviour, IStartable
         }
         else
         {
-            _services.Dialogs.ShowMessage(CacheListTexts.FailedTitle, CacheListTexts.FailedText, CacheListTexts.OkButton);
+            _services.Dialogs.ShowMessage(CacheListTexts.FailedTitle, _services.Storage.LastResendRefused ? StorageHealth.CannotWriteText : CacheListTexts.FailedText, CacheListTexts.OkButton);
         }
 
         Chain.EndCachedUploadDisplay();

@@ -31,12 +31,13 @@ public sealed class OrderCacheStore
     private readonly ILogger _log;
     private readonly Assets _assets;
 
-    public OrderCacheStore(AppPaths paths, IPreferences preferences, Cache cache, OrderFileNames names, ILogger log, Assets assets)
+    public OrderCacheStore(AppPaths paths, IPreferences preferences, Cache cache, OrderFileNames names, ILogger log, Assets assets, StorageHealth storage)
     {
         _paths = paths;
         _preferences = preferences;
         _log = log;
         _assets = assets;
+        Storage = storage;
         Cache = cache;
         Names = names;
         Outbox = new Outbox(this, paths);
@@ -50,6 +51,9 @@ public sealed class OrderCacheStore
 
     /// <summary>The outbox that new orders go to before their upload.</summary>
     public Outbox Outbox { get; }
+
+    /// <summary>Whether the data folder takes the order writes, as the last of them found.</summary>
+    public StorageHealth Storage { get; }
 
     /// <summary>The store's log (the outbox and the orders write to it too).</summary>
     internal ILogger Log => _log;
@@ -87,10 +91,12 @@ public sealed class OrderCacheStore
             OwnerOnly.CreateFolder(_log, CachedOrdersDirectory);
             AtomicFile.WriteAllText(path, text, OwnerOnly.NewFileMode);
             cache.UnsavedOrders.Remove(path);
+            Storage.Written();
         }
         catch (Exception ex)
         {
             _log.Error("Utilities: the order " + cacheName + " could not be written to " + path + ": " + ex.Message);
+            Storage.Refused("the order " + cacheName + " could not be written");
             if (text is not null)
             {
                 cache.UnsavedOrders[path] = text;
@@ -145,8 +151,9 @@ public sealed class OrderCacheStore
         try
         {
             OwnerOnly.CreateFolder(_log, directory);
+            NotUtf8OrderNames.Adopt(this, directory);
             Outbox.RecoverOutbox();
-            RetryUnsavedOrders(cache);
+            UnsavedOrderWriter.WriteNow(this);
             CompleteInterruptedWrites(directory, _log);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -281,7 +288,7 @@ public sealed class OrderCacheStore
         var entry = Outbox.OutboxEntryPath(name);
         try
         {
-            Outbox.WriteOutboxFile(name, OrderFileFormat.WithCacheName(File.ReadAllText(oldPath, Encoding.UTF8), name));
+            Outbox.WriteOutboxFile(name, OrderFileFormat.WithCacheName(RegularFile.ReadAllText(oldPath, OrderFileFormat.MaxOrderFileBytes), name));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -321,24 +328,6 @@ public sealed class OrderCacheStore
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log.Error("Utilities: " + path + " could not be deleted: " + ex.Message);
-        }
-    }
-
-    /// <summary>Writes again the orders that could not be written before; those that still fail stay in memory.</summary>
-    private void RetryUnsavedOrders(Cache cache)
-    {
-        foreach (var (path, text) in cache.UnsavedOrders.ToArray())
-        {
-            try
-            {
-                AtomicFile.WriteAllText(path, text, OwnerOnly.NewFileMode);
-                cache.UnsavedOrders.Remove(path);
-                _log.Write("Utilities: the order file " + path + " has now been written");
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                _log.Error("Utilities: the order file " + path + " still cannot be written: " + ex.Message);
-            }
         }
     }
 

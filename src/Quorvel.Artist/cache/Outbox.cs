@@ -1,6 +1,6 @@
 using Quorvel.Ui.Runtime;
 using Microsoft.Extensions.Logging;
-using System.Text;
+using Quorvel.Ui.Files;
 using Quorvel.Ui.Images;
 
 namespace Quorvel;
@@ -153,7 +153,7 @@ public sealed class Outbox
 
     private void RecoverOutboxEntry(string entry, string name)
     {
-        var text = File.ReadAllText(entry, Encoding.UTF8);
+        var text = RegularFile.ReadAllText(entry, OrderFileFormat.MaxOrderFileBytes);
         if (OrderFileFormat.OrderIdentity(text) is not { } identity)
         {
             _store.Log.Error("Utilities: the outbox entry " + entry + " is not a whole order; it is left where it is");
@@ -164,7 +164,7 @@ public sealed class Outbox
         foreach (var file in Directory.GetFiles(_store.CachedOrdersDirectory, "*.txt"))
         {
             var other = Path.GetFileNameWithoutExtension(file);
-            if (identity.Tag.Length == 0 || other == name || Path.GetFileName(file).StartsWith('.') || OrderFileFormat.OrderIdentity(File.ReadAllText(file, Encoding.UTF8)) != identity)
+            if (identity.Tag.Length == 0 || other == name || Path.GetFileName(file).StartsWith('.') || StoredOrderFile.Identity(file, _store.Log) != identity)
             {
                 continue;
             }
@@ -200,8 +200,8 @@ public sealed class Outbox
                 return name;
             }
 
-            var text = File.ReadAllText(entry, Encoding.UTF8);
-            if (OrderFileFormat.OrderIdentity(File.ReadAllText(target, Encoding.UTF8)) is { Tag.Length: > 0 } existing && existing == OrderFileFormat.OrderIdentity(text))
+            var text = RegularFile.ReadAllText(entry, OrderFileFormat.MaxOrderFileBytes);
+            if (StoredOrderFile.Identity(target, _store.Log) is { Tag.Length: > 0 } existing && existing == OrderFileFormat.OrderIdentity(text))
             {
                 File.Delete(entry);
                 return name;
@@ -225,16 +225,28 @@ public sealed class Outbox
         foreach (var temp in Directory.GetFiles(directory, ".*.tmp"))
         {
             var target = OrderFileFormat.TemporaryFileTarget(Path.GetFileName(temp)) is { } targetName ? Path.Combine(directory, targetName) : null;
-            var text = File.ReadAllText(temp, Encoding.UTF8);
-            if (target is not null && !File.Exists(target) && OrderFileFormat.OrderIdentity(text) is not null)
+            if (StoredOrderFile.Text(temp, _store.Log) is not { } text)
             {
-                File.Move(temp, target);
-                _store.Log.Write("Utilities: completed the interrupted outbox write of " + target);
+                // Not a file this writer could have left (a FIFO, say): it is not touched.
+                continue;
             }
-            else
+
+            try
             {
-                File.Delete(temp);
-                _store.Log.Write("Utilities: removed the unfinished outbox write " + temp);
+                if (target is not null && !File.Exists(target) && OrderFileFormat.OrderIdentity(text) is not null)
+                {
+                    File.Move(temp, target);
+                    _store.Log.Write("Utilities: completed the interrupted outbox write of " + target);
+                }
+                else
+                {
+                    File.Delete(temp);
+                    _store.Log.Write("Utilities: removed the unfinished outbox write " + temp);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _store.Log.Error("Utilities: the outbox write " + temp + " could not be finished: " + ex.Message);
             }
         }
     }

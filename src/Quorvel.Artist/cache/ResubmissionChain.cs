@@ -88,7 +88,7 @@ public sealed class ResubmissionChain : Behaviour
         else
         {
             Log.Write("Problem submitting cached sketch");
-            ChainMessage(CacheListTexts.CachedFailedText);
+            ChainMessage(_services.Storage.LastResendRefused ? StorageHealth.CannotWriteText : CacheListTexts.CachedFailedText);
             RaiseCacheSketchUpdate(true);
         }
 

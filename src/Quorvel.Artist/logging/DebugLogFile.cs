@@ -1,4 +1,7 @@
+using System.Globalization;
+using System.Text;
 using Microsoft.Extensions.Logging;
+using Quorvel.Ui.Files;
 
 namespace Quorvel;
 
@@ -7,17 +10,37 @@ namespace Quorvel;
 /// level, so that a reader takes each line as written. Lines of the error channel go to the same file
 /// unchanged (and, with the console on, to standard error; the others to standard output). The file is
 /// rotated at <see cref="MaxBytes"/>, keeping a few old files.
+/// The log never stops the app: when its folder cannot be made or written (read-only, full) the lines
+/// wait in memory (a bounded number), the file is tried again at most once a second, and standard error
+/// hears once that the log cannot be written. The file is owner-only (0600) in an owner-only folder, and
+/// only a regular file is written (never through a link, never a FIFO).
 /// </summary>
 public sealed class DebugLogFile : ILoggerProvider
 {
+    /// <summary>How many lines wait in memory while the file cannot be written; older ones are dropped.</summary>
+    public const int MaxWaitingLines = 2000;
+
+    private static readonly UTF8Encoding Utf8 = new(false);
+
     private readonly object _gate = new();
+    private readonly string _directory;
     private readonly string _path;
     private readonly bool _console;
-    private StreamWriter? _writer;
+    private readonly Queue<string> _waiting = new();
+    private readonly TextWriter? _standardError;
+    private FileStream? _file;
+    private long _nextTry;
+    private int _dropped;
+    private bool _told;
 
-    public DebugLogFile(string directory, bool console, long maxBytes = 1024 * 1024, int keep = 3)
+    /// <summary>
+    /// A log writing to "debug.log" in <paramref name="directory"/>; <paramref name="standardError"/>
+    /// (the process's by default) hears once when the file cannot be written.
+    /// </summary>
+    public DebugLogFile(string directory, bool console, long maxBytes = 1024 * 1024, int keep = 3, TextWriter? standardError = null)
     {
-        Directory.CreateDirectory(directory);
+        _standardError = standardError;
+        _directory = directory;
         _path = Path.Combine(directory, "debug.log");
         _console = console;
         MaxBytes = maxBytes;
@@ -33,14 +56,25 @@ public sealed class DebugLogFile : ILoggerProvider
     /// <summary>Full path of the current log file.</summary>
     public string FilePath => _path;
 
+    /// <summary>True when the last line could not be written to the file (it waits in memory).</summary>
+    public bool IsFailing
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _waiting.Count > 0;
+            }
+        }
+    }
+
     public ILogger CreateLogger(string categoryName) => new LineLogger(this);
 
     public void Dispose()
     {
         lock (_gate)
         {
-            _writer?.Dispose();
-            _writer = null;
+            Drop();
         }
     }
 
@@ -58,47 +92,130 @@ public sealed class DebugLogFile : ILoggerProvider
     {
         lock (_gate)
         {
+            var line = message + Environment.NewLine;
+            if (_waiting.Count > 0 && Environment.TickCount64 < _nextTry)
+            {
+                Wait(line);
+                return;
+            }
+
             try
             {
-                _writer ??= OpenWriter();
-                _writer.WriteLine(message);
-                _writer.Flush();
-                if (_writer.BaseStream.Length >= MaxBytes)
+                _file ??= OpenFile();
+                if (_waiting.Count > 0)
                 {
-                    _writer.Dispose();
-                    _writer = null;
+                    WriteWaiting();
+                }
+
+                Write(line);
+                if (_file.Length >= MaxBytes)
+                {
+                    Drop();
                     Rotate();
                 }
             }
-            catch (IOException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
             {
-                _writer?.Dispose();
-                _writer = null;
-            }
-            catch (UnauthorizedAccessException)
-            {
-                _writer?.Dispose();
-                _writer = null;
+                Drop();
+                Wait(line);
+                _nextTry = Environment.TickCount64 + 1000;
+                if (!_told)
+                {
+                    _told = true;
+                    TellOnce(ex.Message);
+                }
             }
         }
     }
 
-    private StreamWriter OpenWriter()
+    private FileStream OpenFile()
     {
-        var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        return new StreamWriter(stream, new System.Text.UTF8Encoding(false));
+        if (!Directory.Exists(_directory))
+        {
+            // No logger here: the log cannot report on itself.
+            OwnerOnly.CreateFolder(null, _directory);
+        }
+
+        return AppendOnlyFile.Open(_path, OwnerOnly.FileMode);
+    }
+
+    private void WriteWaiting()
+    {
+        if (_dropped > 0)
+        {
+            Write(_dropped.ToString(CultureInfo.InvariantCulture) + " lines of the log were lost while it could not be written" + Environment.NewLine);
+            _dropped = 0;
+        }
+
+        while (_waiting.TryPeek(out var line))
+        {
+            Write(line);
+            _waiting.Dequeue();
+        }
+    }
+
+    /// <summary>Writes one line straight to the file: nothing is buffered that a failed write could leave behind.</summary>
+    private void Write(string line)
+    {
+        var bytes = Utf8.GetBytes(line);
+        _file!.Write(bytes);
+    }
+
+    private void Wait(string line)
+    {
+        if (_waiting.Count >= MaxWaitingLines)
+        {
+            _waiting.Dequeue();
+            _dropped++;
+        }
+
+        _waiting.Enqueue(line);
+    }
+
+    /// <summary>Closes the file without writing anything more (a failed write may have left the stream unusable).</summary>
+    private void Drop()
+    {
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // The file is gone from this log either way.
+        }
+
+        _file = null;
+    }
+
+    private void TellOnce(string reason)
+    {
+        try
+        {
+            (_standardError ?? Console.Error).WriteLine("Quorvel Artist: the debug log cannot be written to " + _path + " (" + reason + "); its lines are kept in memory and written once it can be.");
+        }
+        catch (IOException)
+        {
+            // No standard error either: nothing more to do.
+        }
     }
 
     private void Rotate()
     {
-        for (var i = Keep; i >= 1; i--)
+        try
         {
-            var from = i == 1 ? _path : RotatedPath(i - 1);
-            var to = RotatedPath(i);
-            if (File.Exists(from))
+            for (var i = Keep; i >= 1; i--)
             {
-                File.Move(from, to, overwrite: true);
+                var from = i == 1 ? _path : RotatedPath(i - 1);
+                var to = RotatedPath(i);
+                if (File.Exists(from))
+                {
+                    File.Move(from, to, overwrite: true);
+                }
             }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The next line goes on in the current file; rotation is tried again when it grows.
         }
     }
 

@@ -128,7 +128,9 @@ public sealed class SubmissionManager : Behaviour, IStartable
         }
         else
         {
-            _services.Dialogs.ShowMessage(MainScreenTexts.SubmitFailedTitle, MainScreenTexts.SubmitFailedText, MainScreenTexts.OkButton, OnErrorSubmittingSketch);
+            // The order is cached by now: the box says whether the disk took it.
+            var text = _services.Storage.LastOrderKeptInMemory ? StorageHealth.KeptInMemoryText : MainScreenTexts.SubmitFailedText;
+            _services.Dialogs.ShowMessage(MainScreenTexts.SubmitFailedTitle, text, MainScreenTexts.OkButton, OnErrorSubmittingSketch);
         }
 
         if (IsDestroyed)

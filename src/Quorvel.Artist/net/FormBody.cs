@@ -31,7 +31,7 @@ internal sealed class FormBody : HttpContent
             await WriteAsync(stream, _form.HeaderOf(part), cancellationToken).ConfigureAwait(false);
             if (part.FilePath is not null)
             {
-                await using var file = new FileStream(part.FilePath, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
+                await using var file = Quorvel.Ui.Files.RegularFile.OpenRead(part.FilePath, OrderForms.MaxVideoBytes, out _);
                 var buffer = new byte[81920];
                 var left = part.FileLength ?? long.MaxValue;
                 int read;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quorvel.Ui.Files;
 using Quorvel.Ui.Images;
 using Quorvel.Ui.Runtime;
 
@@ -12,6 +13,9 @@ internal static class OrderForms
 {
     /// <summary>What the image bucket answers for an object that is not there.</summary>
     public const string AccessDeniedText = "Access Denied";
+
+    /// <summary>The largest video sent with an order (64 GiB); a larger file goes as an empty part, as an unreadable one does.</summary>
+    public const long MaxVideoBytes = 64L * 1024 * 1024 * 1024;
 
     /// <summary>
     /// The order form, in the order the server reads it: eight text parts, the sketch as "image.dat",
@@ -53,10 +57,12 @@ internal static class OrderForms
         {
             try
             {
-                using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
-                return file.CanSeek
-                    ? new UploadFile(path, file.Length, null)
-                    : new UploadFile(path, 0, "it is not a regular file");
+                // Opened without waiting: a FIFO or a device in the video's place is refused, never waited on.
+                return new UploadFile(path, RegularFile.CheckLength(path, MaxVideoBytes), null);
+            }
+            catch (NotRegularFileException)
+            {
+                return new UploadFile(path, 0, "it is not a regular file");
             }
             catch (Exception ex)
             {

@@ -129,13 +129,36 @@ public sealed class OrderUploader : Behaviour
             // The order is on the device before this call returns: whatever happens to the app from here on,
             // the next start finds it, under the name the server files it by.
             BeginSending(attempt);
+            UnsavedOrderWriter.WriteNow(Orders);
             var inOutbox = Orders.Outbox.WriteOutboxEntry(attempt, eventId, isHiRes, artistID, email, image, video, tag);
+            NoteOrderWrite(inOutbox, "the order " + attempt + " could not be written to the outbox");
+            var cached = false;
             void CacheThisOrder()
             {
+                if (cached)
+                {
+                    return;
+                }
+
+                cached = true;
                 if (!inOutbox || !Orders.Outbox.CacheOutboxEntry(attempt, artistID))
                 {
                     Orders.CacheOrder(attempt, eventId, isHiRes, artistID, email, image, video, tag);
                 }
+            }
+
+            // The failure's box says where the order is. In the outbox it is on the device already, and it
+            // moves into the cache after the callback; when the outbox could not take it, it is written (or,
+            // when the disk refuses it again, kept in memory) before the callback, so that the box can tell.
+            void ReportFailure()
+            {
+                if (!inOutbox)
+                {
+                    CacheThisOrder();
+                }
+
+                Services.Storage.LastOrderKeptInMemory = Orders.Cache.UnsavedOrders.ContainsKey(Orders.CachedOrderPath(attempt));
+                ReportOutcome(onComplete, false);
             }
 
             Log.Write("preparing video file");
@@ -166,7 +189,7 @@ public sealed class OrderUploader : Behaviour
             {
                 // Nothing can be sent without the picture; the order is kept as it is.
                 Log.Error("The sketch could not be encoded as JPEG: " + encoding.Error?.Message);
-                ReportOutcome(onComplete, false);
+                ReportFailure();
                 CacheThisOrder();
                 EndSending(attempt);
                 _uploadSlot.Release(upload);
@@ -185,7 +208,7 @@ public sealed class OrderUploader : Behaviour
             if (call.TimedOut)
             {
                 Log.Write("timeWaited>=webrequestTimeout");
-                ReportOutcome(onComplete, false);
+                ReportFailure();
                 Connection.Status = ConnectionStatus.NotConnected;
                 _uploadSlot.Release(upload);
                 CacheThisOrder();
@@ -232,7 +255,7 @@ public sealed class OrderUploader : Behaviour
             // filed it all the same. Under the attempt's name a resubmission finds its image on the bucket
             // instead of sending it twice; a fresh name could never be found there.
             request.Dispose();
-            ReportOutcome(onComplete, false);
+            ReportFailure();
             CacheThisOrder();
             EndSending(attempt);
             _uploadSlot.Release(upload);
@@ -262,6 +285,19 @@ public sealed class OrderUploader : Behaviour
 
 
     /// <summary>Calls a completion; a fault in it is logged, so the steps after it (caching the order) still run.</summary>
+    /// <summary>Tells the storage health what an order write found.</summary>
+    private void NoteOrderWrite(bool written, string refused)
+    {
+        if (written)
+        {
+            Services.Storage.Written();
+        }
+        else
+        {
+            Services.Storage.Refused(refused);
+        }
+    }
+
     private void ReportOutcome(Action<bool>? onComplete, bool success)
     {
         try
@@ -295,6 +331,7 @@ public sealed class OrderUploader : Behaviour
     public IEnumerator SubmitCachedSketchAndVideo(CachedOrder cachedOrder, int cacheIndex, Action<bool> onComplete)
     {
         ArgumentNullException.ThrowIfNull(cachedOrder);
+        Services.Storage.BeginResend();
         var orderFile = Orders.CachedOrderPath(cachedOrder.CacheName);
         if (_client.AppMode == AppMode.TestNoSubmission)
         {
@@ -348,7 +385,20 @@ public sealed class OrderUploader : Behaviour
                 yield return null;
             }
 
-            if (OrderForms.IsImageOnBucket(check))
+            // A picture under the name proves nothing by itself (anyone may store one there): only this
+            // order's own sketch counts as delivered. Another picture means the order is sent again.
+            var same = OrderForms.IsImageOnBucket(check) ? BucketSketchMatch.IsSketchOf(cachedOrder, check.Data ?? []) : null;
+            if (same is not null)
+            {
+                yield return same;
+            }
+
+            if (same is { Result: false })
+            {
+                Log.Write("File" + checkAddress + " holds another picture than this order's sketch; the order is sent again under fresh names");
+            }
+
+            if (same is { Result: true })
             {
                 check.Dispose();
                 EndSending(sending);
@@ -393,8 +443,17 @@ public sealed class OrderUploader : Behaviour
 
             // The order takes the attempt's name before anything is sent: if the server files it and the app
             // stops before the answer, the next check asks the bucket where the server put it. The rename
-            // goes through the outbox, so no moment leaves the order twice or not at all on the device.
-            Orders.RenameCachedOrder(cachedOrder, names.TimeStamp!);
+            // goes through the outbox, so no moment leaves the order twice or not at all on the device. When
+            // the device cannot record that name, nothing is sent: under a name it could not record, the
+            // order could never be found on the bucket again, and every try would send another copy.
+            if (!AttemptRecord.Take(Orders, cachedOrder, names.TimeStamp!))
+            {
+                EndSending(sending);
+                _uploadSlot.Release(upload);
+                ReportOutcome(onComplete, false);
+                yield break;
+            }
+
             orderFile = Orders.CachedOrderPath(cachedOrder.CacheName);
             EndSending(sending);
             sending = cachedOrder.CacheName;

@@ -297,7 +297,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     {
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920);
+            using var file = Quorvel.Ui.Files.RegularFile.OpenRead(path, long.MaxValue, out _);
             using var buffer = new MemoryStream(file.Length is > 0 and < int.MaxValue ? (int)file.Length : 0);
             var chunk = ArrayPool<byte>.Shared.Rent(81920);
             try

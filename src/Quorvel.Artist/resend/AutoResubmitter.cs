@@ -109,6 +109,12 @@ public sealed class AutoResubmitter : Behaviour, IStartable
         {
             _notice(text);
         }
+
+        // Said once, not at every try: the chain goes on trying, ever less often, until the disk takes writes.
+        if (_services.Storage.TakeNotice() is { } storage)
+        {
+            _notice(storage);
+        }
     }
 
     private void BackOff()
@@ -129,6 +135,13 @@ public sealed class AutoResubmitter : Behaviour, IStartable
     private void Step()
     {
         var client = _client;
+
+        // While an order is sent it is not waiting; that is no reason to forget the wait reached so far.
+        if (client.Uploads.IsSubmittingSketch && !_submission.IsDestroyed && IsOn)
+        {
+            return;
+        }
+
         if (_submission.IsDestroyed || !IsOn || !client.Orders.Cache.OrdersWaiting.Any())
         {
             // Nothing waits (or nobody asked): the next wait starts from the beginning.
@@ -141,6 +154,27 @@ public sealed class AutoResubmitter : Behaviour, IStartable
         if (client.Uploads.IsSubmittingSketch || _submission.IsSubmittingNewOrder || _probing)
         {
             // An answer during an upload counts once the upload has ended.
+            return;
+        }
+
+        if (_services.Storage.CannotWrite)
+        {
+            // The server's answers do not help while the device cannot record an attempt: the chain is
+            // tried again only when the wait is over, and each refusal doubles the wait.
+            _answered = false;
+            if ((Waited += Loop.DeltaTime) >= ProbeDelay)
+            {
+                Waited = 0;
+                if (_submission.StartAutomaticResubmission())
+                {
+                    ChainsStarted++;
+                }
+                else
+                {
+                    BackOff();
+                }
+            }
+
             return;
         }
 

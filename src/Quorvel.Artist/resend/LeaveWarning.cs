@@ -46,9 +46,10 @@ public sealed class LeaveWarning
 
     /// <summary>
     /// The question's text, or null when nothing waits and nothing is being sent.
-    /// <paramref name="autoResend"/> says whether waiting orders go out by themselves after the next sign-in.
+    /// <paramref name="autoResend"/> says whether waiting orders go out by themselves after the next sign-in;
+    /// <paramref name="unsaved"/> of the waiting orders live only in memory (the disk refused them).
     /// </summary>
-    public static string? Text(int waiting, bool uploading, bool autoResend, Leaving leaving)
+    public static string? Text(int waiting, bool uploading, bool autoResend, Leaving leaving, int unsaved = 0)
     {
         if (waiting <= 0 && !uploading)
         {
@@ -72,8 +73,21 @@ public sealed class LeaveWarning
                 : $"{count} waiting to be sent. {they} {stay} on this device; send {(waiting == 1 ? "it" : "them")} from the cache list after the next sign-in.");
         }
 
+        if (UnsavedOrdersText(unsaved) is { } notOnDisk)
+        {
+            parts.Add(notOnDisk);
+        }
+
         return string.Join("\n\n", parts);
     }
+
+    /// <summary>The warning about orders that live only in memory; null when there are none.</summary>
+    public static string? UnsavedOrdersText(int unsaved) => unsaved <= 0 ? null : unsaved == 1
+        ? "1 of them is not on this device's storage yet (it cannot be written): leaving now loses it."
+        : unsaved.ToString(CultureInfo.InvariantCulture) + " of them are not on this device's storage yet (it cannot be written): leaving now loses them.";
+
+    /// <summary>Orders that live only in memory because the disk refused them.</summary>
+    public int Unsaved() => _client.Orders.Cache.UnsavedOrders.Count;
 
     /// <summary>Orders on this device that are not being sent, and whether an upload runs now.</summary>
     public (int Waiting, bool Uploading) State()
@@ -88,6 +102,7 @@ public sealed class LeaveWarning
         {
             var folder = client.Orders.CachedOrdersDirectory;
             onDisk = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.txt").Length - cache.OrdersBeingSubmitted.Count : 0;
+            onDisk += cache.UnsavedOrders.Count;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -107,7 +122,7 @@ public sealed class LeaveWarning
         ArgumentNullException.ThrowIfNull(leave);
         var services = _services;
         var (waiting, uploading) = State();
-        if (Text(waiting, uploading, AutoResubmitPreference.IsOn(services), leaving) is not { } text)
+        if (Text(waiting, uploading, AutoResubmitPreference.IsOn(services), leaving, Unsaved()) is not { } text)
         {
             leave();
             return;
@@ -145,7 +160,7 @@ public sealed class LeaveWarning
         }
 
         var (waiting, uploading) = State();
-        if (Text(waiting, uploading, AutoResubmitPreference.IsOn(services), Leaving.Exit) is null)
+        if (Text(waiting, uploading, AutoResubmitPreference.IsOn(services), Leaving.Exit, Unsaved()) is null)
         {
             return true;
         }

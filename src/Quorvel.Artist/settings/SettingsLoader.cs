@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Quorvel.CommandLine;
+using Quorvel.Ui.Files;
 
 namespace Quorvel;
 
@@ -112,7 +113,14 @@ public sealed class SettingsLoader
 
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            var text = RegularFile.ReadAllText(path, SettingsFileTrust.MaxBytes, out var facts);
+            if (SettingsFileTrust.Problem(path, facts, FileFacts.CurrentUserId) is { } refused)
+            {
+                Problems.Add(refused);
+                return values;
+            }
+
+            using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 Problems.Add($"{path} does not hold a JSON object; it was ignored.");

@@ -2,6 +2,7 @@ using Quorvel.Ui.Runtime;
 using Microsoft.Extensions.Logging;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Quorvel.Ui.Files;
 
 namespace Quorvel;
 
@@ -11,6 +12,9 @@ namespace Quorvel;
 /// </summary>
 public sealed class EncryptedFileCredentialStore : FileBackedCredentialStore
 {
+    /// <summary>The largest key or credential file read: the real ones hold a few hundred bytes.</summary>
+    private const long MaxFileBytes = 64 * 1024;
+
     private const int NonceSize = 12;
     private const int TagSize = 16;
     private const UnixFileMode OwnerOnlyFile = OwnerOnly.FileMode;
@@ -24,7 +28,16 @@ public sealed class EncryptedFileCredentialStore : FileBackedCredentialStore
     public EncryptedFileCredentialStore(string secretsDir, ILogger? log = null)
     {
         _log = log ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
-        OwnerOnly.CreateFolder(_log, secretsDir);
+        try
+        {
+            OwnerOnly.CreateFolder(_log, secretsDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A data folder that cannot be written: the sign-in is kept for this run only.
+            _log.Error("Credential store: the folder " + secretsDir + " cannot be made (" + ex.Message + "); the sign-in is not saved on this device.");
+        }
+
         _keyPath = Path.Combine(secretsDir, "credentials.key");
         _dataPath = Path.Combine(secretsDir, "credentials.bin");
 
@@ -53,7 +66,7 @@ public sealed class EncryptedFileCredentialStore : FileBackedCredentialStore
     {
         if (File.Exists(_keyPath))
         {
-            var existing = File.ReadAllBytes(_keyPath);
+            var existing = RegularFile.ReadAllBytes(_keyPath, MaxFileBytes);
             if (existing.Length == 32)
             {
                 return existing;
@@ -76,8 +89,8 @@ public sealed class EncryptedFileCredentialStore : FileBackedCredentialStore
 
         try
         {
-            var key = File.ReadAllBytes(_keyPath);
-            var blob = File.ReadAllBytes(_dataPath);
+            var key = RegularFile.ReadAllBytes(_keyPath, MaxFileBytes);
+            var blob = RegularFile.ReadAllBytes(_dataPath, MaxFileBytes);
             if (key.Length != 32 || blob.Length < FileMagic.Length + NonceSize + TagSize || !blob.AsSpan(0, FileMagic.Length).SequenceEqual(FileMagic))
             {
                 throw new CryptographicException("The credential file is not in the expected form.");

@@ -18,7 +18,11 @@ public static class OwnerOnly
     /// <summary>The mode that <see cref="AtomicFile"/> gives new files: <see cref="FileMode"/> where the system has modes.</summary>
     public static UnixFileMode? NewFileMode => OperatingSystem.IsWindows() ? null : FileMode;
 
-    /// <summary>Creates the folder (and its parents) when missing and sets it to 0700, also when it existed with wider rights.</summary>
+    /// <summary>
+    /// Creates the folder when missing and sets it to 0700, also when it existed with wider rights. Its
+    /// missing parents are made here too, each 0700 whatever the umask (the system's own way would make
+    /// them 0777 less the umask); parents that existed are left as they are.
+    /// </summary>
     public static void CreateFolder(ILogger? log, string path)
     {
         if (OperatingSystem.IsWindows())
@@ -27,7 +31,21 @@ public static class OwnerOnly
             return;
         }
 
-        Directory.CreateDirectory(path, FolderMode);
+        var missing = new Stack<string>();
+        for (var folder = Path.GetFullPath(path); folder is not null && !Directory.Exists(folder); folder = Path.GetDirectoryName(folder))
+        {
+            missing.Push(folder);
+        }
+
+        while (missing.TryPop(out var folder))
+        {
+            Directory.CreateDirectory(folder, FolderMode);
+            if (missing.Count > 0)
+            {
+                File.SetUnixFileMode(folder, FolderMode);
+            }
+        }
+
         try
         {
             if (File.GetUnixFileMode(path) != FolderMode)

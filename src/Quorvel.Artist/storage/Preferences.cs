@@ -2,6 +2,7 @@ using Quorvel.Ui.Runtime;
 using Microsoft.Extensions.Logging;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Quorvel.Ui.Files;
 
 namespace Quorvel;
 
@@ -24,6 +25,12 @@ public sealed class JsonPreferences : IPreferences
         _path = path;
         Load();
     }
+
+    /// <summary>
+    /// The largest preferences file read: 64 MiB. The list of cache names grows by about 25 bytes per
+    /// order ever cached, so a real file stays far below it.
+    /// </summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
 
     /// <summary>Path of the file a corrupt store was moved to, when that happened at load.</summary>
     public string? MovedAsidePath { get; private set; }
@@ -67,7 +74,7 @@ public sealed class JsonPreferences : IPreferences
 
         try
         {
-            AtomicFile.WriteAllText(_path, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.WriteAllText(_path, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), OwnerOnly.NewFileMode);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -84,9 +91,25 @@ public sealed class JsonPreferences : IPreferences
             return;
         }
 
+        string text;
         try
         {
-            var text = File.ReadAllText(_path);
+            text = RegularFile.ReadAllText(_path, MaxFileBytes);
+        }
+        catch (NotRegularFileException ex)
+        {
+            // A FIFO, a device or a link to one: never read, never moved; the first save puts a real file there.
+            _log.Error($"The preferences file {_path} is not used ({ex.Message}); it is left alone and the preferences start empty.");
+            return;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            MoveAside(ex.Message);
+            return;
+        }
+
+        try
+        {
             if (JsonNode.Parse(text) is not JsonObject obj)
             {
                 throw new JsonException("The preferences file does not hold a JSON object.");

@@ -29,24 +29,15 @@ public static class RegularFile
     /// Reads the whole file into <paramref name="buffer"/> (replaced by a larger one when it is too small,
     /// so that one buffer serves many files) and returns its length; refused as <see cref="ReadAllBytes"/> says.
     /// </summary>
-    public static int ReadInto(string path, long maxBytes, ref byte[] buffer)
+    public static int ReadInto(string path, long maxBytes, ref byte[] buffer) => ReadInto(path, maxBytes, ref buffer, out _);
+
+    /// <summary>
+    /// <see cref="ReadInto(string, long, ref byte[])"/>, also giving what the system says of the file that
+    /// was read (its owner and mode; null where that cannot be told), taken from the same open file.
+    /// </summary>
+    public static int ReadInto(string path, long maxBytes, ref byte[] buffer, out FileFacts? facts)
     {
-        using var handle = OpenForReading(path);
-        long length;
-        try
-        {
-            length = RandomAccess.GetLength(handle);
-        }
-        catch (NotSupportedException)
-        {
-            throw new IOException("it is not a regular file");
-        }
-
-        if (length > maxBytes || length > Array.MaxLength)
-        {
-            throw new IOException("it is larger than " + Math.Min(maxBytes, Array.MaxLength) + " bytes");
-        }
-
+        using var handle = OpenChecked(path, maxBytes, intoMemory: true, out var length, out facts);
         if (buffer.Length < length)
         {
             buffer = new byte[length];
@@ -64,19 +55,94 @@ public static class RegularFile
             read += n;
         }
 
-        Span<byte> beyond = stackalloc byte[1];
-        if (RandomAccess.Read(handle, beyond, length) != 0)
-        {
-            throw new IOException("it is not a regular file (it reads on past its size)");
-        }
-
+        RefuseReadingOn(handle, length);
         return read;
     }
 
-    /// <summary>The file as UTF-8 text (a leading byte-order mark dropped); refused as <see cref="ReadAllBytes"/> says.</summary>
-    public static string ReadAllText(string path, long maxBytes)
+    /// <summary>
+    /// The length of the file, checked as a reader would check it (a regular file of at most
+    /// <paramref name="maxBytes"/>) without reading it; <see cref="IOException"/> saying why it is refused.
+    /// </summary>
+    public static long CheckLength(string path, long maxBytes)
     {
-        var bytes = ReadAllBytes(path, maxBytes);
+        using var handle = OpenChecked(path, maxBytes, intoMemory: false, out var length, out _);
+        RefuseReadingOn(handle, length);
+        return length;
+    }
+
+    /// <summary>
+    /// A stream over the file for reading from its start, checked as <see cref="CheckLength"/> checks it;
+    /// <paramref name="length"/> is its length now.
+    /// </summary>
+    public static FileStream OpenRead(string path, long maxBytes, out long length)
+    {
+        var handle = OpenChecked(path, maxBytes, intoMemory: false, out length, out _);
+        try
+        {
+            RefuseReadingOn(handle, length);
+            return new FileStream(handle, FileAccess.Read, 1);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    private static SafeFileHandle OpenChecked(string path, long maxBytes, bool intoMemory, out long length, out FileFacts? facts)
+    {
+        var handle = OpenForReading(path);
+        try
+        {
+            facts = FileFacts.Of(handle);
+            if (facts is { IsRegular: false })
+            {
+                throw new NotRegularFileException();
+            }
+
+            try
+            {
+                length = RandomAccess.GetLength(handle);
+            }
+            catch (NotSupportedException)
+            {
+                throw new NotRegularFileException();
+            }
+
+            var limit = intoMemory ? Math.Min(maxBytes, Array.MaxLength) : maxBytes;
+            if (length > limit)
+            {
+                throw new IOException("it is larger than " + limit + " bytes");
+            }
+
+            return handle;
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A device reports a size of 0 (or any) and reads on past it: a regular file has nothing there.</summary>
+    private static void RefuseReadingOn(SafeFileHandle handle, long length)
+    {
+        Span<byte> beyond = stackalloc byte[1];
+        if (RandomAccess.Read(handle, beyond, length) != 0)
+        {
+            throw new NotRegularFileException("it is not a regular file (it reads on past its size)");
+        }
+    }
+
+    /// <summary>The file as UTF-8 text (a leading byte-order mark dropped); refused as <see cref="ReadAllBytes"/> says.</summary>
+    public static string ReadAllText(string path, long maxBytes) => ReadAllText(path, maxBytes, out _);
+
+    /// <summary><see cref="ReadAllText(string, long)"/>, with the owner and mode of the file read (null where they cannot be told).</summary>
+    public static string ReadAllText(string path, long maxBytes, out FileFacts? facts)
+    {
+        byte[] bytes = [];
+        var length = ReadInto(path, maxBytes, ref bytes, out facts);
+        bytes = length == bytes.Length ? bytes : bytes[..length];
         var start = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
         return Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
     }
@@ -108,7 +174,14 @@ public static class RegularFile
         {
             var errno = Marshal.GetLastPInvokeError();
             var message = Marshal.GetPInvokeErrorMessage(errno);
-            throw errno == 2 ? new FileNotFoundException(message, path) : new IOException(message);
+            throw errno switch
+            {
+                2 => new FileNotFoundException(message, path),
+
+                // ENXIO: a socket, or a device with nothing behind it.
+                6 => new NotRegularFileException("it is not a regular file (" + message + ")"),
+                _ => new IOException(message),
+            };
         }
 
         return new SafeFileHandle(fd, ownsHandle: true);

@@ -15,6 +15,25 @@ internal static class Posix
         }
     }
 
+    /// <summary>Renames <paramref name="path"/> to the name given as raw bytes (not necessarily UTF-8) in the same folder.</summary>
+    public static void RenameToBytes(string path, byte[] name)
+    {
+        var folder = Encoding.UTF8.GetBytes(Path.GetDirectoryName(Path.GetFullPath(path)) + "/");
+        if (rename(Encoding.UTF8.GetBytes(path + "\0"), [.. folder, .. name, 0]) != 0)
+        {
+            throw new IOException("rename failed: " + Marshal.GetLastPInvokeError());
+        }
+    }
+
+    /// <summary>Gives the file to the user <paramref name="userId"/> (root only).</summary>
+    public static void Chown(string path, int userId)
+    {
+        if (chown(Encoding.UTF8.GetBytes(path + "\0"), userId, -1) != 0)
+        {
+            throw new IOException("chown failed: " + Marshal.GetLastPInvokeError());
+        }
+    }
+
     /// <summary>Sets the process's umask until the returned object is disposed.</summary>
     public static IDisposable Umask(int mask)
     {
@@ -29,6 +48,14 @@ internal static class Posix
     [DllImport("libc")]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
     private static extern int umask(int mask);
+
+    [DllImport("libc", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int rename(byte[] from, byte[] to);
+
+    [DllImport("libc", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int chown(byte[] path, int owner, int group);
 
     private sealed class Restore(Action undo) : IDisposable
     {

@@ -14,8 +14,17 @@ internal sealed class TestApp : IDisposable
 {
     private TestApp(AppSettings settings, bool withUi, Func<AppPaths, ILoggerProvider>? alsoLogTo)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "quorvel-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
+        // A test may bring its own data folder (a read-only or full one); the others get a fresh one.
+        DataDir = settings.DataDir ?? Path.Combine(Path.GetTempPath(), "quorvel-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(DataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A read-only folder that does not exist yet: the app meets it as it is.
+        }
+
         settings.DataDir = DataDir;
         Settings = settings;
         Paths = AppPaths.Under(DataDir);
@@ -132,8 +141,9 @@ internal sealed class TestApp : IDisposable
         {
             Directory.Delete(DataDir, recursive: true);
         }
-        catch (IOException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // A folder of a read-only or full disk: its test removes what it made.
         }
     }
 }
