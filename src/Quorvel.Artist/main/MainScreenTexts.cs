@@ -25,6 +25,9 @@ public static class MainScreenTexts
     /// <summary>The prompt shown when the event has none of its own.</summary>
     public const string DefaultPrompt = "By entering your email address you agree to the Quorvel Terms Of Service and Privacy Policy. Tap here to read.";
 
+    /// <summary>The line under the terms prompt that says what a tap on it does.</summary>
+    public const string ReadTermsText = "READ THE TERMS";
+
     /// <summary>
     /// The terms shown when neither the event nor the server supplied any (an offline start before any
     /// event list arrived), so that the pop-up is never empty.
