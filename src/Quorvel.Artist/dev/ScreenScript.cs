@@ -175,7 +175,9 @@ public sealed class ScreenScript : Behaviour
             _ui.KeyPress(Key.Escape);
             yield return Pause(0.5);
             _ui.KeyPress(Key.Enter);
-            yield return Pause(0.6);
+
+            // Done shows the address for its second look, then the sheet slides down.
+            yield return Pause(CustomerPanel.SecondLookSeconds + CustomerPanel.SlideSeconds + 0.3);
         }
 
         if (_steps > 7)

@@ -4,7 +4,7 @@ namespace Quorvel;
 
 /// <summary>
 /// The address helper under the customer panel's email field: one line that says why the email rule
-/// refuses the text, and a one-tap button that puts a better address into the field ("Use
+/// refuses the text (or, for an accepted address without a likely typo, that it looks good), and a one-tap button that puts a better address into the field ("Use
 /// name@gmail.com" for a refused one, "Did you mean maria@gmail.com?" for a likely typo that the rule
 /// accepts). Both keep their room while empty, so nothing on the sheet moves while the customer types.
 /// The rule alone decides what Done accepts; the helper only advises.
@@ -39,7 +39,18 @@ internal sealed class AddressHelper
     public void Show(EmailAdvice advice)
     {
         Advice = advice;
-        Line.Text = advice.Line ?? "";
+        if (advice.Line is { } refusal)
+        {
+            Line.Text = refusal;
+            Line.Color = ScreenKit.Danger;
+        }
+        else
+        {
+            // An address the rule accepts and that looks like no typo gets a word of confirmation.
+            Line.Text = advice is { IsAccepted: true, Offer: null } ? MainScreenTexts.AddressLooksGoodText : "";
+            Line.Color = Theme.Positive;
+        }
+
         if (advice is { Offer: not null, OfferText: { } words })
         {
             Offer.Text = words;

@@ -41,7 +41,7 @@ internal static class TermsPopUp
     {
         var popUp = root.Add(new Element("PopUpMessage"));
         popUp.Rect.Fill();
-        var backdrop = popUp.Add(new ImageElement("PopUpBackdrop") { Color = Theme.Backdrop.WithAlpha(0.4f) });
+        var backdrop = popUp.Add(new ImageElement("PopUpBackdrop") { Color = Theme.Backdrop.WithAlpha(0.72f) });
         backdrop.Rect.Fill();
 
         var card = popUp.Add(new ImageElement("PopUpCard") { Color = Theme.SurfaceRaised, CornerRadius = 32, BorderColor = Theme.Border, BorderWidth = 1.5f });
@@ -52,8 +52,8 @@ internal static class TermsPopUp
         var rule = card.Add(new ImageElement("PopUpRule") { Color = Theme.Border, InterceptsTouches = false });
         ScreenKit.Band(rule, 112, 2, Inset);
 
-        var list = card.Add(new ListView("PopUpText") { Color = UiColor.Clear, Spacing = 0, PaddingTop = 16, PaddingBottom = 24, WheelStep = 90 });
-        list.Rect.Fill(Inset, 116, Inset + 4, Below);
+        var list = card.Add(new ListView("PopUpText") { Color = UiColor.Clear, Spacing = 0, PaddingTop = 16, PaddingBottom = 24, WheelStep = 90, ShowsScrollIndicator = false });
+        list.Rect.Fill(Inset, 116, Inset + 12, Below);
         var message = list.Content.Add(new Label("PopUpMessageText", "", 28) { Color = Theme.TextPrimary, Wrap = true, VerticalAlign = TextVerticalAlign.Top });
         message.Rect.Height = 100;
 

@@ -17,7 +17,7 @@ public sealed class AddressHelperTests(ServerFixture fixture) : IClassFixture<Se
         { "maria@gmailcom", AddressAdvisor.MissingEndingLine, "Use maria@gmail.com" },
         { "anna@example.abcdefghijk", AddressAdvisor.LongEndingLine, null },
         { "maria@gmial.com", "", "Did you mean maria@gmail.com?" },
-        { "anna@example.com", "", null },
+        { "anna@example.com", MainScreenTexts.AddressLooksGoodText, null },
     };
 
     [Theory]
@@ -61,7 +61,7 @@ public sealed class AddressHelperTests(ServerFixture fixture) : IClassFixture<Se
         Assert.Equal("maria@gmail.com", field.Text);
         Assert.True(s.Customer.CanSubmit);
         Assert.Equal(UiColor.FromBytes(0, 160, 0), s.Ui.Color("CustomerEmailFieldText"));
-        Assert.Equal("", s.Ui.Text("CustomerAdviceLine"));
+        Assert.Equal(MainScreenTexts.AddressLooksGoodText, s.Ui.Text("CustomerAdviceLine"));
         Assert.False(s.Ui.IsActive("CustomerOfferButton"));
         Assert.Same(field, s.Ui.Focused);
 
