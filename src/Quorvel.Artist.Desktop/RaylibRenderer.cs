@@ -132,7 +132,7 @@ internal sealed class RaylibRenderer : IUiRenderer
             DrawFieldOverlay(ui, focusedField, beforeText: false);
         }
 
-        if (e is ListView list)
+        if (e is ListView { ShowsScrollIndicator: true } list)
         {
             DrawScrollbar(list);
         }

@@ -20,13 +20,16 @@ namespace Quorvel;
 /// also opens the terms with Ctrl+T; "order" also closes them and presses Enter (Done), leaving the
 /// order ready; "submitting" also presses Ctrl+Enter and stops while the order is being sent. A video
 /// named by the environment variable QUORVEL_SCRIPT_VIDEO replaces the picked one (a large file shows
-/// the upload's progress). Two scripts go on from "main" to the cache list: "cache" opens it with C,
+/// the upload's progress), QUORVEL_SCRIPT_EMAIL the typed address (a refused one or a typo shows the
+/// address helper) and a text file named by QUORVEL_SCRIPT_TERMS the terms that "terms" shows.
+/// "sending" goes on from "customer": presses Enter (Done) and stops while the accepted address shows
+/// for its second look. Two scripts go on from "main" to the cache list: "cache" opens it with C,
 /// "cache-details" also opens the first row's details with Enter.
 /// </summary>
 public sealed class ScreenScript : Behaviour
 {
     /// <summary>The scripts, in the order in which each goes further than the one before.</summary>
-    public static readonly IReadOnlyList<string> Names = ["sign-in", "event", "confirm", "main", "customer", "terms", "order", "submitting", "pick", "busy", "offline", "offline-main", "cache", "cache-details"];
+    public static readonly IReadOnlyList<string> Names = ["sign-in", "event", "confirm", "main", "customer", "terms", "order", "submitting", "sending", "pick", "busy", "offline", "offline-main", "cache", "cache-details"];
 
     /// <summary>The customer address the order-flow scripts type.</summary>
     public const string CustomerEmail = "maria.lopez@example.com";
@@ -34,7 +37,7 @@ public sealed class ScreenScript : Behaviour
     /// <summary>How many steps of the main road each script takes (the side scripts take the login step).</summary>
     private static readonly Dictionary<string, int> Steps = new Dictionary<string, int>
     {
-        ["sign-in"] = 1, ["event"] = 2, ["confirm"] = 3, ["main"] = 4, ["customer"] = 5, ["terms"] = 6, ["order"] = 7, ["submitting"] = 8, ["pick"] = 2, ["busy"] = 2, ["offline"] = 2, ["offline-main"] = 2, ["cache"] = 4, ["cache-details"] = 4,
+        ["sign-in"] = 1, ["event"] = 2, ["confirm"] = 3, ["main"] = 4, ["customer"] = 5, ["terms"] = 6, ["order"] = 7, ["submitting"] = 8, ["sending"] = 5, ["pick"] = 2, ["busy"] = 2, ["offline"] = 2, ["offline-main"] = 2, ["cache"] = 4, ["cache-details"] = 4,
     };
 
     private readonly UiSystem _ui;
@@ -142,7 +145,16 @@ public sealed class ScreenScript : Behaviour
             yield return Pause(0.5);
             if (_ui.Focused is InputField customerField)
             {
-                yield return TypeInto(customerField, CustomerEmail);
+                var address = Environment.GetEnvironmentVariable("QUORVEL_SCRIPT_EMAIL") is { Length: > 0 } typed ? typed : CustomerEmail;
+                yield return TypeInto(customerField, address);
+            }
+
+            if (_name == "sending")
+            {
+                yield return Pause(0.5);
+                _ui.KeyPress(Key.Enter);
+                yield return Finish(0.3);
+                yield break;
             }
         }
 
@@ -150,6 +162,11 @@ public sealed class ScreenScript : Behaviour
         {
             yield return Pause(0.5);
             _ui.KeyPress(Key.T, KeyModifiers.Control);
+            if (Environment.GetEnvironmentVariable("QUORVEL_SCRIPT_TERMS") is { Length: > 0 } termsFile && File.Exists(termsFile))
+            {
+                // Longer terms than the demo event's, to show the scroll bar.
+                _ui.CurrentScreen?.FindComponent<TOSManager>()?.ShowTermsMessage(File.ReadAllText(termsFile));
+            }
         }
 
         if (_steps > 6)
@@ -158,7 +175,9 @@ public sealed class ScreenScript : Behaviour
             _ui.KeyPress(Key.Escape);
             yield return Pause(0.5);
             _ui.KeyPress(Key.Enter);
-            yield return Pause(0.6);
+
+            // Done shows the address for its second look, then the sheet slides down.
+            yield return Pause(CustomerPanel.SecondLookSeconds + CustomerPanel.SlideSeconds + 0.3);
         }
 
         if (_steps > 7)

@@ -25,6 +25,12 @@ public static class MainScreenTexts
     /// <summary>The prompt shown when the event has none of its own.</summary>
     public const string DefaultPrompt = "By entering your email address you agree to the Quorvel Terms Of Service and Privacy Policy. Tap here to read.";
 
+    /// <summary>The address helper's line for an address that the rule accepts and that looks like no typo.</summary>
+    public const string AddressLooksGoodText = "\u2713 Looks good: tap Done";
+
+    /// <summary>The line under the terms prompt that says what a tap on it does.</summary>
+    public const string ReadTermsText = "READ THE TERMS";
+
     /// <summary>
     /// The terms shown when neither the event nor the server supplied any (an offline start before any
     /// event list arrived), so that the pop-up is never empty.

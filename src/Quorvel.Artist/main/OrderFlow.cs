@@ -53,6 +53,8 @@ public static class OrderFlow
         order.Submit.Clicked += submission.SubmitSketch;
 
         customer.Field.ValueChanged += _ => panel.OnEmailInput(customer.Field.TextLabel);
+        customer.Field.ValueChanged += text => customer.Helper.Show(AddressAdvisor.Advise(text));
+        customer.Helper.Offer.Clicked += () => customer.Helper.UseOffer(ui);
         customer.Field.Submitted += _ => panel.OnDoneBtn();
         customer.Done.Clicked += panel.OnDoneBtn;
         customer.Close.Clicked += panel.OnCloseBtn;
@@ -63,6 +65,8 @@ public static class OrderFlow
         TermsPopUp.Animate(ui, terms, afterClose: () => customer.Panel.Active ? customer.Field : order.Email);
         screen.StartTask(SubmittingPanel.Follow(submitting, client));
         screen.StartTask(OrderArea.KeepWithin(ui, order.Email.Label, OrderArea.EmailTextWidth));
+        screen.StartTask(OrderArea.KeepWithin(ui, customer.Helper.Offer.Label, float.PositiveInfinity));
+        screen.StartTask(TermsPopUp.FollowScroll(terms));
         screen.KeyShortcuts = new OrderKeys(ui, order, customer, terms, submitting).Handle;
         return new OrderFlowControllers(upload, submission, chain);
     }

@@ -5,7 +5,8 @@ namespace Quorvel;
 /// <summary>
 /// The main screen's keys for a fast queue without a mouse. On the screen itself (nothing covering it):
 /// S picks the sketch, V the video, E opens the customer panel, C the cache list and Ctrl+Enter presses
-/// SUBMIT. In the customer panel Esc closes it and Ctrl+T opens the terms; in the terms pop-up Esc or
+/// SUBMIT. In the customer panel Esc closes it and Ctrl+T opens the terms (Tab reaches the address
+/// helper's offer, Enter takes it); in the terms pop-up Esc or
 /// Enter closes it and the arrow and page keys scroll. While the submitting panel is shown every key is
 /// taken, so nothing behind it can be pressed.
 /// </summary>
@@ -76,6 +77,12 @@ internal sealed class OrderKeys(UiSystem ui, OrderControls order, CustomerContro
 
     private bool CustomerKey(Key key, KeyModifiers modifiers)
     {
+        // While the accepted address is shown for its second look, the sheet is on its way down.
+        if (CustomerPanel.ShowsSecondLook(customer))
+        {
+            return true;
+        }
+
         if (key == Key.Escape)
         {
             customer.Close.Click();

@@ -19,6 +19,9 @@ public static class Theme
     /// <summary>Amber for a calm warning on the dark surfaces (working offline); at least 4.5:1 on every surface.</summary>
     public static readonly UiColor Warning = UiColor.FromHex("#E8B04B");
 
+    /// <summary>Green for a word of confirmation on the dark surfaces; at least 4.5:1 on every surface.</summary>
+    public static readonly UiColor Positive = UiColor.FromHex("#6BCB77");
+
     /// <summary>The lighter veil laid over a button while it is held, with a ring along its edge.</summary>
     public static readonly UiColor PressedVeil = new(1, 1, 1, 0.16f);
 

@@ -37,6 +37,12 @@ public class ListView : ImageElement
     /// <summary>Whether rows are stretched to the list's width (their own width is then an inset).</summary>
     public bool StretchRows { get; set; } = true;
 
+    /// <summary>
+    /// Whether the host draws its thin scroll indicator along the list's right edge while the rows are
+    /// taller than the view; off for a list that the screen gives a scroll bar of its own.
+    /// </summary>
+    public bool ShowsScrollIndicator { get; set; } = true;
+
     /// <summary>The rows, in order.</summary>
     public IReadOnlyList<Element> Rows => Content.Children;
 

@@ -97,6 +97,9 @@ internal sealed class OrderFlowScene : IDisposable
         Ui.RunFrames(2);
     }
 
+    /// <summary>Seconds from Done until the panel is down: the address's second look and the slide.</summary>
+    public const double UntilDown = CustomerPanel.SecondLookSeconds + CustomerPanel.SlideSeconds + 0.15;
+
     /// <summary>Opens the customer panel, types <paramref name="address"/> and presses Done; the panel slides away.</summary>
     public void EnterEmail(string address)
     {
@@ -104,7 +107,7 @@ internal sealed class OrderFlowScene : IDisposable
         Ui.RunFor(0.4);
         H.Retype("CustomerEmailField", address);
         Assert.True(Ui.Click("DoneButton"));
-        Ui.RunFor(0.4);
+        Ui.RunFor(UntilDown);
     }
 
     /// <summary>Runs frames until the submitting panel is gone, giving the server real time.</summary>

@@ -149,7 +149,15 @@ public sealed class OrderFlowTests : IDisposable
         Assert.Equal(("anna@example.com", "anna@example.com"), (s.Email.Email, s.Ui.Text("EmailButtonLabel")));
         Assert.Equal(UiColor.Green, s.Ui.Color("EmailButtonLabel"));
         Assert.Equal(["SlideUp", "SlideDown"], s.Customer.Animator!.FiredTriggers);
-        s.Ui.RunFor(0.4);
+
+        // Before the sheet slides down, the accepted address is shown large for a second look.
+        Assert.True(s.Ui.IsActive("CustomerSecondLook"));
+        Assert.Equal(AddressAdvisor.SendingTo("anna@example.com"), s.Ui.Text("CustomerSecondLookText"));
+        s.Ui.RunFor(CustomerPanel.SecondLookSeconds - 0.1);
+        Assert.Equal(-40f, sheet.Rect.Y);
+        Assert.True(s.Ui.IsActive("CustomerSecondLook"));
+        Assert.True(s.Ui.Find<Label>("CustomerSecondLookText").FontSize >= 40, "the address is readable across the counter");
+        s.Ui.RunFor(OrderFlowScene.UntilDown - CustomerPanel.SecondLookSeconds + 0.1);
         Assert.False(s.Ui.IsActive("CustomerInterfacePanel"));
         Assert.Equal(hidden, sheet.Rect.Y);
         Assert.Same(s.Ui.Find("SubmitButton"), s.Ui.Focused);
@@ -170,7 +178,7 @@ public sealed class OrderFlowTests : IDisposable
 
         s.H.Retype("CustomerEmailField", "anna@example.com");
         s.Ui.Click("DoneButton");
-        s.Ui.RunFor(0.4);
+        s.Ui.RunFor(OrderFlowScene.UntilDown);
         s.Ui.Click("EmailButton");
         s.Ui.RunFor(0.4);
         s.H.Retype("CustomerEmailField", "someone-else@example.com");
@@ -288,6 +296,11 @@ public sealed class OrderFlowTests : IDisposable
         var list = s.Ui.Find<ListView>("PopUpText");
         Assert.True(list.MaxScroll > 1000);
         Assert.True(s.Ui.IsActive("PopUpScrollHint"));
+        var track = s.Ui.Find("PopUpScrollTrack").Rect;
+        var thumb = s.Ui.Find("PopUpScrollThumb").Rect;
+        Assert.True(s.Ui.IsActive("PopUpScrollTrack"));
+        Assert.Equal(track.CanvasBounds.Top, thumb.CanvasBounds.Top, 1);
+        Assert.InRange(thumb.Height, 60, track.ActualSize.Y / 4);
 
         s.Ui.Scroll("PopUpText", -2);
         var afterWheel = list.ScrollOffset;
@@ -299,6 +312,9 @@ public sealed class OrderFlowTests : IDisposable
         Assert.True(list.ScrollOffset > afterDrag);
         s.Ui.PressKey(Key.End);
         Assert.Equal(list.MaxScroll, list.ScrollOffset);
+        s.Ui.RunFrames(2);
+        Assert.Equal(track.CanvasBounds.Y, thumb.CanvasBounds.Y, 1);
+        Assert.False(s.Ui.IsActive("PopUpScrollHint"), "at the end there is no more to scroll for");
 
         s.Ui.PressKey(Key.Escape);
         s.Ui.RunFor(0.4);

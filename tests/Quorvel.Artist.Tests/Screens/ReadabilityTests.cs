@@ -61,6 +61,35 @@ public sealed class ReadabilityTests : IDisposable
         }
     }
 
+    [Fact]
+    public void TheCustomerPanelItsAddressHelperTheSecondLookAndTheTermsAreReadable()
+    {
+        using var s = new OrderFlowScene(fixture);
+        var seen = new List<string>();
+        Assert.True(s.Ui.Click("EmailButton"));
+        s.Ui.RunFor(0.4);
+        foreach (var typed in new[] { "maria+festival@gmail.com", "maria@gmial.com", "anna@example.com" })
+        {
+            s.H.Retype("CustomerEmailField", typed);
+            s.Ui.RunFor(0.3);
+            Check(s.H, seen);
+        }
+
+        Assert.True(s.Ui.Click("TOSPromptButton"));
+        s.Ui.RunFor(0.4);
+        Check(s.H, seen);
+        Assert.True(s.Ui.Click("PopUpCloseButton"));
+        s.Ui.RunFor(0.4);
+        Assert.True(s.Ui.Click("DoneButton"));
+        s.Ui.RunFor(0.3);
+        Check(s.H, seen);
+
+        foreach (var name in new[] { "CustomerAdviceLine", "CustomerOfferButtonLabel", "TOSPrompt", "TOSPromptAction", "PopUpMessageText", "CustomerSecondLookText" })
+        {
+            Assert.Contains(name, seen);
+        }
+    }
+
     /// <summary>Checks every label in view: its size by its kind, and its contrast on what is drawn under it.</summary>
     private static void Check(ScreenHarness h, List<string> seen)
     {

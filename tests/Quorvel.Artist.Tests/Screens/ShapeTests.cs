@@ -72,13 +72,28 @@ public sealed class ShapeTests : IDisposable
         ui.RunFor(0.4);
         ui.Type("CustomerEmailField", "maria.lopez@example.com");
         problems.AddRange(ShapeCheck.AtEveryShape(ui, "customer panel"));
+        scene.H.Retype("CustomerEmailField", "maria.lopez+summer.festival@gmail.com");
+        problems.AddRange(ShapeCheck.AtEveryShape(ui, "customer panel, a refused address and its fix"));
+        scene.H.Retype("CustomerEmailField", "maria.lopez@gmial.com");
+        problems.AddRange(ShapeCheck.AtEveryShape(ui, "customer panel, a typo"));
         Assert.True(ui.Click("TOSPromptButton"));
         ui.RunFor(0.4);
         problems.AddRange(ShapeCheck.AtEveryShape(ui, "terms"));
         Assert.True(ui.Click("PopUpCloseButton"));
         ui.RunFor(0.4);
-        Assert.True(ui.Click("CloseButton"));
+        scene.Ui.CurrentScreen!.FindComponent<TOSManager>()!.ShowTermsMessage(string.Join("\n", Enumerable.Range(1, 60).Select(i => $"Clause {i}: the sketch is sent to the address typed.")));
         ui.RunFor(0.4);
+        problems.AddRange(ShapeCheck.AtEveryShape(ui, "long terms"));
+        Assert.True(ui.Click("PopUpCloseButton"));
+        ui.RunFor(0.4);
+
+        // The second look lasts about a second: the shapes are walked through within it.
+        Assert.True(ui.Click("DoneButton"));
+        ui.RunFrames(2);
+        Assert.True(ui.IsActive("CustomerSecondLook"));
+        problems.AddRange(ShapeCheck.AtEveryShape(ui, "second look"));
+        Assert.True(ui.IsActive("CustomerSecondLook"));
+        ui.RunFor(OrderFlowScene.UntilDown);
 
         Assert.True(ui.Click("HelpButton"));
         problems.AddRange(ShapeCheck.AtEveryShape(ui, "help"));
