@@ -271,8 +271,6 @@ public sealed class OrderUploader : Behaviour
         }
     }
 
-
-
     /// <summary>Says in the log that a video goes as an empty part, and why.</summary>
     internal void LogUnreadableVideo(UploadFile video)
     {
@@ -282,9 +280,6 @@ public sealed class OrderUploader : Behaviour
         }
     }
 
-
-
-    /// <summary>Calls a completion; a fault in it is logged, so the steps after it (caching the order) still run.</summary>
     /// <summary>Tells the storage health what an order write found.</summary>
     private void NoteOrderWrite(bool written, string refused)
     {
@@ -298,6 +293,7 @@ public sealed class OrderUploader : Behaviour
         }
     }
 
+    /// <summary>Calls a completion; a fault in it is logged, so the steps after it (caching the order) still run.</summary>
     private void ReportOutcome(Action<bool>? onComplete, bool success)
     {
         try

@@ -193,10 +193,10 @@ public sealed class DiskFaultTests : IDisposable
         var inside = sandbox.ReadOnly(host);
 
         using var h = MainScreen(inside, autoResubmit: false);
-        var submission = h.Ui.CurrentScreen!.FindComponent<ResubmissionChain>()!;
+        var chain = h.Ui.CurrentScreen!.FindComponent<ResubmissionChain>()!;
         for (var press = 0; press < 5; press++)
         {
-            submission.ResubmitCachedOrders(true);
+            chain.ResubmitCachedOrders(true);
             h.Until(() => !h.Client.Uploads.IsSubmittingSketch && h.Dialogs.Top is not null, "the resubmission to end");
             Assert.Equal(StorageHealth.CannotWriteText, h.Dialogs.Top!.Text);
             h.Dialogs.Top.Press("OK");
