@@ -155,9 +155,9 @@ internal static class DiskFaultMatrix
         report.LeftInCache = client.Orders.Cache.CachedOrders.Count;
         client.Destroy();
 
-        var handed = Journal(journalPath, "handed ").ToHashSet(StringComparer.Ordinal);
-        var everOnDisk = Journal(journalPath, "ondisk ").ToHashSet(StringComparer.Ordinal);
-        var refused = Journal(journalPath, "memory ").ToHashSet(StringComparer.Ordinal);
+        var handed = KillHarness.Journal(journalPath, "handed ").ToHashSet(StringComparer.Ordinal);
+        var everOnDisk = KillHarness.Journal(journalPath, "ondisk ").ToHashSet(StringComparer.Ordinal);
+        var refused = KillHarness.Journal(journalPath, "memory ").ToHashSet(StringComparer.Ordinal);
         var arrived = server.Records.Submissions.Where(s => handed.Contains(s.Email)).ToList();
         var atServer = arrived.Select(s => s.Email).ToHashSet(StringComparer.Ordinal);
         report.Handed = handed.Count;
@@ -222,7 +222,7 @@ internal static class DiskFaultMatrix
     {
         var ready = "ready " + run.ToString(CultureInfo.InvariantCulture);
         var started = Stopwatch.StartNew();
-        while (!process.HasExited && started.Elapsed < TimeSpan.FromSeconds(60) && !Journal(journalPath, "").Contains(ready))
+        while (!process.HasExited && started.Elapsed < TimeSpan.FromSeconds(60) && !KillHarness.Journal(journalPath, "").Contains(ready))
         {
             Thread.Sleep(5);
         }
@@ -243,26 +243,5 @@ internal static class DiskFaultMatrix
         {
             app.Client.Destroy();
         }
-    }
-
-    private static List<string> Journal(string path, string prefix)
-    {
-        if (!File.Exists(path))
-        {
-            return [];
-        }
-
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var reader = new StreamReader(stream);
-        var lines = new List<string>();
-        while (reader.ReadLine() is { } line)
-        {
-            if (line.StartsWith(prefix, StringComparison.Ordinal))
-            {
-                lines.Add(line[prefix.Length..]);
-            }
-        }
-
-        return lines;
     }
 }

@@ -166,7 +166,8 @@ internal static class KillHarness
         services.Assets.ReleaseUnused();
     }
 
-    private static List<string> Journal(string path, string prefix)
+    /// <summary>The lines of a child's journal that start with <paramref name="prefix"/>, without it; the child may still write it.</summary>
+    internal static List<string> Journal(string path, string prefix)
     {
         if (!File.Exists(path))
         {
