@@ -45,14 +45,18 @@ public partial class NetworkManager
         var call = new ServerCall(request, WebRequestTimeout);
         yield return AwaitServer(call);
 
-        if (call.TimedOut)
+        LastLoginFailure = call.TimedOut ? new RequestFailure(FailureCause.TimedOut) : null;
+        if (call.TimedOut || request.Failure == TransportFailure.ConnectTimedOut)
         {
+            // A connect that never completed is no answer at all: a time-out, never a refusal.
+            ConnectionStatus = ConnectionStatus.NotConnected;
             LoginStatus = LoginStatus.NotLoggedIn;
-            onComplete?.Invoke(false, LoginTimedOutText);
+            onComplete?.Invoke(false, FailureTexts.LoginTimedOut(WebRequestTimeout));
             yield break;
         }
 
         var answer = ParseObjectOrArray(request.Text);
+        var failure = RequestFailure.Of(request, timedOut: false);
         request.Dispose();
         if (answer is { } json)
         {
@@ -76,6 +80,8 @@ public partial class NetworkManager
         }
 
         ConnectionStatus = ConnectionStatus.NotConnected;
+        LastLoginFailure = failure;
+        LoginFailureLog.Write(address, failure);
         if (MatchesStoredCredentials(username, password))
         {
             LoginStatus = LoginStatus.LoggedIn;
@@ -86,9 +92,15 @@ public partial class NetworkManager
         else
         {
             LoginStatus = LoginStatus.NotLoggedIn;
-            onComplete?.Invoke(false, LoginIncorrectText);
+            onComplete?.Invoke(false, FailureTexts.OfflineLoginRefused(failure, Services.Credentials.Get(EmailKey) is not null));
         }
     }
+
+    /// <summary>
+    /// Why the last sign-in got no sign-in answer from the server (null after an answer): read by the
+    /// login screen in the completion, to say that a sign-in went offline and why.
+    /// </summary>
+    public RequestFailure? LastLoginFailure { get; private set; }
 
     private void StoreCredentials(string username, string password)
     {

@@ -118,9 +118,49 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
         {
             var refused = Login(app, client, email, password);
             Assert.False(refused.Success);
-            Assert.Equal("Username or password was incorrect.", refused.Error);
+            Assert.Equal("Username or password was incorrect.\n\nThe server refused the sign-in (status 502). Only the last account signed in on this device can sign in offline.", refused.Error);
             Assert.Equal(LoginStatus.NotLoggedIn, client.LoginStatus);
         }
+    }
+
+    public static TheoryData<string, string> NoSignInAnswers => new()
+    {
+        { "html", "The server refused the sign-in (status 502)." },
+        { "empty", "The server's answer was not a sign-in answer (status 200)." },
+        { "reset", "The connection to the server dropped." },
+        { "closed", "There is no connection to the server." },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoSignInAnswers))]
+    public void ASignInWithoutASignInAnswerThatMatchesNoStoredAccountSaysWhyAndWhoCanSignInOffline(string fault, string cause)
+    {
+        var closedPort = fault == "closed" ? ClosedPortUrl() : null;
+        using var app = fixture.CreateApp(s => s.LocalUrl = closedPort ?? s.LocalUrl);
+        switch (fault)
+        {
+            case "html": fixture.Server.Faults.Set("login", Fault.HtmlError()); break;
+            case "empty": fixture.Server.Faults.Set("login", Fault.EmptyOk()); break;
+            case "reset": fixture.Server.Faults.Set("login", Fault.ResetBeforeAnswer()); break;
+        }
+
+        var none = Login(app, app.Client, Email, Password);
+        Assert.True(app.Credentials.Set("email", Email) & app.Credentials.Set("password", Password));
+        var other = Login(app, app.Client, Email, "another password");
+
+        Assert.Equal("Username or password was incorrect.\n\n" + cause + " No account has signed in on this device yet, so none can sign in offline.", none.Error);
+        Assert.Equal("Username or password was incorrect.\n\n" + cause + " Only the last account signed in on this device can sign in offline.", other.Error);
+        Assert.Equal(ConnectionStatus.NotConnected, app.Client.ConnectionStatus);
+        fixture.Server.Faults.ClearAll();
+    }
+
+    private static string ClosedPortUrl()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
     }
 
     [Fact]
@@ -132,7 +172,7 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
         var outcome = Login(app, client, "", "");
 
         Assert.False(outcome.Success);
-        Assert.Equal("Username or password was incorrect.", outcome.Error);
+        Assert.Equal("Username or password was incorrect.\n\nThere is no connection to the server. No account has signed in on this device yet, so none can sign in offline.", outcome.Error);
         Assert.Equal(ConnectionStatus.NotConnected, client.ConnectionStatus);
         Assert.Equal(LoginStatus.NotLoggedIn, client.LoginStatus);
     }
@@ -155,7 +195,7 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
 
         Assert.Equal(1, outcome.Calls);
         Assert.False(outcome.Success);
-        Assert.Equal("Request timed out due to low or no internet connectivity. Please try again later.", outcome.Error);
+        Assert.Equal("Request timed out due to low or no internet connectivity. Please try again later.\n\nThe server did not answer within 1 second.", outcome.Error);
         Assert.Equal(LoginStatus.NotLoggedIn, client.LoginStatus);
         Assert.Equal(ConnectionStatus.NotConnected, client.ConnectionStatus);
 
@@ -176,7 +216,7 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
             client.StartTask(client.ArtistLogin(Email, Password, outcome.Record));
 
             Assert.Equal(1, outcome.Calls);
-            Assert.Equal("Request timed out due to low or no internet connectivity. Please try again later.", outcome.Error);
+            Assert.Equal("Request timed out due to low or no internet connectivity. Please try again later.\n\nThe server did not answer within 0 seconds.", outcome.Error);
         }
 
         using (var app = TestApp.Create(s => { s.AppMode = AppMode.Offline; s.WebRequestTimeout = 0; }))
@@ -188,7 +228,7 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
             client.StartTask(client.ArtistLogin(Email, Password, outcome.Record));
 
             Assert.Equal(1, outcome.Calls);
-            Assert.Equal("Username or password was incorrect.", outcome.Error);
+            Assert.Equal("Username or password was incorrect.\n\nThere is no connection to the server. No account has signed in on this device yet, so none can sign in offline.", outcome.Error);
         }
     }
 

@@ -89,8 +89,8 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
         refused.Press("OK");
 
         h.Until(() => h.Dialogs.Top is not null, "the time-out");
-        Assert.Equal(NetworkManager.LoginTimedOutText, h.Dialogs.Single("Error").Text);
-        Assert.Single(h.Dialogs.History, d => d.Title == "Error" && d.Text == NetworkManager.LoginTimedOutText);
+        Assert.Equal(NetworkManager.LoginTimedOutText + "\n\nThe server did not answer within 2 seconds.", h.Dialogs.Single("Error").Text);
+        Assert.Single(h.Dialogs.History, d => d.Title == "Error" && d.Text == NetworkManager.LoginTimedOutText + "\n\nThe server did not answer within 2 seconds.");
         h.Dialogs.Press("OK");
         h.Ui.RunFor(0.25);
         Assert.False(h.Login.FadeOverlay.InterceptsTouches);
