@@ -145,6 +145,12 @@ public partial class NetworkManager
             }
 
             EndSending(sending);
+            var failure = RequestFailure.Of(request, timedOut: false);
+            if (failure.IsExplicitRefusal)
+            {
+                RefusedOrders.GiveFreshName(Orders, cachedOrder);
+            }
+
             if (request.DownloadedBytes == 0)
             {
                 ConnectionStatus = ConnectionStatus.NotConnected;

@@ -108,6 +108,10 @@ public partial class NetworkManager
         else
         {
             DebugLog.Write("The late upload of the order " + upload.CacheName + " ended without being accepted (code " + request.ResponseCode.ToString(CultureInfo.InvariantCulture) + "); the order stays cached");
+            if (RequestFailure.Of(request, timedOut: false).IsExplicitRefusal)
+            {
+                RefusedOrders.GiveFreshName(Orders, upload.CacheName);
+            }
         }
 
         request.Dispose();

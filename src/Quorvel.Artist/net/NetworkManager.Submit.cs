@@ -25,6 +25,9 @@ public partial class NetworkManager
     /// </summary>
     public WebRequest? CurrentUpload { get; private set; }
 
+    /// <summary>Why the last new order's upload failed; set just before its completion hears false.</summary>
+    public RequestFailure? LastSubmitFailure { get; private set; }
+
     /// <summary>
     /// A new order tag: 5 to 19 characters, each drawn uniformly from the 62 letters and digits. The
     /// tag only tells orders apart on the server; it guards nothing, so the shared generator will do.
@@ -114,6 +117,7 @@ public partial class NetworkManager
             {
                 // Nothing can be sent without the picture; the order is kept as it is.
                 DebugLog.Error("The sketch could not be encoded as JPEG: " + encoding.Error?.Message);
+                LastSubmitFailure = new RequestFailure(FailureCause.NotSent);
                 ReportOutcome(onComplete, false);
                 CacheThisOrder();
                 EndSending(attempt);
@@ -133,6 +137,7 @@ public partial class NetworkManager
             if (call.TimedOut)
             {
                 DebugLog.Write("timeWaited>=webrequestTimeout");
+                LastSubmitFailure = new RequestFailure(FailureCause.TimedOut);
                 ReportOutcome(onComplete, false);
                 ConnectionStatus = ConnectionStatus.NotConnected;
                 _uploadSlot.Release(upload);
@@ -175,13 +180,18 @@ public partial class NetworkManager
                 ConnectionStatus = ConnectionStatus.NotConnected;
             }
 
-            // Every failure keeps the attempt's name. No answer at all, or an unclear one (201, an empty 200),
-            // may mean the server filed the order; a refusal may come from a gateway in front of a server that
-            // filed it all the same. Under the attempt's name a resubmission finds its image on the bucket
-            // instead of sending it twice; a fresh name could never be found there.
+            // No answer at all, or an unclear one (201, an empty 200), may mean the server filed the order:
+            // under the attempt's name a resubmission finds its image on the bucket instead of sending it
+            // twice. An explicit refusal (4xx, 5xx) was not filed: it gets a fresh name, so that it is sent again.
+            var failure = RequestFailure.Of(request, timedOut: false);
             request.Dispose();
+            LastSubmitFailure = failure;
             ReportOutcome(onComplete, false);
             CacheThisOrder();
+            if (failure.IsExplicitRefusal)
+            {
+                RefusedOrders.GiveFreshName(Orders, attempt);
+            }
             EndSending(attempt);
             _uploadSlot.Release(upload);
         }
