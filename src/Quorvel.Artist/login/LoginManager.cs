@@ -217,6 +217,11 @@ public sealed partial class LoginManager : Behaviour, IStartable
             StartTask(ShowOfflineNoteUntilConnected());
             SlideToSelectEventID();
             LoggedIn = true;
+            if (Client.ConnectionStatus != ConnectionStatus.Connected && Client.LastLoginFailure is { Cause: FailureCause.SecureConnection })
+            {
+                // The server was there but could not be trusted: the artist must know why this is offline.
+                Services.Dialogs.ShowMessage(FailureTexts.SignedInOfflineTitle, FailureTexts.SecureOfflineText, OkButton);
+            }
         }
         else
         {

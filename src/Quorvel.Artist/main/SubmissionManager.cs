@@ -149,7 +149,7 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
         }
         else
         {
-            _services.Dialogs.ShowMessage("Error Submitting Sketch", SubmitFailedText, "OK", OnErrorSubmittingSketch);
+            _services.Dialogs.ShowMessage("Error Submitting Sketch", FailureTexts.SubmitFailed(_client.LastSubmitFailure, _client.WebRequestTimeout), "OK", OnErrorSubmittingSketch);
         }
 
         if (IsDestroyed)

@@ -154,6 +154,31 @@ public sealed class LoginTests(ServerFixture fixture) : IClassFixture<ServerFixt
         fixture.Server.Faults.ClearAll();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASecureConnectionThatFailsIsSaidAndLoggedAndSignsInOfflineOnlyWithTheStoredAccount(bool plainHttp)
+    {
+        using var misfit = new MisfitTlsServer(plainHttp);
+        using var app = TestApp.Create(s => s.LocalUrl = misfit.BaseUrl);
+
+        var first = Login(app, app.Client, Email, Password);
+
+        Assert.False(first.Success);
+        Assert.Equal("Username or password was incorrect.\n\nThe secure connection to the server failed. No account has signed in on this device yet, so none can sign in offline.", first.Error);
+        Assert.Equal(FailureCause.SecureConnection, app.Client.LastLoginFailure?.Cause);
+        var line = Assert.Single(app.Log.Lines, l => l.StartsWith("The secure connection to " + misfit.BaseUrl + "artist/app/login failed: ", StringComparison.Ordinal));
+        Assert.True(line.Length > ("The secure connection to " + misfit.BaseUrl + "artist/app/login failed: ").Length + 10, line);
+
+        Assert.True(app.Credentials.Set("email", Email) & app.Credentials.Set("password", Password));
+        app.Preferences.SetString("userID", "77");
+        var offline = Login(app, app.Client, Email, Password);
+
+        Assert.True(offline.Success);
+        Assert.Equal(("77", ConnectionStatus.NotConnected), (app.Client.UserId, app.Client.ConnectionStatus));
+        Assert.Equal(FailureCause.SecureConnection, app.Client.LastLoginFailure?.Cause);
+    }
+
     private static string ClosedPortUrl()
     {
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);

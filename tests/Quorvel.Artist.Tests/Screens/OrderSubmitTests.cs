@@ -90,13 +90,45 @@ public sealed class OrderSubmitTests(ServerFixture fixture) : IClassFixture<Serv
         s.UntilSubmitted();
 
         var box = s.Dialogs.Single("Error Submitting Sketch");
-        Assert.Equal((SubmissionManager.SubmitFailedText, "OK"), (box.Text, box.Buttons[0]));
+        Assert.Equal(("The sketch could not be submitted. It has been saved to the cache, where you may resubmit it later.\n\nThe server refused it (status 500).", "OK"), (box.Text, box.Buttons[0]));
         AssertReadyForTheNextCustomer(s);
         box.Press("OK");
         s.H.App.Orders.GetCachedOrders();
         var cached = Assert.Single(s.H.App.Cache.CachedOrders);
         Assert.Equal((Customer, s.VideoPath, "412"), (cached.UserEmail, cached.VideoPath, cached.EventId));
         Assert.DoesNotContain(s.Server.Records.Submissions, o => o.Email == Customer);
+    }
+
+    public static TheoryData<string, string> FailureCauses => new()
+    {
+        { "time-out", "The request has timed out and could not be submitted. It has been saved to the cache, where you may resubmit it later.\n\nThe server did not answer within 2 seconds." },
+        { "status 503", "The sketch could not be submitted. It has been saved to the cache, where you may resubmit it later.\n\nThe server refused it (status 503)." },
+        { "reset", "The sketch could not be submitted. It has been saved to the cache, where you may resubmit it later.\n\nThe connection dropped before the server answered." },
+        { "status 201", "The sketch could not be submitted. It has been saved to the cache, where you may resubmit it later.\n\nThe server answered without confirming it (status 201)." },
+        { "empty 200", "The sketch could not be submitted. It has been saved to the cache, where you may resubmit it later.\n\nThe server answered without confirming it (status 200, no text)." },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailureCauses))]
+    public void TheFailureBoxSaysTheCauseAndOnlyATimeOutSpeaksOfATimeOut(string fault, string text)
+    {
+        using var s = new OrderFlowScene(fixture, configure: c => c.WebRequestTimeout = 2, videoLength: 2000);
+        s.Server.Faults.Set("submit", fault switch
+        {
+            "time-out" => Fault.Timeout(),
+            "status 503" => Fault.Status(503),
+            "reset" => Fault.ResetBeforeAnswer(),
+            "status 201" => Fault.Status(201),
+            _ => Fault.EmptyOk(),
+        });
+        s.PickSketch();
+        s.PickVideo();
+        s.EnterEmail(Customer);
+        s.Ui.Click("SubmitButton");
+        s.UntilSubmitted();
+
+        Assert.Equal(text, s.Dialogs.Single("Error Submitting Sketch").Text);
+        s.Server.Faults.ClearAll();
     }
 
     [Fact]

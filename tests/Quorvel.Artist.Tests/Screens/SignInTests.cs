@@ -115,6 +115,23 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
     }
 
     [Fact]
+    public void AnOfflineSignInAfterAFailedSecureConnectionSaysSo()
+    {
+        using var misfit = new MisfitTlsServer(plainHttp: false);
+        using var h = ScreenHarness.Create(fixture, s => s.LocalUrl = misfit.BaseUrl);
+        Assert.True(h.App.Credentials.Set("email", "ana@example.org") & h.App.Credentials.Set("password", "pw"));
+        h.App.Preferences.SetString("userID", "77");
+        h.Open();
+        h.Ui.Click("LoginButton");
+
+        var box = h.WaitForDialog(FailureTexts.SignedInOfflineTitle);
+
+        Assert.Equal(FailureTexts.SecureOfflineText, box.Text);
+        Assert.True(h.Login.LoggedIn);
+        Assert.Equal(ConnectionStatus.NotConnected, h.Client.ConnectionStatus);
+    }
+
+    [Fact]
     public void AfterARefusedLoginFromTheKeyboardClosingTheErrorPutsTheFocusBackInThePasswordField()
     {
         using var h = ScreenHarness.Create(fixture).Open();
