@@ -142,7 +142,11 @@ public static class MainScreen
 
         logout.Clicked += () => app.LeaveWarning.Confirm(LeaveWarning.Leaving.LogOut, main.LoadLogin);
         details.Clicked += eventLoader.ShowEventDetails;
-        help.Clicked += helpManager.Help;
+        help.Clicked += () =>
+        {
+            helpManager.HelpText = MainHelpText.For(services);
+            helpManager.Help();
+        };
 
         // The layout follows the window's shape, also while it is resized: landscape puts the columns side
         // by side, and displays taller than 19.5:9 (a notch or a camera hole at the top) get a taller header.

@@ -55,7 +55,9 @@ public sealed class LeaveWarning
         {
             parts.Add(leaving == Leaving.LogOut
                 ? "An order is being sent right now. It goes on while you sign in again; if it fails, it stays on this device."
-                : "An order is being sent right now. Leaving stops it; it stays on this device and is sent after the next sign-in.");
+                : autoResend
+                    ? "An order is being sent right now. Leaving stops it; it stays on this device and is sent after the next sign-in."
+                    : "An order is being sent right now. Leaving stops it; it stays on this device; send it from the cache list after the next sign-in.");
         }
 
         if (waiting > 0)

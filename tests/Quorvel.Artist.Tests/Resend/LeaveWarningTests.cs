@@ -19,6 +19,7 @@ public sealed class LeaveWarningTests(ServerFixture fixture) : IClassFixture<Ser
     [InlineData(1, false, true, LeaveWarning.Leaving.Exit, "1 order is waiting to be sent. It stays on this device and is sent after the next sign-in.")]
     [InlineData(2, false, false, LeaveWarning.Leaving.Exit, "2 orders are waiting to be sent. They stay on this device; send them from the cache list after the next sign-in.")]
     [InlineData(0, true, true, LeaveWarning.Leaving.Exit, "An order is being sent right now. Leaving stops it; it stays on this device and is sent after the next sign-in.")]
+    [InlineData(0, true, false, LeaveWarning.Leaving.Exit, "An order is being sent right now. Leaving stops it; it stays on this device; send it from the cache list after the next sign-in.")]
     [InlineData(0, true, true, LeaveWarning.Leaving.LogOut, "An order is being sent right now. It goes on while you sign in again; if it fails, it stays on this device.")]
     public void TheQuestionNamesWhatWaitsAndWhatBecomesOfIt(int waiting, bool uploading, bool auto, LeaveWarning.Leaving leaving, string? expected) =>
         Assert.Equal(expected, LeaveWarning.Text(waiting, uploading, auto, leaving));

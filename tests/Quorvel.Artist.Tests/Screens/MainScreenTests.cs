@@ -100,9 +100,15 @@ public sealed class MainScreenTests(ServerFixture fixture) : IClassFixture<Serve
         using var h = MainWith(fixture, new EventData { Id = "7" });
         h.Ui.Click("HelpButton");
         var help = h.Dialogs.Single("Information");
-        Assert.Equal((h.App.Settings.HelpTextMain, "OK", "Go To Website"), (help.Text, help.Buttons[0], help.Buttons[1]));
+        Assert.Equal((h.App.Settings.HelpTextMain + "\n\n" + MainHelpText.AutoSendOffText, "OK", "Go To Website"), (help.Text, help.Buttons[0], help.Buttons[1]));
         help.Press("OK");
         Assert.Empty(h.App.Browser.Opened);
+
+        // The help follows the auto-send switch as it stands when it is asked for.
+        AutoResubmitPreference.Set(h.App.Services, on: true);
+        h.Ui.Click("HelpButton");
+        Assert.Equal(h.App.Settings.HelpTextMain + "\n\n" + MainHelpText.AutoSendOnText, h.Dialogs.Single("Information").Text);
+        h.Dialogs.Press("OK");
 
         h.Ui.Click("HelpButton");
         h.Dialogs.Press("Go To Website");
