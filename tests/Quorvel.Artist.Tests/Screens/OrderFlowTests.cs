@@ -258,6 +258,22 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
+    public void TermsAtAWebAddressWithNoBrowserThatStartsShowTheAddressAsHelpDoes()
+    {
+        using var s = new OrderFlowScene(fixture, new EventData { Id = "412", TermsMode = 1, TermsContent = " https://fair.example/terms " });
+        s.H.App.Browser.Fails = true;
+        s.Ui.PressKey(Key.E);
+        s.Ui.RunFor(0.4);
+        Assert.True(s.Ui.Click("TOSPromptButton"));
+        s.Ui.RunFor(0.4);
+
+        var box = s.Dialogs.Single(HelpTexts.NoBrowserTitle);
+        Assert.Equal((HelpTexts.NoBrowserText + "\n\nhttps://fair.example/terms", HelpTexts.OkButton), (box.Text, box.Buttons[0]));
+        Assert.False(s.Ui.IsActive("PopUpMessage"));
+        Assert.DoesNotContain(s.H.App.Log.Lines, l => l.Contains("not an http or https address", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void WithoutAnyTermsFromTheServerTheBuiltInTermsAreShown()
     {
         using var s = new OrderFlowScene(fixture, new EventData { Id = "412" });
