@@ -374,7 +374,7 @@ public sealed partial class LoginManager
     /// <summary>Ends a check with a message box: the icon is hidden and further checks are taken again.</summary>
     private void EndCheckWith(string title, string text)
     {
-        Services.Dialogs.ShowMessage(title, text, OkButton);
+        Services.Dialogs.ShowMessage(title, text, OkButton, FieldFocus.Return(EventIdField, selectAll: true));
         HideLoadingIcon();
         IsCheckingEventId = false;
     }

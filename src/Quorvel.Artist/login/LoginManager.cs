@@ -225,7 +225,9 @@ public sealed partial class LoginManager : Behaviour, IStartable
         }
         else
         {
-            DisplayError(error);
+            // Closed by Enter or by a tap, the box hands the keyboard to the password, selected so that
+            // typing replaces it.
+            Services.Dialogs.ShowMessage(ErrorTitle, error ?? "", OkButton, FieldFocus.Return(PasswordField, selectAll: true));
             FadeOverlay.InterceptsTouches = false;
         }
 

@@ -75,7 +75,7 @@ public sealed class CustomerInterfaceManager : Behaviour, IStartable
     {
         if (!CanSubmit)
         {
-            _services.Dialogs.ShowMessage("ERROR", "INVALID EMAIL!", "OK");
+            _services.Dialogs.ShowMessage("ERROR", "INVALID EMAIL!", "OK", FieldFocus.Return(EmailInput, selectAll: false));
             return;
         }
 

@@ -151,6 +151,24 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
+    public void InvalidEmailClosedByATapHandsTheKeyboardBackToTheEmailFieldToGoOnTyping()
+    {
+        using var s = new OrderFlowScene(fixture);
+        s.Ui.Click("EmailButton");
+        s.Ui.RunFor(0.4);
+        s.H.Retype("CustomerEmailField", "anna@example");
+        s.Ui.Click("DoneButton");
+        var box = s.Dialogs.Single("ERROR");
+
+        Assert.True(s.Ui.Click(box.ButtonElements[0]));
+
+        var field = s.Ui.Find<InputField>("CustomerEmailField");
+        Assert.Same(field, s.Ui.Focused);
+        s.Ui.TypeText(".com");
+        Assert.Equal("anna@example.com", field.Text);
+    }
+
+    [Fact]
     public void DoneWithoutAValidAddressSaysSoAndCloseKeepsAnAcceptedOne()
     {
         using var s = new OrderFlowScene(fixture);

@@ -131,6 +131,40 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
         Assert.Equal(ConnectionStatus.NotConnected, h.Client.ConnectionStatus);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AfterARefusedLoginClosingTheErrorPutsTheFocusInThePasswordFieldWithItsTextSelected(bool byTap)
+    {
+        using var h = ScreenHarness.Create(fixture).Open();
+        h.Retype("EmailField", fixture.Server.Demo.Email);
+        h.Retype("PasswordField", "not-the-password");
+        if (byTap)
+        {
+            h.Ui.Click("LoginButton");
+        }
+        else
+        {
+            h.Ui.PressKey(Key.Enter);
+        }
+
+        var box = h.WaitForDialog("Error");
+        if (byTap)
+        {
+            Assert.True(h.Ui.Click(box.ButtonElements[0]));
+        }
+        else
+        {
+            h.Ui.PressKey(Key.Enter);
+        }
+
+        var password = h.Ui.Find<InputField>("PasswordField");
+        Assert.Same(password, h.Ui.Ui.Focused);
+        Assert.Equal("not-the-password", password.SelectedText);
+        h.Ui.TypeText("x");
+        Assert.Equal("x", password.Text);
+    }
+
     [Fact]
     public void AfterARefusedLoginFromTheKeyboardClosingTheErrorPutsTheFocusBackInThePasswordField()
     {
