@@ -30,7 +30,11 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
         _ui = ui;
         _client = client;
         SubmissionManager = submission;
+        Focus = new CacheListFocus(ui);
     }
+
+    /// <summary>Where the keyboard goes when the row it was on leaves the list.</summary>
+    internal CacheListFocus Focus { get; }
 
     /// <summary>The row template: every row made from it carries a <see cref="CachedSketch"/>.</summary>
     public Func<Element>? RowTemplate { get; set; }
@@ -169,6 +173,7 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
         var orders = Orders.Cache.CachedOrders;
         if (RowList is { IsDestroyed: false } holder && RowTemplate is { } prefab)
         {
+            var inHand = Focus.BeforeRebuild(Rows);
             holder.RemoveAllRows();
             foreach (var order in orders)
             {
@@ -181,6 +186,10 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
             }
 
             holder.ResetScroll();
+            if (inHand is not null && Focus.Target(inHand, Rows, ResubmitLabel?.Parent) is { } target)
+            {
+                StartTask(Focus.FocusWhenClear(target, inHand.Visible));
+            }
         }
 
         if (EmptyLabel is { IsDestroyed: false } empty)

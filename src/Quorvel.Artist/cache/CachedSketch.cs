@@ -94,8 +94,11 @@ public sealed class CachedSketch : Behaviour, IStartable
     }
 
     /// <summary>The details dialog: the email and event ID, with "Resubmit" and "Delete".</summary>
-    public void DisplayCachedSketchOptions() =>
+    public void DisplayCachedSketchOptions()
+    {
+        _display.Focus.NoteDetailsOpening(this, _display.Rows);
         _services.Dialogs.ShowChoice("Sketch Details", "Email: " + Email.Text + "\nEvent ID: " + EventId, "Resubmit", "Delete", OnOptionSelected);
+    }
 
     /// <summary>The details dialog's answer.</summary>
     public void OnOptionSelected(DialogResult result)
@@ -125,9 +128,12 @@ public sealed class CachedSketch : Behaviour, IStartable
         _services.Dialogs.ShowChoice("Confirm Sketch Submission", "Are you sure you want to resubmit this sketch?", "Yes", "No", OnConfirmResubmit);
     }
 
-    /// <summary>Asks whether to delete this order.</summary>
+    /// <summary>The delete question: what is lost goes with it.</summary>
+    public const string DeleteQuestionText = "Do you really want to delete this sketch?\n\nThe customer will not receive this sketch.";
+
+    /// <summary>Asks whether to delete this order: "No" is the default (Enter), "Yes" is drawn as destructive.</summary>
     public void DeleteSketch() =>
-        _services.Dialogs.ShowChoice("Are You Sure?", "Do you really want to delete this sketch?", "Yes", "No", OnConfirmDeleteSketch);
+        _services.Dialogs.ShowChoice("Are You Sure?", DeleteQuestionText, "Yes", "No", ChoiceLook.FirstIsDestructive, OnConfirmDeleteSketch);
 
     /// <summary>"Yes" deletes the order's file, under the name it has now, and rebuilds the list.</summary>
     public void OnConfirmDeleteSketch(DialogResult result)
