@@ -91,7 +91,7 @@ public sealed class SketchUploadManager : Behaviour
     {
         if (!Utilities.HasSketchProportions(tex.Width, tex.Height))
         {
-            _services.Dialogs.ShowMessage("Incorrect Size", IncorrectSizeText, "OK");
+            _services.Dialogs.ShowMessage("Incorrect Size", SketchSizeText.With(IncorrectSizeText, tex.Width, tex.Height), "OK");
             var ratio = tex.Width == 0 ? 0 : (double)tex.Height / tex.Width;
             DebugLog.Write("Incorrect image size. The current size is " + ratio.ToString(CultureInfo.InvariantCulture));
             StatusTint.Tint(UploadSketchText, UiColor.Red);

@@ -126,7 +126,7 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
 
         if (!Utilities.HasSketchProportions(sketch.Width, sketch.Height))
         {
-            _services.Dialogs.ShowMessage("Incorrect Size", "The image you uploaded is not the correct size. Please ensure that the sketch size is 1590 x 2120.", "OK");
+            _services.Dialogs.ShowMessage("Incorrect Size", SketchSizeText.With("The image you uploaded is not the correct size. Please ensure that the sketch size is 1590 x 2120.", sketch.Width, sketch.Height), "OK");
             var ratio = sketch.Width == 0 ? 0 : sketch.Height / sketch.Width;
             DebugLog.Write("Incorrect image size. The current size is " + ratio.ToString(CultureInfo.InvariantCulture));
             return false;

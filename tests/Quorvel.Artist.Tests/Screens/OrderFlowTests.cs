@@ -41,7 +41,7 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
         {
             Assert.Null(s.Upload.Sketch);
             var box = s.Dialogs.Single("Incorrect Size");
-            Assert.Equal((SketchUploadManager.IncorrectSizeText, "OK"), (box.Text, box.Buttons[0]));
+            Assert.Equal((SketchUploadManager.IncorrectSizeText + "\n\nThe picked sketch is " + picked.Width + " x " + picked.Height + " (its width is " + ((double)picked.Width / picked.Height).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " of its height); a sketch needs the proportion 3:4, a width of 0.74 to 0.76 of its height, such as 1590 x 2120.", "OK"), (box.Text, box.Buttons[0]));
             Assert.Equal(UiColor.Red, s.Ui.Color("SketchButtonLabel"));
             Assert.Contains(s.H.App.Log.Lines, l => l.StartsWith("Incorrect image size. The current size is ", StringComparison.Ordinal));
         }

@@ -161,6 +161,11 @@ public sealed class OrderSubmitTests(ServerFixture fixture) : IClassFixture<Serv
         {
             Assert.False(s.Submission.CanSubmitSketch("412", "x", email, sketch));
             var box = s.Dialogs.Single(title);
+            if (title == "Incorrect Size")
+            {
+                Assert.Equal("The image you uploaded is not the correct size. Please ensure that the sketch size is 1590 x 2120.\n\nThe picked sketch is 400 x 300 (its width is 1.33 of its height); a sketch needs the proportion 3:4, a width of 0.74 to 0.76 of its height, such as 1590 x 2120.", box.Text);
+            }
+
             box.Press("OK");
         }
 
