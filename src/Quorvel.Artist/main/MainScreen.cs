@@ -140,7 +140,7 @@ public static class MainScreen
         inbox.VideoPath += orderFlow.Upload.OnVideoPicked;
         inbox.Holding = () => orderFlow.Submission.IsShowingSubmittingPanel;
 
-        logout.Clicked += () => app.LeaveWarning.Confirm(LeaveWarning.Leaving.LogOut, main.LoadLogin);
+        logout.Clicked += () => app.LeaveWarning.Confirm(LeaveWarning.Leaving.LogOut, main.LoadLogin, PickedMedia.Describe(orderFlow.Upload));
         details.Clicked += eventLoader.ShowEventDetails;
         help.Clicked += () =>
         {

@@ -43,14 +43,26 @@ public sealed class LeaveWarning
     /// The question's text, or null when nothing waits and nothing is being sent.
     /// <paramref name="autoResend"/> says whether waiting orders go out by themselves after the next sign-in.
     /// </summary>
-    public static string? Text(int waiting, bool uploading, bool autoResend, Leaving leaving)
+    public static string? Text(int waiting, bool uploading, bool autoResend, Leaving leaving) =>
+        Text(waiting, uploading, autoResend, leaving, picked: null);
+
+    /// <summary>
+    /// The question's text, also naming what is picked for the next customer (<paramref name="picked"/>:
+    /// "sketch", "video", "sketch and video", or null), which leaving clears without sending.
+    /// </summary>
+    public static string? Text(int waiting, bool uploading, bool autoResend, Leaving leaving, string? picked)
     {
-        if (waiting <= 0 && !uploading)
+        if (waiting <= 0 && !uploading && picked is null)
         {
             return null;
         }
 
         var parts = new List<string>();
+        if (picked is not null)
+        {
+            parts.Add("The " + picked + " picked for the next customer " + (picked.Contains(" and ", StringComparison.Ordinal) ? "are" : "is") + " not sent; leaving clears " + (picked.Contains(" and ", StringComparison.Ordinal) ? "them" : "it") + ".");
+        }
+
         if (uploading)
         {
             parts.Add(leaving == Leaving.LogOut
@@ -99,18 +111,21 @@ public sealed class LeaveWarning
     /// the leave button. A question that cannot be shown does not keep the artist in: the orders stay on
     /// the device either way.
     /// </summary>
-    public void Confirm(Leaving leaving, Action leave)
+    public void Confirm(Leaving leaving, Action leave) => Confirm(leaving, leave, picked: null);
+
+    /// <summary>As <see cref="Confirm(Leaving, Action)"/>, with what is picked for the next customer (see <see cref="Text(int, bool, bool, Leaving, string?)"/>).</summary>
+    public void Confirm(Leaving leaving, Action leave, string? picked)
     {
         ArgumentNullException.ThrowIfNull(leave);
         var services = _services;
         var (waiting, uploading) = State();
-        if (Text(waiting, uploading, AutoResubmitPreference.IsOn(services), leaving) is not { } text)
+        if (Text(waiting, uploading, AutoResubmitPreference.IsOn(services), leaving, picked) is not { } text)
         {
             leave();
             return;
         }
 
-        DebugLog.Write("Leaving with " + waiting + " orders waiting" + (uploading ? " and an upload running" : "") + ": asking first.");
+        DebugLog.Write("Leaving with " + waiting + " orders waiting" + (uploading ? " and an upload running" : "") + (picked is null ? "" : " and a " + picked + " picked") + ": asking first.");
         var button = leaving == Leaving.LogOut ? LogOutButton : ExitButton;
         var shown = services.Dialogs.ShowChoice(Title, text, StayButton, button, result =>
         {

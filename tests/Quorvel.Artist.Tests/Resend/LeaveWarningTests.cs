@@ -24,6 +24,13 @@ public sealed class LeaveWarningTests(ServerFixture fixture) : IClassFixture<Ser
     public void TheQuestionNamesWhatWaitsAndWhatBecomesOfIt(int waiting, bool uploading, bool auto, LeaveWarning.Leaving leaving, string? expected) =>
         Assert.Equal(expected, LeaveWarning.Text(waiting, uploading, auto, leaving));
 
+    [Theory]
+    [InlineData("sketch", 0, "The sketch picked for the next customer is not sent; leaving clears it.")]
+    [InlineData("sketch and video", 0, "The sketch and video picked for the next customer are not sent; leaving clears them.")]
+    [InlineData("video", 1, "The video picked for the next customer is not sent; leaving clears it.\n\n1 order is waiting to be sent. It stays on this device and is sent after the next sign-in.")]
+    public void TheQuestionNamesWhatIsPickedForTheNextCustomer(string picked, int waiting, string expected) =>
+        Assert.Equal(expected, LeaveWarning.Text(waiting, false, true, LeaveWarning.Leaving.LogOut, picked));
+
     private static void WaitForLogin(CacheListScene scene)
     {
         scene.H.Until(() => scene.Ui.CurrentScreen?.FindComponent<LoginManager>() is { FadeOverlay.InterceptsTouches: false }, "the login screen");

@@ -48,6 +48,22 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
+    public void LogOutWithASketchAndVideoPickedAsksFirstAndSaysSo()
+    {
+        using var s = new OrderFlowScene(fixture);
+        s.PickSketch();
+        s.PickVideo();
+        s.Ui.RunFor(0.3);
+
+        s.Ui.Click("LogoutButton");
+
+        var question = s.Dialogs.Single(LeaveWarning.Title);
+        Assert.Equal("The sketch and video picked for the next customer are not sent; leaving clears them.", question.Text);
+        question.Press(LeaveWarning.StayButton);
+        Assert.NotNull(s.Upload.Sketch);
+    }
+
+    [Fact]
     public void AGoodSketchThenABadOneKeepsAndShowsTheFirst()
     {
         using var s = new OrderFlowScene(fixture);
