@@ -130,6 +130,7 @@ public static class MainScreen
         {
             EventTitle = title,
             EventSubtitle = subtitle,
+            KeptEvent = id => OfflineEventHeader.Kept(app.Tags, id),
         });
         var layout = screen.Own(new MainScreenLayout(services, header.Rect, mask.Rect, preview.Rect));
         var helpManager = screen.Own(new HelpManager(services, services.Settings.HelpTextMain));

@@ -95,6 +95,40 @@ public sealed class MainScreenTests(ServerFixture fixture) : IClassFixture<Serve
     }
 
     [Fact]
+    public void TheOfflineHeaderLeavesWorkingOfflineOnceTheServerAnswersAgain()
+    {
+        using var h = MainWith(fixture, new EventData { Id = "7" });
+        Assert.Equal((OfflineEventHeader.OfflineTitle, "Event #7 · no watermark · orders are kept on this device"), (h.Ui.Text("EventTitle"), h.Ui.Text("EventSubtitle")));
+
+        var answered = false;
+        h.Client.StartTask(h.Client.ArtistLogin(fixture.Server.Demo.Email, fixture.Server.Demo.Password, (ok, _) => answered = ok));
+        h.Until(() => answered, "the sign-in");
+
+        Assert.Equal(("Event #7", OfflineEventHeader.OnlineAgainText), (h.Ui.Text("EventTitle"), h.Ui.Text("EventSubtitle")));
+    }
+
+    [Fact]
+    public void TheOfflineHeaderUsesTheEventsNameTagAndPicturesKeptOnTheDevice()
+    {
+        var h = ScreenHarness.Create(fixture);
+        using (h)
+        {
+            var thumbnail = new RgbaImage(4, 4);
+            var watermark = new RgbaImage(3, 4);
+            Directory.CreateDirectory(h.App.Tags.TagsDirectory);
+            File.WriteAllText(h.App.Tags.EventTagPath("7"), EventTagStore.EventTagFileText("\"Spring Fair\"", "7", "\"#spring\"", Utilities.ToBase64String(thumbnail), Utilities.ToBase64String(watermark)));
+            h.App.Session.SelectedEvent = new EventData { Id = "7" };
+            h.Client.Session.PreviousScreen = AppScreen.Login;
+            h.Ui.LoadScreen("Main");
+            h.Ui.RunFor(1.3);
+
+            Assert.Equal(("Spring Fair", "Event #7 · #spring · offline · orders are kept on this device"), (h.Ui.Text("EventTitle"), h.Ui.Text("EventSubtitle")));
+            Assert.Equal((4, 4), (h.Header.EventThumbnail.Sprite!.Texture.Width, h.Header.EventThumbnail.Sprite.Texture.Height));
+            Assert.NotSame(OfflinePictures.Watermark, h.Header.EventWatermark.Sprite);
+        }
+    }
+
+    [Fact]
     public void MainScreenHelpOffersTheHelpPage()
     {
         using var h = MainWith(fixture, new EventData { Id = "7" });
