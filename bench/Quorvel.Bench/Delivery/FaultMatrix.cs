@@ -33,6 +33,7 @@ internal static class FaultMatrix
         new("slow drip", Fault.Drip(200)),
         new("500 after storing image", Fault.StatusAfterImage(500)),
         new("500 after filing order", Fault.StatusAfterFile(500), Resent: true),
+        new("SEND LATER (slow answer)", Fault.Delay(1500), SendLater: true),
     ];
 
     /// <summary>
@@ -52,7 +53,8 @@ internal static class FaultMatrix
 
         server.Faults.ClearAll();
         var url = fault.Refused ? ClosedPortUrl() : server.BaseAddress.ToString();
-        var client = StartClient(dataDir, url, start);
+        // SEND LATER is pressed after 3 s of waiting: the time-out must be longer than that.
+        var client = StartClient(dataDir, url, start, fault.SendLater ? 60 : 1);
         if (fault.Fault is { } f)
         {
             server.Faults.Set("submit", f);
@@ -61,6 +63,12 @@ internal static class FaultMatrix
         for (var i = 0; i < orders; i++)
         {
             var task = client.StartTask(client.SubmitSketchAndVideo("412", 1, "77", prefix + i + "@example.com", sketch, video, _ => { }));
+            if (fault.SendLater)
+            {
+                RunUntil(client.Loop, () => task.IsDone || client.NewOrderCall is { WaitedSeconds: >= 3 });
+                client.SetAsideNewOrder();
+            }
+
             RunUntil(client.Loop, () => task.IsDone);
         }
 
@@ -187,8 +195,9 @@ internal static class FaultMatrix
 /// One fault of the table; <paramref name="Refused"/> stands for a server that cannot be reached at all.
 /// <paramref name="Resent"/> marks a fault after which every order must go again: the server filed it
 /// but refused it all the same, so the app cannot know, and the server recognises the repeat by its tag.
+/// <paramref name="SendLater"/> presses SEND LATER after 3 s of waiting for each order.
 /// </summary>
-internal sealed record FaultCase(string Name, Fault? Fault, bool Refused = false, bool Resent = false);
+internal sealed record FaultCase(string Name, Fault? Fault, bool Refused = false, bool Resent = false, bool SendLater = false);
 
 /// <summary>
 /// One row of the table: what reached the server of the orders sent with one fault in force.

@@ -46,6 +46,9 @@ public static class OrderFlow
             LoadingIcon = submitting.Spinner.Rect,
         });
 
+        var sendLater = SendLaterButton.Build(services, submitting.Panel);
+        sendLater.Clicked += submission.SendLater;
+
         order.Sketch.Clicked += upload.BrowseImage;
         order.Video.Clicked += upload.BrowseVideo;
         order.Email.Clicked += email.OnEmailButton;
@@ -61,6 +64,7 @@ public static class OrderFlow
         CustomerPanel.Animate(ui, customer, afterAccept: () => order.Submit, afterClose: () => order.Email);
         TermsPopUp.Animate(ui, terms, afterClose: () => customer.Panel.Active ? customer.Field : order.Email);
         screen.StartTask(SubmittingPanel.Follow(submitting, client));
+        screen.StartTask(SendLaterButton.Follow(sendLater, submitting.Panel, client));
         screen.StartTask(OrderArea.KeepWithin(ui, order.Email.Label, OrderArea.EmailTextWidth));
         screen.KeyShortcuts = new OrderKeys(ui, order, customer, terms, submitting).Handle;
         return new OrderFlowControllers(upload, submission);

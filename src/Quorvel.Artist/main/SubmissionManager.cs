@@ -147,6 +147,10 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
         {
             _services.Dialogs.ShowMessage("Sketch Submitted", "The sketch with email " + email + " has been successfully submitted!", "OK");
         }
+        else if (_client.LastSubmitFailure is { Cause: FailureCause.SetAside })
+        {
+            _services.Dialogs.ShowMessage(SendLaterButton.SetAsideTitle, SendLaterButton.SetAsideText(email), "OK", OnErrorSubmittingSketch);
+        }
         else
         {
             _services.Dialogs.ShowMessage("Error Submitting Sketch", FailureTexts.SubmitFailed(_client.LastSubmitFailure, _client.WebRequestTimeout), "OK", OnErrorSubmittingSketch);
@@ -169,6 +173,15 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
         RefreshCacheList(false);
         ShowSubmittingPanel(false);
         Assets.ReleaseUnused();
+    }
+
+    /// <summary>SEND LATER: the order waiting for the server is set aside and goes on in the background.</summary>
+    public void SendLater()
+    {
+        if (_client.SetAsideNewOrder())
+        {
+            DebugLog.Write("The artist set the order for " + email + " aside to serve the next customer.");
+        }
     }
 
     /// <summary>The failure box was dismissed: the failed order is in the cache by now, so the list is rebuilt.</summary>

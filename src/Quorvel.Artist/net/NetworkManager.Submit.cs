@@ -131,15 +131,23 @@ public partial class NetworkManager
             DebugLog.Write("going into while loop");
             DebugLog.Write("web request timeout = " + WebRequestTimeout.ToString(CultureInfo.InvariantCulture));
             var call = new ServerCall(request, WebRequestTimeout) { KeepsRunningAfterTimeOut = true };
+            NewOrderCall = call;
             yield return AwaitServer(call);
+            NewOrderCall = null;
             EndUpload(request);
 
             if (call.TimedOut)
             {
-                DebugLog.Write("timeWaited>=webrequestTimeout");
-                LastSubmitFailure = new RequestFailure(FailureCause.TimedOut);
+                DebugLog.Write(call.IsSetAside
+                    ? "SEND LATER: the order " + attempt + " is cached under the attempt's name; its upload goes on in the background"
+                    : "timeWaited>=webrequestTimeout");
+                LastSubmitFailure = new RequestFailure(call.IsSetAside ? FailureCause.SetAside : FailureCause.TimedOut);
                 ReportOutcome(onComplete, false);
-                ConnectionStatus = ConnectionStatus.NotConnected;
+                if (!call.IsSetAside)
+                {
+                    ConnectionStatus = ConnectionStatus.NotConnected;
+                }
+
                 _uploadSlot.Release(upload);
                 CacheThisOrder();
 

@@ -147,6 +147,7 @@ public partial class NetworkManager : Behaviour
     public IEnumerator AwaitServer(ServerCall call)
     {
         ArgumentNullException.ThrowIfNull(call);
+        var before = ConnectionStatus;
         ConnectionStatus = ConnectionStatus.AttemptingConnection;
         call.WaitedSeconds = 0;
         while (true)
@@ -158,9 +159,10 @@ public partial class NetworkManager : Behaviour
             }
 
             call.WaitedSeconds += Loop.DeltaTime;
-            if (call.WaitedSeconds >= call.TimeoutSeconds)
+            if (call.WaitedSeconds >= call.TimeoutSeconds || call.IsSetAside)
             {
-                ConnectionStatus = ConnectionStatus.NotConnected;
+                // Set aside by the artist, the request says nothing about the connection.
+                ConnectionStatus = call.IsSetAside ? before : ConnectionStatus.NotConnected;
                 if (!call.KeepsRunningAfterTimeOut)
                 {
                     call.Request.Abandon();

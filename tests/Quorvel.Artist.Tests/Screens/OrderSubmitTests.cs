@@ -131,6 +131,54 @@ public sealed class OrderSubmitTests(ServerFixture fixture) : IClassFixture<Serv
         s.Server.Faults.ClearAll();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SendLaterAfterThreeSecondsSetsTheOrderAsideAndItArrivesOnceInTheBackground(bool byKey)
+    {
+        var customer = (byKey ? "key-" : "tap-") + Customer;
+        using var s = new OrderFlowScene(fixture, videoLength: 2000);
+        s.Server.Faults.Set("submit", Fault.Delay(1500));
+        s.PickSketch();
+        s.PickVideo();
+        s.EnterEmail(customer);
+        s.H.Client.ConnectionStatus = ConnectionStatus.Connected;
+        s.Ui.Click("SubmitButton");
+        s.H.Until(() => s.H.Client.NewOrderCall is not null, "the upload to start");
+
+        s.Ui.RunFor(2.9, 0.05f);
+        Assert.False(s.Ui.IsActive(SendLaterButton.ButtonName));
+        s.Ui.RunFor(0.2, 0.05f);
+        Assert.True(s.Ui.IsActive(SendLaterButton.ButtonName));
+        if (byKey)
+        {
+            s.Ui.PressKey(Key.Enter);
+        }
+        else
+        {
+            Assert.True(s.Ui.Click(SendLaterButton.ButtonName));
+        }
+
+        s.Ui.RunFor(0.1);
+
+        // The screen is free for the next customer; the order is cached under the attempt's name and goes on.
+        var box = s.Dialogs.Single(SendLaterButton.SetAsideTitle);
+        Assert.Equal(SendLaterButton.SetAsideText(customer), box.Text);
+        Assert.False(s.Ui.IsActive("SubmittingSketches"));
+        Assert.False(s.H.Client.IsSubmittingSketch);
+        AssertReadyForTheNextCustomer(s);
+        var late = Assert.Single(s.H.Client.LateUploads);
+        Assert.Contains(s.H.App.Log.Lines, l => l.StartsWith("SEND LATER: the order " + late.CacheName, StringComparison.Ordinal));
+        Assert.Equal(ConnectionStatus.Connected, s.H.Client.ConnectionStatus);
+        box.Press("OK");
+
+        s.H.Until(() => s.H.Client.LateUploads.Count == 0, "the late answer");
+        s.H.App.Orders.GetCachedOrders();
+        Assert.Empty(s.H.App.Cache.CachedOrders);
+        Assert.False(Stored(s.Server, customer).IsDuplicate);
+        s.Server.Faults.ClearAll();
+    }
+
     [Fact]
     public void AnOrderWithoutAVideoIsSentWithAnEmptyVideo()
     {
