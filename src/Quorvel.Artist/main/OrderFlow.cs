@@ -65,6 +65,7 @@ public static class OrderFlow
         TermsPopUp.Animate(ui, terms, afterClose: () => customer.Panel.Active ? customer.Field : order.Email);
         screen.StartTask(SubmittingPanel.Follow(submitting, client));
         screen.StartTask(SendLaterButton.Follow(sendLater, submitting.Panel, client));
+        screen.StartTask(PreviewBusy.Follow(ui, PreviewBusy.Build(previewCard), upload, order.SketchPreview));
         screen.StartTask(OrderArea.KeepWithin(ui, order.Email.Label, OrderArea.EmailTextWidth));
         screen.KeyShortcuts = new OrderKeys(ui, order, customer, terms, submitting).Handle;
         return new OrderFlowControllers(upload, submission);

@@ -181,6 +181,9 @@ public sealed class SketchUploadManager : Behaviour
         _ => (bytes / 1_000_000_000.0).ToString("0.00", CultureInfo.InvariantCulture) + " GB",
     };
 
+    /// <summary>True while a picked sketch is being loaded (decoded off the loop), for the preview's busy indicator.</summary>
+    public bool IsLoadingSketch { get; private set; }
+
     /// <summary>The gallery's answer to a sketch pick (also a dropped or watched picture): loads it off the loop, then applies the size rule.</summary>
     internal void OnImagePicked(string? path)
     {
@@ -190,8 +193,10 @@ public sealed class SketchUploadManager : Behaviour
             return;
         }
 
+        IsLoadingSketch = true;
         _services.Gallery.LoadImageAtPath(path, -1, image =>
         {
+            IsLoadingSketch = false;
             if (IsDestroyed)
             {
                 return;

@@ -64,6 +64,26 @@ public sealed class OrderFlowTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
+    public void ASketchThatTakesAWhileToLoadTurnsTheBusyIndicatorOnThePreviewUntilItShows()
+    {
+        using var s = new OrderFlowScene(fixture);
+        Assert.False(s.Ui.IsActive(PreviewBusy.SpinnerName));
+        s.Gallery.DeferLoads = true;
+        var picked = s.PickSketch(300, 400);
+        s.Ui.RunFor(0.5);
+
+        Assert.True(s.Ui.IsActive(PreviewBusy.SpinnerName));
+        Assert.Contains(s.Ui.Tweens.Running, t => t.Kind == "rotate-z" && ReferenceEquals(t.Target, s.Ui.Find(PreviewBusy.SpinnerName).Rect) && !t.IsPaused);
+
+        Assert.Single(s.Gallery.PendingLoads).Invoke();
+        s.Ui.RunFor(0.05);
+        Assert.True(s.Ui.IsActive(PreviewBusy.SpinnerName));
+        s.Ui.RunFor(2);
+        Assert.Same(picked, s.Ui.Find<ImageElement>("SketchPreview").Sprite?.Texture);
+        Assert.False(s.Ui.IsActive(PreviewBusy.SpinnerName));
+    }
+
+    [Fact]
     public void AGoodSketchThenABadOneKeepsAndShowsTheFirst()
     {
         using var s = new OrderFlowScene(fixture);
