@@ -45,8 +45,9 @@ public partial class NetworkManager
         var call = new ServerCall(request, WebRequestTimeout);
         yield return AwaitServer(call);
 
-        LastLoginFailure = call.TimedOut ? new RequestFailure(FailureCause.TimedOut) : null;
-        if (call.TimedOut || request.Failure == TransportFailure.ConnectTimedOut)
+        var timedOut = call.TimedOut || request.Failure == TransportFailure.ConnectTimedOut;
+        LastLoginFailure = timedOut ? new RequestFailure(FailureCause.TimedOut) : null;
+        if (timedOut)
         {
             // A connect that never completed is no answer at all: a time-out, never a refusal.
             ConnectionStatus = ConnectionStatus.NotConnected;
