@@ -71,6 +71,35 @@ public sealed class DialogTests
         Assert.False(Host.Exists("DialogPanel"));
     }
 
+    [Theory]
+    [InlineData("enter", DialogResult.Second)]
+    [InlineData("click first", DialogResult.First)]
+    [InlineData("escape", DialogResult.Dismissed)]
+    public void AQuestionWhoseFirstButtonDestroysSomethingDefaultsToTheSecondAndDrawsTheFirstAsDestructive(string how, DialogResult expected)
+    {
+        var results = new List<DialogResult>();
+        Assert.True(Host.Dialogs.ShowChoice("Are You Sure?", "Delete it?", "Yes", "No", ChoiceLook.FirstIsDestructive, results.Add));
+        Host.Ui.UpdateLayout();
+        var yes = Host.Find<Button>("DialogButton1");
+        var no = Host.Find<Button>("DialogButton2");
+        var style = Host.Dialogs.Style;
+
+        // The buttons keep their order; the default takes the main look and the right end of the row.
+        Assert.Equal(["Yes", "No"], Host.Dialogs.Top!.Buttons);
+        Assert.Equal((style.Accent, style.Danger, style.Danger), (no.Color, yes.BorderColor, yes.Label.Color));
+        Assert.NotEqual(style.Accent, yes.Color);
+        Assert.True(no.Rect.CanvasBounds.X > yes.Rect.CanvasBounds.X);
+
+        switch (how)
+        {
+            case "enter": Host.PressKey(Key.Enter); break;
+            case "click first": Assert.True(Host.Click("DialogButton1")); break;
+            default: Host.PressKey(Key.Escape); break;
+        }
+
+        Assert.Equal([expected], results);
+    }
+
     [Fact]
     public void AMessageBoxRunsItsActionOnceOnItsButtonEnterOrEscapeButNotOnAClickOutside()
     {

@@ -31,6 +31,9 @@ internal static class FaultMatrix
         new("empty 200", Fault.EmptyOk()),
         new("HTML page", Fault.HtmlError()),
         new("slow drip", Fault.Drip(200)),
+        new("500 after storing image", Fault.StatusAfterImage(500)),
+        new("500 after filing order", Fault.StatusAfterFile(500), Resent: true),
+        new("SEND LATER (slow answer)", Fault.Delay(1500), SendLater: true),
     ];
 
     /// <summary>
@@ -50,7 +53,8 @@ internal static class FaultMatrix
 
         server.Faults.ClearAll();
         var url = fault.Refused ? ClosedPortUrl() : server.BaseAddress.ToString();
-        var client = StartClient(dataDir, url, start);
+        // SEND LATER is pressed after 3 s of waiting: the time-out must be longer than that.
+        var client = StartClient(dataDir, url, start, fault.SendLater ? 60 : 1);
         if (fault.Fault is { } f)
         {
             server.Faults.Set("submit", f);
@@ -59,6 +63,12 @@ internal static class FaultMatrix
         for (var i = 0; i < orders; i++)
         {
             var task = client.StartTask(client.Uploads.SubmitSketchAndVideo("412", 1, "77", prefix + i + "@example.com", sketch, video, _ => { }));
+            if (fault.SendLater)
+            {
+                RunUntil(client.Loop, () => task.IsDone || client.Uploads.NewOrderCall is { WaitedSeconds: >= 3 });
+                client.Uploads.SetAsideNewOrder();
+            }
+
             RunUntil(client.Loop, () => task.IsDone);
         }
 
@@ -78,7 +88,8 @@ internal static class FaultMatrix
         var byTag = mine.GroupBy(s => s.EventTag).ToList();
         var arrived = mine.Select(s => s.Email).Distinct().Count();
         client.Destroy();
-        return new FaultRow(fault.Name, orders, byTag.Count, orders - arrived, byTag.Sum(g => g.Count() - 1), left, resubmissions, watch.Elapsed.TotalSeconds);
+        var recognised = byTag.Sum(g => g.Count(s => s.IsDuplicate));
+        return new FaultRow(fault.Name, orders, byTag.Count, orders - arrived, byTag.Sum(g => g.Count() - 1), recognised, left, resubmissions, watch.Elapsed.TotalSeconds);
     }
 
     /// <summary>
@@ -121,10 +132,10 @@ internal static class FaultMatrix
     /// <summary>Prints the table.</summary>
     public static void Print(IEnumerable<FaultRow> rows, TextWriter output)
     {
-        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-26} {1,6} {2,9} {3,5} {4,10} {5,8} {6,8} {7,7}", "fault", "orders", "at server", "lost", "duplicated", "in cache", "resent", "seconds"));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-26} {1,6} {2,9} {3,5} {4,10} {5,10} {6,8} {7,8} {8,7}", "fault", "orders", "at server", "lost", "duplicated", "recognised", "in cache", "resent", "seconds"));
         foreach (var r in rows)
         {
-            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-26} {1,6} {2,9} {3,5} {4,10} {5,8} {6,8} {7,7:F1}", r.Fault, r.Orders, r.AtServer, r.Lost, r.Duplicated, r.LeftInCache, r.Resubmissions, r.Seconds));
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-26} {1,6} {2,9} {3,5} {4,10} {5,10} {6,8} {7,8} {8,7:F1}", r.Fault, r.Orders, r.AtServer, r.Lost, r.Duplicated, r.Recognised, r.LeftInCache, r.Resubmissions, r.Seconds));
         }
     }
 
@@ -180,8 +191,17 @@ internal static class FaultMatrix
     }
 }
 
-/// <summary>One fault of the table; <paramref name="Refused"/> stands for a server that cannot be reached at all.</summary>
-internal sealed record FaultCase(string Name, Fault? Fault, bool Refused = false);
+/// <summary>
+/// One fault of the table; <paramref name="Refused"/> stands for a server that cannot be reached at all.
+/// <paramref name="Resent"/> marks a fault after which every order must go again: the server filed it
+/// but refused it all the same, so the app cannot know, and the server recognises the repeat by its tag.
+/// <paramref name="SendLater"/> presses SEND LATER after 3 s of waiting for each order.
+/// </summary>
+internal sealed record FaultCase(string Name, Fault? Fault, bool Refused = false, bool Resent = false, bool SendLater = false);
 
-/// <summary>One row of the table: what reached the server of the orders sent with one fault in force.</summary>
-internal sealed record FaultRow(string Fault, int Orders, int AtServer, int Lost, int Duplicated, int LeftInCache, int Resubmissions, double Seconds);
+/// <summary>
+/// One row of the table: what reached the server of the orders sent with one fault in force.
+/// <paramref name="Duplicated"/> counts arrivals beyond an order's first; <paramref name="Recognised"/>
+/// those of them that the server recognised as a repeat by the order's tag.
+/// </summary>
+internal sealed record FaultRow(string Fault, int Orders, int AtServer, int Lost, int Duplicated, int Recognised, int LeftInCache, int Resubmissions, double Seconds);

@@ -34,7 +34,11 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
         _ui = ui;
         _client = client;
         Chain = chain;
+        Focus = new CacheListFocus(ui);
     }
+
+    /// <summary>Where the keyboard goes when the row it was on leaves the list.</summary>
+    internal CacheListFocus Focus { get; }
 
     /// <summary>The row template: makes one row (its <see cref="CachedSketch.Row"/>) with its controller.</summary>
     public Func<CachedSketch>? RowTemplate { get; set; }
@@ -172,6 +176,7 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
         var orders = Orders.Cache.CachedOrders;
         if (RowList is { IsDestroyed: false } holder && RowTemplate is { } prefab)
         {
+            var inHand = Focus.BeforeRebuild(Rows);
             holder.RemoveAllRows();
             _rows.Clear();
             foreach (var order in orders)
@@ -184,6 +189,10 @@ public sealed class CacheDisplay : Behaviour, IStartable, IActivationAware
             }
 
             holder.ResetScroll();
+            if (inHand is not null && Focus.Target(inHand, Rows, ResubmitLabel?.Parent) is { } target)
+            {
+                StartTask(Focus.FocusWhenClear(target, inHand.Visible));
+            }
         }
 
         if (EmptyLabel is { IsDestroyed: false } empty)

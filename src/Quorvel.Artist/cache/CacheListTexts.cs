@@ -33,7 +33,8 @@ public static class CacheListTexts
 
     public const string ConfirmDeleteTitle = "Are You Sure?";
 
-    public const string ConfirmDeleteText = "Do you really want to delete this sketch?";
+    /// <summary>The delete question: what is lost goes with it.</summary>
+    public const string ConfirmDeleteText = "Do you really want to delete this sketch?\n\nThe customer will not receive this sketch.";
 
     public const string YesButton = "Yes";
 

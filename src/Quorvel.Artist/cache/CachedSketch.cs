@@ -95,8 +95,11 @@ public sealed class CachedSketch : Behaviour, IStartable
     }
 
     /// <summary>The details dialog: the email and event ID, with "Resubmit" and "Delete".</summary>
-    public void DisplayCachedSketchOptions() =>
+    public void DisplayCachedSketchOptions()
+    {
+        _display.Focus.NoteDetailsOpening(this, _display.Rows);
         _services.Dialogs.ShowChoice(CacheListTexts.DetailsTitle, CacheListTexts.DetailsText(Email.Text, EventId), CacheListTexts.ResubmitButton, CacheListTexts.DeleteButton, OnOptionSelected);
+    }
 
     /// <summary>The details dialog's answer.</summary>
     public void OnOptionSelected(DialogResult result)
@@ -126,9 +129,9 @@ public sealed class CachedSketch : Behaviour, IStartable
         _services.Dialogs.ShowChoice(CacheListTexts.ConfirmResubmitTitle, CacheListTexts.ConfirmResubmitText, CacheListTexts.YesButton, CacheListTexts.NoButton, OnConfirmResubmit);
     }
 
-    /// <summary>Asks whether to delete this order.</summary>
+    /// <summary>Asks whether to delete this order: "No" is the default (Enter), "Yes" is drawn as destructive.</summary>
     public void DeleteSketch() =>
-        _services.Dialogs.ShowChoice(CacheListTexts.ConfirmDeleteTitle, CacheListTexts.ConfirmDeleteText, CacheListTexts.YesButton, CacheListTexts.NoButton, OnConfirmDeleteSketch);
+        _services.Dialogs.ShowChoice(CacheListTexts.ConfirmDeleteTitle, CacheListTexts.ConfirmDeleteText, CacheListTexts.YesButton, CacheListTexts.NoButton, ChoiceLook.FirstIsDestructive, OnConfirmDeleteSketch);
 
     /// <summary>"Yes" deletes the order's file, under the name it has now, and rebuilds the list.</summary>
     public void OnConfirmDeleteSketch(DialogResult result)

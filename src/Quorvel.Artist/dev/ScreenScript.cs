@@ -24,12 +24,14 @@ namespace Quorvel;
 /// address helper) and a text file named by QUORVEL_SCRIPT_TERMS the terms that "terms" shows.
 /// "sending" goes on from "customer": presses Enter (Done) and stops while the accepted address shows
 /// for its second look. Two scripts go on from "main" to the cache list: "cache" opens it with C,
-/// "cache-details" also opens the first row's details with Enter.
+/// "cache-details" also opens the first row's details with Enter, "cache-delete" also chooses Delete
+/// there. "send-later" goes on from "submitting" (start it with a slow server) and presses Enter once
+/// SEND LATER shows.
 /// </summary>
 public sealed class ScreenScript : Behaviour
 {
     /// <summary>The scripts, in the order in which each goes further than the one before.</summary>
-    public static readonly IReadOnlyList<string> Names = ["sign-in", "event", "confirm", "main", "customer", "terms", "order", "submitting", "sending", "pick", "busy", "offline", "offline-main", "cache", "cache-details"];
+    public static readonly IReadOnlyList<string> Names = ["sign-in", "event", "confirm", "main", "customer", "terms", "order", "submitting", "sending", "pick", "busy", "offline", "offline-main", "cache", "cache-details", "cache-delete", "send-later"];
 
     /// <summary>The customer address the order-flow scripts type.</summary>
     public const string CustomerEmail = "maria.lopez@example.com";
@@ -37,7 +39,7 @@ public sealed class ScreenScript : Behaviour
     /// <summary>How many steps of the main road each script takes (the side scripts take the login step).</summary>
     private static readonly Dictionary<string, int> Steps = new Dictionary<string, int>
     {
-        ["sign-in"] = 1, ["event"] = 2, ["confirm"] = 3, ["main"] = 4, ["customer"] = 5, ["terms"] = 6, ["order"] = 7, ["submitting"] = 8, ["sending"] = 5, ["pick"] = 2, ["busy"] = 2, ["offline"] = 2, ["offline-main"] = 2, ["cache"] = 4, ["cache-details"] = 4,
+        ["sign-in"] = 1, ["event"] = 2, ["confirm"] = 3, ["main"] = 4, ["customer"] = 5, ["terms"] = 6, ["order"] = 7, ["submitting"] = 8, ["sending"] = 5, ["pick"] = 2, ["busy"] = 2, ["offline"] = 2, ["offline-main"] = 2, ["cache"] = 4, ["cache-details"] = 4, ["cache-delete"] = 4, ["send-later"] = 8,
     };
 
     private readonly UiSystem _ui;
@@ -185,6 +187,13 @@ public sealed class ScreenScript : Behaviour
             _ui.KeyPress(Key.Enter, KeyModifiers.Control);
         }
 
+        if (_name == "send-later")
+        {
+            yield return new WaitUntil(() => _ui.CurrentScreen?.Root.Find(SendLaterButton.ButtonName) is { ActiveInHierarchy: true });
+            yield return Pause(0.5);
+            _ui.KeyPress(Key.Enter);
+        }
+
         yield return Finish(0.5);
     }
 
@@ -220,8 +229,16 @@ public sealed class ScreenScript : Behaviour
         yield return Pause(0.8);
         _ui.KeyPress(Key.C);
         yield return Pause(1.5);
-        if (_name == "cache-details")
+        if (_name is "cache-details" or "cache-delete")
         {
+            _ui.KeyPress(Key.Enter);
+        }
+
+        if (_name == "cache-delete")
+        {
+            yield return Pause(0.5);
+            _ui.KeyPress(Key.Tab);
+            _ui.KeyPress(Key.Tab);
             _ui.KeyPress(Key.Enter);
         }
 

@@ -270,7 +270,7 @@ public sealed class EventConfirmation : Behaviour
     /// <summary>Ends a check with a message box: the icon is hidden and further checks are taken again.</summary>
     private void EndCheckWith(string title, string text)
     {
-        _signIn.Services.Dialogs.ShowMessage(title, text, LoginTexts.OkButton);
+        _signIn.Services.Dialogs.ShowMessage(title, text, LoginTexts.OkButton, FieldFocus.Return(_signIn.EventIdField, selectAll: true));
         _signIn.HideLoadingIcon();
         IsCheckingEventId = false;
     }

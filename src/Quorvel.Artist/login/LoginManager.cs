@@ -239,10 +239,17 @@ public sealed class LoginManager : Behaviour, IStartable
             Events.StartTask(Events.ShowOfflineNoteUntilConnected());
             SlideToSelectEventID();
             LoggedIn = true;
+            if (Client.Connection.Status != ConnectionStatus.Connected && Client.LastLoginFailure is { Cause: FailureCause.SecureConnection })
+            {
+                // The server was there but could not be trusted: the artist must know why this is offline.
+                Services.Dialogs.ShowMessage(FailureTexts.SignedInOfflineTitle, FailureTexts.SecureOfflineText, LoginTexts.OkButton);
+            }
         }
         else
         {
-            DisplayError(error);
+            // Closed by Enter or by a tap, the box hands the keyboard to the password, selected so that
+            // typing replaces it.
+            Services.Dialogs.ShowMessage(LoginTexts.ErrorTitle, error ?? "", LoginTexts.OkButton, FieldFocus.Return(PasswordField, selectAll: true));
             FadeOverlay.InterceptsTouches = false;
         }
 

@@ -76,7 +76,7 @@ public sealed class CustomerInterfaceManager : Behaviour, IStartable
     {
         if (!CanSubmit)
         {
-            _services.Dialogs.ShowMessage(MainScreenTexts.CustomerErrorTitle, MainScreenTexts.CustomerInvalidEmailText, MainScreenTexts.OkButton);
+            _services.Dialogs.ShowMessage(MainScreenTexts.CustomerErrorTitle, MainScreenTexts.CustomerInvalidEmailText, MainScreenTexts.OkButton, FieldFocus.Return(EmailInput, selectAll: false));
             return;
         }
 

@@ -54,7 +54,29 @@ public sealed class EventLoader : Behaviour, IStartable
     /// <summary>True once the pictures have been put in place.</summary>
     public bool IsShown { get; private set; }
 
-    public void Start() => StartTask(HeaderStart());
+    /// <summary>The event the device keeps under an ID (name, tag, pictures), for a header without the server's details.</summary>
+    public Func<string, EventData?>? KeptEvent { get; set; }
+
+    /// <summary>True once the server has answered since this screen started.</summary>
+    private bool _answered;
+
+    public void Start()
+    {
+        _client.ServerAnswered += OnServerAnswered;
+        StartTask(HeaderStart());
+    }
+
+    protected override void OnDestroyed() => _client.ServerAnswered -= OnServerAnswered;
+
+    /// <summary>The server answers again: a header that says "Working offline" says so no longer.</summary>
+    private void OnServerAnswered()
+    {
+        _answered = true;
+        if (IsShown && !IsDestroyed)
+        {
+            FillLabels(OfflineEventHeader.Shown(_client.Session.SelectedEvent, KeptEvent).Shown);
+        }
+    }
 
     private IEnumerator HeaderStart()
     {
@@ -81,7 +103,7 @@ public sealed class EventLoader : Behaviour, IStartable
     /// <summary>Puts the event's pictures (or the offline ones) in place and fades them in.</summary>
     public void OnLoadedEventLoaded()
     {
-        var selected = _client.Session.SelectedEvent;
+        var (selected, _) = OfflineEventHeader.Shown(_client.Session.SelectedEvent, KeptEvent);
         EventThumbnail.Sprite = selected.Thumbnail ?? OfflineThumbnail;
         EventWatermark.Sprite = selected.Watermark ?? OfflineWatermark;
         FillLabels(selected);
@@ -118,19 +140,25 @@ public sealed class EventLoader : Behaviour, IStartable
 
     private void FillLabels(EventData selected)
     {
-        var offline = string.IsNullOrEmpty(selected.Name);
         var id = Unquoted(selected.Id);
+        if (string.IsNullOrEmpty(_client.Session.SelectedEvent.Name))
+        {
+            // Without the server's details: the event as kept on the device, offline or online again.
+            var (title, subtitle) = OfflineEventHeader.Lines(id, Unquoted(selected.Name), Unquoted(selected.Tag), _answered);
+            EventTitle?.Text = title;
+            EventSubtitle?.Text = subtitle;
+            return;
+        }
+
         if (EventTitle is not null)
         {
-            EventTitle.Text = offline ? "Working offline" : Unquoted(selected.Name);
+            EventTitle.Text = Unquoted(selected.Name);
         }
 
         if (EventSubtitle is not null)
         {
             var tag = Unquoted(selected.Tag);
-            EventSubtitle.Text = offline
-                ? $"Event #{id} · no watermark · orders are kept on this device"
-                : tag.Length > 0 ? $"Event #{id} · {tag}" : $"Event #{id}";
+            EventSubtitle.Text = tag.Length > 0 ? $"Event #{id} · {tag}" : $"Event #{id}";
         }
     }
 

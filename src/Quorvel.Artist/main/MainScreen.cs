@@ -158,6 +158,7 @@ public static class MainScreen
         {
             EventTitle = title,
             EventSubtitle = subtitle,
+            KeptEvent = id => OfflineEventHeader.Kept(app.Tags, id),
         });
         var layout = screen.Own(new MainScreenLayout(services, header.Rect, mask.Rect, preview.Rect));
         var helpManager = screen.Own(new HelpManager(services, services.Settings.HelpTextMain));
@@ -168,9 +169,13 @@ public static class MainScreen
         inbox.VideoPath += orderFlow.Upload.OnVideoPicked;
         inbox.Holding = () => orderFlow.Submission.IsShowingSubmittingPanel;
 
-        logout.Clicked += () => app.LeaveWarning.Confirm(LeaveWarning.Leaving.LogOut, main.LoadLogin);
+        logout.Clicked += () => app.LeaveWarning.Confirm(LeaveWarning.Leaving.LogOut, main.LoadLogin, PickedMedia.Describe(orderFlow.Upload));
         details.Clicked += eventLoader.ShowEventDetails;
-        help.Clicked += helpManager.Help;
+        help.Clicked += () =>
+        {
+            helpManager.HelpText = MainHelpText.For(services);
+            helpManager.Help();
+        };
 
         // The layout follows the window's shape, also while it is resized: a portrait window stacks the
         // columns, a landscape one puts them side by side, whichever gives the larger preview; displays

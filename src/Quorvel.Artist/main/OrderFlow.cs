@@ -47,6 +47,9 @@ public static class OrderFlow
         });
         var chain = screen.Own(new ResubmissionChain(services, client, upload, display));
 
+        var sendLater = SendLaterButton.Build(services, submitting.Panel);
+        sendLater.Clicked += submission.SendLater;
+
         order.Sketch.Clicked += upload.BrowseImage;
         order.Video.Clicked += upload.BrowseVideo;
         order.Email.Clicked += email.OnEmailButton;
@@ -64,6 +67,8 @@ public static class OrderFlow
         CustomerPanel.Animate(ui, customer, afterAccept: () => order.Submit, afterClose: () => order.Email);
         TermsPopUp.Animate(ui, terms, afterClose: () => customer.Panel.Active ? customer.Field : order.Email);
         screen.StartTask(SubmittingPanel.Follow(submitting, client));
+        screen.StartTask(SendLaterButton.Follow(sendLater, submitting.Panel, client));
+        screen.StartTask(PreviewBusy.Follow(ui, PreviewBusy.Build(previewCard), upload, order.SketchPreview));
         screen.StartTask(OrderArea.KeepWithin(ui, order.Email.Label, OrderArea.EmailTextWidth));
         screen.StartTask(OrderArea.KeepWithin(ui, customer.Helper.Offer.Label, float.PositiveInfinity));
         screen.StartTask(TermsPopUp.FollowScroll(terms));

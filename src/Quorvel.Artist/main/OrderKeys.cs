@@ -20,6 +20,12 @@ internal sealed class OrderKeys(UiSystem ui, OrderControls order, CustomerContro
     {
         if (submitting.Panel.ActiveInHierarchy)
         {
+            // Only SEND LATER, once it shows, can be pressed from the keyboard: Enter or L.
+            if (key is Key.Enter or Key.L && submitting.Panel.Find(SendLaterButton.ButtonName) is Button { ActiveInHierarchy: true } later)
+            {
+                later.Click();
+            }
+
             return true;
         }
 

@@ -83,7 +83,7 @@ public sealed class SketchUploadManager : Behaviour
     {
         if (!Utilities.HasSketchProportions(tex.Width, tex.Height))
         {
-            _services.Dialogs.ShowMessage(MainScreenTexts.IncorrectSizeTitle, MainScreenTexts.IncorrectSizeText, MainScreenTexts.OkButton);
+            _services.Dialogs.ShowMessage(MainScreenTexts.IncorrectSizeTitle, SketchSizeText.With(MainScreenTexts.IncorrectSizeText, tex.Width, tex.Height), MainScreenTexts.OkButton);
             var ratio = tex.Width == 0 ? 0 : (double)tex.Height / tex.Width;
             Log.Write("Incorrect image size. The current size is " + ratio.ToString(CultureInfo.InvariantCulture));
             StatusTint.Tint(UploadSketchText, UiColor.Red);
@@ -173,6 +173,9 @@ public sealed class SketchUploadManager : Behaviour
         _ => (bytes / 1_000_000_000.0).ToString("0.00", CultureInfo.InvariantCulture) + " GB",
     };
 
+    /// <summary>True while a picked sketch is being loaded (decoded off the loop), for the preview's busy indicator.</summary>
+    public bool IsLoadingSketch { get; private set; }
+
     /// <summary>The gallery's answer to a sketch pick (also a dropped or watched picture): loads it off the loop, then applies the size rule.</summary>
     internal void OnImagePicked(string? path)
     {
@@ -182,8 +185,10 @@ public sealed class SketchUploadManager : Behaviour
             return;
         }
 
+        IsLoadingSketch = true;
         _services.Gallery.LoadImageAtPath(path, -1, image =>
         {
+            IsLoadingSketch = false;
             if (IsDestroyed)
             {
                 return;

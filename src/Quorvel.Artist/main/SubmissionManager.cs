@@ -105,7 +105,7 @@ public sealed class SubmissionManager : Behaviour, IStartable
 
         if (!Utilities.HasSketchProportions(sketch.Width, sketch.Height))
         {
-            _services.Dialogs.ShowMessage(MainScreenTexts.IncorrectSizeTitle, MainScreenTexts.UploadedIncorrectSizeText, MainScreenTexts.OkButton);
+            _services.Dialogs.ShowMessage(MainScreenTexts.IncorrectSizeTitle, SketchSizeText.With(MainScreenTexts.UploadedIncorrectSizeText, sketch.Width, sketch.Height), MainScreenTexts.OkButton);
             var ratio = sketch.Width == 0 ? 0 : sketch.Height / sketch.Width;
             Log.Write("Incorrect image size. The current size is " + ratio.ToString(CultureInfo.InvariantCulture));
             return false;
@@ -126,10 +126,16 @@ public sealed class SubmissionManager : Behaviour, IStartable
         {
             _services.Dialogs.ShowMessage(MainScreenTexts.SubmittedTitle, MainScreenTexts.SubmittedText(email), MainScreenTexts.OkButton);
         }
+        else if (_client.Uploads.LastSubmitFailure is { Cause: FailureCause.SetAside })
+        {
+            _services.Dialogs.ShowMessage(SendLaterButton.SetAsideTitle, SendLaterButton.SetAsideText(email), MainScreenTexts.OkButton, OnErrorSubmittingSketch);
+        }
         else
         {
-            // The order is cached by now: the box says whether the disk took it.
-            var text = _services.Storage.LastOrderKeptInMemory ? StorageHealth.KeptInMemoryText : MainScreenTexts.SubmitFailedText;
+            // The order is cached by now: the box says whether the disk took it, and why it was not sent.
+            var text = _services.Storage.LastOrderKeptInMemory
+                ? StorageHealth.KeptInMemoryText
+                : FailureTexts.SubmitFailed(_client.Uploads.LastSubmitFailure, _client.WebRequestTimeout);
             _services.Dialogs.ShowMessage(MainScreenTexts.SubmitFailedTitle, text, MainScreenTexts.OkButton, OnErrorSubmittingSketch);
         }
 
@@ -150,6 +156,15 @@ public sealed class SubmissionManager : Behaviour, IStartable
         RefreshCacheList(false);
         ShowSubmittingPanel(false);
         _services.Assets.ReleaseUnused();
+    }
+
+    /// <summary>SEND LATER: the order waiting for the server is set aside and goes on in the background.</summary>
+    public void SendLater()
+    {
+        if (_client.Uploads.SetAsideNewOrder())
+        {
+            Log.Write("The artist set the order for " + email + " aside to serve the next customer.");
+        }
     }
 
     /// <summary>The failure box was dismissed: the failed order is in the cache by now, so the list is rebuilt.</summary>

@@ -108,9 +108,15 @@ public sealed class TOSManager : Behaviour
     {
         var trimmed = address.Trim();
         if (Uri.TryCreate(trimmed, UriKind.Absolute, out var uri)
-            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-            && _services.Browser.Open(trimmed))
+            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
+            if (!_services.Browser.Open(trimmed))
+            {
+                // The customer must be able to read them all the same: the address, as help shows it.
+                Log.Write("No web browser could be started for the event's terms; their address is shown instead: " + trimmed);
+                _services.Dialogs.ShowMessage(HelpTexts.NoBrowserTitle, HelpTexts.NoBrowserText + "\n\n" + trimmed, HelpTexts.OkButton);
+            }
+
             return;
         }
 

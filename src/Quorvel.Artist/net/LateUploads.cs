@@ -120,6 +120,10 @@ public sealed class LateUploads : Behaviour
         else
         {
             Log.Write("The late upload of the order " + upload.CacheName + " ended without being accepted (code " + request.ResponseCode.ToString(CultureInfo.InvariantCulture) + "); the order stays cached");
+            if (RequestFailure.Of(request, timedOut: false).IsExplicitRefusal)
+            {
+                RefusedOrders.GiveFreshName(_orders, upload.CacheName);
+            }
         }
 
         request.Dispose();

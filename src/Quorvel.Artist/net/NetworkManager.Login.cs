@@ -41,14 +41,19 @@ public partial class NetworkManager
         var call = new ServerCall(request, WebRequestTimeout);
         yield return AwaitServer(call);
 
-        if (call.TimedOut)
+        var timedOut = call.TimedOut || request.Failure == TransportFailure.ConnectTimedOut;
+        LastLoginFailure = timedOut ? new RequestFailure(FailureCause.TimedOut) : null;
+        if (timedOut)
         {
+            // A connect that never completed is no answer at all: a time-out, never a refusal.
+            Connection.Status = ConnectionStatus.NotConnected;
             LoginStatus = LoginStatus.NotLoggedIn;
-            onComplete?.Invoke(false, LoginTexts.LoginTimedOutText);
+            onComplete?.Invoke(false, FailureTexts.LoginTimedOut(WebRequestTimeout));
             yield break;
         }
 
         var answer = ParseObjectOrArray(request.Text);
+        var failure = RequestFailure.Of(request, timedOut: false);
         request.Dispose();
         if (answer is { } json)
         {
@@ -72,6 +77,8 @@ public partial class NetworkManager
         }
 
         Connection.Status = ConnectionStatus.NotConnected;
+        LastLoginFailure = failure;
+        LoginFailureLog.Write(Log, address, failure);
         var storedEmail = Services.Credentials.GetAsync(EmailKey);
         var storedPassword = Services.Credentials.GetAsync(PasswordKey);
         if (!storedEmail.IsCompleted || !storedPassword.IsCompleted)
@@ -89,9 +96,15 @@ public partial class NetworkManager
         else
         {
             LoginStatus = LoginStatus.NotLoggedIn;
-            onComplete?.Invoke(false, LoginTexts.LoginIncorrectText);
+            onComplete?.Invoke(false, FailureTexts.OfflineLoginRefused(failure, ValueOf(storedEmail) is not null));
         }
     }
+
+    /// <summary>
+    /// Why the last sign-in got no sign-in answer from the server (null after an answer): read by the
+    /// login screen in the completion, to say that a sign-in went offline and why.
+    /// </summary>
+    public RequestFailure? LastLoginFailure { get; private set; }
 
     /// <summary>Stores the credentials and the user ID; the loop runs on while the store works (it answers within the same step when it can).</summary>
     private IEnumerator StoreCredentials(string username, string password)

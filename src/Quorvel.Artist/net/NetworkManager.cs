@@ -128,6 +128,7 @@ public partial class NetworkManager : Behaviour
     public IEnumerator AwaitServer(ServerCall call)
     {
         ArgumentNullException.ThrowIfNull(call);
+        var before = Connection.Status;
         Connection.Status = ConnectionStatus.AttemptingConnection;
         call.WaitedSeconds = 0;
         while (true)
@@ -139,9 +140,10 @@ public partial class NetworkManager : Behaviour
             }
 
             call.WaitedSeconds += Loop.DeltaTime;
-            if (call.WaitedSeconds >= call.TimeoutSeconds)
+            if (call.WaitedSeconds >= call.TimeoutSeconds || call.IsSetAside)
             {
-                Connection.Status = ConnectionStatus.NotConnected;
+                // Set aside by the artist, the request says nothing about the connection.
+                Connection.Status = call.IsSetAside ? before : ConnectionStatus.NotConnected;
                 if (!call.KeepsRunningAfterTimeOut)
                 {
                     call.Request.Abandon();

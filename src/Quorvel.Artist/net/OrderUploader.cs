@@ -77,6 +77,12 @@ public sealed class OrderUploader : Behaviour
     /// </summary>
     public WebRequest? CurrentUpload { get; private set; }
 
+    /// <summary>The new order's upload while it waits for the server, for SEND LATER; null otherwise.</summary>
+    public ServerCall? NewOrderCall { get; private set; }
+
+    /// <summary>Why the last new order's upload failed; set just before its completion hears false.</summary>
+    public RequestFailure? LastSubmitFailure { get; private set; }
+
     /// <summary>
     /// A new order tag: 5 to 19 characters, each drawn uniformly from the 62 letters and digits. The
     /// tag only tells orders apart on the server; it guards nothing, so the shared generator will do.
@@ -189,6 +195,7 @@ public sealed class OrderUploader : Behaviour
             {
                 // Nothing can be sent without the picture; the order is kept as it is.
                 Log.Error("The sketch could not be encoded as JPEG: " + encoding.Error?.Message);
+                LastSubmitFailure = new RequestFailure(FailureCause.NotSent);
                 ReportFailure();
                 CacheThisOrder();
                 EndSending(attempt);
@@ -202,14 +209,23 @@ public sealed class OrderUploader : Behaviour
             Log.Write("going into while loop");
             Log.Write("web request timeout = " + _client.WebRequestTimeout.ToString(CultureInfo.InvariantCulture));
             var call = new ServerCall(request, _client.WebRequestTimeout) { KeepsRunningAfterTimeOut = true };
+            NewOrderCall = call;
             yield return _client.AwaitServer(call);
+            NewOrderCall = null;
             EndUpload(request);
 
             if (call.TimedOut)
             {
-                Log.Write("timeWaited>=webrequestTimeout");
+                Log.Write(call.IsSetAside
+                    ? "SEND LATER: the order " + attempt + " is cached under the attempt's name; its upload goes on in the background"
+                    : "timeWaited>=webrequestTimeout");
+                LastSubmitFailure = new RequestFailure(call.IsSetAside ? FailureCause.SetAside : FailureCause.TimedOut);
                 ReportFailure();
-                Connection.Status = ConnectionStatus.NotConnected;
+                if (!call.IsSetAside)
+                {
+                    Connection.Status = ConnectionStatus.NotConnected;
+                }
+
                 _uploadSlot.Release(upload);
                 CacheThisOrder();
 
@@ -250,13 +266,19 @@ public sealed class OrderUploader : Behaviour
                 Connection.Status = ConnectionStatus.NotConnected;
             }
 
-            // Every failure keeps the attempt's name. No answer at all, or an unclear one (201, an empty 200),
-            // may mean the server filed the order; a refusal may come from a gateway in front of a server that
-            // filed it all the same. Under the attempt's name a resubmission finds its image on the bucket
-            // instead of sending it twice; a fresh name could never be found there.
+            // No answer at all, or an unclear one (201, an empty 200), may mean the server filed the order:
+            // under the attempt's name a resubmission finds its image on the bucket instead of sending it
+            // twice. An explicit refusal (4xx, 5xx) was not filed: it gets a fresh name, so that it is sent again.
+            var failure = RequestFailure.Of(request, timedOut: false);
             request.Dispose();
+            LastSubmitFailure = failure;
             ReportFailure();
             CacheThisOrder();
+            if (failure.IsExplicitRefusal)
+            {
+                RefusedOrders.GiveFreshName(Orders, attempt);
+            }
+
             EndSending(attempt);
             _uploadSlot.Release(upload);
         }
@@ -291,6 +313,23 @@ public sealed class OrderUploader : Behaviour
         {
             Services.Storage.Refused(refused);
         }
+    }
+
+    /// <summary>
+    /// SEND LATER: the new order waits no longer. At the next frame it is cached under the attempt's name
+    /// and its upload goes on in the background, exactly as after a time-out; the completion hears false
+    /// with <see cref="LastSubmitFailure"/> saying it was set aside. False when no new order waits.
+    /// </summary>
+    public bool SetAsideNewOrder()
+    {
+        if (NewOrderCall is not { TimedOut: false, IsSetAside: false } call || call.Request.IsDone)
+        {
+            return false;
+        }
+
+        Log.Write("SEND LATER pressed after " + call.WaitedSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s of waiting for the server");
+        call.SetAside();
+        return true;
     }
 
     /// <summary>Calls a completion; a fault in it is logged, so the steps after it (caching the order) still run.</summary>
@@ -473,6 +512,12 @@ public sealed class OrderUploader : Behaviour
             }
 
             EndSending(sending);
+            var failure = RequestFailure.Of(request, timedOut: false);
+            if (failure.IsExplicitRefusal)
+            {
+                RefusedOrders.GiveFreshName(Orders, cachedOrder);
+            }
+
             if (request.DownloadedBytes == 0)
             {
                 Connection.Status = ConnectionStatus.NotConnected;

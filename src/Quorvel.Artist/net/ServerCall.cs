@@ -29,4 +29,13 @@ public sealed class ServerCall
     /// to the late uploads (an order that took longer than the time-out still arrives).
     /// </summary>
     public bool KeepsRunningAfterTimeOut { get; init; }
+
+    /// <summary>
+    /// True once the artist chose not to wait any longer (SEND LATER): the wait ends at the next check as
+    /// at a time-out, with <see cref="TimedOut"/> set, but the connection is not taken for lost.
+    /// </summary>
+    public bool IsSetAside { get; private set; }
+
+    /// <summary>Ends the wait at the next check, as a time-out would; an answer already in is still evaluated.</summary>
+    public void SetAside() => IsSetAside = true;
 }

@@ -88,6 +88,12 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     /// <summary>What went wrong, for the user; null when nothing did.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>Why no complete answer arrived; <see cref="TransportFailure.None"/> when one did.</summary>
+    public TransportFailure Failure { get; private set; }
+
+    /// <summary>The transport's own reason for <see cref="Failure"/>, for the log; null when there is none.</summary>
+    public string? FailureReason { get; private set; }
+
     /// <summary>The whole answer body (or file content); null when none arrived.</summary>
     public byte[]? Data => _isDone ? _data : null;
 
@@ -261,11 +267,14 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
         {
             WasCancelled = true;
+            Failure = TransportFailure.Abandoned;
             Finish(code, null, null, networkError: true, "The request was abandoned");
         }
         catch (Exception ex)
         {
             // Whatever went wrong, the request ends: a poller must never wait on a request that died.
+            Failure = TransportFailures.Of(ex);
+            FailureReason = TransportFailures.Reason(ex);
             Finish(code, null, null, networkError: true, Describe(ex));
         }
     }
@@ -352,6 +361,10 @@ public sealed class WebRequest : IPendingOperation, IDisposable
             if (networkError)
             {
                 Interlocked.Exchange(ref _downloaded, 0);
+                if (Failure == TransportFailure.None)
+                {
+                    Failure = TransportFailure.Other;
+                }
             }
 
             _cancel.Dispose();

@@ -15,8 +15,13 @@ public static class WebTransport
     private static readonly Lazy<HttpClient> SharedClient = new(() => Create(followRedirects: true), LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly Lazy<HttpClient> SharedPostClient = new(() => Create(followRedirects: false), LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>How long opening a connection may take before the request reports a network error.</summary>
-    public static TimeSpan ConnectTimeout { get; } = TimeSpan.FromSeconds(15);
+    /// <summary>
+    /// How long opening a connection may take: without a limit of its own, so that the request's own
+    /// time-out decides for every request. A connect that never completes is then a time-out, never a
+    /// network error that could pass for a refusal (a sign-in would take it for a wrong password). A
+    /// request given up at its time-out ends its connect with <see cref="WebRequest.LeftRequestLimit"/>.
+    /// </summary>
+    public static TimeSpan ConnectTimeout { get; } = Timeout.InfiniteTimeSpan;
 
     /// <summary>The shared client. Time-outs of whole requests are counted by the callers, on frames.</summary>
     public static HttpClient Client => SharedClient.Value;

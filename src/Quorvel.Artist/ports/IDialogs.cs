@@ -21,4 +21,11 @@ public interface IDialogs
     /// </summary>
     bool ShowChoice(string title, string text, string firstButton, string secondButton, Sprite? picture, Action<DialogResult> onResult) =>
         ShowChoice(title, text, firstButton, secondButton, onResult);
+
+    /// <summary>
+    /// A choice dialog whose buttons are presented as <paramref name="look"/> says: which one Enter presses
+    /// and which one is drawn as destructive. Dialogs that cannot show that show the plain dialog.
+    /// </summary>
+    bool ShowChoice(string title, string text, string firstButton, string secondButton, ChoiceLook look, Action<DialogResult> onResult) =>
+        ShowChoice(title, text, firstButton, secondButton, onResult);
 }

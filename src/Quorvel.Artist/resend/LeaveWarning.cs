@@ -48,20 +48,29 @@ public sealed class LeaveWarning
     /// The question's text, or null when nothing waits and nothing is being sent.
     /// <paramref name="autoResend"/> says whether waiting orders go out by themselves after the next sign-in;
     /// <paramref name="unsaved"/> of the waiting orders live only in memory (the disk refused them).
+    /// The question also names what is picked for the next customer (<paramref name="picked"/>:
+    /// "sketch", "video", "sketch and video", or null), which leaving clears without sending.
     /// </summary>
-    public static string? Text(int waiting, bool uploading, bool autoResend, Leaving leaving, int unsaved = 0)
+    public static string? Text(int waiting, bool uploading, bool autoResend, Leaving leaving, int unsaved = 0, string? picked = null)
     {
-        if (waiting <= 0 && !uploading)
+        if (waiting <= 0 && !uploading && picked is null)
         {
             return null;
         }
 
         var parts = new List<string>();
+        if (picked is not null)
+        {
+            parts.Add("The " + picked + " picked for the next customer " + (picked.Contains(" and ", StringComparison.Ordinal) ? "are" : "is") + " not sent; leaving clears " + (picked.Contains(" and ", StringComparison.Ordinal) ? "them" : "it") + ".");
+        }
+
         if (uploading)
         {
             parts.Add(leaving == Leaving.LogOut
                 ? "An order is being sent right now. It goes on while you sign in again; if it fails, it stays on this device."
-                : "An order is being sent right now. Leaving stops it; it stays on this device and is sent after the next sign-in.");
+                : autoResend
+                    ? "An order is being sent right now. Leaving stops it; it stays on this device and is sent after the next sign-in."
+                    : "An order is being sent right now. Leaving stops it; it stays on this device; send it from the cache list after the next sign-in.");
         }
 
         if (waiting > 0)
@@ -117,18 +126,21 @@ public sealed class LeaveWarning
     /// the leave button. A question that cannot be shown does not keep the artist in: the orders stay on
     /// the device either way.
     /// </summary>
-    public void Confirm(Leaving leaving, Action leave)
+    public void Confirm(Leaving leaving, Action leave) => Confirm(leaving, leave, picked: null);
+
+    /// <summary>As <see cref="Confirm(Leaving, Action)"/>, with what is picked for the next customer (see <see cref="Text(int, bool, bool, Leaving, int, string?)"/>).</summary>
+    public void Confirm(Leaving leaving, Action leave, string? picked)
     {
         ArgumentNullException.ThrowIfNull(leave);
         var services = _services;
         var (waiting, uploading) = State();
-        if (Text(waiting, uploading, AutoResubmitPreference.IsOn(services), leaving, Unsaved()) is not { } text)
+        if (Text(waiting, uploading, AutoResubmitPreference.IsOn(services), leaving, Unsaved(), picked) is not { } text)
         {
             leave();
             return;
         }
 
-        _log.Write("Leaving with " + waiting + " orders waiting" + (uploading ? " and an upload running" : "") + ": asking first.");
+        _log.Write("Leaving with " + waiting + " orders waiting" + (uploading ? " and an upload running" : "") + (picked is null ? "" : " and a " + picked + " picked") + ": asking first.");
         var button = leaving == Leaving.LogOut ? LogOutButton : ExitButton;
         var shown = services.Dialogs.ShowChoice(Title, text, StayButton, button, result =>
         {

@@ -84,7 +84,7 @@ public sealed class AppSettings
 
     /// <summary>Help text of the main screen ("help-text-main").</summary>
     public string HelpTextMain { get; set; } =
-        "Pick the finished sketch and the video of its drawing, let the customer enter an email address, then press Submit. Orders that cannot be sent wait in the cache until the connection returns.";
+        "Pick the finished sketch and the video of its drawing, let the customer enter an email address, then press Submit. Orders that cannot be sent wait in the cache on this device.";
 
     /// <summary>
     /// The web portal's artist page ("portal-url"). Unless set, it is plain HTTP on the host of the

@@ -17,4 +17,7 @@ public sealed class WindowDialogs(DialogStack stack) : IDialogs
 
     public bool ShowChoice(string title, string text, string firstButton, string secondButton, Sprite? picture, Action<DialogResult> onResult) =>
         Stack.ShowChoice(title, text, firstButton, secondButton, picture, onResult);
+
+    public bool ShowChoice(string title, string text, string firstButton, string secondButton, ChoiceLook look, Action<DialogResult> onResult) =>
+        Stack.ShowChoice(title, text, firstButton, secondButton, look, onResult);
 }

@@ -31,7 +31,7 @@ public sealed class Dialog
     private readonly ImageElement _panel;
     private readonly ImageElement? _picture;
 
-    internal Dialog(DialogStack stack, string title, string text, string first, string? second, Action? onDismissed, Action<DialogResult>? onResult, Images.Sprite? picture = null)
+    internal Dialog(DialogStack stack, string title, string text, string first, string? second, Action? onDismissed, Action<DialogResult>? onResult, Images.Sprite? picture = null, ChoiceLook? look = null)
     {
         _stack = stack;
         Title = title ?? string.Empty;
@@ -39,6 +39,7 @@ public sealed class Dialog
         _onDismissed = onDismissed;
         _onResult = onResult;
         Buttons = second is null ? [first ?? string.Empty] : [first ?? string.Empty, second];
+        Look = second is null || look is null ? ChoiceLook.Standard : look;
 
         Root = new ImageElement("DialogBackdrop") { Color = Style.Backdrop };
         Root.Rect.Fill();
@@ -56,15 +57,16 @@ public sealed class Dialog
         for (var i = 0; i < Buttons.Count; i++)
         {
             var index = i;
-            var primary = i == 0;
+            var primary = i == DefaultButton;
+            var destructive = i == Look.DestructiveButton;
             var button = _panel.Add(new Button("DialogButton" + (i + 1), Buttons[i], Style.ButtonSize)
             {
-                Color = primary ? Style.Accent : Style.Surface,
-                BorderColor = primary ? UiColor.Clear : Style.Border,
+                Color = primary ? (destructive ? Style.Danger : Style.Accent) : Style.Surface,
+                BorderColor = primary ? UiColor.Clear : destructive ? Style.Danger : Style.Border,
                 BorderWidth = primary ? 0 : 2,
                 CornerRadius = ButtonHeight / 2,
             });
-            button.Label.Color = primary ? Style.OnAccent : Style.TextPrimary;
+            button.Label.Color = primary ? Style.OnAccent : destructive ? Style.Danger : Style.TextPrimary;
             var pressed = new PressHighlight(button, Style.PressedVeil, primary ? Style.TextPrimary : Style.Accent);
             button.Pressed += () => pressed.Show(true);
             button.Released += () => pressed.Show(false);
@@ -83,6 +85,12 @@ public sealed class Dialog
     public IReadOnlyList<string> Buttons { get; }
 
     public bool IsChoice => Buttons.Count == 2;
+
+    /// <summary>How the buttons are presented: which is the default, which is destructive.</summary>
+    public ChoiceLook Look { get; }
+
+    /// <summary>The index of the button Enter presses: the first, unless the look makes it the second.</summary>
+    public int DefaultButton => IsChoice && Look.DefaultButton == 1 ? 1 : 0;
 
     public bool IsOpen { get; private set; } = true;
 
@@ -155,12 +163,13 @@ public sealed class Dialog
             _picture.Rect.Pivot = new Vector2(0, 1);
         }
 
-        // One look for every dialog: the first (default) button always ends the bottom row at the right,
-        // where a message box's only button is too. Side by side the second sits to its left; stacked
-        // (a label too long for half the row) the second goes above it, across the panel.
+        // One look for every dialog: the default button (the first, unless the look says otherwise) always
+        // ends the bottom row at the right, where a message box's only button is too. Side by side the other
+        // sits to its left; stacked (a label too long for half the row) the other goes above it, across the panel.
         for (var i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i].Rect;
+            var isDefault = i == DefaultButton;
             b.AnchorMin = b.AnchorMax = b.Pivot = new Vector2(0, 0);
             if (_buttons.Count == 1)
             {
@@ -169,13 +178,13 @@ public sealed class Dialog
             }
             else if (stacked)
             {
-                b.AnchoredPosition = new Vector2(Pad, Pad + (i == 0 ? 0 : ButtonHeight + Gap));
+                b.AnchoredPosition = new Vector2(Pad, Pad + (isDefault ? 0 : ButtonHeight + Gap));
                 b.Size = new Vector2(inner, ButtonHeight);
             }
             else
             {
                 var w = (inner - Gap) / 2;
-                b.AnchoredPosition = new Vector2(Pad + (i == 0 ? w + Gap : 0), Pad);
+                b.AnchoredPosition = new Vector2(Pad + (isDefault ? w + Gap : 0), Pad);
                 b.Size = new Vector2(w, ButtonHeight);
             }
         }

@@ -39,12 +39,19 @@ public sealed class DialogStack
 
     /// <summary>Shows a dialog with two buttons; <paramref name="onResult"/> gets the button or the dismissal.</summary>
     public bool ShowChoice(string title, string text, string firstButton, string secondButton, Action<DialogResult> onResult) =>
-        ShowChoice(title, text, firstButton, secondButton, null, onResult);
+        ShowChoice(title, text, firstButton, secondButton, (Images.Sprite?)null, onResult);
 
     /// <summary>A choice dialog with <paramref name="picture"/> beside its text; it behaves as one without.</summary>
     public bool ShowChoice(string title, string text, string firstButton, string secondButton, Images.Sprite? picture, Action<DialogResult> onResult)
     {
         Show(new Dialog(this, title, text, firstButton, secondButton ?? string.Empty, null, onResult, picture));
+        return true;
+    }
+
+    /// <summary>A choice dialog whose buttons are presented as <paramref name="look"/> says (default, destructive).</summary>
+    public bool ShowChoice(string title, string text, string firstButton, string secondButton, ChoiceLook look, Action<DialogResult> onResult)
+    {
+        Show(new Dialog(this, title, text, firstButton, secondButton ?? string.Empty, null, onResult, null, look));
         return true;
     }
 

@@ -15,6 +15,9 @@ public sealed class DialogStyle
     /// <summary>Text on the first button.</summary>
     public UiColor OnAccent { get; init; } = UiColor.FromHex("#0C1A19");
 
+    /// <summary>The colour of a destructive choice: its fill when it is the default, else its ring and text.</summary>
+    public UiColor Danger { get; init; } = UiColor.FromHex("#E07A5F");
+
     /// <summary>The fill of the second button.</summary>
     public UiColor Surface { get; init; } = UiColor.FromHex("#1A1F26");
 

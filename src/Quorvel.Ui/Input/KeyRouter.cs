@@ -3,7 +3,7 @@ using Quorvel.Ui.Runtime;
 namespace Quorvel.Ui;
 
 /// <summary>
-/// Takes key presses and typed text: the top dialog gets them first (Enter presses its first button, Esc
+/// Takes key presses and typed text: the top dialog gets them first (Enter presses its default button, Esc
 /// dismisses it), Tab walks the focus order, the focused field edits, Enter or Space presses the focused
 /// button, and scrolling keys go to the list under the pointer or the one scrolled last. A part of the
 /// screen drawn over the rest with an <see cref="IKeyHandler"/> gets keys and text before all of that.
@@ -145,7 +145,7 @@ public sealed class KeyRouter
                 }
                 else if (key == Key.Enter)
                 {
-                    dialog.PressButton(0);
+                    dialog.PressButton(dialog.DefaultButton);
                 }
 
                 break;

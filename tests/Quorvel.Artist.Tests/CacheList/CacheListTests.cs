@@ -107,6 +107,52 @@ public sealed class CacheListTests : IDisposable
     }
 
     [Fact]
+    public void EnterOnTheDeleteQuestionKeepsTheOrderAndWhenARowLeavesTheNextThePreviousOrResubmitAllTakesTheFocus()
+    {
+        var orders = Orders("a@example.com", "b@example.com", "c@example.com");
+        using var scene = CacheListScene.Open(fixture, orders: orders);
+        scene.PressC();
+        scene.Ui.PressKey(Key.Down);
+        Assert.Same(scene.Rows[1].Row, scene.Ui.Focused);
+        var listed = scene.Rows.Select(r => r.CacheName).ToList();
+
+        void DeleteFocusedRow(bool confirm)
+        {
+            scene.Ui.PressKey(Key.Enter);
+            scene.H.Dialogs.Press("Delete");
+            var question = scene.H.Dialogs.Single("Are You Sure?");
+            Assert.Equal(CacheListTexts.ConfirmDeleteText, question.Text);
+            if (confirm)
+            {
+                question.Press("Yes");
+            }
+            else
+            {
+                scene.Ui.PressKey(Key.Enter);
+            }
+
+            scene.WaitForList();
+            scene.Ui.RunFor(0.1);
+        }
+
+        // Enter answers No: nothing is deleted, and the same order keeps the focus.
+        DeleteFocusedRow(confirm: false);
+        Assert.Equal(3, scene.Files().Length);
+        Assert.Equal(listed[1], Assert.IsType<Button>(scene.Ui.Focused).GetComponent<CachedSketch>()!.CacheName);
+
+        DeleteFocusedRow(confirm: true);
+        Assert.Equal([listed[0], listed[2]], scene.Rows.Select(r => r.CacheName));
+        Assert.Same(scene.Rows[1].Row, scene.Ui.Focused);
+
+        DeleteFocusedRow(confirm: true);
+        Assert.Same(scene.Rows[0].Row, scene.Ui.Focused);
+
+        DeleteFocusedRow(confirm: true);
+        Assert.Empty(scene.Rows);
+        Assert.Same(scene.Ui.Find("CacheResubmitButton"), scene.Ui.Focused);
+    }
+
+    [Fact]
     public void DeleteThenNoKeepsTheOrderAndDeleteThenYesRemovesItsFileAndRow()
     {
         var orders = Orders("a@example.com", "b@example.com");
@@ -122,7 +168,7 @@ public sealed class CacheListTests : IDisposable
 
         scene.RowOf(orders[0].Item1).DisplayCachedSketchOptions();
         scene.H.Dialogs.Press("Delete");
-        Assert.Equal("Do you really want to delete this sketch?", scene.H.Dialogs.Top!.Text);
+        Assert.Equal("Do you really want to delete this sketch?\n\nThe customer will not receive this sketch.", scene.H.Dialogs.Top!.Text);
         scene.H.Dialogs.Press("Yes");
         scene.WaitForList();
         Assert.Equal([orders[1].Item1], scene.Files());

@@ -123,9 +123,74 @@ public sealed class LoginTests : IDisposable
         {
             var refused = Login(app, client, email, password);
             Assert.False(refused.Success);
-            Assert.Equal("Username or password was incorrect.", refused.Error);
+            Assert.Equal("Username or password was incorrect.\n\nThe server refused the sign-in (status 502). Only the last account signed in on this device can sign in offline.", refused.Error);
             Assert.Equal(LoginStatus.NotLoggedIn, client.LoginStatus);
         }
+    }
+
+    public static TheoryData<string, string> NoSignInAnswers => new()
+    {
+        { "html", "The server refused the sign-in (status 502)." },
+        { "empty", "The server's answer was not a sign-in answer (status 200)." },
+        { "reset", "The connection to the server dropped." },
+        { "closed", "There is no connection to the server." },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoSignInAnswers))]
+    public void ASignInWithoutASignInAnswerThatMatchesNoStoredAccountSaysWhyAndWhoCanSignInOffline(string fault, string cause)
+    {
+        var closedPort = fault == "closed" ? ClosedPortUrl() : null;
+        using var app = fixture.CreateApp(s => s.LocalUrl = closedPort ?? s.LocalUrl);
+        switch (fault)
+        {
+            case "html": fixture.Server.Faults.Set("login", Fault.HtmlError()); break;
+            case "empty": fixture.Server.Faults.Set("login", Fault.EmptyOk()); break;
+            case "reset": fixture.Server.Faults.Set("login", Fault.ResetBeforeAnswer()); break;
+        }
+
+        var none = Login(app, app.Client, Email, Password);
+        Assert.True(app.Credentials.Set("email", Email) & app.Credentials.Set("password", Password));
+        var other = Login(app, app.Client, Email, "another password");
+
+        Assert.Equal("Username or password was incorrect.\n\n" + cause + " No account has signed in on this device yet, so none can sign in offline.", none.Error);
+        Assert.Equal("Username or password was incorrect.\n\n" + cause + " Only the last account signed in on this device can sign in offline.", other.Error);
+        Assert.Equal(ConnectionStatus.NotConnected, app.Client.Connection.Status);
+        fixture.Server.Faults.ClearAll();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASecureConnectionThatFailsIsSaidAndLoggedAndSignsInOfflineOnlyWithTheStoredAccount(bool plainHttp)
+    {
+        using var misfit = new MisfitTlsServer(plainHttp);
+        using var app = TestApp.Create(s => s.LocalUrl = misfit.BaseUrl);
+
+        var first = Login(app, app.Client, Email, Password);
+
+        Assert.False(first.Success);
+        Assert.Equal("Username or password was incorrect.\n\nThe secure connection to the server failed. No account has signed in on this device yet, so none can sign in offline.", first.Error);
+        Assert.Equal(FailureCause.SecureConnection, app.Client.LastLoginFailure?.Cause);
+        var line = Assert.Single(app.Log.Lines, l => l.StartsWith("The secure connection to " + misfit.BaseUrl + "artist/app/login failed: ", StringComparison.Ordinal));
+        Assert.True(line.Length > ("The secure connection to " + misfit.BaseUrl + "artist/app/login failed: ").Length + 10, line);
+
+        Assert.True(app.Credentials.Set("email", Email) & app.Credentials.Set("password", Password));
+        app.Preferences.SetString("userID", "77");
+        var offline = Login(app, app.Client, Email, Password);
+
+        Assert.True(offline.Success);
+        Assert.Equal(("77", ConnectionStatus.NotConnected), (app.Client.UserId, app.Client.Connection.Status));
+        Assert.Equal(FailureCause.SecureConnection, app.Client.LastLoginFailure?.Cause);
+    }
+
+    private static string ClosedPortUrl()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
     }
 
     [Fact]
@@ -137,7 +202,7 @@ public sealed class LoginTests : IDisposable
         var outcome = Login(app, client, "", "");
 
         Assert.False(outcome.Success);
-        Assert.Equal("Username or password was incorrect.", outcome.Error);
+        Assert.Equal("Username or password was incorrect.\n\nThere is no connection to the server. No account has signed in on this device yet, so none can sign in offline.", outcome.Error);
         Assert.Equal(ConnectionStatus.NotConnected, client.Connection.Status);
         Assert.Equal(LoginStatus.NotLoggedIn, client.LoginStatus);
     }
@@ -160,7 +225,7 @@ public sealed class LoginTests : IDisposable
 
         Assert.Equal(1, outcome.Calls);
         Assert.False(outcome.Success);
-        Assert.Equal("Request timed out due to low or no internet connectivity. Please try again later.", outcome.Error);
+        Assert.Equal("Request timed out due to low or no internet connectivity. Please try again later.\n\nThe server did not answer within 1 second.", outcome.Error);
         Assert.Equal(LoginStatus.NotLoggedIn, client.LoginStatus);
         Assert.Equal(ConnectionStatus.NotConnected, client.Connection.Status);
 
@@ -181,7 +246,7 @@ public sealed class LoginTests : IDisposable
             client.StartTask(client.ArtistLogin(Email, Password, outcome.Record));
 
             Assert.Equal(1, outcome.Calls);
-            Assert.Equal("Request timed out due to low or no internet connectivity. Please try again later.", outcome.Error);
+            Assert.Equal("Request timed out due to low or no internet connectivity. Please try again later.\n\nThe server did not answer within 0 seconds.", outcome.Error);
         }
 
         using (var app = TestApp.Create(s => { s.AppMode = AppMode.Offline; s.WebRequestTimeout = 0; }))
@@ -193,7 +258,7 @@ public sealed class LoginTests : IDisposable
             client.StartTask(client.ArtistLogin(Email, Password, outcome.Record));
 
             Assert.Equal(1, outcome.Calls);
-            Assert.Equal("Username or password was incorrect.", outcome.Error);
+            Assert.Equal("Username or password was incorrect.\n\nThere is no connection to the server. No account has signed in on this device yet, so none can sign in offline.", outcome.Error);
         }
     }
 

@@ -24,9 +24,17 @@ public sealed class LeaveWarningTests : IDisposable
     [InlineData(1, false, true, LeaveWarning.Leaving.Exit, "1 order is waiting to be sent. It stays on this device and is sent after the next sign-in.")]
     [InlineData(2, false, false, LeaveWarning.Leaving.Exit, "2 orders are waiting to be sent. They stay on this device; send them from the cache list after the next sign-in.")]
     [InlineData(0, true, true, LeaveWarning.Leaving.Exit, "An order is being sent right now. Leaving stops it; it stays on this device and is sent after the next sign-in.")]
+    [InlineData(0, true, false, LeaveWarning.Leaving.Exit, "An order is being sent right now. Leaving stops it; it stays on this device; send it from the cache list after the next sign-in.")]
     [InlineData(0, true, true, LeaveWarning.Leaving.LogOut, "An order is being sent right now. It goes on while you sign in again; if it fails, it stays on this device.")]
     public void TheQuestionNamesWhatWaitsAndWhatBecomesOfIt(int waiting, bool uploading, bool auto, LeaveWarning.Leaving leaving, string? expected) =>
         Assert.Equal(expected, LeaveWarning.Text(waiting, uploading, auto, leaving));
+
+    [Theory]
+    [InlineData("sketch", 0, "The sketch picked for the next customer is not sent; leaving clears it.")]
+    [InlineData("sketch and video", 0, "The sketch and video picked for the next customer are not sent; leaving clears them.")]
+    [InlineData("video", 1, "The video picked for the next customer is not sent; leaving clears it.\n\n1 order is waiting to be sent. It stays on this device and is sent after the next sign-in.")]
+    public void TheQuestionNamesWhatIsPickedForTheNextCustomer(string picked, int waiting, string expected) =>
+        Assert.Equal(expected, LeaveWarning.Text(waiting, false, true, LeaveWarning.Leaving.LogOut, picked: picked));
 
     private static void WaitForLogin(CacheListScene scene)
     {

@@ -100,14 +100,54 @@ public sealed class MainScreenTests : IDisposable
     }
 
     [Fact]
+    public void TheOfflineHeaderLeavesWorkingOfflineOnceTheServerAnswersAgain()
+    {
+        using var h = MainWith(fixture, new EventData { Id = "7" });
+        Assert.Equal((OfflineEventHeader.OfflineTitle, "Event #7 · no watermark · orders are kept on this device"), (h.Ui.Text("EventTitle"), h.Ui.Text("EventSubtitle")));
+
+        var answered = false;
+        h.Client.StartTask(h.Client.ArtistLogin(fixture.Server.Demo.Email, fixture.Server.Demo.Password, (ok, _) => answered = ok));
+        h.Until(() => answered, "the sign-in");
+
+        Assert.Equal(("Event #7", OfflineEventHeader.OnlineAgainText), (h.Ui.Text("EventTitle"), h.Ui.Text("EventSubtitle")));
+    }
+
+    [Fact]
+    public void TheOfflineHeaderUsesTheEventsNameTagAndPicturesKeptOnTheDevice()
+    {
+        var h = ScreenHarness.Create(fixture);
+        using (h)
+        {
+            var thumbnail = new RgbaImage(4, 4);
+            var watermark = new RgbaImage(3, 4);
+            Directory.CreateDirectory(h.App.Tags.TagsDirectory);
+            File.WriteAllText(h.App.Tags.EventTagPath("7"), EventTagStore.EventTagFileText("\"Spring Fair\"", "7", "\"#spring\"", Utilities.ToBase64String(thumbnail), Utilities.ToBase64String(watermark)));
+            h.App.Session.SelectedEvent = new EventData { Id = "7" };
+            h.Client.Session.PreviousScreen = AppScreen.Login;
+            h.Ui.LoadScreen("Main");
+            h.Ui.RunFor(1.3);
+
+            Assert.Equal(("Spring Fair", "Event #7 · #spring · offline · orders are kept on this device"), (h.Ui.Text("EventTitle"), h.Ui.Text("EventSubtitle")));
+            Assert.Equal((4, 4), (h.Header.EventThumbnail.Sprite!.Texture.Width, h.Header.EventThumbnail.Sprite.Texture.Height));
+            Assert.NotSame(OfflinePictures.Watermark, h.Header.EventWatermark.Sprite);
+        }
+    }
+
+    [Fact]
     public void MainScreenHelpOffersTheHelpPage()
     {
         using var h = MainWith(fixture, new EventData { Id = "7" });
         h.Ui.Click("HelpButton");
         var help = h.Dialogs.Single("Information");
-        Assert.Equal((h.App.Settings.HelpTextMain, "OK", "Go To Website"), (help.Text, help.Buttons[0], help.Buttons[1]));
+        Assert.Equal((h.App.Settings.HelpTextMain + "\n\n" + MainHelpText.AutoSendOffText, "OK", "Go To Website"), (help.Text, help.Buttons[0], help.Buttons[1]));
         help.Press("OK");
         Assert.Empty(h.App.Browser.Opened);
+
+        // The help follows the auto-send switch as it stands when it is asked for.
+        AutoResubmitPreference.Set(h.App.Services, on: true);
+        h.Ui.Click("HelpButton");
+        Assert.Equal(h.App.Settings.HelpTextMain + "\n\n" + MainHelpText.AutoSendOnText, h.Dialogs.Single("Information").Text);
+        h.Dialogs.Press("OK");
 
         h.Ui.Click("HelpButton");
         h.Dialogs.Press("Go To Website");

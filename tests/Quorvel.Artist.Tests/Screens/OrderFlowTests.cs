@@ -46,10 +46,46 @@ public sealed class OrderFlowTests : IDisposable
         {
             Assert.Null(s.Upload.Sketch);
             var box = s.Dialogs.Single("Incorrect Size");
-            Assert.Equal((MainScreenTexts.IncorrectSizeText, "OK"), (box.Text, box.Buttons[0]));
+            Assert.Equal((MainScreenTexts.IncorrectSizeText + "\n\nThe picked sketch is " + picked.Width + " x " + picked.Height + " (its width is " + ((double)picked.Width / picked.Height).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " of its height); a sketch needs the proportion 3:4, a width of 0.74 to 0.76 of its height, such as 1590 x 2120.", "OK"), (box.Text, box.Buttons[0]));
             Assert.Equal(UiColor.Red, s.Ui.Color("SketchButtonLabel"));
             Assert.Contains(s.H.App.Log.Lines, l => l.StartsWith("Incorrect image size. The current size is ", StringComparison.Ordinal));
         }
+    }
+
+    [Fact]
+    public void LogOutWithASketchAndVideoPickedAsksFirstAndSaysSo()
+    {
+        using var s = new OrderFlowScene(fixture);
+        s.PickSketch();
+        s.PickVideo();
+        s.Ui.RunFor(0.3);
+
+        s.Ui.Click("LogoutButton");
+
+        var question = s.Dialogs.Single(LeaveWarning.Title);
+        Assert.Equal("The sketch and video picked for the next customer are not sent; leaving clears them.", question.Text);
+        question.Press(LeaveWarning.StayButton);
+        Assert.NotNull(s.Upload.Sketch);
+    }
+
+    [Fact]
+    public void ASketchThatTakesAWhileToLoadTurnsTheBusyIndicatorOnThePreviewUntilItShows()
+    {
+        using var s = new OrderFlowScene(fixture);
+        Assert.False(s.Ui.IsActive(PreviewBusy.SpinnerName));
+        s.Gallery.DeferLoads = true;
+        var picked = s.PickSketch(300, 400);
+        s.Ui.RunFor(0.5);
+
+        Assert.True(s.Ui.IsActive(PreviewBusy.SpinnerName));
+        Assert.Contains(s.Ui.Tweens.Running, t => t.Kind == "rotate-z" && ReferenceEquals(t.Target, s.Ui.Find(PreviewBusy.SpinnerName).Rect) && !t.IsPaused);
+
+        Assert.Single(s.Gallery.PendingLoads).Invoke();
+        s.Ui.RunFor(0.05);
+        Assert.True(s.Ui.IsActive(PreviewBusy.SpinnerName));
+        s.Ui.RunFor(2);
+        Assert.Same(picked, s.Ui.Find<ImageElement>("SketchPreview").Sprite?.Texture);
+        Assert.False(s.Ui.IsActive(PreviewBusy.SpinnerName));
     }
 
     [Fact]
@@ -164,6 +200,24 @@ public sealed class OrderFlowTests : IDisposable
     }
 
     [Fact]
+    public void InvalidEmailClosedByATapHandsTheKeyboardBackToTheEmailFieldToGoOnTyping()
+    {
+        using var s = new OrderFlowScene(fixture);
+        s.Ui.Click("EmailButton");
+        s.Ui.RunFor(0.4);
+        s.H.Retype("CustomerEmailField", "anna@example");
+        s.Ui.Click("DoneButton");
+        var box = s.Dialogs.Single("ERROR");
+
+        Assert.True(s.Ui.Click(box.ButtonElements[0]));
+
+        var field = s.Ui.Find<InputField>("CustomerEmailField");
+        Assert.Same(field, s.Ui.Focused);
+        s.Ui.TypeText(".com");
+        Assert.Equal("anna@example.com", field.Text);
+    }
+
+    [Fact]
     public void DoneWithoutAValidAddressSaysSoAndCloseKeepsAnAcceptedOne()
     {
         using var s = new OrderFlowScene(fixture);
@@ -268,6 +322,22 @@ public sealed class OrderFlowTests : IDisposable
             Assert.False(s.Ui.IsActive("PopUpMessage"));
             Assert.Same(s.Ui.Find("CustomerEmailField"), s.Ui.Focused);
         }
+    }
+
+    [Fact]
+    public void TermsAtAWebAddressWithNoBrowserThatStartsShowTheAddressAsHelpDoes()
+    {
+        using var s = new OrderFlowScene(fixture, new EventData { Id = "412", TermsMode = 1, TermsContent = " https://fair.example/terms " });
+        s.H.App.Browser.Fails = true;
+        s.Ui.PressKey(Key.E);
+        s.Ui.RunFor(0.4);
+        Assert.True(s.Ui.Click("TOSPromptButton"));
+        s.Ui.RunFor(0.4);
+
+        var box = s.Dialogs.Single(HelpTexts.NoBrowserTitle);
+        Assert.Equal((HelpTexts.NoBrowserText + "\n\nhttps://fair.example/terms", HelpTexts.OkButton), (box.Text, box.Buttons[0]));
+        Assert.False(s.Ui.IsActive("PopUpMessage"));
+        Assert.DoesNotContain(s.H.App.Log.Lines, l => l.Contains("not an http or https address", StringComparison.Ordinal));
     }
 
     [Fact]

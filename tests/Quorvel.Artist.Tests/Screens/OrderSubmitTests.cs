@@ -95,13 +95,93 @@ public sealed class OrderSubmitTests : IDisposable
         s.UntilSubmitted();
 
         var box = s.Dialogs.Single("Error Submitting Sketch");
-        Assert.Equal((MainScreenTexts.SubmitFailedText, "OK"), (box.Text, box.Buttons[0]));
+        Assert.Equal(("The sketch could not be submitted. It has been saved to the cache, where you may resubmit it later.\n\nThe server refused it (status 500).", "OK"), (box.Text, box.Buttons[0]));
         AssertReadyForTheNextCustomer(s);
         box.Press("OK");
         s.H.App.Orders.GetCachedOrders();
         var cached = Assert.Single(s.H.App.Cache.CachedOrders);
         Assert.Equal((Customer, s.VideoPath, "412"), (cached.UserEmail, cached.VideoPath, cached.EventId));
         Assert.DoesNotContain(s.Server.Records.Submissions, o => o.Email == Customer);
+    }
+
+    public static TheoryData<string, string> FailureCauses => new()
+    {
+        { "time-out", "The request has timed out and could not be submitted. It has been saved to the cache, where you may resubmit it later.\n\nThe server did not answer within 2 seconds." },
+        { "status 503", "The sketch could not be submitted. It has been saved to the cache, where you may resubmit it later.\n\nThe server refused it (status 503)." },
+        { "reset", "The sketch could not be submitted. It has been saved to the cache, where you may resubmit it later.\n\nThe connection dropped before the server answered." },
+        { "status 201", "The sketch could not be submitted. It has been saved to the cache, where you may resubmit it later.\n\nThe server answered without confirming it (status 201)." },
+        { "empty 200", "The sketch could not be submitted. It has been saved to the cache, where you may resubmit it later.\n\nThe server answered without confirming it (status 200, no text)." },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailureCauses))]
+    public void TheFailureBoxSaysTheCauseAndOnlyATimeOutSpeaksOfATimeOut(string fault, string text)
+    {
+        using var s = new OrderFlowScene(fixture, configure: c => c.WebRequestTimeout = 2, videoLength: 2000);
+        s.Server.Faults.Set("submit", fault switch
+        {
+            "time-out" => Fault.Timeout(),
+            "status 503" => Fault.Status(503),
+            "reset" => Fault.ResetBeforeAnswer(),
+            "status 201" => Fault.Status(201),
+            _ => Fault.EmptyOk(),
+        });
+        s.PickSketch();
+        s.PickVideo();
+        s.EnterEmail(Customer);
+        s.Ui.Click("SubmitButton");
+        s.UntilSubmitted();
+
+        Assert.Equal(text, s.Dialogs.Single("Error Submitting Sketch").Text);
+        s.Server.Faults.ClearAll();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SendLaterAfterThreeSecondsSetsTheOrderAsideAndItArrivesOnceInTheBackground(bool byKey)
+    {
+        var customer = (byKey ? "key-" : "tap-") + Customer;
+        using var s = new OrderFlowScene(fixture, videoLength: 2000);
+        s.Server.Faults.Set("submit", Fault.Delay(1500));
+        s.PickSketch();
+        s.PickVideo();
+        s.EnterEmail(customer);
+        s.H.Client.Connection.Status = ConnectionStatus.Connected;
+        s.Ui.Click("SubmitButton");
+        s.H.Until(() => s.H.Client.Uploads.NewOrderCall is not null, "the upload to start");
+
+        s.Ui.RunFor(2.9, 0.05f);
+        Assert.False(s.Ui.IsActive(SendLaterButton.ButtonName));
+        s.Ui.RunFor(0.2, 0.05f);
+        Assert.True(s.Ui.IsActive(SendLaterButton.ButtonName));
+        if (byKey)
+        {
+            s.Ui.PressKey(Key.Enter);
+        }
+        else
+        {
+            Assert.True(s.Ui.Click(SendLaterButton.ButtonName));
+        }
+
+        s.Ui.RunFor(0.1);
+
+        // The screen is free for the next customer; the order is cached under the attempt's name and goes on.
+        var box = s.Dialogs.Single(SendLaterButton.SetAsideTitle);
+        Assert.Equal(SendLaterButton.SetAsideText(customer), box.Text);
+        Assert.False(s.Ui.IsActive("SubmittingSketches"));
+        Assert.False(s.H.Client.Uploads.IsSubmittingSketch);
+        AssertReadyForTheNextCustomer(s);
+        var late = Assert.Single(s.H.Client.Uploads.Late.Running);
+        Assert.Contains(s.H.App.Log.Lines, l => l.StartsWith("SEND LATER: the order " + late.CacheName, StringComparison.Ordinal));
+        Assert.Equal(ConnectionStatus.Connected, s.H.Client.Connection.Status);
+        box.Press("OK");
+
+        s.H.Until(() => s.H.Client.Uploads.Late.Running.Count == 0, "the late answer");
+        s.H.App.Orders.GetCachedOrders();
+        Assert.Empty(s.H.App.Cache.CachedOrders);
+        Assert.False(Stored(s.Server, customer).IsDuplicate);
+        s.Server.Faults.ClearAll();
     }
 
     [Fact]
@@ -134,6 +214,11 @@ public sealed class OrderSubmitTests : IDisposable
         {
             Assert.False(s.Submission.CanSubmitSketch("412", "x", email, sketch));
             var box = s.Dialogs.Single(title);
+            if (title == "Incorrect Size")
+            {
+                Assert.Equal("The image you uploaded is not the correct size. Please ensure that the sketch size is 1590 x 2120.\n\nThe picked sketch is 400 x 300 (its width is 1.33 of its height); a sketch needs the proportion 3:4, a width of 0.74 to 0.76 of its height, such as 1590 x 2120.", box.Text);
+            }
+
             box.Press("OK");
         }
 

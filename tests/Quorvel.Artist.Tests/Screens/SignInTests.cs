@@ -94,8 +94,8 @@ public sealed class SignInTests : IDisposable
         refused.Press("OK");
 
         h.Until(() => h.Dialogs.Top is not null, "the time-out");
-        Assert.Equal(LoginTexts.LoginTimedOutText, h.Dialogs.Single("Error").Text);
-        Assert.Single(h.Dialogs.History, d => d.Title == "Error" && d.Text == LoginTexts.LoginTimedOutText);
+        Assert.Equal(LoginTexts.LoginTimedOutText + "\n\nThe server did not answer within 2 seconds.", h.Dialogs.Single("Error").Text);
+        Assert.Single(h.Dialogs.History, d => d.Title == "Error" && d.Text == LoginTexts.LoginTimedOutText + "\n\nThe server did not answer within 2 seconds.");
         h.Dialogs.Press("OK");
         h.Ui.RunFor(0.25);
         Assert.False(h.Login.FadeOverlay.InterceptsTouches);
@@ -117,6 +117,57 @@ public sealed class SignInTests : IDisposable
         Assert.False(h.Login.FadeOverlay.InterceptsTouches);
         Assert.Equal((fixture.Server.Demo.Email, "not-the-password"), (h.Ui.Text("EmailField"), h.Ui.Text("PasswordField")));
         Assert.Equal(0f, h.Login.SignInRect.X);
+    }
+
+    [Fact]
+    public void AnOfflineSignInAfterAFailedSecureConnectionSaysSo()
+    {
+        using var misfit = new MisfitTlsServer(plainHttp: false);
+        using var h = ScreenHarness.Create(fixture, s => s.LocalUrl = misfit.BaseUrl);
+        Assert.True(h.App.Credentials.Set("email", "ana@example.org") & h.App.Credentials.Set("password", "pw"));
+        h.App.Preferences.SetString("userID", "77");
+        h.Open();
+        h.Ui.Click("LoginButton");
+
+        var box = h.WaitForDialog(FailureTexts.SignedInOfflineTitle);
+
+        Assert.Equal(FailureTexts.SecureOfflineText, box.Text);
+        Assert.True(h.Login.LoggedIn);
+        Assert.Equal(ConnectionStatus.NotConnected, h.Client.Connection.Status);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AfterARefusedLoginClosingTheErrorPutsTheFocusInThePasswordFieldWithItsTextSelected(bool byTap)
+    {
+        using var h = ScreenHarness.Create(fixture).Open();
+        h.Retype("EmailField", fixture.Server.Demo.Email);
+        h.Retype("PasswordField", "not-the-password");
+        if (byTap)
+        {
+            h.Ui.Click("LoginButton");
+        }
+        else
+        {
+            h.Ui.PressKey(Key.Enter);
+        }
+
+        var box = h.WaitForDialog("Error");
+        if (byTap)
+        {
+            Assert.True(h.Ui.Click(box.ButtonElements[0]));
+        }
+        else
+        {
+            h.Ui.PressKey(Key.Enter);
+        }
+
+        var password = h.Ui.Find<InputField>("PasswordField");
+        Assert.Same(password, h.Ui.Ui.Focused);
+        Assert.Equal("not-the-password", password.SelectedText);
+        h.Ui.TypeText("x");
+        Assert.Equal("x", password.Text);
     }
 
     [Fact]

@@ -128,7 +128,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Null(options.Script);
         Assert.Equal(("out.png", 30), (options.Screenshot, options.Frames));
         Assert.Equal((5, _dir), (settings.WebRequestTimeout, settings.DataDir));
-        Assert.Contains("\"script\" = \"nowhere\" is not valid (expected sign-in, event, confirm, main, customer, terms, order, submitting, sending, pick, busy, offline, offline-main, cache or cache-details)", Assert.Single(settings.Problems), StringComparison.Ordinal);
+        Assert.Contains("\"script\" = \"nowhere\" is not valid (expected sign-in, event, confirm, main, customer, terms, order, submitting, sending, pick, busy, offline, offline-main, cache, cache-details, cache-delete or send-later)", Assert.Single(settings.Problems), StringComparison.Ordinal);
         Assert.Equal(["--unknown", "x"], settings.ExtraArguments);
     }
 

@@ -143,7 +143,7 @@ public sealed class CachedSubmitTests : IDisposable
     [Theory]
     [InlineData("status 500", true)]
     [InlineData("empty answer", false)]
-    public void AFailedUploadKeepsTheOrderAndTheListUnderTheAttemptsName(string answer, bool connected)
+    public void AFailedUploadKeepsTheOrderInItsPlaceUnderTheAttemptsNameOrAfterARefusalAFreshOne(string answer, bool refused)
     {
         using var scene = new OrderScene(fixture, videoLength: 2000);
         var name = NewName();
@@ -162,14 +162,26 @@ public sealed class CachedSubmitTests : IDisposable
         Assert.Equal((1, false), (outcome.Calls, outcome.Success));
         Assert.False(scene.Client.Uploads.IsSubmittingSketch);
 
-        // The order took the attempt's name before it was sent; it stays one order, in the same place of the list.
+        // The order took the attempt's name before it was sent; it stays one order, in the same place of the
+        // list. Refused outright, it then takes a fresh name, one the server has never seen.
         var renamed = Assert.Single(scene.CachedNames());
         Assert.NotEqual(name, renamed);
         Assert.Equal(renamed, order.CacheName);
         Assert.Equal([order], scene.App.Cache.CachedOrders);
         Assert.Empty(scene.App.Cache.OrdersBeingSubmitted);
-        Assert.Equal([name, renamed], StringArrayPreference.Read(scene.App.Preferences, OrderCacheStore.CachedOrdersTimestampsKey, scene.App.Log));
-        Assert.Equal(connected ? ConnectionStatus.Connected : ConnectionStatus.NotConnected, scene.Client.Connection.Status);
+        var names = StringArrayPreference.Read(scene.App.Preferences, OrderCacheStore.CachedOrdersTimestampsKey, scene.App.Log);
+        if (refused)
+        {
+            Assert.Equal(3, names.Count);
+            Assert.Equal([name, names[1], renamed], names);
+            Assert.NotEqual(names[1], renamed);
+        }
+        else
+        {
+            Assert.Equal([name, renamed], names);
+        }
+
+        Assert.Equal(refused ? ConnectionStatus.Connected : ConnectionStatus.NotConnected, scene.Client.Connection.Status);
     }
 
     [Fact]

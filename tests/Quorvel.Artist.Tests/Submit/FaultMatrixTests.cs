@@ -5,7 +5,8 @@ namespace Quorvel.Tests.Submit;
 
 /// <summary>
 /// A few orders through the real submission path with each fault of the local company server in force,
-/// then resubmission with the fault off: every order arrives once (the benchmark runs 50 per fault).
+/// then resubmission with the fault off: every order arrives, none is lost, and none arrives twice unless
+/// the server recognises the repeat by its tag (the benchmark runs 50 per fault).
 /// </summary>
 public sealed class FaultMatrixTests : IDisposable
 {
@@ -26,9 +27,13 @@ public sealed class FaultMatrixTests : IDisposable
         var log = new CapturingLog();
         try
         {
-            var row = FaultMatrix.Run(FaultMatrix.Cases.Single(c => c.Name == fault), fixture.Server, Orders, root, HarnessServices.Starter(log));
+            var faultCase = FaultMatrix.Cases.Single(c => c.Name == fault);
+            var row = FaultMatrix.Run(faultCase, fixture.Server, Orders, root, HarnessServices.Starter(log));
 
-            Assert.Equal((Orders, 0, 0, 0), (row.AtServer, row.Lost, row.Duplicated, row.LeftInCache));
+            // A fault that files the order and then refuses it leaves the app no way to know: every order
+            // goes again, and the server recognises each repeat by its tag. Any other fault: once, exactly.
+            var repeats = faultCase.Resent ? Orders : 0;
+            Assert.Equal((Orders, 0, repeats, repeats, 0), (row.AtServer, row.Lost, row.Duplicated, row.Recognised, row.LeftInCache));
         }
         finally
         {

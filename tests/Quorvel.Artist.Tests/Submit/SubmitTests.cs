@@ -108,16 +108,10 @@ public sealed partial class SubmitTests : IDisposable
     [Theory]
     [InlineData("status 201")]
     [InlineData("200 with an empty body")]
-    [InlineData("status 500")]
-    public void AnUnclearOrRefusedAnswerCachesTheOrderAfterTheCallbackUnderTheAttemptsName(string answer)
+    public void AnUnclearAnswerCachesTheOrderAfterTheCallbackUnderTheAttemptsName(string answer)
     {
         using var scene = new OrderScene(fixture, videoLength: 2000);
-        scene.Server.Faults.Set("submit", answer switch
-        {
-            "status 201" => Fault.Status(201),
-            "status 500" => Fault.Status(500),
-            _ => Fault.EmptyOk(),
-        });
+        scene.Server.Faults.Set("submit", answer == "status 201" ? Fault.Status(201) : Fault.EmptyOk());
         var outcome = scene.Submit();
         var attempt = Path.GetFileNameWithoutExtension(Assert.Single(Directory.GetFiles(scene.App.Outbox.OutboxDirectory)));
         var cachedDuringCallback = -1;
@@ -128,8 +122,8 @@ public sealed partial class SubmitTests : IDisposable
         Assert.Equal(0, cachedDuringCallback);
         Assert.False(scene.Client.Uploads.IsSubmittingSketch);
 
-        // The server may have filed it (a 201, an empty 200, a gateway's error page): under the attempt's
-        // name a resubmission finds it on the bucket.
+        // The server may have filed it (a 201, an empty 200): under the attempt's name a resubmission
+        // finds it on the bucket.
         Assert.Equal([attempt], scene.CachedNames());
         Assert.Empty(Directory.GetFiles(scene.App.Outbox.OutboxDirectory));
         scene.App.Orders.GetCachedOrders();
@@ -139,6 +133,43 @@ public sealed partial class SubmitTests : IDisposable
         Assert.Equal([attempt], StringArrayPreference.Read(scene.App.Preferences, OrderCacheStore.CachedOrdersTimestampsKey, scene.App.Log));
         Assert.Equal(answer == "200 with an empty body" ? ConnectionStatus.NotConnected : ConnectionStatus.Connected,
             scene.Client.Connection.Status);
+    }
+
+    [Theory]
+    [InlineData("status 500")]
+    [InlineData("status 404")]
+    [InlineData("HTML page 502")]
+    [InlineData("500 after storing the image")]
+    public void AnExplicitRefusalCachesTheOrderAfterTheCallbackUnderAFreshNameWithItsTag(string answer)
+    {
+        using var scene = new OrderScene(fixture, videoLength: 2000);
+        scene.Server.Faults.Set("submit", answer switch
+        {
+            "status 500" => Fault.Status(500),
+            "status 404" => Fault.Status(404),
+            "HTML page 502" => Fault.HtmlError(),
+            _ => Fault.StatusAfterImage(500),
+        });
+        var outcome = scene.Submit();
+        var attempt = Path.GetFileNameWithoutExtension(Assert.Single(Directory.GetFiles(scene.App.Outbox.OutboxDirectory)));
+        var cachedDuringCallback = -1;
+        outcome.During = () => cachedDuringCallback = scene.CachedNames().Length;
+        scene.RunUntilCalled(outcome);
+
+        Assert.Equal((1, false, 0), (outcome.Calls, outcome.Success, cachedDuringCallback));
+        Assert.Equal(FailureCause.Refused, scene.Client.Uploads.LastSubmitFailure?.Cause);
+
+        // The server said no: it did not file the order, whatever files it kept on the way. Under a name
+        // it has never seen, the existence check cannot take the order for delivered.
+        var name = Assert.Single(scene.CachedNames());
+        Assert.NotEqual(attempt, name);
+        Assert.Equal(17, name.Length);
+        Assert.True(string.CompareOrdinal(name, attempt) > 0);
+        Assert.Empty(Directory.GetFiles(scene.App.Outbox.OutboxDirectory));
+        scene.App.Orders.GetCachedOrders();
+        var cached = Assert.Single(scene.App.Cache.CachedOrders);
+        Assert.Equal((name, TagOf(scene.App)), (cached.CacheName, cached.SubmissionId));
+        Assert.Contains(name, StringArrayPreference.Read(scene.App.Preferences, OrderCacheStore.CachedOrdersTimestampsKey, scene.App.Log));
     }
 
     [Fact]

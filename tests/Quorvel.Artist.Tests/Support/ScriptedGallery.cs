@@ -32,7 +32,22 @@ internal sealed class ScriptedGallery : IGallery
         return GalleryPermission.Granted;
     }
 
-    public void LoadImageAtPath(string path, int maxSize, Action<RgbaImage?> onLoaded) => onLoaded(Images.GetValueOrDefault(path));
+    /// <summary>When set, loads wait in <see cref="PendingLoads"/> until the test finishes them (a large picture decoding).</summary>
+    public bool DeferLoads { get; set; }
+
+    /// <summary>Loads that wait while <see cref="DeferLoads"/> is set; invoking one delivers its picture.</summary>
+    public List<Action> PendingLoads { get; } = [];
+
+    public void LoadImageAtPath(string path, int maxSize, Action<RgbaImage?> onLoaded)
+    {
+        if (DeferLoads)
+        {
+            PendingLoads.Add(() => onLoaded(Images.GetValueOrDefault(path)));
+            return;
+        }
+
+        onLoaded(Images.GetValueOrDefault(path));
+    }
 
     public GalleryPermission SaveImageToGallery(RgbaImage image, string album, string fileNamePattern)
     {
