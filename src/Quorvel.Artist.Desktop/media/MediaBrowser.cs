@@ -250,6 +250,10 @@ internal sealed class MediaBrowser : Behaviour, IKeyHandler
         {
             Show(entry.Path);
         }
+        else if (!entry.IsVideo && _thumbnails.ProblemOf(entry) is { } problem)
+        {
+            _view.ShowProblem(entry.Name + " cannot be used: " + problem);
+        }
         else
         {
             Finish(entry.Path);

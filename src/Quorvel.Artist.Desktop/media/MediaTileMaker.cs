@@ -54,15 +54,26 @@ internal sealed class MediaTileMaker(UiSystem ui, MediaPickRequest request, Thum
                     return;
                 }
 
-                if (thumb is null)
+                if (thumb?.Image is not { } small)
                 {
+                    // Said on the tile where its picture would be, large enough to read at arm's length; the
+                    // browser refuses to pick it.
                     picture.Sprite = null;
                     picture.Color = UiColor.Clear;
-                    detail.Text = "cannot be read";
+                    var problemWidth = width - (4 * inset);
+                    var problem = frame.Add(new Label("MediaTileProblem", thumb?.Problem ?? "Cannot be read", nameSize)
+                    {
+                        Bold = true,
+                        Wrap = true,
+                        Color = Theme.Warning,
+                        Align = TextAlign.Center,
+                        VerticalAlign = TextVerticalAlign.Middle,
+                    });
+                    problem.Rect.Place(0.5f, 0.5f, 0, 0, problemWidth, nameSize * 2.8f);
                     return;
                 }
 
-                picture.Sprite = Sprite.Whole(thumb.Image);
+                picture.Sprite = Sprite.Whole(small);
                 var size = string.Create(CultureInfo.InvariantCulture, $"{thumb.Width} × {thumb.Height}");
                 if (height < 300)
                 {

@@ -54,6 +54,13 @@ internal sealed class ThumbnailCache
         Pump();
     }
 
+    /// <summary>
+    /// Why the picture file of <paramref name="entry"/> cannot be picked, once its thumbnail was tried
+    /// ("Damaged file", "Not a picture", "Too large: …"); null when it can, or is not known yet.
+    /// </summary>
+    public string? ProblemOf(MediaEntry entry) =>
+        _slots.TryGetValue(Key(entry), out var slot) ? slot.Image?.Problem ?? (slot.Image is null ? "Cannot be read" : null) : null;
+
     /// <summary>Forgets the requests not started yet (the browser moved elsewhere).</summary>
     public void CancelWaiting() => _waiting.Clear();
 
@@ -74,9 +81,19 @@ internal sealed class ThumbnailCache
             try
             {
                 var bytes = RegularFile.ReadAllBytes(entry.Path, ImageCodecs.MaxFileBytes);
-                if (ImageCodecs.ReadSize(bytes) is not { } size || ImageCodecs.DecodeThumbnail(bytes, Edge, Edge) is not { } image)
+                if (ImageCodecs.ReadSize(bytes) is not { } size)
                 {
-                    return null;
+                    return Thumbnail.NotAPicture;
+                }
+
+                if ((long)size.Width * size.Height > ImageCodecs.MaxPixels)
+                {
+                    return Thumbnail.TooLarge(size.Width, size.Height);
+                }
+
+                if (ImageCodecs.DecodeThumbnail(bytes, Edge, Edge) is not { } image)
+                {
+                    return Thumbnail.Damaged(size.Width, size.Height);
                 }
 
                 image.Name = "thumbnail " + entry.Name;

@@ -250,6 +250,34 @@ public sealed class MediaBrowserTests : IDisposable
         bare.Destroy();
     }
 
+    [Fact]
+    public void APictureTheAppCannotUseSaysWhyOnItsTileAndCannotBePicked()
+    {
+        var cut = MediaFixtures.Png(40, 40);
+        MediaFixtures.Write(_folder, "torn.png", cut[..(cut.Length / 2)], 0);
+        MediaFixtures.Write(_folder, "huge.png", MediaFixtures.ClaimingPng(9000, 9000), 0);
+        _gallery.PickImage(Record, "Select Your Sketch", "image/png", -1);
+        OpenFully();
+        Assert.True(Host.RunUntil(() => TileDetails().Count(d => d.Contains("MP", StringComparison.Ordinal) || d.Contains("Damaged", StringComparison.Ordinal)) == 2));
+
+        Assert.Contains("Too large: 81 MP (at most 64 MP)", TileDetails());
+        Assert.Contains("Damaged file", TileDetails());
+        foreach (var name in new[] { "torn.png", "huge.png" })
+        {
+            var index = Browser.Entries.ToList().FindIndex(e => e.Name == name);
+            Host.Ui.Focus(Host.Find("MediaTile" + index.ToString(System.Globalization.CultureInfo.InvariantCulture)), visible: true);
+            Host.PressKey(Key.Enter);
+            Host.RunFrames(2);
+            Assert.Empty(_picks);
+            Assert.StartsWith(name + " cannot be used: ", Host.Text("MediaHint"), StringComparison.Ordinal);
+        }
+
+        Assert.True(_gallery.IsPicking);
+    }
+
+    private List<string> TileDetails() =>
+        Host.CurrentScreen!.Root.Descendants().OfType<Label>().Where(l => l.Name == "MediaTileProblem" && l.ActiveInHierarchy).Select(l => l.Text).ToList();
+
     private void Record(string? path) => _picks.Add((path, Host.Loop.FrameCount));
 
     private void OpenFully()
