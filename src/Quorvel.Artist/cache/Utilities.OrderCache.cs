@@ -60,20 +60,24 @@ public static partial class Utilities
         var path = CachedOrderPath(cacheName);
         var cache = Cache.GetOrCreate();
 
-        string? text = null;
         try
         {
-            text = OrderFileText(cacheName, event_id, is_hi_res, artistID, email, ToBase64String(image), video, submissionId);
+            // The picture is encoded into the file as it is written; only an order the disk refuses is
+            // made into text, to be kept in memory.
             OwnerOnly.CreateFolder(CachedOrdersDirectory);
-            AtomicFile.WriteAllText(path, text, OwnerOnly.NewFileMode);
+            AtomicFile.Write(path, stream => OrderFileWriter.Write(stream, cacheName, event_id, is_hi_res, artistID, email, image, video, submissionId), OwnerOnly.NewFileMode);
             cache.unsavedOrders.Remove(path);
         }
         catch (Exception ex)
         {
             DebugLog.Error("Utilities: the order " + cacheName + " could not be written to " + path + ": " + ex.Message);
-            if (text is not null)
+            try
             {
-                cache.unsavedOrders[path] = text;
+                cache.unsavedOrders[path] = OrderFileText(cacheName, event_id, is_hi_res, artistID, email, ToBase64String(image), video, submissionId);
+            }
+            catch (Exception encoding)
+            {
+                DebugLog.Error("Utilities: the order " + cacheName + " cannot be kept in memory either: " + encoding.Message);
             }
         }
 

@@ -1,5 +1,4 @@
 using System.Text;
-using Quorvel.Ui.Images;
 
 namespace Quorvel;
 
@@ -21,27 +20,6 @@ public static partial class Utilities
 
     /// <summary>The outbox entry of the attempt named <paramref name="attemptName"/>.</summary>
     public static string OutboxEntryPath(string attemptName) => OutboxDirectory + "/" + attemptName + ".txt";
-
-    /// <summary>
-    /// Writes an order to the outbox under <paramref name="attemptName"/>, atomically, before its upload
-    /// starts. False (logged) when the disk would not take it: the upload goes on, and a failure then
-    /// caches the order as before.
-    /// </summary>
-    internal static bool WriteOutboxEntry(string attemptName, string? eventId, int isHiRes, string? artistId, string? email, RgbaImage? image, string? video, string? submissionId)
-    {
-        try
-        {
-            var text = OrderFileText(attemptName, eventId, isHiRes, artistId, email, ToBase64String(image), video, submissionId);
-            WriteOutboxFile(attemptName, text);
-            Assets.ReleaseUnused();
-            return true;
-        }
-        catch (Exception ex)
-        {
-            DebugLog.Error("Utilities: the order " + attemptName + " could not be written to the outbox before its upload: " + ex.Message);
-            return false;
-        }
-    }
 
     /// <summary>
     /// Writes an outbox entry atomically. The entry holds a customer's address: the folder is the
@@ -112,7 +90,7 @@ public static partial class Utilities
         string[] entries;
         try
         {
-            FinishInterruptedOutboxWrites(directory);
+            FinishInterruptedOutboxWrites(directory, cache);
             entries = Directory.GetFiles(directory, "*.txt");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -209,11 +187,17 @@ public static partial class Utilities
         }
     }
 
-    private static void FinishInterruptedOutboxWrites(string directory)
+    private static void FinishInterruptedOutboxWrites(string directory, Cache? cache)
     {
         foreach (var temp in Directory.GetFiles(directory, ".*.tmp"))
         {
             var target = TemporaryFileTarget(Path.GetFileName(temp)) is { } targetName ? Path.Combine(directory, targetName) : null;
+            if (target is not null && cache?.IsBeingSent(Path.GetFileNameWithoutExtension(target)) == true)
+            {
+                // The entry of an order of this run, still being written off the loop.
+                continue;
+            }
+
             var text = File.ReadAllText(temp, Encoding.UTF8);
             if (target is not null && !File.Exists(target) && OrderIdentity(text) is not null)
             {

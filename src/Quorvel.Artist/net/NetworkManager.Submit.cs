@@ -45,9 +45,9 @@ public partial class NetworkManager
 
     /// <summary>
     /// Posts one customer's order as the eleven-part form: the sketch as JPEG, the drawing video streamed
-    /// from its file, the texts and the attempt's file names and tag. Before anything else, inside the
-    /// call that starts the task, the order is written to the outbox under the attempt's name, so that it
-    /// survives a crash during the upload. A non-empty answer with code 200 is success and removes that
+    /// from its file, the texts and the attempt's file names and tag. Before its
+    /// upload starts, the order is written to the outbox under the attempt's name (off the loop), so that
+    /// it survives a crash during the upload. A non-empty answer with code 200 is success and removes that
     /// entry; any other answer, no answer, and a time-out are failures after which the order is cached
     /// under the attempt's name (after <paramref name="OnComplete"/> has run): the server may have filed it
     /// under that name, and a resubmission then finds it there. A time-out does not stop the upload: it
@@ -70,10 +70,12 @@ public partial class NetworkManager
         isSubmittingSketch = true;
         var tag = generateRandomEventTag();
 
-        // The order is on the device before this call returns: whatever happens to the app from here on,
-        // the next start finds it, under the name the server files it by.
+        // The order is written to the device off the loop, and it is there before the first byte is sent:
+        // whatever happens to the app once the upload starts, the next start finds it, under the name the
+        // server files it by.
         BeginSending(attempt);
-        var inOutbox = Utilities.WriteOutboxEntry(attempt, event_id, is_hi_res, artistID, email, image, video, tag);
+        var outbox = OutboxWriter.Start(Utilities.OutboxDirectory, Utilities.OutboxEntryPath(attempt), attempt, event_id, is_hi_res, artistID, email, image, video, tag);
+        var inOutbox = false;
         void CacheThisOrder()
         {
             if (!inOutbox || !Utilities.CacheOutboxEntry(attempt, artistID))
@@ -105,6 +107,8 @@ public partial class NetworkManager
 
         var encoding = EncodeSketch(image);
         yield return encoding;
+        yield return outbox;
+        inOutbox = outbox.Result;
         Assets.ReleaseUnused();
         if (encoding.Result is not { } jpeg)
         {

@@ -143,6 +143,9 @@ public static partial class ImageCodecs
     /// </summary>
     public static byte[] EncodePng(RgbaImage image) => PngEncoder.Encode(image);
 
+    /// <summary>Writes the same PNG file as <see cref="EncodePng(RgbaImage)"/> to <paramref name="output"/> as it is made, never whole in memory.</summary>
+    public static void EncodePng(RgbaImage image, Stream output) => PngEncoder.Encode(image, output);
+
     /// <summary>Encodes a baseline JPEG at <paramref name="quality"/> (0 to 100) without alpha; see <see cref="JpegEncoder"/>.</summary>
     public static byte[] EncodeJpeg(RgbaImage image, int quality) => JpegEncoder.Encode(image, quality);
 }

@@ -28,6 +28,48 @@ public static class PngEncoder
     /// <summary>Encodes <paramref name="image"/> with the zlib <paramref name="level"/> (1 fastest to 9 smallest).</summary>
     public static byte[] Encode(RgbaImage image, int level)
     {
+        var bands = DeflateBands(image, level);
+        try
+        {
+            var file = new byte[checked((int)FileLength(bands))];
+            using var stream = new MemoryStream(file, writable: true);
+            WriteFile(stream, image, level, bands);
+            return file;
+        }
+        finally
+        {
+            ReturnBands(bands);
+        }
+    }
+
+    /// <summary>
+    /// Writes the PNG file of <paramref name="image"/> to <paramref name="output"/> as it is made, the
+    /// same bytes as <see cref="Encode(RgbaImage, int)"/>: the file is never held whole in memory, only
+    /// its deflated bands (in pooled buffers).
+    /// </summary>
+    public static void Encode(RgbaImage image, Stream output, int level = DefaultLevel)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        var bands = DeflateBands(image, level);
+        try
+        {
+            WriteFile(output, image, level, bands);
+        }
+        finally
+        {
+            ReturnBands(bands);
+        }
+    }
+
+    /// <summary>
+    /// How many bands are deflated at once: measured on a 1590 x 2120 sketch, four workers take the
+    /// encoding from about 95 ms to about 30 ms; more save a few milliseconds of wall time for ever more
+    /// processor time spent waiting and switching, and hold more band buffers at once.
+    /// </summary>
+    public static int Workers { get; set; } = Math.Clamp(Environment.ProcessorCount, 1, 4);
+
+    private static Band[] DeflateBands(RgbaImage image, int level)
+    {
         ArgumentNullException.ThrowIfNull(image);
         ArgumentOutOfRangeException.ThrowIfLessThan(level, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(level, 9);
@@ -41,73 +83,89 @@ public static class PngEncoder
         var pixels = image.Pixels;
         var bandCount = (height + RowsPerBand - 1) / RowsPerBand;
         var bands = new Band[bandCount];
-        Parallel.For(0, bandCount, band =>
+        try
         {
-            var first = band * RowsPerBand;
-            var rows = Math.Min(RowsPerBand, height - first);
-            bands[band] = DeflateBand(pixels, width, first, rows, level, band == bandCount - 1);
-        });
+            Parallel.For(0, bandCount, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Workers) }, band =>
+            {
+                var first = band * RowsPerBand;
+                var rows = Math.Min(RowsPerBand, height - first);
+                bands[band] = DeflateBand(pixels, width, first, rows, level, band == bandCount - 1);
+            });
+        }
+        catch
+        {
+            ReturnBands(bands);
+            throw;
+        }
 
-        // One zlib stream: the header, the bands in order, and the Adler-32 of the filtered rows.
-        var adler = 1u;
+        return bands;
+    }
+
+    private static long FileLength(Band[] bands)
+    {
         long dataLength = 2 + 4;
         foreach (var band in bands)
         {
-            adler = Adler32.Combine(adler, band.Adler, band.FilteredLength);
-            dataLength += band.Deflated.Count;
+            dataLength += band.Length;
         }
 
-        // Each band is an IDAT chunk of its own (the first starts with the zlib header, the last ends
-        // with the checksum), so the chunk checksums can be taken in parallel as well.
-        var fileLength = checked((int)(Signature.Length + 25 + dataLength + (bandCount * 12L) + 12));
-        var file = new byte[fileLength];
-        Signature.CopyTo(file);
-        var at = Signature.Length;
-        Span<byte> header = stackalloc byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
-        header[8] = 8;
-        header[9] = 6;
-        at = WriteChunk(file, at, "IHDR"u8, header);
-
-        var chunkStarts = new int[bandCount];
-        for (var i = 0; i < bandCount; i++)
-        {
-            var deflated = bands[i].Deflated;
-            var length = deflated.Count + (i == 0 ? 2 : 0) + (i == bandCount - 1 ? 4 : 0);
-            chunkStarts[i] = at;
-            BinaryPrimitives.WriteInt32BigEndian(file.AsSpan(at), length);
-            "IDAT"u8.CopyTo(file.AsSpan(at + 4));
-            var data = at + 8;
-            if (i == 0)
-            {
-                ZlibHeader(level).CopyTo(file.AsSpan(data));
-                data += 2;
-            }
-
-            deflated.AsSpan().CopyTo(file.AsSpan(data));
-            data += deflated.Count;
-            if (i == bandCount - 1)
-            {
-                BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(data), adler);
-                data += 4;
-            }
-
-            at = data + 4;
-        }
-
-        Parallel.For(0, bandCount, i =>
-        {
-            var start = chunkStarts[i];
-            var length = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(start));
-            BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(start + 8 + length), Crc32.HashToUInt32(file.AsSpan(start + 4, 4 + length)));
-        });
-
-        WriteChunk(file, at, "IEND"u8, []);
-        return file;
+        return Signature.Length + 25 + dataLength + (bands.Length * 12L) + 12;
     }
 
-    /// <summary>Filters and deflates one band of rows; the last band is finished, the others flushed.</summary>
+    /// <summary>
+    /// One zlib stream: the header, the bands in order, and the Adler-32 of the filtered rows. Each band
+    /// is an IDAT chunk of its own (the first starts with the zlib header, the last ends with the checksum).
+    /// </summary>
+    private static void WriteFile(Stream output, RgbaImage image, int level, Band[] bands)
+    {
+        var adler = 1u;
+        foreach (var band in bands)
+        {
+            adler = Adler32.Combine(adler, band.Adler, band.FilteredLength);
+        }
+
+        Span<byte> header = stackalloc byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, image.Width);
+        BinaryPrimitives.WriteInt32BigEndian(header[4..], image.Height);
+        header[8] = 8;
+        header[9] = 6;
+        output.Write(Signature);
+        WriteChunk(output, "IHDR"u8, header);
+
+        Span<byte> word = stackalloc byte[4];
+        for (var i = 0; i < bands.Length; i++)
+        {
+            var first = i == 0;
+            var last = i == bands.Length - 1;
+            var deflated = bands[i].Data.AsSpan(0, bands[i].Length);
+            BinaryPrimitives.WriteInt32BigEndian(word, deflated.Length + (first ? 2 : 0) + (last ? 4 : 0));
+            output.Write(word);
+            var crc = new Crc32();
+            crc.Append("IDAT"u8);
+            output.Write("IDAT"u8);
+            if (first)
+            {
+                crc.Append(ZlibHeader(level));
+                output.Write(ZlibHeader(level));
+            }
+
+            crc.Append(deflated);
+            output.Write(deflated);
+            if (last)
+            {
+                BinaryPrimitives.WriteUInt32BigEndian(word, adler);
+                crc.Append(word);
+                output.Write(word);
+            }
+
+            BinaryPrimitives.WriteUInt32BigEndian(word, crc.GetCurrentHashAsUInt32());
+            output.Write(word);
+        }
+
+        WriteChunk(output, "IEND"u8, []);
+    }
+
+    /// <summary>Filters and deflates one band of rows into a pooled buffer; the last band is finished, the others flushed.</summary>
     private static Band DeflateBand(byte[] pixels, int width, int firstRow, int rows, int level, bool last)
     {
         var rowBytes = width * 4;
@@ -128,7 +186,7 @@ public static class PngEncoder
 
             var data = filtered.AsSpan(0, filteredLength);
             var adler = Adler32.Compute(data);
-            var buffer = new MemoryStream((filteredLength / 2) + 64);
+            using var buffer = new PooledBuffer((filteredLength / 2) + 64);
             var flushedLength = 0;
             using (var deflate = new DeflateStream(buffer, new ZLibCompressionOptions { CompressionLevel = level }, leaveOpen: true))
             {
@@ -138,17 +196,29 @@ public static class PngEncoder
                     // A sync flush ends the band on a byte boundary without a final block; what the
                     // stream writes when it is closed (an empty final block) is not kept.
                     deflate.Flush();
-                    flushedLength = (int)buffer.Length;
+                    flushedLength = buffer.Written;
                 }
             }
 
-            var length = last ? (int)buffer.Length : flushedLength;
-            return new Band(new ArraySegment<byte>(buffer.GetBuffer(), 0, length), adler, filteredLength);
+            var length = last ? buffer.Written : flushedLength;
+            return new Band(buffer.Detach(), length, adler, filteredLength);
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(scratch);
             ArrayPool<byte>.Shared.Return(filtered);
+        }
+    }
+
+    private static void ReturnBands(Band[] bands)
+    {
+        for (var i = 0; i < bands.Length; i++)
+        {
+            if (bands[i].Data is { } data)
+            {
+                ArrayPool<byte>.Shared.Return(data);
+                bands[i] = default;
+            }
         }
     }
 
@@ -161,15 +231,20 @@ public static class PngEncoder
         _ => [0x78, 0xDA],
     };
 
-    private static int WriteChunk(byte[] file, int at, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
+    private static void WriteChunk(Stream output, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
     {
-        BinaryPrimitives.WriteInt32BigEndian(file.AsSpan(at), data.Length);
-        type.CopyTo(file.AsSpan(at + 4));
-        data.CopyTo(file.AsSpan(at + 8));
-        var crc = Crc32.HashToUInt32(file.AsSpan(at + 4, 4 + data.Length));
-        BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(at + 8 + data.Length), crc);
-        return at + 12 + data.Length;
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        output.Write(word);
+        output.Write(type);
+        output.Write(data);
+        var crc = new Crc32();
+        crc.Append(type);
+        crc.Append(data);
+        BinaryPrimitives.WriteUInt32BigEndian(word, crc.GetCurrentHashAsUInt32());
+        output.Write(word);
     }
 
-    private readonly record struct Band(ArraySegment<byte> Deflated, uint Adler, long FilteredLength);
+    /// <summary>One deflated band: its bytes (a pooled buffer, <paramref name="Length"/> of them used) and the Adler-32 of its filtered rows.</summary>
+    private readonly record struct Band(byte[] Data, int Length, uint Adler, long FilteredLength);
 }

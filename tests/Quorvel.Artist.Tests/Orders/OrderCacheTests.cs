@@ -132,6 +132,21 @@ public sealed class OrderCacheTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("412", "anna@example.com", "/videos/drawing 1.mov", true)]
+    [InlineData("41|2", "odd|name%7C@example.com", "/videos/a|b%.mov", true)]
+    [InlineData("412", null, null, false)]
+    public void An_order_file_written_as_its_picture_is_encoded_is_the_text_form_byte_for_byte(string eventId, string? email, string? video, bool withPicture)
+    {
+        var sketch = withPicture ? Sketch() : null;
+        using var written = new MemoryStream();
+
+        OrderFileWriter.Write(written, Name, eventId, 1, "77", email, sketch, video, "Ab3xY");
+
+        var text = Utilities.OrderFileText(Name, eventId, 1, "77", email, Utilities.ToBase64String(sketch), video, "Ab3xY");
+        Assert.Equal(Encoding.UTF8.GetBytes(text), written.ToArray());
+    }
+
     [Fact]
     public void A_bar_inside_a_field_is_escaped_so_every_field_comes_back_intact()
     {

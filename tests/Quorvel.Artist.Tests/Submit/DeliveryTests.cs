@@ -148,7 +148,10 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
         var before = scene.Server.Records.SubmissionCount;
         var outcome = scene.Submit();
 
-        // Written inside the call that started the submission, in the order file's own format.
+        // Written off the loop, and on the device by the time the upload starts, in the order file's own
+        // format; nothing has reached the server before.
+        scene.RunUntilUploadStarts(outcome);
+        Assert.Equal(before, scene.Server.Records.SubmissionCount);
         var attempt = Assert.Single(scene.OutboxNames());
         var text = File.ReadAllText(Path.Combine(scene.OutboxFolder, attempt + ".txt"), Encoding.UTF8);
         Assert.Equal(
@@ -200,6 +203,25 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
         Assert.True(again.Success);
         Assert.Empty(scene.CachedNames());
         Assert.Equal(1, StoredWithTag(scene.Server, "K" + name));
+    }
+
+    [Fact]
+    public void A_read_of_the_cache_leaves_alone_the_outbox_entry_of_an_order_of_this_run_still_being_written()
+    {
+        using var scene = new OrderScene(fixture);
+        var name = NewName();
+        Directory.CreateDirectory(scene.OutboxFolder);
+        var temp = Path.Combine(scene.OutboxFolder, "." + name + ".txt.0123456789abcdef0123456789abcdef.tmp");
+        File.WriteAllText(temp, name + "|412|1|77|anna@example.com|");
+        Quorvel.Cache.Instance!.ordersBeingSubmitted.Add(name);
+
+        Assert.Empty(scene.ReadCache());
+        Assert.True(File.Exists(temp));
+
+        // Once no upload of this run owns it, it is what a stopped run left behind: a torn write is removed.
+        Quorvel.Cache.Instance.ordersBeingSubmitted.Remove(name);
+        Assert.Empty(scene.ReadCache());
+        Assert.False(File.Exists(temp));
     }
 
     [Theory]

@@ -110,6 +110,7 @@ public sealed partial class SubmitTests(ServerFixture fixture) : IClassFixture<S
             _ => Fault.EmptyOk(),
         });
         var outcome = scene.Submit();
+        scene.RunUntilUploadStarts(outcome);
         var attempt = Path.GetFileNameWithoutExtension(Assert.Single(Directory.GetFiles(Utilities.OutboxDirectory)));
         var cachedDuringCallback = -1;
         outcome.During = () => cachedDuringCallback = scene.CachedNames().Length;

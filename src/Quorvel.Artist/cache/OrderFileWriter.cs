@@ -1,0 +1,42 @@
+using System.Text;
+using Quorvel.Ui.Files;
+using Quorvel.Ui.Images;
+
+namespace Quorvel;
+
+/// <summary>
+/// Writes an order file (the eight fields of <see cref="Utilities.OrderFileText"/>, escaped the same way)
+/// to a stream with its picture encoded on the way: the sketch's PNG goes through Base64 straight into
+/// the file, band after band, so neither the PNG nor its Base64 text is ever held whole in memory. The
+/// bytes are exactly those of the text <see cref="Utilities.OrderFileText"/> gives. It touches no app
+/// state, so it runs off the main loop.
+/// </summary>
+internal static class OrderFileWriter
+{
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>Writes the order file to <paramref name="output"/>; a null or destroyed image gives an empty picture field.</summary>
+    public static void Write(Stream output, string cacheName, string? eventId, int isHiRes, string? artistId, string? email, RgbaImage? image, string? video, string? submissionId)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+
+        // The fields around the picture, as the text form writes them: the picture is the sixth field, so
+        // it starts after the fifth separator (no other field can hold one, escaped or not).
+        var text = Utilities.OrderFileText(cacheName, eventId, isHiRes, artistId, email, null, video, submissionId);
+        var pictureAt = 0;
+        for (var field = 0; field < 5; field++)
+        {
+            pictureAt = text.IndexOf('|', pictureAt) + 1;
+        }
+
+        output.Write(Utf8.GetBytes(text[..pictureAt]));
+        if (!RgbaImage.IsNullOrDestroyed(image))
+        {
+            using var base64 = new Base64WriteStream(output);
+            ImageCodecs.EncodePng(image!, base64);
+            base64.Complete();
+        }
+
+        output.Write(Utf8.GetBytes(text[pictureAt..]));
+    }
+}

@@ -1,0 +1,35 @@
+using Quorvel.Ui.Images;
+using Quorvel.Ui.Runtime;
+
+namespace Quorvel;
+
+/// <summary>
+/// Writes a new order's outbox entry on the thread pool, so that encoding its sketch (PNG, then Base64)
+/// and flushing the file to disk never hold up the main loop. The entry is written as
+/// <see cref="Utilities.WriteOutboxFile"/> writes it (atomically, owner-only folder and file); the order's
+/// upload waits for the result before its first byte is sent. Nothing here touches app state: the
+/// paths are taken on the loop and passed in.
+/// </summary>
+internal static class OutboxWriter
+{
+    /// <summary>
+    /// Starts writing the order to <paramref name="entryPath"/> in <paramref name="outboxDirectory"/>.
+    /// The work's result is true once the entry is on disk, false (logged) when the disk would not take it.
+    /// The image is only read, and must not change until the work is done.
+    /// </summary>
+    public static BackgroundWork<bool> Start(string outboxDirectory, string entryPath, string attemptName, string? eventId, int isHiRes, string? artistId, string? email, RgbaImage? image, string? video, string? submissionId) =>
+        BackgroundWork.Run(() =>
+        {
+            try
+            {
+                OwnerOnly.CreateFolder(outboxDirectory);
+                AtomicFile.Write(entryPath, stream => OrderFileWriter.Write(stream, attemptName, eventId, isHiRes, artistId, email, image, video, submissionId), OwnerOnly.NewFileMode);
+                return true;
+            }
+            catch (Exception ex)
+            {
+                DebugLog.Error("Utilities: the order " + attemptName + " could not be written to the outbox before its upload: " + ex.Message);
+                return false;
+            }
+        });
+}
