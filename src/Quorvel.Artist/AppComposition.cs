@@ -24,11 +24,12 @@ public static class AppComposition
         Utilities.CleanUpDataFolder(services.Paths, services.Time.GetUtcNow().UtcDateTime);
 
         // The server client and the cache belong to no screen and must exist before any screen runs.
-        _ = new NetworkManager(services);
+        var client = new NetworkManager(services);
         _ = new Cache(services);
 
         // The first order must not pay for first calls (native codec load, compilation): make them now.
-        _ = OrderWarmUp.Start();
+        // What that and every order leave behind goes back to the system once the app is idle.
+        _ = OrderMemory.Start(loop, client, OrderWarmUp.Start());
         return services;
     }
 

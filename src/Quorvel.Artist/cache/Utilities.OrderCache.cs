@@ -102,12 +102,14 @@ public static partial class Utilities
     /// </summary>
     internal static IEnumerator ReadCachedOrdersOffLoop(Action onRead)
     {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         var read = BeginCachedOrdersRead();
         var work = BackgroundWork.Run(read.Run);
         yield return work;
         if (work.Result is { } result)
         {
             EndCachedOrdersRead(result);
+            DebugLog.Write(string.Create(CultureInfo.InvariantCulture, $"Utilities: {Cache.GetOrCreate().cachedOrders.Count} cached orders read in {watch.Elapsed.TotalMilliseconds:F0} ms"));
         }
         else
         {
