@@ -52,6 +52,11 @@ try
         WindowBench.Run(root, Option(args, "--reference"));
     }
 
+    if (only is null or "memory")
+    {
+        MemoryBench.Run(root, Number(args, "--orders") ?? 50, StartServices);
+    }
+
     if (json)
     {
         Console.WriteLine(JsonLine(figures, longestFrame));
