@@ -33,6 +33,7 @@ public static class DeviceData
 
         output.WriteLine("This deletes what Quorvel Artist keeps on this device:");
         output.WriteLine($"  cached orders (customers' email addresses and sketches)  {orders}");
+        output.WriteLine($"  thumbnails of the cached orders' sketches               {OrderThumbnails.FolderFor(orders)}");
         output.WriteLine($"  event tags                                              {Utilities.TagsDirectoryOf(paths)}");
         output.WriteLine($"  preferences (artist ID, event ID, order names)          {paths.PreferencesFile}");
         output.WriteLine($"  saved sign-in (email and password)                      {paths.SecretsDir} and the desktop keyring");
@@ -79,7 +80,7 @@ public static class DeviceData
             credentials.Delete(NetworkManager.EmailKey);
             credentials.Delete(NetworkManager.PasswordKey);
         });
-        foreach (var folder in new[] { orders, Utilities.TagsDirectoryOf(paths), paths.SecretsDir, paths.LogDir })
+        foreach (var folder in new[] { orders, OrderThumbnails.FolderFor(orders), Utilities.TagsDirectoryOf(paths), paths.SecretsDir, paths.LogDir })
         {
             Attempt(folder, () =>
             {

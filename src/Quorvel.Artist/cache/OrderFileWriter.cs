@@ -15,8 +15,11 @@ internal static class OrderFileWriter
 {
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
-    /// <summary>Writes the order file to <paramref name="output"/>; a null or destroyed image gives an empty picture field.</summary>
-    public static void Write(Stream output, string cacheName, string? eventId, int isHiRes, string? artistId, string? email, RgbaImage? image, string? video, string? submissionId)
+    /// <summary>
+    /// Writes the order file to <paramref name="output"/>; a null or destroyed image gives an empty picture
+    /// field. Returns where the name ends and the picture lies in what was written.
+    /// </summary>
+    public static Written Write(Stream output, string cacheName, string? eventId, int isHiRes, string? artistId, string? email, RgbaImage? image, string? video, string? submissionId)
     {
         ArgumentNullException.ThrowIfNull(output);
 
@@ -29,14 +32,21 @@ internal static class OrderFileWriter
             pictureAt = text.IndexOf('|', pictureAt) + 1;
         }
 
-        output.Write(Utf8.GetBytes(text[..pictureAt]));
+        var head = Utf8.GetBytes(text[..pictureAt]);
+        output.Write(head);
+        long pictureLength = 0;
         if (!RgbaImage.IsNullOrDestroyed(image))
         {
             using var base64 = new Base64WriteStream(output);
             ImageCodecs.EncodePng(image!, base64);
             base64.Complete();
+            pictureLength = (base64.Length + 2) / 3 * 4;
         }
 
         output.Write(Utf8.GetBytes(text[pictureAt..]));
+        return new Written(Array.IndexOf(head, (byte)'|'), head.Length, head.Length + pictureLength);
     }
+
+    /// <summary>Where, in a file written by <see cref="Write"/>, the cache name ends (its "|") and the picture starts and ends.</summary>
+    internal readonly record struct Written(long NameEnd, long PictureStart, long PictureEnd);
 }

@@ -6,8 +6,9 @@ namespace Quorvel;
 /// <summary>
 /// Writes a new order's outbox entry on the thread pool, so that encoding its sketch (PNG, then Base64)
 /// and flushing the file to disk never hold up the main loop. The entry is written as
-/// <see cref="Utilities.WriteOutboxFile"/> writes it (atomically, owner-only folder and file); the order's
-/// upload waits for the result before its first byte is sent. Nothing here touches app state: the
+/// <see cref="Utilities.WriteOutboxFile"/> writes it (atomically, owner-only folder and file), with the
+/// thumbnail the order keeps should it be cached; the order's upload waits for the result before its
+/// first byte is sent. Nothing here touches app state: the
 /// paths are taken on the loop and passed in.
 /// </summary>
 internal static class OutboxWriter
@@ -23,7 +24,16 @@ internal static class OutboxWriter
             try
             {
                 OwnerOnly.CreateFolder(outboxDirectory);
-                AtomicFile.Write(entryPath, stream => OrderFileWriter.Write(stream, attemptName, eventId, isHiRes, artistId, email, image, video, submissionId), OwnerOnly.NewFileMode);
+                var written = default(OrderFileWriter.Written);
+                AtomicFile.Write(entryPath, stream => written = OrderFileWriter.Write(stream, attemptName, eventId, isHiRes, artistId, email, image, video, submissionId), OwnerOnly.NewFileMode);
+
+                // Should the order be cached, its thumbnail is there with it; a failure here only means
+                // that the first read of the cache makes it.
+                if (!RgbaImage.IsNullOrDestroyed(image))
+                {
+                    OrderThumbnails.Write(entryPath, written, image!);
+                }
+
                 return true;
             }
             catch (Exception ex)

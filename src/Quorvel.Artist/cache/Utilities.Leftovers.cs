@@ -31,6 +31,12 @@ public static partial class Utilities
                 RestrictFiles(orders);
             }
 
+            var thumbnails = OrderThumbnails.FolderFor(orders);
+            if (Directory.Exists(thumbnails))
+            {
+                Report(AtomicFile.RemoveLeftovers(thumbnails, LeftoverAge, nowUtc, t => t.EndsWith(".thumb", StringComparison.Ordinal)));
+            }
+
             var tags = TagsDirectoryOf(paths);
             if (Directory.Exists(tags))
             {

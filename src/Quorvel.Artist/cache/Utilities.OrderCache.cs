@@ -65,8 +65,13 @@ public static partial class Utilities
             // The picture is encoded into the file as it is written; only an order the disk refuses is
             // made into text, to be kept in memory.
             OwnerOnly.CreateFolder(CachedOrdersDirectory);
-            AtomicFile.Write(path, stream => OrderFileWriter.Write(stream, cacheName, event_id, is_hi_res, artistID, email, image, video, submissionId), OwnerOnly.NewFileMode);
+            var written = default(OrderFileWriter.Written);
+            AtomicFile.Write(path, stream => written = OrderFileWriter.Write(stream, cacheName, event_id, is_hi_res, artistID, email, image, video, submissionId), OwnerOnly.NewFileMode);
             cache.unsavedOrders.Remove(path);
+            if (!RgbaImage.IsNullOrDestroyed(image))
+            {
+                OrderThumbnails.Write(path, written, image!);
+            }
         }
         catch (Exception ex)
         {
@@ -226,6 +231,7 @@ public static partial class Utilities
             return false;
         }
 
+        OrderThumbnails.Delete(path);
         Assets.ReleaseUnused();
         return true;
     }
@@ -283,6 +289,7 @@ public static partial class Utilities
         }
 
         DebugLog.Write("Utilities: the cached order " + order.image_file_name + " is now " + name);
+        OrderThumbnails.Move(oldPath, newPath);
         order.image_file_name = name;
         if (MoveIntoCache(entry, name) is { } cached)
         {

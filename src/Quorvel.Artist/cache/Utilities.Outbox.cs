@@ -38,6 +38,7 @@ public static partial class Utilities
         try
         {
             File.Delete(path);
+            OrderThumbnails.Delete(path);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -1,6 +1,7 @@
 using System.Text;
 using Quorvel.Server;
 using Quorvel.Tests.Support;
+using Quorvel.Ui.Images;
 
 namespace Quorvel.Tests.Submit;
 
@@ -203,6 +204,27 @@ public sealed class DeliveryTests(ServerFixture fixture) : IClassFixture<ServerF
         Assert.True(again.Success);
         Assert.Empty(scene.CachedNames());
         Assert.Equal(1, StoredWithTag(scene.Server, "K" + name));
+    }
+
+    [Fact]
+    public void A_new_orders_thumbnail_is_written_with_its_outbox_entry_stays_when_it_is_cached_and_goes_when_it_is_delivered()
+    {
+        using var scene = new OrderScene(fixture, videoLength: 2000);
+        var thumbnails = Path.Combine(scene.App.DataDir, "CachedThumbnails");
+        scene.Server.Faults.Set("submit", Fault.Status(500).ForNext(1));
+        var refused = scene.Submit();
+        scene.RunUntilUploadStarts(refused);
+        var attempt = Assert.Single(scene.OutboxNames());
+        Assert.Equal([attempt + ".thumb"], Directory.GetFiles(thumbnails).Select(Path.GetFileName));
+
+        scene.RunUntilCalled(refused);
+        Assert.Equal([attempt], scene.CachedNames());
+        Assert.Equal(ThumbnailDecoder.Downscale(OrderScene.Sketch(), Utilities.ThumbnailHeight).Pixels, Assert.Single(scene.ReadCache()).Thumbnail!.Pixels);
+
+        var delivered = scene.Submit();
+        scene.RunUntilCalled(delivered);
+        Assert.True(delivered.Success);
+        Assert.Equal([attempt + ".thumb"], Directory.GetFiles(thumbnails).Select(Path.GetFileName));
     }
 
     [Fact]
