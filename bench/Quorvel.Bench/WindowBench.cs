@@ -74,7 +74,7 @@ internal static class WindowBench
 
         Console.WriteLine(Row($"idle login screen, % of one core over {IdleSeconds:F0} s", builds.Select(b => Idle(b.App, display, root, [])), "< 2 %"));
         Console.WriteLine(Row($"idle main screen, % of one core over {IdleSeconds:F0} s", builds.Select(b => Idle(b.App, display, root, ["--demo", "--script", "main"])), "< 2 %"));
-        Console.WriteLine(Row("login loading icon turning, frames a second", builds.Select(b => Animation(b.App, display, root)), "60"));
+        Console.WriteLine(Row("login loading icon turning, frames a second", builds.Select(b => Animation(b.App, display, root)), LoadingIcon.FramesPerSecond.ToString(CultureInfo.InvariantCulture)));
     }
 
     private static string Row(string name, IEnumerable<string> values, string target) =>

@@ -17,7 +17,7 @@ internal static class CachedOrderFiles
         _ = start(new AppSettings { DataDir = current });
         try
         {
-            Utilities.CacheOrder(first, "412", 1, "7", "anna@example.com", sketch, video, "Bench0Tag");
+            Utilities.CacheOrder(first, "412", 1, "7", "anna@example.com", sketch, video, "BenchTag");
         }
         finally
         {
@@ -31,7 +31,9 @@ internal static class CachedOrderFiles
         for (var i = 0; i < count; i++)
         {
             var name = "20240201" + i.ToString("D9", CultureInfo.InvariantCulture);
-            var orderText = name + text[first.Length..].Replace("Bench0Tag", "Bench" + i.ToString(CultureInfo.InvariantCulture) + "Tag", StringComparison.Ordinal);
+            // The same order under another name: what is kept beside it (named after the order, and
+            // independent of the name) stays true of the copy.
+            var orderText = name + text[first.Length..];
             File.WriteAllText(Path.Combine(olderFolder, name + ".txt"), orderText);
             if (i == 0)
             {

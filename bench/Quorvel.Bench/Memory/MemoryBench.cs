@@ -168,6 +168,7 @@ internal static partial class MemoryBench
                 afterAll = window.ResidentMegabytes();
             }
 
+            window.KeepLog("orders");
             var lines = window.LogLines(OrderRun.LinePrefix + "order ");
             var figures = lines.Select(l => OrderLine().Match(l)).Where(m => m.Success).ToList();
             var cpu = figures.Select(m => double.Parse(m.Groups["cpu"].Value, CultureInfo.InvariantCulture)).Order().ToList();
@@ -201,6 +202,7 @@ internal static partial class MemoryBench
                 window.WaitForLog("Script finished.", Long);
                 Thread.Sleep(TimeSpan.FromSeconds(10));
                 listOpen = window.ResidentMegabytes();
+                window.KeepLog("cached");
             }
 
             double oldRead, oldSecond;
@@ -209,8 +211,9 @@ internal static partial class MemoryBench
                 oldRead = ReadMs(window);
                 window.WaitForLog("Script finished.", Long);
 
-                // The thumbnails of the older orders are written off the loop after the read.
-                Thread.Sleep(TimeSpan.FromSeconds(10));
+                // The read wrote the older orders' thumbnails (off the loop); the list settles.
+                Thread.Sleep(TimeSpan.FromSeconds(5));
+                window.KeepLog("older");
             }
 
             using (var window = PublishedApp.Start(app, folder, display, [.. ServerArgs, "--script", "main"], ScriptEnvironment(Path.Combine(folder, "frames-older2.log")), older))

@@ -124,6 +124,16 @@ internal sealed class PublishedApp : IDisposable
         return null;
     }
 
+    /// <summary>Keeps a copy of the app's debug log under <paramref name="name"/> in the repository's artifacts folder, for a look after the run.</summary>
+    public void KeepLog(string name)
+    {
+        if (WindowBench.Repository() is { } repo && File.Exists(DebugLogPath))
+        {
+            var folder = Directory.CreateDirectory(Path.Combine(repo, "artifacts", "memory-bench")).FullName;
+            File.Copy(DebugLogPath, Path.Combine(folder, name + ".log"), overwrite: true);
+        }
+    }
+
     public void Dispose()
     {
         WindowBench.Stop(_process);

@@ -148,7 +148,7 @@ public sealed partial class LoginManager : Behaviour, IStartable
             : "");
 
         loadingIcon.Alpha = 0;
-        _ui.Tweens.RotateZ(loadingIcon.Rect, -360, 1).SetLoops();
+        _ui.Tweens.RotateZ(loadingIcon.Rect, -360, 1).SetLoops().SetFrameRate(LoadingIcon.FramesPerSecond);
         _ui.Tweens.Pause(loadingIcon.Rect);
         StartTask(FollowDialogs());
         LoadKeptEvents();

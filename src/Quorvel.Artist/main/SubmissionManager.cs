@@ -60,7 +60,7 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
     {
         if (loadingIcon is { } icon)
         {
-            loadingTurn = _ui.Tweens.RotateZ(icon, -360, LoadingTurnSeconds).SetEase(Ease.Linear).SetLoops();
+            loadingTurn = _ui.Tweens.RotateZ(icon, -360, LoadingTurnSeconds).SetEase(Ease.Linear).SetLoops().SetFrameRate(LoadingIcon.FramesPerSecond);
             loadingTurn.Pause();
         }
     }

@@ -54,9 +54,15 @@ public sealed class IdleMemoryRelease : IDisposable
     /// <summary>The release itself: a blocking, compacting collection of every generation and the large-object heap, then the C library's trim.</summary>
     public static void ReleaseNow()
     {
+        var started = Stopwatch.GetTimestamp();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        var collected = Stopwatch.GetElapsedTime(started);
         GlibcHeap.Trim();
+        var info = GC.GetGCMemoryInfo(GCKind.Any);
+        UiLog.Write(string.Create(
+            System.Globalization.CultureInfo.InvariantCulture,
+            $"Memory: given back in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms (threads paused {info.PauseDurations[0].TotalMilliseconds:F0} ms, collection {collected.TotalMilliseconds:F0} ms); managed heap {info.HeapSizeBytes / 1e6:F0} MB, committed {info.TotalCommittedBytes / 1e6:F0} MB, working set {Environment.WorkingSet / 1e6:F0} MB"));
     }
 
     public void Dispose()
