@@ -146,7 +146,15 @@ public sealed class SketchUploadManager : Behaviour
     {
         videoPath = "";
         sketch = null;
-        FadePreview(0, null);
+
+        // Once faded out, the preview lets the full-size sketch (and its texture) go.
+        FadePreview(0, () =>
+        {
+            if (sketch is null && sketchPreview is { IsDestroyed: false } preview)
+            {
+                preview.Sprite = null;
+            }
+        });
         StatusTint.Tint(uploadSketchText, UiColor.White);
         StatusTint.Tint(uploadVideoText, UiColor.White);
         ShowVideoDetails();
