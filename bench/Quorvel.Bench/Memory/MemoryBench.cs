@@ -218,14 +218,17 @@ internal static partial class MemoryBench
 
             using (var window = PublishedApp.Start(app, folder, display, [.. ServerArgs, "--script", "main"], ScriptEnvironment(Path.Combine(folder, "frames-older2.log")), older))
             {
-                oldSecond = ReadMs(window);
+                // The log of the first start is there before: the read after it counts.
+                var before = window.LogLines(" cached orders read in ").Count;
+                oldSecond = ReadMs(window, before);
             }
 
             return new CacheFigures(idle, listOpen, firstRead, oldRead, oldSecond);
         }
 
-        private static double ReadMs(PublishedApp window) =>
-            window.WaitForLog(" cached orders read in ", Long) is { } line && ReadLine().Match(line) is { Success: true } match
+        /// <summary>The first read of the cache in this start of the app (a data folder's log goes on from start to start).</summary>
+        private static double ReadMs(PublishedApp window, int earlierStarts = 0) =>
+            window.WaitForLog(" cached orders read in ", Long, count: 1 + earlierStarts) is { } line && ReadLine().Match(line) is { Success: true } match
                 ? double.Parse(match.Groups["ms"].Value, CultureInfo.InvariantCulture)
                 : double.NaN;
 

@@ -28,49 +28,22 @@ public static class PngEncoder
     /// <summary>Encodes <paramref name="image"/> with the zlib <paramref name="level"/> (1 fastest to 9 smallest).</summary>
     public static byte[] Encode(RgbaImage image, int level)
     {
-        var bands = DeflateBands(image, level);
-        try
-        {
-            var file = new byte[checked((int)FileLength(bands))];
-            using var stream = new MemoryStream(file, writable: true);
-            WriteFile(stream, image, level, bands);
-            return file;
-        }
-        finally
-        {
-            ReturnBands(bands);
-        }
+        ArgumentNullException.ThrowIfNull(image);
+        using var file = new MemoryStream((image.Width * image.Height) + 1024);
+        Encode(image, file, level);
+        return file.ToArray();
     }
 
     /// <summary>
     /// Writes the PNG file of <paramref name="image"/> to <paramref name="output"/> as it is made, the
-    /// same bytes as <see cref="Encode(RgbaImage, int)"/>: the file is never held whole in memory, only
-    /// its deflated bands (in pooled buffers).
+    /// same bytes as <see cref="Encode(RgbaImage, int)"/>: a few bands at a time are deflated side by side
+    /// and written in order, so the file is never held whole in memory, only those bands (in buffers of
+    /// the encoder's own pool, reused picture after picture).
     /// </summary>
     public static void Encode(RgbaImage image, Stream output, int level = DefaultLevel)
     {
-        ArgumentNullException.ThrowIfNull(output);
-        var bands = DeflateBands(image, level);
-        try
-        {
-            WriteFile(output, image, level, bands);
-        }
-        finally
-        {
-            ReturnBands(bands);
-        }
-    }
-
-    /// <summary>
-    /// How many bands are deflated at once: measured on a 1590 x 2120 sketch, four workers take the
-    /// encoding from about 95 ms to about 30 ms; more save a few milliseconds of wall time for ever more
-    /// processor time spent waiting and switching, and hold more band buffers at once.
-    /// </summary>
-    public static int Workers { get; set; } = Math.Clamp(Environment.ProcessorCount, 1, 4);
-
-    private static Band[] DeflateBands(RgbaImage image, int level)
-    {
         ArgumentNullException.ThrowIfNull(image);
+        ArgumentNullException.ThrowIfNull(output);
         ArgumentOutOfRangeException.ThrowIfLessThan(level, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(level, 9);
         if (image.IsDestroyed)
@@ -81,88 +54,93 @@ public static class PngEncoder
         var width = image.Width;
         var height = image.Height;
         var pixels = image.Pixels;
-        var bandCount = (height + RowsPerBand - 1) / RowsPerBand;
-        var bands = new Band[bandCount];
-        try
-        {
-            Parallel.For(0, bandCount, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Workers) }, band =>
-            {
-                var first = band * RowsPerBand;
-                var rows = Math.Min(RowsPerBand, height - first);
-                bands[band] = DeflateBand(pixels, width, first, rows, level, band == bandCount - 1);
-            });
-        }
-        catch
-        {
-            ReturnBands(bands);
-            throw;
-        }
-
-        return bands;
-    }
-
-    private static long FileLength(Band[] bands)
-    {
-        long dataLength = 2 + 4;
-        foreach (var band in bands)
-        {
-            dataLength += band.Length;
-        }
-
-        return Signature.Length + 25 + dataLength + (bands.Length * 12L) + 12;
-    }
-
-    /// <summary>
-    /// One zlib stream: the header, the bands in order, and the Adler-32 of the filtered rows. Each band
-    /// is an IDAT chunk of its own (the first starts with the zlib header, the last ends with the checksum).
-    /// </summary>
-    private static void WriteFile(Stream output, RgbaImage image, int level, Band[] bands)
-    {
-        var adler = 1u;
-        foreach (var band in bands)
-        {
-            adler = Adler32.Combine(adler, band.Adler, band.FilteredLength);
-        }
-
         Span<byte> header = stackalloc byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, image.Width);
-        BinaryPrimitives.WriteInt32BigEndian(header[4..], image.Height);
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
         header[8] = 8;
         header[9] = 6;
         output.Write(Signature);
         WriteChunk(output, "IHDR"u8, header);
 
-        Span<byte> word = stackalloc byte[4];
-        for (var i = 0; i < bands.Length; i++)
+        // One zlib stream: the header in the first band's chunk, the bands in order, and the Adler-32 of
+        // all the filtered rows in the last one's.
+        var workers = Math.Max(1, Workers);
+        var bandCount = (height + RowsPerBand - 1) / RowsPerBand;
+        var group = new Band[workers * 2];
+        var adler = 1u;
+        for (var first = 0; first < bandCount; first += group.Length)
         {
-            var first = i == 0;
-            var last = i == bands.Length - 1;
-            var deflated = bands[i].Data.AsSpan(0, bands[i].Length);
-            BinaryPrimitives.WriteInt32BigEndian(word, deflated.Length + (first ? 2 : 0) + (last ? 4 : 0));
-            output.Write(word);
-            var crc = new Crc32();
-            crc.Append("IDAT"u8);
-            output.Write("IDAT"u8);
-            if (first)
+            var count = Math.Min(group.Length, bandCount - first);
+            try
             {
-                crc.Append(ZlibHeader(level));
-                output.Write(ZlibHeader(level));
-            }
+                Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = workers }, i =>
+                {
+                    var band = first + i;
+                    var top = band * RowsPerBand;
+                    group[i] = DeflateBand(pixels, width, top, Math.Min(RowsPerBand, height - top), level, band == bandCount - 1);
+                });
 
-            crc.Append(deflated);
-            output.Write(deflated);
-            if (last)
+                for (var i = 0; i < count; i++)
+                {
+                    adler = Adler32.Combine(adler, group[i].Adler, group[i].FilteredLength);
+                    WriteBand(output, group[i], level, first + i == 0, first + i == bandCount - 1 ? adler : null);
+                }
+            }
+            finally
             {
-                BinaryPrimitives.WriteUInt32BigEndian(word, adler);
-                crc.Append(word);
-                output.Write(word);
-            }
+                for (var i = 0; i < count; i++)
+                {
+                    if (group[i].Data is { } data)
+                    {
+                        BandBuffers.Return(data);
+                    }
 
-            BinaryPrimitives.WriteUInt32BigEndian(word, crc.GetCurrentHashAsUInt32());
-            output.Write(word);
+                    group[i] = default;
+                }
+            }
         }
 
         WriteChunk(output, "IEND"u8, []);
+    }
+
+    /// <summary>
+    /// How many bands are deflated at once: measured on a 1590 x 2120 sketch, four workers take the
+    /// encoding from about 185 ms to about 60 ms of wall time for the same processor time (about 190 ms);
+    /// more workers save a little more wall time but take cores from the window and the upload, and hold
+    /// more band buffers at once.
+    /// </summary>
+    public static int Workers { get; set; } = Math.Clamp(Environment.ProcessorCount, 1, 4);
+
+    /// <summary>The encoder's buffers (filtered rows, deflated bands): a few, kept for the next picture.</summary>
+    private static ArrayPool<byte> BandBuffers { get; } = ArrayPool<byte>.Create(16 * 1024 * 1024, 12);
+
+    /// <summary>One band as an IDAT chunk: the zlib header before the first, the Adler-32 after the last.</summary>
+    private static void WriteBand(Stream output, Band band, int level, bool first, uint? adler)
+    {
+        Span<byte> word = stackalloc byte[4];
+        var deflated = band.Data.AsSpan(0, band.Length);
+        BinaryPrimitives.WriteInt32BigEndian(word, deflated.Length + (first ? 2 : 0) + (adler is null ? 0 : 4));
+        output.Write(word);
+        var crc = new Crc32();
+        crc.Append("IDAT"u8);
+        output.Write("IDAT"u8);
+        if (first)
+        {
+            crc.Append(ZlibHeader(level));
+            output.Write(ZlibHeader(level));
+        }
+
+        crc.Append(deflated);
+        output.Write(deflated);
+        if (adler is { } sum)
+        {
+            BinaryPrimitives.WriteUInt32BigEndian(word, sum);
+            crc.Append(word);
+            output.Write(word);
+        }
+
+        BinaryPrimitives.WriteUInt32BigEndian(word, crc.GetCurrentHashAsUInt32());
+        output.Write(word);
     }
 
     /// <summary>Filters and deflates one band of rows into a pooled buffer; the last band is finished, the others flushed.</summary>
@@ -170,8 +148,8 @@ public static class PngEncoder
     {
         var rowBytes = width * 4;
         var filteredLength = rows * (rowBytes + 1);
-        var filtered = ArrayPool<byte>.Shared.Rent(filteredLength);
-        var scratch = ArrayPool<byte>.Shared.Rent(rowBytes * 4);
+        var filtered = BandBuffers.Rent(filteredLength);
+        var scratch = BandBuffers.Rent(rowBytes * 4);
         try
         {
             var zeroRow = scratch.AsSpan(rowBytes * 3, rowBytes);
@@ -186,7 +164,7 @@ public static class PngEncoder
 
             var data = filtered.AsSpan(0, filteredLength);
             var adler = Adler32.Compute(data);
-            using var buffer = new PooledBuffer((filteredLength / 2) + 64);
+            using var buffer = new PooledBuffer(BandBuffers, (filteredLength / 2) + 64);
             var flushedLength = 0;
             using (var deflate = new DeflateStream(buffer, new ZLibCompressionOptions { CompressionLevel = level }, leaveOpen: true))
             {
@@ -205,20 +183,8 @@ public static class PngEncoder
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(scratch);
-            ArrayPool<byte>.Shared.Return(filtered);
-        }
-    }
-
-    private static void ReturnBands(Band[] bands)
-    {
-        for (var i = 0; i < bands.Length; i++)
-        {
-            if (bands[i].Data is { } data)
-            {
-                ArrayPool<byte>.Shared.Return(data);
-                bands[i] = default;
-            }
+            BandBuffers.Return(scratch);
+            BandBuffers.Return(filtered);
         }
     }
 

@@ -3,14 +3,14 @@ using System.Buffers;
 namespace Quorvel.Ui.Images;
 
 /// <summary>
-/// A write-only stream into a buffer rented from the shared array pool, grown (by renting a larger one)
-/// as needed: encoders write their output here instead of into fresh arrays, so that work repeated order
+/// A write-only stream into a buffer rented from an array pool, grown (by renting a larger one) as
+/// needed: encoders write their output here instead of into fresh arrays, so that work repeated order
 /// after order reuses the same memory. <see cref="Detach"/> hands the buffer over (the taker returns it to
-/// <see cref="ArrayPool{T}.Shared"/>); otherwise disposing returns it.
+/// the pool); otherwise disposing returns it.
 /// </summary>
-internal sealed class PooledBuffer(int capacity) : Stream
+internal sealed class PooledBuffer(ArrayPool<byte> pool, int capacity) : Stream
 {
-    private byte[]? _buffer = ArrayPool<byte>.Shared.Rent(Math.Max(capacity, 256));
+    private byte[]? _buffer = pool.Rent(Math.Max(capacity, 256));
 
     /// <summary>How many bytes have been written.</summary>
     public int Written { get; private set; }
@@ -44,9 +44,9 @@ internal sealed class PooledBuffer(int capacity) : Stream
         var current = _buffer ?? throw new ObjectDisposedException(nameof(PooledBuffer));
         if (Written + buffer.Length > current.Length)
         {
-            var larger = ArrayPool<byte>.Shared.Rent(Math.Max(Written + buffer.Length, current.Length * 2));
+            var larger = pool.Rent(Math.Max(Written + buffer.Length, current.Length * 2));
             current.AsSpan(0, Written).CopyTo(larger);
-            ArrayPool<byte>.Shared.Return(current);
+            pool.Return(current);
             _buffer = current = larger;
         }
 
@@ -71,7 +71,7 @@ internal sealed class PooledBuffer(int capacity) : Stream
         if (_buffer is { } buffer)
         {
             _buffer = null;
-            ArrayPool<byte>.Shared.Return(buffer);
+            pool.Return(buffer);
         }
 
         base.Dispose(disposing);
