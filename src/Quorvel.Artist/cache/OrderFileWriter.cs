@@ -7,8 +7,10 @@ namespace Quorvel;
 /// <summary>
 /// Writes an order file (the eight fields of <see cref="Utilities.OrderFileText"/>, escaped the same way)
 /// to a stream with its picture encoded on the way: the sketch's PNG goes through Base64 straight into
-/// the file, band after band, so neither the PNG nor its Base64 text is ever held whole in memory. The
-/// bytes are exactly those of the text <see cref="Utilities.OrderFileText"/> gives. It touches no app
+/// the file, band after band, so neither the PNG nor its Base64 text is ever held whole in memory; a
+/// sketch that still holds the PNG file it was picked as (<see cref="RgbaImage.SourcePng"/>) is written
+/// with that file, so its PNG is never made twice. Otherwise the bytes are exactly those of the text
+/// <see cref="Utilities.OrderFileText"/> gives. It touches no app
 /// state, so it runs off the main loop.
 /// </summary>
 internal static class OrderFileWriter
@@ -38,7 +40,16 @@ internal static class OrderFileWriter
         if (!RgbaImage.IsNullOrDestroyed(image))
         {
             using var base64 = new Base64WriteStream(output);
-            ImageCodecs.EncodePng(image!, base64);
+            if (image!.SourcePng is { } png)
+            {
+                // The sketch's own PNG file, as picked: the same pixels, without encoding them again.
+                base64.Write(png.Span);
+            }
+            else
+            {
+                ImageCodecs.EncodePng(image, base64);
+            }
+
             base64.Complete();
             pictureLength = (base64.Length + 2) / 3 * 4;
         }

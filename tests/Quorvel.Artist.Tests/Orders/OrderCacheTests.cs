@@ -148,6 +148,21 @@ public sealed class OrderCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_sketch_picked_as_png_is_written_with_its_own_file_which_reads_back_as_the_same_pixels()
+    {
+        // A file as another program writes it (its own zlib level), not as the app's encoder would.
+        var picked = PngEncoder.Encode(Sketch(), 9);
+        var sketch = ImageCodecs.DecodeKeepingPng(picked, out _)!;
+        using var written = new MemoryStream();
+
+        OrderFileWriter.Write(written, Name, "412", 1, "77", "a@example.com", sketch, "/v.mov", "Ab3xY");
+
+        var fields = Encoding.UTF8.GetString(written.ToArray()).Split('|');
+        Assert.Equal(Convert.ToBase64String(picked), fields[5]);
+        Assert.Equal(Sketch().Pixels, Utilities.ToTexture2D(fields[5]).Pixels);
+    }
+
+    [Fact]
     public void A_bar_inside_a_field_is_escaped_so_every_field_comes_back_intact()
     {
         const string email = "odd|name%7C@example.com";
