@@ -168,6 +168,9 @@ public sealed partial class SubmissionManager : Behaviour, IStartable
         PauseLoadingIcon();
         RefreshCacheList(false);
         ShowSubmittingPanel(false);
+
+        // Nothing reads the sketch of the snapshot again: the full-size picture need not outlive its order.
+        sketch = null;
         Assets.ReleaseUnused();
     }
 

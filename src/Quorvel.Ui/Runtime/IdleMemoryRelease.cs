@@ -22,6 +22,7 @@ public sealed class IdleMemoryRelease : IDisposable
     private readonly Func<bool> _isBusy;
     private long _dueAt;
     private bool _pending;
+    private bool _releasingTextures;
     private Task? _running;
 
     /// <param name="loop">The main loop, on whose frames the quiet time is checked.</param>
@@ -47,6 +48,12 @@ public sealed class IdleMemoryRelease : IDisposable
     /// <summary>Asks for a release once the app has been quiet for <see cref="QuietSeconds"/>; any thread may ask.</summary>
     public void Request()
     {
+        if (_releasingTextures)
+        {
+            // The renderer's own release, asked by this one: nothing new to give back.
+            return;
+        }
+
         Volatile.Write(ref _dueAt, Stopwatch.GetTimestamp() + (long)(QuietSeconds * Stopwatch.Frequency));
         Volatile.Write(ref _pending, true);
     }
@@ -86,6 +93,19 @@ public sealed class IdleMemoryRelease : IDisposable
 
         _pending = false;
         Releases++;
+
+        // Textures of pictures that are no longer shown (a faded-out preview) hold those pictures too:
+        // they go first, on the loop, so that the collection finds the pictures unreferenced.
+        _releasingTextures = true;
+        try
+        {
+            Assets.ReleaseTextures();
+        }
+        finally
+        {
+            _releasingTextures = false;
+        }
+
         _running = Task.Run(ReleaseNow);
     }
 }
