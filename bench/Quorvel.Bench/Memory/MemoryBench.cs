@@ -21,6 +21,9 @@ internal static partial class MemoryBench
     private const int VideoBytes = 16 * 1024 * 1024;
     private const int CachedOrders = 200;
 
+    /// <summary>A drawing video of a few minutes, as most orders carry: the upload's share of an order's processor time.</summary>
+    private const int LongVideoBytes = 128 * 1024 * 1024;
+
     /// <summary>Runs every figure; <paramref name="start"/> makes the app's services on a data folder (for writing cached orders).</summary>
     public static void Run(string root, int orders, Func<AppSettings, AppServices> start)
     {
@@ -43,10 +46,8 @@ internal static partial class MemoryBench
         var sketch = Pictures.Sketch(1590, 2120);
         var sketchFile = Path.Combine(folder, "sketch.png");
         File.WriteAllBytes(sketchFile, ImageCodecs.EncodePng(sketch));
-        var video = Path.Combine(folder, "drawing.mov");
-        var bytes = new byte[VideoBytes];
-        new Random(2120).NextBytes(bytes);
-        File.WriteAllBytes(video, bytes);
+        var video = WriteVideo(Path.Combine(folder, "drawing.mov"), VideoBytes);
+        var longVideo = WriteVideo(Path.Combine(folder, "long drawing.mov"), LongVideoBytes);
 
         using var server = CompanyServer.Start(new CompanyServerOptions { DataDir = Path.Combine(folder, "server"), DemoEmail = "artist@example.com", DemoPassword = "bench-password" });
         using var display = VirtualDisplay.Start();
@@ -61,9 +62,15 @@ internal static partial class MemoryBench
         var helloSpin = run.HelloSpinning();
         var spinner = run.Spinner();
         var curl = run.Curl(sketch, video, 5);
+        var longOrders = run.Orders(sketchFile, longVideo, 6, log: "orders-long", pauses: "0:3");
+        var longCurl = run.Curl(sketch, longVideo, 5);
 
         Console.WriteLine();
         Console.WriteLine(Row("figure", "this build", "floor / reference", "target"));
+
+        // The main screen opens first at every start and hands over to the sign-in at once; the cache
+        // read it begins goes on off the loop meanwhile (for orders of an older version it makes their
+        // thumbnails), and the main screen's read after the sign-in is the one that fills the list.
         var idle = orderRun.IdleMb;
         Console.WriteLine(Row("RSS, main screen idle", Mb(idle), "hello window " + Mb(helloIdle), "at most 200 MB" + Verdict(idle <= 200)));
         Console.WriteLine(Row("RSS 10 s after 10 orders", Mb(orderRun.After10Mb), "idle " + Mb(idle), "at most idle + 40 MB" + Verdict(orderRun.After10Mb <= idle + 40)));
@@ -71,9 +78,11 @@ internal static partial class MemoryBench
         Console.WriteLine(Row($"RSS, {CachedOrders} cached orders, list open", Mb(cached.ListOpenMb), "idle " + Mb(cached.IdleMb) + " (same start, before)", "at most idle + 80 MB" + Verdict(cached.ListOpenMb <= idle + 80)));
         Console.WriteLine(Row("longest main-loop frame, SUBMIT to outcome", Ms(orderRun.LongestFrameMs), "", "under 16 ms" + Verdict(orderRun.LongestFrameMs < 16)));
         Console.WriteLine(Row($"first read of {CachedOrders} cached orders (with thumbnails)", Ms(cached.FirstReadMs), "", "under 0.5 s" + Verdict(cached.FirstReadMs < 500)));
-        Console.WriteLine(Row($"first read of {CachedOrders} orders of an older version", Ms(cached.OldReadMs), "then " + Ms(cached.OldSecondReadMs) + " at the next start", "thumbnails made once, off the loop"));
+        Console.WriteLine(Row($"{CachedOrders} orders of an older version: read after sign-in", Ms(cached.OldReadMs), "next start " + Ms(cached.OldSecondReadMs), "thumbnails made once, off the loop"));
         Console.WriteLine(Row("loading icon turning, % of one core", Pct(spinner.Share) + $" ({spinner.Fps:F0} fps)", "hello window " + Pct(helloSpin), "at most 1.5 x the hello's" + Verdict(spinner.Share <= 1.5 * helloSpin)));
-        Console.WriteLine(Row("processor time per order (median)", Sec(orderRun.CpuPerOrder), "curl " + Sec(curl), "at most 3 x curl's" + Verdict(orderRun.CpuPerOrder <= 3 * curl)));
+        Console.WriteLine(Row($"processor time per order, {VideoBytes / 1048576} MB video (median)", Sec(orderRun.CpuPerOrder), "curl " + Sec(curl), "at most 3 x curl's" + Verdict(orderRun.CpuPerOrder <= 3 * curl)));
+        Console.WriteLine(Row($"processor time per order, {LongVideoBytes / 1048576} MB video (median of {longOrders.Sent + longOrders.Failed})", Sec(longOrders.CpuPerOrder), "curl " + Sec(longCurl), "at most 3 x curl's" + Verdict(longOrders.CpuPerOrder <= 3 * longCurl)));
+        Console.WriteLine(Row($"longest main-loop frame, {LongVideoBytes / 1048576} MB video", Ms(longOrders.LongestFrameMs), "", "under 16 ms" + Verdict(longOrders.LongestFrameMs < 16)));
         Console.WriteLine(Row("JPEG encoder of the published file", orderRun.Encoder, "", "libvips"));
         Console.WriteLine(Row("orders sent / failed", $"{orderRun.Sent} / {orderRun.Failed}", "", ""));
     }
@@ -89,6 +98,14 @@ internal static partial class MemoryBench
     private static string Pct(double share) => share.ToString("F1", CultureInfo.InvariantCulture) + " %";
 
     private static string Sec(double seconds) => double.IsNaN(seconds) ? "n/a" : seconds.ToString("F3", CultureInfo.InvariantCulture) + " s";
+
+    private static string WriteVideo(string path, int length)
+    {
+        var bytes = new byte[length];
+        new Random(2120).NextBytes(bytes);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
 
     private static string? PublishHello(string repo)
     {
@@ -138,37 +155,44 @@ internal static partial class MemoryBench
             return window.CoreShare(10);
         }
 
-        /// <summary>Signs in, waits on the idle main screen, then sends the orders with pauses after the 10th and the last.</summary>
-        public OrderFigures Orders(string sketchFile, string video, int orders)
+        /// <summary>Signs in, waits on the idle main screen, then sends the orders (with pauses after the 10th and the last, unless others are given).</summary>
+        public OrderFigures Orders(string sketchFile, string video, int orders, string log = "orders", string? pauses = null)
         {
-            var environment = ScriptEnvironment(Path.Combine(folder, "frames-orders.log"));
+            var environment = ScriptEnvironment(Path.Combine(folder, "frames-" + log + ".log"));
             environment["QUORVEL_SCRIPT_ORDERS"] = orders.ToString(CultureInfo.InvariantCulture);
             environment["QUORVEL_SCRIPT_SKETCH"] = sketchFile;
             environment["QUORVEL_SCRIPT_VIDEO"] = video;
-            environment["QUORVEL_SCRIPT_PAUSES"] = string.Create(CultureInfo.InvariantCulture, $"0:20,10:15,{orders}:15");
+            environment["QUORVEL_SCRIPT_PAUSES"] = pauses ?? string.Create(CultureInfo.InvariantCulture, $"0:20,10:15,{orders}:15");
+
+            // With pauses of its own, a run is for its orders' figures alone; the memory is sampled in the usual pauses.
+            var sample = pauses is null;
             using var window = PublishedApp.Start(app, folder, display, [.. ServerArgs, "--script", "main"], environment);
             var idle = double.NaN;
             var after10 = double.NaN;
             var afterAll = double.NaN;
-            if (window.WaitForLog("pause of 20 s after order 0", Long) is not null)
+            if (!sample)
+            {
+                window.WaitForLog(OrderRun.LinePrefix + "all orders done", Long);
+            }
+            else if (window.WaitForLog("pause of 20 s after order 0", Long) is not null)
             {
                 Thread.Sleep(TimeSpan.FromSeconds(15));
                 idle = window.ResidentMegabytes();
             }
 
-            if (window.WaitForLog("pause of 15 s after order 10", Long) is not null)
+            if (sample && window.WaitForLog("pause of 15 s after order 10", Long) is not null)
             {
                 Thread.Sleep(TimeSpan.FromSeconds(10));
                 after10 = window.ResidentMegabytes();
             }
 
-            if (window.WaitForLog($"pause of 15 s after order {orders}", Long) is not null)
+            if (sample && window.WaitForLog($"pause of 15 s after order {orders}", Long) is not null)
             {
                 Thread.Sleep(TimeSpan.FromSeconds(10));
                 afterAll = window.ResidentMegabytes();
             }
 
-            window.KeepLog("orders");
+            window.KeepLog(log);
             var lines = window.LogLines(OrderRun.LinePrefix + "order ");
             var figures = lines.Select(l => OrderLine().Match(l)).Where(m => m.Success).ToList();
             var cpu = figures.Select(m => double.Parse(m.Groups["cpu"].Value, CultureInfo.InvariantCulture)).Order().ToList();
