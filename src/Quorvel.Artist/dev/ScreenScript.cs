@@ -21,7 +21,8 @@ namespace Quorvel;
 /// order ready; "submitting" also presses Ctrl+Enter and stops while the order is being sent. A video
 /// named by the environment variable QUORVEL_SCRIPT_VIDEO replaces the picked one (a large file shows
 /// the upload's progress). Two scripts go on from "main" to the cache list: "cache" opens it with C,
-/// "cache-details" also opens the first row's details with Enter.
+/// "cache-details" also opens the first row's details with Enter. With QUORVEL_SCRIPT_ORDERS set, "main"
+/// goes on to send one order after another (see <see cref="OrderRun"/>), for the benchmarks.
 /// </summary>
 public sealed class ScreenScript : Behaviour
 {
@@ -123,6 +124,13 @@ public sealed class ScreenScript : Behaviour
         if (_name.StartsWith("cache", StringComparison.Ordinal))
         {
             yield return CacheRoad();
+            yield break;
+        }
+
+        if (_name == "main" && OrderRun.IsAsked)
+        {
+            yield return OrderRun.Walk(_ui, CustomerEmail);
+            yield return Finish(0.5);
             yield break;
         }
 

@@ -119,6 +119,7 @@ public sealed partial class SubmitTests : IDisposable
             _ => Fault.EmptyOk(),
         });
         var outcome = scene.Submit();
+        scene.RunUntilUploadStarts(outcome);
         var attempt = Path.GetFileNameWithoutExtension(Assert.Single(Directory.GetFiles(scene.App.Outbox.OutboxDirectory)));
         var cachedDuringCallback = -1;
         outcome.During = () => cachedDuringCallback = scene.CachedNames().Length;
