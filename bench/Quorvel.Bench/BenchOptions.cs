@@ -7,17 +7,17 @@ namespace Quorvel.Bench;
 internal sealed class BenchOptions
 {
     /// <summary>The parts "--only" may name.</summary>
-    public static IReadOnlyList<string> Parts { get; } = ["images", "stamp", "upload", "delivery", "disk", "window"];
+    public static IReadOnlyList<string> Parts { get; } = ["images", "stamp", "upload", "delivery", "disk", "window", "memory"];
 
     /// <summary>The benchmark's options, as its help lists them.</summary>
     public static IReadOnlyList<CommandOption> Options { get; } =
     [
         new("runs", "N", "runs of each measurement; the median is shown (the picture steps run at most 9, the upload 5)") { Default = "15" },
-        new("only", string.Join('|', Parts), "runs one part alone: the picture pipeline and the order cache, the order upload, the delivery harnesses, the disk-fault matrix alone or the published window"),
+        new("only", string.Join('|', Parts), "runs one part alone: the picture pipeline and the order cache, the order upload, the delivery harnesses, the disk-fault matrix alone, the published window or its memory and processor time over many orders"),
         new("json", null, "ends the output with one line of JSON holding the medians"),
         new("sketch", "FILE", "a PNG or JPEG to measure instead of the synthetic 1590 x 2120 sketch"),
         new("watermark", "FILE", "a PNG or JPEG watermark instead of the synthetic one"),
-        new("orders", "N", "orders per fault in the fault matrix") { Default = "50" },
+        new("orders", "N", "orders per fault in the fault matrix, and the orders of the memory run") { Default = "50" },
         new("kills", "N", "kills of the kill harness") { Default = "200" },
         new("disk-kills", "N", "kills per row of the disk-fault matrix") { Default = "20" },
         new("reference", "GIT-REVISION", "the window figures of that revision's build beside this one's"),

@@ -79,6 +79,11 @@ try
         WindowBench.Run(root, options.Reference);
     }
 
+    if (options.Includes("memory"))
+    {
+        MemoryBench.Run(root, options.Orders ?? 50, StartServices);
+    }
+
     if (options.Json)
     {
         Console.WriteLine(JsonLine(figures, longestFrame));

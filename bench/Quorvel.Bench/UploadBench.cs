@@ -11,8 +11,9 @@ namespace Quorvel.Bench;
 /// One order with a 1590 x 2120 sketch, the event's watermark and a 500 MB video, submitted to the local
 /// company server (in this process, on loopback) with the main loop driven by the real clock and the
 /// watermarked copy saved by the desktop gallery into a temporary Pictures folder. Prints the time to
-/// the answer, the throughput, the longest frame of the main loop (of the first submission in the
-/// process, after the app's start-up warm-up, and of the later ones), and the peak growth of the managed
+/// the answer, the throughput, the longest frame of the main loop (the step that starts the task
+/// included; of the first submission in the process, after the app's start-up warm-up, and of the
+/// later ones), and the peak growth of the managed
 /// heap and of the working set, over the whole submission and over the upload alone.
 /// </summary>
 internal static class UploadBench
@@ -105,8 +106,11 @@ internal static class UploadBench
         clock.NextFrameSeconds();
         bool? success = null;
         var watch = Stopwatch.StartNew();
+
+        // SUBMIT starts the task inside a frame, and the task's first step runs in that call: it counts as
+        // a frame of its own.
         client.StartTask(client.Uploads.SubmitSketchAndVideo("412", 1, "77", "anna@example.com", sketch, video, ok => success = ok));
-        double longestFrame = 0;
+        var longestFrame = watch.Elapsed.TotalMilliseconds;
         double toUpload = 0;
         while (success is null)
         {

@@ -3,7 +3,7 @@ using System.Globalization;
 
 namespace Quorvel.Bench;
 
-/// <summary>An Xvfb server of its own on a free display number, stopped when disposed.</summary>
+/// <summary>An Xvfb server of its own on a free display number, stopped when disposed (leaving no lock file behind).</summary>
 internal sealed class VirtualDisplay : IDisposable
 {
     private readonly Process _server;
@@ -46,12 +46,21 @@ internal sealed class VirtualDisplay : IDisposable
         }
     }
 
+    /// <summary>Stops the server as its own users would (SIGTERM), so that it removes its lock file and socket; killed only if it does not end.</summary>
     public void Dispose()
     {
         if (!_server.HasExited)
         {
-            _server.Kill();
-            _server.WaitForExit();
+            using (var term = Process.Start("kill", ["-TERM", _server.Id.ToString(CultureInfo.InvariantCulture)]))
+            {
+                term.WaitForExit();
+            }
+
+            if (!_server.WaitForExit(5000))
+            {
+                _server.Kill();
+                _server.WaitForExit();
+            }
         }
 
         _server.Dispose();

@@ -74,7 +74,7 @@ internal static class WindowBench
 
         Console.WriteLine(Row($"idle login screen, % of one core over {IdleSeconds:F0} s", builds.Select(b => Idle(b.App, display, root, [])), "< 2 %"));
         Console.WriteLine(Row($"idle main screen, % of one core over {IdleSeconds:F0} s", builds.Select(b => Idle(b.App, display, root, ["--demo", "--script", "main"])), "< 2 %"));
-        Console.WriteLine(Row("login loading icon turning, frames a second", builds.Select(b => Animation(b.App, display, root)), "60"));
+        Console.WriteLine(Row("login loading icon turning, frames a second", builds.Select(b => Animation(b.App, display, root)), LoadingIconPace.FramesPerSecond.ToString(CultureInfo.InvariantCulture)));
     }
 
     private static string Row(string name, IEnumerable<string> values, string target) =>
@@ -186,7 +186,7 @@ internal static class WindowBench
         : 0;
 
     /// <summary>User and system CPU time of a process (all its threads), from /proc.</summary>
-    private static double CpuSeconds(int pid)
+    internal static double CpuSeconds(int pid)
     {
         var stat = File.ReadAllText($"/proc/{pid}/stat");
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
@@ -194,7 +194,7 @@ internal static class WindowBench
         return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
     }
 
-    private static void Stop(Process process)
+    internal static void Stop(Process process)
     {
         if (process.HasExited)
         {
@@ -212,7 +212,7 @@ internal static class WindowBench
         }
     }
 
-    private static string? Repository()
+    internal static string? Repository()
     {
         var repo = new DirectoryInfo(AppContext.BaseDirectory);
         while (repo is not null && !File.Exists(Path.Combine(repo.FullName, "Quorvel.slnx")))
@@ -224,7 +224,7 @@ internal static class WindowBench
     }
 
     /// <summary>Publishes the desktop project with the linux-x64 profile into <paramref name="output"/>; the file, or null.</summary>
-    private static string? Publish(string project, string output)
+    internal static string? Publish(string project, string output)
     {
         Console.WriteLine($"Publishing {project} ...");
         var ok = RunTool("dotnet", ["publish", project, "-p:PublishProfile=linux-x64", "-o", output]);
@@ -252,7 +252,7 @@ internal static class WindowBench
         }
     }
 
-    private static bool RunTool(string tool, string[] arguments)
+    internal static bool RunTool(string tool, string[] arguments)
     {
         using var process = Process.Start(new ProcessStartInfo(tool, arguments)
         {

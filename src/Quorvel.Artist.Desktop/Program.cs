@@ -18,6 +18,9 @@ internal static class Program
             return 0;
         }
 
+        // Large native blocks (pictures in the codecs and the window library) go back to the system when freed.
+        GlibcHeap.SetMmapThreshold();
+
         // Decoded while the window opens; the first screen needs them.
         OfflinePictures.Preload();
         var options = new DesktopOptions();
@@ -131,7 +134,7 @@ internal static class Program
         var demo = launch?.WaitForServer();
         var email = demo?.Demo.Email ?? Environment.GetEnvironmentVariable("QUORVEL_SCRIPT_EMAIL") ?? "";
         var password = demo?.Demo.Password ?? Environment.GetEnvironmentVariable("QUORVEL_SCRIPT_PASSWORD") ?? "";
-        var eventId = demo?.Demo.ActiveEvents.First().Id.ToString(CultureInfo.InvariantCulture) ?? "";
+        var eventId = demo?.Demo.ActiveEvents.First().Id.ToString(CultureInfo.InvariantCulture) ?? Environment.GetEnvironmentVariable("QUORVEL_SCRIPT_EVENT") ?? "";
         ScreenScript.Run(ui, script, email, password, eventId);
     }
 }

@@ -78,12 +78,16 @@ internal sealed unsafe class TextureCache : IDisposable
         _frame++;
     }
 
-    /// <summary>Releases every texture that was not drawn in the current frame.</summary>
+    /// <summary>
+    /// Releases every texture that was drawn neither in the frame being drawn nor in the last one drawn: the
+    /// app asks during a frame, before that frame is drawn, and what is on screen must not be uploaded
+    /// again (with its mipmaps) on the frames that follow.
+    /// </summary>
     public void ReleaseUnused()
     {
         foreach (var (image, entry) in _entries.ToList())
         {
-            if (image.IsDestroyed || entry.LastDrawn < _frame)
+            if (image.IsDestroyed || entry.LastDrawn < _frame - 1)
             {
                 Release(image);
             }

@@ -34,7 +34,8 @@ public static class AppComposition
         var app = new ArtistApp(services);
 
         // The first order must not pay for first calls (native codec load, compilation): make them now.
-        _ = OrderWarmUp.Start(services.Logs.CreateLogger(typeof(OrderWarmUp)));
+        // What that and every order leave behind goes back to the system once the app is idle.
+        _ = OrderMemory.Start(loop, services.Assets, app.Client, OrderWarmUp.Start(services.Logs.CreateLogger(typeof(OrderWarmUp))));
         return app;
     }
 

@@ -33,6 +33,7 @@ public static class DeviceData
 
         output.WriteLine("This deletes what Quorvel Artist keeps on this device:");
         output.WriteLine($"  cached orders (customers' email addresses and sketches)  {orders}");
+        output.WriteLine($"  thumbnails of the cached orders' sketches               {OrderThumbnails.FolderFor(orders)}");
         output.WriteLine($"  event tags                                              {EventTagStore.TagsDirectoryOf(paths)}");
         output.WriteLine($"  preferences (artist ID, event ID, order names)          {paths.PreferencesFile}");
         output.WriteLine($"  saved sign-in (email and password)                      {paths.SecretsDir} and the desktop keyring");
@@ -80,7 +81,7 @@ public static class DeviceData
             credentials.DeleteAsync(NetworkManager.EmailKey).GetAwaiter().GetResult();
             credentials.DeleteAsync(NetworkManager.PasswordKey).GetAwaiter().GetResult();
         });
-        foreach (var folder in new[] { orders, EventTagStore.TagsDirectoryOf(paths), paths.SecretsDir, paths.LogDir })
+        foreach (var folder in new[] { orders, OrderThumbnails.FolderFor(orders), EventTagStore.TagsDirectoryOf(paths), paths.SecretsDir, paths.LogDir })
         {
             Attempt(folder, () =>
             {

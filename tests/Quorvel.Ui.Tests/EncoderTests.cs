@@ -63,6 +63,67 @@ public sealed class EncoderTests
         Assert.Equal((height + PngEncoder.RowsPerBand - 1) / PngEncoder.RowsPerBand, read.IdatChunks);
         var skia = ImageCodecs.Decode(png)!;
         Assert.Equal(image.Pixels, skia.Pixels);
+
+        // Written to a stream as it is made, the file is the same, byte for byte.
+        using var streamed = new MemoryStream();
+        ImageCodecs.EncodePng(image, streamed);
+        Assert.Equal(png, streamed.ToArray());
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 0)]
+    [InlineData(3, 1)]
+    [InlineData(5, 1)]
+    [InlineData(7, 2)]
+    [InlineData(200_000, 4096)]
+    [InlineData(200_001, 49_153)]
+    [InlineData(200_002, 100_000)]
+    public void Base64WrittenInPiecesOfAnySizeIsTheStandardTextOfTheWhole(int length, int piece)
+    {
+        var bytes = new byte[length];
+        new Random(length).NextBytes(bytes);
+        using var text = new MemoryStream();
+        using (var base64 = new Quorvel.Ui.Files.Base64WriteStream(text))
+        {
+            // Pieces of 1, 2, ... bytes first (groups of three cut everywhere), then of the given size.
+            var at = 0;
+            for (var size = 1; at < length && size < 5; size++)
+            {
+                var take = Math.Min(size, length - at);
+                base64.Write(bytes, at, take);
+                at += take;
+            }
+
+            while (at < length)
+            {
+                var take = Math.Min(Math.Max(piece, 1), length - at);
+                base64.Write(bytes.AsSpan(at, take));
+                at += take;
+            }
+
+            Assert.Equal(length, base64.Length);
+        }
+
+        Assert.Equal(Convert.ToBase64String(bytes), System.Text.Encoding.ASCII.GetString(text.ToArray()));
+    }
+
+    [Fact]
+    public void CompleteWritesTheLastGroupWithItsPaddingAndNothingMayFollow()
+    {
+        using var empty = new MemoryStream();
+        new Quorvel.Ui.Files.Base64WriteStream(empty).Complete();
+        Assert.Equal(0, empty.Length);
+
+        using var one = new MemoryStream();
+        using (var base64 = new Quorvel.Ui.Files.Base64WriteStream(one))
+        {
+            base64.WriteByte(0xFF);
+            base64.Complete();
+            Assert.Throws<ObjectDisposedException>(() => base64.WriteByte(1));
+        }
+
+        Assert.Equal("/w==", System.Text.Encoding.ASCII.GetString(one.ToArray()));
     }
 
     [Theory]

@@ -85,6 +85,43 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void AnEndlessRotationWithAFrameRateMovesInEvenStepsAndAsksForAFrameOnlyAtEachStep()
+    {
+        var icon = AddImage("LoadingIcon");
+        var spin = _host.Tweens.RotateZ(icon.Rect, -360, 1).SetLoops().SetFrameRate(20);
+        _host.RunFrames(1, 0.01f);
+        _host.Ui.Demand.TakeChanged();
+
+        // Frames of 1/100 s: the angle moves by 18 degrees every 1/20 s, and stays between the steps.
+        _host.RunFor(0.03, 0.01f);
+        Assert.Equal(0f, icon.Rect.Rotation, 3);
+        Assert.False(_host.Tweens.IsAnimating);
+        Assert.False(_host.Ui.Demand.TakeChanged());
+        Assert.Equal(0.05 - spin.Elapsed, _host.Ui.Demand.NextWakeTime() - _host.Loop.Time, 3);
+
+        // A host asks after every frame: one of these frames shows the step.
+        var drawn = 0;
+        for (var i = 0; i < 3; i++)
+        {
+            _host.RunFrames(1, 0.01f);
+            drawn += _host.Ui.Demand.TakeChanged() ? 1 : 0;
+        }
+
+        Assert.Equal(-18f, icon.Rect.Rotation, 3);
+        Assert.Equal(1, drawn);
+        _host.RunFor(0.95, 0.01f);
+        Assert.Equal(-18f * 20 % 360, icon.Rect.Rotation % 360, 3);
+
+        // Paused, it asks for nothing; without a rate it moves on every frame again.
+        spin.Pause();
+        _host.RunFrames(1, 0.01f);
+        _host.Ui.Demand.TakeChanged();
+        Assert.Equal(double.PositiveInfinity, _host.Ui.Demand.NextWakeTime());
+        spin.SetFrameRate(0).Resume();
+        Assert.True(_host.Tweens.IsAnimating);
+    }
+
+    [Fact]
     public void HorizontalMovesLandExactlyWithoutSnappingAndADestroyedTargetEndsItsTweenSilently()
     {
         var signIn = AddImage("SignIn");

@@ -37,7 +37,9 @@ internal static class DiskChild
             journal.WriteLine("start " + email);
             var task = client.StartTask(client.Uploads.SubmitSketchAndVideo("412", 1, "77", email, sketch, video, _ => { }));
 
-            // The first step wrote the outbox entry, or found that the disk refused it.
+            // The outbox entry is written off the loop before the upload starts: by then it is on the disk,
+            // or the disk refused it.
+            FaultMatrix.RunUntil(client.Loop, () => task.IsDone || client.Uploads.CurrentUpload is not null);
             journal.WriteLine((storage.CannotWrite ? "memory " : "ondisk ") + email);
             journal.WriteLine("handed " + email);
             if (storage.CannotWrite)

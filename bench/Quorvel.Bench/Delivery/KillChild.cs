@@ -6,8 +6,8 @@ namespace Quorvel.Bench;
 /// <summary>
 /// The process that the kill harness kills: it starts the app on a data folder (reading the cache and
 /// the outbox as any start does), then submits new orders and resubmits cached ones in a loop, and
-/// writes a preference after each. A journal records each order from the moment its submission has been
-/// started (the order is "handed over") and each preference value written, so the harness can tell what
+/// writes a preference after each. A journal records each order from the moment its upload has started
+/// (the order is "handed over": it is on the device by then) and each preference value written, so the harness can tell what
 /// must survive the kill.
 /// </summary>
 internal static class KillChild
@@ -42,6 +42,10 @@ internal static class KillChild
             var email = "k" + run.ToString(CultureInfo.InvariantCulture) + "-" + i.ToString(CultureInfo.InvariantCulture) + "@example.com";
             journal.WriteLine("start " + email);
             var task = client.StartTask(client.Uploads.SubmitSketchAndVideo("412", 1, "77", email, sketch, video, _ => { }));
+
+            // The order is on the device from the moment its upload starts (its outbox entry is written
+            // off the loop first): from then on it must survive any kill.
+            FaultMatrix.RunUntil(client.Loop, () => task.IsDone || client.Uploads.CurrentUpload is not null);
             journal.WriteLine("handed " + email);
             FaultMatrix.RunUntil(client.Loop, () => task.IsDone);
 

@@ -170,7 +170,8 @@ internal sealed class DesktopGallery : Behaviour, IGallery
                 return (small, small is null ? "it is not a whole PNG or JPEG picture of at most 64 megapixels" : null);
             }
 
-            var image = ImageCodecs.Decode(bytes, out var problem);
+            // A picked sketch is kept as PNG with its order: the file it came from serves for that.
+            var image = ImageCodecs.DecodeKeepingPng(bytes, out var problem);
             return (image, problem);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or OutOfMemoryException)

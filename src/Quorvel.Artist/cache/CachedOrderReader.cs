@@ -10,7 +10,7 @@ namespace Quorvel;
 /// with its text fields and a small thumbnail of its sketch; the full picture stays in the file until
 /// the order is sent. One reader reuses its buffers from file to file and serves one thread at a time.
 /// </summary>
-internal sealed class CachedOrderReader
+internal sealed partial class CachedOrderReader
 {
     private const byte Separator = (byte)'|';
 

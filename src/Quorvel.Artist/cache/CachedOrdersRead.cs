@@ -43,7 +43,7 @@ internal sealed class CachedOrdersRead(string directory, Dictionary<string, Cach
 
         var read = new Dictionary<string, ReadFile>(StringComparer.Ordinal);
         var orders = new List<Listed>(files.Length + unsaved.Count);
-        var problems = new List<string>();
+        var problems = OrderThumbnails.RemoveOrphans(directory);
         for (var i = 0; i < files.Length; i++)
         {
             if (results[i] is not { } file)
@@ -104,7 +104,20 @@ internal sealed class CachedOrdersRead(string directory, Dictionary<string, Cach
             return known;
         }
 
-        var (order, problem) = reader.ReadFile(path);
+        // The order's thumbnail file, when it is one of this file as it is, spares reading the sketch;
+        // otherwise (an order of an older version, a file changed since) the file is read whole once and
+        // the thumbnail kept for the next time.
+        if (OrderThumbnails.TryRead(path, length) is { } listed)
+        {
+            return new ReadFile(length, written, listed, null);
+        }
+
+        var (order, problem, layout) = reader.ReadFileWithLayout(path);
+        if (order?.Thumbnail is { } thumbnail && layout is { } whole)
+        {
+            OrderThumbnails.Write(path, whole, thumbnail);
+        }
+
         return new ReadFile(length, written, order, problem);
     }
 

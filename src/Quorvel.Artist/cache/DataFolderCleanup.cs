@@ -37,6 +37,14 @@ public static class DataFolderCleanup
                 RestrictFiles(orders, log);
             }
 
+            var thumbnails = OrderThumbnails.FolderFor(orders);
+            if (Directory.Exists(thumbnails))
+            {
+                OwnerOnly.CreateFolder(log, thumbnails);
+                Report(AtomicFile.RemoveLeftovers(thumbnails, LeftoverAge, nowUtc, t => t.EndsWith(".thumb", StringComparison.Ordinal), log: log), log);
+                RestrictFiles(thumbnails, log);
+            }
+
             var tags = EventTagStore.TagsDirectoryOf(paths);
             if (Directory.Exists(tags))
             {

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using System.Collections;
+using System.Globalization;
 using System.Text;
 using Quorvel.Ui.Files;
 using Quorvel.Ui.Images;
@@ -84,22 +85,31 @@ public sealed class OrderCacheStore
         var path = CachedOrderPath(cacheName);
         var cache = Cache;
 
-        string? text = null;
         try
         {
-            text = OrderFileFormat.OrderFileText(cacheName, eventId, isHiRes, artistID, email, Utilities.ToBase64String(image), video, submissionId);
+            // The picture is encoded into the file as it is written; only an order the disk refuses is
+            // made into text, to be kept in memory.
             OwnerOnly.CreateFolder(_log, CachedOrdersDirectory);
-            AtomicFile.WriteAllText(path, text, OwnerOnly.NewFileMode);
+            var written = default(OrderFileWriter.Written);
+            AtomicFile.Write(path, stream => written = OrderFileWriter.Write(stream, cacheName, eventId, isHiRes, artistID, email, image, video, submissionId), OwnerOnly.NewFileMode);
             cache.UnsavedOrders.Remove(path);
             Storage.Written();
+            if (!RgbaImage.IsNullOrDestroyed(image))
+            {
+                OrderThumbnails.Write(path, written, image!);
+            }
         }
         catch (Exception ex)
         {
             _log.Error("Utilities: the order " + cacheName + " could not be written to " + path + ": " + ex.Message);
             Storage.Refused("the order " + cacheName + " could not be written");
-            if (text is not null)
+            try
             {
-                cache.UnsavedOrders[path] = text;
+                cache.UnsavedOrders[path] = OrderFileFormat.OrderFileText(cacheName, eventId, isHiRes, artistID, email, Utilities.ToBase64String(image), video, submissionId);
+            }
+            catch (Exception encoding)
+            {
+                _log.Error("Utilities: the order " + cacheName + " cannot be kept in memory either: " + encoding.Message);
             }
         }
 
@@ -124,12 +134,14 @@ public sealed class OrderCacheStore
     /// </summary>
     internal IEnumerator ReadCachedOrdersOffLoop(Action onRead)
     {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         var read = BeginCachedOrdersRead();
         var work = BackgroundWork.Run(read.Run);
         yield return work;
         if (work.Result is { } result)
         {
             EndCachedOrdersRead(result);
+            _log.Write(string.Create(CultureInfo.InvariantCulture, $"Utilities: {Cache.CachedOrders.Count} cached orders read in {watch.Elapsed.TotalMilliseconds:F0} ms"));
         }
         else
         {
@@ -252,6 +264,7 @@ public sealed class OrderCacheStore
             return false;
         }
 
+        OrderThumbnails.Delete(path);
         _assets.ReleaseUnused();
         return true;
     }
@@ -309,6 +322,7 @@ public sealed class OrderCacheStore
         }
 
         _log.Write("Utilities: the cached order " + order.CacheName + " is now " + name);
+        OrderThumbnails.Move(oldPath, newPath);
         order.CacheName = name;
         if (Outbox.MoveIntoCache(entry, name) is { } cached)
         {

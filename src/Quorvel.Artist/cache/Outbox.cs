@@ -34,25 +34,23 @@ public sealed class Outbox
     public string OutboxEntryPath(string attemptName) => OutboxDirectory + "/" + attemptName + ".txt";
 
     /// <summary>
-    /// Writes an order to the outbox under <paramref name="attemptName"/>, atomically, before its upload
-    /// starts. False (logged) when the disk would not take it: the upload goes on, and a failure then
-    /// caches the order as before.
+    /// Writes an order to the outbox under <paramref name="attemptName"/>, atomically, its picture
+    /// streamed into the file as it is encoded. False (logged) when the disk would not take it: the
+    /// upload goes on, and a failure then caches the order as before.
     /// </summary>
     internal bool WriteOutboxEntry(string attemptName, string? eventId, int isHiRes, string? artistId, string? email, RgbaImage? image, string? video, string? submissionId)
     {
-        try
-        {
-            var text = OrderFileFormat.OrderFileText(attemptName, eventId, isHiRes, artistId, email, Utilities.ToBase64String(image), video, submissionId);
-            WriteOutboxFile(attemptName, text);
-            _store.Assets.ReleaseUnused();
-            return true;
-        }
-        catch (Exception ex)
-        {
-            _store.Log.Error("Utilities: the order " + attemptName + " could not be written to the outbox before its upload: " + ex.Message);
-            return false;
-        }
+        var written = OutboxWriter.Write(OutboxDirectory, OutboxEntryPath(attemptName), attemptName, eventId, isHiRes, artistId, email, image, video, submissionId, _store.Log);
+        _store.Assets.ReleaseUnused();
+        return written;
     }
+
+    /// <summary>
+    /// <see cref="WriteOutboxEntry"/> off the main loop, for a new order's upload, which waits for the
+    /// result before its first byte is sent: the sketch is encoded and the file flushed on the thread pool.
+    /// </summary>
+    internal BackgroundWork<bool> StartOutboxEntry(string attemptName, string? eventId, int isHiRes, string? artistId, string? email, RgbaImage? image, string? video, string? submissionId) =>
+        OutboxWriter.Start(OutboxDirectory, OutboxEntryPath(attemptName), attemptName, eventId, isHiRes, artistId, email, image, video, submissionId, _store.Log);
 
     /// <summary>
     /// Writes an outbox entry atomically. The entry holds a customer's address: the folder is the
@@ -71,6 +69,7 @@ public sealed class Outbox
         try
         {
             File.Delete(path);
+            OrderThumbnails.Delete(path);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -123,7 +122,7 @@ public sealed class Outbox
         string[] entries;
         try
         {
-            FinishInterruptedOutboxWrites(directory);
+            FinishInterruptedOutboxWrites(directory, cache);
             entries = Directory.GetFiles(directory, "*.txt");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -220,11 +219,17 @@ public sealed class Outbox
         }
     }
 
-    private void FinishInterruptedOutboxWrites(string directory)
+    private void FinishInterruptedOutboxWrites(string directory, Cache? cache)
     {
         foreach (var temp in Directory.GetFiles(directory, ".*.tmp"))
         {
             var target = OrderFileFormat.TemporaryFileTarget(Path.GetFileName(temp)) is { } targetName ? Path.Combine(directory, targetName) : null;
+            if (target is not null && cache?.IsBeingSent(Path.GetFileNameWithoutExtension(target)) == true)
+            {
+                // The entry of an order of this run, still being written off the loop.
+                continue;
+            }
+
             if (StoredOrderFile.Text(temp, _store.Log) is not { } text)
             {
                 // Not a file this writer could have left (a FIFO, say): it is not touched.

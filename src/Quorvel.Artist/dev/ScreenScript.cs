@@ -27,6 +27,8 @@ namespace Quorvel;
 /// "cache-details" also opens the first row's details with Enter, "cache-delete" also chooses Delete
 /// there. "send-later" goes on from "submitting" (start it with a slow server) and presses Enter once
 /// SEND LATER shows.
+/// With QUORVEL_SCRIPT_ORDERS set, "main" goes on to send one order after another (see
+/// <see cref="OrderRun"/>), for the benchmarks.
 /// </summary>
 public sealed class ScreenScript : Behaviour
 {
@@ -128,6 +130,13 @@ public sealed class ScreenScript : Behaviour
         if (_name.StartsWith("cache", StringComparison.Ordinal))
         {
             yield return CacheRoad();
+            yield break;
+        }
+
+        if (_name == "main" && OrderRun.IsAsked)
+        {
+            yield return OrderRun.Walk(_ui, CustomerEmail);
+            yield return Finish(0.5);
             yield break;
         }
 

@@ -44,7 +44,7 @@ public static class ShowcaseScreen
         var spinner = root.Add(new ImageElement("LoadingIcon", GeneratedSprites.Spinner(128, Theme.Accent)) { InterceptsTouches = false });
         spinner.Rect.Place(1, 1, -Side - 38, -86, 76, 76);
         spinner.Rect.Pivot = new Vector2(0.5f, 0.5f);
-        var spin = tweens.RotateZ(spinner.Rect, -360, 1).SetLoops();
+        var spin = tweens.RotateZ(spinner.Rect, -360, 1).SetLoops().SetFrameRate(LoadingIconPace.FramesPerSecond);
         var spinToggle = root.Add(new Button("SpinnerToggle") { Color = UiColor.Clear, ShadeWhilePressed = false });
         spinToggle.Rect.Place(1, 1, -Side - 38, -86, 120, 120);
         spinToggle.Rect.Pivot = new Vector2(0.5f, 0.5f);

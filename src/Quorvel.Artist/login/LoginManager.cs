@@ -153,7 +153,7 @@ public sealed class LoginManager : Behaviour, IStartable
             : "");
 
         LoadingIcon.Alpha = 0;
-        _ui.Tweens.RotateZ(LoadingIcon.Rect, -360, 1).SetLoops();
+        _ui.Tweens.RotateZ(LoadingIcon.Rect, -360, 1).SetLoops().SetFrameRate(LoadingIconPace.FramesPerSecond);
         _ui.Tweens.Pause(LoadingIcon.Rect);
         StartTask(FollowDialogs());
         Events.LoadKeptEvents();

@@ -62,7 +62,17 @@ public static class CreateWatermark
 
         return BackgroundWork.Run(() =>
         {
-            Save(StampedCopy(sketch, watermark), WatermarkedAlbum, services);
+            // The copy is dropped once saved: its buffer serves the next order's copy.
+            var copy = StampedCopy(sketch, watermark);
+            try
+            {
+                Save(copy, WatermarkedAlbum, services);
+            }
+            finally
+            {
+                PixelBufferPool.Shared.Return(copy);
+            }
+
             return true;
         });
     }
@@ -76,7 +86,7 @@ public static class CreateWatermark
             throw new ObjectDisposedException(nameof(source), "The image has been destroyed.");
         }
 
-        var copy = source.Clone();
+        var copy = PixelBufferPool.Shared.Clone(source);
         copy.Apply();
         return copy;
     }

@@ -138,7 +138,15 @@ public sealed class SketchUploadManager : Behaviour
     {
         VideoPath = "";
         Sketch = null;
-        FadePreview(0, null);
+
+        // Once faded out, the preview lets the full-size sketch (and its texture) go.
+        FadePreview(0, () =>
+        {
+            if (Sketch is null && SketchPreview is { IsDestroyed: false } preview)
+            {
+                preview.Sprite = null;
+            }
+        });
         StatusTint.Tint(UploadSketchText, UiColor.White);
         StatusTint.Tint(UploadVideoText, UiColor.White);
         ShowVideoDetails();

@@ -155,6 +155,9 @@ public sealed class SubmissionManager : Behaviour, IStartable
         PauseLoadingIcon();
         RefreshCacheList(false);
         ShowSubmittingPanel(false);
+
+        // Nothing reads the sketch of the snapshot again: the full-size picture need not outlive its order.
+        sketch = null;
         _services.Assets.ReleaseUnused();
     }
 

@@ -37,7 +37,7 @@ public sealed class SubmittingDisplay
     {
         if (Icon is { } icon)
         {
-            _loadingTurn = _ui.Tweens.RotateZ(icon, -360, LoadingTurnSeconds).SetEase(Ease.Linear).SetLoops();
+            _loadingTurn = _ui.Tweens.RotateZ(icon, -360, LoadingTurnSeconds).SetEase(Ease.Linear).SetLoops().SetFrameRate(LoadingIconPace.FramesPerSecond);
             _loadingTurn.Pause();
         }
     }

@@ -103,9 +103,9 @@ public sealed class OrderUploader : Behaviour
 
     /// <summary>
     /// Posts one customer's order as the eleven-part form: the sketch as JPEG, the drawing video streamed
-    /// from its file, the texts and the attempt's file names and tag. Before anything else, inside the
-    /// call that starts the task, the order is written to the outbox under the attempt's name, so that it
-    /// survives a crash during the upload. A non-empty answer with code 200 is success and removes that
+    /// from its file, the texts and the attempt's file names and tag. Before its upload starts, the order
+    /// is written to the outbox under the attempt's name (off the loop), so that it survives a crash
+    /// during the upload. A non-empty answer with code 200 is success and removes that
     /// entry; any other answer, no answer, and a time-out are failures after which the order is cached
     /// under the attempt's name (after <paramref name="onComplete"/> has run): the server may have filed it
     /// under that name, and a resubmission then finds it there. A time-out does not stop the upload: it
@@ -132,12 +132,13 @@ public sealed class OrderUploader : Behaviour
         {
             var tag = GenerateRandomEventTag();
 
-            // The order is on the device before this call returns: whatever happens to the app from here on,
-            // the next start finds it, under the name the server files it by.
+            // The order is written to the device off the loop, and it is there before the first byte is
+            // sent: whatever happens to the app once the upload starts, the next start finds it, under the
+            // name the server files it by.
             BeginSending(attempt);
             UnsavedOrderWriter.WriteNow(Orders);
-            var inOutbox = Orders.Outbox.WriteOutboxEntry(attempt, eventId, isHiRes, artistID, email, image, video, tag);
-            NoteOrderWrite(inOutbox, "the order " + attempt + " could not be written to the outbox");
+            var outbox = Orders.Outbox.StartOutboxEntry(attempt, eventId, isHiRes, artistID, email, image, video, tag);
+            var inOutbox = false;
             var cached = false;
             void CacheThisOrder()
             {
@@ -190,6 +191,9 @@ public sealed class OrderUploader : Behaviour
 
             var encoding = OrderForms.EncodeSketch(image);
             yield return encoding;
+            yield return outbox;
+            inOutbox = outbox.Result;
+            NoteOrderWrite(inOutbox, "the order " + attempt + " could not be written to the outbox");
             Services.Assets.ReleaseUnused();
             if (encoding.Result is not { } jpeg)
             {

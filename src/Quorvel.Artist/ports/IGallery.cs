@@ -21,6 +21,8 @@ public interface IGallery
     /// <summary>
     /// Saves a PNG of <paramref name="image"/> into the album; the pattern's {0} is filled by the gallery.
     /// Called off the main loop (the order flow saves on the thread pool), so it must touch no app state.
+    /// The image is the caller's only during the call: its buffer serves the next order once the call has
+    /// returned, so a gallery that needs the pixels later keeps a copy.
     /// </summary>
     GalleryPermission SaveImageToGallery(RgbaImage image, string album, string fileNamePattern);
 }

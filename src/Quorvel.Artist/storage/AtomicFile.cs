@@ -3,7 +3,7 @@ using Quorvel.Ui.Runtime;
 namespace Quorvel;
 
 /// <summary>Writes files so that a crash leaves either the old content or the new one, never a torn file.</summary>
-public static class AtomicFile
+public static partial class AtomicFile
 {
     /// <summary>
     /// Writes the bytes to a temporary file beside <paramref name="path"/>, flushes it and renames it into

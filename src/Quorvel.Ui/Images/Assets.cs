@@ -13,6 +13,13 @@ public sealed class Assets
     /// <summary>Number of release requests so far; lets tests see that an operation asked for one.</summary>
     public int ReleaseCount { get; private set; }
 
+    /// <summary>
+    /// Asks the renderer alone to let go of the textures of pictures no longer drawn (which also lets
+    /// the pictures themselves go): the memory release does that once the app is idle, when the last
+    /// frame drawn shows what stays on screen.
+    /// </summary>
+    internal void ReleaseTextures() => ReleaseRequested?.Invoke();
+
     /// <summary>Releases unreferenced pictures: GPU textures of dead images, and their memory.</summary>
     public void ReleaseUnused()
     {

@@ -58,6 +58,24 @@ public static partial class ImageCodecs
     }
 
     /// <summary>
+    /// <see cref="Decode(ReadOnlySpan{byte}, out string?)"/> of a picture that will be written as PNG
+    /// again (a picked sketch, which every order keeps as PNG): when <paramref name="file"/> is a PNG, the
+    /// image keeps it as its <see cref="RgbaImage.SourcePng"/>, so that the PNG is not made again from the
+    /// pixels. The array is the image's from then on; the caller must not change it.
+    /// </summary>
+    public static RgbaImage? DecodeKeepingPng(byte[] file, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        var image = Decode(file, out problem);
+        if (image is not null && file.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]))
+        {
+            image.KeepSourcePng(file);
+        }
+
+        return image;
+    }
+
+    /// <summary>
     /// A decoder of the picture in <paramref name="bytes"/> (its header read, a size above 0); null,
     /// saying why, when the bytes are not a PNG or JPEG picture.
     /// </summary>
@@ -143,6 +161,9 @@ public static partial class ImageCodecs
     /// <see cref="PngEncoder"/>).
     /// </summary>
     public static byte[] EncodePng(RgbaImage image) => PngEncoder.Encode(image);
+
+    /// <summary>Writes the same PNG file as <see cref="EncodePng(RgbaImage)"/> to <paramref name="output"/> as it is made, never whole in memory.</summary>
+    public static void EncodePng(RgbaImage image, Stream output) => PngEncoder.Encode(image, output);
 
     /// <summary>Encodes a baseline JPEG at <paramref name="quality"/> (0 to 100) without alpha; see <see cref="JpegEncoder"/>.</summary>
     public static byte[] EncodeJpeg(RgbaImage image, int quality) => JpegEncoder.Encode(image, quality);

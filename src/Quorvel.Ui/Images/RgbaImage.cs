@@ -49,6 +49,26 @@ public sealed class RgbaImage
     /// <summary>An optional name, for logs and debugging.</summary>
     public string? Name { get; set; }
 
+    /// <summary>
+    /// The PNG file this image was decoded from (see <see cref="ImageCodecs.DecodeKeepingPng"/>), while
+    /// its pixels have not been committed since: a writer of the image's PNG may copy these bytes, which
+    /// decode to exactly these pixels, instead of encoding them again. Null when no file was kept, or
+    /// once the pixels have changed (<see cref="Apply"/>, <see cref="Replace"/>, <see cref="Destroy"/>).
+    /// Code that writes into <see cref="Pixels"/> commits with <see cref="Apply"/>, as it must for the
+    /// screen.
+    /// </summary>
+    public ReadOnlyMemory<byte>? SourcePng => _sourcePng is { } png && _sourceVersion == Version ? new ReadOnlyMemory<byte>(png) : default(ReadOnlyMemory<byte>?);
+
+    private byte[]? _sourcePng;
+    private int _sourceVersion;
+
+    /// <summary>Keeps <paramref name="png"/>, the file these pixels were just decoded from.</summary>
+    internal void KeepSourcePng(byte[] png)
+    {
+        _sourcePng = png;
+        _sourceVersion = Version;
+    }
+
     /// <summary>Whether <paramref name="image"/> is null or destroyed.</summary>
     public static bool IsNullOrDestroyed(RgbaImage? image) => image is null || image.IsDestroyed;
 
@@ -63,6 +83,7 @@ public sealed class RgbaImage
     public void SetPixel(int x, int y, PixelColor color)
     {
         var i = Index(x, y);
+        _sourcePng = null;
         _pixels[i] = PixelColor.ToByte(color.R);
         _pixels[i + 1] = PixelColor.ToByte(color.G);
         _pixels[i + 2] = PixelColor.ToByte(color.B);
@@ -81,7 +102,11 @@ public sealed class RgbaImage
     }
 
     /// <summary>Commits pixel changes (marks them for upload to the screen).</summary>
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        Version++;
+        _sourcePng = null;
+    }
 
     /// <summary>Replaces size and pixels at once, as a load of an image file into this image does.</summary>
     public void Replace(int width, int height, byte[] pixels)
@@ -95,6 +120,7 @@ public sealed class RgbaImage
         Height = height;
         _pixels = pixels;
         Version++;
+        _sourcePng = null;
     }
 
     /// <summary>A new image with the same size and pixels.</summary>
@@ -106,6 +132,7 @@ public sealed class RgbaImage
         IsDestroyed = true;
         _pixels = [];
         Version++;
+        _sourcePng = null;
     }
 }
 

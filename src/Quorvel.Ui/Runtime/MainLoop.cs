@@ -37,6 +37,12 @@ public sealed class MainLoop
     /// <summary>Sum of all frame durations so far, in seconds.</summary>
     public double Time { get; private set; }
 
+    /// <summary>
+    /// How long the last whole frame took to run (input, tasks, tweens and drawing), in seconds: the time
+    /// the loop was busy, not the time between frames. Zero before the first frame has ended.
+    /// </summary>
+    public double LastTickSeconds { get; private set; }
+
     /// <summary>Adds a hook that runs every frame at the given stage, in the order added.</summary>
     public void AddHook(FrameStage stage, Action hook) => _hooks[(int)stage].Add(hook);
 
@@ -51,6 +57,7 @@ public sealed class MainLoop
             deltaSeconds = 0;
         }
 
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         DeltaTime = deltaSeconds;
         Time += deltaSeconds;
         FrameCount++;
@@ -59,6 +66,7 @@ public sealed class MainLoop
         Tasks.RunFrame();
         RunHooks(FrameStage.Tweens);
         RunHooks(FrameStage.Draw);
+        LastTickSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
     }
 
     private void RunHooks(FrameStage stage)

@@ -4,7 +4,7 @@ namespace Quorvel.Ui;
 /// Lets a host sleep between frames. Everything that can change the picture runs on the main loop: input
 /// events, frame-task steps, tweens, screen swaps and canvas resizes. <see cref="TakeChanged"/> says whether
 /// any of them happened since it was last asked, and <see cref="NextWakeTime"/> when the next frame is due
-/// when no input comes: at once while tweens run, at the end of a timed wait, at the caret's next blink,
+/// when no input comes: at once while tweens run (at a tween's next step when it has a frame rate), at the end of a timed wait, at the caret's next blink,
 /// and every <see cref="ConditionPollSeconds"/> while a frame task waits for a condition or an operation.
 /// Routines that look at something every frame keep frames coming only while the picture changes: their
 /// steps count as a change when the <see cref="VisualFingerprint"/> differs from the last drawn one, and
@@ -46,7 +46,7 @@ public sealed class FrameDemand
         var tasks = _ui.Loop.Tasks;
         var steps = tasks.StepsTaken;
         var caret = CaretState();
-        var changed = _changed || steps != _stepsSeen || _ui.Tweens.IsAnimating || caret != _caretSeen;
+        var changed = _changed || steps != _stepsSeen || _ui.Tweens.IsAnimating || _ui.Tweens.SteppedLastFrame || caret != _caretSeen;
         var polled = tasks.EveryFrameSteps != _everyFrameStepsSeen;
         if (changed || polled)
         {
@@ -87,6 +87,7 @@ public sealed class FrameDemand
             wake = Math.Min(wake, field.NextCaretChange(loop.Time));
         }
 
-        return wake;
+        // A tween with a frame rate (a turning loading icon) needs a frame only when it takes its next step.
+        return Math.Min(wake, loop.Time + _ui.Tweens.SecondsToNextStep);
     }
 }

@@ -77,6 +77,29 @@ public sealed class Tween
         return this;
     }
 
+    /// <summary>
+    /// How many times a second the value changes at most; 0 (the default) changes it on every frame. A
+    /// looping tween with a rate moves in even steps of 1 / rate seconds, so a host may draw only then.
+    /// </summary>
+    public int FramesPerSecond { get; private set; }
+
+    /// <summary>True when the value changed in the last frame the tween advanced (always, without a rate).</summary>
+    internal bool Stepped { get; private set; }
+
+    /// <summary>Seconds of play until the value changes next; 0 without a rate.</summary>
+    internal double SecondsToNextStep => FramesPerSecond > 0 ? ((Math.Floor((Elapsed * FramesPerSecond) + 1e-9) + 1) / FramesPerSecond) - Elapsed : 0;
+
+    /// <summary>
+    /// Lets a looping tween change its value at most <paramref name="framesPerSecond"/> times a second
+    /// (0 for every frame): a turning loading icon looks as smooth at a lower rate, and each frame it
+    /// does not move is a frame the host need not draw.
+    /// </summary>
+    public Tween SetFrameRate(int framesPerSecond)
+    {
+        FramesPerSecond = Math.Max(0, framesPerSecond);
+        return this;
+    }
+
     /// <summary>Stops the tween where it is; <see cref="Resume"/> goes on from there.</summary>
     public void Pause() => IsPaused = true;
 
@@ -96,13 +119,34 @@ public sealed class Tween
             return;
         }
 
+        var before = Elapsed;
         Elapsed += dt;
         if (Loops)
         {
-            var cycle = Duration > 0 ? Elapsed % Duration : 0;
+            var played = Elapsed;
+            if (FramesPerSecond > 0)
+            {
+                // Whole steps only: the value moves when a new step begins, and stays between steps.
+                var step = Math.Floor((Elapsed * FramesPerSecond) + 1e-9);
+                Stepped = step != Math.Floor((before * FramesPerSecond) + 1e-9) || before == 0;
+                if (!Stepped)
+                {
+                    return;
+                }
+
+                played = step / FramesPerSecond;
+            }
+            else
+            {
+                Stepped = true;
+            }
+
+            var cycle = Duration > 0 ? played % Duration : 0;
             _apply(Apply(Ease, Duration > 0 ? (float)(cycle / Duration) : 0));
             return;
         }
+
+        Stepped = true;
 
         // A small tolerance lets sums of frame durations such as 10 x 0.1 end on the exact frame.
         if (Elapsed >= Duration - 1e-6)

@@ -21,8 +21,18 @@ public sealed class TweenEngine
     /// <summary>The tweens still running (paused ones included).</summary>
     public IReadOnlyList<Tween> Running => _tweens.Where(t => !t.IsDone).ToList();
 
-    /// <summary>Whether a tween is running and not paused, so the next frames change the picture.</summary>
-    public bool IsAnimating => _tweens.Exists(t => !t.IsDone && !t.IsPaused);
+    /// <summary>Whether a tween is running and not paused that changes the picture on every frame (a looping one with a frame rate only at its steps: see <see cref="SecondsToNextStep"/>).</summary>
+    public bool IsAnimating => _tweens.Exists(t => !t.IsDone && !t.IsPaused && (t.FramesPerSecond == 0 || !t.Loops));
+
+    /// <summary>True when a tween with a frame rate moved its value in the last frame: that frame shows something new.</summary>
+    public bool SteppedLastFrame => _tweens.Exists(t => !t.IsDone && !t.IsPaused && t.FramesPerSecond > 0 && t.Stepped);
+
+    /// <summary>
+    /// Seconds until the next step of a running tween with a frame rate (every other running tween moves
+    /// on every frame: see <see cref="IsAnimating"/>); infinity when there is none.
+    /// </summary>
+    public double SecondsToNextStep => _tweens.Where(t => !t.IsDone && !t.IsPaused && t.FramesPerSecond > 0 && t.Loops)
+        .Select(t => t.SecondsToNextStep).DefaultIfEmpty(double.PositiveInfinity).Min();
 
     /// <summary>Fades a graphic's alpha to <paramref name="to"/>.</summary>
     public Tween Alpha(Graphic graphic, float to, float seconds)

@@ -49,7 +49,9 @@ public sealed class ImageOperationTests : IDisposable
 
         var saved = Assert.Single(_app.Gallery.Saved);
         Assert.Equal(("testyWatermarked", "My img {0}.png"), (saved.Album, saved.Pattern));
-        Assert.Same(result, saved.Image);
+        // The gallery keeps what it was given (as a copy: the buffer is the caller's only during the call).
+        Assert.Equal((result.Width, result.Height), (saved.Image.Width, saved.Image.Height));
+        Assert.Equal(result.Pixels, saved.Image.Pixels);
         Assert.True(_app.Log.Has("Permission result: Granted"));
     }
 
@@ -62,6 +64,25 @@ public sealed class ImageOperationTests : IDisposable
         var result = CreateWatermark.AddWatermark(sketch, new RgbaImage(4, 3), _app.Services);
 
         Assert.Equal(sketch.Pixels, result.Pixels);
+    }
+
+    [Fact]
+    public void TheStampedCopyMadeForAnOrderGivesItsBufferBackForTheNextOneOnceSaved()
+    {
+        // A size of its own, so that no other test's buffer is taken.
+        var (width, height) = (37, 49);
+        var sketch = Filled(width, height, Paper);
+        var work = CreateWatermark.SaveStampedCopy(sketch, Filled(width, height, new PixelColor(0, 1, 0, 1)), _app.Services);
+        SpinWait.SpinUntil(() => work.IsDone, TimeSpan.FromSeconds(10));
+
+        Assert.True(work.Result);
+        var saved = Assert.Single(_app.Gallery.Saved);
+        Assert.Equal(new PixelColor(0, 1, 0, 1), saved.Image.GetPixel(5, 5));
+
+        // The next picture of that size gets the copy's buffer, as it was left (all green).
+        var next = PixelBufferPool.Shared.Rent(width * height * 4);
+        Assert.Equal(saved.Image.Pixels, next);
+        Assert.Equal(Filled(width, height, Paper).Pixels, sketch.Pixels);
     }
 
     [Fact]

@@ -131,6 +131,36 @@ public sealed class OrderCacheTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("412", "anna@example.com", "/videos/drawing 1.mov", true)]
+    [InlineData("41|2", "odd|name%7C@example.com", "/videos/a|b%.mov", true)]
+    [InlineData("412", null, null, false)]
+    public void AnOrderFileWrittenAsItsPictureIsEncodedIsTheTextFormByteForByte(string eventId, string? email, string? video, bool withPicture)
+    {
+        var sketch = withPicture ? Sketch() : null;
+        using var written = new MemoryStream();
+
+        OrderFileWriter.Write(written, Name, eventId, 1, "77", email, sketch, video, "Ab3xY");
+
+        var text = OrderFileFormat.OrderFileText(Name, eventId, 1, "77", email, Utilities.ToBase64String(sketch), video, "Ab3xY");
+        Assert.Equal(Encoding.UTF8.GetBytes(text), written.ToArray());
+    }
+
+    [Fact]
+    public void ASketchPickedAsPngIsWrittenWithItsOwnFileWhichReadsBackAsTheSamePixels()
+    {
+        // A file as another program writes it (its own zlib level), not as the app's encoder would.
+        var picked = PngEncoder.Encode(Sketch(), 9);
+        var sketch = ImageCodecs.DecodeKeepingPng(picked, out _)!;
+        using var written = new MemoryStream();
+
+        OrderFileWriter.Write(written, Name, "412", 1, "77", "a@example.com", sketch, "/v.mov", "Ab3xY");
+
+        var fields = Encoding.UTF8.GetString(written.ToArray()).Split('|');
+        Assert.Equal(Convert.ToBase64String(picked), fields[5]);
+        Assert.Equal(Sketch().Pixels, Utilities.ToTexture2D(fields[5]).Pixels);
+    }
+
     [Fact]
     public void ABarInsideAFieldIsEscapedSoEveryFieldComesBackIntact()
     {

@@ -99,7 +99,8 @@ public sealed class WatermarkScaleTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(Mark, PixelAt(copy, width / 2, height / 2));
         Assert.Equal(Mark, PixelAt(copy, (width / 2) - (int)(35 * scale), (height / 2) + (int)(35 * scale)));
         Assert.Equal(Paper, PixelAt(copy, (width / 2) - (int)(45 * scale) - 3, height / 2));
-        Assert.Same(copy, Assert.Single(_app.Gallery.Saved).Image);
+        // The gallery keeps its own copy of what it was handed (the buffer serves the next order).
+        Assert.True(copy.Pixels.AsSpan().SequenceEqual(Assert.Single(_app.Gallery.Saved).Image.Pixels));
         Assert.Equal(Paper, PixelAt(sketch, 0, 0));
     }
 

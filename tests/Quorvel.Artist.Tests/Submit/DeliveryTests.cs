@@ -1,6 +1,7 @@
 using System.Text;
 using Quorvel.Server;
 using Quorvel.Tests.Support;
+using Quorvel.Ui.Images;
 
 namespace Quorvel.Tests.Submit;
 
@@ -153,7 +154,10 @@ public sealed class DeliveryTests : IDisposable
         var before = scene.Server.Records.SubmissionCount;
         var outcome = scene.Submit();
 
-        // Written inside the call that started the submission, in the order file's own format.
+        // Written off the loop, and on the device by the time the upload starts, in the order file's own
+        // format; nothing has reached the server before.
+        scene.RunUntilUploadStarts(outcome);
+        Assert.Equal(before, scene.Server.Records.SubmissionCount);
         var attempt = Assert.Single(scene.OutboxNames());
         var text = File.ReadAllText(Path.Combine(scene.OutboxFolder, attempt + ".txt"), Encoding.UTF8);
         Assert.Equal(
@@ -205,6 +209,49 @@ public sealed class DeliveryTests : IDisposable
         Assert.True(again.Success);
         Assert.Empty(scene.CachedNames());
         Assert.Equal(1, StoredWithTag(scene.Server, "K" + name));
+    }
+
+    [Fact]
+    public void ANewOrdersThumbnailIsWrittenWithItsOutboxEntryStaysWhenItIsCachedAndGoesWhenItIsDelivered()
+    {
+        using var scene = new OrderScene(fixture, videoLength: 2000);
+        var thumbnails = Path.Combine(scene.App.DataDir, "CachedThumbnails");
+        scene.Server.Faults.Set("submit", Fault.Status(500).ForNext(1));
+        var refused = scene.Submit();
+        scene.RunUntilUploadStarts(refused);
+        var attempt = Assert.Single(scene.OutboxNames());
+        Assert.Equal([attempt + ".thumb"], Directory.GetFiles(thumbnails).Select(Path.GetFileName));
+
+        // Refused outright, the order is cached under a fresh name; its thumbnail moves with it.
+        scene.RunUntilCalled(refused);
+        var cached = Assert.Single(scene.CachedNames());
+        Assert.NotEqual(attempt, cached);
+        Assert.Equal([cached + ".thumb"], Directory.GetFiles(thumbnails).Select(Path.GetFileName));
+        Assert.Equal(ThumbnailDecoder.Downscale(OrderScene.Sketch(), OrderFileFormat.ThumbnailHeight).Pixels, Assert.Single(scene.ReadCache()).Thumbnail!.Pixels);
+
+        var delivered = scene.Submit();
+        scene.RunUntilCalled(delivered);
+        Assert.True(delivered.Success);
+        Assert.Equal([cached + ".thumb"], Directory.GetFiles(thumbnails).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void AReadOfTheCacheLeavesAloneTheOutboxEntryOfAnOrderOfThisRunStillBeingWritten()
+    {
+        using var scene = new OrderScene(fixture);
+        var name = NewName();
+        Directory.CreateDirectory(scene.OutboxFolder);
+        var temp = Path.Combine(scene.OutboxFolder, "." + name + ".txt.0123456789abcdef0123456789abcdef.tmp");
+        File.WriteAllText(temp, name + "|412|1|77|anna@example.com|");
+        scene.App.Cache.OrdersBeingSubmitted.Add(name);
+
+        Assert.Empty(scene.ReadCache());
+        Assert.True(File.Exists(temp));
+
+        // Once no upload of this run owns it, it is what a stopped run left behind: a torn write is removed.
+        scene.App.Cache.OrdersBeingSubmitted.Remove(name);
+        Assert.Empty(scene.ReadCache());
+        Assert.False(File.Exists(temp));
     }
 
     [Theory]

@@ -105,6 +105,13 @@ internal sealed class OrderScene : IDisposable
     public void RunUntilCalled(Outcome outcome) =>
         Assert.True(App.Clock.RunUntil(() => outcome.Calls > 0, Frame, maxFrames: 40000), "the request never called back");
 
+    /// <summary>
+    /// Runs frames until the order's upload has started (its first byte may go out from then on); the
+    /// outbox entry is written off the loop before that.
+    /// </summary>
+    public void RunUntilUploadStarts(Outcome outcome) =>
+        Assert.True(App.Clock.RunUntil(() => Client.Uploads.CurrentUpload is not null || outcome.Calls > 0, Frame, maxFrames: 40000), "the upload never started");
+
     /// <summary>Starts a new order on the server client.</summary>
     public Outcome Submit(RgbaImage? sketch = null, string? video = null, string email = "anna@example.com")
     {

@@ -113,6 +113,7 @@ public sealed partial class SubmitTests : IDisposable
         using var scene = new OrderScene(fixture, videoLength: 2000);
         scene.Server.Faults.Set("submit", answer == "status 201" ? Fault.Status(201) : Fault.EmptyOk());
         var outcome = scene.Submit();
+        scene.RunUntilUploadStarts(outcome);
         var attempt = Path.GetFileNameWithoutExtension(Assert.Single(Directory.GetFiles(scene.App.Outbox.OutboxDirectory)));
         var cachedDuringCallback = -1;
         outcome.During = () => cachedDuringCallback = scene.CachedNames().Length;
@@ -151,6 +152,7 @@ public sealed partial class SubmitTests : IDisposable
             _ => Fault.StatusAfterImage(500),
         });
         var outcome = scene.Submit();
+        scene.RunUntilUploadStarts(outcome);
         var attempt = Path.GetFileNameWithoutExtension(Assert.Single(Directory.GetFiles(scene.App.Outbox.OutboxDirectory)));
         var cachedDuringCallback = -1;
         outcome.During = () => cachedDuringCallback = scene.CachedNames().Length;

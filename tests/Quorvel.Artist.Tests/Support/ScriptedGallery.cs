@@ -51,7 +51,8 @@ internal sealed class ScriptedGallery : IGallery
 
     public GalleryPermission SaveImageToGallery(RgbaImage image, string album, string fileNamePattern)
     {
-        Saved.Add((album, fileNamePattern, image));
+        // The image is ours only during the call (its buffer is reused): keep a copy to look at.
+        Saved.Add((album, fileNamePattern, image.Clone()));
         return GalleryPermission.Granted;
     }
 }
