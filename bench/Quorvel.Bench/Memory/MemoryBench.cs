@@ -76,13 +76,13 @@ internal static partial class MemoryBench
         Console.WriteLine(Row("RSS 10 s after 10 orders", Mb(orderRun.After10Mb), "idle " + Mb(idle), "at most idle + 40 MB" + Verdict(orderRun.After10Mb <= idle + 40)));
         Console.WriteLine(Row($"RSS 10 s after {orders} orders", Mb(orderRun.AfterAllMb), "idle " + Mb(idle), "at most idle + 40 MB" + Verdict(orderRun.AfterAllMb <= idle + 40)));
         Console.WriteLine(Row($"RSS, {CachedOrders} cached orders, list open", Mb(cached.ListOpenMb), "idle " + Mb(cached.IdleMb) + " (same start, before)", "at most idle + 80 MB" + Verdict(cached.ListOpenMb <= idle + 80)));
-        Console.WriteLine(Row("longest main-loop frame, SUBMIT to outcome", Ms(orderRun.LongestFrameMs), "", "under 16 ms" + Verdict(orderRun.LongestFrameMs < 16)));
+        Console.WriteLine(Row("longest main-loop frame, SUBMIT to outcome", Ms(orderRun.LongestFrameMs), "without its drawing " + Ms(orderRun.LongestWorkMs), "under 16 ms" + Verdict(orderRun.LongestFrameMs < 16)));
         Console.WriteLine(Row($"first read of {CachedOrders} cached orders (with thumbnails)", Ms(cached.FirstReadMs), "", "under 0.5 s" + Verdict(cached.FirstReadMs < 500)));
         Console.WriteLine(Row($"{CachedOrders} orders of an older version: read after sign-in", Ms(cached.OldReadMs), "next start " + Ms(cached.OldSecondReadMs), "thumbnails made once, off the loop"));
         Console.WriteLine(Row("loading icon turning, % of one core", Pct(spinner.Share) + $" ({spinner.Fps:F0} fps)", "hello window " + Pct(helloSpin), "at most 1.5 x the hello's" + Verdict(spinner.Share <= 1.5 * helloSpin)));
         Console.WriteLine(Row($"processor time per order, {VideoBytes / 1048576} MB video (median)", Sec(orderRun.CpuPerOrder), "curl " + Sec(curl), "at most 3 x curl's" + Verdict(orderRun.CpuPerOrder <= 3 * curl)));
         Console.WriteLine(Row($"processor time per order, {LongVideoBytes / 1048576} MB video (median of {longOrders.Sent + longOrders.Failed})", Sec(longOrders.CpuPerOrder), "curl " + Sec(longCurl), "at most 3 x curl's" + Verdict(longOrders.CpuPerOrder <= 3 * longCurl)));
-        Console.WriteLine(Row($"longest main-loop frame, {LongVideoBytes / 1048576} MB video", Ms(longOrders.LongestFrameMs), "", "under 16 ms" + Verdict(longOrders.LongestFrameMs < 16)));
+        Console.WriteLine(Row($"longest main-loop frame, {LongVideoBytes / 1048576} MB video", Ms(longOrders.LongestFrameMs), "without its drawing " + Ms(longOrders.LongestWorkMs), "under 16 ms" + Verdict(longOrders.LongestFrameMs < 16)));
         Console.WriteLine(Row("JPEG encoder of the published file", orderRun.Encoder, "", "libvips"));
         Console.WriteLine(Row("orders sent / failed", $"{orderRun.Sent} / {orderRun.Failed}", "", ""));
     }
@@ -119,10 +119,13 @@ internal static partial class MemoryBench
     [GeneratedRegex(@"longest frame (?<frame>[0-9.]+) ms, processor (?<cpu>[0-9.]+) s")]
     private static partial Regex OrderLine();
 
+    [GeneratedRegex(@"longest without drawing (?<work>[0-9.]+) ms")]
+    private static partial Regex WorkLine();
+
     [GeneratedRegex(@"(?<count>\d+) cached orders read in (?<ms>\d+) ms")]
     private static partial Regex ReadLine();
 
-    internal sealed record OrderFigures(double IdleMb, double After10Mb, double AfterAllMb, double LongestFrameMs, double CpuPerOrder, int Sent, int Failed, string Encoder);
+    internal sealed record OrderFigures(double IdleMb, double After10Mb, double AfterAllMb, double LongestFrameMs, double LongestWorkMs, double CpuPerOrder, int Sent, int Failed, string Encoder);
 
     internal sealed record CacheFigures(double IdleMb, double ListOpenMb, double FirstReadMs, double OldReadMs, double OldSecondReadMs);
 
@@ -202,6 +205,7 @@ internal static partial class MemoryBench
                 after10,
                 afterAll,
                 figures.Count == 0 ? double.NaN : figures.Max(m => double.Parse(m.Groups["frame"].Value, CultureInfo.InvariantCulture)),
+                lines.Select(l => WorkLine().Match(l)).Where(m => m.Success).Select(m => double.Parse(m.Groups["work"].Value, CultureInfo.InvariantCulture)).DefaultIfEmpty(double.NaN).Max(),
                 cpu.Count == 0 ? double.NaN : cpu[cpu.Count / 2],
                 lines.Count(l => l.Contains("Sketch Submitted", StringComparison.Ordinal)),
                 lines.Count(l => !l.Contains("Sketch Submitted", StringComparison.Ordinal)),

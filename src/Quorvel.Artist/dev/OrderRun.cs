@@ -14,7 +14,8 @@ namespace Quorvel;
 /// SUBMIT pressed (Ctrl+Enter) and the outcome's box closed. QUORVEL_SCRIPT_ORDERS says how many (10);
 /// QUORVEL_SCRIPT_PAUSES ("0:20,10:15") how long to wait after an order (0: before the first), in seconds. Each order writes
 /// one line to the debug log: its outcome, the seconds from SUBMIT to the outcome, the longest frame of
-/// the loop meanwhile (the one SUBMIT was pressed in included) and the process's processor time.
+/// the loop meanwhile (the one SUBMIT was pressed in included), with and without its drawing, and the
+/// process's processor time.
 /// </summary>
 internal static class OrderRun
 {
@@ -69,11 +70,13 @@ internal static class OrderRun
             var frame = ui.Loop.FrameCount;
             ui.KeyPress(Key.Enter, KeyModifiers.Control);
             var longest = 0.0;
+            var longestWork = 0.0;
             var slow = new List<string>();
             void Note()
             {
                 // The frame that just ended: the one SUBMIT was pressed in comes first.
                 longest = Math.Max(longest, ui.Loop.LastTickSeconds);
+                longestWork = Math.Max(longestWork, ui.Loop.LastTickSeconds - ui.Loop.LastDrawSeconds);
                 if (ui.Loop.LastTickSeconds > 1.0 / 60)
                 {
                     slow.Add(string.Create(CultureInfo.InvariantCulture, $"#{ui.Loop.FrameCount - 1 - frame} {ui.Loop.LastTickSeconds * 1000:F0} ms"));
@@ -93,7 +96,7 @@ internal static class OrderRun
             process.Refresh();
             log.Write(LinePrefix + string.Create(
                 CultureInfo.InvariantCulture,
-                $"order {order} of {count}: {outcome ?? "no outcome"} in {watch.Elapsed.TotalSeconds:F3} s, {ui.Loop.FrameCount - frame} frames, longest frame {longest * 1000:F1} ms, processor {(process.TotalProcessorTime - cpu).TotalSeconds:F3} s; frames over 1/60 s: {(slow.Count == 0 ? "none" : string.Join(", ", slow))}"));
+                $"order {order} of {count}: {outcome ?? "no outcome"} in {watch.Elapsed.TotalSeconds:F3} s, {ui.Loop.FrameCount - frame} frames, longest frame {longest * 1000:F1} ms, processor {(process.TotalProcessorTime - cpu).TotalSeconds:F3} s; frames over 1/60 s: {(slow.Count == 0 ? "none" : string.Join(", ", slow))}; longest without drawing {longestWork * 1000:F1} ms"));
             ui.KeyPress(Key.Enter);
             yield return new WaitForSeconds(0.4);
             if (pauses.TryGetValue(order, out var pause))

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Quorvel.Ui;
+using Quorvel.Ui.Runtime;
 
 namespace Quorvel;
 
@@ -57,6 +58,13 @@ internal static class SubmittingPanel
         return new SubmittingControls(panel, spinner, status, track, fill, bytes, percent);
     }
 
+    /// <summary>
+    /// How often the progress is brought up to date: ten times a second reads as steady movement, and the
+    /// window need not draw the whole screen on every frame of an upload for it (each drawn frame of a
+    /// software-rendered window costs more processor time than the upload's bytes).
+    /// </summary>
+    public const float ProgressSeconds = 0.1f;
+
     /// <summary>A frame task that keeps the progress up to date while the panel is shown; it ends with the screen.</summary>
     public static IEnumerator Follow(SubmittingControls s, NetworkManager client)
     {
@@ -67,7 +75,7 @@ internal static class SubmittingPanel
                 Show(s, client.Uploads.CurrentUpload);
             }
 
-            yield return null;
+            yield return new WaitForSeconds(ProgressSeconds);
         }
     }
 

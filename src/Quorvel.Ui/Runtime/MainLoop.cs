@@ -43,6 +43,9 @@ public sealed class MainLoop
     /// </summary>
     public double LastTickSeconds { get; private set; }
 
+    /// <summary>How long the drawing (the last stage) of the last whole frame took, in seconds: part of <see cref="LastTickSeconds"/>.</summary>
+    public double LastDrawSeconds { get; private set; }
+
     /// <summary>Adds a hook that runs every frame at the given stage, in the order added.</summary>
     public void AddHook(FrameStage stage, Action hook) => _hooks[(int)stage].Add(hook);
 
@@ -65,7 +68,9 @@ public sealed class MainLoop
         RunHooks(FrameStage.Input);
         Tasks.RunFrame();
         RunHooks(FrameStage.Tweens);
+        var drawing = System.Diagnostics.Stopwatch.GetTimestamp();
         RunHooks(FrameStage.Draw);
+        LastDrawSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(drawing).TotalSeconds;
         LastTickSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
     }
 
