@@ -69,6 +69,9 @@ public sealed class AppServices
     /// <summary>Where the app asks for unreferenced pictures to be released; the renderer listens.</summary>
     public Assets Assets { get; } = new();
 
+    /// <summary>The full-size pixel buffers that the orders' stamped copies take and give back, order after order.</summary>
+    public PixelBufferPool Pixels { get; } = new();
+
     /// <summary>True when the app runs in the development environment (--dev).</summary>
     public bool IsDevelopment => Settings.Dev;
 }

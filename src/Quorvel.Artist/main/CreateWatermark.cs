@@ -35,10 +35,10 @@ public static class CreateWatermark
     /// with the watermark stamped on it. It touches nothing but the two images, so it may run off the
     /// main loop (<see cref="SaveStampedCopy"/> does that and the save together).
     /// </summary>
-    public static RgbaImage StampedCopy(RgbaImage sketch, RgbaImage watermark)
+    public static RgbaImage StampedCopy(RgbaImage sketch, RgbaImage watermark, PixelBufferPool? pool = null)
     {
         ArgumentNullException.ThrowIfNull(watermark);
-        var copy = DuplicateTexture(sketch);
+        var copy = DuplicateTexture(sketch, pool);
         if (watermark.IsDestroyed)
         {
             throw new ObjectDisposedException(nameof(watermark), "The watermark has been destroyed.");
@@ -63,22 +63,25 @@ public static class CreateWatermark
         return BackgroundWork.Run(() =>
         {
             // The copy is dropped once saved: its buffer serves the next order's copy.
-            var copy = StampedCopy(sketch, watermark);
+            var copy = StampedCopy(sketch, watermark, services.Pixels);
             try
             {
                 Save(copy, WatermarkedAlbum, services);
             }
             finally
             {
-                PixelBufferPool.Shared.Return(copy);
+                services.Pixels.Return(copy);
             }
 
             return true;
         });
     }
 
-    /// <summary>A new readable image with the same size and pixels as <paramref name="source"/>.</summary>
-    public static RgbaImage DuplicateTexture(RgbaImage source)
+    /// <summary>
+    /// A new readable image with the same size and pixels as <paramref name="source"/>, its buffer taken
+    /// from <paramref name="pool"/> when one is given.
+    /// </summary>
+    public static RgbaImage DuplicateTexture(RgbaImage source, PixelBufferPool? pool = null)
     {
         ArgumentNullException.ThrowIfNull(source);
         if (source.IsDestroyed)
@@ -86,7 +89,7 @@ public static class CreateWatermark
             throw new ObjectDisposedException(nameof(source), "The image has been destroyed.");
         }
 
-        var copy = PixelBufferPool.Shared.Clone(source);
+        var copy = pool is null ? source.Clone() : pool.Clone(source);
         copy.Apply();
         return copy;
     }

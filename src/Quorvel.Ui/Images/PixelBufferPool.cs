@@ -14,9 +14,6 @@ public sealed class PixelBufferPool
 
     private readonly List<byte[]> _kept = [];
 
-    /// <summary>The pool the order flow shares.</summary>
-    public static PixelBufferPool Shared { get; } = new();
-
     /// <summary>How many buffers are kept now.</summary>
     public int Count
     {

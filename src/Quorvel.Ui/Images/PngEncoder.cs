@@ -109,7 +109,7 @@ public static class PngEncoder
     /// more workers save a little more wall time but take cores from the window and the upload, and hold
     /// more band buffers at once.
     /// </summary>
-    public static int Workers { get; set; } = Math.Clamp(Environment.ProcessorCount, 1, 4);
+    public static int Workers { get; } = Math.Clamp(Environment.ProcessorCount, 1, 4);
 
     /// <summary>The encoder's buffers (filtered rows, deflated bands): a few, kept for the next picture.</summary>
     private static ArrayPool<byte> BandBuffers { get; } = ArrayPool<byte>.Create(16 * 1024 * 1024, 12);

@@ -10,8 +10,6 @@ namespace Quorvel.Ui;
 /// </summary>
 internal static class LayoutPass
 {
-    private static int _pass;
-
     public static void Run(UiSystem ui)
     {
         ArrangeContainers(ui);
@@ -48,7 +46,7 @@ internal static class LayoutPass
     /// </summary>
     private static void ArrangeContainers(UiSystem ui)
     {
-        var pass = Interlocked.Increment(ref _pass);
+        var pass = ui.NextLayoutPass();
         foreach (var layer in new[] { ui.ScreenLayer, ui.DialogLayer })
         {
             foreach (var e in layer.Descendants())

@@ -16,7 +16,7 @@ public static class GlibcHeap
 
     private const int MmapThresholdOption = -3;
 
-    private static bool _unavailable = !OperatingSystem.IsLinux();
+    private static readonly bool Unavailable = !OperatingSystem.IsLinux();
 
     /// <summary>
     /// Fixes the mmap threshold at <see cref="MmapThresholdBytes"/> (which also stops glibc from moving it):
@@ -30,7 +30,7 @@ public static class GlibcHeap
 
     private static bool Call(Func<bool> call)
     {
-        if (_unavailable)
+        if (Unavailable)
         {
             return false;
         }
@@ -41,8 +41,7 @@ public static class GlibcHeap
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
-            // musl, or no C library by that name: nothing to trim.
-            _unavailable = true;
+            // musl, or no C library by that name: nothing to trim (a rare call, so not worth remembering).
             return false;
         }
     }

@@ -30,6 +30,7 @@ public sealed class UiSystem
     private readonly ScreenHost _host;
     private readonly KeyRouter _keys;
     private readonly KeyHold _keyHold = new();
+    private int _layoutPass;
 
     public UiSystem(MainLoop loop, IClipboard? clipboard = null, ITextMeasurer? measurer = null, float canvasHeight = DefaultCanvasHeight)
     {
@@ -304,4 +305,7 @@ public sealed class UiSystem
             _host.EndFrame();
         }
     }
+
+    /// <summary>The number of a new layout pass over this UI: containers arranged in it remember it.</summary>
+    internal int NextLayoutPass() => ++_layoutPass;
 }

@@ -80,7 +80,7 @@ public sealed class ImageOperationTests : IDisposable
         Assert.Equal(new PixelColor(0, 1, 0, 1), saved.Image.GetPixel(5, 5));
 
         // The next picture of that size gets the copy's buffer, as it was left (all green).
-        var next = PixelBufferPool.Shared.Rent(width * height * 4);
+        var next = _app.Services.Pixels.Rent(width * height * 4);
         Assert.Equal(saved.Image.Pixels, next);
         Assert.Equal(Filled(width, height, Paper).Pixels, sketch.Pixels);
     }
