@@ -214,7 +214,10 @@ public sealed class CachedSubmitTests : IDisposable
     [Fact]
     public void AResubmissionThatTimedOutIsKeptWholeUnderTheAttemptsName()
     {
-        using var scene = new OrderScene(fixture, s => s.CacheSubmissionTimeout = 2, videoLength: 2000);
+        // The scene's time-out (120 s of quick frames) also bounds the existence check before the upload:
+        // a short one could end the check on a busy machine before the bucket answers, and nothing would be
+        // sent. The upload itself never gets an answer, so it still reaches its time-out.
+        using var scene = new OrderScene(fixture, videoLength: 2000);
         var name = NewName();
         var order = scene.CacheOrder(name, tag: "T" + name);
         scene.Server.Faults.Set("submit", Fault.Timeout());

@@ -143,7 +143,9 @@ public sealed partial class SubmitTests : IDisposable
     [InlineData("500 after storing the image")]
     public void AnExplicitRefusalCachesTheOrderAfterTheCallbackUnderAFreshNameWithItsTag(string answer)
     {
-        using var scene = new OrderScene(fixture, videoLength: 2000);
+        // The server stores the sketch before some refusals: on a busy machine that can take longer than a
+        // couple of minutes of quick frames, and this test is about the refusal, not a time-out.
+        using var scene = new OrderScene(fixture, s => s.WebRequestTimeout = 3600, videoLength: 2000);
         scene.Server.Faults.Set("submit", answer switch
         {
             "status 500" => Fault.Status(500),
