@@ -50,6 +50,8 @@ public sealed class PublishedBuildTests : IDisposable
             Assert.True(exit == 0, $"The published file ({name}) exited with {exit}:\n{text}");
             var debugLog = File.ReadAllText(Path.Combine(data, "logs", "debug.log"));
             Assert.True(debugLog.Contains(reached, StringComparison.Ordinal), $"The published file ({name}) did not log \"{reached}\":\n{debugLog}");
+            // The order path warms up at every start; on Linux the file's own encoder is in use, not the fallback.
+            Assert.True(debugLog.Contains("JPEG: encoded by ", StringComparison.Ordinal), $"The published file ({name}) did not log its JPEG encoder:\n{debugLog}");
             var picture = ImageCodecs.DecodeFile(shot);
             Assert.NotNull(picture);
             Assert.Equal((540, 960), (picture.Width, picture.Height));

@@ -78,6 +78,8 @@ public sealed class WindowsBuildUnderWineTests(ITestOutputHelper output) : IDisp
         var data = Path.Combine(_dir, "data");
         var shot = Path.Combine(_dir, "main.png");
         var starting = Stopwatch.StartNew();
+        using var ended = new CancellationTokenSource();
+        var signedIn = SecondsUntilLogged(Path.Combine(data, "logs", "debug.log"), "Logged in successfully", starting, ended.Token);
         string text;
         try
         {
@@ -88,11 +90,12 @@ public sealed class WindowsBuildUnderWineTests(ITestOutputHelper output) : IDisp
             // Wine's server and its helper processes of this prefix (and only those) end here.
             using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(30));
             await PublishedFiles.Run(wineServer!, ["-k"], temporary, environment, stop.Token);
+            await ended.CancelAsync();
         }
 
         starting.Stop();
         var debugLog = File.ReadAllText(Path.Combine(data, "logs", "debug.log"));
-        output.WriteLine($"display {display.Name}; publish {publishing.Elapsed.TotalSeconds:F1} s; first start under Wine (new prefix) to the end of the script {starting.Elapsed.TotalSeconds:F1} s");
+        output.WriteLine($"display {display.Name}; publish {publishing.Elapsed.TotalSeconds:F1} s; first start under Wine (new prefix) to the sign-in {await signedIn:F1} s, to the end of the script {starting.Elapsed.TotalSeconds:F1} s");
         Assert.True(exit == 0, $"The Windows file exited with {exit} under Wine:\n{text}\n{debugLog}");
         foreach (var reached in new[] { "Logged in successfully", "Screen loaded: Main", "Event header shown.", "Script finished." })
         {
@@ -124,6 +127,38 @@ public sealed class WindowsBuildUnderWineTests(ITestOutputHelper output) : IDisp
         catch (IOException)
         {
         }
+    }
+
+    /// <summary>Seconds on <paramref name="watch"/> when the log at <paramref name="path"/> first holds <paramref name="line"/> (read every 0.1 s); NaN when it did not before <paramref name="ct"/> ended.</summary>
+    private static async Task<double> SecondsUntilLogged(string path, string line, Stopwatch watch, CancellationToken ct)
+    {
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                using var reader = new StreamReader(stream);
+                if ((await reader.ReadToEndAsync(ct)).Contains(line, StringComparison.Ordinal))
+                {
+                    return watch.Elapsed.TotalSeconds;
+                }
+            }
+            catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException or OperationCanceledException)
+            {
+                // Not written yet, or the run is over.
+            }
+
+            try
+            {
+                await Task.Delay(100, ct);
+            }
+            catch (OperationCanceledException)
+            {
+                break;
+            }
+        }
+
+        return double.NaN;
     }
 
     /// <summary>The path as the Windows app under Wine sees it: drive Z: is the Linux root.</summary>
