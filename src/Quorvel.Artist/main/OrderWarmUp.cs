@@ -28,6 +28,8 @@ public static class OrderWarmUp
             _ = ImageCodecs.Decode(ImageCodecs.EncodePng(CreateWatermark.StampedCopy(sketch, watermark)));
             _ = Utilities.ToBase64String(sketch);
             JpegEncoder.WarmUp();
+            // Which library encodes the order's JPEG, and why the fallback does when it does.
+            log.Write(JpegEncoder.LibraryNote);
             var jpeg = ImageCodecs.EncodeJpeg(sketch, Utilities.JpegQuality);
 
             File.WriteAllBytes(temporary, new byte[1024]);
@@ -45,7 +47,7 @@ public static class OrderWarmUp
         catch (Exception ex)
         {
             // Only speed is at stake: the real order runs the same code and reports its own faults.
-            log.Write("The warm-up of the order path failed: " + ex.Message);
+            log.Write("The warm-up of the order path failed: " + ex.Message + (ex.InnerException is { } inner ? " (" + inner.Message + ")" : ""));
         }
         finally
         {

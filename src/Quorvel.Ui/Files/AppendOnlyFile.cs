@@ -32,7 +32,7 @@ public static class AppendOnlyFile
         ArgumentNullException.ThrowIfNull(path);
         if (OperatingSystem.IsWindows())
         {
-            return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            return Unbuffered(path);
         }
 
         int flags;
@@ -46,7 +46,7 @@ public static class AppendOnlyFile
         }
         else
         {
-            return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            return Unbuffered(path);
         }
 
         var fd = OpenFile(Encoding.UTF8.GetBytes(path + "\0"), flags, (int)mode);
@@ -97,6 +97,14 @@ public static class AppendOnlyFile
             throw;
         }
     }
+
+    /// <summary>
+    /// Where the system has no open flags to ask for (Windows): the file opened to append, without the
+    /// stream's buffer, so that each write reaches the file at once as on the other systems (a buffered
+    /// log would lose its last lines, or all of them when it never fills a buffer, at a crash or an exit
+    /// that does not dispose it).
+    /// </summary>
+    private static FileStream Unbuffered(string path) => new(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]

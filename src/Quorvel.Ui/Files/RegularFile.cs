@@ -80,7 +80,12 @@ public static class RegularFile
         try
         {
             RefuseReadingOn(handle, length);
-            return new FileStream(handle, FileAccess.Read, 1);
+
+            // On Windows a read at an offset also moves a synchronous handle's file pointer, and the
+            // stream starts where the handle's pointer stands: past the end after that check.
+            var stream = new FileStream(handle, FileAccess.Read, 1);
+            stream.Position = 0;
+            return stream;
         }
         catch
         {

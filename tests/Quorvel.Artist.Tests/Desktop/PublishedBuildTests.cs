@@ -1,5 +1,4 @@
 using Quorvel.Tests.Support;
-using System.Diagnostics;
 using System.Globalization;
 using Quorvel.Ui.Images;
 
@@ -22,7 +21,7 @@ public sealed class PublishedBuildTests : IDisposable
         Skip.IfNot(OperatingSystem.IsLinux() && File.Exists("/usr/bin/xvfb-run"), "Publishing and starting the Linux file needs Linux and xvfb-run.");
         var output = Path.Combine(_dir, "out");
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(360));
-        var (published, log) = await Run("dotnet", ["publish", Path.Combine(RepoRoot(), "src", "Quorvel.Artist.Desktop"), "-p:PublishProfile=linux-x64", "-p:PublishDir=" + output + "/"], limit.Token);
+        var (published, log) = await PublishedFiles.Publish("linux-x64", output, Path.Combine(_dir, "tmp"), limit.Token);
         Skip.If(published != 0 && log.Contains("NU1", StringComparison.Ordinal), "The runtime packs could not be restored: " + log[^Math.Min(400, log.Length)..]);
         Assert.True(published == 0, "dotnet publish failed:\n" + log);
         Assert.Equal(["quorvel-artist"], Directory.GetFiles(output).Select(Path.GetFileName));
@@ -51,6 +50,8 @@ public sealed class PublishedBuildTests : IDisposable
             Assert.True(exit == 0, $"The published file ({name}) exited with {exit}:\n{text}");
             var debugLog = File.ReadAllText(Path.Combine(data, "logs", "debug.log"));
             Assert.True(debugLog.Contains(reached, StringComparison.Ordinal), $"The published file ({name}) did not log \"{reached}\":\n{debugLog}");
+            // The order path warms up at every start; on Linux the file's own encoder is in use, not the fallback.
+            Assert.True(debugLog.Contains("JPEG: encoded by ", StringComparison.Ordinal), $"The published file ({name}) did not log its JPEG encoder:\n{debugLog}");
             var picture = ImageCodecs.DecodeFile(shot);
             Assert.NotNull(picture);
             Assert.Equal((540, 960), (picture.Width, picture.Height));
@@ -71,47 +72,6 @@ public sealed class PublishedBuildTests : IDisposable
     }
 
     /// <summary>Runs <paramref name="tool"/> with its temporary folder (and the bundle's extraction folder) inside this test's folder.</summary>
-    private async Task<(int Exit, string Output)> Run(string tool, string[] args, CancellationToken ct, string? extractTo = null)
-    {
-        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        var temporary = Path.Combine(_dir, "tmp");
-        Directory.CreateDirectory(temporary);
-        start.Environment["TMPDIR"] = temporary;
-        if (extractTo is not null)
-        {
-            start.Environment["DOTNET_BUNDLE_EXTRACT_BASE_DIR"] = extractTo;
-        }
-
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync(ct);
-        var stderr = process.StandardError.ReadToEndAsync(ct);
-        try
-        {
-            await process.WaitForExitAsync(ct);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw;
-        }
-
-        return (process.ExitCode, await stdout + await stderr);
-    }
-
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Quorvel.slnx")))
-        {
-            dir = dir.Parent;
-        }
-
-        Assert.NotNull(dir);
-        return dir.FullName;
-    }
+    private Task<(int Exit, string Output)> Run(string tool, string[] args, CancellationToken ct, string? extractTo = null) =>
+        PublishedFiles.Run(tool, args, Path.Combine(_dir, "tmp"), extractTo is null ? new Dictionary<string, string>() : new Dictionary<string, string> { ["DOTNET_BUNDLE_EXTRACT_BASE_DIR"] = extractTo }, ct);
 }

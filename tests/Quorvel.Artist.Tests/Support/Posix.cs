@@ -41,6 +41,13 @@ internal static class Posix
         return new Restore(() => _ = umask(previous));
     }
 
+    /// <summary>Asks the process <paramref name="processId"/> to end (SIGTERM), as a shell's kill does; false when there is no such process.</summary>
+    public static bool Terminate(int processId) => kill(processId, 15) == 0;
+
+    [DllImport("libc", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int kill(int processId, int signal);
+
     [DllImport("libc", SetLastError = true)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
     private static extern int mkfifo(byte[] nullTerminatedPath, int mode);
