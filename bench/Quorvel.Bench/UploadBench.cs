@@ -46,7 +46,7 @@ internal static class UploadBench
             var app = new ArtistApp(services);
             var client = app.Client;
             app.Session.ArtistId = "77";
-            app.Session.SelectedEvent = app.Session.SelectedEvent with { Watermark = Sprite.Whole(watermark) };
+            app.Session.SelectedEvent = app.Session.SelectedEvent with { Watermark = EventWatermark.FromPicture(watermark) };
 
             // As at the app's start: the warm-up runs while the artist signs in, long before the first order.
             var warming = Stopwatch.StartNew();

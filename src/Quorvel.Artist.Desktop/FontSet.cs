@@ -138,6 +138,15 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
         }
 
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+
+        // Every glyph's own picture is kept beside the atlas for drawing text into images, which the app
+        // never does: text is drawn from the atlas alone, so the pictures go (a few MB for the large sizes).
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
+
         return font;
     }
 

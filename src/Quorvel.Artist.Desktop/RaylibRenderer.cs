@@ -211,14 +211,13 @@ internal sealed class RaylibRenderer : IUiRenderer
 
     private void DrawSprite(ImageElement image, Sprite sprite, Affine2D m, UiRect b, float rotation, Color tint)
     {
-        if (_textures.Get(sprite.Texture) is not { } texture)
+        if (sprite.Texture.IsDestroyed || sprite.Width <= 0 || sprite.Height <= 0)
         {
+            _textures.Get(sprite.Texture);
             return;
         }
 
-        // Sprite rectangles count from the picture's lower-left corner; textures from the top.
-        var source = new Rectangle(sprite.X, texture.Height - sprite.Y - sprite.Height, sprite.Width, sprite.Height);
-        if (image.PreserveAspect && sprite.Width > 0 && sprite.Height > 0)
+        if (image.PreserveAspect)
         {
             var fit = MathF.Min(b.Width / sprite.Width, b.Height / sprite.Height);
             var w = sprite.Width * fit;
@@ -226,16 +225,22 @@ internal sealed class RaylibRenderer : IUiRenderer
             b = new UiRect(b.Center.X - (w / 2), b.Center.Y - (h / 2), w, h);
         }
 
-        if (IsTurned(rotation))
+        var turned = IsTurned(rotation);
+        var (dest, origin) = turned ? RotatedDest(m, b) : (ScreenRect(UiRect.Bounds([m.Apply(new Vector2(b.X, b.Y)), m.Apply(new Vector2(b.Right, b.Top))])), Vector2.Zero);
+
+        // Framebuffer pixels per picture pixel: the texture need not be larger than that.
+        var drawnScale = MathF.Max(dest.Width / sprite.Width, dest.Height / sprite.Height) * _fonts.DpiScale;
+        if (_textures.Get(sprite.Texture, drawnScale) is not { } texture)
         {
-            var (dest, origin) = RotatedDest(m, b);
-            Raylib.DrawTexturePro(texture, source, dest, origin, -m.RotationDegrees, tint);
             return;
         }
 
-        var corners = new[] { m.Apply(new Vector2(b.X, b.Y)), m.Apply(new Vector2(b.Right, b.Top)) };
-        var r = ScreenRect(UiRect.Bounds(corners));
-        Raylib.DrawTexturePro(texture, source, r, Vector2.Zero, 0, tint);
+        // Sprite rectangles count from the picture's lower-left corner, in the picture's pixels; textures
+        // from the top, in their own (a texture may be the picture halved).
+        var sx = texture.Width / (float)sprite.Texture.Width;
+        var sy = texture.Height / (float)sprite.Texture.Height;
+        var source = new Rectangle(sprite.X * sx, texture.Height - ((sprite.Y + sprite.Height) * sy), sprite.Width * sx, sprite.Height * sy);
+        Raylib.DrawTexturePro(texture, source, dest, origin, turned ? -m.RotationDegrees : 0, tint);
     }
 
     /// <summary>For a turned rectangle: the destination placed at the pivot and the pivot's offset inside it.</summary>

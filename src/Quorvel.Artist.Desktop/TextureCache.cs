@@ -7,7 +7,11 @@ namespace Quorvel.Desktop;
 /// <summary>
 /// GPU textures made from the app's image buffers only while they are shown: uploaded on first draw,
 /// uploaded again when the image's version changes, and released once the image has not been drawn for a
-/// short while, when it is destroyed, or when the app asks to release unused pictures.
+/// short while, when it is destroyed, or when the app asks to release unused pictures. A picture shown
+/// much smaller than it is (a full-size watermark in the event header, a sketch in its preview) goes up
+/// halved as often as it stays at least as large as it is drawn, and again larger if it is drawn
+/// larger later: the software renderer keeps every texture in the process's memory, and a full-size
+/// sketch with its mipmaps is 18 MB there.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
@@ -28,8 +32,15 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Number of textures on the GPU now.</summary>
     public int Count => _entries.Count;
 
-    /// <summary>The texture of <paramref name="image"/>, uploading it when needed; null for a destroyed image.</summary>
-    public Texture2D? Get(RgbaImage image)
+    /// <summary>The most a picture is halved on its way up (a sixteenth of each side).</summary>
+    public const int MaxShrink = 4;
+
+    /// <summary>
+    /// The texture of <paramref name="image"/> for drawing it at <paramref name="drawnScale"/> window pixels
+    /// per picture pixel (1 or more: at full size), uploading it when needed; null for a destroyed image.
+    /// The texture may be smaller than the picture: <see cref="Shrink"/> says by how many halvings.
+    /// </summary>
+    public Texture2D? Get(RgbaImage image, float drawnScale = 1)
     {
         if (image.IsDestroyed)
         {
@@ -37,21 +48,15 @@ internal sealed unsafe class TextureCache : IDisposable
             return null;
         }
 
+        var shrink = Shrink(image.Width, image.Height, drawnScale);
         if (_entries.TryGetValue(image, out var entry))
         {
-            if (entry.Version != image.Version)
+            if (entry.Version != image.Version || shrink < entry.Shrink)
             {
-                if (entry.Texture.Width == image.Width && entry.Texture.Height == image.Height)
-                {
-                    Raylib.UpdateTexture(entry.Texture, image.Pixels);
-                    Mipmaps(ref entry.Texture);
-                }
-                else
-                {
-                    Raylib.UnloadTexture(entry.Texture);
-                    entry.Texture = Upload(image);
-                }
-
+                // A new picture in the buffer, or drawn larger than its texture: up again at the size needed now.
+                Raylib.UnloadTexture(entry.Texture);
+                entry.Texture = Upload(image, shrink);
+                entry.Shrink = shrink;
                 entry.Version = image.Version;
             }
 
@@ -59,9 +64,25 @@ internal sealed unsafe class TextureCache : IDisposable
             return entry.Texture;
         }
 
-        entry = new Entry { Texture = Upload(image), Version = image.Version, LastDrawn = _frame };
+        entry = new Entry { Texture = Upload(image, shrink), Shrink = shrink, Version = image.Version, LastDrawn = _frame };
         _entries[image] = entry;
         return entry.Texture;
+    }
+
+    /// <summary>
+    /// How many times a picture of <paramref name="width"/> x <paramref name="height"/> drawn at
+    /// <paramref name="drawnScale"/> may be halved and still be at least as large as drawn (small
+    /// pictures, under 512 pixels a side, stay as they are).
+    /// </summary>
+    public static int Shrink(int width, int height, float drawnScale)
+    {
+        var shrink = 0;
+        while (shrink < MaxShrink && drawnScale * (1 << (shrink + 1)) <= 1 && Math.Min(width, height) >> (shrink + 1) >= 256)
+        {
+            shrink++;
+        }
+
+        return shrink;
     }
 
     /// <summary>Ends a frame: textures not drawn for <see cref="GraceFrames"/> frames are released.</summary>
@@ -113,17 +134,18 @@ internal sealed unsafe class TextureCache : IDisposable
         }
     }
 
-    private static Texture2D Upload(RgbaImage image)
+    private static Texture2D Upload(RgbaImage image, int shrink)
     {
-        // Both sides store rows top first, so the buffer goes up as it is.
-        var handle = GCHandle.Alloc(image.Pixels, GCHandleType.Pinned);
+        // Both sides store rows top first, so the buffer goes up as it is (or halved, row by row).
+        var (pixels, width, height) = shrink == 0 ? (image.Pixels, image.Width, image.Height) : PictureHalving.Halve(image.Pixels, image.Width, image.Height, shrink);
+        var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try
         {
             var raw = new Image
             {
                 Data = (void*)handle.AddrOfPinnedObject(),
-                Width = image.Width,
-                Height = image.Height,
+                Width = width,
+                Height = height,
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
@@ -147,6 +169,7 @@ internal sealed unsafe class TextureCache : IDisposable
     private sealed class Entry
     {
         public Texture2D Texture;
+        public int Shrink;
         public int Version;
         public long LastDrawn;
     }

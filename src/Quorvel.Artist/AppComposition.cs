@@ -35,7 +35,7 @@ public static class AppComposition
 
         // The first order must not pay for first calls (native codec load, compilation): make them now.
         // What that and every order leave behind goes back to the system once the app is idle.
-        _ = OrderMemory.Start(loop, services.Assets, app.Client, OrderWarmUp.Start(services.Logs.CreateLogger(typeof(OrderWarmUp))));
+        _ = OrderMemory.Start(loop, services.Assets, services.Pixels, app.Client, OrderWarmUp.Start(services.Logs.CreateLogger(typeof(OrderWarmUp))));
         return app;
     }
 

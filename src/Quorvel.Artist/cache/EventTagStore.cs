@@ -221,7 +221,7 @@ public sealed partial class EventTagStore
             return (null, "Event tags: skipping the tag file " + path + ": its thumbnail cannot be used: " + problem);
         }
 
-        var watermark = pieces[4].Length == 0 ? null : Utilities.TryDecodeBase64Image(pieces[4], out problem);
+        var watermark = pieces[4].Length == 0 ? null : Utilities.TryDecodeBase64Watermark(pieces[4], out problem);
         if (watermark is null && pieces[4].Length != 0)
         {
             return (null, "Event tags: skipping the tag file " + path + ": its watermark cannot be used: " + problem);
@@ -235,7 +235,7 @@ public sealed partial class EventTagStore
             Id = pieces[1],
             Tag = Field(2),
             Thumbnail = thumbnail is null ? null : Sprite.Whole(thumbnail),
-            Watermark = watermark is null ? null : Sprite.Whole(watermark),
+            Watermark = watermark,
         };
         return (tag, null);
     }

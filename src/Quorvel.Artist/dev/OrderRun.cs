@@ -52,8 +52,13 @@ internal static class OrderRun
             yield return new WaitUntil(() => upload.Sketch is not null || waited.Elapsed.TotalSeconds > 30);
             upload.OnVideoSelect(videoPath);
             yield return new WaitForSeconds(0.3);
+
+            // Each step waits for what it needs rather than for a fixed time, so that a busy machine
+            // (slow frames, a slow decode) does not put the keys out of step with the screen.
             ui.KeyPress(Key.E);
-            yield return new WaitForSeconds(0.5);
+            waited.Restart();
+            yield return new WaitUntil(() => ui.Focused is InputField || waited.Elapsed.TotalSeconds > 30);
+            yield return new WaitForSeconds(0.2);
             if (ui.Focused is InputField field)
             {
                 field.SelectAll();
@@ -62,6 +67,8 @@ internal static class OrderRun
 
             yield return new WaitForSeconds(0.3);
             ui.KeyPress(Key.Enter);
+            waited.Restart();
+            yield return new WaitUntil(() => ui.Focused is not InputField || waited.Elapsed.TotalSeconds > 30);
             yield return new WaitForSeconds(0.6);
 
             process.Refresh();

@@ -55,15 +55,17 @@ public static class CreateWatermark
     /// yield the result to wait until the copy is on disk; it is true when the copy was made (a failed
     /// save is logged and never stops an order), and <c>Error</c> tells why it could not be made.
     /// </summary>
-    public static BackgroundWork<bool> SaveStampedCopy(RgbaImage sketch, RgbaImage watermark, AppServices services)
+    public static BackgroundWork<bool> SaveStampedCopy(RgbaImage sketch, EventWatermark watermark, AppServices services)
     {
         ArgumentNullException.ThrowIfNull(sketch);
         ArgumentNullException.ThrowIfNull(watermark);
 
         return BackgroundWork.Run(() =>
         {
-            // The copy is dropped once saved: its buffer serves the next order's copy.
-            var copy = StampedCopy(sketch, watermark, services.Pixels);
+            // The full-size watermark is decoded for this copy alone, and the copy dropped once saved: its
+            // buffer serves the next order's copy.
+            var picture = watermark.Decode() ?? throw new InvalidDataException("the event's watermark could not be decoded");
+            var copy = StampedCopy(sketch, picture, services.Pixels);
             try
             {
                 Save(copy, WatermarkedAlbum, services);

@@ -105,7 +105,7 @@ public sealed class EventLoader : Behaviour, IStartable
     {
         var (selected, _) = OfflineEventHeader.Shown(_client.Session.SelectedEvent, KeptEvent);
         EventThumbnail.Sprite = selected.Thumbnail ?? OfflineThumbnail;
-        EventWatermark.Sprite = selected.Watermark ?? OfflineWatermark;
+        EventWatermark.Sprite = selected.Watermark?.Preview ?? OfflineWatermark;
         FillLabels(selected);
         _ui.Tweens.Alpha(EventThumbnail, 1, FadeSeconds);
         _ui.Tweens.Alpha(EventWatermark, 1, FadeSeconds);

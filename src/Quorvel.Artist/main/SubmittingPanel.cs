@@ -65,16 +65,23 @@ internal static class SubmittingPanel
     /// </summary>
     public const float ProgressSeconds = 0.1f;
 
-    /// <summary>A frame task that keeps the progress up to date while the panel is shown; it ends with the screen.</summary>
+    /// <summary>
+    /// A frame task that keeps the progress up to date while the panel is shown; it ends with the screen.
+    /// While the panel is hidden it only looks every frame (which the window slows down once the screen
+    /// has settled): a timed step counts as a change of the picture, and ten of them a second would keep
+    /// the idle main screen drawing.
+    /// </summary>
     public static IEnumerator Follow(SubmittingControls s, NetworkManager client)
     {
         while (true)
         {
-            if (s.Panel.ActiveInHierarchy)
+            if (!s.Panel.ActiveInHierarchy)
             {
-                Show(s, client.Uploads.CurrentUpload);
+                yield return null;
+                continue;
             }
 
+            Show(s, client.Uploads.CurrentUpload);
             yield return new WaitForSeconds(ProgressSeconds);
         }
     }

@@ -53,7 +53,14 @@ public static partial class Utilities
     /// Decodes Base64 text of a picture; null, with <paramref name="problem"/> saying why, when it is not
     /// Base64 or not a whole picture within the pixel limit (see <see cref="ImageCodecs.Decode(ReadOnlySpan{byte}, out string?)"/>).
     /// </summary>
-    internal static RgbaImage? TryDecodeBase64Image(string text, out string? problem)
+    internal static RgbaImage? TryDecodeBase64Image(string text, out string? problem) =>
+        TryFromBase64(text, out problem) is { } bytes ? ImageCodecs.Decode(bytes, out problem) : null;
+
+    /// <summary>An event's watermark in Base64 text (see <see cref="TryDecodeBase64Image"/>): its file kept, its header's copy made.</summary>
+    internal static EventWatermark? TryDecodeBase64Watermark(string text, out string? problem) =>
+        TryFromBase64(text, out problem) is { } bytes ? EventWatermark.FromFile(bytes, out problem) : null;
+
+    private static byte[]? TryFromBase64(string text, out string? problem)
     {
         problem = "it is empty";
         if (text.Length == 0)
@@ -68,6 +75,7 @@ public static partial class Utilities
             return null;
         }
 
-        return ImageCodecs.Decode(bytes.AsSpan(0, written), out problem);
+        problem = null;
+        return bytes[..written];
     }
 }

@@ -20,8 +20,8 @@ public struct EventData
     /// <summary>The event's thumbnail, a picture of the whole downloaded image; null until loaded.</summary>
     public Sprite? Thumbnail { get; set; }
 
-    /// <summary>The event's high-resolution watermark; null until loaded.</summary>
-    public Sprite? Watermark { get; set; }
+    /// <summary>The event's high-resolution watermark (its file and the header's copy); null until loaded.</summary>
+    public EventWatermark? Watermark { get; set; }
 
     /// <summary>0: <see cref="TermsContent"/> is the terms text; 1: it is a web address; 2: the default terms apply.</summary>
     public int TermsMode { get; set; }

@@ -77,10 +77,23 @@ public partial class NetworkManager
             yield break;
         }
 
+        // The header's copy is scaled and the file kept (made again as PNG when the answer was not one)
+        // off the loop; the full-size picture is not kept.
+        var holding = BackgroundWork.Run(() => EventWatermark.FromPicture(watermarkPicture));
+        yield return holding;
+        watermark.Dispose();
+        if (holding.Result is not { } eventWatermark)
+        {
+            Log.Error("The watermark could not be kept: " + holding.Error?.Message);
+            Services.Dialogs.ShowMessage(LoginTexts.ErrorTitle, LoginTexts.WatermarkMissingText, LoginTexts.OkButton);
+            onComplete?.Invoke(false);
+            yield break;
+        }
+
         var prompt = JsonMembers.StringValue(loadedEvent, "tos_prompt");
         Session.SelectedEvent = Session.SelectedEvent with
         {
-            Watermark = Sprite.Whole(watermarkPicture),
+            Watermark = eventWatermark,
             Id = id.ToString(CultureInfo.InvariantCulture),
             Name = JsonMembers.JsonText(loadedEvent, "name"),
             Tag = JsonMembers.JsonText(loadedEvent, "event_tag"),

@@ -177,7 +177,7 @@ public sealed class OrderUploader : Behaviour
             Log.Write("Has the video file returned? " + (videoFile.IsDone ? "True" : "False"));
             LogUnreadableVideo(videoFile.Result!);
 
-            if (Session.SelectedEvent.Watermark?.Texture is { IsDestroyed: false } watermark)
+            if (Session.SelectedEvent.Watermark is { } watermark)
             {
                 // Compositing, encoding and writing a full-size copy take a while: they run off the loop,
                 // and the form is sent once the copy has been saved to the gallery.

@@ -111,8 +111,14 @@ public static class PngEncoder
     /// </summary>
     public static int Workers { get; } = Math.Clamp(Environment.ProcessorCount, 1, 4);
 
-    /// <summary>The encoder's buffers (filtered rows, deflated bands): a few, kept for the next picture.</summary>
-    private static ArrayPool<byte> BandBuffers { get; } = ArrayPool<byte>.Create(16 * 1024 * 1024, 12);
+    /// <summary>
+    /// The encoder's buffers (filtered rows, deflated bands): a few, kept for the next picture until
+    /// <see cref="ReleaseBuffers"/> lets them go (the idle release does, once orders stop coming).
+    /// </summary>
+    internal static TrimmableArrayPool BandBuffers { get; } = new(16 * 1024 * 1024, 12);
+
+    /// <summary>Lets the band buffers kept for the next picture go (about 10 MB after a full-size sketch).</summary>
+    public static void ReleaseBuffers() => BandBuffers.Trim();
 
     /// <summary>One band as an IDAT chunk: the zlib header before the first, the Adler-32 after the last.</summary>
     private static void WriteBand(Stream output, Band band, int level, bool first, uint? adler)

@@ -21,6 +21,7 @@ public sealed class IdleMemoryRelease : IDisposable
 
     private readonly MainLoop _loop;
     private readonly Assets _assets;
+    private readonly PixelBufferPool? _pixels;
     private readonly Func<bool> _isBusy;
     private long _dueAt;
     private bool _pending;
@@ -29,15 +30,17 @@ public sealed class IdleMemoryRelease : IDisposable
 
     /// <param name="loop">The main loop, on whose frames the quiet time is checked.</param>
     /// <param name="assets">The app's picture releases: each ask for one asks for this release too.</param>
+    /// <param name="pixels">The full-size buffers kept for the next picture: let go with each release (null: none).</param>
     /// <param name="isBusy">True while work runs that a pause of the threads would disturb (an upload, a read); read on the loop.</param>
     /// <param name="quietSeconds">How long no ask may come before the release runs.</param>
-    public IdleMemoryRelease(MainLoop loop, Assets assets, Func<bool> isBusy, double quietSeconds = DefaultQuietSeconds)
+    public IdleMemoryRelease(MainLoop loop, Assets assets, PixelBufferPool? pixels, Func<bool> isBusy, double quietSeconds = DefaultQuietSeconds)
     {
         ArgumentNullException.ThrowIfNull(loop);
         ArgumentNullException.ThrowIfNull(assets);
         ArgumentNullException.ThrowIfNull(isBusy);
         _loop = loop;
         _assets = assets;
+        _pixels = pixels;
         _isBusy = isBusy;
         QuietSeconds = quietSeconds;
         assets.ReleaseRequested += Request;
@@ -68,6 +71,7 @@ public sealed class IdleMemoryRelease : IDisposable
     {
         ArgumentNullException.ThrowIfNull(log);
         var started = Stopwatch.GetTimestamp();
+        PngEncoder.ReleaseBuffers();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var collected = Stopwatch.GetElapsedTime(started);
@@ -112,6 +116,7 @@ public sealed class IdleMemoryRelease : IDisposable
             _releasingTextures = false;
         }
 
+        _pixels?.Clear();
         var log = _loop.Log;
         _running = Task.Run(() => ReleaseNow(log));
     }

@@ -72,7 +72,7 @@ public sealed class ImageOperationTests : IDisposable
         // A size of its own, so that no other test's buffer is taken.
         var (width, height) = (37, 49);
         var sketch = Filled(width, height, Paper);
-        var work = CreateWatermark.SaveStampedCopy(sketch, Filled(width, height, new PixelColor(0, 1, 0, 1)), _app.Services);
+        var work = CreateWatermark.SaveStampedCopy(sketch, EventWatermark.FromPicture(Filled(width, height, new PixelColor(0, 1, 0, 1))), _app.Services);
         SpinWait.SpinUntil(() => work.IsDone, TimeSpan.FromSeconds(10));
 
         Assert.True(work.Result);

@@ -47,7 +47,7 @@ public sealed class EventSelectionTests : IDisposable
         h.Ui.RunFor(0.3);
         Assert.Equal((1f, 1f), (h.Ui.Alpha("EventThumbnail"), h.Ui.Alpha("EventWatermark")));
         Assert.Same(h.App.Session.SelectedEvent.Thumbnail, header.EventThumbnail.Sprite);
-        Assert.Same(h.App.Session.SelectedEvent.Watermark, header.EventWatermark.Sprite);
+        Assert.Same(h.App.Session.SelectedEvent.Watermark!.Preview, header.EventWatermark.Sprite);
         Assert.Equal(0, h.Ui.Alpha("FadeOverlay"));
 
         h.Ui.Click("DetailsButton");

@@ -28,10 +28,10 @@ public sealed class MainScreenTests : IDisposable
     public void TheHeaderTakesEachPictureFromTheEventOrFromTheOfflinePictures()
     {
         var thumbnail = Picture(4, 4);
-        var watermark = Picture(3, 4);
+        var watermark = EventWatermark.FromPicture(Picture(3, 4).Texture);
         var cases = new (EventData Record, Sprite Thumb, Sprite Mark, string DetailsTitle)[]
         {
-            (new EventData { Thumbnail = thumbnail, Watermark = watermark, Name = "\"Fair\"", Id = "5", Tag = "\"#f\"" }, thumbnail, watermark, "\"Fair\""),
+            (new EventData { Thumbnail = thumbnail, Watermark = watermark, Name = "\"Fair\"", Id = "5", Tag = "\"#f\"" }, thumbnail, watermark.Preview, "\"Fair\""),
             (new EventData { Thumbnail = thumbnail, Name = "\"Fair\"", Id = "5", Tag = "\"#f\"" }, thumbnail, OfflinePictures.Watermark, "\"Fair\""),
             (new EventData { Id = "7" }, OfflinePictures.Thumbnail, OfflinePictures.Watermark, "Offline Mode"),
             (new EventData { Thumbnail = thumbnail, Id = "7" }, thumbnail, OfflinePictures.Watermark, "Offline Mode"),
@@ -51,6 +51,27 @@ public sealed class MainScreenTests : IDisposable
             }
 
             Assert.Equal(["OK"], box.Buttons);
+        }
+    }
+
+    [Fact]
+    public void TheSettledMainScreenOfAnEventNeedsNoFrameAndWakesAtMostFourTimesASecond()
+    {
+        var watermark = EventWatermark.FromPicture(new RgbaImage(30, 40));
+        using var h = MainWith(fixture, new EventData { Thumbnail = Picture(4, 4), Watermark = watermark, Name = "\"Fair\"", Id = "5", Tag = "\"#f\"" });
+        for (var frame = 0; frame < 120; frame++)
+        {
+            h.Ui.RunFrames(1);
+            h.Ui.Ui.Demand.TakeChanged();
+        }
+
+        // Two seconds of frames on the virtual clock: nothing shown changes, so nothing needs drawing, and
+        // the routines that look at the state every frame are slowed to the settled pace.
+        for (var frame = 0; frame < 120; frame++)
+        {
+            h.Ui.RunFrames(1);
+            Assert.False(h.Ui.Ui.Demand.TakeChanged(), $"frame {frame} asked to be drawn");
+            Assert.True(h.Ui.Ui.Demand.NextWakeTime() - h.Ui.Loop.Time >= FrameDemand.SettledFrameSeconds - 0.02, $"frame {frame} asked for the next too soon");
         }
     }
 

@@ -48,7 +48,7 @@ public sealed class OrderSubmitTests : IDisposable
         }
 
         watermark.Apply();
-        s.H.App.Session.SelectedEvent = s.H.App.Session.SelectedEvent with { Watermark = Sprite.Whole(watermark) };
+        s.H.App.Session.SelectedEvent = s.H.App.Session.SelectedEvent with { Watermark = EventWatermark.FromPicture(watermark) };
         var sketch = s.PickSketch(1590, 2120);
         s.PickVideo();
         s.EnterEmail(Customer);
@@ -357,7 +357,7 @@ public sealed class OrderSubmitTests : IDisposable
     public void AnExceptionInTheMiddleOfAnUploadFreesTheUploadPlaceAndTheNextSUBMITGoesOut()
     {
         using var s = new OrderFlowScene(fixture);
-        s.H.App.Session.SelectedEvent = s.H.App.Session.SelectedEvent with { Watermark = Sprite.Whole(new RgbaImage(30, 40)) };
+        s.H.App.Session.SelectedEvent = s.H.App.Session.SelectedEvent with { Watermark = EventWatermark.FromPicture(new RgbaImage(30, 40)) };
         var client = s.H.Client;
 
         // No sketch: the upload takes its place, writes its outbox entry, then the watermarked copy throws.

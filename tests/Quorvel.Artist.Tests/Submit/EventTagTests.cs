@@ -72,7 +72,7 @@ public sealed class EventTagTests : IDisposable
         var tags = app.Tags.GetCachedEventTags();
         var fair = Assert.Single(tags, t => t.Id == "413");
         Assert.Equal(("Fair", "#fair", 0, null, null), (fair.Name, fair.Tag, fair.TermsMode, fair.TermsContent, fair.TermsPrompt));
-        Assert.Equal((2f, 2f, 0.5f), (fair.Watermark!.Width, fair.Watermark.Height, fair.Watermark.PivotX));
+        Assert.Equal((2, 2, 2f, 0.5f), (fair.Watermark!.Width, fair.Watermark.Height, fair.Watermark.Preview.Width, fair.Watermark.Preview.PivotX));
         var found = app.Tags.GetThumbnailByID("412")!;
         Assert.Equal(Picture(4, 3, 10).Pixels, found.Texture.Pixels);
         Assert.Null(app.Tags.GetThumbnailByID("41"));

@@ -21,7 +21,7 @@ public sealed partial class SubmitTests : IDisposable
         Assert.Single(server.Records.Submissions, s => s.EventTag == tag);
 
     private static void WithWatermark(OrderScene scene, RgbaImage watermark) =>
-        scene.App.Session.SelectedEvent = scene.App.Session.SelectedEvent with { Watermark = Sprite.Whole(watermark) };
+        scene.App.Session.SelectedEvent = scene.App.Session.SelectedEvent with { Watermark = EventWatermark.FromPicture(watermark) };
 
     [Theory]
     [InlineData(true)]
