@@ -67,9 +67,11 @@ internal static class OrderRun
 
             yield return new WaitForSeconds(0.3);
             ui.KeyPress(Key.Enter);
+
+            // The accepted address is shown for a second look while the sheet goes down; keys wait for it.
             waited.Restart();
-            yield return new WaitUntil(() => ui.Focused is not InputField || waited.Elapsed.TotalSeconds > 30);
-            yield return new WaitForSeconds(0.6);
+            yield return new WaitUntil(() => ui.CurrentScreen?.Root.Find("CustomerSheet") is not { ActiveInHierarchy: true } || waited.Elapsed.TotalSeconds > 30);
+            yield return new WaitForSeconds(0.3);
 
             process.Refresh();
             var cpu = process.TotalProcessorTime;
