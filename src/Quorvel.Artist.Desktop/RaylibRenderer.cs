@@ -124,7 +124,12 @@ internal sealed class RaylibRenderer : IUiRenderer
         var clipped = e.ClipChildren && PushClip(e);
         foreach (var child in e.Children.ToArray())
         {
-            Draw(ui, child);
+            // Inside a clip (a scrolled list) what lies wholly outside it is not drawn at all: a list of
+            // many cached orders would otherwise upload every row's picture on every frame it is open.
+            if (_clips.Count == 0 || Intersects(child, _clips.Peek()))
+            {
+                Draw(ui, child);
+            }
         }
 
         if (e is InputField focusedField)
@@ -347,6 +352,31 @@ internal sealed class RaylibRenderer : IUiRenderer
         var b = e.Rect.CanvasBounds;
         var rect = ScreenRect(new UiRect(b.X - 6, b.Y - 6, b.Width + 12, b.Height + 12));
         StrokeRounded(rect, (e.CornerRadius + 6) * _scale, 3 * _scale, ToColor(Theme.Accent));
+    }
+
+    /// <summary>Whether <paramref name="e"/> or anything in it that is shown reaches into <paramref name="clip"/> (screen pixels).</summary>
+    private bool Intersects(Element e, Rectangle clip)
+    {
+        if (!e.Active || e.IsDestroyed)
+        {
+            return false;
+        }
+
+        var r = ScreenRect(e.Rect.CanvasBounds);
+        if (r.X < clip.X + clip.Width && clip.X < r.X + r.Width && r.Y < clip.Y + clip.Height && clip.Y < r.Y + r.Height)
+        {
+            return true;
+        }
+
+        foreach (var child in e.Children)
+        {
+            if (Intersects(child, clip))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool PushClip(Element e)

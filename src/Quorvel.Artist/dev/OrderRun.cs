@@ -67,12 +67,15 @@ internal static class OrderRun
 
             yield return new WaitForSeconds(0.3);
             ui.KeyPress(Key.Enter);
+
+            // The accepted address is shown for a second look while the sheet goes down; keys wait for it.
             waited.Restart();
-            yield return new WaitUntil(() => ui.Focused is not InputField || waited.Elapsed.TotalSeconds > 30);
-            yield return new WaitForSeconds(0.6);
+            yield return new WaitUntil(() => ui.CurrentScreen?.Root.Find("CustomerSheet") is not { ActiveInHierarchy: true } || waited.Elapsed.TotalSeconds > 30);
+            yield return new WaitForSeconds(0.3);
 
             process.Refresh();
             var cpu = process.TotalProcessorTime;
+            var threads = ThreadTimes.Now();
             var watch = Stopwatch.StartNew();
             var frame = ui.Loop.FrameCount;
             ui.KeyPress(Key.Enter, KeyModifiers.Control);
@@ -103,7 +106,7 @@ internal static class OrderRun
             process.Refresh();
             log.Write(LinePrefix + string.Create(
                 CultureInfo.InvariantCulture,
-                $"order {order} of {count}: {outcome ?? "no outcome"} in {watch.Elapsed.TotalSeconds:F3} s, {ui.Loop.FrameCount - frame} frames, longest frame {longest * 1000:F1} ms, processor {(process.TotalProcessorTime - cpu).TotalSeconds:F3} s; frames over 1/60 s: {(slow.Count == 0 ? "none" : string.Join(", ", slow))}; longest without drawing {longestWork * 1000:F1} ms"));
+                $"order {order} of {count}: {outcome ?? "no outcome"} in {watch.Elapsed.TotalSeconds:F3} s, {ui.Loop.FrameCount - frame} frames, longest frame {longest * 1000:F1} ms, processor {(process.TotalProcessorTime - cpu).TotalSeconds:F3} s; frames over 1/60 s: {(slow.Count == 0 ? "none" : string.Join(", ", slow))}; longest without drawing {longestWork * 1000:F1} ms; by thread: {ThreadTimes.Difference(threads, ThreadTimes.Now())}"));
             ui.KeyPress(Key.Enter);
             yield return new WaitForSeconds(0.4);
             if (pauses.TryGetValue(order, out var pause))
