@@ -33,6 +33,7 @@ public sealed class DemoWindowTests : IDisposable
         using var process = WindowProcess.Start("--demo", "--data-dir", _dir);
         var stderr = process.StandardError.ReadToEndAsync();
         using var limit = new CancellationTokenSource(WindowProcess.Limit);
+        var step = "waiting for the demo's credentials";
         try
         {
             // The app prints the demo credentials once its server runs; the window opens right after.
@@ -40,6 +41,7 @@ public sealed class DemoWindowTests : IDisposable
             {
             }
 
+            step = "waiting for the login screen";
             var log = Path.Combine(_dir, "logs", "debug.log");
             while (!File.Exists(log) || !File.ReadAllText(log).Contains("Screen loaded: Login", StringComparison.Ordinal))
             {
@@ -51,11 +53,13 @@ public sealed class DemoWindowTests : IDisposable
                 int.TryParse(pid, out _) && ReadCommandLine(pid).Contains(_dir, StringComparison.Ordinal)
                 && ReadCommandLine(pid).Contains("quorvel-artist.dll", StringComparison.Ordinal)
                 && !ReadCommandLine(pid).Contains("xvfb-run", StringComparison.Ordinal))!;
+            step = "sending the signal";
             using (var kill = Process.Start("kill", ["-TERM", app]))
             {
                 await kill.WaitForExitAsync(limit.Token);
             }
 
+            step = "waiting for the demo to end after the signal";
             await process.WaitForExitAsync(limit.Token);
             Assert.True(process.ExitCode == 0, $"The demo exited with {process.ExitCode}:\n{await stderr}");
             Assert.Contains("Quit requested.", File.ReadAllText(log), StringComparison.Ordinal);
@@ -63,7 +67,9 @@ public sealed class DemoWindowTests : IDisposable
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail("The demo did not stop within 120 s.");
+            var log = Path.Combine(_dir, "logs", "debug.log");
+            var tail = File.Exists(log) ? string.Join('\n', File.ReadLines(log).TakeLast(15)) : "(no log)";
+            Assert.Fail($"The demo did not stop within {WindowProcess.Limit.TotalSeconds:F0} s ({step}). The log ended with:\n{tail}");
         }
     }
 
