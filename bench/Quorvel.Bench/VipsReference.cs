@@ -43,11 +43,11 @@ internal sealed class VipsReference : IDisposable
         _ = stamped.PngsaveBuffer(compression: _level);
     }
 
-    /// <summary>The JPEG (quality 75) of the sketch without its alpha.</summary>
-    public byte[] Jpeg()
+    /// <summary>The JPEG (quality 75 unless given) of the sketch without its alpha.</summary>
+    public byte[] Jpeg(int quality = 75)
     {
         using var rgb = _sketch.ExtractBand(0, 3);
-        return rgb.JpegsaveBuffer(q: 75, keep: Enums.ForeignKeep.None);
+        return rgb.JpegsaveBuffer(q: quality, keep: Enums.ForeignKeep.None);
     }
 
     /// <summary>The PNG of the sketch.</summary>
