@@ -24,7 +24,7 @@ internal static class PictureBench
     /// <summary>Times every step with each engine, prints the table and returns the app's medians.</summary>
     public static PictureFigures Run(RgbaImage sketch, RgbaImage watermark, byte[] sketchFile, int runs)
     {
-        Console.WriteLine($"Picture work of one order, {sketch.Width} x {sketch.Height} sketch; {runs} runs each, median. JPEG: {(JpegEncoder.UsesNativeLibrary ? "libvips" : "SkiaSharp (libvips not loaded)")}.");
+        Console.WriteLine($"Picture work of one order, {sketch.Width} x {sketch.Height} sketch; {runs} runs each, median. {JpegEncoder.LibraryNote}.");
         var ours = new[]
         {
             Harness.Measure("  ours: decode the PNG", runs, () => ImageCodecs.Decode(sketchFile)),
@@ -39,10 +39,9 @@ internal static class PictureBench
             Harness.Measure("  before (SkiaSharp): JPEG q75", runs, () => SkiaEncoders.EncodeJpeg(sketch, Utilities.JpegQuality)),
             Harness.Measure("  before (SkiaSharp): PNG + Base64", runs, () => Convert.ToBase64String(SkiaEncoders.EncodePng(sketch))),
         };
-        double[]? vips = null;
-        if (JpegEncoder.UsesNativeLibrary)
+        double[] vips;
+        using (var reference = new VipsReference(sketch, watermark, PngEncoder.DefaultLevel))
         {
-            using var reference = new VipsReference(sketch, watermark, PngEncoder.DefaultLevel);
             vips =
             [
                 Harness.Measure("  libvips: decode the PNG", runs, () => reference.Decode(sketchFile)),
@@ -69,14 +68,15 @@ internal static class PictureBench
         {
             var now = i < 4 ? ours[i] : ours.Sum();
             var old = i < 4 ? before[i] : before.Sum();
-            var lib = vips is null ? double.NaN : i < 4 ? vips[i] : vips.Sum();
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1:F0} ms | {2:F0} ms | {3} | {4:F0} ms | {5:F0} ms |", Reference[i].Step, now, old, double.IsNaN(lib) ? "-" : lib.ToString("F0", CultureInfo.InvariantCulture) + " ms", Reference[i].Skia, Reference[i].Vips));
+            var lib = i < 4 ? vips[i] : vips.Sum();
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1:F0} ms | {2:F0} ms | {3:F0} ms | {4:F0} ms | {5:F0} ms |", Reference[i].Step, now, old, lib, Reference[i].Skia, Reference[i].Vips));
         }
 
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Total {0:F0} ms (target at most 230 ms, 0.8 x the reference libvips total{1}).", ours.Sum(), vips is null ? "" : string.Format(CultureInfo.InvariantCulture, "; 0.8 x this run's libvips total is {0:F0} ms", 0.8 * vips.Sum())));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Total {0:F0} ms (target at most 230 ms, 0.8 x the reference libvips total; 0.8 x this run's libvips total is {1:F0} ms).", ours.Sum(), 0.8 * vips.Sum()));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "PNG of the sketch {0:N0} bytes, before {1:N0} ({2:+0.0;-0.0} %; target: no larger). JPEG {3:N0} bytes, before {4:N0} ({5:+0.0;-0.0} %; target: within 2 %).", png, pngBefore, 100.0 * (png - pngBefore) / pngBefore, jpeg, jpegBefore, 100.0 * (jpeg - jpegBefore) / jpegBefore));
         Console.WriteLine("(Reference figures: one earlier run on this machine, medians of 9, on a dense 1590 x 2120 sketch, as given in the task.)");
         Console.WriteLine();
+        JpegComparison.Run(sketch, runs);
         return new PictureFigures(ours[0], ours[1], ours[2], ours[3], png, jpeg);
     }
 }

@@ -43,11 +43,15 @@ internal sealed class VipsReference : IDisposable
         _ = stamped.PngsaveBuffer(compression: _level);
     }
 
-    /// <summary>The JPEG (quality 75) of the sketch without its alpha.</summary>
-    public byte[] Jpeg()
+    /// <summary>
+    /// The JPEG (quality 75 unless given) of the sketch without its alpha, as the app wrote it with
+    /// libvips: baseline, 4:2:0 at every quality (libvips would drop the subsampling from 90 up), the
+    /// standard Huffman tables.
+    /// </summary>
+    public byte[] Jpeg(int quality = 75)
     {
         using var rgb = _sketch.ExtractBand(0, 3);
-        return rgb.JpegsaveBuffer(q: 75, keep: Enums.ForeignKeep.None);
+        return rgb.JpegsaveBuffer(q: quality, optimizeCoding: false, interlace: false, subsampleMode: Enums.ForeignSubsample.On, keep: Enums.ForeignKeep.None);
     }
 
     /// <summary>The PNG of the sketch.</summary>

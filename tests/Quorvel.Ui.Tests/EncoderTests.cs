@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Quorvel.Ui.Images;
 
 namespace Quorvel.Ui.Tests;
@@ -182,14 +181,6 @@ public sealed class EncoderTests
             Assert.All(Enumerable.Range(0, 640 * 480), i => Assert.Equal(255, decoded.Pixels[(i * 4) + 3]));
             Assert.InRange(decoded.Pixels[(100 * 640 + 1) * 4], 230, 255);
         }
-    }
-
-    [SkippableFact]
-    public void TheNativeJpegLibraryShipsForThisPlatform()
-    {
-        Skip.IfNot(RuntimeInformation.RuntimeIdentifier.StartsWith("linux-x64", StringComparison.Ordinal) || (OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture == Architecture.X64));
-
-        Assert.True(JpegEncoder.UsesNativeLibrary);
     }
 
     /// <summary>Whether a marker segment FF xx appears before the scan data.</summary>

@@ -83,7 +83,7 @@ internal static partial class MemoryBench
         Console.WriteLine(Row($"processor time per order, {VideoBytes / 1048576} MB video (median)", Sec(orderRun.CpuPerOrder), "curl " + Sec(curl), "at most 3 x curl's" + Verdict(orderRun.CpuPerOrder <= 3 * curl)));
         Console.WriteLine(Row($"processor time per order, {LongVideoBytes / 1048576} MB video (median of {longOrders.Sent + longOrders.Failed})", Sec(longOrders.CpuPerOrder), "curl " + Sec(longCurl), "at most 3 x curl's" + Verdict(longOrders.CpuPerOrder <= 3 * longCurl)));
         Console.WriteLine(Row($"longest main-loop frame, {LongVideoBytes / 1048576} MB video", Ms(longOrders.LongestFrameMs), "without its drawing " + Ms(longOrders.LongestWorkMs), "under 16 ms" + Verdict(longOrders.LongestFrameMs < 16)));
-        Console.WriteLine(Row("JPEG encoder of the published file", orderRun.Encoder, "", "libvips"));
+        Console.WriteLine(Row("JPEG encoder of the published file", orderRun.Encoder, "", "no native files, as fast as libvips"));
         Console.WriteLine(Row("orders sent / failed", $"{orderRun.Sent} / {orderRun.Failed}", "", ""));
     }
 

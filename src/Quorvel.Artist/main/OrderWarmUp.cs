@@ -6,10 +6,10 @@ namespace Quorvel;
 
 /// <summary>
 /// Runs every step of an order's picture work and form once, on blank stand-ins of a sketch's usual
-/// size, on the thread pool at start: the native JPEG library is loaded, the encoders and the multipart
-/// form are compiled, the heap and the worker threads grow to an order's needs and the upload client
-/// is made while the artist signs in, so the first order is as quick as the tenth and the main loop
-/// never pays for first calls. It takes a fraction of a second; nothing is sent, saved or kept.
+/// size, on the thread pool at start: the encoders and the multipart form are compiled (the log says
+/// which JPEG encoder is in use), the heap and the worker threads grow to an order's needs and the
+/// upload client is made while the artist signs in, so the first order is as quick as the tenth and
+/// the main loop never pays for first calls. It takes a fraction of a second; nothing is sent, saved or kept.
 /// </summary>
 public static class OrderWarmUp
 {
@@ -28,7 +28,7 @@ public static class OrderWarmUp
             _ = ImageCodecs.Decode(ImageCodecs.EncodePng(CreateWatermark.StampedCopy(sketch, watermark)));
             _ = Utilities.ToBase64String(sketch);
             JpegEncoder.WarmUp();
-            // Which library encodes the order's JPEG, and why the fallback does when it does.
+            // Which encoder makes the order's JPEG.
             log.Write(JpegEncoder.LibraryNote);
             var jpeg = ImageCodecs.EncodeJpeg(sketch, Utilities.JpegQuality);
 

@@ -108,6 +108,9 @@ public sealed class WindowsBuildUnderWineTests(ITestOutputHelper output) : IDisp
         Assert.True(jpeg is not null, "The Windows file did not say which JPEG encoder it uses:\n" + debugLog);
         output.WriteLine(jpeg);
 
+        // No native picture library to find: the Windows file encodes with the app's own encoder, as Linux does.
+        Assert.StartsWith("JPEG: encoded by the app's own encoder (", jpeg, StringComparison.Ordinal);
+
         var picture = ImageCodecs.DecodeFile(shot);
         Assert.NotNull(picture);
         Assert.Equal((540, 960), (picture.Width, picture.Height));
