@@ -102,6 +102,9 @@ public class ListView : ImageElement
     /// <summary>Scrolls the least amount that brings <paramref name="row"/> into view.</summary>
     public void ScrollIntoView(Element row)
     {
+        // The list's own height may not be known yet (its panel opened in this frame): the layout pass
+        // runs first, so that the row is kept within the height the list will have when it is drawn.
+        Ui?.UpdateLayout();
         Layout();
         var top = -row.Rect.Y;
         var bottom = top + row.Rect.Height;

@@ -16,14 +16,17 @@ internal sealed class CacheListScene : IDisposable
 {
     public const string ArtistId = "77";
 
-    private CacheListScene(ServerFixture fixture, Action<AppSettings>? configure)
+    private CacheListScene(ServerFixture fixture, Action<AppSettings>? configure, float? canvasHeight)
     {
-        H = ScreenHarness.Create(fixture, s =>
-        {
-            s.WebRequestTimeout = 120;
-            s.CacheSubmissionTimeout = 120;
-            configure?.Invoke(s);
-        });
+        H = ScreenHarness.Create(
+            fixture,
+            s =>
+            {
+                s.WebRequestTimeout = 120;
+                s.CacheSubmissionTimeout = 120;
+                configure?.Invoke(s);
+            },
+            canvasHeight);
         // The app's clock goes with the frames, so that attempts one after another get names of their own.
         H.App.Loop.AddHook(FrameStage.Input, () => H.App.Time.Advance(TimeSpan.FromSeconds(H.App.Loop.DeltaTime)));
         VideoPath = Path.Combine(H.App.DataDir, "videos", "drawing.mov");
@@ -66,9 +69,13 @@ internal sealed class CacheListScene : IDisposable
     /// Caches <paramref name="orders"/> (cache name, email) on the device, opens the main screen and waits
     /// for its first read of the cache.
     /// </summary>
-    public static CacheListScene Open(ServerFixture fixture, Action<AppSettings>? configure = null, params (string Name, string Email)[] orders)
+    public static CacheListScene Open(ServerFixture fixture, Action<AppSettings>? configure = null, params (string Name, string Email)[] orders) =>
+        Open(fixture, null, configure, orders);
+
+    /// <summary>The scene on a canvas <paramref name="canvasHeight"/> units high (960: a landscape window), or the usual one.</summary>
+    public static CacheListScene Open(ServerFixture fixture, float? canvasHeight, Action<AppSettings>? configure = null, params (string Name, string Email)[] orders)
     {
-        var scene = new CacheListScene(fixture, configure);
+        var scene = new CacheListScene(fixture, configure, canvasHeight);
         foreach (var (name, email) in orders)
         {
             scene.CacheOrder(name, email);

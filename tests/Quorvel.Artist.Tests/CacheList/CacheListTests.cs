@@ -92,6 +92,32 @@ public sealed class CacheListTests : IDisposable
         Assert.Same(scene.Ui.Find("CacheButton"), scene.Ui.Focused);
     }
 
+    [Theory]
+    [InlineData(960f)] // a landscape window: three rows in view
+    [InlineData(null)] // the usual portrait canvas
+    public void TheListOpensAtItsTopWithTheFocusedFirstRowWhollyInView(float? canvasHeight)
+    {
+        using var scene = CacheListScene.Open(fixture, canvasHeight, null, Orders("a@example.com", "b@example.com", "c@example.com", "d@example.com", "e@example.com", "f@example.com"));
+
+        scene.PressC();
+        scene.Ui.RunFrames(3);
+        var list = (ListView)scene.Ui.Find("CachedSketchHolder")!;
+        Assert.Same(scene.Rows[0].Row, scene.Ui.Focused);
+        Assert.Equal(0, list.ScrollOffset);
+        Assert.True(list.ContentHeight > list.ViewportHeight, "six rows should not all fit");
+
+        // Walking down scrolls only as far as the focused row needs.
+        for (var i = 0; i < 5; i++)
+        {
+            scene.Ui.PressKey(Key.Down);
+        }
+
+        var last = scene.Rows[5].Row;
+        Assert.Same(last, scene.Ui.Focused);
+        var top = -last.Rect.Y;
+        Assert.Equal(top + last.Rect.Height, list.ScrollOffset + list.ViewportHeight, 0.5f);
+    }
+
     [Fact]
     public void AManualRefreshShowsItsBoxEvenWhenNothingChanged()
     {
